@@ -1,0 +1,1 @@
+namespace Kelu.Protocol; internal static class Placeholder {}
