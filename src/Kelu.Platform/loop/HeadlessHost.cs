@@ -1,0 +1,137 @@
+using System.Numerics;
+using Kelu.Platform.Input;
+using Kelu.Platform.Scene;
+
+namespace Kelu.Platform.Loop;
+
+/// <summary>
+/// The frame loop without a window: a fixed frame time and scripted input, for tests and
+/// benchmarks. Faults in steps are rethrown by default so tests see them.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const float DefaultFrameTime = 1f / 60f;
+
+    private readonly List<Action<InputState>> nextFrameInput = [];
+
+    public HeadlessHost(ScreenCatalog? screens = null, float frameTime = DefaultFrameTime, bool rethrow = true)
+    {
+        FrameTime = frameTime;
+        Shell = new RecordingShell();
+        Engine = new Engine(screens, Shell);
+        if (rethrow)
+        {
+            Engine.OnError = static e => System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        }
+    }
+
+    public Engine Engine { get; }
+
+    public RecordingShell Shell { get; }
+
+    public float FrameTime { get; }
+
+    /// <summary>Where the pointer rests between scripted events, in view pixels.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    private bool pointerHeld;
+
+    /// <summary>Runs one frame, applying input scripted for it.</summary>
+    public void Step()
+    {
+        var input = Engine.Input;
+        input.SetPointer(PointerPosition, pointerHeld);
+        foreach (var action in nextFrameInput)
+        {
+            action(input);
+        }
+
+        nextFrameInput.Clear();
+        Engine.Frame(FrameTime);
+    }
+
+    /// <summary>Runs a number of frames.</summary>
+    public void Step(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Runs frames for at least the given game time.</summary>
+    public void RunFor(float seconds)
+    {
+        var end = Engine.Time.NowPrecise + seconds - 1e-6;
+        while (Engine.Time.NowPrecise < end)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, float timeoutSeconds = 10f)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var end = Engine.Time.NowPrecise + timeoutSeconds;
+        while (!condition())
+        {
+            if (Engine.Time.NowPrecise >= end)
+            {
+                return false;
+            }
+
+            Step();
+        }
+
+        return true;
+    }
+
+    /// <summary>Runs frames until the condition holds, waiting in real time too (for work on other threads).</summary>
+    public bool RunUntilReal(Func<bool> condition, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > timeout)
+            {
+                return false;
+            }
+
+            Step();
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    /// <summary>Presses the pointer at a position in the next frame and releases it the frame after.</summary>
+    public void Tap(Vector2 position)
+    {
+        Press(position);
+        Step();
+        Release();
+    }
+
+    /// <summary>Tap in the middle of the view.</summary>
+    public void Tap() => Tap(Engine.ViewSize / 2);
+
+    public void Press(Vector2 position)
+    {
+        PointerPosition = position;
+        pointerHeld = true;
+    }
+
+    public void Release() => pointerHeld = false;
+
+    public void MovePointer(Vector2 position) => PointerPosition = position;
+
+    /// <summary>The Back key in the next frame.</summary>
+    public void PressBack() => nextFrameInput.Add(static i => i.AddKey(Key.Back));
+
+    public void PressKey(Key key) => nextFrameInput.Add(i => i.AddKey(key));
+
+    /// <summary>Text typed in the next frame.</summary>
+    public void Type(string text) => nextFrameInput.Add(i => i.AddText(text));
+}
