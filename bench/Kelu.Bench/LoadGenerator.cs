@@ -12,7 +12,7 @@ namespace Kelu.Bench;
 /// </summary>
 public static class LoadGenerator
 {
-    /// <summary>Runs the load: load [--seconds N] [--concurrency N] [--max N].</summary>
+    /// <summary>Runs the load: load [--seconds N] [--concurrency N] [--max N] [--postgres CONNECTION].</summary>
     public static async Task<int> RunAsync(string[] args)
     {
         var seconds = Option(args, "--seconds", 5);
@@ -31,10 +31,12 @@ public static class LoadGenerator
                 // Limits out of the way so every claim takes the full credit path.
                 Settings = new Dictionary<string, string?> { ["Ads:PerDay"] = "100000000", ["Ads:Frequency"] = "0" },
             };
+            var postgres = Array.IndexOf(args, "--postgres") is var p and >= 0 && p + 1 < args.Length ? args[p + 1] : null;
+            if (postgres is not null) options.Settings["Store:Postgres"] = postgres;
             await using var server = await EmbeddedServer.StartAsync(options);
             using var codec = new RequestCodec(server.BaseUrl, "Kelu", 8, install.Secret, install.Key, install.Iv);
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency });
-            Console.WriteLine($"server {server.BaseUrl}  concurrency {concurrency}  {seconds} s or {max} operations per scenario");
+            Console.WriteLine($"server {server.BaseUrl} on {(postgres is null ? "SQLite" : "PostgreSQL")}  concurrency {concurrency}  {seconds} s or {max} operations per scenario");
 
             var bareUrl = server.BaseUrl.TrimEnd('/') + ApiEndpoints.HealthPath;
             Func<int, Task> bare = async w => await http.GetStringAsync(bareUrl);
