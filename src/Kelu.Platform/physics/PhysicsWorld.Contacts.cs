@@ -7,18 +7,37 @@ namespace Kelu.Platform.Physics;
 /// <summary>Contact bookkeeping: trigger overlaps step to step, collisions that began, and their delivery.</summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly List<TriggerPair> triggers = [];
     private readonly List<CollisionRecord> collisions = [];
     private readonly List<TriggerPair> newTriggers = [];
     private readonly HashSet<long> stepCollisionKeys = [];
-    private HashSet<long> currentTriggers = [];
-    private HashSet<long> previousTriggers = [];
+
+    /// <summary>Step in which each trigger pair was last seen overlapping.</summary>
+    private readonly Dictionary<long, int> triggerLastSeen = [];
+
+    /// <summary>Step in which each shape pair last stopped touching.</summary>
+    private readonly Dictionary<(ulong, ulong), int> contactEnded = [];
+
+    private int stepIndex;
+
+    /// <summary>
+    /// A contact that breaks for at most this many steps and resumes is the same contact: a body
+    /// settling on another, or resting on a trigger's edge, is reported once.
+    /// </summary>
+    public const int ContactGraceSteps = 3;
 
     internal void RecordTrigger(Collider a, Collider b)
     {
-        if (currentTriggers.Add(PairKey(a, b)))
+        var key = PairKey(a, b);
+        var seen = triggerLastSeen.TryGetValue(key, out var last);
+        if (seen && last == stepIndex)
         {
-            triggers.Add(new TriggerPair(a, b));
+            return;
+        }
+
+        triggerLastSeen[key] = stepIndex;
+        if (!seen || stepIndex - last > ContactGraceSteps + 1)
+        {
+            newTriggers.Add(new TriggerPair(a, b));
         }
     }
 
@@ -31,13 +50,39 @@ public sealed partial class PhysicsWorld
 
     private void ClearContacts()
     {
-        // What overlapped in the last step is what a new overlap is compared with.
-        (previousTriggers, currentTriggers) = (currentTriggers, previousTriggers);
-        currentTriggers.Clear();
-        triggers.Clear();
         newTriggers.Clear();
         collisions.Clear();
         stepCollisionKeys.Clear();
+        if (stepIndex % 64 == 0)
+        {
+            ForgetOldContacts();
+        }
+    }
+
+    /// <summary>Drops bookkeeping of pairs apart for longer than the grace (removing while enumerating is safe here).</summary>
+    private void ForgetOldContacts()
+    {
+        foreach (var entry in triggerLastSeen)
+        {
+            if (stepIndex - entry.Value > ContactGraceSteps + 1)
+            {
+                triggerLastSeen.Remove(entry.Key);
+            }
+        }
+
+        foreach (var entry in contactEnded)
+        {
+            if (stepIndex - entry.Value > ContactGraceSteps)
+            {
+                contactEnded.Remove(entry.Key);
+            }
+        }
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        contactEnded[(data.Key.Key1, data.Key.Key2)] = stepIndex;
     }
 
     private void OnBeginCollide(Arbiter arbiter)
@@ -50,6 +95,11 @@ public sealed partial class PhysicsWorld
 
         // The event comes once for each of the two bodies: keep one.
         if (!stepCollisionKeys.Add(PairKey(a, b)))
+        {
+            return;
+        }
+
+        if (contactEnded.Remove((data.Key.Key1, data.Key.Key2), out var ended) && stepIndex - ended <= ContactGraceSteps)
         {
             return;
         }
@@ -117,15 +167,6 @@ public sealed partial class PhysicsWorld
 
     private void Deliver()
     {
-        for (var i = 0; i < triggers.Count; i++)
-        {
-            var pair = triggers[i];
-            if (!previousTriggers.Contains(PairKey(pair.A, pair.B)))
-            {
-                newTriggers.Add(pair);
-            }
-        }
-
         for (var i = 0; i < newTriggers.Count; i++)
         {
             var pair = newTriggers[i];

@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
 {
     internal void Step(float dt)
     {
+        stepIndex++;
         ClearContacts();
         Sync(dt);
         world.Step(dt, false);
@@ -180,6 +181,7 @@ public sealed partial class PhysicsWorld
         var body = world.CreateRigidBody();
         body.Damping = (0f, 0f);
         body.BeginCollide += beginCollide;
+        body.EndCollide += endCollide;
         var link = new BodyLink(body, owner, component) { Stamp = stamp };
         body.Tag = link;
         links.Add(link);
@@ -217,6 +219,7 @@ public sealed partial class PhysicsWorld
         }
 
         link.Body.BeginCollide -= beginCollide;
+        link.Body.EndCollide -= endCollide;
         if (link.Body.IsValid && link.Body.World == world)
         {
             world.Remove(link.Body);
@@ -248,7 +251,7 @@ public sealed partial class PhysicsWorld
             body.SetMassInertia(rb.mass);
         }
 
-        body.AffectedByGravity = rb.useGravity;
+        body.AffectedByGravity = false;
         body.EnableCcd = rb.continuousDetection;
         body.AllowedMotion = ToMotionAxes(rb.EffectiveConstraints);
 
@@ -271,7 +274,8 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        var v = rb.velocity;
+        // Gravity is applied here, with the forces, so that it acts from the very first step.
+        var v = rb.useGravity ? rb.velocity + gravity * dt : rb.velocity;
         var w = rb.angularVelocity;
         if (rb.HasPendingLinear)
         {

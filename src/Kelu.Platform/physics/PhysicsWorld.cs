@@ -3,6 +3,7 @@ using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Kelu.Platform.Scene;
 
 namespace Kelu.Platform.Physics;
@@ -27,6 +28,7 @@ public sealed partial class PhysicsWorld
     private readonly uint[] ignoreMask = new uint[32];
     private readonly LayerFilter filter;
     private readonly Action<Arbiter> beginCollide;
+    private readonly Action<Arbiter> endCollide;
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private World world;
     private Vector3 gravity = new(0, -9.81f, 0);
@@ -38,6 +40,7 @@ public sealed partial class PhysicsWorld
     {
         filter = new LayerFilter(this);
         beginCollide = OnBeginCollide;
+        endCollide = OnEndCollide;
         rayPre = RayPreFilter;
         world = CreateWorld();
     }
@@ -46,11 +49,7 @@ public sealed partial class PhysicsWorld
     public Vector3 Gravity
     {
         get => gravity;
-        set
-        {
-            gravity = value;
-            world.Gravity = value;
-        }
+        set => gravity = value;
     }
 
     /// <summary>Number of bodies in the world (rigid bodies and followers), after the last step.</summary>
@@ -127,7 +126,8 @@ public sealed partial class PhysicsWorld
         followers.Clear();
         shapeOwners.Clear();
         ClearContacts();
-        previousTriggers.Clear();
+        triggerLastSeen.Clear();
+        contactEnded.Clear();
         world.Dispose();
         world = CreateWorld();
     }
@@ -190,7 +190,7 @@ public sealed partial class PhysicsWorld
     {
         var w = new World
         {
-            Gravity = gravity,
+            Gravity = JVector.Zero,
             AllowDeactivation = false,
             BroadPhaseFilter = filter,
         };
