@@ -238,4 +238,71 @@ public class ContactTests
 
         Assert.True(ball.Transform.Position.Z < -3, $"the wall should have stopped the ball, which is at {ball.Transform.Position}");
     }
+
+    [Fact]
+    public void BodyThatPlantsItselfInATurningTarget_TurnsWithIt_AndIsHitByTheNextBody()
+    {
+        var host = PhysicsScene.Host();
+        var engine = host.Engine;
+        engine.Physics.IgnoreLayerCollision(14, 14);
+        var target = engine.CreateObject("Target");
+        target.Transform.Position = new Vector3(0, 0, -4);
+        target.AddComponent<Spinner>(s => s.degreesPerSecond = 0);
+        var face = target.CreateChild("Face");
+        face.Tag = "target";
+        face.AddComponent<CylinderCollider>(c =>
+        {
+            c.radius = 1f;
+            c.height = 0.5f;
+            c.isTrigger = true;
+        });
+
+        SceneObject Throw(string name)
+        {
+            var dart = engine.CreateObject(name);
+            dart.Layer = 14;
+            dart.Transform.Position = new Vector3(0.5f, 0, 0);
+            dart.AddComponent<RigidBody>(rb => rb.useGravity = false);
+            dart.AddComponent<BoxCollider>(c => c.size = new Vector3(0.1f, 0.1f, 0.6f));
+            dart.AddComponent<Thruster>(t => t.acceleration = new Vector3(0, 0, -40));
+            dart.AddComponent<ContactRecorder>(r => r.OnTrigger = (self, other) =>
+            {
+                if (self.SceneObject.Layer != 14 || !other.SceneObject.CompareTag("target"))
+                {
+                    return;
+                }
+
+                var body = self.GetComponent<RigidBody>()!;
+                body.velocity = Vector3.Zero;
+                self.SceneObject.Layer = 15;
+                self.Engine.Destroy(self.GetComponent<Thruster>());
+                self.Transform.SetParent(other.Transform.Parent);
+                self.Engine.Destroy(body);
+            });
+            return dart;
+        }
+
+        var first = Throw("First");
+        host.RunFor(0.6f);
+        Assert.Same(target.Transform, first.Transform.Parent);
+        Assert.Null(first.GetComponent<RigidBody>());
+        var planted = first.Transform.Position;
+
+        // Half a turn takes the planted one behind the target; a whole turn brings it back.
+        var spinner = target.GetComponent<Spinner>()!;
+        spinner.degreesPerSecond = 360;
+        host.RunFor(0.5f);
+        Assert.True(first.Transform.Position.Z < -4.2f, $"the first should have turned with the target, is at {first.Transform.Position}");
+        host.RunFor(0.5f);
+        spinner.degreesPerSecond = 0;
+        Assert.True(Vector3.Distance(planted, first.Transform.Position) < 1e-3f, $"{planted} vs {first.Transform.Position}");
+
+        var second = Throw("Second");
+        second.Transform.Position = new Vector3(first.Transform.Position.X, 0, 0);
+        var recorder = second.GetComponent<ContactRecorder>()!;
+        host.RunFor(0.6f);
+
+        Assert.Same(first.GetComponent<Collider>(), Assert.Single(recorder.Collisions).Collider);
+    }
 }
+
