@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Kelu.Platform.Physics;
 
@@ -30,9 +31,7 @@ internal sealed class LayerFilter(PhysicsWorld physics) : IBroadPhaseFilter
 
         if (a.isTrigger || b.isTrigger)
         {
-            var bodyA = shapeA.RigidBody;
-            var bodyB = shapeB.RigidBody;
-            if (NarrowPhase.Overlap(shapeA, shapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
+            if (Touches(shapeA, shapeB, physics.StepDuration))
             {
                 physics.RecordTrigger(a, b);
             }
@@ -41,5 +40,33 @@ internal sealed class LayerFilter(PhysicsWorld physics) : IBroadPhaseFilter
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Overlapping at the start of the step, or meeting during it as they move (so that a fast
+    /// body does not fly through a thin trigger unseen).
+    /// </summary>
+    private static bool Touches(RigidBodyShape shapeA, RigidBodyShape shapeB, float dt)
+    {
+        var bodyA = shapeA.RigidBody;
+        var bodyB = shapeB.RigidBody;
+        var orientationA = bodyA.Orientation;
+        var orientationB = bodyB.Orientation;
+        var positionA = bodyA.Position;
+        var positionB = bodyB.Position;
+        if (NarrowPhase.Overlap(shapeA, shapeB, orientationA, orientationB, positionA, positionB))
+        {
+            return true;
+        }
+
+        var velocityA = bodyA.Velocity;
+        var velocityB = bodyB.Velocity;
+        if ((velocityA - velocityB).LengthSquared() < 1e-12f)
+        {
+            return false;
+        }
+
+        return NarrowPhase.Sweep(shapeA, shapeB, orientationA, orientationB, positionA, positionB, velocityA, velocityB,
+                   out _, out _, out _, out var timeOfImpact) && timeOfImpact <= dt;
     }
 }

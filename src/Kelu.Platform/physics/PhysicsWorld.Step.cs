@@ -13,12 +13,16 @@ public sealed partial class PhysicsWorld
     internal void Step(float dt)
     {
         stepIndex++;
+        StepDuration = dt;
         ClearContacts();
         Sync(dt);
         world.Step(dt, false);
         WriteBack();
         Deliver();
     }
+
+    /// <summary>Duration of the step being run (for the contact filter).</summary>
+    internal float StepDuration { get; private set; } = 0.02f;
 
     private void Sync(float dt)
     {

@@ -304,5 +304,23 @@ public class ContactTests
 
         Assert.Same(first.GetComponent<Collider>(), Assert.Single(recorder.Collisions).Collider);
     }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(60f)]
+    public void ThinTrigger_IsReportedOnce_EvenWhenABodyCrossesItWithinOneStep(float speed)
+    {
+        var host = PhysicsScene.Host();
+        var engine = host.Engine;
+        var sheet = PhysicsScene.Box(engine, "Sheet", new Vector3(0, 0, -3), new Vector3(2, 2, 0.02f), trigger: true);
+        var sheetRecorder = sheet.AddComponent<ContactRecorder>();
+        var ball = PhysicsScene.Body(engine, "Ball", Vector3.Zero, radius: 0.1f);
+        ball.GetComponent<RigidBody>()!.velocity = new Vector3(0, 0, -speed);
+
+        host.RunFor(6f / speed);
+
+        Assert.True(ball.Transform.Position.Z < -5);
+        Assert.Single(sheetRecorder.Triggers);
+    }
 }
 
