@@ -51,8 +51,14 @@ public abstract class SqlStore : IKeluStore
     {
         await using var c = await OpenAsync(ct);
         if (Preamble.Length > 0) await ExecuteAsync(c, null, Preamble, ct);
-        await ExecuteAsync(c, null, Schema, ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await LockSchemaAsync(c, tx, ct);
+        await ExecuteAsync(c, tx, Schema, ct);
+        await tx.CommitAsync(ct);
     }
+
+    /// <summary>Keeps other processes from creating the schema at the same moment.</summary>
+    protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
     /// <inheritdoc />
     public async Task TouchDeviceAsync(string device, string adId, int version, DateTimeOffset now, CancellationToken ct)
