@@ -56,4 +56,21 @@ public sealed class ServerBootstrapTests
     [InlineData("http://localhost:5000/")]
     [InlineData("http://[::1]:5000/")]
     public void PlainHttp_IsAccepted_ForALoopbackServer(string url) => ServerClientSettings.CheckServerUrl(url);
+
+    [Fact]
+    public void Start_LogsTheReasonAndGivesNothing_WhenTheConfiguredServerLacksItsSecret()
+    {
+        var previous = Environment.GetEnvironmentVariable(ServerClientSettings.SecretVariable);
+        Environment.SetEnvironmentVariable(ServerClientSettings.SecretVariable, null);
+        try
+        {
+            using var log = Kelu.Platform.Log.PlatformLog.Capture();
+            Assert.Null(ServerBootstrap.Start("https://game.kelu.test/"));
+            Assert.Contains(log.Lines, l => l.StartsWith("kelu: KELU_SECRET must be set", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(ServerClientSettings.SecretVariable, previous);
+        }
+    }
 }
