@@ -42,7 +42,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Drawn last, over the scene and the canvases, in window pixels.</summary>
     public Action<IOverlayPainter>? DrawOverlay { get; set; }
 
-    /// <summary>Mean CPU time of drawing one frame in milliseconds, after a drawing-cost run.</summary>
+    /// <summary>Mean CPU time of the process (all threads, GL driver included) while drawing one frame, in milliseconds, after a drawing-cost run.</summary>
     public double MeanDrawMilliseconds { get; private set; }
 
     /// <summary>Whether a window can be opened here (an X display is named).</summary>
@@ -64,6 +64,8 @@ public sealed class DesktopHost : IDisposable
         var frames = 0;
         var drawTicks = 0L;
         var drawFrames = 0;
+        var drawCpu = TimeSpan.Zero;
+        using var process = Process.GetCurrentProcess();
         try
         {
             while (!Raylib.WindowShouldClose() && !Engine.QuitRequested)
@@ -79,12 +81,16 @@ public sealed class DesktopHost : IDisposable
                 frames++;
                 var last = frameLimit is not null && frames >= frameLimit;
                 Raylib.BeginDrawing();
-                var cpu = Stopwatch.GetTimestamp();
+                var measure = benchFrames is not null && frames > 10;
+                var wallStart = Stopwatch.GetTimestamp();
+                var cpuStart = measure ? process.TotalProcessorTime : TimeSpan.Zero;
                 DrawFrame();
                 Rlgl.DrawRenderBatchActive();
-                if (benchFrames is not null && frames > 10)
+                if (measure)
                 {
-                    drawTicks += Stopwatch.GetTimestamp() - cpu;
+                    drawTicks += Stopwatch.GetTimestamp() - wallStart;
+                    process.Refresh();
+                    drawCpu += process.TotalProcessorTime - cpuStart;
                     drawFrames++;
                 }
 
@@ -107,8 +113,10 @@ public sealed class DesktopHost : IDisposable
 
         if (benchFrames is not null)
         {
-            MeanDrawMilliseconds = drawFrames == 0 ? 0 : drawTicks * 1000.0 / Stopwatch.Frequency / drawFrames;
-            Console.WriteLine($"draw: {MeanDrawMilliseconds:F3} ms CPU per frame (mean of {drawFrames} frames, {Engine.Objects.Count} objects)");
+            MeanDrawMilliseconds = drawFrames == 0 ? 0 : drawCpu.TotalMilliseconds / drawFrames;
+            var wall = drawFrames == 0 ? 0 : drawTicks * 1000.0 / Stopwatch.Frequency / drawFrames;
+            Console.WriteLine($"draw: {MeanDrawMilliseconds:F3} ms CPU per frame, {wall:F3} ms elapsed " +
+                              $"(mean of {drawFrames} frames, {Engine.Objects.Count} objects, {scene?.LastDrawCount} drawn)");
         }
 
         return 0;
@@ -124,6 +132,11 @@ public sealed class DesktopHost : IDisposable
         var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(options.BenchDrawFrames is not null ? 0 : rate is > 0 and <= 500 ? rate : 60);
         QuickTapHook.TryInstall();
+        if (!QuickTapHook.Installed)
+        {
+            Console.Error.WriteLine("Input: press-and-release within one frame cannot be seen here; very quick taps may be missed.");
+        }
+
         textures = new TextureCache();
         fonts = new FontSet();
         scene = new SceneRenderer(textures);
