@@ -3,7 +3,6 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Kelu.Platform.Scene;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Kelu.Platform.Physics;
 
