@@ -38,6 +38,11 @@ public static class Program
         }
 
         Options = options;
+        if (options.Seed is { } seed)
+        {
+            Platform.Random.GameRandom.Current = new Platform.Random.GameRandom(seed);
+        }
+
         using var serverLink = Net.ServerBootstrap.Start(options.ServerUrl);
         if (serverLink is null)
         {
