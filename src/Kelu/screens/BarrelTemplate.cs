@@ -48,7 +48,12 @@ internal static class BarrelTemplate
             c.radius = GameTuning.BarrelRadius;
             c.height = GameTuning.BarrelHeight;
         });
-        body.AddComponent<BreakableObject>(b => b.fragments = fragments);
+        body.AddComponent<BreakableObject>(b =>
+        {
+            b.fragments = fragments;
+            // Enough to burst the pieces apart; most of them land on the table in view.
+            b.explosiveForce = 260f;
+        });
 
         var collider = root.CreateChild("collider", centre);
         collider.Tag = Barrel.ColliderTag;
@@ -160,8 +165,14 @@ internal static class BarrelTemplate
                     (k + (y > 0 ? 1 : 0)) % 2 == 0 ? Palette.Wood : Palette.WoodLight,
                     new Vector3(-90f, angleDeg, 0));
                 // Heavy enough that the burst scatters them over the table rather than into the camera.
+                piece.Layer = GameTuning.FragmentLayer;
                 piece.AddComponent<RigidBody>(b => b.mass = 4f);
-                piece.AddComponent<BoxCollider>(c => c.size = new Vector3(0.45f, 0.55f, 0.85f));
+                // The outer half of the wedge, so that neighbouring pieces do not start inside each other.
+                piece.AddComponent<BoxCollider>(c =>
+                {
+                    c.size = new Vector3(0.55f, 0.5f, 0.9f);
+                    c.center = new Vector3(0, -0.22f, 0);
+                });
             }
         }
 

@@ -70,6 +70,8 @@ public sealed partial class GameScreen
         BarrelBlocker.Transform.Position = new Vector3(0, 0.6f, GameTuning.ThrowPosition.Z - KnifeTemplates.BladeLength - 0.14f);
         BarrelBlocker.AddComponent<BoxCollider>(c => c.size = new Vector3(8f, 1.2f, 0.2f));
         engine.Physics.IgnoreLayerCollision(GameTuning.BlockerLayer, Knife.InHandLayer, true);
+        engine.Physics.IgnoreLayerCollision(GameTuning.FragmentLayer, Knife.InHandLayer, true);
+        engine.Physics.IgnoreLayerCollision(GameTuning.FragmentLayer, Knife.PlantedLayer, true);
 
         Controller.playerPos = playerPos;
         Controller.barrelPos = barrelPos;

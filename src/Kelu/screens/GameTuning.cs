@@ -22,6 +22,9 @@ internal static class GameTuning
     /// <summary>Layer of the blocker in front of the barrel: it stops bounced knives, not flying ones.</summary>
     public const int BlockerLayer = 16;
 
+    /// <summary>Layer of the burst's fragments: they meet the table and each other, not the knives (whose blades start inside them).</summary>
+    public const int FragmentLayer = 17;
+
     public static readonly Vector3 BarrelPosition = new(0f, 0f, -0.6f);
 
     public static readonly Vector3 ThrowPosition = new(0f, KnifeHeight, 1.55f);
