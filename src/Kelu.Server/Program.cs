@@ -1,3 +1,14 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.Run();
+using Kelu.Server;
+
+try
+{
+    var app = KeluServerApp.Build(args);
+    await KeluServerApp.RunAsync(app);
+    return 0;
+}
+catch (InvalidOperationException e)
+{
+    // Configuration problems: say what is wrong, without a stack trace.
+    Console.Error.WriteLine("kelu-server: " + e.Message);
+    return 1;
+}

@@ -29,7 +29,7 @@ public sealed class AudioClip
     /// <summary>A dull, short hit: a falling low tone with a soft noise attack.</summary>
     public static AudioClip Thunk(int sampleRate = DefaultSampleRate)
     {
-        var rng = new Random(11);
+        var rng = new System.Random(11);
         return Synthesise("thunk", 0.16f, sampleRate, (t, _) =>
         {
             var freq = 180f - (500f * t);
@@ -54,7 +54,7 @@ public sealed class AudioClip
     /// <summary>A burst: loud noise with a low rumble, decaying over half a second.</summary>
     public static AudioClip Crash(int sampleRate = DefaultSampleRate)
     {
-        var rng = new Random(23);
+        var rng = new System.Random(23);
         var smooth = 0f;
         return Synthesise("crash", 0.6f, sampleRate, (t, _) =>
         {

@@ -14,7 +14,7 @@ namespace Kelu.Platform.Particles;
 public class ParticleSystem : Component
 {
     private readonly List<Particle> particles = [];
-    private Random rng = new(0x5eed);
+    private System.Random rng = new(0x5eed);
     private float playTime = -1f;
     private float emitCarry;
     private bool playing;
@@ -97,7 +97,7 @@ public class ParticleSystem : Component
         }
     }
 
-    protected internal override void OnCreated() => rng = new Random(seed);
+    protected internal override void OnCreated() => rng = new System.Random(seed);
 
     protected internal override void FirstRun()
     {
