@@ -84,19 +84,8 @@ public class Switch_Slide : Component
     /// <summary>The button's handler: starts the move to the other side.</summary>
     public void Switching()
     {
-        if (isoff)
-        {
-            textIsOn = true;
-            StopSequence(sliding);
-            sliding = StartSequence(Slide(toOn: true));
-        }
-        else
-        {
-            textIsOn = false;
-            StopSequence(sliding);
-            sliding = StartSequence(Slide(toOn: false));
-        }
-
+        var toOn = isoff;
+        textIsOn = toOn;
         time = 0;
         steps = 0;
         if (btn1 is not null)
@@ -105,6 +94,8 @@ public class Switch_Slide : Component
         }
 
         isoff = !isoff;
+        StopSequence(sliding);
+        sliding = StartSequence(Slide(toOn));
     }
 
     /// <summary>A point as the log shows it: "(x, y)" with two decimals.</summary>
