@@ -1,3 +1,4 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.Run();
+using Kelu.Server;
+
+var app = KeluServerApp.Build(args);
+await KeluServerApp.RunAsync(app);

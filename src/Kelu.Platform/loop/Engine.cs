@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelu.Platform.Audio;
 using Kelu.Platform.Input;
 using Kelu.Platform.Physics;
 using Kelu.Platform.Scene;
@@ -46,6 +47,8 @@ public sealed partial class Engine
         Tweens = new TweenRunner(Time);
         Screens = screens ?? new ScreenCatalog();
         Shell = shell ?? new RecordingShell();
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem(Time);
     }
 
     public GameTime Time { get; }
@@ -58,7 +61,9 @@ public sealed partial class Engine
 
     public PhysicsWorld Physics { get; } = new();
 
-    public UiSystem Ui { get; } = new();
+    public UiSystem Ui { get; }
+
+    public AudioSystem Audio { get; }
 
     public MainThreadQueue MainThread { get; } = new();
 

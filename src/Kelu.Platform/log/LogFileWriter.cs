@@ -1,0 +1,96 @@
+using System.Globalization;
+using System.Text;
+
+namespace Kelu.Platform.Log;
+
+/// <summary>
+/// Appends time-stamped lines to one log file, flushed line by line so a crash loses nothing
+/// already written. When the file passes <see cref="MaxBytes"/> it moves aside to "name.1"
+/// (replacing an older one) and a fresh file begins. Never throws: a file that cannot be
+/// written is reported once on standard error and then left alone.
+/// </summary>
+internal sealed class LogFileWriter : IDisposable
+{
+    public const long DefaultMaxBytes = 4 * 1024 * 1024;
+
+    private readonly object gate = new();
+    private StreamWriter? writer;
+    private bool failed;
+
+    public LogFileWriter(string path, long maxBytes = DefaultMaxBytes)
+    {
+        Path = path;
+        MaxBytes = maxBytes;
+    }
+
+    public string Path { get; }
+
+    public long MaxBytes { get; }
+
+    public void Append(DateTime utcTime, string text)
+    {
+        var line = utcTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + " " + text;
+        lock (gate)
+        {
+            if (failed)
+            {
+                return;
+            }
+            try
+            {
+                writer ??= Open();
+                writer.WriteLine(line);
+                if (writer.BaseStream.Length > MaxBytes)
+                {
+                    Rotate();
+                }
+            }
+            catch (Exception ex)
+            {
+                failed = true;
+                writer?.Dispose();
+                writer = null;
+                TryWriteStandardError("Platform log: cannot write " + Path + ": " + ex.Message);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            writer?.Dispose();
+            writer = null;
+        }
+    }
+
+    private StreamWriter Open()
+    {
+        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Store.DataFolder.Ensure(folder);
+        }
+        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    private void Rotate()
+    {
+        writer?.Dispose();
+        writer = null;
+        File.Move(Path, Path + ".1", overwrite: true);
+    }
+
+    internal static void TryWriteStandardError(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch
+        {
+            // Nowhere left to report to.
+        }
+    }
+}

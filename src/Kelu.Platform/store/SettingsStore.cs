@@ -1,0 +1,380 @@
+using System.Globalization;
+using System.Text.Json;
+using Kelu.Platform.Log;
+
+namespace Kelu.Platform.Store;
+
+/// <summary>
+/// A persistent key-value store of ints, floats and strings, kept in "settings.json" in the
+/// data folder. Changes live in memory until <see cref="Save"/>, which replaces the file
+/// atomically (a temporary file in the same folder, flushed to disk, renamed over the old one),
+/// so a crash during a save leaves the old file or the new one, never a broken one.
+/// A file that cannot be read as settings is set aside under a time-stamped name, the store
+/// starts empty, and the platform log says so.
+/// </summary>
+/// <remarks>
+/// A key holds one value of one type; a getter of another type answers its default.
+/// Thread-safe, though the game uses it from the main thread only.
+/// </remarks>
+public sealed class SettingsStore
+{
+    public const string FileName = "settings.json";
+
+    private const string IntsName = "ints";
+    private const string FloatsName = "floats";
+    private const string StringsName = "strings";
+
+    private static readonly AsyncLocal<SettingsStore?> scoped = new();
+    private static SettingsStore? shared;
+
+    private readonly object gate = new();
+    private readonly object saveGate = new();
+    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+
+    /// <summary>Opens the store in the user's data folder.</summary>
+    public SettingsStore() : this(DataFolder.Path)
+    {
+    }
+
+    /// <summary>Opens the store kept in <paramref name="folder"/> (created on the first save).</summary>
+    public SettingsStore(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        Folder = Path.GetFullPath(folder);
+        FilePath = Path.Combine(Folder, FileName);
+        Load();
+    }
+
+    /// <summary>
+    /// The process's store, opened in the data folder on first use; settable (a test or a host
+    /// that chose another folder). <see cref="Use"/> overrides it for one flow.
+    /// </summary>
+    public static SettingsStore Shared
+    {
+        get => scoped.Value ?? Volatile.Read(ref shared) ?? CreateShared();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            Volatile.Write(ref shared, value);
+        }
+    }
+
+    public string Folder { get; }
+
+    public string FilePath { get; }
+
+    /// <summary>
+    /// Makes <paramref name="store"/> the <see cref="Shared"/> store for the calling flow (this
+    /// thread and the tasks it starts) until disposed, so tests running side by side do not meet.
+    /// </summary>
+    public static IDisposable Use(SettingsStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var previous = scoped.Value;
+        scoped.Value = store;
+        return new OnceDisposable(() => scoped.Value = previous);
+    }
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        TryGet(key, out var value) && value is int i ? i : defaultValue;
+
+    public float GetFloat(string key, float defaultValue = 0f) =>
+        TryGet(key, out var value) && value is float f ? f : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") =>
+        TryGet(key, out var value) && value is string s ? s : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, value);
+
+    public void SetFloat(string key, float value) => Set(key, value);
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, value);
+    }
+
+    public bool HasKey(string key) => TryGet(key, out _);
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            values.Remove(key);
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate)
+        {
+            values.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Writes every value to disk. Answers false, with a line in the platform log, when the
+    /// file could not be written; the previous file then stays as it was.
+    /// </summary>
+    public bool Save()
+    {
+        byte[] content;
+        lock (gate)
+        {
+            content = Serialize(values);
+        }
+
+        lock (saveGate)
+        {
+            var temp = Path.Combine(Folder, FileName + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)
+                + "." + Guid.NewGuid().ToString("N") + ".tmp");
+            try
+            {
+                DataFolder.Ensure(Folder);
+                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+                if (!OperatingSystem.IsWindows())
+                {
+                    options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                }
+                using (var stream = new FileStream(temp, options))
+                {
+                    stream.Write(content);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temp, FilePath, overwrite: true);
+                return true;
+            }
+            catch (Exception ex)
+            {
+                TryDelete(temp);
+                PlatformLog.Write("Settings store: save failed: " + ex.Message);
+                return false;
+            }
+        }
+    }
+
+    private static SettingsStore CreateShared()
+    {
+        var created = new SettingsStore();
+        return Interlocked.CompareExchange(ref shared, created, null) ?? created;
+    }
+
+    private bool TryGet(string key, out object? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            return values.TryGetValue(key, out value);
+        }
+    }
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            values[key] = value;
+        }
+    }
+
+    private void Load()
+    {
+        RemoveLeftoverTemporaries();
+        byte[] content;
+        try
+        {
+            if (!File.Exists(FilePath))
+            {
+                return;
+            }
+            content = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception ex)
+        {
+            PlatformLog.Write("Settings store: cannot read " + FilePath + ": " + ex.Message + "; starting empty");
+            return;
+        }
+
+        try
+        {
+            Deserialize(content, values);
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException)
+        {
+            values.Clear();
+            SetAside(ex.Message);
+        }
+    }
+
+    // Temporaries are left only by a save that was cut short; the settings file itself is whole.
+    private void RemoveLeftoverTemporaries()
+    {
+        try
+        {
+            if (!Directory.Exists(Folder))
+            {
+                return;
+            }
+            foreach (var temp in Directory.EnumerateFiles(Folder, FileName + ".*.tmp"))
+            {
+                TryDelete(temp);
+            }
+        }
+        catch (Exception ex)
+        {
+            PlatformLog.Write("Settings store: cannot tidy " + Folder + ": " + ex.Message);
+        }
+    }
+
+    private void SetAside(string reason)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = FilePath + ".damaged-" + stamp;
+        for (var n = 2; File.Exists(aside); n++)
+        {
+            aside = FilePath + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+        try
+        {
+            File.Move(FilePath, aside);
+            PlatformLog.Write("Settings store: damaged file set aside as " + Path.GetFileName(aside)
+                + " (" + reason + "); starting with empty settings");
+        }
+        catch (Exception ex)
+        {
+            PlatformLog.Write("Settings store: damaged file (" + reason + ") could not be set aside: "
+                + ex.Message + "; starting with empty settings");
+        }
+    }
+
+    private static byte[] Serialize(Dictionary<string, object> values)
+    {
+        var sorted = values.OrderBy(pair => pair.Key, StringComparer.Ordinal).ToList();
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            writer.WriteNumber("version", 1);
+            writer.WriteStartObject(IntsName);
+            foreach (var (key, value) in sorted)
+            {
+                if (value is int i)
+                {
+                    writer.WriteNumber(key, i);
+                }
+            }
+            writer.WriteEndObject();
+            writer.WriteStartObject(FloatsName);
+            foreach (var (key, value) in sorted)
+            {
+                if (value is float f)
+                {
+                    // JSON has no NaN or infinities; those travel as their names.
+                    if (float.IsFinite(f))
+                    {
+                        writer.WriteNumber(key, f);
+                    }
+                    else
+                    {
+                        writer.WriteString(key, f.ToString(CultureInfo.InvariantCulture));
+                    }
+                }
+            }
+            writer.WriteEndObject();
+            writer.WriteStartObject(StringsName);
+            foreach (var (key, value) in sorted)
+            {
+                if (value is string s)
+                {
+                    writer.WriteString(key, s);
+                }
+            }
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private static void Deserialize(byte[] content, Dictionary<string, object> into)
+    {
+        using var document = JsonDocument.Parse(content);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new FormatException("the file is not a JSON object");
+        }
+        foreach (var section in root.EnumerateObject())
+        {
+            switch (section.Name)
+            {
+                case IntsName:
+                    foreach (var entry in Members(section))
+                    {
+                        into[entry.Name] = entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out var i)
+                            ? i
+                            : throw new FormatException("\"" + entry.Name + "\" is not an int");
+                    }
+                    break;
+                case FloatsName:
+                    foreach (var entry in Members(section))
+                    {
+                        into[entry.Name] = ReadFloat(entry);
+                    }
+                    break;
+                case StringsName:
+                    foreach (var entry in Members(section))
+                    {
+                        into[entry.Name] = entry.Value.ValueKind == JsonValueKind.String
+                            ? entry.Value.GetString()!
+                            : throw new FormatException("\"" + entry.Name + "\" is not a string");
+                    }
+                    break;
+                default:
+                    // Other members (the format version) carry no values.
+                    break;
+            }
+        }
+    }
+
+    private static JsonElement.ObjectEnumerator Members(JsonProperty section) =>
+        section.Value.ValueKind == JsonValueKind.Object
+            ? section.Value.EnumerateObject()
+            : throw new FormatException("\"" + section.Name + "\" is not an object");
+
+    private static float ReadFloat(JsonProperty entry)
+    {
+        if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetSingle(out var f) && float.IsFinite(f))
+        {
+            return f;
+        }
+        if (entry.Value.ValueKind == JsonValueKind.String)
+        {
+            switch (entry.Value.GetString())
+            {
+                case "NaN":
+                    return float.NaN;
+                case "Infinity":
+                    return float.PositiveInfinity;
+                case "-Infinity":
+                    return float.NegativeInfinity;
+                default:
+                    break;
+            }
+        }
+        throw new FormatException("\"" + entry.Name + "\" is not a float");
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch
+        {
+            // A temporary that cannot go now is tidied away at the next opening.
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using Kelu.Platform.Scene;
+
+namespace Kelu.Platform.Ui;
+
+/// <summary>
+/// Text in the element's rectangle. "\n" breaks a line; with <see cref="wrap"/> long lines
+/// also break between words to fit the width. The font size is in canvas units (the height
+/// of a line before spacing). Labels do not catch the pointer.
+/// </summary>
+public class Label : Component
+{
+    public string text = "";
+
+    public Color color = Color.White;
+
+    public float fontSize = 48f;
+
+    public TextAlign alignment = TextAlign.MiddleCenter;
+
+    public bool wrap;
+
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float lineSpacing = 1.15f;
+
+    /// <summary>The lines to draw for a given width (canvas units).</summary>
+    public List<string> GetLines(ITextMeasurer measurer, float width)
+    {
+        ArgumentNullException.ThrowIfNull(measurer);
+        var lines = new List<string>();
+        foreach (var raw in (text ?? "").Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
+        {
+            if (!wrap || measurer.Measure(raw, fontSize) <= width)
+            {
+                lines.Add(raw);
+                continue;
+            }
+
+            var current = "";
+            foreach (var word in raw.Split(' '))
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && measurer.Measure(candidate, fontSize) > width)
+                {
+                    lines.Add(current);
+                    current = word;
+                }
+                else
+                {
+                    current = candidate;
+                }
+
+                // A single word wider than the line is cut by characters.
+                while (measurer.Measure(current, fontSize) > width && current.Length > 1)
+                {
+                    var cut = current.Length - 1;
+                    while (cut > 1 && measurer.Measure(current[..cut], fontSize) > width)
+                    {
+                        cut--;
+                    }
+
+                    lines.Add(current[..cut]);
+                    current = current[cut..];
+                }
+            }
+
+            lines.Add(current);
+        }
+
+        return lines;
+    }
+}

@@ -1,0 +1,26 @@
+namespace Kelu.Protocol;
+
+/// <summary>Reply of "game_ads": the ad configuration and the limits on rewarded views.</summary>
+public class AdData : ServerReply
+{
+    /// <summary>Rewarded ads are offered at all.</summary>
+    public bool enabled;
+
+    /// <summary>Most rewarded views within one hour window; 0 or less means no limit.</summary>
+    public int frequency;
+
+    /// <summary>Seconds after a rewarded view before the next is offered; 0 or less means no wait.</summary>
+    public int elapse;
+
+    /// <summary>Rewarded views the player has left today.</summary>
+    public int perDay;
+
+    /// <summary>The server's IP rating of the player.</summary>
+    public int ipRating;
+
+    /// <summary>Copied into the ad manager's test mode.</summary>
+    public bool testMode;
+
+    /// <summary>One record per ad network, in rotation order.</summary>
+    public List<AdUnitData> units = [];
+}

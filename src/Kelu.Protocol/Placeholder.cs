@@ -1,1 +1,0 @@
-namespace Kelu.Protocol; internal static class Placeholder {}

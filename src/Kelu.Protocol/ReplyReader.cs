@@ -1,0 +1,109 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Kelu.Protocol;
+
+/// <summary>
+/// Reads a deciphered reply into a record by filling its public fields from the JSON members of the
+/// same name (compared exactly). Members the record lacks are ignored; a field whose member is absent,
+/// null or of another kind keeps its default. Supported field types: string, int, long, float, double,
+/// bool, nested records and <see cref="List{T}"/> of records or of those simple types.
+/// </summary>
+public static class ReplyReader
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
+
+    /// <summary>
+    /// Reads <paramref name="json"/> into a new <typeparamref name="T"/>. Returns false, with a short
+    /// reason in <paramref name="error"/>, when the text is not a JSON object.
+    /// </summary>
+    public static bool TryRead<T>(string json, [NotNullWhen(true)] out T? record, out string error)
+        where T : class, new()
+    {
+        record = null;
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json ?? "");
+        }
+        catch (JsonException e)
+        {
+            error = "reply is not JSON: " + e.Message;
+            return false;
+        }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                error = "reply is not a JSON object but " + document.RootElement.ValueKind;
+                return false;
+            }
+            var result = new T();
+            Fill(result, document.RootElement);
+            record = result;
+            error = "";
+            return true;
+        }
+    }
+
+    private static void Fill(object target, JsonElement obj)
+    {
+        foreach (var field in Fields.GetOrAdd(target.GetType(), static t => t.GetFields(BindingFlags.Public | BindingFlags.Instance)))
+        {
+            if (!obj.TryGetProperty(field.Name, out var member)) continue;
+            if (TryConvert(member, field.FieldType, out var value)) field.SetValue(target, value);
+        }
+    }
+
+    private static bool TryConvert(JsonElement e, Type type, out object? value)
+    {
+        value = null;
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String when type == typeof(string):
+                value = e.GetString();
+                return true;
+            case JsonValueKind.Number when type == typeof(string):
+                // A number where text is expected is kept as its literal text ("callid": 77 reads "77").
+                value = e.GetRawText();
+                return true;
+            case JsonValueKind.Number when type == typeof(int):
+                if (e.TryGetInt32(out var i)) { value = i; return true; }
+                return false;
+            case JsonValueKind.Number when type == typeof(long):
+                if (e.TryGetInt64(out var l)) { value = l; return true; }
+                return false;
+            case JsonValueKind.Number when type == typeof(float):
+                value = (float)e.GetDouble();
+                return true;
+            case JsonValueKind.Number when type == typeof(double):
+                value = e.GetDouble();
+                return true;
+            case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
+                value = e.GetBoolean();
+                return true;
+            case JsonValueKind.Object when IsRecord(type):
+                var nested = Activator.CreateInstance(type)!;
+                Fill(nested, e);
+                value = nested;
+                return true;
+            case JsonValueKind.Array when type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>):
+                var elementType = type.GetGenericArguments()[0];
+                var list = (IList)Activator.CreateInstance(type, e.GetArrayLength())!;
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (TryConvert(item, elementType, out var element)) list.Add(element);
+                }
+                value = list;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static bool IsRecord(Type type) =>
+        type.IsClass && type != typeof(string) && type.GetConstructor(Type.EmptyTypes) is not null;
+}

@@ -1,0 +1,32 @@
+namespace Kelu.Server;
+
+/// <summary>One ad network of the configuration, in rotation order.</summary>
+public sealed class AdNetworkOptions
+{
+    /// <summary>Network key ("admob", "unity", "adcol", "vu", "adlov", "is", "fb").</summary>
+    public string Name { get; set; } = "";
+
+    /// <summary>The network's application identifier or key.</summary>
+    public string App { get; set; } = "";
+
+    /// <summary>Banner unit identifier.</summary>
+    public string Banner { get; set; } = "";
+
+    /// <summary>Interstitial unit identifier.</summary>
+    public string Interstitial { get; set; } = "";
+
+    /// <summary>Rewarded unit identifier.</summary>
+    public string Reward { get; set; } = "";
+
+    /// <summary>Server-side reward identifier (informational).</summary>
+    public string RewardId { get; set; } = "";
+
+    /// <summary>Whether clients create an adapter for this network.</summary>
+    public bool Enabled { get; set; }
+
+    /// <summary>Share of traffic (informational).</summary>
+    public int Percent { get; set; }
+
+    /// <summary>Ask the adapter to run the network in test mode.</summary>
+    public bool TestOnly { get; set; }
+}

@@ -1,0 +1,78 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Kelu.Server;
+
+/// <summary>The game server running inside another process, on 127.0.0.1 at a free port.</summary>
+public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
+{
+    private readonly WebApplication app;
+    private int disposed;
+
+    private EmbeddedServer(WebApplication app, string baseUrl)
+    {
+        this.app = app;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>The server's base URL, ending in "/" (for example "http://127.0.0.1:41234/").</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The server's records.</summary>
+    public IKeluStore Store => app.Services.GetRequiredService<IKeluStore>();
+
+    /// <summary>Starts the server and returns once it accepts requests.</summary>
+    public static async Task<EmbeddedServer> StartAsync(EmbeddedServerOptions options, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(EmbeddedServer).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+            Args = [],
+        });
+        // Only the settings given here: the host's files and environment are not the server's.
+        builder.Configuration.Sources.Clear();
+        var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase)
+        {
+            ["Secret"] = options.Secret,
+            ["Key"] = Convert.ToBase64String(options.Key),
+            ["Iv"] = Convert.ToBase64String(options.Iv),
+            ["Store:Sqlite"] = options.DatabasePath,
+        };
+        foreach (var (k, v) in options.Settings) settings[k] = v;
+        builder.Configuration.AddInMemoryCollection(settings);
+        builder.Logging.ClearProviders();
+        options.ConfigureLogging?.Invoke(builder.Logging);
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        KeluServerApp.AddServices(builder, options.Clock);
+        var app = builder.Build();
+        app.MapKeluApi();
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+        var address = KeluServerApp.Addresses(app)[0];
+        return new EmbeddedServer(app, address.TrimEnd('/') + "/");
+    }
+
+    /// <summary>Stops the server and releases it.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+
+    /// <inheritdoc />
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}

@@ -1,0 +1,99 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Kelu.Server;
+
+/// <summary>Builds the game server application, standalone or embedded.</summary>
+public static partial class KeluServerApp
+{
+    /// <summary>Prefix of the environment variables read as settings (KELU_SECRET, KELU_ADS__PERDAY, ...).</summary>
+    public const string EnvironmentPrefix = "KELU_";
+
+    /// <summary>The standalone server: appsettings, KELU_* environment variables, then the command line.</summary>
+    public static WebApplication Build(string[] args)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        builder.Configuration.AddEnvironmentVariables(EnvironmentPrefix);
+        builder.Configuration.AddCommandLine(args);
+        ListenGuard.CheckConfigured(builder.Configuration);
+        AddServices(builder, clock: null);
+        var app = builder.Build();
+        app.MapKeluApi();
+        return app;
+    }
+
+    /// <summary>Starts <paramref name="app"/>, refuses plain HTTP off the loopback, and runs it until shut down.</summary>
+    public static async Task RunAsync(WebApplication app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        await app.StartAsync();
+        try
+        {
+            ListenGuard.CheckBound(Addresses(app));
+        }
+        catch (InvalidOperationException)
+        {
+            await app.StopAsync();
+            throw;
+        }
+        await app.WaitForShutdownAsync();
+    }
+
+    /// <summary>The addresses the server listens on.</summary>
+    public static IReadOnlyList<string> Addresses(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
+
+    /// <summary>Binds the settings, fills in the defaults and per-install values, and checks them.</summary>
+    public static ServerOptions ReadOptions(IConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        var options = configuration.Get<ServerOptions>() ?? new ServerOptions();
+        if (!configuration.GetSection("Ads:Units").Exists()) options.Ads.Units = AdsOptions.DefaultUnits();
+        var folder = string.IsNullOrWhiteSpace(options.DataFolder) ? InstallSecrets.DefaultDataFolder() : options.DataFolder;
+        if (string.IsNullOrEmpty(options.Secret) && string.IsNullOrEmpty(options.Key) && string.IsNullOrEmpty(options.Iv))
+        {
+            // Nothing configured: use (or create) the per-install values of the data folder, as the game does.
+            var install = InstallSecrets.LoadOrCreate(folder);
+            options.Secret = install.Secret;
+            options.Key = Convert.ToBase64String(install.Key);
+            options.Iv = Convert.ToBase64String(install.Iv);
+            options.DataFolder = folder;
+        }
+        if (string.IsNullOrWhiteSpace(options.Store.Postgres) && string.IsNullOrWhiteSpace(options.Store.Sqlite))
+            options.Store.Sqlite = Path.Combine(folder, InstallSecrets.DatabaseFileName);
+        return options;
+    }
+
+    /// <summary>Registers the settings, the clock and the store.</summary>
+    internal static void AddServices(WebApplicationBuilder builder, TimeProvider? clock)
+    {
+        var options = ReadOptions(builder.Configuration);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(new ServerState(options));
+        builder.Services.AddSingleton(clock ?? TimeProvider.System);
+        builder.Services.AddSingleton<IKeluStore>(_ => string.IsNullOrWhiteSpace(options.Store.Postgres)
+            ? new SqliteStore(options.Store.Sqlite!)
+            : new PostgresStore(options.Store.Postgres));
+        builder.Services.AddHostedService<StoreInitializer>();
+    }
+
+    /// <summary>Creates the schema before the server starts listening.</summary>
+    private sealed partial class StoreInitializer(IKeluStore store, ServerOptions options, ILogger<StoreInitializer> log) : IHostedService
+    {
+        public async Task StartAsync(CancellationToken cancellationToken)
+        {
+            await store.InitializeAsync(cancellationToken);
+            LogStore(log, string.IsNullOrWhiteSpace(options.Store.Postgres) ? "SQLite " + options.Store.Sqlite : "PostgreSQL");
+        }
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        [LoggerMessage(Level = LogLevel.Information, Message = "Records kept in {Store}")]
+        private static partial void LogStore(ILogger log, string store);
+    }
+}

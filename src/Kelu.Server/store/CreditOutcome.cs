@@ -1,0 +1,23 @@
+namespace Kelu.Server;
+
+/// <summary>What became of an attempt to credit a claim.</summary>
+public enum CreditOutcome
+{
+    /// <summary>The claim was credited now.</summary>
+    Credited,
+
+    /// <summary>No claim with this identifier belongs to the device.</summary>
+    NotFound,
+
+    /// <summary>The claim has expired.</summary>
+    Expired,
+
+    /// <summary>The claim was credited before.</summary>
+    AlreadyCredited,
+
+    /// <summary>The device has used its daily allowance.</summary>
+    DailyLimitReached,
+
+    /// <summary>The device has reached the most rewards per hour.</summary>
+    HourlyLimitReached,
+}

@@ -1,0 +1,75 @@
+using Kelu.Platform.Log;
+using Kelu.Platform.Store;
+using Kelu.Server;
+
+namespace Kelu.Net;
+
+/// <summary>
+/// Points the server client at its server before the first screen opens. A server URL given on
+/// the command line or in KELU_SERVER_URL is used with the secret and keys of the KELU_*
+/// environment. With none, the game server runs inside this process on 127.0.0.1 at a free port,
+/// keeping its SQLite file and the per-install secret and keys (made on first run, readable by
+/// the user alone) in the user's data folder. Disposing stops that embedded server.
+/// </summary>
+public sealed class ServerBootstrap : IDisposable
+{
+    private EmbeddedServer? embedded;
+
+    private ServerBootstrap(ServerClientSettings settings, EmbeddedServer? embedded)
+    {
+        Settings = settings;
+        this.embedded = embedded;
+    }
+
+    /// <summary>The settings the client now uses (also <see cref="ServerClientSettings.Current"/>).</summary>
+    public ServerClientSettings Settings { get; }
+
+    /// <summary>The server running in this process; null when an outside server is configured.</summary>
+    public EmbeddedServer? Embedded => embedded;
+
+    /// <summary>Configures the client from the command line's server URL and the process environment.</summary>
+    /// <exception cref="ServerConfigurationException">A configured server lacks a usable setting.</exception>
+    public static ServerBootstrap Configure(string? serverUrl) =>
+        Configure(serverUrl, Environment.GetEnvironmentVariable, DataFolder.Path);
+
+    /// <summary>
+    /// Configures the client: <paramref name="serverUrl"/> (or KELU_SERVER_URL from
+    /// <paramref name="environment"/>) names an outside server; with neither, an embedded server
+    /// keeps its files in <paramref name="dataFolder"/>.
+    /// </summary>
+    public static ServerBootstrap Configure(string? serverUrl, Func<string, string?> environment, string dataFolder)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        ArgumentException.ThrowIfNullOrEmpty(dataFolder);
+        var url = string.IsNullOrWhiteSpace(serverUrl) ? environment(ServerClientSettings.ServerUrlVariable) : serverUrl;
+        if (!string.IsNullOrWhiteSpace(url))
+        {
+            var configured = ServerClientSettings.FromEnvironment(url.Trim(), environment);
+            ServerClientSettings.Current = configured;
+            PlatformLog.Write("Game server: " + configured.ServerUrl);
+            return new ServerBootstrap(configured, null);
+        }
+
+        var install = InstallSecrets.LoadOrCreate(dataFolder);
+        var server = EmbeddedServer.StartAsync(EmbeddedServerOptions.From(install)).GetAwaiter().GetResult();
+        try
+        {
+            var settings = new ServerClientSettings(server.BaseUrl, install.Secret, install.Key, install.Iv);
+            ServerClientSettings.Current = settings;
+            PlatformLog.Write("Game server: embedded at " + settings.ServerUrl + " (data in " + dataFolder + ")");
+            return new ServerBootstrap(settings, server);
+        }
+        catch
+        {
+            server.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Stops the embedded server, if any; the client's settings stay as they are.</summary>
+    public void Dispose()
+    {
+        var server = Interlocked.Exchange(ref embedded, null);
+        server?.Dispose();
+    }
+}

@@ -1,0 +1,42 @@
+using Kelu.Protocol;
+using Kelu.Server;
+
+namespace Kelu.Tests.Server;
+
+public class EmbeddedServerTests
+{
+    [Fact]
+    public async Task StartAsync_ServesOnTheLoopbackAtAFreePort()
+    {
+        await using var a = await ServerHarness.StartAsync();
+        await using var b = await ServerHarness.StartAsync();
+
+        Assert.StartsWith("http://127.0.0.1:", a.Server.BaseUrl, StringComparison.Ordinal);
+        Assert.EndsWith("/", a.Server.BaseUrl, StringComparison.Ordinal);
+        Assert.NotEqual(a.Server.BaseUrl, b.Server.BaseUrl);
+        Assert.Equal("yes", (await a.SendAsync<LoadData>("game_info", "")).success);
+    }
+
+    [Fact]
+    public async Task Records_SurviveARestart_OnTheSameDataFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kelu-embedded-test-" + Guid.NewGuid().ToString("N"));
+        var ct = TestContext.Current.CancellationToken;
+        try
+        {
+            var install = InstallSecrets.LoadOrCreate(folder);
+            await using (var first = await EmbeddedServer.StartAsync(EmbeddedServerOptions.From(install), ct))
+            {
+                await first.Store.RecordAdOutcomeAsync("dev", "admob", true, DateTimeOffset.UtcNow, ct);
+            }
+            await using var second = await EmbeddedServer.StartAsync(EmbeddedServerOptions.From(InstallSecrets.LoadOrCreate(folder)), ct);
+
+            Assert.Equal(1, (await second.Store.GetAdOutcomeAsync("dev", "admob", ct)).Shown);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
