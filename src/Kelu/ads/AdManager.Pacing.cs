@@ -79,7 +79,8 @@ public sealed partial class AdManager
         return elapse <= 0 || Time.Now >= elapseTime;
     }
 
-    private void SSVRequest(string result)
+    // Internal, like the other reply handlers, so that a test can hand over reply texts.
+    internal void SSVRequest(string result)
     {
         if (!ReplyReader.TryRead<AdMgrCallResult>(result, out var reply, out var error))
         {
@@ -96,7 +97,7 @@ public sealed partial class AdManager
         Net.Server.instance?.Get(ProtocolNames.SsvAdd, "call=" + reply.callid + "&email=" + email, RewardDeliver);
     }
 
-    private void RewardDeliver(string result)
+    internal void RewardDeliver(string result)
     {
         if (!ReplyReader.TryRead<AdMgrSSVResult>(result, out var reply, out var error))
         {

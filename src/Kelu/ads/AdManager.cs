@@ -168,7 +168,8 @@ public sealed partial class AdManager : Component
         }
     }
 
-    private void ServerInitialize(string result)
+    // Internal so that a test can hand over a reply text as the server client would.
+    internal void ServerInitialize(string result)
     {
         if (!ReplyReader.TryRead<AdData>(result, out var data, out var error))
         {
