@@ -221,6 +221,12 @@ public sealed partial class AdManager
 
     private void Request(AdTypes type)
     {
+        if (curAdUnits is null)
+        {
+            // No configuration accepted: the ad layer stays idle.
+            return;
+        }
+
         var i = nextIndex(type);
         if (i == -1)
         {
