@@ -1,4 +1,14 @@
 using Kelu.Server;
 
-var app = KeluServerApp.Build(args);
-await KeluServerApp.RunAsync(app);
+try
+{
+    var app = KeluServerApp.Build(args);
+    await KeluServerApp.RunAsync(app);
+    return 0;
+}
+catch (InvalidOperationException e)
+{
+    // Configuration problems: say what is wrong, without a stack trace.
+    Console.Error.WriteLine("kelu-server: " + e.Message);
+    return 1;
+}

@@ -16,6 +16,7 @@ internal sealed class LogFileWriter : IDisposable
     private readonly object gate = new();
     private StreamWriter? writer;
     private bool failed;
+    private bool closed;
 
     public LogFileWriter(string path, long maxBytes = DefaultMaxBytes)
     {
@@ -32,7 +33,7 @@ internal sealed class LogFileWriter : IDisposable
         var line = utcTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + " " + text;
         lock (gate)
         {
-            if (failed)
+            if (failed || closed)
             {
                 return;
             }
@@ -59,6 +60,7 @@ internal sealed class LogFileWriter : IDisposable
     {
         lock (gate)
         {
+            closed = true;
             writer?.Dispose();
             writer = null;
         }

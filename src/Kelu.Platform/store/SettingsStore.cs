@@ -119,14 +119,14 @@ public sealed class SettingsStore
     /// </summary>
     public bool Save()
     {
-        byte[] content;
-        lock (gate)
-        {
-            content = Serialize(values);
-        }
-
         lock (saveGate)
         {
+            // The snapshot is taken inside the save lock, so the last save to finish holds the newest values.
+            byte[] content;
+            lock (gate)
+            {
+                content = Serialize(values);
+            }
             var temp = Path.Combine(Folder, FileName + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)
                 + "." + Guid.NewGuid().ToString("N") + ".tmp");
             try

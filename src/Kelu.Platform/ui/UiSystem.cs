@@ -27,6 +27,9 @@ public sealed class UiSystem
     /// <summary>Measures text for wrapping and alignment; the desktop host sets its font's measure.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = new ApproxTextMeasurer();
 
+    /// <summary>Drawn over the scene and every canvas each frame, in order (desktop only); emptied on a change of screen.</summary>
+    public List<Action<IOverlayPainter>> Overlays { get; } = [];
+
     /// <summary>Active canvases, lowest sort order first.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
@@ -150,6 +153,7 @@ public sealed class UiSystem
     internal void Clear()
     {
         canvases.Clear();
+        Overlays.Clear();
         drawList.Clear();
         HoverElement = null;
         pressTarget = null;

@@ -43,7 +43,7 @@ public static partial class ApiEndpoints
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {
             LogFailure(log, e, api);
-            reply = Refusal(api, state, "The server could not carry out the request. Please try again later.");
+            reply = Refusal(api, "The server could not carry out the request. Please try again later.");
         }
         var json = JsonSerializer.Serialize(reply, reply.GetType(), ReplyJson);
         return Results.Text(state.Cipher.Encrypt(json), "text/plain");
@@ -59,10 +59,10 @@ public static partial class ApiEndpoints
         if (headers.App != state.Options.App || !state.SecretMatches(headers.Secret) || headers.Version is not { } version)
         {
             LogRefusal(log, api, "unknown application, secret or version");
-            return Refusal(api, state, admission.RefusedText);
+            return Refusal(api, admission.RefusedText);
         }
         if (headers.Device.Length > ClientHeaders.MaxIdLength || headers.AdId.Length > ClientHeaders.MaxIdLength)
-            return Refusal(api, state, "Bad device identifier.");
+            return Refusal(api, "Bad device identifier.");
 
         var query = context.Request.Query[ProtocolNames.Param];
         var problem = "repeated parameter";
@@ -70,14 +70,14 @@ public static partial class ApiEndpoints
         if (parameters is null)
         {
             LogRefusal(log, api, problem);
-            return Refusal(api, state, "Bad request parameters.");
+            return Refusal(api, "Bad request parameters.");
         }
 
         var now = clock.GetUtcNow();
         if (api == ProtocolNames.GameInfo)
             return await GameInfoAsync(headers, version, state, store, now, ct);
         if (version < admission.MinVersion)
-            return Refusal(api, state, admission.UpdateText);
+            return Refusal(api, admission.UpdateText);
 
         return api switch
         {
@@ -213,7 +213,7 @@ public static partial class ApiEndpoints
     private static ServerReply Refused(string message) => new() { success = "no", message = message };
 
     // A refusal in the record the caller of this API reads.
-    private static object Refusal(string api, ServerState state, string message) => api switch
+    private static object Refusal(string api, string message) => api switch
     {
         ProtocolNames.GameInfo => new LoadData { success = "no", mantain = "no", update = "no", info = message },
         _ => Refused(message),

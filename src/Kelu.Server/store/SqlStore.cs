@@ -43,6 +43,9 @@ public abstract class SqlStore : IKeluStore
     /// <summary>Begins a transaction in which no other writer for <paramref name="device"/> runs.</summary>
     protected abstract ValueTask<DbTransaction> BeginDeviceWriteAsync(DbConnection connection, string device, CancellationToken ct);
 
+    /// <summary>Waits for this process's turn to write; the result is disposed when the write is done.</summary>
+    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
+
     /// <summary>Statements run once before the schema (journal mode and the like).</summary>
     protected virtual string Preamble => "";
 
@@ -51,12 +54,19 @@ public abstract class SqlStore : IKeluStore
     {
         await using var c = await OpenAsync(ct);
         if (Preamble.Length > 0) await ExecuteAsync(c, null, Preamble, ct);
-        await ExecuteAsync(c, null, Schema, ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await LockSchemaAsync(c, tx, ct);
+        await ExecuteAsync(c, tx, Schema, ct);
+        await tx.CommitAsync(ct);
     }
+
+    /// <summary>Keeps other processes from creating the schema at the same moment.</summary>
+    protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
 
     /// <inheritdoc />
     public async Task TouchDeviceAsync(string device, string adId, int version, DateTimeOffset now, CancellationToken ct)
     {
+        using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await ExecuteAsync(c, null, """
             INSERT INTO devices (device, adid, version, first_seen, last_seen) VALUES (@device, @adid, @version, @now, @now)
@@ -67,6 +77,7 @@ public abstract class SqlStore : IKeluStore
     /// <inheritdoc />
     public async Task RecordAdOutcomeAsync(string device, string network, bool shown, DateTimeOffset now, CancellationToken ct)
     {
+        using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await ExecuteAsync(c, null, """
             INSERT INTO ad_outcomes (device, network, shown, failed, last_at) VALUES (@device, @network, @shown, @failed, @now)
@@ -95,6 +106,7 @@ public abstract class SqlStore : IKeluStore
     /// <inheritdoc />
     public async Task CreateClaimAsync(string callId, string device, string network, DateTimeOffset now, DateTimeOffset expires, CancellationToken ct)
     {
+        using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         await ExecuteAsync(c, tx, "DELETE FROM claims WHERE device = @device AND credited_at IS NULL AND expires_at < @now",
@@ -109,6 +121,7 @@ public abstract class SqlStore : IKeluStore
     /// <inheritdoc />
     public async Task<CreditResult> CreditClaimAsync(CreditRequest q, CancellationToken ct)
     {
+        using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginDeviceWriteAsync(c, q.Device, ct);
         var outcome = await CheckClaimAsync(c, tx, q, ct);

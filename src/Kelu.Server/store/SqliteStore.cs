@@ -7,6 +7,7 @@ namespace Kelu.Server;
 public sealed class SqliteStore : SqlStore
 {
     private readonly string connectionString;
+    private readonly SemaphoreSlim writeGate = new(1, 1);
 
     /// <summary>Creates a store over the file at <paramref name="path"/>; its folder is created when missing.</summary>
     public SqliteStore(string path)
@@ -35,6 +36,27 @@ public sealed class SqliteStore : SqlStore
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
         return c;
+    }
+
+    /// <inheritdoc />
+    /// <remarks>
+    /// SQLite has one writer at a time. Queueing this process's writers here, without blocking a thread,
+    /// spares them the driver's sleep-and-retry on a busy file; other processes still meet the file lock.
+    /// </remarks>
+    protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
+    {
+        await writeGate.WaitAsync(ct);
+        return new Releaser(writeGate);
+    }
+
+    private sealed class Releaser(SemaphoreSlim gate) : IDisposable
+    {
+        private int released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0) gate.Release();
+        }
     }
 
     /// <inheritdoc />

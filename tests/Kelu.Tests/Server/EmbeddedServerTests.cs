@@ -18,7 +18,7 @@ public class EmbeddedServerTests
     }
 
     [Fact]
-    public async Task Records_SurviveARestart_OnTheSameDataFolder()
+    public async Task Records_SurviveARestart_InAWriteAheadLogFile()
     {
         var folder = Path.Combine(Path.GetTempPath(), "kelu-embedded-test-" + Guid.NewGuid().ToString("N"));
         var ct = TestContext.Current.CancellationToken;
@@ -32,6 +32,11 @@ public class EmbeddedServerTests
             await using var second = await EmbeddedServer.StartAsync(EmbeddedServerOptions.From(InstallSecrets.LoadOrCreate(folder)), ct);
 
             Assert.Equal(1, (await second.Store.GetAdOutcomeAsync("dev", "admob", ct)).Shown);
+            await using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + install.DatabasePath);
+            await db.OpenAsync(ct);
+            await using var pragma = db.CreateCommand();
+            pragma.CommandText = "PRAGMA journal_mode";
+            Assert.Equal("wal", (string?)await pragma.ExecuteScalarAsync(ct));
         }
         finally
         {

@@ -1,0 +1,51 @@
+using System.Security.Cryptography;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Kelu.Protocol;
+
+namespace Kelu.Bench;
+
+/// <summary>Building and enciphering a request against raw AES of the same JSON bytes.</summary>
+[MemoryDiagnoser]
+public class RequestCodecBenchmarks
+{
+    private const string Param = "call=c6f1e0a2b3c4d5e6f708192a3b4c5d6e7&email=player.name@example.com";
+    private RequestCodec codec = null!;
+    private Aes aes = null!;
+    private byte[] iv = null!;
+    private byte[] json = null!;
+    private string replyBody = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var key = RandomNumberGenerator.GetBytes(16);
+        iv = RandomNumberGenerator.GetBytes(16);
+        codec = new RequestCodec("http://127.0.0.1:5080/", "Kelu", 8, "Abc123Def456G", key, iv);
+        aes = Aes.Create();
+        aes.Key = key;
+        json = Encoding.ASCII.GetBytes(ParamText.ToJson(Param));
+        replyBody = codec.Cipher.Encrypt("""{"success":"yes","message":"Reward credited.","path":"","frequency":4,"elapse":30,"perDay":9}""");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        codec.Dispose();
+        aes.Dispose();
+    }
+
+    [Benchmark(Baseline = true, Description = "raw AES-128-CBC of the JSON bytes")]
+    public byte[] RawAes() => aes.EncryptCbc(json, iv, PaddingMode.PKCS7);
+
+    [Benchmark(Description = "build request (JSON, AES, Base64, URL, headers)")]
+    public ServerRequest BuildRequest() => codec.Build("ssv_add", Param, "device-0123456789abcdef", "adid-1");
+
+    [Benchmark(Description = "decipher reply and read record")]
+    public AdMgrSSVResult ReadReply()
+    {
+        codec.TryReadReply(replyBody, out var text, out _);
+        ReplyReader.TryRead<AdMgrSSVResult>(text, out var record, out _);
+        return record!;
+    }
+}

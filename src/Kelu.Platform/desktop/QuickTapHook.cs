@@ -1,0 +1,109 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Kelu.Platform.Desktop;
+
+/// <summary>
+/// Sees every mouse-button press and release, even both within one frame, which Raylib's
+/// per-frame button state misses (a touchpad tap often is that quick). It chains a callback in
+/// front of Raylib's own on the window: the window-system library is linked inside Raylib's
+/// native library without exported names, so its callback setter is found from the library's
+/// symbol table. If anything about that is not as expected, the hook stays off and only
+/// Raylib's button state is used.
+/// </summary>
+internal static unsafe class QuickTapHook
+{
+    private static delegate* unmanaged<nint, int, int, int, void> previous;
+    private static int presses;
+    private static int releases;
+
+    public static bool Installed { get; private set; }
+
+    /// <summary>Presses and releases of the left button since the last call.</summary>
+    public static (int Presses, int Releases) Take()
+    {
+        var r = (presses, releases);
+        presses = 0;
+        releases = 0;
+        return r;
+    }
+
+    public static void TryInstall()
+    {
+        if (Installed || !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            var library = FindLoadedLibrary("libraylib.so");
+            if (library is null || !NativeLibrary.TryLoad(library, out var handle) ||
+                !NativeLibrary.TryGetExport(handle, "InitWindow", out var initWindow))
+            {
+                return;
+            }
+
+            var symbols = ElfSymbols.Read(library, "InitWindow", "glfwSetMouseButtonCallback");
+            if (!symbols.TryGetValue("InitWindow", out var initOffset) ||
+                !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setterOffset))
+            {
+                return;
+            }
+
+            var setter = (delegate* unmanaged<nint, nint, nint>)(initWindow - (nint)initOffset + (nint)setterOffset);
+            var window = (nint)Raylib.GetWindowHandle();
+            if (window == 0)
+            {
+                return;
+            }
+
+            var old = setter(window, (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnMouseButton);
+            if (old == 0)
+            {
+                // Not Raylib's callback: put it back as it was and stay off.
+                setter(window, 0);
+                return;
+            }
+
+            previous = (delegate* unmanaged<nint, int, int, int, void>)old;
+            Installed = true;
+        }
+        catch (Exception e) when (e is IOException or BadImageFormatException or InvalidDataException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"Quick taps: hook not available ({e.Message}).");
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnMouseButton(nint window, int button, int action, int mods)
+    {
+        if (button == 0)
+        {
+            if (action == 1)
+            {
+                presses++;
+            }
+            else if (action == 0)
+            {
+                releases++;
+            }
+        }
+
+        previous(window, button, action, mods);
+    }
+
+    private static string? FindLoadedLibrary(string fileName)
+    {
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            var at = line.IndexOf('/', StringComparison.Ordinal);
+            if (at >= 0 && line.EndsWith("/" + fileName, StringComparison.Ordinal))
+            {
+                return line[at..];
+            }
+        }
+
+        return null;
+    }
+}

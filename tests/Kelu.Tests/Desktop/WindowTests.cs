@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Kelu.Platform.Scene;
+using Kelu.Screens;
+
+namespace Kelu.Tests.Desktop;
+
+/// <summary>Starts the built game in a real window, saves a screenshot and reads pixels back.</summary>
+public class WindowTests
+{
+    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Kelu.dll");
+
+    private static void RequireDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.False(Environment.GetEnvironmentVariable("KELU_REQUIRE_DISPLAY") == "1",
+                "KELU_REQUIRE_DISPLAY=1 but DISPLAY is not set: run the tests under xvfb-run.");
+            Assert.Skip("no display: DISPLAY is not set (run under xvfb-run, or set KELU_REQUIRE_DISPLAY=1 to make this fail)");
+        }
+    }
+
+    private static (int ExitCode, string Output) RunGame(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(GameDll);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not quit within 60 s");
+        }
+
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void DemoScreenshot_ShowsTheHeaderWhereItWasLaidOut_AndTheSceneWhereTheCameraLooks()
+    {
+        RequireDisplay();
+        var file = Path.Combine(Path.GetTempPath(), $"kelu-window-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, output) = RunGame("--screen", DemoScreen.ScreenName, "--frames", "60", "--screenshot", file);
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            var png = PngReader.Read(file);
+            Assert.Equal(540, png.Width);
+            Assert.Equal(960, png.Height);
+
+            // The header bar spans the top 150 canvas units: 75 pixels at the default half scale.
+            AssertNear(DemoScreen.HeaderColor, png.GetPixel(12, 37));
+            AssertNear(DemoScreen.HeaderColor, png.GetPixel(527, 60));
+
+            // The camera looks at the red box in the middle of the window: lit, but red.
+            var centre = png.GetPixel(270, 480);
+            Assert.True(centre.R > 0.35f && centre.R > centre.G * 2.5f && centre.R > centre.B * 2.5f, $"centre pixel {centre}");
+
+            // Just below the header is the camera's background colour.
+            AssertNear(new Color(0.16f, 0.2f, 0.28f), png.GetPixel(270, 85));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void UnknownScreen_IsRefusedWithTheKnownNames()
+    {
+        var (code, output) = RunGame("--screen", "NoSuchScreen", "--frames", "1");
+        Assert.NotEqual(0, code);
+        Assert.Contains("NoSuchScreen", output, StringComparison.Ordinal);
+        Assert.Contains(DemoScreen.ScreenName, output, StringComparison.Ordinal);
+    }
+
+    private static void AssertNear(Color expected, Color actual, float tolerance = 0.03f) =>
+        Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance &&
+                    MathF.Abs(expected.B - actual.B) <= tolerance, $"expected {expected}, got {actual}");
+}
