@@ -13,10 +13,6 @@ namespace Kelu.Ads.Networks;
 /// </summary>
 public class AdMobUnit : AdUnit
 {
-    public const string TestBannerUnit = "ca-app-pub-3940256099942544/6300978111";
-    public const string TestInterstitialUnit = "ca-app-pub-3940256099942544/1033173712";
-    public const string TestRewardUnit = "ca-app-pub-3940256099942544/5224354917";
-
     protected BannerView? bannerView;
     protected InterstitialAd? interstitial;
     protected RewardedAd? rewardedAd;
@@ -28,9 +24,9 @@ public class AdMobUnit : AdUnit
         base.Initialize(d);
         if (d.testOnly)
         {
-            bannerAdUnit = TestBannerUnit;
-            instAdUnit = TestInterstitialUnit;
-            rewardAdUnit = TestRewardUnit;
+            bannerAdUnit = AdMobUnitIds.TestBanner;
+            instAdUnit = AdMobUnitIds.TestInterstitial;
+            rewardAdUnit = AdMobUnitIds.TestReward;
         }
 
         MobileAds.Initialize(Sdk, _ =>
