@@ -62,6 +62,12 @@ public sealed class TimedSequence : IAwaitable
                 throw;
             }
 
+            // The step may have ended its own sequence (deactivating or destroying its owner).
+            if (IsDone)
+            {
+                return;
+            }
+
             if (!moved)
             {
                 stack.Pop().Dispose();

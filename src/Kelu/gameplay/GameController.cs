@@ -1,0 +1,425 @@
+using System.Numerics;
+using Kelu.Platform.Log;
+using Kelu.Platform.Physics;
+using Kelu.Platform.Scene;
+using Kelu.Platform.Sequences;
+using Kelu.Platform.Store;
+using Kelu.Platform.Tween;
+using Kelu.Platform.Ui;
+using Kelu.Ui;
+
+namespace Kelu.Gameplay;
+
+/// <summary>
+/// Runs the game screen: the game mode, the knife supply, the score, the barrel of the
+/// current level and its knives. Turns taps into throws, decides wins and losses, spends a
+/// full score to avoid a loss, offers a rewarded ad after a loss and handles the menus.
+/// </summary>
+public sealed class GameController : Component
+{
+    /// <summary>The name of this component's scene object; knives and notes find it by it.</summary>
+    public const string ObjectName = "GameController";
+
+    /// <summary>The name of the particle system a sticking knife raises dust from.</summary>
+    public const string DustName = "Dust";
+
+    /// <summary>The name of the ad manager's scene object; its presence means ads are in use.</summary>
+    public const string AdName = "Ad";
+
+    public const string ModeMain = "main";
+    public const string ModeGame = "game";
+    public const string ModeGameOver = "gameover";
+    public const string ModeAd = "ad";
+    public const string ModeSaved = "saved";
+    public const string ModeNext = "next";
+
+    /// <summary>Knife supply of every level.</summary>
+    public const int KnivesPerLevel = 7;
+
+    /// <summary>Score cap, and the price of one save.</summary>
+    public const int MaxScore = 10;
+
+    /// <summary>Length of the "saved" pause and of the pause before the next level.</summary>
+    public const float PauseSeconds = 2f;
+
+    /// <summary>Countdown start; the first step shows one less.</summary>
+    public const int CountdownStart = 21;
+
+    /// <summary>Range of each force and torque component given to every knife when a level is won.</summary>
+    public const float WinScatter = 50f;
+
+    public const string EmailKey = "email";
+
+    private static readonly Vector3 CameraFocusPosition = new(0f, 3.84f, 0.67f);
+    private static readonly Vector3 CameraFocusAngles = new(82.137f, 180f, 0.67f);
+
+    public SceneObject? playerPos;
+    public SceneObject? barrelPos;
+    public ObjectTemplate[] levelPrefabs = [];
+    public ObjectTemplate[] knivePrefabs = [];
+    public ObjectTemplate? barrelPrefab;
+    public SceneObject? barrelBlocker;
+    public Label? restartText;
+    public SceneObject? restartBut;
+    public SceneObject? restartAdBut;
+    public InputField? emailInput;
+    public int knifeType;
+    public float throwForce;
+    public SceneObject? mainMenu;
+    public SceneObject? gameMenu;
+    public SceneObject? gameOverMenu;
+    public SceneObject? accountMenu;
+    public SceneObject? scoreMenu;
+    public SceneObject? saveMenu;
+    public string gameMode = ModeMain;
+
+    private SceneObject? curKnife;
+    private SceneObject? curBarrel;
+    private List<SceneObject> savedKnives = [];
+    private int totalKnives;
+    private int totalScores;
+    private int restartWait;
+    private float restartTimer;
+    private bool restartWaiting;
+
+    /// <summary>The knife spawned last.</summary>
+    public SceneObject? CurrentKnife => curKnife;
+
+    /// <summary>The barrel of the current level.</summary>
+    public SceneObject? CurrentBarrel => curBarrel;
+
+    /// <summary>Every knife spawned since the current level started, in spawn order.</summary>
+    public IReadOnlyList<SceneObject> SpawnedKnives => savedKnives;
+
+    /// <summary>Knives of the level's supply not yet spawned.</summary>
+    public int KnivesLeft => totalKnives;
+
+    public int Score => totalScores;
+
+    public bool CountdownRunning => restartWaiting;
+
+    protected override void FirstRun()
+    {
+        playerPos?.SetActive(false);
+        barrelPos?.SetActive(false);
+        mainMenu?.SetActive(false);
+        accountMenu?.SetActive(false);
+        gameMenu?.SetActive(false);
+        gameOverMenu?.SetActive(false);
+        scoreMenu?.SetActive(false);
+        saveMenu?.SetActive(false);
+        MenuOf(mainMenu)?.Show();
+        Engine.Physics.IgnoreLayerCollision(Knife.InHandLayer, Knife.InHandLayer, true);
+        StartGame();
+    }
+
+    protected override void EveryFrame()
+    {
+        if (gameMode == ModeGame)
+        {
+            if (Input.Tap)
+            {
+                if (SceneObject.IsAlive(curKnife))
+                {
+                    curKnife!.GetComponent<Knife>()?.Threw(throwForce);
+                }
+
+                AddKnife();
+            }
+
+            if (Input.BackPressed)
+            {
+                if (gameOverMenu is not null && gameOverMenu.ActiveInHierarchy)
+                {
+                    Engine.Quit();
+                }
+                else
+                {
+                    OnGameOver();
+                }
+            }
+        }
+        else if (gameMode != ModeAd && Input.BackPressed)
+        {
+            Engine.Quit();
+        }
+
+        if (restartWaiting && Time.Now >= restartTimer)
+        {
+            restartTimer = Time.Now + 1f;
+            restartWait--;
+            if (restartWait <= 0)
+            {
+                restartAdBut?.SetActive(false);
+                restartBut?.SetActive(true);
+                restartWaiting = false;
+            }
+
+            if (restartText is not null)
+            {
+                restartText.text = "Watch AD To\nContinue(" + restartWait.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+            }
+        }
+    }
+
+    /// <summary>Called by a knife that reaches the barrel; true when that knife has just won the level.</summary>
+    public bool ProcessWin()
+    {
+        if (gameMode != ModeGame || totalKnives > 0)
+        {
+            return false;
+        }
+
+        barrelBlocker?.SetActive(false);
+        curBarrel?.GetComponent<Barrel>()?.Break();
+        var random = GameDice.Source;
+        foreach (var knife in savedKnives)
+        {
+            if (!SceneObject.IsAlive(knife))
+            {
+                continue;
+            }
+
+            var body = knife.GetComponent<RigidBody>() ?? knife.AddComponent<RigidBody>();
+            body.angularDrag = 5f;
+            body.AddForce(new Vector3(random.Range(-WinScatter, WinScatter), random.Range(-WinScatter, WinScatter), random.Range(-WinScatter, WinScatter)));
+            body.AddTorque(new Vector3(random.Range(-WinScatter, WinScatter), random.Range(-WinScatter, WinScatter), random.Range(-WinScatter, WinScatter)));
+        }
+
+        StartSequence(NextLevel());
+        return true;
+    }
+
+    /// <summary>Called by a knife that bounced off a planted knife, and by the Back key.</summary>
+    public void OnGameOver()
+    {
+        if (gameMode != ModeGame)
+        {
+            return;
+        }
+
+        if (totalScores >= MaxScore)
+        {
+            StartSequence(DoSave());
+            return;
+        }
+
+        gameMode = ModeGameOver;
+        MenuOf(gameOverMenu)?.Show();
+        var ads = Engine.Find(AdName);
+        if (ads is null)
+        {
+            return;
+        }
+
+        if (ads.GetComponent<IRewardAds>()?.rewardAvailable == true)
+        {
+            restartWaiting = true;
+            restartTimer = Time.Now;
+            restartWait = CountdownStart;
+            restartBut?.SetActive(false);
+            restartAdBut?.SetActive(true);
+        }
+        else
+        {
+            restartWaiting = false;
+            restartBut?.SetActive(true);
+            restartAdBut?.SetActive(false);
+        }
+    }
+
+    /// <summary>Called by a note when it is collected: one more point, up to the cap.</summary>
+    public void AddScore()
+    {
+        totalScores = Math.Min(totalScores + 1, MaxScore);
+        Hud?.SetScore(totalScores);
+    }
+
+    /// <summary>Spawns the next knife of the supply at the throwing position.</summary>
+    public void AddKnife()
+    {
+        if (totalKnives < 1)
+        {
+            return;
+        }
+
+        var marker = playerPos!.Transform;
+        curKnife = Engine.Instantiate(knivePrefabs[knifeType], marker.Position, marker.Rotation);
+        curKnife.GetComponent<Knife>()?.Spawn();
+        savedKnives.Add(curKnife);
+        totalKnives = Math.Max(totalKnives - 1, 0);
+        Hud?.SetLives(totalKnives);
+    }
+
+    /// <summary>Creates the barrel of a new level with a randomly chosen layout.</summary>
+    public void SpawnBarrel()
+    {
+        var marker = barrelPos!.Transform;
+        curBarrel = Engine.Instantiate(barrelPrefab!, marker.Position, marker.Rotation);
+        curBarrel.GetComponent<Barrel>()?.Spawn(LoadRandomLevel());
+    }
+
+    /// <summary>Sets up a fresh level; changes neither the mode nor the score.</summary>
+    public void StartGame()
+    {
+        if (curBarrel is not null)
+        {
+            curBarrel.GetComponent<Barrel>()?.CleanUp();
+            Engine.Destroy(curBarrel);
+        }
+
+        if (curKnife is not null)
+        {
+            Engine.Destroy(curKnife);
+        }
+
+        foreach (var knife in savedKnives)
+        {
+            Engine.Destroy(knife);
+        }
+
+        savedKnives = [];
+        barrelBlocker?.SetActive(true);
+        totalKnives = KnivesPerLevel;
+        Hud?.SetLives(KnivesPerLevel);
+        SpawnBarrel();
+        AddKnife();
+    }
+
+    /// <summary>Spends a full score instead of losing; play goes on after a pause.</summary>
+    public IEnumerator<object?> DoSave()
+    {
+        totalScores -= MaxScore;
+        Hud?.SetScore(totalScores);
+        gameMode = ModeSaved;
+        MenuOf(saveMenu)?.Show();
+        yield return Wait.Seconds(PauseSeconds);
+        MenuOf(saveMenu)?.Hide();
+        gameMode = ModeGame;
+    }
+
+    public void OnRestartGame()
+    {
+        if (gameMode == ModeGame)
+        {
+            return;
+        }
+
+        gameMode = ModeGame;
+        StartGame();
+        totalScores = 0;
+        Hud?.SetScore(0);
+        gameOverMenu?.SetActive(false);
+    }
+
+    public void OnAdRestart()
+    {
+        gameMode = ModeAd;
+        gameOverMenu?.SetActive(false);
+        Engine.Find(AdName)?.GetComponent<IRewardAds>()?.ShowRewardAd();
+    }
+
+    public void OnPlayGame()
+    {
+        gameMode = ModeGame;
+        if (gameMenu is not null)
+        {
+            MenuOf(mainMenu)?.NextMenu(gameMenu);
+        }
+
+        AddKnife();
+        var camera = FindMainCamera();
+        if (camera is not null)
+        {
+            Engine.Tweens.Move(camera, CameraFocusPosition, 1f).SetEase(Ease.OutQuad);
+            Engine.Tweens.Rotate(camera, CameraFocusAngles, 1f).SetEase(Ease.OutQuad);
+        }
+    }
+
+    public void OnAccountMenu()
+    {
+        if (emailInput is not null)
+        {
+            emailInput.text = SettingsStore.Shared.GetString(EmailKey, "");
+        }
+
+        if (accountMenu is not null)
+        {
+            MenuOf(mainMenu)?.NextMenu(accountMenu);
+        }
+    }
+
+    public void OnSaveAccount()
+    {
+        var store = SettingsStore.Shared;
+        store.SetString(EmailKey, emailInput?.text ?? "");
+        store.Save();
+        if (mainMenu is not null)
+        {
+            MenuOf(accountMenu)?.NextMenu(mainMenu);
+        }
+    }
+
+    public void OnCloseAccount()
+    {
+        if (mainMenu is not null)
+        {
+            MenuOf(accountMenu)?.NextMenu(mainMenu);
+        }
+    }
+
+    public void OnShowScores()
+    {
+    }
+
+    public void OnCloseScores()
+    {
+        if (mainMenu is not null)
+        {
+            MenuOf(scoreMenu)?.NextMenu(mainMenu);
+        }
+    }
+
+    public void OnExit() => Engine.Quit();
+
+    public void OnAdShow()
+    {
+    }
+
+    public void OnAdClose()
+    {
+    }
+
+    public void OnAdReward()
+    {
+        PlatformLog.Write("Restart Game");
+        OnRestartGame();
+    }
+
+    private GameMenu? Hud => gameMenu?.GetComponent<GameMenu>();
+
+    private static Menu? MenuOf(SceneObject? panel) => panel?.GetComponent<Menu>();
+
+    private IEnumerator<object?> NextLevel()
+    {
+        gameMode = ModeNext;
+        if (SceneObject.IsAlive(curKnife))
+        {
+            Engine.Destroy(curKnife);
+        }
+
+        yield return Wait.Seconds(PauseSeconds);
+        gameMode = ModeGame;
+        StartGame();
+    }
+
+    private Level LoadRandomLevel()
+    {
+        var index = GameDice.Source.Range(0, levelPrefabs.Length - 1);
+        var level = Engine.Instantiate(levelPrefabs[index]);
+        return level.GetComponent<Level>() ??
+               throw new InvalidOperationException($"Level template '{levelPrefabs[index].Name}' has no Level component.");
+    }
+
+    private SceneObject? FindMainCamera() => Engine.FindWithTag("MainCamera");
+}

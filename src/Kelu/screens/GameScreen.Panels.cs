@@ -1,0 +1,157 @@
+using System.Numerics;
+using Kelu.Gameplay;
+using Kelu.Platform.Loop;
+using Kelu.Platform.Scene;
+using Kelu.Platform.Ui;
+using Kelu.Ui;
+
+namespace Kelu.Screens;
+
+/// <summary>
+/// The canvas of the game screen and its panels: main menu, HUD, game over, account, scores
+/// and "saved". Each panel is a direct child of the canvas object "Canvas", named as below.
+/// </summary>
+public sealed partial class GameScreen
+{
+    public const string CanvasName = "Canvas";
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public SceneObject Canvas { get; private set; } = null!;
+
+    public SceneObject MainMenu { get; private set; } = null!;
+
+    public SceneObject GameMenu { get; private set; } = null!;
+
+    public SceneObject GameOverMenu { get; private set; } = null!;
+
+    public SceneObject AccountMenu { get; private set; } = null!;
+
+    public SceneObject ScoreMenu { get; private set; } = null!;
+
+    public SceneObject SaveMenu { get; private set; } = null!;
+
+    public Button PlayButton { get; private set; } = null!;
+
+    public Button RestartButton { get; private set; } = null!;
+
+    private void BuildPanels(Engine engine, Picture? notePicture)
+    {
+        var c = Controller;
+        Canvas = engine.CreateObject(CanvasName);
+        Canvas.AddComponent<Kelu.Platform.Ui.Canvas>();
+
+        GameMenu = BuildHud(notePicture);
+        MainMenu = BuildMainMenu();
+        GameOverMenu = BuildGameOverMenu();
+        AccountMenu = BuildAccountMenu();
+        ScoreMenu = BuildScoreMenu();
+        SaveMenu = BuildSaveMenu();
+
+        c.mainMenu = MainMenu;
+        c.gameMenu = GameMenu;
+        c.gameOverMenu = GameOverMenu;
+        c.accountMenu = AccountMenu;
+        c.scoreMenu = ScoreMenu;
+        c.saveMenu = SaveMenu;
+    }
+
+    private SceneObject BuildMainMenu()
+    {
+        var c = Controller;
+        var panel = UiKit.Panel(Canvas, "MainMenu");
+        var title = UiKit.Element(panel, "Title", Centre, new Vector2(0, -560), new Vector2(900, 300));
+        UiKit.Text(title, "Name", "KELU", Centre, new Vector2(0, -40), new Vector2(900, 220), 200f, Palette.Title);
+        UiKit.Text(title, "Tagline", "Tap to throw. Miss the knives.", Centre, new Vector2(0, 110), new Vector2(900, 70), 52f, Color.White);
+        var play = UiKit.Button(panel, "Play", "PLAY", new Vector2(0, 120), new Vector2(560, 170), Palette.ButtonGreen, c.OnPlayGame, 84f);
+        PlayButton = play.GetComponent<Button>()!;
+        UiKit.Button(panel, "Account", "ACCOUNT", new Vector2(0, 340), new Vector2(480, 130), Palette.ButtonBlue, c.OnAccountMenu);
+        UiKit.Button(panel, "Exit", "EXIT", new Vector2(0, 520), new Vector2(480, 130), Palette.ButtonRed, c.OnExit);
+        return panel;
+    }
+
+    private SceneObject BuildHud(Picture? notePicture)
+    {
+        var panel = UiKit.Panel(Canvas, "GameMenu");
+        var hud = panel.AddComponent<Kelu.Ui.GameMenu>();
+
+        // The knives still to come: a column of icons at the bottom left, the first at the bottom.
+        var column = UiKit.Element(panel, "Lives", new Vector2(0, 1), new Vector2(90, -330), new Vector2(80, 560));
+        var icons = new SceneObject[GameController.KnivesPerLevel];
+        for (var i = 0; i < icons.Length; i++)
+        {
+            var icon = UiKit.Element(column, $"Life {i}", Centre, new Vector2(0, 240 - (i * 80)), new Vector2(40, 70));
+            UiKit.Box(icon, "Blade", Centre, new Vector2(0, -14), new Vector2(22, 40), Palette.Steel);
+            UiKit.Box(icon, "Handle", Centre, new Vector2(0, 22), new Vector2(16, 28), Palette.HandleRed);
+            icons[i] = icon;
+        }
+
+        // The score at the top right, where collected notes fly to.
+        var score = UiKit.Element(panel, "Score", new Vector2(1, 0), new Vector2(-190, 120), new Vector2(300, 130));
+        UiKit.Box(score, "Note", Centre, new Vector2(-80, 0), new Vector2(100, 100), Color.White, notePicture);
+        var label = UiKit.Text(score, "Value", "0", Centre, new Vector2(60, 0), new Vector2(160, 120), 96f, Color.White, TextAlign.MiddleLeft);
+
+        hud.lives = icons;
+        hud.scores = label;
+        return panel;
+    }
+
+    private SceneObject BuildGameOverMenu()
+    {
+        var c = Controller;
+        var panel = UiKit.Panel(Canvas, "GameOverMenu");
+        var dim = UiKit.Box(panel, "Dim", Centre, Vector2.Zero, new Vector2(1080, 1920), Palette.PanelDim);
+        dim.SceneObject.GetComponent<UiElement>()!.raycastTarget = true;
+        UiKit.Text(panel, "Title", "GAME OVER", Centre, new Vector2(0, -380), new Vector2(1000, 200), 150f, Palette.Title);
+        var restart = UiKit.Button(panel, "RestartBut", "RESTART", new Vector2(0, 60), new Vector2(560, 170), Palette.ButtonGreen, c.OnRestartGame, 80f);
+        var ad = UiKit.Button(panel, "RestartAdBut", "Watch AD To\nContinue(20)", new Vector2(0, 300), new Vector2(640, 200), Palette.ButtonGold, c.OnAdRestart, 60f);
+        ad.SetActive(false);
+        RestartButton = restart.GetComponent<Button>()!;
+        c.restartBut = restart;
+        c.restartAdBut = ad;
+        c.restartText = UiKit.Caption(ad);
+        return panel;
+    }
+
+    private SceneObject BuildAccountMenu()
+    {
+        var c = Controller;
+        var panel = UiKit.Panel(Canvas, "AccountMenu");
+        UiKit.Box(panel, "Back", Centre, Vector2.Zero, new Vector2(940, 1000), Palette.PanelDim);
+        UiKit.Text(panel, "Title", "ACCOUNT", Centre, new Vector2(0, -380), new Vector2(900, 150), 110f, Palette.Title);
+        UiKit.Text(panel, "Hint", "Your e-mail, to credit rewards:", Centre, new Vector2(0, -230), new Vector2(900, 80), 48f, Color.White);
+        var field = panel.CreateChild("Email");
+        field.AddComponent<UiElement>(e => e.Place(Centre, new Vector2(0, -100), new Vector2(820, 130)));
+        field.AddComponent<Image>(i => i.color = Color.White);
+        var input = field.AddComponent<InputField>(f =>
+        {
+            f.placeholder = "name@example.com";
+            f.fontSize = 56f;
+            f.characterLimit = 254;
+        });
+        UiKit.Button(panel, "Save", "SAVE", new Vector2(0, 120), new Vector2(480, 140), Palette.ButtonGreen, c.OnSaveAccount);
+        UiKit.Button(panel, "Close", "CLOSE", new Vector2(0, 310), new Vector2(480, 140), Palette.ButtonRed, c.OnCloseAccount);
+        c.emailInput = input;
+        return panel;
+    }
+
+    private SceneObject BuildScoreMenu()
+    {
+        var c = Controller;
+        var panel = UiKit.Panel(Canvas, "ScoreMenu");
+        UiKit.Box(panel, "Back", Centre, Vector2.Zero, new Vector2(940, 900), Palette.PanelDim);
+        UiKit.Text(panel, "Title", "SCORES", Centre, new Vector2(0, -300), new Vector2(900, 150), 110f, Palette.Title);
+        var info = UiKit.Text(panel, "Info", "Collect notes from the barrel.\nTen notes buy one more try.", Centre, new Vector2(0, -60), new Vector2(860, 240), 50f, Color.White);
+        info.wrap = true;
+        UiKit.Button(panel, "Close", "CLOSE", new Vector2(0, 260), new Vector2(480, 140), Palette.ButtonRed, c.OnCloseScores);
+        return panel;
+    }
+
+    private SceneObject BuildSaveMenu()
+    {
+        var panel = UiKit.Panel(Canvas, "SaveMenu");
+        UiKit.Text(panel, "Title", "SAVED!", Centre, new Vector2(0, -200), new Vector2(900, 200), 160f, Palette.ButtonGreen);
+        UiKit.Text(panel, "Spent", "10 notes spent", Centre, new Vector2(0, -40), new Vector2(900, 90), 60f, Color.White);
+        return panel;
+    }
+}

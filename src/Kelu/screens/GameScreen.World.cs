@@ -1,0 +1,76 @@
+using System.Numerics;
+using Kelu.Gameplay;
+using Kelu.Platform.Loop;
+using Kelu.Platform.Particles;
+using Kelu.Platform.Physics;
+using Kelu.Platform.Scene;
+
+namespace Kelu.Screens;
+
+/// <summary>The world of the game screen: camera, floor, markers, dust and the blocker.</summary>
+public sealed partial class GameScreen
+{
+    public SceneObject MainCamera { get; private set; } = null!;
+
+    public SceneObject Floor { get; private set; } = null!;
+
+    public SceneObject Dust { get; private set; } = null!;
+
+    public SceneObject BarrelBlocker { get; private set; } = null!;
+
+    private void BuildWorld(Engine engine)
+    {
+        MainCamera = engine.CreateObject("Main Camera");
+        MainCamera.Tag = Camera.MainCameraTag;
+        MainCamera.Transform.Position = GameTuning.MenuCameraPosition;
+        MainCamera.Transform.EulerAngles = GameTuning.MenuCameraAngles;
+        MainCamera.AddComponent<Camera>(c =>
+        {
+            c.fieldOfView = GameTuning.CameraFieldOfView;
+            c.background = Palette.Background;
+        });
+
+        // A table top that the fragments and fallen knives come to rest on.
+        Floor = engine.CreateObject("Floor");
+        Floor.Transform.Position = new Vector3(0, -0.05f, 0);
+        Floor.Transform.LocalScale = new Vector3(14f, 0.1f, 14f);
+        Floor.AddComponent<MeshLook>(l =>
+        {
+            l.mesh = MeshKind.Box;
+            l.color = Palette.Floor;
+        });
+        Floor.AddComponent<BoxCollider>();
+
+        var playerPos = engine.CreateObject("Throw Position");
+        playerPos.Transform.Position = GameTuning.ThrowPosition;
+        var barrelPos = engine.CreateObject("Barrel Position");
+        barrelPos.Transform.Position = GameTuning.BarrelPosition;
+
+        Dust = engine.CreateObject(GameController.DustName);
+        Dust.Transform.Position = GameTuning.ImpactPoint;
+        Dust.AddComponent<ParticleSystem>(p =>
+        {
+            p.playOnFirstRun = false;
+            p.lifetime = 0.45f;
+            p.speedMin = 0.6f;
+            p.speedMax = 1.6f;
+            p.startSize = 0.05f;
+            p.endSize = 0.01f;
+            p.startColor = Palette.Dust;
+            p.endColor = Palette.Dust.WithAlpha(0f);
+            p.spread = 70f;
+            p.gravity = new Vector3(0, -3f, 0);
+        });
+
+        // Stops knives that bounce back towards the thrower; flying knives (layer 14) pass it.
+        BarrelBlocker = engine.CreateObject("Barrel Blocker");
+        BarrelBlocker.Layer = GameTuning.BlockerLayer;
+        BarrelBlocker.Transform.Position = new Vector3(0, GameTuning.KnifeHeight, 0.5f);
+        BarrelBlocker.AddComponent<BoxCollider>(c => c.size = new Vector3(6f, 1.2f, 0.06f));
+        engine.Physics.IgnoreLayerCollision(GameTuning.BlockerLayer, Knife.InHandLayer, true);
+
+        Controller.playerPos = playerPos;
+        Controller.barrelPos = barrelPos;
+        Controller.barrelBlocker = BarrelBlocker;
+    }
+}

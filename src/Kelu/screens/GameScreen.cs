@@ -1,0 +1,58 @@
+using Kelu.Gameplay;
+using Kelu.Platform.Loop;
+using Kelu.Platform.Scene;
+
+namespace Kelu.Screens;
+
+/// <summary>
+/// The game screen: the game controller, the world (camera, floor, throwing and barrel
+/// markers, dust, the blocker), the barrel, knife and level templates, and the canvas with
+/// its panels. The objects are built by the partial files beside this one and are reachable
+/// by name ("GameController", "Canvas", "MainMenu", …) and through the properties below.
+/// </summary>
+public sealed partial class GameScreen : Screen
+{
+    public const string ScreenName = "Main2";
+
+    /// <summary>Set to run the automatic player (the host's autoplay option).</summary>
+    public static bool Autoplay { get; set; } = Environment.GetEnvironmentVariable("KELU_AUTOPLAY") == "1";
+
+    public override string Name => ScreenName;
+
+    public GameController Controller { get; private set; } = null!;
+
+    public override void Build(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var sounds = new SoundSet();
+        var noteMaterial = new NoteMaterial(Pictures.Note());
+
+        var controllerObject = engine.CreateObject(GameController.ObjectName);
+        Controller = controllerObject.AddComponent<GameController>();
+        Controller.levelPrefabs = LevelLayouts.Templates();
+        Controller.knivePrefabs = KnifeTemplates.All(sounds);
+        Controller.barrelPrefab = BarrelTemplate.Create(sounds, noteMaterial);
+        Controller.knifeType = 0;
+        Controller.throwForce = GameTuning.ThrowForce;
+
+        BuildWorld(engine);
+        BuildPanels(engine, noteMaterial.mainPicture);
+
+        if (Autoplay)
+        {
+            BuildAutoplay(engine);
+        }
+    }
+
+    private void BuildAutoplay(Engine engine)
+    {
+        var player = engine.CreateObject("Autoplay");
+        player.AddComponent<AutoPlayer>(a =>
+        {
+            a.controller = Controller;
+            a.playButton = PlayButton;
+            a.restartButton = RestartButton;
+            a.tapInterval = GameTuning.AutoplayTapInterval;
+        });
+    }
+}

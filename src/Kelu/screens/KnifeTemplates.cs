@@ -1,0 +1,85 @@
+using System.Numerics;
+using Kelu.Gameplay;
+using Kelu.Platform.Audio;
+using Kelu.Platform.Loop;
+using Kelu.Platform.Physics;
+using Kelu.Platform.Scene;
+
+namespace Kelu.Screens;
+
+/// <summary>
+/// The knife looks. A knife points along −z: the blade runs forward from the guard at the
+/// origin, the handle backward, so a stuck knife (origin on the barrel's rim) shows its handle.
+/// </summary>
+internal static class KnifeTemplates
+{
+    /// <summary>From the guard to the tip of the blade.</summary>
+    public const float BladeLength = 0.38f;
+
+    /// <summary>From the guard to the end of the handle.</summary>
+    public const float HandleLength = 0.32f;
+
+    public const float ColliderRadius = 0.04f;
+
+    public static ObjectTemplate[] All(SoundSet sounds) => [Chef(sounds), Dagger(sounds)];
+
+    /// <summary>A broad steel blade with a red handle.</summary>
+    public static ObjectTemplate Chef(SoundSet sounds) => new("Knife Chef", engine =>
+    {
+        var root = Root(engine, "Knife", sounds);
+        BuildChefLook(root);
+        return root;
+    });
+
+    /// <summary>A slim dagger with a black handle and gold guard.</summary>
+    public static ObjectTemplate Dagger(SoundSet sounds) => new("Knife Dagger", engine =>
+    {
+        var root = Root(engine, "Knife", sounds);
+        BuildDaggerLook(root);
+        return root;
+    });
+
+    /// <summary>The chef knife's parts under <paramref name="root"/> (also used by the barrel's preset knives).</summary>
+    public static void BuildChefLook(SceneObject root)
+    {
+        Shapes.Add(root, "blade", MeshKind.Box, new Vector3(0, 0, -0.16f), new Vector3(0.075f, 0.016f, 0.32f), Palette.Steel);
+        Shapes.Add(root, "edge", MeshKind.Box, new Vector3(0.03f, 0.001f, -0.16f), new Vector3(0.018f, 0.017f, 0.32f), Palette.SteelEdge);
+        // The tip: a wedge lying flat, its apex forward.
+        Shapes.Add(root, "tip", MeshKind.Wedge, new Vector3(0, 0, -0.35f), new Vector3(0.075f, 0.06f, 0.016f), Palette.Steel, new Vector3(-90f, 0, 0));
+        Shapes.Add(root, "guard", MeshKind.Box, new Vector3(0, 0, 0.01f), new Vector3(0.12f, 0.04f, 0.03f), Palette.Guard);
+        Shapes.Add(root, "handle", MeshKind.Cylinder, new Vector3(0, 0, 0.16f), new Vector3(0.06f, 0.27f, 0.06f), Palette.HandleRed, new Vector3(90f, 0, 0));
+        Shapes.Add(root, "pommel", MeshKind.Sphere, new Vector3(0, 0, 0.3f), new Vector3(0.07f), Palette.Guard);
+    }
+
+    public static void BuildDaggerLook(SceneObject root)
+    {
+        Shapes.Add(root, "blade", MeshKind.Box, new Vector3(0, 0, -0.15f), new Vector3(0.05f, 0.014f, 0.3f), Palette.Steel);
+        Shapes.Add(root, "fuller", MeshKind.Box, new Vector3(0, 0.002f, -0.14f), new Vector3(0.012f, 0.014f, 0.24f), Palette.SteelEdge);
+        Shapes.Add(root, "tip", MeshKind.Wedge, new Vector3(0, 0, -0.34f), new Vector3(0.05f, 0.08f, 0.014f), Palette.Steel, new Vector3(-90f, 0, 0));
+        Shapes.Add(root, "guard", MeshKind.Box, new Vector3(0, 0, 0.01f), new Vector3(0.16f, 0.035f, 0.035f), Palette.Gold);
+        Shapes.Add(root, "handle", MeshKind.Cylinder, new Vector3(0, 0, 0.16f), new Vector3(0.05f, 0.27f, 0.05f), Palette.HandleBlack, new Vector3(90f, 0, 0));
+        Shapes.Add(root, "pommel", MeshKind.Sphere, new Vector3(0, 0, 0.3f), new Vector3(0.075f), Palette.Gold);
+    }
+
+    /// <summary>The solid capsule along the knife from tip to pommel.</summary>
+    public static CapsuleCollider AddCapsule(SceneObject knife) => knife.AddComponent<CapsuleCollider>(c =>
+    {
+        c.radius = ColliderRadius;
+        c.height = BladeLength + HandleLength;
+        c.direction = 2;
+        c.center = new Vector3(0, 0, (HandleLength - BladeLength) / 2);
+    });
+
+    private static SceneObject Root(Engine engine, string name, SoundSet sounds)
+    {
+        var root = engine.CreateObject(name);
+        root.AddComponent<AudioSource>();
+        root.AddComponent<Knife>(k =>
+        {
+            k.hitSfx = sounds.Hit;
+            k.deflectSfx = sounds.Deflect;
+        });
+        AddCapsule(root);
+        return root;
+    }
+}
