@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Kelu.Gameplay;
 using Kelu.Platform.Log;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Sequences;
@@ -17,7 +18,7 @@ namespace Kelu.Ads;
 /// rewarded views and has every earned reward verified by the server before the game grants it.
 /// Messages "OnAdShow", "OnAdClose" and "OnAdReward" go to <see cref="callbackObj"/> and its children.
 /// </summary>
-public sealed partial class AdManager : Component
+public sealed partial class AdManager : Component, IRewardAds
 {
     private const string BannerKey = "ad.banner";
     private const string InterKey = "ad.inst";
