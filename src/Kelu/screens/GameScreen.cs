@@ -37,6 +37,7 @@ public sealed partial class GameScreen : Screen
 
         BuildWorld(engine);
         BuildPanels(engine, noteMaterial.mainPicture);
+        BuildAds(engine, controllerObject);
 
         if (Autoplay)
         {
