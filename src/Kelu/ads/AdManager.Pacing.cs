@@ -47,7 +47,11 @@ public sealed partial class AdManager
     /// <summary>An adapter reports an earned reward: have the server verify it for the network.</summary>
     public void GrandAdReward(string serviceProvider)
     {
-        Net.Server.instance?.Get(ProtocolNames.SsvReq, "sp=" + serviceProvider, SSVRequest);
+        if (Net.Server.instance is { } server)
+        {
+            claimsInFlight++;
+            server.Get(ProtocolNames.SsvReq, "sp=" + serviceProvider, SSVRequest);
+        }
     }
 
     private bool CheckFrequency()
@@ -82,6 +86,7 @@ public sealed partial class AdManager
     // Internal, like the other reply handlers, so that a test can hand over reply texts.
     internal void SSVRequest(string result)
     {
+        claimsInFlight = Math.Max(0, claimsInFlight - 1);
         if (!ReplyReader.TryRead<AdMgrCallResult>(result, out var reply, out var error))
         {
             PlatformLog.Write("Unreadable reward claim reply: " + error);
@@ -94,11 +99,18 @@ public sealed partial class AdManager
         }
 
         var email = Store.GetString(EmailKey, "");
-        Net.Server.instance?.Get(ProtocolNames.SsvAdd, "call=" + reply.callid + "&email=" + email, RewardDeliver);
+        if (Net.Server.instance is null)
+        {
+            return;
+        }
+
+        claimsInFlight++;
+        Net.Server.instance.Get(ProtocolNames.SsvAdd, "call=" + reply.callid + "&email=" + email, RewardDeliver);
     }
 
     internal void RewardDeliver(string result)
     {
+        claimsInFlight = Math.Max(0, claimsInFlight - 1);
         if (!ReplyReader.TryRead<AdMgrSSVResult>(result, out var reply, out var error))
         {
             PlatformLog.Write("Unreadable reward delivery reply: " + error);
@@ -108,6 +120,7 @@ public sealed partial class AdManager
         if (reply.success == ProtocolNames.Yes)
         {
             PlatformLog.Write("Restart Game callback");
+            rewardsDelivered++;
             callbackObj?.BroadcastMessage("OnAdReward");
         }
 

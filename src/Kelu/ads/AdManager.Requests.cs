@@ -55,10 +55,12 @@ public sealed partial class AdManager
         var unit = GetCurUnit(AdTypes.Reward);
         if (unit is null || !unit.CheckReady(AdTypes.Reward))
         {
+            SendNoReward("no rewarded ad is ready");
             return;
         }
 
         Logger.Log("Showing Reward Ad-> " + unit.Name);
+        rewardShowing = true;
         StartSequence(DelayShowRewardAd());
     }
 
@@ -86,6 +88,11 @@ public sealed partial class AdManager
         }
 
         NotifyAdRequestInfo(unit.Name, true);
+        if (type == AdTypes.Reward)
+        {
+            RewardClosed();
+        }
+
         if (type == AdTypes.Interstitial)
         {
             RequestInterstitialAd();
@@ -106,6 +113,11 @@ public sealed partial class AdManager
 
         Logger.Log("Ad Request failed-> " + unit.Name + ", Type-> " + type);
         unit.SetFail(type);
+        if (type == AdTypes.Reward && unit == GetCurUnit(type))
+        {
+            RewardShowFailed();
+        }
+
         if (unit != GetCurUnit(type))
         {
             return;
@@ -354,6 +366,10 @@ public sealed partial class AdManager
         catch (Exception e)
         {
             Logger.Log("Showing " + what + " ad failed -> " + e);
+            if (type == AdTypes.Reward)
+            {
+                RewardShowFailed();
+            }
         }
 
         StoreNext(type);
