@@ -49,6 +49,9 @@ public sealed partial class GameScreen
             a.loader = loader;
         });
 
+        // Down until the first full-screen ad: it must never cover the panels on its own.
+        overlay.SetActive(false);
+
         Ads = engine.CreateObject(AdObjectName).AddComponent<AdManager>(m =>
         {
             m.callbackObj = controller;
