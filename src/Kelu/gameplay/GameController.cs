@@ -390,6 +390,25 @@ public sealed class GameController : Component
     {
     }
 
+    /// <summary>
+    /// The ad layer says no reward will come for the ad the player chose (none could be shown, or
+    /// the view ended unconfirmed): back to the game-over panel with the plain restart button.
+    /// A confirmation that still arrives later restarts the game as usual.
+    /// </summary>
+    public void OnAdNoReward()
+    {
+        if (gameMode != ModeAd)
+        {
+            return;
+        }
+
+        gameMode = ModeGameOver;
+        restartWaiting = false;
+        restartBut?.SetActive(true);
+        restartAdBut?.SetActive(false);
+        MenuOf(gameOverMenu)?.Show();
+    }
+
     public void OnAdReward()
     {
         PlatformLog.Write("Restart Game");

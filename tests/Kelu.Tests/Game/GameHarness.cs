@@ -31,6 +31,13 @@ internal sealed class GameHarness : IDisposable
         catalog.Add(Screen);
         Host = new HeadlessHost(catalog);
         Host.Engine.LoadScreen(GameScreen.ScreenName);
+
+        // These tests play without the screen's ad layer; a test that wants ads adds its own "Ad".
+        if (Host.Engine.Find(GameScreen.AdObjectName, includeInactive: true) is { } ads)
+        {
+            ads.SetActive(false);
+            ads.Name = "Ad (off in game tests)";
+        }
     }
 
     public HeadlessHost Host { get; }

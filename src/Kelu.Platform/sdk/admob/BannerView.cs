@@ -1,0 +1,78 @@
+namespace Kelu.Platform.Sdk.AdMob;
+
+/// <summary>
+/// A banner view for one ad unit, size and anchor. <see cref="LoadAd"/> asks the sandbox for a
+/// banner; <see cref="Show"/> puts the loaded banner on screen (or as soon as it loads). A tap on
+/// the banner raises <see cref="OnAdOpening"/>.
+/// </summary>
+public sealed class BannerView
+{
+    private readonly AdSandbox sandbox;
+    private SandboxAd? ad;
+    private bool showWhenLoaded;
+
+    public BannerView(AdSandbox sandbox, string adUnitId, AdSize size, AdPosition position)
+    {
+        ArgumentNullException.ThrowIfNull(sandbox);
+        ArgumentNullException.ThrowIfNull(size);
+        this.sandbox = sandbox;
+        AdUnitId = adUnitId ?? "";
+        Size = size;
+        Position = position;
+    }
+
+    public event EventHandler<EventArgs>? OnAdLoaded;
+
+    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
+
+    public event EventHandler<EventArgs>? OnAdOpening;
+
+    public event EventHandler<EventArgs>? OnAdClosed;
+
+    public string AdUnitId { get; }
+
+    public AdSize Size { get; }
+
+    public AdPosition Position { get; }
+
+    /// <summary>Whether the banner is on screen.</summary>
+    public bool IsShowing => ad is not null && sandbox.BannerOf(ad.Network)?.Ad == ad;
+
+    public void LoadAd(AdRequest request)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ad = sandbox.Load(AdMobNetwork.Key, AdMobNetwork.DisplayName, SandboxAdKind.Banner, AdUnitId,
+            loaded =>
+            {
+                OnAdLoaded?.Invoke(this, EventArgs.Empty);
+                if (showWhenLoaded)
+                {
+                    Show();
+                }
+            },
+            message => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message)));
+    }
+
+    public void Show()
+    {
+        if (ad is null || ad.State == SandboxAdState.Loading)
+        {
+            showWhenLoaded = true;
+            return;
+        }
+
+        showWhenLoaded = false;
+        sandbox.ShowBanner(ad, () => OnAdOpening?.Invoke(this, EventArgs.Empty));
+    }
+
+    /// <summary>Takes the banner off the screen; the view can be shown again.</summary>
+    public void Hide()
+    {
+        if (ad is not null && sandbox.BannerOf(ad.Network) is { } view && view.Ad == ad)
+        {
+            sandbox.Engine.Destroy(view.SceneObject);
+            ad.State = SandboxAdState.Loaded;
+            OnAdClosed?.Invoke(this, EventArgs.Empty);
+        }
+    }
+}

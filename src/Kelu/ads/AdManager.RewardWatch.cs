@@ -1,0 +1,68 @@
+using Kelu.Platform.Sequences;
+
+namespace Kelu.Ads;
+
+public sealed partial class AdManager
+{
+    /// <summary>The message sent when a rewarded view the player asked for ends without a confirmed reward.</summary>
+    public const string NoRewardMessage = "OnAdNoReward";
+
+    /// <summary>Seconds after a rewarded ad closed within which the server's confirmation is awaited.</summary>
+    public const float RewardWaitSeconds = 5f;
+
+    /// <summary>Longest wait for a confirmation while a claim is still in flight (a transfer that never answers).</summary>
+    public const float RewardWaitLimit = 30f;
+
+    private bool rewardShowing;
+    private int claimsInFlight;
+    private int rewardsDelivered;
+
+    // The game waits for "OnAdReward" after asking for a rewarded ad; when none can come it is told
+    // so, instead of waiting for ever behind a hidden game-over panel.
+    private void SendNoReward(string why)
+    {
+        rewardShowing = false;
+        Kelu.Ui.Logger.Log("No reward -> " + why);
+        callbackObj?.BroadcastMessage(NoRewardMessage);
+    }
+
+    // A rewarded show failed after the overlay went up: lower it so the game is visible again.
+    private void RewardShowFailed()
+    {
+        if (!rewardShowing)
+        {
+            return;
+        }
+
+        if (adUI is { } overlay && overlay.ActiveInHierarchy)
+        {
+            overlay.GetComponent<AdUI>()?.Hide();
+        }
+
+        SendNoReward("the rewarded ad could not be shown");
+    }
+
+    private void RewardClosed()
+    {
+        if (!rewardShowing)
+        {
+            return;
+        }
+
+        rewardShowing = false;
+        StartSequence(AwaitRewardDelivery(rewardsDelivered));
+    }
+
+    private IEnumerator<object?> AwaitRewardDelivery(int deliveredBefore)
+    {
+        var start = Time.Now;
+        yield return Wait.Until(() =>
+            rewardsDelivered != deliveredBefore
+            || (Time.Now >= start + RewardWaitSeconds && claimsInFlight == 0)
+            || Time.Now >= start + RewardWaitLimit);
+        if (rewardsDelivered == deliveredBefore)
+        {
+            SendNoReward("the rewarded view was not confirmed");
+        }
+    }
+}

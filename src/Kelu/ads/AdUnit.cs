@@ -1,0 +1,207 @@
+using Kelu.Platform.Scene;
+using Kelu.Protocol;
+using static Kelu.Ads.AdManager;
+
+namespace Kelu.Ads;
+
+/// <summary>
+/// One ad network as the ad manager sees it. Every network adapter derives from this component,
+/// overrides <see cref="Initialize"/> and the request and show operations, and reports each SDK
+/// outcome through the ready, fail and succeed notifications and <see cref="GrandReward"/>, which
+/// keep the per-kind flags and forward to the manager. The base requests and shows nothing.
+/// </summary>
+public class AdUnit : Component
+{
+    protected AdUnitData unitData = null!;
+    protected string bannerAdUnit = "";
+    protected string instAdUnit = "";
+    protected string rewardAdUnit = "";
+    private AdManager? managerObj;
+
+    /// <summary>The network's SDK finished starting successfully.</summary>
+    public bool loaded;
+
+    /// <summary>The network's SDK finished starting, successfully or not.</summary>
+    public bool initialized;
+
+    protected bool bannerFail;
+    protected bool instFail;
+    protected bool rewardFail;
+    protected bool bannerReady;
+    protected bool instReady;
+    protected bool rewardReady;
+
+    /// <summary>The owning manager.</summary>
+    public AdManager? Manager
+    {
+        get => managerObj;
+        set => managerObj = value;
+    }
+
+    /// <summary>The record is enabled and the SDK started; writing marks the unit initialised.</summary>
+    public bool Loaded
+    {
+        get => unitData is { enabled: true } && loaded;
+        set
+        {
+            loaded = value;
+            initialized = true;
+        }
+    }
+
+    /// <summary>The configuration's network key ("admob", "unity", …).</summary>
+    public string Name => unitData?.name ?? "";
+
+    /// <summary>Stores the record and takes its three unit identifiers.</summary>
+    public virtual void Initialize(AdUnitData d)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        unitData = d;
+        bannerAdUnit = d.banner ?? "";
+        instAdUnit = d.interstitial ?? "";
+        rewardAdUnit = d.reward ?? "";
+    }
+
+    public virtual void RequestBanner()
+    {
+    }
+
+    public virtual void RequestInterstitial()
+    {
+    }
+
+    public virtual void RequestReward()
+    {
+    }
+
+    public virtual void ShowBanner()
+    {
+    }
+
+    public virtual void ShowInterstitial()
+    {
+    }
+
+    public virtual void ShowReward()
+    {
+    }
+
+    /// <summary>The viewer earned the reward: the manager has it verified for this network.</summary>
+    protected virtual void GrandReward()
+    {
+        if (LiveManager() is { } m)
+        {
+            m.GrandAdReward(Name);
+        }
+    }
+
+    public virtual void FailBanner()
+    {
+        bannerReady = false;
+        LiveManager()?.OnAdRequestFail(this, AdTypes.Banner);
+    }
+
+    public virtual void FailInterstitial()
+    {
+        instReady = false;
+        LiveManager()?.OnAdRequestFail(this, AdTypes.Interstitial);
+    }
+
+    public virtual void FailReward()
+    {
+        rewardReady = false;
+        LiveManager()?.OnAdRequestFail(this, AdTypes.Reward);
+    }
+
+    public virtual void SucceedBanner()
+    {
+        bannerReady = false;
+        LiveManager()?.OnAdRequestSuccess(this, AdTypes.Banner);
+    }
+
+    public virtual void SucceedInterstitial()
+    {
+        instReady = false;
+        LiveManager()?.OnAdRequestSuccess(this, AdTypes.Interstitial);
+    }
+
+    public virtual void SucceedReward()
+    {
+        rewardReady = false;
+        LiveManager()?.OnAdRequestSuccess(this, AdTypes.Reward);
+    }
+
+    public virtual void ReadyBanner() => bannerReady = true;
+
+    public virtual void ReadyInterstitial() => instReady = true;
+
+    public virtual void ReadyReward() => rewardReady = true;
+
+    /// <summary>True when the record is disabled; otherwise the kind's fail flag.</summary>
+    public bool CheckFail(AdTypes type)
+    {
+        if (unitData is not { enabled: true })
+        {
+            return true;
+        }
+
+        return type switch
+        {
+            AdTypes.Banner => bannerFail,
+            AdTypes.Interstitial => instFail,
+            AdTypes.Reward => rewardFail,
+            _ => false,
+        };
+    }
+
+    public void SetFail(AdTypes type)
+    {
+        switch (type)
+        {
+            case AdTypes.Banner:
+                bannerFail = true;
+                break;
+            case AdTypes.Interstitial:
+                instFail = true;
+                break;
+            case AdTypes.Reward:
+                rewardFail = true;
+                break;
+        }
+    }
+
+    public void ResetFail()
+    {
+        bannerFail = false;
+        instFail = false;
+        rewardFail = false;
+    }
+
+    public void ResetFail(AdTypes type)
+    {
+        switch (type)
+        {
+            case AdTypes.Banner:
+                bannerFail = false;
+                break;
+            case AdTypes.Interstitial:
+                instFail = false;
+                break;
+            case AdTypes.Reward:
+                rewardFail = false;
+                break;
+        }
+    }
+
+    public bool CheckReady(AdTypes type) => type switch
+    {
+        AdTypes.Banner => bannerReady,
+        AdTypes.Interstitial => instReady,
+        AdTypes.Reward => rewardReady,
+        _ => false,
+    };
+
+    // The manager, unless it has gone with its object.
+    private AdManager? LiveManager() =>
+        managerObj is { } m && !m.IsDestroyed && !m.SceneObject.IsDestroyed && m.SceneObject.Exists ? m : null;
+}

@@ -1,0 +1,146 @@
+using System.Globalization;
+using Kelu.Platform.Sdk;
+using Kelu.Platform.Sdk.AdMob;
+using Kelu.Protocol;
+using Kelu.Ui;
+
+namespace Kelu.Ads.Networks;
+
+/// <summary>
+/// The ad unit for Google AdMob through the Mobile Ads SDK. Each request makes a new SDK object
+/// and keeps it in its field; the SDK's events become the unit's notifications. With the record's
+/// testOnly set, Google's published sample units replace the configured identifiers.
+/// </summary>
+public class AdMobUnit : AdUnit
+{
+    protected BannerView? bannerView;
+    protected InterstitialAd? interstitial;
+    protected RewardedAd? rewardedAd;
+
+    private AdSandbox Sdk => AdSandbox.For(Engine);
+
+    public override void Initialize(AdUnitData d)
+    {
+        base.Initialize(d);
+        if (d.testOnly)
+        {
+            bannerAdUnit = AdMobUnitIds.TestBanner;
+            instAdUnit = AdMobUnitIds.TestInterstitial;
+            rewardAdUnit = AdMobUnitIds.TestReward;
+        }
+
+        MobileAds.Initialize(Sdk, _ =>
+        {
+            Logger.Log("Admob initialization completed.");
+            Loaded = true;
+        });
+    }
+
+    public override void RequestBanner()
+    {
+        bannerView = new BannerView(Sdk, bannerAdUnit, AdSize.Banner, AdPosition.Bottom);
+        bannerView.OnAdLoaded += HandleOnBannerAdLoaded;
+        bannerView.OnAdFailedToLoad += HandleOnBannerAdFailedToLoad;
+        bannerView.OnAdOpening += HandleOnBannerAdOpened;
+        // The banner's closing goes to the interstitial's closed handler.
+        bannerView.OnAdClosed += HandleOnAdClosed;
+        bannerView.LoadAd(new AdRequest());
+    }
+
+    public override void RequestInterstitial()
+    {
+        interstitial = new InterstitialAd(Sdk, instAdUnit);
+        interstitial.OnAdLoaded += HandleOnInterstitialAdLoaded;
+        interstitial.OnAdFailedToLoad += HandleOnInterstitialAdFailedToLoad;
+        interstitial.OnAdOpening += HandleOnAdOpening;
+        interstitial.OnAdClosed += HandleOnAdClosed;
+        interstitial.LoadAd(new AdRequest());
+    }
+
+    public override void RequestReward()
+    {
+        rewardedAd = new RewardedAd(Sdk, rewardAdUnit);
+        rewardedAd.OnAdLoaded += HandleRewardedAdLoaded;
+        rewardedAd.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
+        rewardedAd.OnAdOpening += HandleRewardedAdOpening;
+        rewardedAd.OnAdFailedToShow += HandleRewardedAdFailedToShow;
+        rewardedAd.OnUserEarnedReward += HandleUserEarnedReward;
+        rewardedAd.OnAdClosed += HandleRewardedAdClosed;
+        rewardedAd.LoadAd(new AdRequest());
+    }
+
+    public override void ShowBanner() => Required(bannerView, "banner view").Show();
+
+    public override void ShowInterstitial() => Required(interstitial, "interstitial").Show();
+
+    public override void ShowReward() => Required(rewardedAd, "rewarded ad").Show();
+
+    private static T Required<T>(T? sdkObject, string what) where T : class =>
+        sdkObject ?? throw new InvalidOperationException("No AdMob " + what + " has been requested.");
+
+    private void HandleOnBannerAdLoaded(object? sender, EventArgs args)
+    {
+        Logger.Log("Admob Banner Loaded event received");
+        ReadyBanner();
+    }
+
+    private void HandleOnBannerAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
+    {
+        Logger.Log("Admob Error message: " + args.Message);
+        FailBanner();
+    }
+
+    private void HandleOnBannerAdOpened(object? sender, EventArgs args) => Logger.Log("AdMob Ad Opened event received");
+
+    private void HandleOnInterstitialAdLoaded(object? sender, EventArgs args)
+    {
+        Logger.Log("Admob Inst Ad Loaded event received");
+        ReadyInterstitial();
+    }
+
+    private void HandleOnInterstitialAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
+    {
+        Logger.Log("Admob Error message: " + args.Message);
+        FailInterstitial();
+    }
+
+    private void HandleOnAdOpening(object? sender, EventArgs args) => Logger.Log("AdMob Ad Opening event received");
+
+    private void HandleOnAdClosed(object? sender, EventArgs args)
+    {
+        Logger.Log("Admob Ad Closed event received");
+        SucceedInterstitial();
+    }
+
+    private void HandleRewardedAdLoaded(object? sender, EventArgs args)
+    {
+        Logger.Log("AdMob AdLoaded event received");
+        ReadyReward();
+    }
+
+    private void HandleRewardedAdFailedToLoad(object? sender, AdFailedToLoadEventArgs args)
+    {
+        Logger.Log("Admob Error message: " + args.Message);
+        FailReward();
+    }
+
+    private void HandleRewardedAdOpening(object? sender, EventArgs args) => Logger.Log("Admob Rewarded Ad Opening event received");
+
+    private void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args)
+    {
+        Logger.Log("Admob Error message: " + args.Message);
+        FailReward();
+    }
+
+    private void HandleUserEarnedReward(object? sender, RewardEarnedEventArgs args)
+    {
+        Logger.Log("Admob Rewarded Ad Rewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
+        GrandReward();
+    }
+
+    private void HandleRewardedAdClosed(object? sender, EventArgs args)
+    {
+        Logger.Log("Admob Rewarded Ad Closed event received");
+        SucceedReward();
+    }
+}

@@ -1,0 +1,119 @@
+using Kelu.Ads;
+using Kelu.Gameplay;
+using Kelu.Net;
+using Kelu.Platform.Log;
+using Kelu.Platform.Loop;
+using Kelu.Platform.Scene;
+using Kelu.Platform.Sdk;
+using Kelu.Platform.Store;
+using Kelu.Platform.Ui;
+using Kelu.Screens;
+using Kelu.Server;
+
+namespace Kelu.Tests.Ads;
+
+/// <summary>
+/// The real game screen in a headless host, talking over HTTP to a real embedded server with its
+/// own SQLite file, the AdMob adapter over a seeded sandbox, and a settings store in a temporary folder.
+/// </summary>
+internal sealed class RewardRoadRig : IAsyncDisposable
+{
+    private readonly ServerClientSettings? previousSettings;
+    private readonly InstallSecrets install;
+    private IDisposable? storeScope;
+
+    private RewardRoadRig(string folder, EmbeddedServer server, InstallSecrets install, SettingsStore store)
+    {
+        Folder = folder;
+        Server = server;
+        this.install = install;
+        Store = store;
+        previousSettings = ServerClientSettings.Current;
+        var catalog = new ScreenCatalog();
+        catalog.Add(new GameScreen());
+        Host = new HeadlessHost(catalog);
+    }
+
+    public string Folder { get; }
+
+    public EmbeddedServer Server { get; }
+
+    public SettingsStore Store { get; }
+
+    public LogCapture Log { get; private set; } = null!;
+
+    public HeadlessHost Host { get; }
+
+    public Engine Engine => Host.Engine;
+
+    public AdSandbox Sandbox { get; private set; } = null!;
+
+    public GameController Controller => Engine.Find(GameController.ObjectName)!.GetComponent<GameController>()!;
+
+    public AdManager Ads => Engine.Find(GameScreen.AdObjectName)!.GetComponent<AdManager>()!;
+
+    /// <summary>
+    /// Starts the server; <see cref="Open"/> then opens the game screen. Opening is a step of its own,
+    /// called from the test itself, so that the store and log scopes it sets hold for the whole test.
+    /// </summary>
+    public static async Task<RewardRoadRig> StartAsync(string? email)
+    {
+        var folder = Directory.CreateTempSubdirectory("kelu-road-").FullName;
+        var install = InstallSecrets.LoadOrCreate(Path.Combine(folder, "server"));
+        var server = await EmbeddedServer.StartAsync(EmbeddedServerOptions.From(install), TestContext.Current.CancellationToken);
+        var store = new SettingsStore(Path.Combine(folder, "game"));
+        if (email is not null)
+        {
+            store.SetString("email", email);
+        }
+
+        return new RewardRoadRig(folder, server, install, store);
+    }
+
+    /// <summary>Points the client at the server and opens the game screen with the sandbox's AdMob behaving as given.</summary>
+    public RewardRoadRig Open(Action<AdNetworkSettings>? admob = null)
+    {
+        storeScope = SettingsStore.Use(Store);
+        Log = PlatformLog.Capture();
+        ServerClientSettings.Current = new ServerClientSettings(Server.BaseUrl, install.Secret, install.Key, install.Iv);
+        Engine.LoadScreen(GameScreen.ScreenName);
+        var settings = new AdSandboxSettings { Seed = 3 };
+        settings.Configure("admob", n => admob?.Invoke(n));
+        Sandbox = AdSandbox.Attach(Engine, settings);
+        Engine.FindComponent<Kelu.Net.Server>(includeInactive: true)!.debug = true;
+        return this;
+    }
+
+    /// <summary>Runs frames, in real time too (the server answers on other threads), until the condition holds.</summary>
+    public void RunUntil(Func<bool> condition, string what, double seconds = 20)
+    {
+        Assert.True(Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting for " + what);
+    }
+
+    public void Press(SceneObject button)
+    {
+        Host.Tap(button.GetComponent<UiElement>()!.GetScreenRect().Center);
+        Host.Step();
+    }
+
+    public SceneObject Object(string name) => Engine.Find(name, includeInactive: true) ?? throw new InvalidOperationException("no object " + name);
+
+    public bool Logged(string line) => Log.Lines.Contains(line);
+
+    public bool LoggedStart(string prefix) => Log.Lines.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
+
+    public async ValueTask DisposeAsync()
+    {
+        ServerClientSettings.Current = previousSettings;
+        Log?.Dispose();
+        storeScope?.Dispose();
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(Folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
