@@ -38,6 +38,17 @@ public static class Program
         }
 
         Options = options;
+        if (options.Seed is { } seed)
+        {
+            Platform.Random.GameRandom.Current = new Platform.Random.GameRandom(seed);
+        }
+
+        using var serverLink = Net.ServerBootstrap.Start(options.ServerUrl);
+        if (serverLink is null)
+        {
+            return 78;
+        }
+
         var engine = new Engine(screens, new ProcessShell());
         engine.LoadScreen(first);
         using var host = new DesktopHost(engine, options);

@@ -3,7 +3,6 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Kelu.Platform.Scene;
-using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Kelu.Platform.Physics;
 
@@ -20,6 +19,12 @@ public sealed partial class PhysicsWorld
         WriteBack();
         Deliver();
     }
+
+    /// <summary>
+    /// A collider without a rigid body that moves farther than this in one step has been put
+    /// there, not moved: it jumps instead of sweeping through everything on the way.
+    /// </summary>
+    public const float TeleportDistance = 2f;
 
     /// <summary>Duration of the step being run (for the contact filter).</summary>
     internal float StepDuration { get; private set; } = 0.02f;
@@ -320,8 +325,11 @@ public sealed partial class PhysicsWorld
         var body = link.Body;
         var position = transform.Position;
         var rotation = transform.Rotation;
-        if (link.Fresh)
+        Vector3 current = body.Position;
+        Quaternion orientation = body.Orientation;
+        if (link.Fresh || Vector3.DistanceSquared(position, current) > TeleportDistance * TeleportDistance)
         {
+            // Placed for the first time, or put somewhere else by game code: no sweeping push on the way.
             body.Position = position;
             body.Orientation = rotation;
             body.Velocity = JVector.Zero;
@@ -330,8 +338,6 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        Vector3 current = body.Position;
-        Quaternion orientation = body.Orientation;
         body.Velocity = (position - current) / dt;
         var delta = Quaternion.Normalize(rotation * Quaternion.Conjugate(orientation));
         if (delta.W < 0)

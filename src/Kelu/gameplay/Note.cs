@@ -46,12 +46,20 @@ public sealed class Note : Component
         StartSequence(Hide());
     }
 
+    /// <summary>The flat faces (quads) of the note show the shared material's picture.</summary>
     protected override void OnCreated()
     {
-        var look = GetComponentInChildren<MeshLook>(includeInactive: true);
-        if (noteMaterial is not null && look is not null)
+        if (noteMaterial is null)
         {
-            noteMaterial.Share(look);
+            return;
+        }
+
+        foreach (var look in SceneObject.GetComponentsInChildren<MeshLook>(includeInactive: true))
+        {
+            if (look.mesh == MeshKind.Quad)
+            {
+                noteMaterial.Share(look);
+            }
         }
     }
 

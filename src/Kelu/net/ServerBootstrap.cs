@@ -27,6 +27,30 @@ public sealed class ServerBootstrap : IDisposable
     /// <summary>The server running in this process; null when an outside server is configured.</summary>
     public EmbeddedServer? Embedded => embedded;
 
+    /// <summary>
+    /// Start-up's one call: configures the client from the command line's server URL and the
+    /// process environment. On failure the reason goes to the platform log and the result is null,
+    /// so the program can stop with a clear message instead of a stack trace.
+    /// </summary>
+    public static ServerBootstrap? Start(string? serverUrl)
+    {
+        try
+        {
+            return Configure(serverUrl);
+        }
+        catch (ServerConfigurationException e)
+        {
+            PlatformLog.Write("kelu: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            // Whatever stops the embedded server (a locked database, an unreadable key file) ends start-up plainly.
+            PlatformLog.Write("kelu: the embedded game server could not start: " + e.Message);
+        }
+
+        return null;
+    }
+
     /// <summary>Configures the client from the command line's server URL and the process environment.</summary>
     /// <exception cref="ServerConfigurationException">A configured server lacks a usable setting.</exception>
     public static ServerBootstrap Configure(string? serverUrl) =>

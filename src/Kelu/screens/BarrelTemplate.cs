@@ -48,7 +48,12 @@ internal static class BarrelTemplate
             c.radius = GameTuning.BarrelRadius;
             c.height = GameTuning.BarrelHeight;
         });
-        body.AddComponent<BreakableObject>(b => b.fragments = fragments);
+        body.AddComponent<BreakableObject>(b =>
+        {
+            b.fragments = fragments;
+            // Enough to burst the pieces apart; most of them land on the table in view.
+            b.explosiveForce = 260f;
+        });
 
         var collider = root.CreateChild("collider", centre);
         collider.Tag = Barrel.ColliderTag;
@@ -70,10 +75,11 @@ internal static class BarrelTemplate
         {
             var angle = NoteSlotAngle(i) * MathF.PI / 180f;
             var position = new Vector3(MathF.Sin(angle) * NoteRadius, GameTuning.KnifeHeight, MathF.Cos(angle) * NoteRadius);
-            notes[i] = NoteObject(root, $"Note Slot {i}", position, new Vector3(90f, NoteSlotAngle(i), 0), 1f, noteMaterial);
+            // Lying face up on the rim, the top of its picture towards the axis.
+            notes[i] = NoteObject(root, $"Note Slot {i}", position, new Vector3(90f, NoteSlotAngle(i) + 180f, 0), 1f, noteMaterial);
         }
 
-        var top = NoteObject(root, "Note Top", centre + new Vector3(0, (GameTuning.BarrelHeight / 2) + 0.03f, 0), new Vector3(90f, 0, 0), 1.35f, noteMaterial);
+        var top = NoteObject(root, "Note Top", centre + new Vector3(0, (GameTuning.BarrelHeight / 2) + 0.03f, 0), new Vector3(90f, 180f, 0), 1.35f, noteMaterial);
 
         root.AddComponent<Barrel>(b =>
         {
@@ -158,8 +164,15 @@ internal static class BarrelTemplate
                     new Vector3(width, depth, GameTuning.BarrelHeight / 2),
                     (k + (y > 0 ? 1 : 0)) % 2 == 0 ? Palette.Wood : Palette.WoodLight,
                     new Vector3(-90f, angleDeg, 0));
-                piece.AddComponent<RigidBody>(b => b.mass = 2f);
-                piece.AddComponent<BoxCollider>(c => c.size = new Vector3(0.6f, 0.7f, 0.9f));
+                // Heavy enough that the burst scatters them over the table rather than into the camera.
+                piece.Layer = GameTuning.FragmentLayer;
+                piece.AddComponent<RigidBody>(b => b.mass = 4f);
+                // The outer half of the wedge, so that neighbouring pieces do not start inside each other.
+                piece.AddComponent<BoxCollider>(c =>
+                {
+                    c.size = new Vector3(0.55f, 0.5f, 0.9f);
+                    c.center = new Vector3(0, -0.22f, 0);
+                });
             }
         }
 

@@ -76,13 +76,14 @@ public sealed partial class GameScreen
         var hud = panel.AddComponent<Kelu.Ui.GameMenu>();
 
         // The knives still to come: a column of icons at the bottom left, the first at the bottom.
-        var column = UiKit.Element(panel, "Lives", new Vector2(0, 1), new Vector2(90, -330), new Vector2(80, 560));
+        var column = UiKit.Element(panel, "Lives", new Vector2(0, 1), new Vector2(100, -480), new Vector2(100, 880));
         var icons = new SceneObject[GameController.KnivesPerLevel];
         for (var i = 0; i < icons.Length; i++)
         {
-            var icon = UiKit.Element(column, $"Life {i}", Centre, new Vector2(0, 240 - (i * 80)), new Vector2(40, 70));
-            UiKit.Box(icon, "Blade", Centre, new Vector2(0, -14), new Vector2(22, 40), Palette.Steel);
-            UiKit.Box(icon, "Handle", Centre, new Vector2(0, 22), new Vector2(16, 28), Palette.HandleRed);
+            var icon = UiKit.Element(column, $"Life {i}", Centre, new Vector2(0, 375 - (i * 125)), new Vector2(50, 115));
+            UiKit.Box(icon, "Blade", Centre, new Vector2(0, -22), new Vector2(30, 62), Palette.Steel);
+            UiKit.Box(icon, "Guard", Centre, new Vector2(0, 12), new Vector2(46, 8), Palette.Guard);
+            UiKit.Box(icon, "Handle", Centre, new Vector2(0, 36), new Vector2(20, 40), Palette.HandleRed);
             icons[i] = icon;
         }
 
@@ -100,8 +101,8 @@ public sealed partial class GameScreen
     {
         var c = Controller;
         var panel = UiKit.Panel(Canvas, "GameOverMenu");
-        var dim = UiKit.Box(panel, "Dim", Centre, Vector2.Zero, new Vector2(1080, 1920), Palette.PanelDim);
-        dim.SceneObject.GetComponent<UiElement>()!.raycastTarget = true;
+        // The dimming is the panel's own: it is there at once, while the children grow in; it also keeps taps off the game.
+        panel.AddComponent<Image>(i => i.color = Palette.PanelDim);
         UiKit.Text(panel, "Title", "GAME OVER", Centre, new Vector2(0, -380), new Vector2(1000, 200), 150f, Palette.Title);
         var restart = UiKit.Button(panel, "RestartBut", "RESTART", new Vector2(0, 60), new Vector2(560, 170), Palette.ButtonGreen, c.OnRestartGame, 80f);
         var ad = UiKit.Button(panel, "RestartAdBut", "Watch AD To\nContinue(20)", new Vector2(0, 300), new Vector2(640, 200), Palette.ButtonGold, c.OnAdRestart, 60f);

@@ -62,12 +62,16 @@ public sealed partial class GameScreen
             p.gravity = new Vector3(0, -3f, 0);
         });
 
-        // Stops knives that bounce back towards the thrower; flying knives (layer 14) pass it.
+        // Stops knives that bounce back before they reach the waiting knife; flying knives (layer 14) pass it.
+        // It sits between the longest bounce (a knife meeting a handle that points at the thrower) and the
+        // waiting knife's tip.
         BarrelBlocker = engine.CreateObject("Barrel Blocker");
         BarrelBlocker.Layer = GameTuning.BlockerLayer;
-        BarrelBlocker.Transform.Position = new Vector3(0, GameTuning.KnifeHeight, 0.5f);
-        BarrelBlocker.AddComponent<BoxCollider>(c => c.size = new Vector3(6f, 1.2f, 0.06f));
+        BarrelBlocker.Transform.Position = new Vector3(0, 0.6f, GameTuning.ThrowPosition.Z - KnifeTemplates.BladeLength - 0.14f);
+        BarrelBlocker.AddComponent<BoxCollider>(c => c.size = new Vector3(8f, 1.2f, 0.2f));
         engine.Physics.IgnoreLayerCollision(GameTuning.BlockerLayer, Knife.InHandLayer, true);
+        engine.Physics.IgnoreLayerCollision(GameTuning.FragmentLayer, Knife.InHandLayer, true);
+        engine.Physics.IgnoreLayerCollision(GameTuning.FragmentLayer, Knife.PlantedLayer, true);
 
         Controller.playerPos = playerPos;
         Controller.barrelPos = barrelPos;

@@ -14,8 +14,8 @@ public sealed partial class GameScreen : Screen
 {
     public const string ScreenName = "Main2";
 
-    /// <summary>Set to run the automatic player (the host's autoplay option).</summary>
-    public static bool Autoplay { get; set; } = Environment.GetEnvironmentVariable("KELU_AUTOPLAY") == "1";
+    /// <summary>Whether the automatic player runs: the host's --autoplay option, or KELU_AUTOPLAY=1.</summary>
+    public static bool Autoplay => Program.Options.Autoplay || Environment.GetEnvironmentVariable("KELU_AUTOPLAY") == "1";
 
     public override string Name => ScreenName;
 

@@ -13,7 +13,7 @@ internal static class GameTuning
 
     public const float BarrelHeight = 0.5f;
 
-    /// <summary>Acceleration of a thrown knife: about 0.18 s from hand to barrel, arriving at ~11 units/s.</summary>
+    /// <summary>Acceleration of a thrown knife: about 0.2 s from hand to barrel, arriving at ~12 units/s.</summary>
     public const float ThrowForce = 60f;
 
     /// <summary>Upper bound of each force component flinging the preset knives when the barrel bursts.</summary>
@@ -22,9 +22,12 @@ internal static class GameTuning
     /// <summary>Layer of the blocker in front of the barrel: it stops bounced knives, not flying ones.</summary>
     public const int BlockerLayer = 16;
 
+    /// <summary>Layer of the burst's fragments: they meet the table and each other, not the knives (whose blades start inside them).</summary>
+    public const int FragmentLayer = 17;
+
     public static readonly Vector3 BarrelPosition = new(0f, 0f, -0.6f);
 
-    public static readonly Vector3 ThrowPosition = new(0f, KnifeHeight, 1.25f);
+    public static readonly Vector3 ThrowPosition = new(0f, KnifeHeight, 1.55f);
 
     /// <summary>Where a knife thrown along −z meets the barrel: the dust rises there.</summary>
     public static readonly Vector3 ImpactPoint = new(0f, KnifeHeight, -0.6f + BarrelRadius);

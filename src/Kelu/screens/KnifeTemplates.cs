@@ -21,6 +21,9 @@ internal static class KnifeTemplates
 
     public const float ColliderRadius = 0.04f;
 
+    /// <summary>Heavy enough that a bounce (a fixed force) sends the knife tumbling back at a pace the eye can follow.</summary>
+    public const float Mass = 3f;
+
     public static ObjectTemplate[] All(SoundSet sounds) => [Chef(sounds), Dagger(sounds)];
 
     /// <summary>A broad steel blade with a red handle.</summary>
@@ -80,6 +83,15 @@ internal static class KnifeTemplates
             k.deflectSfx = sounds.Deflect;
         });
         AddCapsule(root);
+        // The flight settings, so the knife waits in hand without falling and flies straight when thrown.
+        root.AddComponent<RigidBody>(b =>
+        {
+            b.mass = Mass;
+            b.angularDrag = 5f;
+            b.useGravity = false;
+            b.freezeRotation = true;
+            b.constraints = RigidBodyConstraints.FreezePositionX | RigidBodyConstraints.FreezeRotation;
+        });
         return root;
     }
 }

@@ -80,7 +80,7 @@ internal sealed class RewardRoadRig : IAsyncDisposable
         var settings = new AdSandboxSettings { Seed = 3 };
         settings.Configure("admob", n => admob?.Invoke(n));
         Sandbox = AdSandbox.Attach(Engine, settings);
-        Engine.FindComponent<Net.Server>(includeInactive: true)!.debug = true;
+        Engine.FindComponent<Kelu.Net.Server>(includeInactive: true)!.debug = true;
         return this;
     }
 

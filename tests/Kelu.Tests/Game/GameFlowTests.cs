@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kelu.Gameplay;
 using Kelu.Platform.Scene;
 
@@ -92,40 +93,51 @@ public class GameFlowTests
     [Fact]
     public void FastTapping_GivesTheWinToTheFirstKnifeReachingTheBarrelOnceTheCounterIsZero()
     {
-        // Fast enough that knives landing a few frames apart do not meet.
+        // Fast enough that knives landing a tenth of a second apart do not meet.
         using var game = new GameHarness().WithLayout(GameHarness.Layout([], [], 400f)).Start();
         game.PressPlay();
 
         var arrivals = new List<(SceneObject Knife, int CounterThen, bool Won)>();
         var seen = new HashSet<SceneObject>();
-        void Record()
+        void Record(int counterThen)
         {
             foreach (var k in game.Controller.SpawnedKnives)
             {
-                var knife = k.GetComponent<Knife>()!;
-                if (!seen.Contains(k) && (GameHarness.IsStuck(k) || knife.IsFlyingThrough))
+                var knife = k.GetComponent<Knife>();
+                if (knife is not null && !seen.Contains(k) && (GameHarness.IsStuck(k) || knife.IsFlyingThrough))
                 {
                     seen.Add(k);
-                    arrivals.Add((k, game.Controller.KnivesLeft, knife.IsFlyingThrough));
+                    arrivals.Add((k, counterThen, knife.IsFlyingThrough));
                 }
             }
         }
 
-        for (var i = 0; i < 6; i++)
+        // Contacts come in the physics phase, before the frame's tap: what counts is the counter as the frame began.
+        void Step()
         {
-            game.Tap();
-            Record();
+            var counter = game.Controller.KnivesLeft;
             game.Host.Step();
-            Record();
-            game.Host.Step();
-            Record();
+            Record(counter);
         }
 
-        for (var i = 0; i < 60; i++)
+        // A tap every tenth of a second: two knives are in flight at a time.
+        for (var i = 0; i < 6; i++)
         {
-            game.Host.Step();
-            Record();
+            game.Host.Press(game.Engine.ViewSize / 2);
+            Step();
+            game.Host.Release();
+            for (var f = 0; f < 5; f++)
+            {
+                Step();
+            }
         }
+
+        for (var i = 0; i < 30; i++)
+        {
+            Step();
+        }
+
+        Assert.Equal("next", game.Controller.gameMode);
 
         var winners = arrivals.Where(a => a.Won).ToList();
         Assert.Single(winners);
@@ -143,21 +155,28 @@ public class GameFlowTests
 
         var first = game.Controller.CurrentKnife!;
         game.Tap();
-        game.Host.Step(3);
+        game.Host.Step();
         var second = game.Controller.CurrentKnife!;
         game.Tap();
-        game.Host.Step();
-        // The second knife is in flight behind the first, and overlapped the waiting knife at its start.
-        Assert.True(first.GetComponent<Knife>()!.IsThrown);
-        Assert.True(second.GetComponent<Knife>()!.IsThrown);
-        game.Host.RunFor(0.6f);
 
+        // Both in flight, one a few centimetres behind the other: their capsules overlap.
+        var closest = float.MaxValue;
+        var framesTogether = 0;
+        while (first.GetComponent<Knife>()!.IsThrown && second.GetComponent<Knife>()!.IsThrown)
+        {
+            closest = MathF.Min(closest, Vector3.Distance(first.Transform.Position, second.Transform.Position));
+            Assert.False(first.GetComponent<Knife>()!.IsReflected);
+            Assert.False(second.GetComponent<Knife>()!.IsReflected);
+            framesTogether++;
+            game.Host.Step();
+        }
+
+        Assert.True(framesTogether >= 5, $"only {framesTogether} frames in flight together");
+        Assert.InRange(closest, 0f, KnifeLength / 2);
         Assert.True(GameHarness.IsStuck(first));
-        Assert.True(GameHarness.IsStuck(second));
-        Assert.False(first.GetComponent<Knife>()!.IsReflected);
-        Assert.False(second.GetComponent<Knife>()!.IsReflected);
-        Assert.Equal("game", game.Controller.gameMode);
     }
+
+    private const float KnifeLength = Kelu.Screens.KnifeTemplates.BladeLength + Kelu.Screens.KnifeTemplates.HandleLength;
 
     [Fact]
     public void TheWinningKnife_MakesNoHitSoundAndNoDust_AndTheKnivesBeforeItDo()

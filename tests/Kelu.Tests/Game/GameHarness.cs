@@ -114,6 +114,37 @@ internal sealed class GameHarness : IDisposable
         return knife;
     }
 
+    /// <summary>Waits until no planted knife will face the thrower when a knife thrown now arrives, then throws.</summary>
+    public SceneObject ThrowWhenClear(float settle = 0.5f, float clearance = 25f)
+    {
+        Assert.True(Host.RunUntil(() => IsClear(clearance), 5f), "the barrel never turned a gap towards the thrower");
+        return Throw(settle);
+    }
+
+    private bool IsClear(float clearance)
+    {
+        var barrel = Barrel;
+        var centre = barrel.Transform.Position;
+        var turnedOnArrival = barrel.speed * 0.2f;
+        foreach (var child in barrel.Transform.Children)
+        {
+            var obj = child.SceneObject;
+            if (!obj.ActiveSelf || obj.Tag != Knife.PlantedTag)
+            {
+                continue;
+            }
+
+            var p = obj.Transform.Position - centre;
+            var angle = (MathF.Atan2(p.X, p.Z) * 180f / MathF.PI) + turnedOnArrival;
+            if (MathF.Abs(EulerMath.DeltaAngle(0f, angle)) < clearance)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     public static bool IsStuck(SceneObject knife) =>
         knife.Exists && knife.Tag == Knife.PlantedTag && knife.GetComponent<Knife>() is { IsReflected: false } &&
         knife.Transform.Parent?.SceneObject.GetComponent<Barrel>() is not null;

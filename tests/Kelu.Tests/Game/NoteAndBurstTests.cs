@@ -60,7 +60,7 @@ public class NoteAndBurstTests
         var preset = barrel.knives[4];
         for (var i = 0; i < 5; i++)
         {
-            game.Throw();
+            game.ThrowWhenClear();
         }
 
         Assert.Equal("next", game.Controller.gameMode);

@@ -9,5 +9,5 @@ public sealed class Spinner : Component
     public float degreesPerSecond = 90f;
 
     protected internal override void PhysicsStep() =>
-        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesPerSecond * MathF.PI / 180f * 0.02f);
+        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesPerSecond * MathF.PI / 180f * Time.PhysicsStepDuration);
 }
