@@ -38,6 +38,7 @@ public sealed partial class GameScreen : Screen
         BuildWorld(engine);
         BuildPanels(engine, noteMaterial.mainPicture);
         BuildAds(engine, controllerObject);
+        BuildStatusPanels();
 
         if (Autoplay)
         {
