@@ -68,7 +68,7 @@ public sealed partial class GameScreen
         }
 
         var adsLeft = UiKit.Text(StatusPanel, "AdsLeft", "", Centre, new Vector2(230, 0), new Vector2(200, 110), 72f, Palette.Title, TextAlign.MiddleLeft);
-        UiKit.Text(adsLeft.SceneObject, "Caption", "Reward views left:", Centre, new Vector2(-330, 0), new Vector2(460, 110), 48f, Color.White, TextAlign.MiddleRight);
+        UiKit.Text(adsLeft.SceneObject, "Caption", "Reward views left:", Centre, new Vector2(-360, 0), new Vector2(460, 110), 48f, Color.White, TextAlign.MiddleRight);
 
         Status = StatusPanel.AddComponent<CommonController>(s =>
         {
@@ -178,7 +178,7 @@ public sealed partial class GameScreen
         AdTest = ui;
 
         AdTestToggle = UiKit.Button(root, "Toggle", "AD TEST", Vector2.Zero, new Vector2(220, 100), Palette.ButtonGold, ui.ToggleUI, 44f);
-        AdTestToggle.GetComponent<UiElement>()!.Place(new Vector2(1, 1), new Vector2(-130, -70), new Vector2(220, 100));
+        AdTestToggle.GetComponent<UiElement>()!.Place(new Vector2(1, 1), new Vector2(-130, -230), new Vector2(220, 100));
         AdTestToggle.SetActive(false);
         root.AddComponent<TestModeControl>(t => t.control = AdTestToggle);
     }
