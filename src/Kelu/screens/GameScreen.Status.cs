@@ -21,9 +21,9 @@ public sealed partial class GameScreen
     public const string AdTestName = "AdTest";
 
     private static readonly Color StatusBack = new(0.05f, 0.03f, 0.1f, 0.6f);
-    private static readonly Color RatingLow = Color.FromHex("#D5493A");
-    private static readonly Color RatingMiddle = Color.FromHex("#E0A526");
-    private static readonly Color RatingHigh = Color.FromHex("#3FB950");
+    internal static readonly Color RatingLow = Color.FromHex("#D5493A");
+    internal static readonly Color RatingMiddle = Color.FromHex("#E0A526");
+    internal static readonly Color RatingHigh = Color.FromHex("#3FB950");
     private static readonly Color MarkerGold = Color.FromHex("#F2C230");
     private static readonly Color MessageRed = Color.FromHex("#FF8A7A");
     private static readonly Color TestBack = new(0.02f, 0.02f, 0.06f, 0.92f);

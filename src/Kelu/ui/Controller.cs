@@ -1,4 +1,5 @@
 using Kelu.Ads;
+using Kelu.Gameplay;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 
@@ -6,7 +7,8 @@ namespace Kelu.Ui;
 
 /// <summary>
 /// The simple account panel, opened and closed by activation, and the marker shown while a
-/// rewarded ad can be watched. The Back key quits the app while this component runs.
+/// rewarded ad can be watched. The Back key quits the app while this component runs, unless the
+/// screen's game controller handles it.
 /// </summary>
 public sealed class Controller : Component
 {
@@ -26,7 +28,9 @@ public sealed class Controller : Component
 
     protected override void EveryFrame()
     {
-        if (Input.BackPressed)
+        // On a screen with a game controller the Back key is the game's (it ends a game in play and is
+        // ignored while an ad plays); elsewhere it quits.
+        if (Input.BackPressed && Engine.FindComponent<GameController>() is null)
         {
             Engine.Quit();
         }

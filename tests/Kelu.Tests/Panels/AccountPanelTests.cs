@@ -169,4 +169,24 @@ public sealed class AccountPanelTests
 
         Assert.True(rig.Ads.Engine.QuitRequested);
     }
+
+    [Fact]
+    public void OnTheGameScreen_TheBackKey_QuitsFromTheOpenSimplePanel_ButRightAfterPlayItEndsTheGame()
+    {
+        using (var game = OpenPanel(Panel.Simple, null))
+        {
+            game.Host.PressBack();
+            game.Host.Step();
+            Assert.True(game.Engine.QuitRequested);
+        }
+
+        using var playing = new GameHarness().WithLayout(GameHarness.Layout([0], [], 0f)).Start();
+        playing.PressPlay();
+        Assert.True(playing.Screen.StatusPanel.ActiveInHierarchy);
+        playing.Host.PressBack();
+        playing.Host.Step();
+
+        Assert.False(playing.Engine.QuitRequested);
+        Assert.Equal("gameover", playing.Controller.gameMode);
+    }
 }
