@@ -40,11 +40,25 @@ public sealed partial class GameScreen : Screen
         BuildAds(engine, controllerObject);
         BuildStatusPanels();
 
+        // Parts of the screen that live in their own partial files, after the panels (the canvas exists).
+        BuildAds(engine);
+        BuildAccountPanels(engine);
+        BuildLogOverlay(engine);
+
         if (Autoplay)
         {
             BuildAutoplay(engine);
         }
     }
+
+    /// <summary>The ad manager on the scene object "Ad", and what comes with it.</summary>
+    partial void BuildAds(Engine engine);
+
+    /// <summary>The account and status panels under <see cref="Canvas"/>.</summary>
+    partial void BuildAccountPanels(Engine engine);
+
+    /// <summary>The on-screen log.</summary>
+    partial void BuildLogOverlay(Engine engine);
 
     private void BuildAutoplay(Engine engine)
     {
