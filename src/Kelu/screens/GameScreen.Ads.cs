@@ -29,6 +29,8 @@ public sealed partial class GameScreen
 
     public AdManager Ads { get; private set; } = null!;
 
+    partial void BuildAds(Engine engine) => BuildAds(engine, Controller.SceneObject);
+
     private void BuildAds(Engine engine, SceneObject controller)
     {
         if (engine.FindComponent<Net.Server>(includeInactive: true) is null)
