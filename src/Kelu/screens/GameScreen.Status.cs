@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelu.Ads;
+using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 using Kelu.Ui;
@@ -43,6 +44,8 @@ public sealed partial class GameScreen
 
     /// <summary>The corner control that opens and closes the ad test panel; shown only in test mode.</summary>
     public SceneObject AdTestToggle { get; private set; } = null!;
+
+    partial void BuildAccountPanels(Engine engine) => BuildStatusPanels();
 
     private void BuildStatusPanels()
     {

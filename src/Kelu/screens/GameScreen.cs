@@ -37,8 +37,6 @@ public sealed partial class GameScreen : Screen
 
         BuildWorld(engine);
         BuildPanels(engine, noteMaterial.mainPicture);
-        BuildAds(engine, controllerObject);
-        BuildStatusPanels();
 
         // Parts of the screen that live in their own partial files, after the panels (the canvas exists).
         BuildAds(engine);
