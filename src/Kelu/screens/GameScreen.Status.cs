@@ -121,7 +121,7 @@ public sealed partial class GameScreen
 
     private void BuildAccountMessage()
     {
-        var message = UiKit.Text(AccountMenu, "Message", "", Centre, new Vector2(0, 20), new Vector2(880, 100), 40f, MessageRed);
+        var message = UiKit.Text(AccountMenu, "Message", "", Centre, new Vector2(0, 7), new Vector2(900, 80), 34f, MessageRed);
         message.wrap = true;
         message.SceneObject.SetActive(false);
         Controller.emailMessage = message;
