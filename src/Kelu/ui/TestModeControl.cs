@@ -1,0 +1,23 @@
+using Kelu.Ads;
+using Kelu.Platform.Scene;
+
+namespace Kelu.Ui;
+
+/// <summary>
+/// Shows its control only while the ad manager is in test mode (the server's configuration turns
+/// it on), so players never see the testers' controls. Sits on an object that stays active.
+/// </summary>
+public sealed class TestModeControl : Component
+{
+    /// <summary>The control shown in test mode.</summary>
+    public SceneObject? control;
+
+    protected override void EveryFrame()
+    {
+        var on = AdManager.instance is { IsDestroyed: false } m && m.Engine == Engine && m.testMode;
+        if (control is not null && control.ActiveSelf != on)
+        {
+            control.SetActive(on);
+        }
+    }
+}
