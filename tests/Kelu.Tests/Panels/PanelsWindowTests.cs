@@ -7,6 +7,7 @@ using Kelu.Tests.Desktop;
 namespace Kelu.Tests.Panels;
 
 /// <summary>The game in a real window: the main menu with its status strip, and the open ad test panel in test mode.</summary>
+[Collection(SharedServicesCollection.Name)]
 public sealed class PanelsWindowTests
 {
     private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Kelu.dll");
