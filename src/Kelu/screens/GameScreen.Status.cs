@@ -183,6 +183,10 @@ public sealed partial class GameScreen
         AdTestToggle = UiKit.Button(root, "Toggle", "AD TEST", Vector2.Zero, new Vector2(220, 100), Palette.ButtonGold, ui.ToggleUI, 44f);
         AdTestToggle.GetComponent<UiElement>()!.Place(new Vector2(1, 1), new Vector2(-130, -230), new Vector2(220, 100));
         AdTestToggle.SetActive(false);
-        root.AddComponent<TestModeControl>(t => t.control = AdTestToggle);
+        root.AddComponent<TestModeControl>(t =>
+        {
+            t.control = AdTestToggle;
+            t.panel = panel;
+        });
     }
 }
