@@ -28,6 +28,12 @@ internal sealed class BodyLink(JBody body, SceneObject owner, RigidBody? compone
 
     public int ShapeCount { get; set; }
 
+    /// <summary>Smallest thickness over the body's shapes (kept with the mass, recomputed when shapes change).</summary>
+    public float Thickness { get; set; }
+
+    /// <summary>Farthest point of the body's shapes from its centre.</summary>
+    public float Reach { get; set; }
+
     /// <summary>The owner's local pose as last written from the physics (to notice moves by game code).</summary>
     public Vector3 WrittenLocalPosition { get; set; }
 

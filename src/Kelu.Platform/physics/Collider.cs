@@ -29,6 +29,12 @@ public abstract class Collider : Component
 
     internal ShapeKey Key { get; set; }
 
+    /// <summary>Smallest extent of the built shape (how far it may move in a step without passing through something).</summary>
+    internal float Thickness { get; set; }
+
+    /// <summary>Distance from the body's centre to the farthest point of the shape.</summary>
+    internal float Reach { get; set; }
+
     /// <summary>The rigid body this collider belongs to, or null.</summary>
     public RigidBody? AttachedRigidBody => Link?.Component;
 

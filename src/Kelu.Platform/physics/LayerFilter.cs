@@ -13,8 +13,18 @@ internal sealed class LayerFilter(PhysicsWorld physics) : IBroadPhaseFilter
 {
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB ||
-            !physics.TryGetCollider(shapeA.ShapeId, out var a) || !physics.TryGetCollider(shapeB.ShapeId, out var b))
+        if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB)
+        {
+            return false;
+        }
+
+        // Most pairs are two followers of a turning parent: settled from the bodies alone.
+        if ((shapeA.RigidBody?.Tag as BodyLink)?.Component is null && (shapeB.RigidBody?.Tag as BodyLink)?.Component is null)
+        {
+            return false;
+        }
+
+        if (!physics.TryGetCollider(shapeA.ShapeId, out var a) || !physics.TryGetCollider(shapeB.ShapeId, out var b))
         {
             return false;
         }
@@ -24,14 +34,10 @@ internal sealed class LayerFilter(PhysicsWorld physics) : IBroadPhaseFilter
             return false;
         }
 
-        if (a.Link?.Component is null && b.Link?.Component is null)
-        {
-            return false;
-        }
-
         if (a.isTrigger || b.isTrigger)
         {
-            if (Touches(shapeA, shapeB, physics.StepDuration))
+            // The swept pass asks again about pairs already found touching in this step.
+            if (!physics.IsTriggerRecorded(a, b) && Touches(shapeA, shapeB, physics.StepDuration))
             {
                 physics.RecordTrigger(a, b);
             }

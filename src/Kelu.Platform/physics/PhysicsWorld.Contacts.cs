@@ -41,6 +41,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    internal bool IsTriggerRecorded(Collider a, Collider b) =>
+        triggerLastSeen.TryGetValue(PairKey(a, b), out var last) && last == stepIndex;
+
     private static long PairKey(Collider a, Collider b)
     {
         var x = a.ColliderId;

@@ -26,6 +26,14 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public const float TeleportDistance = 2f;
 
+    /// <summary>
+    /// A body sweeps (continuous detection) only in steps where it moves farther than this
+    /// fraction of its thinnest shape: slower, it cannot pass through anything between two steps,
+    /// and sweeping would only cost time (a sweeping body's box grows with its speed, and every
+    /// change of its velocity moves it in the broad phase).
+    /// </summary>
+    private const float SweepFraction = 0.25f;
+
     /// <summary>Duration of the step being run (for the contact filter).</summary>
     internal float StepDuration { get; private set; } = 0.02f;
 
@@ -155,6 +163,10 @@ public sealed partial class PhysicsWorld
             shape = new TransformedShape(core, key.Offset, JMatrix.CreateFromQuaternion(q));
         }
 
+        core.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+        Vector3 extent = box.Max - box.Min;
+        c.Thickness = MathF.Min(extent.X, MathF.Min(extent.Y, extent.Z));
+        c.Reach = key.Offset.Length() + extent.Length() * 0.5f;
         link.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         link.ShapeCount++;
         link.MassDirty = true;
@@ -253,6 +265,7 @@ public sealed partial class PhysicsWorld
         if (link.MassDirty)
         {
             body.SetMassInertia(MathF.Max(rb!.mass, 1e-6f));
+            MeasureShapes(link);
             link.MassDirty = false;
         }
         else if (body.Mass != rb!.mass && rb.mass > 0)
@@ -261,7 +274,6 @@ public sealed partial class PhysicsWorld
         }
 
         body.AffectedByGravity = false;
-        body.EnableCcd = rb.continuousDetection;
         body.AllowedMotion = ToMotionAxes(rb.EffectiveConstraints);
 
         if (link.Fresh)
@@ -315,8 +327,31 @@ public sealed partial class PhysicsWorld
         (v, w) = ApplyConstraints(rb.EffectiveConstraints, v, w);
         rb.velocity = v;
         rb.angularVelocity = w;
+
+        // Before the velocities: setting them on a sweeping body updates its box in the broad phase.
+        var travel = (v.Length() + w.Length() * link.Reach) * dt;
+        body.EnableCcd = rb.continuousDetection && travel > SweepFraction * link.Thickness;
         body.Velocity = v;
         body.AngularVelocity = w;
+    }
+
+    /// <summary>The thinnest shape and the farthest reach of a body's shapes.</summary>
+    private void MeasureShapes(BodyLink link)
+    {
+        var shapes = link.Body.Shapes;
+        var thickness = float.PositiveInfinity;
+        var reach = 0f;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            if (shapeOwners.TryGetValue(shapes[i].ShapeId, out var c))
+            {
+                thickness = MathF.Min(thickness, c.Thickness);
+                reach = MathF.Max(reach, c.Reach);
+            }
+        }
+
+        link.Thickness = float.IsPositiveInfinity(thickness) ? 0f : thickness;
+        link.Reach = reach;
     }
 
     /// <summary>Sets a kinematic body's velocities so that it reaches its transform's pose at the end of the step.</summary>

@@ -193,6 +193,10 @@ public sealed partial class PhysicsWorld
             Gravity = JVector.Zero,
             AllowDeactivation = false,
             BroadPhaseFilter = filter,
+
+            // Fewer passes than the default (6, 4): contacts here are knives and a few loose
+            // bodies, not tall stacks, and the solver was the larger half of a crowded step.
+            SolverIterations = (4, 2),
         };
         return w;
     }

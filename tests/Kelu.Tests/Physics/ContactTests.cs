@@ -53,6 +53,44 @@ public class ContactTests
     }
 
     [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void ThinBody_SpeedingUpFromRest_StopsAtAThinWall_OnlyWithSweptDetection(bool swept, bool passes)
+    {
+        var host = PhysicsScene.Host();
+        var engine = host.Engine;
+        var wall = PhysicsScene.Box(engine, "Wall", new Vector3(0, 0, -20), new Vector3(4, 4, 0.05f));
+        var wallRecorder = wall.AddComponent<ContactRecorder>();
+        var knife = engine.CreateObject("Knife");
+        knife.AddComponent<RigidBody>(rb =>
+        {
+            rb.useGravity = false;
+            rb.continuousDetection = swept;
+        });
+        knife.AddComponent<CapsuleCollider>(c =>
+        {
+            c.radius = 0.02f;
+            c.height = 0.4f;
+            c.direction = 2;
+        });
+        // Slow enough at first to need no sweep, about 2.5 units a step by the wall.
+        knife.AddComponent<Thruster>(t => t.acceleration = new Vector3(0, 0, -400));
+
+        host.RunFor(0.5f);
+
+        if (passes)
+        {
+            Assert.True(knife.Transform.Position.Z < -21, $"the knife should have passed the wall, is at {knife.Transform.Position}");
+            Assert.Empty(wallRecorder.Collisions);
+        }
+        else
+        {
+            Assert.True(knife.Transform.Position.Z > -20, $"the knife should have stopped at the wall, is at {knife.Transform.Position}");
+            Assert.Same(knife.GetComponent<CapsuleCollider>(), Assert.Single(wallRecorder.Collisions).Collider);
+        }
+    }
+
+    [Theory]
     [InlineData(14, true)]
     [InlineData(15, false)]
     public void Bodies_PassThroughEachOther_OnlyWhileTheirLayersIgnoreEachOther(int secondLayer, bool passes)
