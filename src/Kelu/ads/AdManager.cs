@@ -87,6 +87,9 @@ public sealed partial class AdManager : Component, IRewardAds
     /// <summary>A configuration has been received (accepted or refused).</summary>
     public bool HasConfiguration => curAdData is not null;
 
+    /// <summary>The roster exists: a configuration was accepted (it may still have no slots).</summary>
+    public bool HasRoster => curAdUnits is not null;
+
     private static SettingsStore Store => SettingsStore.Shared;
 
     /// <summary>The roster slot at an index; null outside the roster or before it exists.</summary>

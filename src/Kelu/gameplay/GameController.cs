@@ -63,6 +63,7 @@ public sealed class GameController : Component
     public SceneObject? restartBut;
     public SceneObject? restartAdBut;
     public InputField? emailInput;
+    public Label? emailMessage;
     public int knifeType;
     public float throwForce;
     public SceneObject? mainMenu;
@@ -343,6 +344,8 @@ public sealed class GameController : Component
             emailInput.text = SettingsStore.Shared.GetString(EmailKey, "");
         }
 
+        AccountAddress.ClearMessage(emailMessage);
+
         if (accountMenu is not null)
         {
             MenuOf(mainMenu)?.NextMenu(accountMenu);
@@ -351,9 +354,12 @@ public sealed class GameController : Component
 
     public void OnSaveAccount()
     {
-        var store = SettingsStore.Shared;
-        store.SetString(EmailKey, emailInput?.text ?? "");
-        store.Save();
+        // An address the request cannot carry is refused on the panel; the stored one stays.
+        if (!AccountAddress.TryStore(emailInput?.text ?? "", emailMessage))
+        {
+            return;
+        }
+
         if (mainMenu is not null)
         {
             MenuOf(accountMenu)?.NextMenu(mainMenu);

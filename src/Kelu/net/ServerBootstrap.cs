@@ -13,6 +13,9 @@ namespace Kelu.Net;
 /// </summary>
 public sealed class ServerBootstrap : IDisposable
 {
+    /// <summary>Turns the embedded server's ad test mode on ("true") or off, as "Ads:TestMode" does for a standalone server.</summary>
+    public const string TestModeVariable = "KELU_ADS__TESTMODE";
+
     private EmbeddedServer? embedded;
 
     private ServerBootstrap(ServerClientSettings settings, EmbeddedServer? embedded)
@@ -75,7 +78,15 @@ public sealed class ServerBootstrap : IDisposable
         }
 
         var install = InstallSecrets.LoadOrCreate(dataFolder);
-        var server = EmbeddedServer.StartAsync(EmbeddedServerOptions.From(install)).GetAwaiter().GetResult();
+        var options = EmbeddedServerOptions.From(install);
+
+        // Testers switch the ad configuration's test mode on for the embedded server as for a standalone one.
+        if (environment(TestModeVariable) is { Length: > 0 } testMode)
+        {
+            options.Settings["Ads:TestMode"] = testMode;
+        }
+
+        var server = EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
         try
         {
             var settings = new ServerClientSettings(server.BaseUrl, install.Secret, install.Key, install.Iv);

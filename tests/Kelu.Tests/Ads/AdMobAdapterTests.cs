@@ -7,6 +7,7 @@ using static Kelu.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
+[Collection(SharedServicesCollection.Name)]
 public sealed class AdMobAdapterTests
 {
     private static readonly ObjectTemplate AdMob = new("AdMob", e =>

@@ -3,6 +3,7 @@ using static Kelu.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
+[Collection(SharedServicesCollection.Name)]
 public sealed class AdPacingTests
 {
     private static AdRig Rig(Action<AdData> change)

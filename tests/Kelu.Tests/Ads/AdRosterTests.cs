@@ -3,6 +3,7 @@ using static Kelu.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
+[Collection(SharedServicesCollection.Name)]
 public sealed class AdRosterTests
 {
     [Fact]

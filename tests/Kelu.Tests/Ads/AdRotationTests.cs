@@ -3,6 +3,7 @@ using static Kelu.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
+[Collection(SharedServicesCollection.Name)]
 public sealed class AdRotationTests
 {
     private static AdRig RewardOnly(bool overlay = true) => new(m => m.preloadBanner = false, overlay);

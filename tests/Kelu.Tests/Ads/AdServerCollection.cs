@@ -1,8 +1,7 @@
 namespace Kelu.Tests.Ads;
 
-/// <summary>Tests that point the process-wide server client at their own server run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class AdServerCollection
+/// <summary>Tests that point the process-wide server client at their own server, or run the ad manager.</summary>
+public static class AdServerCollection
 {
-    public const string Name = "Ad server";
+    public const string Name = SharedServicesCollection.Name;
 }

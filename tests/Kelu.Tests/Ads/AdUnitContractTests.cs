@@ -4,6 +4,7 @@ using static Kelu.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
+[Collection(SharedServicesCollection.Name)]
 public sealed class AdUnitContractTests
 {
     [Theory]

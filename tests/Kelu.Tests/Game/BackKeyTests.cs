@@ -3,6 +3,7 @@ using Kelu.Gameplay;
 namespace Kelu.Tests.Game;
 
 /// <summary>The Back key in each game mode.</summary>
+[Collection(SharedServicesCollection.Name)]
 public class BackKeyTests
 {
     [Theory]

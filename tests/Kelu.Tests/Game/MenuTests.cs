@@ -7,6 +7,7 @@ using Kelu.Ui;
 namespace Kelu.Tests.Game;
 
 /// <summary>Panel transitions and the HUD, with the real tweens and sequences.</summary>
+[Collection(SharedServicesCollection.Name)]
 public class MenuTests
 {
     private const float Frame = 0.01f;

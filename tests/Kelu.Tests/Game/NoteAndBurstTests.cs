@@ -5,6 +5,7 @@ using Kelu.Platform.Scene;
 namespace Kelu.Tests.Game;
 
 /// <summary>Notes on the barrel and the burst that ends a level.</summary>
+[Collection(SharedServicesCollection.Name)]
 public class NoteAndBurstTests
 {
     [Fact]

@@ -1,8 +1,7 @@
 namespace Kelu.Tests.Net;
 
-/// <summary>Tests that touch the client's process-wide settings, Server.instance or the log overlay run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ServerLinkCollection
+/// <summary>Tests that touch the client's process-wide settings, Server.instance or the log overlay.</summary>
+public static class ServerLinkCollection
 {
-    public const string Name = "Server link";
+    public const string Name = SharedServicesCollection.Name;
 }

@@ -1,0 +1,72 @@
+using Kelu.Platform.Store;
+using Kelu.Platform.Ui;
+
+namespace Kelu.Ui;
+
+/// <summary>
+/// The player's account address in the settings store, shared by both account panels. The address
+/// travels to the server inside a "key=value&amp;key=value" parameter text, so an address holding "&amp;",
+/// "=", a double quote or white space would arrive cut apart and the reward credited to nobody:
+/// such text is refused, with a message for the panel, and the stored address is kept.
+/// </summary>
+public static class AccountAddress
+{
+    /// <summary>Settings-store key of the address.</summary>
+    public const string Key = "email";
+
+    /// <summary>Shown on the panel when an address is refused.</summary>
+    public const string RefusedMessage = "This address cannot be sent: remove spaces, quotes, \"&\" and \"=\".";
+
+    /// <summary>The stored address; "" when none is stored.</summary>
+    public static string Stored => SettingsStore.Shared.GetString(Key, "");
+
+    /// <summary>True when the text reaches the server whole.</summary>
+    public static bool CanCarry(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var ch in text)
+        {
+            if (ch is '&' or '=' or '"' || char.IsWhiteSpace(ch))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Stores and saves the text when it can be carried (the empty text included) and clears the
+    /// panel's message; otherwise keeps the stored address, puts the refusal on the message and
+    /// returns false.
+    /// </summary>
+    public static bool TryStore(string text, Label? message)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (!CanCarry(text))
+        {
+            Show(message, RefusedMessage);
+            return false;
+        }
+
+        var store = SettingsStore.Shared;
+        store.SetString(Key, text);
+        store.Save();
+        Show(message, "");
+        return true;
+    }
+
+    /// <summary>Clears the panel's message (when the panel opens).</summary>
+    public static void ClearMessage(Label? message) => Show(message, "");
+
+    private static void Show(Label? message, string text)
+    {
+        if (message is null)
+        {
+            return;
+        }
+
+        message.text = text;
+        message.SceneObject.SetActive(text.Length > 0);
+    }
+}
