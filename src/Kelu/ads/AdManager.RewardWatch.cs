@@ -16,6 +16,11 @@ public sealed partial class AdManager
     private bool rewardShowing;
     private int claimsInFlight;
     private int rewardsDelivered;
+    private int claimsRefused;
+
+    // The counts when the rewarded ad went up: a claim can be answered before the ad reports its close.
+    private int deliveredAtShow;
+    private int refusedAtShow;
 
     // The game waits for "OnAdReward" after asking for a rewarded ad; when none can come it is told
     // so, instead of waiting for ever behind a hidden game-over panel.
@@ -50,14 +55,15 @@ public sealed partial class AdManager
         }
 
         rewardShowing = false;
-        StartSequence(AwaitRewardDelivery(rewardsDelivered));
+        StartSequence(AwaitRewardDelivery(deliveredAtShow, refusedAtShow));
     }
 
-    private IEnumerator<object?> AwaitRewardDelivery(int deliveredBefore)
+    private IEnumerator<object?> AwaitRewardDelivery(int deliveredBefore, int refusedBefore)
     {
         var start = Time.Now;
         yield return Wait.Until(() =>
             rewardsDelivered != deliveredBefore
+            || claimsRefused != refusedBefore
             || (Time.Now >= start + RewardWaitSeconds && claimsInFlight == 0)
             || Time.Now >= start + RewardWaitLimit);
         if (rewardsDelivered == deliveredBefore)

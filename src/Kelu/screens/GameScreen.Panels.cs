@@ -112,6 +112,7 @@ public sealed partial class GameScreen
         c.restartBut = restart;
         c.restartAdBut = ad;
         c.restartText = UiKit.Caption(ad);
+        c.noRewardText = UiKit.Text(panel, "NoReward", "", Centre, new Vector2(0, -180), new Vector2(1000, 160), 52f, Color.White);
         return panel;
     }
 
