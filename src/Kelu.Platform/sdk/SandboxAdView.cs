@@ -49,7 +49,7 @@ public sealed class SandboxAdView : Component
 
             var back = root.CreateChild("Backdrop");
             back.AddComponent<UiElement>(e => e.Stretch());
-            back.AddComponent<Image>(i => i.color = new Color(0.08f, 0.09f, 0.16f, 0.97f));
+            back.AddComponent<Image>(i => i.color = new Color(0.08f, 0.09f, 0.16f));
 
             var frame = root.CreateChild("Frame");
             frame.AddComponent<UiElement>(e => e.Stretch(12));
