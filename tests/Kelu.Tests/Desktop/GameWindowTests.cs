@@ -31,8 +31,6 @@ public class GameWindowTests
     private static readonly Color AdFramed = new(0.24f, 0.2f, 0.15f);
     private static readonly Color AdCloseControl = new(0.85f, 0.85f, 0.9f);
 
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Kelu.dll");
-
     [Fact]
     public void PlayScreenshot_ShowsTheBarrelWithKnivesStuckRoundIt_TheHud_AndTheBannerBelowTheKnifeIcons()
     {
@@ -166,39 +164,11 @@ public class GameWindowTests
         }
     }
 
-    private static void RequireDisplay()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.False(Environment.GetEnvironmentVariable("KELU_REQUIRE_DISPLAY") == "1",
-                "KELU_REQUIRE_DISPLAY=1 but DISPLAY is not set: run the tests under xvfb-run.");
-            Assert.Skip("no display: DISPLAY is not set (run under xvfb-run, or set KELU_REQUIRE_DISPLAY=1 to make this fail)");
-        }
-    }
+    private static void RequireDisplay() => GameProcess.RequireDisplay();
 
     /// <summary>Runs the built game with its data (embedded server, settings, ad sandbox) in <paramref name="dataHome"/>.</summary>
-    private static (int ExitCode, string Output) RunGame(string dataHome, string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(GameDll);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        start.Environment["XDG_DATA_HOME"] = dataHome;
-        start.Environment.Remove("KELU_AUTOPLAY");
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not quit within 120 s");
-        }
-
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static (int ExitCode, string Output) RunGame(string dataHome, string[] args) =>
+        GameProcess.Run(args, new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dataHome, ["KELU_AUTOPLAY"] = null });
 
     private static float Distance(int x, int y) => MathF.Sqrt(((x - BarrelX) * (x - BarrelX)) + ((y - BarrelY) * (y - BarrelY)));
 

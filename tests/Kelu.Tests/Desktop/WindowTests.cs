@@ -7,38 +7,9 @@ namespace Kelu.Tests.Desktop;
 /// <summary>Starts the built game in a real window, saves a screenshot and reads pixels back.</summary>
 public class WindowTests
 {
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Kelu.dll");
+    private static (int ExitCode, string Output) RunGame(params string[] args) => GameProcess.Run(args, timeoutSeconds: 60);
 
-    private static void RequireDisplay()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.False(Environment.GetEnvironmentVariable("KELU_REQUIRE_DISPLAY") == "1",
-                "KELU_REQUIRE_DISPLAY=1 but DISPLAY is not set: run the tests under xvfb-run.");
-            Assert.Skip("no display: DISPLAY is not set (run under xvfb-run, or set KELU_REQUIRE_DISPLAY=1 to make this fail)");
-        }
-    }
-
-    private static (int ExitCode, string Output) RunGame(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(GameDll);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not quit within 60 s");
-        }
-
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+    private static void RequireDisplay() => GameProcess.RequireDisplay();
 
     [Fact]
     public void DemoScreenshot_ShowsTheHeaderWhereItWasLaidOut_AndTheSceneWhereTheCameraLooks()

@@ -10,17 +10,7 @@ namespace Kelu.Tests.Panels;
 [Collection(SharedServicesCollection.Name)]
 public sealed class PanelsWindowTests
 {
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Kelu.dll");
-
-    private static void RequireDisplay()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.False(Environment.GetEnvironmentVariable("KELU_REQUIRE_DISPLAY") == "1",
-                "KELU_REQUIRE_DISPLAY=1 but DISPLAY is not set: run the tests under xvfb-run.");
-            Assert.Skip("no display: DISPLAY is not set (run under xvfb-run, or set KELU_REQUIRE_DISPLAY=1 to make this fail)");
-        }
-    }
+    private static void RequireDisplay() => Kelu.Tests.Desktop.GameProcess.RequireDisplay();
 
     /// <summary>Runs the game on a screen with its own data folder (the embedded server's files and the settings) and reads the screenshot.</summary>
     private static PngReader Screenshot(string screen, bool testMode)
@@ -29,25 +19,16 @@ public sealed class PanelsWindowTests
         var file = Path.Combine(folder, "shot.png");
         try
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { GameDll, "--screen", screen, "--frames", "300", "--screenshot", file })
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            start.Environment["XDG_DATA_HOME"] = folder;
-            start.Environment.Remove(ServerClientSettings.ServerUrlVariable);
-            start.Environment[ServerBootstrap.TestModeVariable] = testMode ? "true" : "false";
-            using var process = Process.Start(start)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the game did not quit within 60 s");
-            }
-
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stdout.Result}{stderr.Result}");
+            var (code, output) = Kelu.Tests.Desktop.GameProcess.Run(
+                ["--screen", screen, "--frames", "300", "--screenshot", file],
+                new Dictionary<string, string?>
+                {
+                    ["XDG_DATA_HOME"] = folder,
+                    [ServerClientSettings.ServerUrlVariable] = null,
+                    [ServerBootstrap.TestModeVariable] = testMode ? "true" : "false",
+                },
+                timeoutSeconds: 60);
+            Assert.True(code == 0, $"exit code {code}: {output}");
             return PngReader.Read(file);
         }
         finally

@@ -8,39 +8,16 @@ namespace Kelu.Tests.Widgets;
 /// <summary>The widgets demo in a real window: screenshots of both menus and of the Maps page, read back pixel by pixel.</summary>
 public class WidgetsWindowTests
 {
-    private static string GameDll => Path.Combine(AppContext.BaseDirectory, "Kelu.dll");
-
-    private static void RequireDisplay()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.False(Environment.GetEnvironmentVariable("KELU_REQUIRE_DISPLAY") == "1",
-                "KELU_REQUIRE_DISPLAY=1 but DISPLAY is not set: run the tests under xvfb-run.");
-            Assert.Skip("no display: DISPLAY is not set (run under xvfb-run, or set KELU_REQUIRE_DISPLAY=1 to make this fail)");
-        }
-    }
+    private static void RequireDisplay() => Kelu.Tests.Desktop.GameProcess.RequireDisplay();
 
     private static PngReader Screenshot(string screen)
     {
         var file = Path.Combine(Path.GetTempPath(), $"kelu-widgets-{Guid.NewGuid():N}.png");
         try
         {
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { GameDll, "--screen", screen, "--frames", "30", "--screenshot", file })
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            using var process = Process.Start(start)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the game did not quit within 60 s");
-            }
-
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}: {stdout.Result}{stderr.Result}");
+            var (code, output) = Kelu.Tests.Desktop.GameProcess.Run(
+                ["--screen", screen, "--frames", "30", "--screenshot", file], timeoutSeconds: 60);
+            Assert.True(code == 0, $"exit code {code}: {output}");
             var png = PngReader.Read(file);
             Assert.Equal(540, png.Width);
             Assert.Equal(960, png.Height);
