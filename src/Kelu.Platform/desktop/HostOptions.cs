@@ -4,7 +4,7 @@ namespace Kelu.Platform.Desktop;
 
 /// <summary>
 /// The game's command-line options: <c>--frames N</c>, <c>--screenshot FILE</c>, <c>--seed N</c>,
-/// <c>--screen NAME</c>, <c>--server-url URL</c>, <c>--autoplay</c>, <c>--bench-draw N</c>.
+/// <c>--screen NAME</c>, <c>--server-url URL</c>, <c>--autoplay</c>, <c>--autoplay-lose</c>, <c>--bench-draw N</c>.
 /// Both "--name value" and "--name=value" are accepted; unknown options are kept in
 /// <see cref="Unknown"/> for other parts of the program.
 /// </summary>
@@ -23,6 +23,9 @@ public sealed class HostOptions
     public string? ServerUrl { get; set; }
 
     public bool Autoplay { get; set; }
+
+    /// <summary>The automatic player loses on purpose and takes the ad offered to continue (implies <see cref="Autoplay"/>).</summary>
+    public bool AutoplayLose { get; set; }
 
     /// <summary>Frames to time for the drawing-cost measurement; null when not asked for.</summary>
     public int? BenchDrawFrames { get; set; }
@@ -95,6 +98,10 @@ public sealed class HostOptions
                     break;
                 case "--autoplay":
                     o.Autoplay = true;
+                    break;
+                case "--autoplay-lose":
+                    o.Autoplay = true;
+                    o.AutoplayLose = true;
                     break;
                 case "--bench-draw":
                     o.BenchDrawFrames = Number(1);

@@ -95,6 +95,7 @@ public sealed partial class AdManager
 
         if (reply.success != ProtocolNames.Yes)
         {
+            claimsRefused++;
             return;
         }
 
@@ -122,6 +123,10 @@ public sealed partial class AdManager
             PlatformLog.Write("Restart Game callback");
             rewardsDelivered++;
             callbackObj?.BroadcastMessage("OnAdReward");
+        }
+        else
+        {
+            claimsRefused++;
         }
 
         var store = Store;

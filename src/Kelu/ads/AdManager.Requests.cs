@@ -61,6 +61,8 @@ public sealed partial class AdManager
 
         Logger.Log("Showing Reward Ad-> " + unit.Name);
         rewardShowing = true;
+        deliveredAtShow = rewardsDelivered;
+        refusedAtShow = claimsRefused;
         StartSequence(DelayShowRewardAd());
     }
 

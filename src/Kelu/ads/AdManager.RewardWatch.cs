@@ -18,6 +18,11 @@ public sealed partial class AdManager
     // answers, so a claim older than the long limit no longer counts as in flight.
     private readonly Queue<float> claimsSentAt = new();
     private int rewardsDelivered;
+    private int claimsRefused;
+
+    // The counts when the rewarded ad went up: a claim can be answered before the ad reports its close.
+    private int deliveredAtShow;
+    private int refusedAtShow;
 
     // The game waits for "OnAdReward" after asking for a rewarded ad; when none can come it is told
     // so, instead of waiting for ever behind a hidden game-over panel.
@@ -72,14 +77,15 @@ public sealed partial class AdManager
         }
 
         rewardShowing = false;
-        StartSequence(AwaitRewardDelivery(rewardsDelivered));
+        StartSequence(AwaitRewardDelivery(deliveredAtShow, refusedAtShow));
     }
 
-    private IEnumerator<object?> AwaitRewardDelivery(int deliveredBefore)
+    private IEnumerator<object?> AwaitRewardDelivery(int deliveredBefore, int refusedBefore)
     {
         var start = Time.Now;
         yield return Wait.Until(() =>
             rewardsDelivered != deliveredBefore
+            || claimsRefused != refusedBefore
             || (Time.Now >= start + RewardWaitSeconds && !ClaimInFlight())
             || Time.Now >= start + RewardWaitLimit);
         if (rewardsDelivered == deliveredBefore)

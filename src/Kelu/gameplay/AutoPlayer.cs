@@ -6,13 +6,20 @@ namespace Kelu.Gameplay;
 /// <summary>
 /// Plays by itself, for the window check and benchmarks: presses Play, taps at a steady
 /// rhythm when the throwing line is clear of planted knives,
-/// and presses Restart a moment after a loss.
+/// and presses Restart a moment after a loss. Told to lose, it throws into a planted knife
+/// instead and, on the game-over panel, takes the ad offered to continue when there is one.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
     public GameController? controller;
     public Button? playButton;
     public Button? restartButton;
+
+    /// <summary>The game-over panel's button that watches an ad to continue.</summary>
+    public Button? adButton;
+
+    /// <summary>Throw into planted knives to lose, then take the ad to continue.</summary>
+    public bool loseOnPurpose;
 
     /// <summary>Seconds between taps.</summary>
     public float tapInterval = 0.55f;
@@ -23,21 +30,29 @@ public sealed class AutoPlayer : Component
     /// <summary>How close (degrees) a planted knife may come to the throwing line when a knife thrown now arrives.</summary>
     public float clearance = 22f;
 
+    /// <summary>How close (degrees) a planted knife must come to the throwing line for a throw meant to hit it.</summary>
+    public float aim = 4f;
+
     /// <summary>Seconds a thrown knife takes to reach the barrel, roughly.</summary>
     public float flightTime = 0.2f;
 
     private float nextAction = -1f;
     private string lastMode = "";
 
-    /// <summary>True when no planted knife will be on the throwing line (+z from the axis) as a knife thrown now arrives.</summary>
-    private bool PathIsClear()
+    /// <summary>
+    /// How far (degrees) the planted knife nearest the throwing line (+z from the axis) will be from it
+    /// as a knife thrown now arrives; null when no knife is planted.
+    /// </summary>
+    private float? NearestPlanted()
     {
         var barrelObject = controller!.CurrentBarrel;
         var barrel = barrelObject?.GetComponent<Barrel>();
         if (barrel is null)
         {
-            return true;
+            return null;
         }
+
+        float? nearest = null;
 
         var centre = barrelObject!.Transform.Position;
         var turned = barrel.speed * flightTime;
@@ -51,13 +66,21 @@ public sealed class AutoPlayer : Component
 
             var p = obj.Transform.Position - centre;
             var angle = (MathF.Atan2(p.X, p.Z) * 180f / MathF.PI) + turned;
-            if (MathF.Abs(EulerMath.DeltaAngle(0f, angle)) < clearance)
+            var off = MathF.Abs(EulerMath.DeltaAngle(0f, angle));
+            if (nearest is null || off < nearest)
             {
-                return false;
+                nearest = off;
             }
         }
 
-        return true;
+        return nearest;
+    }
+
+    /// <summary>Whether to throw now: when the line is clear, or (losing on purpose) when a planted knife is on it or none is planted yet.</summary>
+    private bool WantsToThrow()
+    {
+        var nearest = NearestPlanted();
+        return loseOnPurpose ? nearest is null || nearest < aim : nearest is null || nearest >= clearance;
     }
 
     protected override void EveryFrame()
@@ -86,7 +109,7 @@ public sealed class AutoPlayer : Component
                 nextAction = Time.Now + pressDelay;
                 break;
             case GameController.ModeGame:
-                if (!PathIsClear())
+                if (!WantsToThrow())
                 {
                     break;
                 }
@@ -97,7 +120,15 @@ public sealed class AutoPlayer : Component
                 nextAction = Time.Now + tapInterval;
                 break;
             case GameController.ModeGameOver:
-                restartButton?.Click();
+                if (loseOnPurpose && adButton is not null && adButton.SceneObject.ActiveInHierarchy)
+                {
+                    adButton.Click();
+                }
+                else
+                {
+                    restartButton?.Click();
+                }
+
                 nextAction = Time.Now + pressDelay;
                 break;
         }

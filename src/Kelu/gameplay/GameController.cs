@@ -64,6 +64,9 @@ public sealed class GameController : Component
     public SceneObject? restartAdBut;
     public InputField? emailInput;
     public Label? emailMessage;
+
+    /// <summary>Line on the game-over panel that says why a watched ad did not continue the game.</summary>
+    public Label? noRewardText;
     public int knifeType;
     public float throwForce;
     public SceneObject? mainMenu;
@@ -206,6 +209,7 @@ public sealed class GameController : Component
         }
 
         gameMode = ModeGameOver;
+        SetNoRewardText("");
         MenuOf(gameOverMenu)?.Show();
         var ads = Engine.Find(AdName);
         if (ads is null)
@@ -412,7 +416,24 @@ public sealed class GameController : Component
         restartWaiting = false;
         restartBut?.SetActive(true);
         restartAdBut?.SetActive(false);
+        SetNoRewardText(SettingsStore.Shared.GetString(EmailKey, "").Length == 0
+            ? NoRewardNoAccountText
+            : NoRewardText);
         MenuOf(gameOverMenu)?.Show();
+    }
+
+    /// <summary>Shown when a rewarded view did not continue the game and an e-mail address is stored.</summary>
+    public const string NoRewardText = "No reward this time.";
+
+    /// <summary>Shown when a rewarded view did not continue the game and no e-mail address is stored.</summary>
+    public const string NoRewardNoAccountText = "No reward: enter your e-mail\nin ACCOUNT to collect rewards.";
+
+    private void SetNoRewardText(string text)
+    {
+        if (noRewardText is not null)
+        {
+            noRewardText.text = text;
+        }
     }
 
     public void OnAdReward()

@@ -75,8 +75,9 @@ public sealed partial class GameScreen
         var panel = UiKit.Panel(Canvas, "GameMenu");
         var hud = panel.AddComponent<Kelu.Ui.GameMenu>();
 
-        // The knives still to come: a column of icons at the bottom left, the first at the bottom.
-        var column = UiKit.Element(panel, "Lives", new Vector2(0, 1), new Vector2(100, -480), new Vector2(100, 880));
+        // The knives still to come: a column of icons at the bottom left, the first at the bottom,
+        // kept above the banner strip (the bottom 150 units) so a banner never hides it.
+        var column = UiKit.Element(panel, "Lives", new Vector2(0, 1), new Vector2(100, -630), new Vector2(100, 880));
         var icons = new SceneObject[GameController.KnivesPerLevel];
         for (var i = 0; i < icons.Length; i++)
         {
@@ -111,6 +112,7 @@ public sealed partial class GameScreen
         c.restartBut = restart;
         c.restartAdBut = ad;
         c.restartText = UiKit.Caption(ad);
+        c.noRewardText = UiKit.Text(panel, "NoReward", "", Centre, new Vector2(0, -180), new Vector2(1000, 160), 52f, Color.White);
         return panel;
     }
 

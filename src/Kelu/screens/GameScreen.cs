@@ -1,6 +1,7 @@
 using Kelu.Gameplay;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
+using Kelu.Platform.Ui;
 
 namespace Kelu.Screens;
 
@@ -16,6 +17,9 @@ public sealed partial class GameScreen : Screen
 
     /// <summary>Whether the automatic player runs: the host's --autoplay option, or KELU_AUTOPLAY=1.</summary>
     public static bool Autoplay => Program.Options.Autoplay || Environment.GetEnvironmentVariable("KELU_AUTOPLAY") == "1";
+
+    /// <summary>Whether the automatic player loses on purpose and takes the ad to continue: the host's --autoplay-lose option.</summary>
+    public static bool AutoplayLoses => Program.Options.AutoplayLose;
 
     public override string Name => ScreenName;
 
@@ -66,6 +70,8 @@ public sealed partial class GameScreen : Screen
             a.controller = Controller;
             a.playButton = PlayButton;
             a.restartButton = RestartButton;
+            a.adButton = Controller.restartAdBut?.GetComponent<Button>();
+            a.loseOnPurpose = AutoplayLoses;
             a.tapInterval = GameTuning.AutoplayTapInterval;
         });
     }

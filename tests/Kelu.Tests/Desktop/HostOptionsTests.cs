@@ -31,6 +31,16 @@ public class HostOptionsTests
         Assert.Contains(args[0], e.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(new[] { "--autoplay" }, true, false)]
+    [InlineData(new[] { "--autoplay-lose" }, true, true)]
+    public void Parse_AutoplayLose_AlsoTurnsOnTheAutomaticPlayer(string[] args, bool autoplay, bool lose)
+    {
+        var o = HostOptions.Parse(args);
+        Assert.Equal(autoplay, o.Autoplay);
+        Assert.Equal(lose, o.AutoplayLose);
+    }
+
     [Fact]
     public void Parse_WithNothing_LeavesEverythingUnset()
     {
@@ -39,5 +49,6 @@ public class HostOptionsTests
         Assert.Null(o.Screenshot);
         Assert.Null(o.Screen);
         Assert.False(o.Autoplay);
+        Assert.False(o.AutoplayLose);
     }
 }

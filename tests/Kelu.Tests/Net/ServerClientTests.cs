@@ -90,7 +90,8 @@ public sealed class ServerClientTests : IAsyncLifetime
         { 404, "", "\n>> HTTP/1.1 404 Not Found" },
         { 200, "this is not base64!", "" },
         { 200, "QUJD", "" },
-        { 200, Convert.ToBase64String(new byte[32]), "" },
+        // 33 bytes: not a whole number of cipher blocks (bad padding is covered with a known key elsewhere).
+        { 200, Convert.ToBase64String(new byte[33]), "" },
     };
 
     [Theory]

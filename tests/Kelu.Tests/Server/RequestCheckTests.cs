@@ -20,7 +20,10 @@ public class RequestCheckTests
     public async Task EveryApi_RefusesAWrongAppSecretOrVersion_WithAReadableReply(string api, string header, string value)
     {
         await using var h = await ServerHarness.StartAsync();
-        var param = api switch { "ssv_req" => "sp=admob", "ssv_add" => "call=c1&email=a@b.co", "ad_req_info" => "sus=1&ad=admob", _ => "" };
+        // For "ssv_add" a real claim, so that only the bad header can be the reason for a refusal.
+        var claim = api == "ssv_add" ? (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob")).callid : "";
+        Assert.True(api != "ssv_add" || claim.Length > 0, "the claim to spend");
+        var param = api switch { "ssv_req" => "sp=admob", "ssv_add" => "call=" + claim + "&email=a@b.co", "ad_req_info" => "sus=1&ad=admob", _ => "" };
 
         var reply = await h.SendAsync<LoadData>(api, param, header: (header, value));
 
