@@ -49,7 +49,7 @@ public sealed partial class AdManager
     {
         if (Net.Server.instance is { } server)
         {
-            claimsInFlight++;
+            ClaimSent();
             server.Get(ProtocolNames.SsvReq, "sp=" + serviceProvider, SSVRequest);
         }
     }
@@ -86,7 +86,7 @@ public sealed partial class AdManager
     // Internal, like the other reply handlers, so that a test can hand over reply texts.
     internal void SSVRequest(string result)
     {
-        claimsInFlight = Math.Max(0, claimsInFlight - 1);
+        ClaimAnswered();
         if (!ReplyReader.TryRead<AdMgrCallResult>(result, out var reply, out var error))
         {
             PlatformLog.Write("Unreadable reward claim reply: " + error);
@@ -105,13 +105,13 @@ public sealed partial class AdManager
             return;
         }
 
-        claimsInFlight++;
+        ClaimSent();
         Net.Server.instance.Get(ProtocolNames.SsvAdd, "call=" + reply.callid + "&email=" + email, RewardDeliver);
     }
 
     internal void RewardDeliver(string result)
     {
-        claimsInFlight = Math.Max(0, claimsInFlight - 1);
+        ClaimAnswered();
         if (!ReplyReader.TryRead<AdMgrSSVResult>(result, out var reply, out var error))
         {
             PlatformLog.Write("Unreadable reward delivery reply: " + error);

@@ -14,7 +14,9 @@ public sealed partial class AdManager
     public const float RewardWaitLimit = 30f;
 
     private bool rewardShowing;
-    private int claimsInFlight;
+    // Game times at which the claims still awaiting a reply were sent. A request that failed never
+    // answers, so a claim older than the long limit no longer counts as in flight.
+    private readonly Queue<float> claimsSentAt = new();
     private int rewardsDelivered;
     private int claimsRefused;
 
@@ -47,6 +49,26 @@ public sealed partial class AdManager
         SendNoReward("the rewarded ad could not be shown");
     }
 
+    private void ClaimSent() => claimsSentAt.Enqueue(Time.Now);
+
+    private void ClaimAnswered()
+    {
+        if (claimsSentAt.Count > 0)
+        {
+            claimsSentAt.Dequeue();
+        }
+    }
+
+    private bool ClaimInFlight()
+    {
+        while (claimsSentAt.Count > 0 && Time.Now - claimsSentAt.Peek() >= RewardWaitLimit)
+        {
+            claimsSentAt.Dequeue();
+        }
+
+        return claimsSentAt.Count > 0;
+    }
+
     private void RewardClosed()
     {
         if (!rewardShowing)
@@ -64,7 +86,7 @@ public sealed partial class AdManager
         yield return Wait.Until(() =>
             rewardsDelivered != deliveredBefore
             || claimsRefused != refusedBefore
-            || (Time.Now >= start + RewardWaitSeconds && claimsInFlight == 0)
+            || (Time.Now >= start + RewardWaitSeconds && !ClaimInFlight())
             || Time.Now >= start + RewardWaitLimit);
         if (rewardsDelivered == deliveredBefore)
         {

@@ -38,6 +38,9 @@ internal sealed class RewardRoadRig : IAsyncDisposable
 
     public EmbeddedServer Server { get; }
 
+    /// <summary>The server's SQLite file, to read its records directly.</summary>
+    public string DatabasePath => install.DatabasePath;
+
     public SettingsStore Store { get; }
 
     public LogCapture Log { get; private set; } = null!;
