@@ -6,8 +6,9 @@ namespace Kelu.Ui;
 /// <summary>
 /// The player's account address in the settings store, shared by both account panels. The address
 /// travels to the server inside a "key=value&amp;key=value" parameter text, so an address holding "&amp;",
-/// "=", a double quote or white space would arrive cut apart and the reward credited to nobody:
-/// such text is refused, with a message for the panel, and the stored address is kept.
+/// "=", a double quote or white space would arrive cut apart, and the text is sent as ASCII, so any
+/// other character would arrive as "?": either way the reward would be credited to the wrong
+/// account. Such text is refused, with a message for the panel, and the stored address is kept.
 /// </summary>
 public static class AccountAddress
 {
@@ -15,7 +16,7 @@ public static class AccountAddress
     public const string Key = "email";
 
     /// <summary>Shown on the panel when an address is refused.</summary>
-    public const string RefusedMessage = "This address cannot be sent: remove spaces, quotes, \"&\" and \"=\".";
+    public const string RefusedMessage = "This address cannot be sent: use plain ASCII characters, with no spaces, quotes, \"&\" or \"=\".";
 
     /// <summary>The stored address; "" when none is stored.</summary>
     public static string Stored => SettingsStore.Shared.GetString(Key, "");
@@ -26,7 +27,7 @@ public static class AccountAddress
         ArgumentNullException.ThrowIfNull(text);
         foreach (var ch in text)
         {
-            if (ch is '&' or '=' or '"' || char.IsWhiteSpace(ch))
+            if (ch is '&' or '=' or '"' || char.IsWhiteSpace(ch) || !char.IsAscii(ch) || char.IsControl(ch))
             {
                 return false;
             }

@@ -36,7 +36,7 @@ public sealed class AccountPanelTests
             var data = new TheoryData<Panel, string>();
             foreach (var panel in new[] { Panel.Simple, Panel.Animated })
             {
-                foreach (var text in new[] { "a&b@example.com", "a=b@example.com", "a\"b@example.com", "a b@example.com", "ab@example.com ", "a\tb@example.com" })
+                foreach (var text in new[] { "a&b@example.com", "a=b@example.com", "a\"b@example.com", "a b@example.com", "ab@example.com ", "a\tb@example.com", "j\u00f6rg@example.com", "a\u0001b@example.com" })
                 {
                     data.Add(panel, text);
                 }
