@@ -46,8 +46,8 @@ internal static class LitShader
             vec3 ambient = mix(vec3(0.28, 0.26, 0.30), vec3(0.45, 0.47, 0.55), hemi);
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 32.0) * 0.25;
-            vec3 lit = texel.rgb * (ambient + vec3(0.85) * diffuse) + vec3(spec);
+            float shine = pow(max(dot(n, h), 0.0), 32.0) * 0.25;
+            vec3 lit = texel.rgb * (ambient + vec3(0.85) * diffuse) + vec3(shine);
             finalColor = vec4(lit, texel.a);
         }
         """;
