@@ -205,19 +205,25 @@ public sealed partial class PhysicsWorld
 
     private static bool IsLive(Collider c) => c.IsActiveAndEnabled && !c.SceneObject.IsDestroyed;
 
-    /// <summary>Trigger contact for every component of the collider's object and, if elsewhere, of its rigid body's object.</summary>
-    private static void SendTrigger(Collider receiver, Collider other)
+    private static void SendTrigger(Collider receiver, Collider other) =>
+        Send(receiver, other, static (c, o) => c.OnTriggerContact(o));
+
+    private static void SendCollision(Collider receiver, Collision collision) =>
+        Send(receiver, collision, static (c, o) => c.OnCollisionContact(o));
+
+    /// <summary>Hands the contact to every component of the collider's object and, if elsewhere, of its rigid body's object.</summary>
+    private static void Send<T>(Collider receiver, T contact, Action<Component, T> deliver)
     {
         var obj = receiver.SceneObject;
-        SendTrigger(obj, other);
+        Send(obj, contact, deliver);
         var bodyObject = receiver.Link?.Component?.SceneObject;
         if (bodyObject is not null && bodyObject != obj)
         {
-            SendTrigger(bodyObject, other);
+            Send(bodyObject, contact, deliver);
         }
     }
 
-    private static void SendTrigger(SceneObject obj, Collider other)
+    private static void Send<T>(SceneObject obj, T contact, Action<Component, T> deliver)
     {
         var components = obj.Components;
         var count = components.Count;
@@ -231,41 +237,7 @@ public sealed partial class PhysicsWorld
 
             try
             {
-                c.OnTriggerContact(other);
-            }
-            catch (Exception e)
-            {
-                c.Engine.OnError(e);
-            }
-        }
-    }
-
-    private static void SendCollision(Collider receiver, Collision collision)
-    {
-        var obj = receiver.SceneObject;
-        SendCollision(obj, collision);
-        var bodyObject = receiver.Link?.Component?.SceneObject;
-        if (bodyObject is not null && bodyObject != obj)
-        {
-            SendCollision(bodyObject, collision);
-        }
-    }
-
-    private static void SendCollision(SceneObject obj, Collision collision)
-    {
-        var components = obj.Components;
-        var count = components.Count;
-        for (var i = 0; i < count && i < components.Count; i++)
-        {
-            var c = components[i];
-            if (!c.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
-            try
-            {
-                c.OnCollisionContact(collision);
+                deliver(c, contact);
             }
             catch (Exception e)
             {

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kelu.Ads;
 using Kelu.Ads.Networks;
-using Kelu.Platform.Scene;
 using Kelu.Platform.Sdk;
 using static Kelu.Ads.AdManager;
 
@@ -10,19 +9,12 @@ namespace Kelu.Tests.Ads;
 [Collection(SharedServicesCollection.Name)]
 public sealed class AdMobAdapterTests
 {
-    private static readonly ObjectTemplate AdMob = new("AdMob", e =>
-    {
-        var o = e.CreateObject("AdMob");
-        o.AddComponent<ProbeAdMobUnit>();
-        return o;
-    });
-
     private static (AdRig Rig, AdSandbox Sandbox) Start(Action<AdSandboxSettings>? settings = null, bool testOnly = false,
         Action<AdManager>? setUp = null)
     {
         var rig = new AdRig(m =>
         {
-            m.adMobTemplate = AdMob;
+            m.adMobTemplate = ProbeAdMobUnit.Template;
             setUp?.Invoke(m);
         });
         var s = new AdSandboxSettings { Seed = 7 };

@@ -1,4 +1,3 @@
-using Kelu.Platform.Scene;
 using Kelu.Platform.Sdk;
 using static Kelu.Ads.AdManager;
 
@@ -11,17 +10,10 @@ namespace Kelu.Tests.Ads;
 [Collection(SharedServicesCollection.Name)]
 public sealed class AdMobBannerClosedTests
 {
-    private static readonly ObjectTemplate AdMob = new("AdMob", e =>
-    {
-        var o = e.CreateObject("AdMob");
-        o.AddComponent<ProbeAdMobUnit>();
-        return o;
-    });
-
     [Fact]
     public void ClosingTheBanner_ReportsAnInterstitialSuccess_AndTheManagerAsksForANewInterstitial()
     {
-        using var rig = new AdRig(m => m.adMobTemplate = AdMob);
+        using var rig = new AdRig(m => m.adMobTemplate = ProbeAdMobUnit.Template);
         var sandbox = AdSandbox.Attach(rig.Engine, new AdSandboxSettings { Seed = 7 });
         rig.Configure(AdRig.Config("admob"), run: 1.5f);
         var unit = (ProbeAdMobUnit)rig.Manager.GetAdUnit(0)!;

@@ -1,5 +1,3 @@
-using Kelu.Net;
-using Kelu.Server;
 using static Kelu.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
@@ -11,40 +9,22 @@ public sealed class AdRewardClaimTests
     [Fact]
     public async Task AnEarnedReward_IsClaimedForTheConfigurationsNetworkKey_NotTheNetworksOwnIdentifiers()
     {
-        var folder = Directory.CreateTempSubdirectory("kelu-claim-").FullName;
-        var install = InstallSecrets.LoadOrCreate(Path.Combine(folder, "server"));
-        var previous = ServerClientSettings.Current;
-        await using var server = await EmbeddedServer.StartAsync(EmbeddedServerOptions.From(install), TestContext.Current.CancellationToken);
-        try
-        {
-            ServerClientSettings.Current = new ServerClientSettings(server.BaseUrl, install.Secret, install.Key, install.Iv);
-            using var rig = new AdRig(m => m.preloadBanner = false);
-            var client = rig.Engine.CreateObject("Server");
-            client.AddComponent<Kelu.Net.Server>(s => s.debug = true);
-            rig.Host.Step();
-            rig.Configure(AdRig.Config("vu", "adcol"));
+        await using var server = await ClaimServer.StartAsync("kelu-claim-");
+        using var rig = new AdRig(m => m.preloadBanner = false);
+        var client = rig.Engine.CreateObject("Server");
+        client.AddComponent<Kelu.Net.Server>(s => s.debug = true);
+        rig.Host.Step();
+        rig.Configure(AdRig.Config("vu", "adcol"));
 
-            rig.Unit(1).EarnReward();
-            rig.Host.Step();
+        rig.Unit(1).EarnReward();
+        rig.Host.Step();
 
-            Assert.Equal(["URL-> " + server.BaseUrl + "ssv_req.php?sp=adcol"],
-                rig.Log.Lines.Where(l => l.Contains("ssv_req", StringComparison.Ordinal)));
+        Assert.Equal(["URL-> " + server.BaseUrl + "ssv_req.php?sp=adcol"],
+            rig.Log.Lines.Where(l => l.Contains("ssv_req", StringComparison.Ordinal)));
 
-            // The shared client instance must not outlive this test's server.
-            rig.Engine.Destroy(client);
-            rig.Host.Step();
-        }
-        finally
-        {
-            ServerClientSettings.Current = previous;
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        // The shared client instance must not outlive this test's server.
+        rig.Engine.Destroy(client);
+        rig.Host.Step();
     }
 
     [Fact]

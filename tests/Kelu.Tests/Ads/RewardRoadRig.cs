@@ -9,6 +9,8 @@ using Kelu.Platform.Store;
 using Kelu.Platform.Ui;
 using Kelu.Screens;
 using Kelu.Server;
+using Microsoft.Data.Sqlite;
+using static Kelu.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
@@ -85,6 +87,41 @@ internal sealed class RewardRoadRig : IAsyncDisposable
         Sandbox = AdSandbox.Attach(Engine, settings);
         Engine.FindComponent<Kelu.Net.Server>(includeInactive: true)!.debug = true;
         return this;
+    }
+
+    /// <summary>
+    /// Steps the opened game screen, waits for a rewarded ad, plays a game, scores 3 and loses it;
+    /// then waits while the game-over panel grows into place, before its buttons can be pressed.
+    /// </summary>
+    public void LoseWithAnAdReady()
+    {
+        Host.Step();
+        RunUntil(() => Ads.GetCurUnit(AdTypes.Reward)?.CheckReady(AdTypes.Reward) == true, "a rewarded ad to load");
+        Controller.OnPlayGame();
+        Host.RunFor(1.2f);
+        for (var i = 0; i < 3; i++)
+        {
+            Controller.AddScore();
+        }
+
+        Host.PressBack();
+        Host.Step();
+        Assert.Equal(GameController.ModeGameOver, Controller.gameMode);
+        Assert.Equal("Watch AD To\nContinue(20)", Controller.restartText!.text);
+        Host.RunFor(1.5f);
+    }
+
+    /// <summary>A read-only connection to the server's SQLite file, already open.</summary>
+    public SqliteConnection OpenDatabase()
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        db.Open();
+        return db;
     }
 
     /// <summary>Runs frames, in real time too (the server answers on other threads), until the condition holds.</summary>

@@ -1,7 +1,5 @@
 using Kelu.Gameplay;
 using Kelu.Platform.Sdk;
-using Microsoft.Data.Sqlite;
-using static Kelu.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
@@ -18,13 +16,7 @@ public sealed class RewardRoadServerRecordsTests
 
     private static List<ClaimRow> Claims(RewardRoadRig rig)
     {
-        using var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = rig.DatabasePath,
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-        }.ToString());
-        db.Open();
+        using var db = rig.OpenDatabase();
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT network, credited_at IS NOT NULL, email FROM claims ORDER BY created_at";
         using var r = cmd.ExecuteReader();
@@ -39,13 +31,7 @@ public sealed class RewardRoadServerRecordsTests
 
     private static List<(string Email, long Rewards)> Accounts(RewardRoadRig rig)
     {
-        using var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = rig.DatabasePath,
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-        }.ToString());
-        db.Open();
+        using var db = rig.OpenDatabase();
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT email, rewards FROM accounts";
         using var r = cmd.ExecuteReader();
@@ -58,23 +44,10 @@ public sealed class RewardRoadServerRecordsTests
         return rows;
     }
 
-    // Opens the game screen, waits for a rewarded ad, loses a game at score 3 and waits for the panel.
+    // Loses a game at score 3 with a rewarded ad ready, and sees the panel offer the ad.
     private static void LoseWithAnAdReady(RewardRoadRig rig)
     {
-        rig.Host.Step();
-        rig.RunUntil(() => rig.Ads.GetCurUnit(AdTypes.Reward)?.CheckReady(AdTypes.Reward) == true, "a rewarded ad to load");
-        rig.Controller.OnPlayGame();
-        rig.Host.RunFor(1.2f);
-        for (var i = 0; i < 3; i++)
-        {
-            rig.Controller.AddScore();
-        }
-
-        rig.Host.PressBack();
-        rig.Host.Step();
-        Assert.Equal(GameController.ModeGameOver, rig.Controller.gameMode);
-        Assert.Equal("Watch AD To\nContinue(20)", rig.Controller.restartText!.text);
-        rig.Host.RunFor(1.5f);
+        rig.LoseWithAnAdReady();
         Assert.True(rig.Object("RestartAdBut").ActiveSelf);
     }
 

@@ -10,33 +10,12 @@ public sealed class RewardRoadTests
 {
     private const string Email = "player@example.com";
 
-    // Open the game screen, wait for a rewarded ad, start a game and lose it at once (score 0).
-    private static void LoseWithAnAdReady(RewardRoadRig rig)
-    {
-        rig.Host.Step();
-        rig.RunUntil(() => rig.Ads.GetCurUnit(AdTypes.Reward)?.CheckReady(AdTypes.Reward) == true, "a rewarded ad to load");
-        rig.Controller.OnPlayGame();
-        rig.Host.RunFor(1.2f);
-        for (var i = 0; i < 3; i++)
-        {
-            rig.Controller.AddScore();
-        }
-
-        rig.Host.PressBack();
-        rig.Host.Step();
-        Assert.Equal(GameController.ModeGameOver, rig.Controller.gameMode);
-        Assert.Equal("Watch AD To\nContinue(20)", rig.Controller.restartText!.text);
-
-        // The panel grows into place before the player can press its buttons.
-        rig.Host.RunFor(1.5f);
-    }
-
     [Fact]
     public async Task AWatchedRewardedView_IsVerifiedByTheServer_AndRestartsTheGame()
     {
         await using var rig = await RewardRoadRig.StartAsync(Email);
         rig.Open();
-        LoseWithAnAdReady(rig);
+        rig.LoseWithAnAdReady();
         var adButton = rig.Object("RestartAdBut");
         Assert.True(adButton.ActiveSelf);
         Assert.False(rig.Object("RestartBut").ActiveSelf);
@@ -78,7 +57,7 @@ public sealed class RewardRoadTests
     {
         await using var rig = await RewardRoadRig.StartAsync(email);
         rig.Open(n => n.Rewarded = skipped ? RewardedOutcome.Skipped : RewardedOutcome.Watched);
-        LoseWithAnAdReady(rig);
+        rig.LoseWithAnAdReady();
 
         rig.Press(rig.Object("RestartAdBut"));
         rig.RunUntil(() => rig.Sandbox.CurrentAd is not null, "the sandbox ad");
@@ -114,7 +93,7 @@ public sealed class RewardRoadTests
     {
         await using var rig = await RewardRoadRig.StartAsync(Email);
         rig.Open();
-        LoseWithAnAdReady(rig);
+        rig.LoseWithAnAdReady();
         rig.Ads.GetCurUnit(AdTypes.Reward)!.SucceedReward();
 
         rig.Press(rig.Object("RestartAdBut"));

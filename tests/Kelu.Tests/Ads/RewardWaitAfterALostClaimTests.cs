@@ -1,5 +1,3 @@
-using Kelu.Net;
-using Kelu.Server;
 using static Kelu.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
@@ -16,50 +14,32 @@ public sealed class RewardWaitAfterALostClaimTests
     [Fact]
     public async Task AfterAClaimThatGotNoReply_ALaterSkippedView_IsGivenUpAfterTheShortWait()
     {
-        var folder = Directory.CreateTempSubdirectory("kelu-lost-claim-").FullName;
-        var install = InstallSecrets.LoadOrCreate(Path.Combine(folder, "server"));
-        var previous = ServerClientSettings.Current;
-        var server = await EmbeddedServer.StartAsync(EmbeddedServerOptions.From(install), TestContext.Current.CancellationToken);
+        // A server that has gone away: every request fails without a reply.
+        await using var server = await ClaimServer.StartAsync("kelu-lost-claim-");
         var url = server.BaseUrl;
-        await server.DisposeAsync();
-        try
-        {
-            // A server that has gone away: every request fails without a reply.
-            ServerClientSettings.Current = new ServerClientSettings(url, install.Secret, install.Key, install.Iv);
-            using var rig = new AdRig(m => m.preloadBanner = false);
-            var client = rig.Engine.CreateObject("Server");
-            client.AddComponent<Kelu.Net.Server>(s => s.debug = true);
-            rig.Host.Step();
-            rig.Configure(AdRig.Config("unity"));
+        await server.Server.DisposeAsync();
+        using var rig = new AdRig(m => m.preloadBanner = false);
+        var client = rig.Engine.CreateObject("Server");
+        client.AddComponent<Kelu.Net.Server>(s => s.debug = true);
+        rig.Host.Step();
+        rig.Configure(AdRig.Config("unity"));
 
-            // The first view is watched; its claim is lost, so it is given up after the long limit.
-            ViewOnce(rig, earn: true);
-            Assert.True(rig.Host.RunUntilReal(() => rig.Log.Lines.Any(l => l.StartsWith("URL-> " + url + "ssv_req.php", StringComparison.Ordinal)),
-                TimeSpan.FromSeconds(5)));
-            var closed = rig.Engine.Time.Now;
-            Assert.True(rig.Host.RunUntilReal(() => rig.LogCount(GivenUp) == 1, TimeSpan.FromSeconds(60)));
-            Assert.InRange(rig.Engine.Time.Now - closed, RewardWaitSeconds, RewardWaitLimit + 0.5f);
+        // The first view is watched; its claim is lost, so it is given up after the long limit.
+        ViewOnce(rig, earn: true);
+        Assert.True(rig.Host.RunUntilReal(() => rig.Log.Lines.Any(l => l.StartsWith("URL-> " + url + "ssv_req.php", StringComparison.Ordinal)),
+            TimeSpan.FromSeconds(5)));
+        var closed = rig.Engine.Time.Now;
+        Assert.True(rig.Host.RunUntilReal(() => rig.LogCount(GivenUp) == 1, TimeSpan.FromSeconds(60)));
+        Assert.InRange(rig.Engine.Time.Now - closed, RewardWaitSeconds, RewardWaitLimit + 0.5f);
 
-            // The next view is skipped: nothing is in flight any more, so the short wait applies.
-            ViewOnce(rig, earn: false);
-            closed = rig.Engine.Time.Now;
-            Assert.True(rig.Host.RunUntilReal(() => rig.LogCount(GivenUp) == 2, TimeSpan.FromSeconds(60)));
-            Assert.InRange(rig.Engine.Time.Now - closed, RewardWaitSeconds - 0.1f, RewardWaitSeconds + 1f);
+        // The next view is skipped: nothing is in flight any more, so the short wait applies.
+        ViewOnce(rig, earn: false);
+        closed = rig.Engine.Time.Now;
+        Assert.True(rig.Host.RunUntilReal(() => rig.LogCount(GivenUp) == 2, TimeSpan.FromSeconds(60)));
+        Assert.InRange(rig.Engine.Time.Now - closed, RewardWaitSeconds - 0.1f, RewardWaitSeconds + 1f);
 
-            rig.Engine.Destroy(client);
-            rig.Host.Step();
-        }
-        finally
-        {
-            ServerClientSettings.Current = previous;
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        rig.Engine.Destroy(client);
+        rig.Host.Step();
     }
 
     // Shows the rewarded ad, optionally earns its reward, and closes it.

@@ -2,48 +2,19 @@ using System.Net;
 using System.Net.Sockets;
 using Kelu.Platform.Log;
 using Kelu.Platform.Loop;
-using Kelu.Platform.Ui;
 using Kelu.Protocol;
 
 namespace Kelu.Tests.Net;
 
 using Kelu.Net;
-using Kelu.Ui;
 
 [Collection(ServerLinkCollection.Name)]
-public sealed class ServerClientTests : IAsyncLifetime
+public sealed class ServerClientTests : ServerClientTestBase
 {
-    private const string ClientScreen = "Client";
-
-    private readonly NetRig rig;
-    private ScriptedServer server = null!;
-    private Server client = null!;
-
-    public ServerClientTests()
+    public override async ValueTask InitializeAsync()
     {
-        rig = new NetRig(new StandInScreen(ClientScreen, static engine =>
-        {
-            var canvas = engine.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            LogPanel.Build(engine, canvas.Transform);
-            engine.CreateObject("Server").AddComponent<Server>();
-        }));
-    }
-
-    public async ValueTask InitializeAsync()
-    {
-        server = await ScriptedServer.StartAsync();
-        rig.UseServer(server.BaseUrl);
-        rig.Engine.LoadScreen(ClientScreen);
-        rig.Host.Step();
-        client = Server.instance!;
+        await base.InitializeAsync();
         Assert.Same(rig.Object("Server").GetComponent<Server>(), client);
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        rig.Dispose();
-        await server.DisposeAsync();
     }
 
     [Fact]

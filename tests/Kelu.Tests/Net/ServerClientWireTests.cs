@@ -1,49 +1,15 @@
 using System.Security.Cryptography;
 using Kelu.Platform.Log;
-using Kelu.Platform.Ui;
 using Kelu.Protocol;
 
 namespace Kelu.Tests.Net;
 
 using Kelu.Net;
-using Kelu.Ui;
 
 /// <summary>What the server client puts on the wire and what it does with replies it cannot read.</summary>
 [Collection(SharedServicesCollection.Name)]
-public sealed class ServerClientWireTests : IAsyncLifetime
+public sealed class ServerClientWireTests : ServerClientTestBase
 {
-    private const string ClientScreen = "Client";
-
-    private readonly NetRig rig;
-    private ScriptedServer server = null!;
-    private Server client = null!;
-
-    public ServerClientWireTests()
-    {
-        rig = new NetRig(new StandInScreen(ClientScreen, static engine =>
-        {
-            var canvas = engine.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
-            LogPanel.Build(engine, canvas.Transform);
-            engine.CreateObject("Server").AddComponent<Server>();
-        }));
-    }
-
-    public async ValueTask InitializeAsync()
-    {
-        server = await ScriptedServer.StartAsync();
-        rig.UseServer(server.BaseUrl);
-        rig.Engine.LoadScreen(ClientScreen);
-        rig.Host.Step();
-        client = Server.instance!;
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        rig.Dispose();
-        await server.DisposeAsync();
-    }
-
     [Fact]
     public void EmptyParameterText_SendsNoQueryAtAll_AndStillTheSixHeadersWithTheirValues()
     {
