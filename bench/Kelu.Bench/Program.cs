@@ -1,10 +1,14 @@
 using BenchmarkDotNet.Running;
 using Kelu.Bench;
 
-// "load ..." runs the server load generator; anything else goes to BenchmarkDotNet
-// (for example: --filter *RequestCodec*).
+// "load ..." runs the server load generator; "draw [SCREEN] [FRAMES]" opens the game window and
+// prints the drawing cost per frame (needs a display, e.g. under xvfb-run); anything else goes to
+// BenchmarkDotNet (for example: --filter *RequestCodec*).
 if (args.Length > 0 && args[0] == "load")
     return await LoadGenerator.RunAsync(args[1..]);
+
+if (args.Length > 0 && args[0] == "draw")
+    return Kelu.Program.Main(["--screen", args.Length > 1 ? args[1] : "Demo", "--bench-draw", args.Length > 2 ? args[2] : "600"]);
 
 BenchmarkSwitcher.FromAssembly(typeof(LoadGenerator).Assembly).Run(args);
 return 0;
