@@ -7,7 +7,7 @@ using Kelu.Platform.Store;
 using Kelu.Platform.Ui;
 using Kelu.Protocol;
 using Kelu.Tests.Core;
-using Kelu.Tests.Server;
+using Kelu.Server.Tests;
 
 namespace Kelu.Tests.Ads;
 

@@ -1,7 +1,7 @@
 using Kelu.Server;
 using Microsoft.Extensions.Configuration;
 
-namespace Kelu.Tests.Server;
+namespace Kelu.Server.Tests;
 
 public class ListenGuardTests
 {

@@ -4,7 +4,7 @@ using System.Text.Json;
 using Kelu.Protocol;
 using Microsoft.Data.Sqlite;
 
-namespace Kelu.Tests.Server;
+namespace Kelu.Server.Tests;
 
 /// <summary>
 /// Refusals that are what they seem: the same request with the right identity is accepted, a refused one

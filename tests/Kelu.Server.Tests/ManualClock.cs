@@ -1,4 +1,4 @@
-namespace Kelu.Tests.Server;
+namespace Kelu.Server.Tests;
 
 /// <summary>A clock that moves only when a test moves it.</summary>
 internal sealed class ManualClock(DateTimeOffset start) : TimeProvider

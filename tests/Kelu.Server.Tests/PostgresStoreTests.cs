@@ -1,6 +1,6 @@
 using Kelu.Protocol;
 
-namespace Kelu.Tests.Server;
+namespace Kelu.Server.Tests;
 
 /// <summary>The same server over PostgreSQL; runs only when KELU_TEST_PG holds a connection string.</summary>
 public class PostgresStoreTests

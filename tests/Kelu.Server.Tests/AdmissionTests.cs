@@ -1,6 +1,6 @@
 using Kelu.Protocol;
 
-namespace Kelu.Tests.Server;
+namespace Kelu.Server.Tests;
 
 public class AdmissionTests
 {

@@ -1,6 +1,6 @@
 using Kelu.Server;
 
-namespace Kelu.Tests.Server;
+namespace Kelu.Server.Tests;
 
 public sealed class InstallSecretsTests : IDisposable
 {

@@ -1,6 +1,6 @@
 using Kelu.Protocol;
 
-namespace Kelu.Tests.Protocol;
+namespace Kelu.Protocol.Tests;
 
 public class ReplyReaderTests
 {

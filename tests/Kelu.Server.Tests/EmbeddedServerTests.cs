@@ -1,7 +1,7 @@
 using Kelu.Protocol;
 using Kelu.Server;
 
-namespace Kelu.Tests.Server;
+namespace Kelu.Server.Tests;
 
 public class EmbeddedServerTests
 {

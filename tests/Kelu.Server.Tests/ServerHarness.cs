@@ -2,7 +2,7 @@ using System.Net;
 using Kelu.Protocol;
 using Kelu.Server;
 
-namespace Kelu.Tests.Server;
+namespace Kelu.Server.Tests;
 
 /// <summary>A real server on 127.0.0.1 with its own SQLite file in a temporary folder, and a client for it.</summary>
 internal sealed class ServerHarness : IAsyncDisposable

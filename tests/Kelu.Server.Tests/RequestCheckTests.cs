@@ -1,7 +1,7 @@
 using System.Net;
 using Kelu.Protocol;
 
-namespace Kelu.Tests.Server;
+namespace Kelu.Server.Tests;
 
 public class RequestCheckTests
 {

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Kelu.Protocol;
 
-namespace Kelu.Tests.Protocol;
+namespace Kelu.Protocol.Tests;
 
 public class RequestCodecTests
 {
