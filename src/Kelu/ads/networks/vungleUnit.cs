@@ -1,0 +1,206 @@
+using Kelu.Platform.Sdk;
+using Kelu.Platform.Sdk.Vungle;
+using Kelu.Protocol;
+using Kelu.Ui;
+
+namespace Kelu.Ads.Networks;
+
+/// <summary>
+/// The ad unit for Vungle. The SDK reports everything through events shared by every adapter of
+/// the engine, naming a placement (errors only a message); the adapter maps each event to a kind
+/// by comparing with its three placement identifiers, tried banner, interstitial, rewarded, so one
+/// event can report several kinds. Playable and error events match when their text contains an
+/// identifier, rewarded and ad-end events when the placement equals it; an empty identifier
+/// matches nothing. The handlers are subscribed while the component is enabled.
+/// </summary>
+public class vungleUnit : AdUnit
+{
+    private VungleSdk? subscribed;
+
+    private VungleSdk Sdk => VungleSdk.For(AdSandbox.For(Engine));
+
+    public override void Initialize(AdUnitData d)
+    {
+        base.Initialize(d);
+        var sdk = Sdk;
+        sdk.Initialized -= onSdkInitialize;
+        sdk.Initialized += onSdkInitialize;
+        sdk.Init(d.app ?? "");
+    }
+
+    public override void RequestBanner()
+    {
+        if (NotConfigured(bannerAdUnit, "Banner"))
+        {
+            FailBanner();
+            return;
+        }
+
+        Sdk.LoadBanner(bannerAdUnit, VungleBannerSize.Banner, VungleBannerPosition.BottomCenter);
+    }
+
+    public override void RequestInterstitial()
+    {
+        if (NotConfigured(instAdUnit, "Interstitial"))
+        {
+            FailInterstitial();
+            return;
+        }
+
+        Sdk.LoadAd(instAdUnit);
+    }
+
+    public override void RequestReward()
+    {
+        if (NotConfigured(rewardAdUnit, "Reward"))
+        {
+            FailReward();
+            return;
+        }
+
+        Sdk.LoadAd(rewardAdUnit);
+    }
+
+    public override void ShowBanner() => Sdk.ShowBanner(bannerAdUnit);
+
+    public override void ShowInterstitial() => Sdk.PlayAd(instAdUnit);
+
+    public override void ShowReward() => Sdk.PlayAd(rewardAdUnit);
+
+    /// <summary>The SDK has started.</summary>
+    public void onSdkInitialize()
+    {
+        Logger.Log("Vungle initialization completed.");
+        Loaded = true;
+    }
+
+    protected override void OnEnabled()
+    {
+        Unsubscribe();
+        var sdk = Sdk;
+        sdk.PlayableStateChanged += OnPlayableStateChanged;
+        sdk.AdStarted += OnAdStarted;
+        sdk.Error += OnError;
+        sdk.AdClicked += OnAdClicked;
+        sdk.AdRewarded += OnAdRewarded;
+        sdk.AdEnded += OnAdEnded;
+        subscribed = sdk;
+    }
+
+    protected override void OnDisabled() => Unsubscribe();
+
+    protected override void OnDestroyed()
+    {
+        Unsubscribe();
+        Sdk.Initialized -= onSdkInitialize;
+    }
+
+    private void Unsubscribe()
+    {
+        if (subscribed is not { } sdk)
+        {
+            return;
+        }
+
+        sdk.PlayableStateChanged -= OnPlayableStateChanged;
+        sdk.AdStarted -= OnAdStarted;
+        sdk.Error -= OnError;
+        sdk.AdClicked -= OnAdClicked;
+        sdk.AdRewarded -= OnAdRewarded;
+        sdk.AdEnded -= OnAdEnded;
+        subscribed = null;
+    }
+
+    private void OnPlayableStateChanged(string placementId, bool playable)
+    {
+        Logger.Log("Vungle Ad's playable state has been changed! placementID " + placementId + ". Now: " + (playable ? "True" : "False"));
+        if (!playable)
+        {
+            return;
+        }
+
+        if (Contains(placementId, bannerAdUnit))
+        {
+            ReadyBanner();
+        }
+
+        if (Contains(placementId, instAdUnit))
+        {
+            ReadyInterstitial();
+        }
+
+        if (Contains(placementId, rewardAdUnit))
+        {
+            ReadyReward();
+        }
+    }
+
+    private static void OnAdStarted(string placementId) =>
+        Logger.Log("Vungle Ad " + placementId + " is starting!  Pause your game  animation or sound here.");
+
+    private void OnError(string message)
+    {
+        Logger.Log("Vungle Ad Error: " + message);
+        if (Contains(message, bannerAdUnit))
+        {
+            FailBanner();
+        }
+
+        if (Contains(message, instAdUnit))
+        {
+            FailInterstitial();
+        }
+
+        if (Contains(message, rewardAdUnit))
+        {
+            FailReward();
+        }
+    }
+
+    private static void OnAdClicked(string placementId) => Logger.Log("onClick - Log: " + placementId);
+
+    private void OnAdRewarded(string placementId)
+    {
+        Logger.Log("onAdRewardedEvent - Log: " + placementId);
+        if (Equal(placementId, rewardAdUnit))
+        {
+            GrandReward();
+        }
+    }
+
+    private void OnAdEnded(string placementId)
+    {
+        Logger.Log("onAdEnd - Log: " + placementId);
+        if (Equal(placementId, bannerAdUnit))
+        {
+            Sdk.CloseBanner(bannerAdUnit);
+            SucceedBanner();
+        }
+
+        if (Equal(placementId, instAdUnit))
+        {
+            SucceedInterstitial();
+        }
+
+        if (Equal(placementId, rewardAdUnit))
+        {
+            SucceedReward();
+        }
+    }
+
+    // A kind with no identifier can never load: it fails at once, so the manager moves on.
+    private static bool NotConfigured(string id, string kind)
+    {
+        if (id.Length > 0)
+        {
+            return false;
+        }
+
+        Logger.Log("Vungle " + kind + " placement not configured");
+        return true;
+    }
+
+    private static bool Contains(string text, string id) => id.Length > 0 && (text ?? "").Contains(id, StringComparison.Ordinal);
+
+    private static bool Equal(string placementId, string id) => id.Length > 0 && placementId == id;
+}
