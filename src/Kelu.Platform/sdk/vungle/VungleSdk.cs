@@ -15,6 +15,7 @@ public sealed class VungleSdk
 
     private readonly Dictionary<string, SandboxAd> ads = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SandboxAd> banners = new(StringComparer.Ordinal);
+    private readonly HashSet<SandboxAd> endsScheduled = [];
 
     private VungleSdk(AdSandbox sandbox) => Sandbox = sandbox;
 
@@ -123,7 +124,10 @@ public sealed class VungleSdk
     /// <summary>The screen position of the latest banner load.</summary>
     public VungleBannerPosition BannerPosition { get; private set; }
 
-    /// <summary>Shows a placement's loaded banner.</summary>
+    /// <summary>Seconds a shown banner's ad runs before it ends.</summary>
+    public float BannerSeconds { get; set; } = 30f;
+
+    /// <summary>Shows a placement's loaded banner; its ad ends after <see cref="BannerSeconds"/>.</summary>
     public void ShowBanner(string placementId)
     {
         var placement = placementId ?? "";
@@ -134,6 +138,19 @@ public sealed class VungleSdk
         }
 
         AdStarted?.Invoke(placement);
+        if (!endsScheduled.Add(ad))
+        {
+            return;
+        }
+
+        Sandbox.Schedule(BannerSeconds, () =>
+        {
+            endsScheduled.Remove(ad);
+            if (banners.TryGetValue(placement, out var shown) && shown == ad)
+            {
+                AdEnded?.Invoke(placement);
+            }
+        });
     }
 
     /// <summary>Takes a placement's banner off the screen and drops it.</summary>

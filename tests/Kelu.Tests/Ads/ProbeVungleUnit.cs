@@ -1,0 +1,48 @@
+using Kelu.Ads.Networks;
+using Kelu.Platform.Scene;
+using Kelu.Platform.Sdk;
+using Kelu.Platform.Sdk.Vungle;
+
+namespace Kelu.Tests.Ads;
+
+/// <summary>The real Vungle adapter, recording its succeed and reward notifications in order.</summary>
+internal sealed class ProbeVungleUnit : vungleUnit
+{
+    /// <summary>A "Vungle" object carrying this adapter, for the manager's Vungle template.</summary>
+    public static readonly ObjectTemplate Template = new("Vungle", e =>
+    {
+        var o = e.CreateObject("Vungle");
+        o.AddComponent<ProbeVungleUnit>();
+        return o;
+    });
+
+    public List<string> Notifications { get; } = [];
+
+    /// <summary>Whether the banner was still on screen when its success was reported.</summary>
+    public bool? BannerShowingAtSuccess { get; private set; }
+
+    public override void SucceedBanner()
+    {
+        Notifications.Add(nameof(SucceedBanner));
+        BannerShowingAtSuccess = VungleSdk.For(AdSandbox.For(Engine)).IsBannerShowing(bannerAdUnit);
+        base.SucceedBanner();
+    }
+
+    public override void SucceedInterstitial()
+    {
+        Notifications.Add(nameof(SucceedInterstitial));
+        base.SucceedInterstitial();
+    }
+
+    public override void SucceedReward()
+    {
+        Notifications.Add(nameof(SucceedReward));
+        base.SucceedReward();
+    }
+
+    protected override void GrandReward()
+    {
+        Notifications.Add(nameof(GrandReward));
+        base.GrandReward();
+    }
+}
