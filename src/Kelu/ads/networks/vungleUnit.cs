@@ -175,6 +175,7 @@ public class vungleUnit : AdUnit
         {
             Sdk.CloseBanner(bannerAdUnit);
             SucceedBanner();
+            BannerClosed();
         }
 
         if (Equal(placementId, instAdUnit))
