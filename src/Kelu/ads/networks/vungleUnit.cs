@@ -114,24 +114,9 @@ public class vungleUnit : AdUnit
     private void OnPlayableStateChanged(string placementId, bool playable)
     {
         Logger.Log("Vungle Ad's playable state has been changed! placementID " + placementId + ". Now: " + (playable ? "True" : "False"));
-        if (!playable)
+        if (playable)
         {
-            return;
-        }
-
-        if (Contains(placementId, bannerAdUnit))
-        {
-            ReadyBanner();
-        }
-
-        if (Contains(placementId, instAdUnit))
-        {
-            ReadyInterstitial();
-        }
-
-        if (Contains(placementId, rewardAdUnit))
-        {
-            ReadyReward();
+            ForEachContained(placementId, ReadyBanner, ReadyInterstitial, ReadyReward);
         }
     }
 
@@ -141,20 +126,7 @@ public class vungleUnit : AdUnit
     private void OnError(string message)
     {
         Logger.Log("Vungle Ad Error: " + message);
-        if (Contains(message, bannerAdUnit))
-        {
-            FailBanner();
-        }
-
-        if (Contains(message, instAdUnit))
-        {
-            FailInterstitial();
-        }
-
-        if (Contains(message, rewardAdUnit))
-        {
-            FailReward();
-        }
+        ForEachContained(message, FailBanner, FailInterstitial, FailReward);
     }
 
     private static void OnAdClicked(string placementId) => Logger.Log("onClick - Log: " + placementId);
@@ -199,6 +171,25 @@ public class vungleUnit : AdUnit
 
         Logger.Log("Vungle " + kind + " placement not configured");
         return true;
+    }
+
+    // Each identifier the text contains, tried banner, interstitial, rewarded, reports its kind.
+    private void ForEachContained(string text, Action banner, Action interstitial, Action reward)
+    {
+        if (Contains(text, bannerAdUnit))
+        {
+            banner();
+        }
+
+        if (Contains(text, instAdUnit))
+        {
+            interstitial();
+        }
+
+        if (Contains(text, rewardAdUnit))
+        {
+            reward();
+        }
     }
 
     private static bool Contains(string text, string id) => id.Length > 0 && (text ?? "").Contains(id, StringComparison.Ordinal);
