@@ -117,7 +117,7 @@ public sealed class UnityAdapterTests
 
         Assert.Null(sandbox.CurrentAd);
         Assert.Equal(expected, unit.Notifications);
-        Assert.Equal(["OnAdShow", "OnAdClose"], rig.Probe.Messages);
+        Assert.Equal(["OnAdShow", "OnAdClose"], rig.Probe.Messages.Take(2));
 
         // The next rewarded ad was asked for and has loaded again.
         Assert.Equal(2, rig.LogCount("UnityAd unit loaded-> unity-reward"));

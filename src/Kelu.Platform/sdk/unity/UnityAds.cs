@@ -1,22 +1,18 @@
-using System.Runtime.CompilerServices;
-
 namespace Kelu.Platform.Sdk.Unity;
 
 /// <summary>
 /// The Unity Ads stand-in: one instance per sandbox exchange. It starts with a game identifier
 /// and a test-mode flag, keeps the loaded ads by placement identifier, and reports loads, shows
-/// and the SDK's start to the listener given with each call, on the main thread. The banner has
-/// a facility of its own (<see cref="Banner"/>).
+/// and its start to the listener given with each call, on the main thread. Each placement is set
+/// up on the network's side as rewarded or not; the sandbox reads that off the identifier (one
+/// that contains "reward" is a rewarded placement). The banner has a facility of its own.
 /// </summary>
 public sealed class UnityAds
 {
-    private static readonly ConditionalWeakTable<AdSandbox, UnityAds> Instances = new();
-
-    private readonly Dictionary<string, SandboxAd> loadedAds = new(StringComparer.Ordinal);
-
     private UnityAds(AdSandbox sandbox)
     {
         Sandbox = sandbox;
+        Placements = sandbox.Placements(UnityAdsNetwork.Key, UnityAdsNetwork.DisplayName);
         Banner = new UnityBanner(this);
     }
 
@@ -34,11 +30,13 @@ public sealed class UnityAds
 
     internal AdSandbox Sandbox { get; }
 
+    internal SandboxPlacements Placements { get; }
+
     /// <summary>The SDK of a sandbox exchange, made on first use.</summary>
     public static UnityAds For(AdSandbox sandbox)
     {
         ArgumentNullException.ThrowIfNull(sandbox);
-        return Instances.GetValue(sandbox, static s => new UnityAds(s));
+        return sandbox.Sdk(static s => new UnityAds(s));
     }
 
     /// <summary>Starts the SDK; the listener hears the outcome once the sandbox's start latency has passed.</summary>
@@ -78,21 +76,9 @@ public sealed class UnityAds
             return;
         }
 
-        if (placement.Length == 0)
-        {
-            Sandbox.Schedule(0f, () => listener.OnUnityAdsFailedToLoad(placement, UnityAdsLoadError.InvalidArgument, "No placement identifier"));
-            return;
-        }
-
-        loadedAds.Remove(placement);
-        SandboxAd? ad = null;
-        ad = Sandbox.Load(UnityAdsNetwork.Key, UnityAdsNetwork.DisplayName, KindOf(placement), placement,
-            _ =>
-            {
-                loadedAds[placement] = ad!;
-                listener.OnUnityAdsAdLoaded(placement);
-            },
-            message => listener.OnUnityAdsFailedToLoad(placement, UnityAdsLoadError.NoFill, message));
+        Placements.Load(KindOf(placement), placement,
+            _ => listener.OnUnityAdsAdLoaded(placement),
+            error => listener.OnUnityAdsFailedToLoad(placement, LoadErrorOf(error.Kind), error.Message));
     }
 
     /// <summary>Shows the placement's loaded ad; the listener hears its start, its failure or its end.</summary>
@@ -100,27 +86,40 @@ public sealed class UnityAds
     {
         ArgumentNullException.ThrowIfNull(listener);
         var placement = placementId ?? "";
-        if (!loadedAds.Remove(placement, out var ad))
+        if (!IsInitialized)
         {
-            var (error, message) = !IsInitialized
-                ? (UnityAdsShowError.NotInitialized, "The SDK is not initialized")
-                : (UnityAdsShowError.NotReady, "Placement " + placement + " is not ready");
-            Sandbox.Schedule(0f, () => listener.OnUnityAdsShowFailure(placement, error, message));
+            Sandbox.Schedule(0f, () => listener.OnUnityAdsShowFailure(placement, UnityAdsShowError.NotInitialized, "The SDK is not initialized"));
             return;
         }
 
         var earned = false;
-        Sandbox.Show(ad, new SandboxShowHandlers
+        var kind = Placements.AdOf(placement)?.Kind;
+        Placements.Show(placement, new SandboxShowHandlers
         {
             Opening = () => listener.OnUnityAdsShowStart(placement),
-            FailedToShow = message => listener.OnUnityAdsShowFailure(placement, UnityAdsShowError.VideoPlayerError, message),
+            FailedToShow = error => listener.OnUnityAdsShowFailure(placement, ShowErrorOf(error.Kind), error.Message),
             Earned = () => earned = true,
             Closed = () => listener.OnUnityAdsShowComplete(placement,
-                ad.Kind == SandboxAdKind.Interstitial || earned ? UnityAdsShowCompletionState.Completed : UnityAdsShowCompletionState.Skipped),
+                kind == SandboxAdKind.Interstitial || earned ? UnityAdsShowCompletionState.Completed : UnityAdsShowCompletionState.Skipped),
         });
     }
 
-    // The network's dashboard sets each placement up as rewarded or not; the sandbox reads it off the name.
     private static SandboxAdKind KindOf(string placement) =>
         placement.Contains("reward", StringComparison.OrdinalIgnoreCase) ? SandboxAdKind.Rewarded : SandboxAdKind.Interstitial;
+
+    private static UnityAdsLoadError LoadErrorOf(SandboxErrorKind kind) => kind switch
+    {
+        SandboxErrorKind.NoFill => UnityAdsLoadError.NoFill,
+        SandboxErrorKind.InvalidRequest => UnityAdsLoadError.InvalidArgument,
+        _ => UnityAdsLoadError.InternalError,
+    };
+
+    private static UnityAdsShowError ShowErrorOf(SandboxErrorKind kind) => kind switch
+    {
+        SandboxErrorKind.NotLoaded or SandboxErrorKind.AlreadyShown or SandboxErrorKind.Expired or SandboxErrorKind.NoFill => UnityAdsShowError.NotReady,
+        SandboxErrorKind.AnotherAdShowing => UnityAdsShowError.AlreadyShowing,
+        SandboxErrorKind.ShowFailed => UnityAdsShowError.VideoPlayerError,
+        SandboxErrorKind.InvalidRequest or SandboxErrorKind.WrongFormat => UnityAdsShowError.InvalidArgument,
+        _ => UnityAdsShowError.InternalError,
+    };
 }

@@ -8,7 +8,4 @@ public enum VungleBannerSize
 
     /// <summary>A short banner, 300 × 50.</summary>
     BannerShort,
-
-    /// <summary>A leaderboard, 728 × 90.</summary>
-    BannerLeaderboard,
 }

@@ -1,23 +1,23 @@
-using System.Runtime.CompilerServices;
-
 namespace Kelu.Platform.Sdk.Vungle;
 
 /// <summary>
 /// The Vungle stand-in: one instance per sandbox exchange, so that its events, which every
 /// adapter of that engine hears, never reach another engine's adapters. Everything goes by
-/// placement identifier: loads and plays of full-screen placements, and a banner per placement.
-/// Outcomes arrive as events on the main thread; errors carry only a message, which names the
-/// placement concerned.
+/// placement identifier: loads and plays of full-screen placements, and banners. Outcomes arrive
+/// as events on the main thread; errors carry only a message, which names the placement
+/// concerned. Each placement is set up on the network's side as rewarded or not; the sandbox reads
+/// that off the identifier (one that contains "reward" is a rewarded placement). A shown banner's
+/// ad ends after <see cref="BannerSeconds"/>.
 /// </summary>
 public sealed class VungleSdk
 {
-    private static readonly ConditionalWeakTable<AdSandbox, VungleSdk> Instances = new();
+    private readonly HashSet<SandboxAd> bannerEnds = [];
 
-    private readonly Dictionary<string, SandboxAd> ads = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SandboxAd> banners = new(StringComparer.Ordinal);
-    private readonly HashSet<SandboxAd> endsScheduled = [];
-
-    private VungleSdk(AdSandbox sandbox) => Sandbox = sandbox;
+    private VungleSdk(AdSandbox sandbox)
+    {
+        Sandbox = sandbox;
+        Placements = sandbox.Placements(VungleNetwork.Key, VungleNetwork.DisplayName);
+    }
 
     /// <summary>The SDK has started.</summary>
     public event Action? Initialized;
@@ -25,7 +25,7 @@ public sealed class VungleSdk
     /// <summary>A placement became playable (true) or stopped being playable (false).</summary>
     public event Action<string, bool>? PlayableStateChanged;
 
-    /// <summary>A placement's ad started playing.</summary>
+    /// <summary>A placement's ad started playing, or its banner came on screen.</summary>
     public event Action<string>? AdStarted;
 
     /// <summary>Something failed; the message names the placement concerned.</summary>
@@ -45,13 +45,24 @@ public sealed class VungleSdk
 
     public bool IsInitialized { get; private set; }
 
-    internal AdSandbox Sandbox { get; }
+    /// <summary>Seconds a shown banner's ad runs before it ends.</summary>
+    public float BannerSeconds { get; set; } = 30f;
+
+    /// <summary>The size of the latest banner load.</summary>
+    public VungleBannerSize BannerSize { get; private set; }
+
+    /// <summary>The screen position of the latest banner load.</summary>
+    public VungleBannerPosition BannerPosition { get; private set; }
+
+    private AdSandbox Sandbox { get; }
+
+    private SandboxPlacements Placements { get; }
 
     /// <summary>The SDK of a sandbox exchange, made on first use.</summary>
     public static VungleSdk For(AdSandbox sandbox)
     {
         ArgumentNullException.ThrowIfNull(sandbox);
-        return Instances.GetValue(sandbox, static s => new VungleSdk(s));
+        return sandbox.Sdk(static s => new VungleSdk(s));
     }
 
     /// <summary>Starts the SDK; <see cref="Initialized"/> follows once the sandbox's start latency has passed.</summary>
@@ -79,32 +90,33 @@ public sealed class VungleSdk
     }
 
     /// <summary>Whether a full-screen placement has an ad ready to play.</summary>
-    public bool IsAdvertAvailable(string placementId) =>
-        ads.TryGetValue(placementId ?? "", out var ad) && ad.State == SandboxAdState.Loaded;
+    public bool IsAdvertAvailable(string placementId) => Placements.IsReady(placementId);
 
     /// <summary>Loads a full-screen placement: it turns playable, or an error names it.</summary>
-    public void LoadAd(string placementId) =>
-        Load(ads, placementId, KindOf(placementId ?? ""));
+    public void LoadAd(string placementId)
+    {
+        var placement = placementId ?? "";
+        Load(placement, placement.Contains("reward", StringComparison.OrdinalIgnoreCase) ? SandboxAdKind.Rewarded : SandboxAdKind.Interstitial);
+    }
 
     /// <summary>Plays a full-screen placement's loaded ad.</summary>
     public void PlayAd(string placementId)
     {
         var placement = placementId ?? "";
-        if (!ads.TryGetValue(placement, out var ad) || ad.State != SandboxAdState.Loaded)
+        if (!IsInitialized)
         {
-            Sandbox.Schedule(0f, () => Error?.Invoke("Placement " + placement + " is not ready to play"));
+            Sandbox.Schedule(0f, () => Error?.Invoke("Placement " + placement + " cannot play: the SDK is not initialized"));
             return;
         }
 
-        ads.Remove(placement);
-        Sandbox.Show(ad, new SandboxShowHandlers
+        Placements.Show(placement, new SandboxShowHandlers
         {
             Opening = () =>
             {
                 PlayableStateChanged?.Invoke(placement, false);
                 AdStarted?.Invoke(placement);
             },
-            FailedToShow = message => Error?.Invoke("Placement " + placement + " could not be played: " + message),
+            FailedToShow = error => Error?.Invoke("Placement " + placement + " could not be played: " + error.Message),
             Earned = () => AdRewarded?.Invoke(placement),
             Closed = () => AdEnded?.Invoke(placement),
         });
@@ -115,72 +127,74 @@ public sealed class VungleSdk
     {
         BannerSize = size;
         BannerPosition = position;
-        Load(banners, placementId, SandboxAdKind.Banner);
+        Load(placementId ?? "", SandboxAdKind.Banner);
     }
-
-    /// <summary>The size of the latest banner load.</summary>
-    public VungleBannerSize BannerSize { get; private set; }
-
-    /// <summary>The screen position of the latest banner load.</summary>
-    public VungleBannerPosition BannerPosition { get; private set; }
-
-    /// <summary>Seconds a shown banner's ad runs before it ends.</summary>
-    public float BannerSeconds { get; set; } = 30f;
 
     /// <summary>Shows a placement's loaded banner; its ad ends after <see cref="BannerSeconds"/>.</summary>
     public void ShowBanner(string placementId)
     {
         var placement = placementId ?? "";
-        if (!banners.TryGetValue(placement, out var ad) || !Sandbox.ShowBanner(ad, () => AdClicked?.Invoke(placement)))
+        var options = new SandboxBannerOptions
+        {
+            Position = PlaceOf(BannerPosition),
+            Size = SizeOf(BannerSize),
+            Clicked = () => AdClicked?.Invoke(placement),
+        };
+        if (Placements.AdOf(placement) is not { Kind: SandboxAdKind.Banner } ad || !Placements.ShowBanner(placement, options))
         {
             Sandbox.Schedule(0f, () => Error?.Invoke("Banner " + placement + " is not ready to show"));
             return;
         }
 
         AdStarted?.Invoke(placement);
-        if (!endsScheduled.Add(ad))
+        if (bannerEnds.Add(ad))
         {
-            return;
-        }
-
-        Sandbox.Schedule(BannerSeconds, () =>
-        {
-            endsScheduled.Remove(ad);
-            if (banners.TryGetValue(placement, out var shown) && shown == ad)
+            Sandbox.Schedule(BannerSeconds, () =>
             {
-                AdEnded?.Invoke(placement);
-            }
-        });
+                bannerEnds.Remove(ad);
+                if (Placements.AdOf(placement) == ad && ad.State == SandboxAdState.Showing)
+                {
+                    AdEnded?.Invoke(placement);
+                }
+            });
+        }
     }
 
     /// <summary>Takes a placement's banner off the screen and drops it.</summary>
-    public void CloseBanner(string placementId)
-    {
-        if (banners.Remove(placementId ?? "", out var ad) && Sandbox.BannerOf(VungleNetwork.Key) is { } view && view.Ad == ad)
-        {
-            Sandbox.Engine.Destroy(view.SceneObject);
-        }
-    }
+    public void CloseBanner(string placementId) => Placements.DestroyBanner(placementId ?? "");
 
     /// <summary>Whether a placement's banner is on screen.</summary>
     public bool IsBannerShowing(string placementId) =>
-        banners.TryGetValue(placementId ?? "", out var ad) && Sandbox.BannerOf(VungleNetwork.Key)?.Ad == ad;
+        Placements.AdOf(placementId ?? "") is { } ad && Sandbox.BannerOf(VungleNetwork.Key)?.Ad == ad;
 
-    private void Load(Dictionary<string, SandboxAd> store, string? placementId, SandboxAdKind kind)
+    private void Load(string placement, SandboxAdKind kind)
     {
-        var placement = placementId ?? "";
         if (!IsInitialized)
         {
             Sandbox.Schedule(0f, () => Error?.Invoke("Placement " + placement + " cannot load: the SDK is not initialized"));
             return;
         }
 
-        store[placement] = Sandbox.Load(VungleNetwork.Key, VungleNetwork.DisplayName, kind, placement,
-            _ => PlayableStateChanged?.Invoke(placement, true),
-            message => Error?.Invoke("Placement " + placement + " failed to load: " + message));
+        Placements.Load(kind, placement,
+            ad =>
+            {
+                // A loaded ad that expires unplayed is no longer playable.
+                ad.Expired += _ => PlayableStateChanged?.Invoke(placement, false);
+                PlayableStateChanged?.Invoke(placement, true);
+            },
+            error => Error?.Invoke("Placement " + placement + " failed to load: " + error.Message));
     }
 
-    // The network's dashboard sets each placement up as rewarded or not; the sandbox reads it off the name.
-    private static SandboxAdKind KindOf(string placement) =>
-        placement.Contains("reward", StringComparison.OrdinalIgnoreCase) ? SandboxAdKind.Rewarded : SandboxAdKind.Interstitial;
+    private SandboxBannerPosition PlaceOf(VungleBannerPosition position) => position switch
+    {
+        VungleBannerPosition.TopLeft or VungleBannerPosition.TopCenter or VungleBannerPosition.TopRight => SandboxBannerPosition.TopCenter,
+        VungleBannerPosition.Centered => SandboxBannerPosition.AtY((Sandbox.PixelsToUnits(Sandbox.Engine.ViewSize.Y) - SizeOf(BannerSize).Y) / 2),
+        _ => SandboxBannerPosition.BottomCenter,
+    };
+
+    private static System.Numerics.Vector2 SizeOf(VungleBannerSize size) => size switch
+    {
+        VungleBannerSize.BannerShort => new(300, 50),
+        _ => new(320, 50),
+    };
 }

@@ -78,8 +78,18 @@ public class UnityAdUnit : AdUnit, IUnityAdsInitializationListener, IUnityAdsLoa
         FailByPlacement(placementId);
     }
 
+    // Not logged; the opening tells the manager that the show came up.
     public void OnUnityAdsShowStart(string placementId)
     {
+        if (IsInterstitial(placementId))
+        {
+            OpenInterstitial();
+        }
+
+        if (IsReward(placementId))
+        {
+            OpenReward();
+        }
     }
 
     public void OnUnityAdsShowClick(string placementId)

@@ -11,20 +11,17 @@ namespace Kelu.Ads.Networks;
 /// by comparing with its three placement identifiers, tried banner, interstitial, rewarded, so one
 /// event can report several kinds. Playable and error events match when their text contains an
 /// identifier, rewarded and ad-end events when the placement equals it; an empty identifier
-/// matches nothing. The handlers are subscribed while the component is enabled.
+/// matches nothing. The handlers are on the SDK's events only while the component is enabled.
 /// </summary>
 public class vungleUnit : AdUnit
 {
-    private VungleSdk? subscribed;
-
     private VungleSdk Sdk => VungleSdk.For(AdSandbox.For(Engine));
 
     public override void Initialize(AdUnitData d)
     {
         base.Initialize(d);
         var sdk = Sdk;
-        sdk.Initialized -= onSdkInitialize;
-        sdk.Initialized += onSdkInitialize;
+        Subscriptions.Add(() => sdk.Initialized += onSdkInitialize, () => sdk.Initialized -= onSdkInitialize);
         sdk.Init(d.app ?? "");
     }
 
@@ -74,41 +71,17 @@ public class vungleUnit : AdUnit
         Loaded = true;
     }
 
-    protected override void OnEnabled()
+    // Added once, before the first enabling: the base puts them on while the component is enabled
+    // and takes them off when it is disabled or destroyed.
+    protected override void OnCreated()
     {
-        Unsubscribe();
         var sdk = Sdk;
-        sdk.PlayableStateChanged += OnPlayableStateChanged;
-        sdk.AdStarted += OnAdStarted;
-        sdk.Error += OnError;
-        sdk.AdClicked += OnAdClicked;
-        sdk.AdRewarded += OnAdRewarded;
-        sdk.AdEnded += OnAdEnded;
-        subscribed = sdk;
-    }
-
-    protected override void OnDisabled() => Unsubscribe();
-
-    protected override void OnDestroyed()
-    {
-        Unsubscribe();
-        Sdk.Initialized -= onSdkInitialize;
-    }
-
-    private void Unsubscribe()
-    {
-        if (subscribed is not { } sdk)
-        {
-            return;
-        }
-
-        sdk.PlayableStateChanged -= OnPlayableStateChanged;
-        sdk.AdStarted -= OnAdStarted;
-        sdk.Error -= OnError;
-        sdk.AdClicked -= OnAdClicked;
-        sdk.AdRewarded -= OnAdRewarded;
-        sdk.AdEnded -= OnAdEnded;
-        subscribed = null;
+        Subscriptions.Add(() => sdk.PlayableStateChanged += OnPlayableStateChanged, () => sdk.PlayableStateChanged -= OnPlayableStateChanged);
+        Subscriptions.Add(() => sdk.AdStarted += OnAdStarted, () => sdk.AdStarted -= OnAdStarted);
+        Subscriptions.Add(() => sdk.Error += OnError, () => sdk.Error -= OnError);
+        Subscriptions.Add(() => sdk.AdClicked += OnAdClicked, () => sdk.AdClicked -= OnAdClicked);
+        Subscriptions.Add(() => sdk.AdRewarded += OnAdRewarded, () => sdk.AdRewarded -= OnAdRewarded);
+        Subscriptions.Add(() => sdk.AdEnded += OnAdEnded, () => sdk.AdEnded -= OnAdEnded);
     }
 
     private void OnPlayableStateChanged(string placementId, bool playable)
@@ -120,8 +93,21 @@ public class vungleUnit : AdUnit
         }
     }
 
-    private static void OnAdStarted(string placementId) =>
+    private void OnAdStarted(string placementId)
+    {
         Logger.Log("Vungle Ad " + placementId + " is starting!  Pause your game  animation or sound here.");
+
+        // The start of a full-screen placement tells the manager that the show came up.
+        if (Equal(placementId, instAdUnit))
+        {
+            OpenInterstitial();
+        }
+
+        if (Equal(placementId, rewardAdUnit))
+        {
+            OpenReward();
+        }
+    }
 
     private void OnError(string message)
     {
