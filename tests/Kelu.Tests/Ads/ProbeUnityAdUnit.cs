@@ -6,13 +6,8 @@ namespace Kelu.Tests.Ads;
 /// <summary>The real Unity Ads adapter, recording its succeed and reward notifications in order.</summary>
 internal sealed class ProbeUnityAdUnit : UnityAdUnit
 {
-    /// <summary>A "UnityAds" object carrying this adapter, for the manager's Unity template.</summary>
-    public static readonly ObjectTemplate Template = new("UnityAds", e =>
-    {
-        var o = e.CreateObject("UnityAds");
-        o.AddComponent<ProbeUnityAdUnit>();
-        return o;
-    });
+    /// <summary>An object carrying this adapter, for the manager's Unity template.</summary>
+    public static readonly ObjectTemplate Template = AdNetworks.Adapter<ProbeUnityAdUnit>("Unity Ads");
 
     public List<string> Notifications { get; } = [];
 

@@ -8,13 +8,8 @@ namespace Kelu.Tests.Ads;
 /// <summary>The real Vungle adapter, recording its succeed and reward notifications in order.</summary>
 internal sealed class ProbeVungleUnit : vungleUnit
 {
-    /// <summary>A "Vungle" object carrying this adapter, for the manager's Vungle template.</summary>
-    public static readonly ObjectTemplate Template = new("Vungle", e =>
-    {
-        var o = e.CreateObject("Vungle");
-        o.AddComponent<ProbeVungleUnit>();
-        return o;
-    });
+    /// <summary>An object carrying this adapter, for the manager's Vungle template.</summary>
+    public static readonly ObjectTemplate Template = AdNetworks.Adapter<ProbeVungleUnit>("Vungle");
 
     public List<string> Notifications { get; } = [];
 
