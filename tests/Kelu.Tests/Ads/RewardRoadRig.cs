@@ -75,15 +75,20 @@ internal sealed class RewardRoadRig : IAsyncDisposable
         return new RewardRoadRig(folder, server, install, store);
     }
 
-    /// <summary>Points the client at the server and opens the game screen with the sandbox's AdMob behaving as given.</summary>
+    /// <summary>Points the client at the server and opens the game screen with the sandbox's AdMob behaving as given, the only network that fills.</summary>
     public RewardRoadRig Open(Action<AdNetworkSettings>? admob = null)
     {
         storeScope = SettingsStore.Use(Store);
         Log = PlatformLog.Capture();
         ServerClientSettings.Current = new ServerClientSettings(Server.BaseUrl, install.Secret, install.Key, install.Iv);
         Engine.LoadScreen(GameScreen.ScreenName);
-        var settings = new AdSandboxSettings { Seed = 3 };
-        settings.Configure("admob", n => admob?.Invoke(n));
+        // The other networks of the default configuration never fill: every ad is AdMob's.
+        var settings = new AdSandboxSettings { Seed = 3, Default = new AdNetworkSettings { FillRate = 0 } };
+        settings.Configure("admob", n =>
+        {
+            n.FillRate = 1;
+            admob?.Invoke(n);
+        });
         Sandbox = AdSandbox.Attach(Engine, settings);
         Engine.FindComponent<Kelu.Net.Server>(includeInactive: true)!.debug = true;
         return this;
