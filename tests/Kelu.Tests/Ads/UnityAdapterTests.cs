@@ -166,4 +166,28 @@ public sealed class UnityAdapterTests
         Assert.Equal([BannerPosition.BottomCenter, BannerPosition.BottomCenter], Sdk(rig).Banner.LoadPositions);
         Assert.Equal(BannerPosition.BottomCenter, Sdk(rig).Banner.Position);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void HidingTheBanner_TakesItOffTheScreen_AndTheAdapterReportsNothing(bool destroy)
+    {
+        var (rig, unit, sandbox) = Start();
+        using var _rig = rig;
+        Assert.True(Sdk(rig).Banner.IsShowing);
+        var failsBefore = rig.LogCount("Ad Request failed-> unity, Type-> Banner");
+
+        Sdk(rig).Banner.Hide(destroy);
+        rig.Host.Step();
+
+        Assert.False(Sdk(rig).Banner.IsShowing);
+        Assert.Null(sandbox.BannerOf("unity"));
+        Assert.True(unit.CheckReady(AdTypes.Banner));
+        Assert.Equal(failsBefore, rig.LogCount("Ad Request failed-> unity, Type-> Banner"));
+        Assert.Empty(unit.Notifications);
+
+        // A hidden banner can be shown again; a destroyed one is gone.
+        unit.ShowBanner();
+        Assert.Equal(!destroy, Sdk(rig).Banner.IsShowing);
+    }
 }
