@@ -27,35 +27,26 @@ public class vungleUnit : AdUnit
 
     public override void RequestBanner()
     {
-        if (NotConfigured(bannerAdUnit, "Banner"))
+        if (Configured(bannerAdUnit, "Banner", FailBanner))
         {
-            FailBanner();
-            return;
+            Sdk.LoadBanner(bannerAdUnit, VungleBannerSize.Banner, VungleBannerPosition.BottomCenter);
         }
-
-        Sdk.LoadBanner(bannerAdUnit, VungleBannerSize.Banner, VungleBannerPosition.BottomCenter);
     }
 
     public override void RequestInterstitial()
     {
-        if (NotConfigured(instAdUnit, "Interstitial"))
+        if (Configured(instAdUnit, "Interstitial", FailInterstitial))
         {
-            FailInterstitial();
-            return;
+            Sdk.LoadAd(instAdUnit);
         }
-
-        Sdk.LoadAd(instAdUnit);
     }
 
     public override void RequestReward()
     {
-        if (NotConfigured(rewardAdUnit, "Reward"))
+        if (Configured(rewardAdUnit, "Reward", FailReward))
         {
-            FailReward();
-            return;
+            Sdk.LoadAd(rewardAdUnit);
         }
-
-        Sdk.LoadAd(rewardAdUnit);
     }
 
     public override void ShowBanner() => Sdk.ShowBanner(bannerAdUnit);
@@ -148,15 +139,16 @@ public class vungleUnit : AdUnit
     }
 
     // A kind with no identifier can never load: it fails at once, so the manager moves on.
-    private static bool NotConfigured(string id, string kind)
+    private static bool Configured(string id, string kind, Action fail)
     {
         if (id.Length > 0)
         {
-            return false;
+            return true;
         }
 
         Logger.Log("Vungle " + kind + " placement not configured");
-        return true;
+        fail();
+        return false;
     }
 
     // Each identifier the text contains, tried banner, interstitial, rewarded, reports its kind.
