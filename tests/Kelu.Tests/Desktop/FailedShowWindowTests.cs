@@ -1,5 +1,4 @@
 using Kelu.Platform.Sdk;
-using Kelu.Platform.Store;
 using Kelu.Screens;
 
 namespace Kelu.Tests.Desktop;
@@ -20,32 +19,17 @@ public class FailedShowWindowTests
     [Fact]
     public void AFailingRewardedShow_ReturnsToTheGameOverPanel_WithTheOverlayDown()
     {
-        GameProcess.RequireDisplay();
-        var home = Directory.CreateTempSubdirectory("kelu-failed-show-");
-        var passed = false;
-        try
+        var sandbox = new AdSandboxSettings { Seed = 3 }.Configure("admob", n => n.ShowFails = true);
+        AdNetworkWindowRun.Run(sandbox, serverJson: null, Frames, outcome =>
         {
-            var data = Path.Combine(home.FullName, "kelu");
-            Directory.CreateDirectory(data);
-            var sandbox = new AdSandboxSettings { Seed = 3 }.Configure("admob", n => n.ShowFails = true);
-            File.WriteAllText(Path.Combine(data, AdSandboxSettings.FileName), sandbox.ToJson());
-            var store = new SettingsStore(data);
-            store.SetString("email", "window@example.com");
-            Assert.True(store.Save());
-            var shot = Path.Combine(home.FullName, "shot.png");
-
-            var (code, output) = GameProcess.Run(
-                ["--screen", GameScreen.ScreenName, "--autoplay-lose", "--seed", "3", "--frames", $"{Frames}", "--screenshot", shot],
-                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home.FullName, ["KELU_AUTOPLAY"] = null });
-            Assert.True(code == 0, $"exit code {code}: {output}");
-
             // The show failed through the network's own failure event, and the game was told at once.
+            var output = outcome.Output;
             Assert.Contains("Admob Error message: Sandbox show failure", output, StringComparison.Ordinal);
             Assert.Contains("Ad Request failed-> admob, Type-> Reward", output, StringComparison.Ordinal);
             Assert.Contains("No reward -> the rewarded ad could not be shown", output, StringComparison.Ordinal);
             Assert.DoesNotContain("did not open", output, StringComparison.Ordinal);
 
-            var png = PngReader.Read(shot);
+            var png = PngReader.Read(outcome.Screenshot);
 
             // The restart button's green at the panel's centre (canvas 400…680 × 935…1105, half scale),
             // a little darker where the resting pointer hovers it.
@@ -61,15 +45,6 @@ public class FailedShowWindowTests
                 var c = png.GetPixel(x, y);
                 Assert.True(c.R + c.G + c.B > 0.12f, $"black at ({x}, {y}): {c}");
             }
-
-            passed = true;
-        }
-        finally
-        {
-            if (passed)
-            {
-                home.Delete(recursive: true);
-            }
-        }
+        });
     }
 }
