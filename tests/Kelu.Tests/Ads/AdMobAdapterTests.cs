@@ -190,5 +190,4 @@ public sealed class AdMobAdapterTests
         Assert.Equal(1, rig.LogCount("AdMob AdLoaded event received"));
         Assert.Null(AdSandbox.For(rig.Engine).BannerOf("admob"));
     }
-
 }
