@@ -83,7 +83,9 @@ public sealed partial class AdManager
             store.Save();
         }
 
-        if (adUI is { } overlay && overlay.ActiveInHierarchy)
+        // A banner's success (an impression, which may come while a full-screen ad is up) never
+        // ends the full-screen ad's overlay.
+        if (type != AdTypes.Banner && adUI is { } overlay && overlay.ActiveInHierarchy)
         {
             overlay.GetComponent<AdUI>()?.Hide();
             callbackObj?.BroadcastMessage("OnAdClose");
@@ -137,6 +139,24 @@ public sealed partial class AdManager
             default:
                 RequestBannerAd();
                 break;
+        }
+    }
+
+    /// <summary>
+    /// A unit that failed for a kind because it had no ad yet now has one: it is no longer marked
+    /// failed, and when no network of the kind was left it is asked again at once.
+    /// </summary>
+    public void OnAdReadyAgain(AdUnit unit, AdTypes type)
+    {
+        if (unit is null || curAdUnits is null || !unit.CheckFail(type))
+        {
+            return;
+        }
+
+        unit.ResetFail(type);
+        if (AllFailed(type))
+        {
+            Request(type);
         }
     }
 

@@ -1,0 +1,246 @@
+using Kelu.Platform.Scene;
+using Kelu.Platform.Sdk;
+using Kelu.Platform.Sdk.AppLovin;
+using Kelu.Protocol;
+using Kelu.Ui;
+
+namespace Kelu.Ads.Networks;
+
+/// <summary>
+/// The ad unit for AppLovin MAX. The SDK holds every loaded ad and addresses it by its ad unit
+/// identifier, so the adapter keeps no ad objects: it starts the SDK with the configuration's key,
+/// and its handlers turn the SDK's events into the unit's notifications. A banner counts as shown
+/// when the SDK reports revenue for it; a rewarded ad ends when it is hidden, and its reward is
+/// granted then only if the SDK reported the reward during that show.
+/// </summary>
+public class AppLovUnit : AdUnit
+{
+    private MaxSdk? sdk;
+
+    // The SDK reported the reward of the rewarded ad now on screen.
+    private bool rewardReceived;
+
+    /// <summary>The SDK this unit talks to (the one of its engine's sandbox).</summary>
+    protected MaxSdk Sdk => sdk ??= MaxSdk.For(AdSandbox.For(Engine));
+
+    public override void Initialize(AdUnitData d)
+    {
+        base.Initialize(d);
+        var max = Sdk;
+        max.OnSdkInitializedEvent += OnSdkInitialized;
+        max.SetSdkKey(d.app);
+        max.InitializeSdk();
+        Subscribe(max, true);
+    }
+
+    public override void RequestBanner() => Sdk.CreateBanner(bannerAdUnit, MaxBannerPosition.BottomCenter);
+
+    public override void RequestInterstitial() => Sdk.LoadInterstitial(instAdUnit);
+
+    public override void RequestReward() => Sdk.LoadRewardedAd(rewardAdUnit);
+
+    public override void ShowBanner()
+    {
+        Sdk.SetBannerBackgroundColor(bannerAdUnit, new Color(1f, 1f, 1f, 1f));
+        Sdk.ShowBanner(bannerAdUnit);
+    }
+
+    public override void ShowInterstitial() => Sdk.ShowInterstitial(instAdUnit, null, null);
+
+    public override void ShowReward()
+    {
+        rewardReceived = false;
+        Sdk.ShowRewardedAd(rewardAdUnit, null, null);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (sdk is { } max)
+        {
+            max.OnSdkInitializedEvent -= OnSdkInitialized;
+            Subscribe(max, false);
+        }
+    }
+
+    private void OnSdkInitialized(MaxSdkConfiguration configuration)
+    {
+        // However the start went, the unit counts as loaded: a failed start shows in the loads.
+        Logger.Log("AppLoving initialization completed.");
+        Loaded = true;
+    }
+
+    // The twenty ad event handlers, in one place so that they are removed exactly as they were added.
+    private void Subscribe(MaxSdk max, bool add)
+    {
+        var b = max.Banner;
+        var i = max.Interstitial;
+        var r = max.Rewarded;
+        if (add)
+        {
+            b.OnAdLoadedEvent += OnBannerAdLoadedEvent;
+            b.OnAdLoadFailedEvent += OnBannerAdLoadFailedEvent;
+            b.OnAdClickedEvent += OnBannerAdClickedEvent;
+            b.OnAdRevenuePaidEvent += OnBannerAdRevenuePaidEvent;
+            b.OnAdExpandedEvent += OnBannerAdExpandedEvent;
+            b.OnAdCollapsedEvent += OnBannerAdCollapsedEvent;
+            i.OnAdLoadedEvent += OnInterstitialLoadedEvent;
+            i.OnAdLoadFailedEvent += OnInterstitialLoadFailedEvent;
+            i.OnAdDisplayedEvent += OnInterstitialDisplayedEvent;
+            i.OnAdClickedEvent += OnInterstitialClickedEvent;
+            i.OnAdHiddenEvent += OnInterstitialHiddenEvent;
+            i.OnAdDisplayFailedEvent += OnInterstitialAdFailedToDisplayEvent;
+            r.OnAdLoadedEvent += OnRewardedAdLoadedEvent;
+            r.OnAdLoadFailedEvent += OnRewardedAdLoadFailedEvent;
+            r.OnAdDisplayedEvent += OnRewardedAdDisplayedEvent;
+            r.OnAdClickedEvent += OnRewardedAdClickedEvent;
+            r.OnAdRevenuePaidEvent += OnRewardedAdRevenuePaidEvent;
+            r.OnAdHiddenEvent += OnRewardedAdHiddenEvent;
+            r.OnAdDisplayFailedEvent += OnRewardedAdFailedToDisplayEvent;
+            r.OnAdReceivedRewardEvent += OnRewardedAdReceivedRewardEvent;
+        }
+        else
+        {
+            b.OnAdLoadedEvent -= OnBannerAdLoadedEvent;
+            b.OnAdLoadFailedEvent -= OnBannerAdLoadFailedEvent;
+            b.OnAdClickedEvent -= OnBannerAdClickedEvent;
+            b.OnAdRevenuePaidEvent -= OnBannerAdRevenuePaidEvent;
+            b.OnAdExpandedEvent -= OnBannerAdExpandedEvent;
+            b.OnAdCollapsedEvent -= OnBannerAdCollapsedEvent;
+            i.OnAdLoadedEvent -= OnInterstitialLoadedEvent;
+            i.OnAdLoadFailedEvent -= OnInterstitialLoadFailedEvent;
+            i.OnAdDisplayedEvent -= OnInterstitialDisplayedEvent;
+            i.OnAdClickedEvent -= OnInterstitialClickedEvent;
+            i.OnAdHiddenEvent -= OnInterstitialHiddenEvent;
+            i.OnAdDisplayFailedEvent -= OnInterstitialAdFailedToDisplayEvent;
+            r.OnAdLoadedEvent -= OnRewardedAdLoadedEvent;
+            r.OnAdLoadFailedEvent -= OnRewardedAdLoadFailedEvent;
+            r.OnAdDisplayedEvent -= OnRewardedAdDisplayedEvent;
+            r.OnAdClickedEvent -= OnRewardedAdClickedEvent;
+            r.OnAdRevenuePaidEvent -= OnRewardedAdRevenuePaidEvent;
+            r.OnAdHiddenEvent -= OnRewardedAdHiddenEvent;
+            r.OnAdDisplayFailedEvent -= OnRewardedAdFailedToDisplayEvent;
+            r.OnAdReceivedRewardEvent -= OnRewardedAdReceivedRewardEvent;
+        }
+    }
+
+    private void OnBannerAdLoadedEvent(string adUnitId, MaxAdInfo adInfo)
+    {
+        Logger.Log("AppLoving banner loaded-> " + adUnitId);
+        if (adUnitId == bannerAdUnit)
+        {
+            ReadyBanner();
+        }
+    }
+
+    private void OnBannerAdLoadFailedEvent(string adUnitId, MaxErrorInfo errorInfo)
+    {
+        Logger.Log("AppLoving banner loading failed-> " + adUnitId + ", " + errorInfo.Message);
+        if (adUnitId == bannerAdUnit)
+        {
+            FailBanner();
+        }
+    }
+
+    private void OnBannerAdClickedEvent(string adUnitId, MaxAdInfo adInfo) => Logger.Log("AppLoving banner has been clicked");
+
+    private void OnBannerAdRevenuePaidEvent(string adUnitId, MaxAdInfo adInfo)
+    {
+        Logger.Log("AppLoving banner app revenue paid event");
+        SucceedBanner();
+    }
+
+    private void OnBannerAdExpandedEvent(string adUnitId, MaxAdInfo adInfo) => Logger.Log("AppLoving banner expand event");
+
+    private void OnBannerAdCollapsedEvent(string adUnitId, MaxAdInfo adInfo) => Logger.Log("AppLoving banner collapse event");
+
+    private void OnInterstitialLoadedEvent(string adUnitId, MaxAdInfo adInfo)
+    {
+        Logger.Log("AppLoving interstitial loaded event-> " + adUnitId);
+        if (Sdk.IsInterstitialReady(instAdUnit))
+        {
+            ReadyInterstitial();
+        }
+    }
+
+    private void OnInterstitialLoadFailedEvent(string adUnitId, MaxErrorInfo errorInfo)
+    {
+        Logger.Log("AppLoving interstitial failed to load-> " + adUnitId + ", " + errorInfo.Message);
+        if (adUnitId == instAdUnit)
+        {
+            FailInterstitial();
+        }
+    }
+
+    private void OnInterstitialDisplayedEvent(string adUnitId, MaxAdInfo adInfo) => Logger.Log("AppLoving interstitial display event");
+
+    private void OnInterstitialClickedEvent(string adUnitId, MaxAdInfo adInfo) => Logger.Log("AppLoving interstitial clicked event");
+
+    private void OnInterstitialHiddenEvent(string adUnitId, MaxAdInfo adInfo)
+    {
+        Logger.Log("AppLoving interstitial was hidden");
+        SucceedInterstitial();
+    }
+
+    private void OnInterstitialAdFailedToDisplayEvent(string adUnitId, MaxErrorInfo errorInfo, MaxAdInfo adInfo)
+    {
+        Logger.Log("AppLoving interstitial failed to display event-> " + adUnitId + ", " + errorInfo.Message);
+        if (adUnitId == instAdUnit)
+        {
+            FailInterstitial();
+        }
+    }
+
+    private void OnRewardedAdLoadedEvent(string adUnitId, MaxAdInfo adInfo)
+    {
+        Logger.Log("AppLoving reward ad has been loaded");
+        if (Sdk.IsRewardedAdReady(rewardAdUnit))
+        {
+            ReadyReward();
+        }
+    }
+
+    private void OnRewardedAdLoadFailedEvent(string adUnitId, MaxErrorInfo errorInfo)
+    {
+        Logger.Log("AppLoving reward ad failed to load-> " + adUnitId + ", " + errorInfo.Message);
+        if (adUnitId == rewardAdUnit)
+        {
+            FailReward();
+        }
+    }
+
+    private void OnRewardedAdDisplayedEvent(string adUnitId, MaxAdInfo adInfo) => Logger.Log("AppLoving reward ad is displaying");
+
+    private void OnRewardedAdClickedEvent(string adUnitId, MaxAdInfo adInfo) => Logger.Log("AppLoving reward ad was clicked");
+
+    private void OnRewardedAdRevenuePaidEvent(string adUnitId, MaxAdInfo adInfo) => Logger.Log("AppLoving reward ad revenue paid event");
+
+    private void OnRewardedAdHiddenEvent(string adUnitId, MaxAdInfo adInfo)
+    {
+        Logger.Log("AppLoving reward ad was hidden");
+        var earned = rewardReceived;
+        rewardReceived = false;
+        SucceedReward();
+        if (earned)
+        {
+            GrandReward();
+        }
+    }
+
+    private void OnRewardedAdFailedToDisplayEvent(string adUnitId, MaxErrorInfo errorInfo, MaxAdInfo adInfo)
+    {
+        Logger.Log("AppLoving reward ad failed to display-> " + adUnitId + ", " + errorInfo.Message);
+        if (adUnitId == rewardAdUnit)
+        {
+            FailReward();
+        }
+    }
+
+    private void OnRewardedAdReceivedRewardEvent(string adUnitId, MaxReward reward, MaxAdInfo adInfo)
+    {
+        Logger.Log("AppLoving reward receive reward event-> " + adUnitId);
+        if (adUnitId == rewardAdUnit)
+        {
+            rewardReceived = true;
+        }
+    }
+}

@@ -1,0 +1,263 @@
+using Kelu.Platform.Sdk;
+using Kelu.Platform.Sdk.IronSource;
+using Kelu.Protocol;
+using Kelu.Ui;
+using static Kelu.Ads.AdManager;
+
+namespace Kelu.Ads.Networks;
+
+/// <summary>
+/// The ad unit for ironSource. The SDK is initialised with the configuration's app key once per
+/// format and holds every loaded ad itself; the adapter names no ad units. The unit counts as
+/// loaded at once. A banner request replaces the banner on screen with a freshly loaded one. A
+/// rewarded request reports ready at once when a video is available; otherwise it has one loaded
+/// and reports the failure on the next frame, and when that video arrives later the manager is
+/// told, so that the network is not left marked failed while it has a video to show.
+/// </summary>
+public class IronSourceUnit : AdUnit
+{
+    private IronSourceSdk? sdk;
+
+    // A rewarded request found no video: its failure is due on the next frame, or was reported.
+    private bool noVideoDue;
+    private bool noVideoReported;
+
+    /// <summary>The SDK this unit talks to (the one of its engine's sandbox).</summary>
+    protected IronSourceSdk Sdk => sdk ??= IronSourceSdk.For(AdSandbox.For(Engine));
+
+    public override void Initialize(AdUnitData d)
+    {
+        base.Initialize(d);
+        Logger.Log("Initializing IronSource -> " + d.app);
+        var s = Sdk;
+        s.Init(d.app, IronSourceAdFormat.RewardedVideo);
+        s.Init(d.app, IronSourceAdFormat.Interstitial);
+        s.Init(d.app, IronSourceAdFormat.Banner);
+        Loaded = true;
+        InitCallbacks();
+    }
+
+    public override void RequestBanner()
+    {
+        var s = Sdk;
+        s.DestroyBanner();
+        s.LoadBanner(IronSourceBannerSize.Banner, IronSourceBannerPosition.Bottom);
+        if (!AutoBanner)
+        {
+            // Kept off the screen until the manager shows it.
+            s.HideBanner();
+        }
+    }
+
+    public override void RequestInterstitial() => Sdk.LoadInterstitial();
+
+    public override void RequestReward()
+    {
+        var s = Sdk;
+        if (s.IsRewardedVideoAvailable())
+        {
+            ReadyReward();
+            return;
+        }
+
+        s.LoadRewardedVideo();
+        if (!noVideoDue)
+        {
+            noVideoDue = true;
+            StartSequence(ReportNoVideo());
+        }
+    }
+
+    /// <summary>The banner is placed when it loads; only a banner kept off the screen is shown here.</summary>
+    public override void ShowBanner()
+    {
+        if (!AutoBanner)
+        {
+            Sdk.DisplayBanner();
+        }
+    }
+
+    public override void ShowInterstitial() => Sdk.ShowInterstitial();
+
+    public override void ShowReward() => Sdk.ShowRewardedVideo();
+
+    /// <summary>Passes the app's pause state (true while paused) on to the SDK.</summary>
+    public void OnApplicationPause(bool isPaused) => Sdk.OnApplicationPause(isPaused);
+
+    protected override void OnDestroyed()
+    {
+        if (sdk is not null)
+        {
+            Subscribe(sdk, false);
+        }
+    }
+
+    /// <summary>Subscribes the SDK's events, once, at the end of <see cref="Initialize"/>.</summary>
+    protected void InitCallbacks() => Subscribe(Sdk, true);
+
+    // Whether banners go on screen as soon as they load (the manager's switch; on without a manager).
+    private bool AutoBanner => Manager is not { } m || m.autoBanner;
+
+    private IEnumerator<object?> ReportNoVideo()
+    {
+        yield return null;
+        if (!noVideoDue)
+        {
+            yield break;
+        }
+
+        noVideoDue = false;
+        noVideoReported = true;
+        FailReward();
+    }
+
+    private void Subscribe(IronSourceSdk s, bool add)
+    {
+        var e = s.Events;
+        var r = s.RewardedVideo;
+        if (add)
+        {
+            e.OnSdkInitializationCompletedEvent += SdkInitialized;
+            e.OnBannerAdLoadedEvent += BannerAdLoadedEvent;
+            e.OnBannerAdLoadFailedEvent += BannerAdLoadFailedEvent;
+            e.OnBannerAdClickedEvent += BannerAdClickedEvent;
+            e.OnBannerAdScreenPresentedEvent += BannerAdScreenPresentedEvent;
+            e.OnBannerAdScreenDismissedEvent += BannerAdScreenDismissedEvent;
+            e.OnBannerAdLeftApplicationEvent += BannerAdLeftApplicationEvent;
+            e.OnInterstitialAdReadyEvent += InterstitialAdReadyEvent;
+            e.OnInterstitialAdLoadFailedEvent += InterstitialAdLoadFailedEvent;
+            e.OnInterstitialAdShowSucceededEvent += InterstitialAdShowSucceededEvent;
+            e.OnInterstitialAdShowFailedEvent += InterstitialAdShowFailedEvent;
+            e.OnInterstitialAdClickedEvent += InterstitialAdClickedEvent;
+            e.OnInterstitialAdOpenedEvent += InterstitialAdOpenedEvent;
+            e.OnInterstitialAdClosedEvent += InterstitialAdClosedEvent;
+            r.OnAdOpenedEvent += onAdOpenedEvent;
+            r.OnAdClosedEvent += onAdClosedEvent;
+            r.OnAdAvailableEvent += OnAdAvailableEvent;
+            r.OnAdUnavailableEvent += OnAdUnAvailableEvent;
+            r.OnAdShowFailedEvent += onAdShowFailedEvent;
+            r.OnAdRewardedEvent += onAdRewardedEvent;
+            r.OnAdClickedEvent += onAdClickedEvent;
+        }
+        else
+        {
+            e.OnSdkInitializationCompletedEvent -= SdkInitialized;
+            e.OnBannerAdLoadedEvent -= BannerAdLoadedEvent;
+            e.OnBannerAdLoadFailedEvent -= BannerAdLoadFailedEvent;
+            e.OnBannerAdClickedEvent -= BannerAdClickedEvent;
+            e.OnBannerAdScreenPresentedEvent -= BannerAdScreenPresentedEvent;
+            e.OnBannerAdScreenDismissedEvent -= BannerAdScreenDismissedEvent;
+            e.OnBannerAdLeftApplicationEvent -= BannerAdLeftApplicationEvent;
+            e.OnInterstitialAdReadyEvent -= InterstitialAdReadyEvent;
+            e.OnInterstitialAdLoadFailedEvent -= InterstitialAdLoadFailedEvent;
+            e.OnInterstitialAdShowSucceededEvent -= InterstitialAdShowSucceededEvent;
+            e.OnInterstitialAdShowFailedEvent -= InterstitialAdShowFailedEvent;
+            e.OnInterstitialAdClickedEvent -= InterstitialAdClickedEvent;
+            e.OnInterstitialAdOpenedEvent -= InterstitialAdOpenedEvent;
+            e.OnInterstitialAdClosedEvent -= InterstitialAdClosedEvent;
+            r.OnAdOpenedEvent -= onAdOpenedEvent;
+            r.OnAdClosedEvent -= onAdClosedEvent;
+            r.OnAdAvailableEvent -= OnAdAvailableEvent;
+            r.OnAdUnavailableEvent -= OnAdUnAvailableEvent;
+            r.OnAdShowFailedEvent -= onAdShowFailedEvent;
+            r.OnAdRewardedEvent -= onAdRewardedEvent;
+            r.OnAdClickedEvent -= onAdClickedEvent;
+        }
+    }
+
+    private void SdkInitialized()
+    {
+        Logger.Log("IronSource Ads initialization complete.");
+        Loaded = true;
+    }
+
+    private void BannerAdLoadedEvent()
+    {
+        Logger.Log("IronSource banner loaded");
+        ReadyBanner();
+    }
+
+    private void BannerAdLoadFailedEvent(IronSourceError error)
+    {
+        Logger.Log("IronSource banner failed to load banner");
+        FailBanner();
+    }
+
+    private void BannerAdClickedEvent() => Logger.Log("IronSource banner click event");
+
+    private void BannerAdScreenPresentedEvent() => Logger.Log("IronSource banner screen presented");
+
+    private void BannerAdScreenDismissedEvent() => Logger.Log("IronSource banner screen dismissed event");
+
+    private void BannerAdLeftApplicationEvent() => Logger.Log("IronSource banner application left event");
+
+    private void InterstitialAdReadyEvent()
+    {
+        Logger.Log("IronSource interstitial ad ready event");
+        ReadyInterstitial();
+    }
+
+    private void InterstitialAdLoadFailedEvent(IronSourceError error)
+    {
+        Logger.Log("IronSource interstitial loaded fail");
+        FailInterstitial();
+    }
+
+    private void InterstitialAdShowSucceededEvent() => Logger.Log("IronSource interstitial successfully shown");
+
+    private void InterstitialAdShowFailedEvent(IronSourceError error)
+    {
+        Logger.Log("IronSource interstitial ad show failed");
+        FailInterstitial();
+    }
+
+    private void InterstitialAdClickedEvent() => Logger.Log("IronSource interstitial click event");
+
+    private void InterstitialAdOpenedEvent() => Logger.Log("IronSource interstitial open event");
+
+    private void InterstitialAdClosedEvent()
+    {
+        Logger.Log("IronSource interstitial ad close event");
+        SucceedInterstitial();
+    }
+
+    private void onAdOpenedEvent(IronSourceAdInfo adInfo) => Logger.Log("IS reward ad open event");
+
+    private void onAdClosedEvent(IronSourceAdInfo adInfo)
+    {
+        Logger.Log("IS reward ad closed event");
+        SucceedReward();
+    }
+
+    private void OnAdAvailableEvent(IronSourceAdInfo adInfo)
+    {
+        Logger.Log("IS reward ad available");
+        noVideoDue = false;
+        ReadyReward();
+        if (noVideoReported)
+        {
+            // The "no video" failure turned out to be a "not yet".
+            noVideoReported = false;
+            if (Manager is { IsDestroyed: false } m)
+            {
+                m.OnAdReadyAgain(this, AdTypes.Reward);
+            }
+        }
+    }
+
+    private void OnAdUnAvailableEvent() => Logger.Log("IS reward ad unavailable event");
+
+    private void onAdShowFailedEvent(IronSourceError error, IronSourceAdInfo adInfo)
+    {
+        Logger.Log("IS reward ad failed to show -> " + error.Description);
+        FailReward();
+    }
+
+    private void onAdRewardedEvent(IronSourcePlacement placement, IronSourceAdInfo adInfo)
+    {
+        Logger.Log("IS reward ad reward granted event");
+        GrandReward();
+    }
+
+    private void onAdClickedEvent(IronSourcePlacement placement, IronSourceAdInfo adInfo) => Logger.Log("IS reward ad clicked event");
+}
