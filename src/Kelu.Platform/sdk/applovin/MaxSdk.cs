@@ -19,6 +19,7 @@ public sealed class MaxSdk
     private readonly Dictionary<string, MaxBanner> banners = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SandboxAd> interstitials = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SandboxAd> rewardedAds = new(StringComparer.Ordinal);
+    private readonly List<string> calls = [];
     private string sdkKey = "";
     private bool initializing;
 
@@ -39,6 +40,9 @@ public sealed class MaxSdk
     /// <summary>The key given with <see cref="SetSdkKey"/>.</summary>
     public string SdkKey => sdkKey;
 
+    /// <summary>The calls the game made, oldest first ("CreateBanner unit", "ShowBanner unit", …), for testers.</summary>
+    public IReadOnlyList<string> Calls => calls;
+
     /// <summary>The SDK of a sandbox, made on first use.</summary>
     public static MaxSdk For(AdSandbox sandbox)
     {
@@ -47,7 +51,11 @@ public sealed class MaxSdk
     }
 
     /// <summary>Gives the SDK the key of the game's account; needed before <see cref="InitializeSdk"/>.</summary>
-    public void SetSdkKey(string key) => sdkKey = key ?? "";
+    public void SetSdkKey(string key)
+    {
+        sdkKey = key ?? "";
+        calls.Add("SetSdkKey " + sdkKey);
+    }
 
     /// <summary>
     /// Starts the SDK. Only the first call counts; the start ends in one
@@ -55,6 +63,7 @@ public sealed class MaxSdk
     /// </summary>
     public void InitializeSdk(IReadOnlyList<string>? adUnitIds = null)
     {
+        calls.Add("InitializeSdk " + (adUnitIds?.Count ?? 0));
         if (initializing)
         {
             return;
@@ -73,7 +82,8 @@ public sealed class MaxSdk
     public void CreateBanner(string adUnitId, MaxBannerPosition position)
     {
         var id = adUnitId ?? "";
-        DestroyBanner(id);
+        calls.Add("CreateBanner " + id);
+        RemoveBanner(id);
         var banner = new MaxBanner(id, position);
         banners[id] = banner;
         Load(SandboxAdKind.Banner, id,
@@ -103,6 +113,7 @@ public sealed class MaxSdk
     /// <summary>Sets the colour behind an ad unit's banner, across the screen's width.</summary>
     public void SetBannerBackgroundColor(string adUnitId, Color color)
     {
+        calls.Add("SetBannerBackgroundColor " + adUnitId);
         if (banners.TryGetValue(adUnitId ?? "", out var banner))
         {
             banner.Background = color;
@@ -113,6 +124,7 @@ public sealed class MaxSdk
     /// <summary>Shows an ad unit's banner, now or as soon as it has loaded; each time it goes on screen is an impression.</summary>
     public void ShowBanner(string adUnitId)
     {
+        calls.Add("ShowBanner " + adUnitId);
         if (!banners.TryGetValue(adUnitId ?? "", out var banner))
         {
             return;
@@ -128,19 +140,19 @@ public sealed class MaxSdk
     /// <summary>Takes an ad unit's banner off the screen; it can be shown again.</summary>
     public void HideBanner(string adUnitId)
     {
+        calls.Add("HideBanner " + adUnitId);
         if (banners.TryGetValue(adUnitId ?? "", out var banner))
         {
             banner.ShowRequested = false;
-            banner.View?.Remove();
-            banner.View = null;
+            TakeOffScreen(banner);
         }
     }
 
     /// <summary>Removes an ad unit's banner altogether.</summary>
     public void DestroyBanner(string adUnitId)
     {
-        HideBanner(adUnitId);
-        banners.Remove(adUnitId ?? "");
+        calls.Add("DestroyBanner " + adUnitId);
+        RemoveBanner(adUnitId ?? "");
     }
 
     /// <summary>Whether an ad unit's banner is on screen.</summary>
@@ -152,13 +164,14 @@ public sealed class MaxSdk
         banners.TryGetValue(adUnitId ?? "", out var b) && b.View is { IsShowing: true } v ? v : null;
 
     public void LoadInterstitial(string adUnitId) =>
-        LoadFullScreen(interstitials, SandboxAdKind.Interstitial, adUnitId, Interstitial.RaiseLoaded, Interstitial.RaiseLoadFailed);
+        LoadFullScreen("LoadInterstitial", interstitials, SandboxAdKind.Interstitial, adUnitId, Interstitial.RaiseLoaded, Interstitial.RaiseLoadFailed);
 
     public bool IsInterstitialReady(string adUnitId) => IsReady(interstitials, adUnitId);
 
     /// <summary>Shows an ad unit's loaded interstitial; one that is not ready fails to display.</summary>
     public void ShowInterstitial(string adUnitId, string? placement = null, string? customData = null)
     {
+        calls.Add("ShowInterstitial " + adUnitId);
         var id = adUnitId ?? "";
         ShowFullScreen(interstitials, id, new SandboxShowHandlers
         {
@@ -169,7 +182,7 @@ public sealed class MaxSdk
     }
 
     public void LoadRewardedAd(string adUnitId) =>
-        LoadFullScreen(rewardedAds, SandboxAdKind.Rewarded, adUnitId, Rewarded.RaiseLoaded, Rewarded.RaiseLoadFailed);
+        LoadFullScreen("LoadRewardedAd", rewardedAds, SandboxAdKind.Rewarded, adUnitId, Rewarded.RaiseLoaded, Rewarded.RaiseLoadFailed);
 
     public bool IsRewardedAdReady(string adUnitId) => IsReady(rewardedAds, adUnitId);
 
@@ -179,6 +192,7 @@ public sealed class MaxSdk
     /// </summary>
     public void ShowRewardedAd(string adUnitId, string? placement = null, string? customData = null)
     {
+        calls.Add("ShowRewardedAd " + adUnitId);
         var id = adUnitId ?? "";
         ShowFullScreen(rewardedAds, id, new SandboxShowHandlers
         {
@@ -191,6 +205,20 @@ public sealed class MaxSdk
             Earned = () => Rewarded.RaiseReceivedReward(id, new MaxReward("coins", 10)),
             Closed = () => Rewarded.RaiseHidden(id),
         });
+    }
+
+    private void RemoveBanner(string adUnitId)
+    {
+        if (banners.Remove(adUnitId, out var banner))
+        {
+            TakeOffScreen(banner);
+        }
+    }
+
+    private static void TakeOffScreen(MaxBanner banner)
+    {
+        banner.View?.Remove();
+        banner.View = null;
     }
 
     private bool IsCurrent(MaxBanner banner) => banners.TryGetValue(banner.UnitId, out var b) && b == banner;
@@ -217,10 +245,11 @@ public sealed class MaxSdk
         Banner.RaiseRevenuePaid(banner.UnitId);
     }
 
-    private void LoadFullScreen(Dictionary<string, SandboxAd> store, SandboxAdKind kind, string adUnitId,
+    private void LoadFullScreen(string call, Dictionary<string, SandboxAd> store, SandboxAdKind kind, string adUnitId,
         Action<string> loaded, Action<string, MaxErrorInfo> failed)
     {
         var id = adUnitId ?? "";
+        calls.Add(call + " " + id);
         Load(kind, id,
             ad =>
             {

@@ -1,0 +1,29 @@
+using Kelu.Ads.Networks;
+using Kelu.Platform.Log;
+using Kelu.Platform.Scene;
+using Kelu.Platform.Sdk.IronSource;
+
+namespace Kelu.Tests.Ads;
+
+/// <summary>The real ironSource adapter with its SDK readable and its reward grants written to the log.</summary>
+internal sealed class ProbeIronSourceUnit : IronSourceUnit
+{
+    /// <summary>The log line of a reward grant.</summary>
+    public const string GrantLine = "probe: GrandReward is";
+
+    /// <summary>An "IronSource" object carrying this adapter, for the manager's ironSource template.</summary>
+    public static readonly ObjectTemplate Template = new("IronSource", e =>
+    {
+        var o = e.CreateObject("IronSource");
+        o.AddComponent<ProbeIronSourceUnit>();
+        return o;
+    });
+
+    public IronSourceSdk IronSource => Sdk;
+
+    protected override void GrandReward()
+    {
+        PlatformLog.Write(GrantLine);
+        base.GrandReward();
+    }
+}
