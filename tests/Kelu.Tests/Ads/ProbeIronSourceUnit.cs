@@ -21,9 +21,26 @@ internal sealed class ProbeIronSourceUnit : IronSourceUnit
 
     public IronSourceSdk IronSource => Sdk;
 
+    /// <summary>The log lines of the rewarded ready and fail notifications.</summary>
+    public const string ReadyLine = "probe: ReadyReward is";
+
+    public const string FailLine = "probe: FailReward is";
+
     protected override void GrandReward()
     {
         PlatformLog.Write(GrantLine);
         base.GrandReward();
+    }
+
+    public override void ReadyReward()
+    {
+        PlatformLog.Write(ReadyLine);
+        base.ReadyReward();
+    }
+
+    public override void FailReward()
+    {
+        PlatformLog.Write(FailLine);
+        base.FailReward();
     }
 }
