@@ -142,24 +142,6 @@ public sealed partial class AdManager
         }
     }
 
-    /// <summary>
-    /// A unit that failed for a kind because it had no ad yet now has one: it is no longer marked
-    /// failed, and when no network of the kind was left it is asked again at once.
-    /// </summary>
-    public void OnAdReadyAgain(AdUnit unit, AdTypes type)
-    {
-        if (unit is null || curAdUnits is null || !unit.CheckFail(type))
-        {
-            return;
-        }
-
-        unit.ResetFail(type);
-        if (AllFailed(type))
-        {
-            Request(type);
-        }
-    }
-
     /// <summary>The unit at a kind's current index; null outside the roster.</summary>
     public AdUnit? GetCurUnit(AdTypes type) => type switch
     {

@@ -65,9 +65,10 @@ public sealed class IronSourceUnitTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void ARewardedRequest_IsReadyAtOnceWithAVideo_AndWithoutOneLoadsOne_AndFailsOnTheNextFrame(bool available)
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void ARewardedRequest_IsReadyAtOnceWithAVideo_AndOtherwiseReportsTheOutcomeOfTheLoadItAsksFor(bool available, bool fills)
     {
         using var rig = Quiet();
         var unit = Unit(rig);
@@ -78,74 +79,59 @@ public sealed class IronSourceUnitTests
             Assert.True(unit.IronSource.IsRewardedVideoAvailable());
         }
 
+        AdSandbox.For(rig.Engine).Settings.Configure("is", n => n.FillRate = fills ? 1 : 0);
         var loadsBefore = Count(unit, "LoadRewardedVideo");
         var linesBefore = rig.Log.Lines.Count;
 
         rig.Manager.RequestRewardAd();
 
-        var during = rig.Log.Lines.Skip(linesBefore).ToList();
-        Assert.Equal(available ? ["Requesting Reward Ad-> is", ProbeIronSourceUnit.ReadyLine] : ["Requesting Reward Ad-> is"], during);
+        Assert.Equal(available ? ["Requesting Reward Ad-> is", ProbeIronSourceUnit.ReadyLine] : ["Requesting Reward Ad-> is"],
+            rig.Log.Lines.Skip(linesBefore));
         Assert.Equal(loadsBefore + (available ? 0 : 1), Count(unit, "LoadRewardedVideo"));
 
-        rig.Host.Step();
-        Assert.Equal(available ? 0 : 1, rig.LogCount(ProbeIronSourceUnit.FailLine));
-        Assert.Equal(available ? 0 : 1, rig.LogCount("Ad Request failed-> is, Type-> Reward"));
-        rig.Host.Step(5);
-        Assert.Equal(available ? 0 : 1, rig.LogCount(ProbeIronSourceUnit.FailLine));
-    }
-
-    [Fact]
-    public void OnAdMobAndIronSource_AVideoArrivingAfterTheNoVideoFailure_PutsIronSourceBackInTheRotation()
-    {
-        var (rig, sandbox) = Start(setUp: m => m.preloadBanner = false, run: 0.5f, roster: ["admob", "is"]);
-        using var _rig = rig;
-        var unit = Unit(rig);
-
-        // The first rewarded request goes to ironSource, which has no video yet and hands over to AdMob.
-        var lines = rig.Log.Lines.ToList();
-        var asked = lines.IndexOf("Requesting Reward Ad-> is");
-        Assert.True(asked >= 0);
-        Assert.Equal(["Requesting Reward Ad-> is", "Ad Request failed-> is, Type-> Reward", "Requesting Reward Ad-> admob"],
-            lines.Skip(asked).Where(l => l.StartsWith("Requesting Reward", StringComparison.Ordinal) || l.StartsWith("Ad Request failed", StringComparison.Ordinal)));
-
-        rig.Host.RunFor(1f);
-        Assert.True(rig.Logged("IS reward ad available"));
-        Assert.False(unit.CheckFail(AdTypes.Reward));
-        Assert.True(unit.CheckReady(AdTypes.Reward));
-        Assert.Equal(0, rig.Manager.GetSelectedAd(AdTypes.Reward));
-        Assert.True(rig.Manager.rewardAvailable);
-
-        // After AdMob's view the rotation turns to ironSource, whose video is there: ready without a load.
-        var loads = Count(unit, "LoadRewardedVideo");
-        rig.Manager.ShowRewardAd();
+        // Nothing more while the video loads; then one outcome.
+        rig.Host.RunFor(0.4f);
+        Assert.Equal(available ? 1 : 0, rig.Log.Lines.Skip(linesBefore).Count(l => l.StartsWith("probe: ", StringComparison.Ordinal)));
         rig.Host.RunFor(0.6f);
-        rig.Host.RunUntil(() => sandbox.CurrentAd is null);
-        rig.Host.Step();
-
-        Assert.Equal(1, rig.Manager.GetSelectedAd(AdTypes.Reward));
-        Assert.Equal(loads, Count(unit, "LoadRewardedVideo"));
-        Assert.True(rig.Manager.rewardAvailable);
-        Assert.Equal(1, rig.LogCount("Ad Request failed-> is, Type-> Reward"));
+        var outcome = rig.Log.Lines.Skip(linesBefore).Where(l => l.StartsWith("probe: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal([fills ? ProbeIronSourceUnit.ReadyLine : ProbeIronSourceUnit.FailLine], outcome);
+        Assert.Equal(fills, unit.CheckReady(AdTypes.Reward));
+        Assert.Equal(!fills, unit.CheckFail(AdTypes.Reward));
+        Assert.Equal(fills ? 0 : 1, rig.LogCount("Ad Request failed-> is, Type-> Reward"));
     }
 
     [Theory]
-    [InlineData(0.1f)]
-    [InlineData(1.5f)]
-    public void OnAdMobAndIronSource_WithAdMobNeverFilling_IronSourcesLateVideoIsOfferedWithoutWaitingForTheReset(float adMobLatency)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnAdMobAndIronSource_IronSourceWithoutAVideoIsWaitedFor_AndHandsOverOnlyWhenNoneCame(bool video)
     {
-        var (rig, _) = Start(s => s.Configure("admob", n =>
+        var (rig, _) = Start(s =>
         {
-            n.FillRate = 0;
-            n.LoadLatency = adMobLatency;
-        }), m => m.preloadBanner = false, run: 0.5f, roster: ["admob", "is"]);
+            s.Configure("is", n =>
+            {
+                n.FillRate = video ? 1 : 0;
+                n.LoadLatency = 2f;
+            });
+        }, m => m.preloadBanner = false, run: 1f, roster: ["admob", "is"]);
         using var _rig = rig;
+        var unit = Unit(rig);
 
-        Assert.True(rig.Host.RunUntil(() => rig.Manager.rewardAvailable, 3f), "a rewarded ad offered within 3 s");
-
+        // The first rewarded request goes to ironSource, which has no video yet: it loads one, and
+        // the manager stays with it meanwhile.
+        Assert.True(rig.Logged("Requesting Reward Ad-> is"));
+        Assert.False(rig.Logged("Requesting Reward Ad-> admob"));
         Assert.Equal(1, rig.Manager.GetSelectedAd(AdTypes.Reward));
-        Assert.True(rig.Logged("Ad Request failed-> admob, Type-> Reward"));
-        Assert.False(rig.Logged("Resetting ads -> Reward"));
-        Assert.Equal(adMobLatency < 0.5f, rig.Logged("No Reward ad to show"));
+        Assert.False(rig.Manager.rewardAvailable);
+
+        rig.Host.RunFor(2f);
+        Assert.Equal(video, rig.Logged("IS reward ad available"));
+        Assert.Equal(!video, rig.Logged("IS reward ad unavailable event"));
+        Assert.Equal(!video, rig.Logged("Requesting Reward Ad-> admob"));
+        Assert.Equal(video ? 1 : 0, rig.Manager.GetSelectedAd(AdTypes.Reward));
+        Assert.Equal(!video, unit.CheckFail(AdTypes.Reward));
+        rig.Host.RunFor(1f);
+        Assert.True(rig.Manager.rewardAvailable);
+        Assert.Equal(video ? 0 : 1, rig.LogCount("Ad Request failed-> is, Type-> Reward"));
     }
 
     [Fact]

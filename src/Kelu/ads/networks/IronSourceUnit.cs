@@ -2,7 +2,6 @@ using Kelu.Platform.Sdk;
 using Kelu.Platform.Sdk.IronSource;
 using Kelu.Protocol;
 using Kelu.Ui;
-using static Kelu.Ads.AdManager;
 
 namespace Kelu.Ads.Networks;
 
@@ -11,16 +10,15 @@ namespace Kelu.Ads.Networks;
 /// format and holds every loaded ad itself; the adapter names no ad units. The unit counts as
 /// loaded at once. A banner request replaces the banner on screen with a freshly loaded one. A
 /// rewarded request reports ready at once when a video is available; otherwise it has one loaded
-/// and reports the failure on the next frame, and when that video arrives later the manager is
-/// told, so that the network is not left marked failed while it has a video to show.
+/// and reports the outcome of that load: ready when the video comes, failed only when the SDK
+/// says that none came, so the manager does not move on while a video is on its way.
 /// </summary>
 public class IronSourceUnit : AdUnit
 {
     private IronSourceSdk? sdk;
 
-    // A rewarded request found no video: its failure is due on the next frame, or was reported.
-    private bool noVideoDue;
-    private bool noVideoReported;
+    // A rewarded request found no video and awaits the outcome of the load it asked for.
+    private bool videoAwaited;
 
     /// <summary>The SDK this unit talks to (the one of its engine's sandbox).</summary>
     protected IronSourceSdk Sdk => sdk ??= IronSourceSdk.For(AdSandbox.For(Engine));
@@ -60,12 +58,8 @@ public class IronSourceUnit : AdUnit
             return;
         }
 
+        videoAwaited = true;
         s.LoadRewardedVideo();
-        if (!noVideoDue)
-        {
-            noVideoDue = true;
-            StartSequence(ReportNoVideo());
-        }
     }
 
     /// <summary>The banner is placed when it loads; only a banner kept off the screen is shown here.</summary>
@@ -97,19 +91,6 @@ public class IronSourceUnit : AdUnit
 
     // Whether banners go on screen as soon as they load (the manager's switch; on without a manager).
     private bool AutoBanner => Manager is not { } m || m.autoBanner;
-
-    private IEnumerator<object?> ReportNoVideo()
-    {
-        yield return null;
-        if (!noVideoDue)
-        {
-            yield break;
-        }
-
-        noVideoDue = false;
-        noVideoReported = true;
-        FailReward();
-    }
 
     private void Subscribe(IronSourceSdk s, bool add)
     {
@@ -232,20 +213,20 @@ public class IronSourceUnit : AdUnit
     private void OnAdAvailableEvent(IronSourceAdInfo adInfo)
     {
         Logger.Log("IS reward ad available");
-        noVideoDue = false;
+        videoAwaited = false;
         ReadyReward();
-        if (noVideoReported)
-        {
-            // The "no video" failure turned out to be a "not yet".
-            noVideoReported = false;
-            if (Manager is { IsDestroyed: false } m)
-            {
-                m.OnAdReadyAgain(this, AdTypes.Reward);
-            }
-        }
     }
 
-    private void OnAdUnAvailableEvent() => Logger.Log("IS reward ad unavailable event");
+    private void OnAdUnAvailableEvent()
+    {
+        Logger.Log("IS reward ad unavailable event");
+        if (videoAwaited)
+        {
+            // The load that a request asked for found no video.
+            videoAwaited = false;
+            FailReward();
+        }
+    }
 
     private void onAdShowFailedEvent(IronSourceError error, IronSourceAdInfo adInfo)
     {
