@@ -2,6 +2,7 @@ using Kelu.Ads;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Sdk;
 using Kelu.Platform.Sdk.AppLovin;
+using Kelu.Platform.Ui;
 using static Kelu.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
@@ -202,16 +203,17 @@ public sealed class AppLovUnitTests
             ["CreateBanner adlov-banner", "SetBannerBackgroundColor adlov-banner", "ShowBanner adlov-banner",
              "SetBannerBackgroundColor adlov-banner", "ShowBanner adlov-banner"],
             bannerCalls);
-        var view = max.BannerView("adlov-banner")!;
-        Assert.Equal(new Color(1, 1, 1, 1), view.Background!.color);
-        var band = view.Background.SceneObject.GetComponent<Kelu.Platform.Ui.UiElement>()!.GetCanvasRect();
-        var strip = view.Strip.Strip.GetCanvasRect();
-        Assert.Equal(360f, band.Size.X, 3);
-        Assert.Equal(strip.Min.Y, band.Min.Y, 3);
-        Assert.Equal(640f, band.Max.Y, 3);
-        Assert.Equal(180f, strip.Center.X, 3);
-        Assert.True(view.Background.SceneObject.GetComponentInParent<Kelu.Platform.Ui.Canvas>()!.sortOrder
-            < view.Strip.SceneObject.GetComponent<Kelu.Platform.Ui.Canvas>()!.sortOrder, "the band is drawn behind the strip");
+        var band = max.BannerBand("adlov-banner")!;
+        Assert.Equal(new Color(1, 1, 1, 1), band.Fill.color);
+        var bandRect = band.Fill.SceneObject.GetComponent<UiElement>()!.GetCanvasRect();
+        var strip = AdSandbox.For(rig.Engine).BannerOf("adlov")!;
+        var stripRect = strip.Strip.GetCanvasRect();
+        Assert.Equal(360f, bandRect.Size.X, 3);
+        Assert.Equal(stripRect.Min.Y, bandRect.Min.Y, 3);
+        Assert.Equal(640f, bandRect.Max.Y, 3);
+        Assert.Equal(180f, stripRect.Center.X, 3);
+        Assert.True(band.Fill.SceneObject.GetComponentInParent<Canvas>()!.sortOrder < strip.SceneObject.GetComponent<Canvas>()!.sortOrder,
+            "the band is drawn behind the strip");
     }
 
     [Fact]
@@ -289,13 +291,18 @@ public sealed class AppLovUnitTests
     }
 
     [Fact]
-    public void ADestroyedUnit_HearsNoMoreSdkEvents()
+    public void ADestroyedUnit_TakesItsBannerAlong_AndHearsNoMoreSdkEvents()
     {
-        using var rig = Quiet();
+        var (rig, sandbox) = Start();
+        using var _rig = rig;
         var unit = Unit(rig);
         var max = unit.Max;
+        Assert.NotNull(sandbox.BannerOf("adlov"));
+        Assert.NotNull(max.BannerBand("adlov-banner"));
         rig.Engine.Destroy(unit.SceneObject);
         rig.Host.Step();
+        Assert.Null(sandbox.BannerOf("adlov"));
+        Assert.Null(rig.Engine.Find("MaxBannerBackground"));
         var linesBefore = rig.Log.Lines.Count;
 
         foreach (var sdkEvent in new[] { "banner clicked", "rewarded displayed", "reward received" })

@@ -135,6 +135,25 @@ public sealed class IronSourceUnitTests
     }
 
     [Fact]
+    public void PauseAndResumeOfTheApp_ReachTheSdk_OncePerChange()
+    {
+        var (rig, sandbox) = Start();
+        using var _rig = rig;
+        var sdk = Unit(rig).IronSource;
+        var before = sdk.Calls.Count;
+
+        rig.Host.SetApplicationPaused(true);
+        Assert.True(sdk.IsPaused);
+        rig.Host.SetApplicationPaused(true);
+        rig.Host.Step();
+        rig.Host.SetApplicationPaused(false);
+
+        Assert.False(sdk.IsPaused);
+        Assert.Equal(["Pause", "Resume"], sdk.Calls.Skip(before));
+        Assert.Equal(["is paused", "is resumed"], sandbox.Events.Where(e => e is "is paused" or "is resumed"));
+    }
+
+    [Fact]
     public void EveryBannerRequest_DestroysThenLoads_AndTheBannerShowsOnceLoaded_WithoutAShowCall()
     {
         using var rig = Quiet();

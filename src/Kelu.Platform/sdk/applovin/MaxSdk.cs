@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kelu.Platform.Scene;
 
 namespace Kelu.Platform.Sdk.AppLovin;
@@ -6,24 +5,25 @@ namespace Kelu.Platform.Sdk.AppLovin;
 /// <summary>
 /// The AppLovin MAX stand-in over the sandbox exchange, one instance per sandbox. The SDK gets its
 /// key, starts once and reports the start with <see cref="OnSdkInitializedEvent"/>; from then on
-/// every ad is addressed by its ad unit identifier: a banner starts loading when it is created, and
-/// an interstitial or rewarded ad is loaded, asked whether it is ready and shown. Every outcome
-/// comes back as an event of <see cref="Banner"/>, <see cref="Interstitial"/> or
+/// every ad is held by the SDK and addressed by its ad unit identifier: a banner starts loading when
+/// it is created, and an interstitial or rewarded ad is loaded, asked whether it is ready and shown.
+/// Every outcome comes back as an event of <see cref="Banner"/>, <see cref="Interstitial"/> or
 /// <see cref="Rewarded"/>, naming the ad unit, on the main thread.
 /// </summary>
 public sealed class MaxSdk
 {
-    private static readonly ConditionalWeakTable<AdSandbox, MaxSdk> Instances = new();
-
     private readonly AdSandbox sandbox;
-    private readonly Dictionary<string, MaxBanner> banners = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SandboxAd> interstitials = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SandboxAd> rewardedAds = new(StringComparer.Ordinal);
+    private readonly SandboxPlacements ads;
+    private readonly Dictionary<string, BannerState> banners = new(StringComparer.Ordinal);
     private readonly List<string> calls = [];
     private string sdkKey = "";
     private bool initializing;
 
-    private MaxSdk(AdSandbox sandbox) => this.sandbox = sandbox;
+    private MaxSdk(AdSandbox sandbox)
+    {
+        this.sandbox = sandbox;
+        ads = sandbox.Placements(AppLovinNetwork.Key, AppLovinNetwork.DisplayName);
+    }
 
     /// <summary>The SDK's start-up is over (see <see cref="MaxSdkConfiguration"/> for how it went).</summary>
     public event Action<MaxSdkConfiguration>? OnSdkInitializedEvent;
@@ -47,7 +47,7 @@ public sealed class MaxSdk
     public static MaxSdk For(AdSandbox sandbox)
     {
         ArgumentNullException.ThrowIfNull(sandbox);
-        return Instances.GetValue(sandbox, static s => new MaxSdk(s));
+        return sandbox.Sdk(static s => new MaxSdk(s));
     }
 
     /// <summary>Gives the SDK the key of the game's account; needed before <see cref="InitializeSdk"/>.</summary>
@@ -84,26 +84,25 @@ public sealed class MaxSdk
         var id = adUnitId ?? "";
         calls.Add("CreateBanner " + id);
         RemoveBanner(id);
-        var banner = new MaxBanner(id, position);
+        var banner = new BannerState();
         banners[id] = banner;
         Load(SandboxAdKind.Banner, id,
             ad =>
             {
-                if (!IsCurrent(banner))
+                if (ads.AdOf(id) != ad)
                 {
                     return;
                 }
 
-                banner.Ad = ad;
                 Banner.RaiseLoaded(id);
                 if (banner.ShowRequested)
                 {
-                    Display(banner);
+                    Display(id, banner);
                 }
             },
             error =>
             {
-                if (IsCurrent(banner))
+                if (banners.GetValueOrDefault(id) == banner)
                 {
                     Banner.RaiseLoadFailed(id, error);
                 }
@@ -114,37 +113,39 @@ public sealed class MaxSdk
     public void SetBannerBackgroundColor(string adUnitId, Color color)
     {
         calls.Add("SetBannerBackgroundColor " + adUnitId);
-        if (banners.TryGetValue(adUnitId ?? "", out var banner))
+        var id = adUnitId ?? "";
+        if (banners.TryGetValue(id, out var banner))
         {
             banner.Background = color;
-            banner.View?.SetBackground(color);
+            ApplyBackground(id, banner);
         }
     }
 
-    /// <summary>Shows an ad unit's banner, now or as soon as it has loaded; each time it goes on screen is an impression.</summary>
+    /// <summary>
+    /// Shows an ad unit's banner, now or as soon as it has loaded. Each time it comes on screen is
+    /// an impression, for which the SDK reports revenue.
+    /// </summary>
     public void ShowBanner(string adUnitId)
     {
-        calls.Add("ShowBanner " + adUnitId);
-        if (!banners.TryGetValue(adUnitId ?? "", out var banner))
+        var id = adUnitId ?? "";
+        calls.Add("ShowBanner " + id);
+        if (banners.TryGetValue(id, out var banner))
         {
-            return;
-        }
-
-        banner.ShowRequested = true;
-        if (banner.Ad is not null)
-        {
-            Display(banner);
+            banner.ShowRequested = true;
+            Display(id, banner);
         }
     }
 
     /// <summary>Takes an ad unit's banner off the screen; it can be shown again.</summary>
     public void HideBanner(string adUnitId)
     {
-        calls.Add("HideBanner " + adUnitId);
-        if (banners.TryGetValue(adUnitId ?? "", out var banner))
+        var id = adUnitId ?? "";
+        calls.Add("HideBanner " + id);
+        if (banners.TryGetValue(id, out var banner))
         {
             banner.ShowRequested = false;
-            TakeOffScreen(banner);
+            ads.HideBanner(id);
+            banner.RemoveBand();
         }
     }
 
@@ -155,36 +156,40 @@ public sealed class MaxSdk
         RemoveBanner(adUnitId ?? "");
     }
 
-    /// <summary>Whether an ad unit's banner is on screen.</summary>
-    public bool IsBannerShowing(string adUnitId) =>
-        banners.TryGetValue(adUnitId ?? "", out var b) && b.View is { IsShowing: true };
+    /// <summary>The band behind an ad unit's banner on screen, or null while none is shown or no colour is set.</summary>
+    public MaxBannerBand? BannerBand(string adUnitId) =>
+        banners.TryGetValue(adUnitId ?? "", out var b) && b.Band is { } band && IsOnScreen(adUnitId ?? "") ? band : null;
 
-    /// <summary>The sandbox view of an ad unit's banner on screen, or null.</summary>
-    public MaxBannerView? BannerView(string adUnitId) =>
-        banners.TryGetValue(adUnitId ?? "", out var b) && b.View is { IsShowing: true } v ? v : null;
+    public void LoadInterstitial(string adUnitId)
+    {
+        var id = adUnitId ?? "";
+        calls.Add("LoadInterstitial " + id);
+        Load(SandboxAdKind.Interstitial, id, _ => Interstitial.RaiseLoaded(id), error => Interstitial.RaiseLoadFailed(id, error));
+    }
 
-    public void LoadInterstitial(string adUnitId) =>
-        LoadFullScreen("LoadInterstitial", interstitials, SandboxAdKind.Interstitial, adUnitId, Interstitial.RaiseLoaded, Interstitial.RaiseLoadFailed);
-
-    public bool IsInterstitialReady(string adUnitId) => IsReady(interstitials, adUnitId);
+    public bool IsInterstitialReady(string adUnitId) => IsReady(SandboxAdKind.Interstitial, adUnitId);
 
     /// <summary>Shows an ad unit's loaded interstitial; one that is not ready fails to display.</summary>
     public void ShowInterstitial(string adUnitId, string? placement = null, string? customData = null)
     {
-        calls.Add("ShowInterstitial " + adUnitId);
         var id = adUnitId ?? "";
-        ShowFullScreen(interstitials, id, new SandboxShowHandlers
+        calls.Add("ShowInterstitial " + id);
+        ShowFullScreen(SandboxAdKind.Interstitial, id, new SandboxShowHandlers
         {
             Opening = () => Interstitial.RaiseDisplayed(id),
-            FailedToShow = message => Interstitial.RaiseDisplayFailed(id, new MaxErrorInfo(MaxErrorInfo.DisplayFailed, message)),
+            FailedToShow = error => Interstitial.RaiseDisplayFailed(id, MaxErrorInfo.From(error)),
             Closed = () => Interstitial.RaiseHidden(id),
         });
     }
 
-    public void LoadRewardedAd(string adUnitId) =>
-        LoadFullScreen("LoadRewardedAd", rewardedAds, SandboxAdKind.Rewarded, adUnitId, Rewarded.RaiseLoaded, Rewarded.RaiseLoadFailed);
+    public void LoadRewardedAd(string adUnitId)
+    {
+        var id = adUnitId ?? "";
+        calls.Add("LoadRewardedAd " + id);
+        Load(SandboxAdKind.Rewarded, id, _ => Rewarded.RaiseLoaded(id), error => Rewarded.RaiseLoadFailed(id, error));
+    }
 
-    public bool IsRewardedAdReady(string adUnitId) => IsReady(rewardedAds, adUnitId);
+    public bool IsRewardedAdReady(string adUnitId) => IsReady(SandboxAdKind.Rewarded, adUnitId);
 
     /// <summary>
     /// Shows an ad unit's loaded rewarded ad. A view watched to its end receives the reward before
@@ -192,71 +197,56 @@ public sealed class MaxSdk
     /// </summary>
     public void ShowRewardedAd(string adUnitId, string? placement = null, string? customData = null)
     {
-        calls.Add("ShowRewardedAd " + adUnitId);
         var id = adUnitId ?? "";
-        ShowFullScreen(rewardedAds, id, new SandboxShowHandlers
+        calls.Add("ShowRewardedAd " + id);
+        ShowFullScreen(SandboxAdKind.Rewarded, id, new SandboxShowHandlers
         {
             Opening = () =>
             {
                 Rewarded.RaiseDisplayed(id);
                 Rewarded.RaiseRevenuePaid(id);
             },
-            FailedToShow = message => Rewarded.RaiseDisplayFailed(id, new MaxErrorInfo(MaxErrorInfo.DisplayFailed, message)),
+            FailedToShow = error => Rewarded.RaiseDisplayFailed(id, MaxErrorInfo.From(error)),
             Earned = () => Rewarded.RaiseReceivedReward(id, new MaxReward("coins", 10)),
             Closed = () => Rewarded.RaiseHidden(id),
         });
+    }
+
+    private bool IsOnScreen(string adUnitId) => ads.AdOf(adUnitId) is { } ad && sandbox.BannerOf(ad.Network)?.Ad == ad;
+
+    private void Display(string adUnitId, BannerState banner)
+    {
+        if (!ads.IsReady(adUnitId) && !IsOnScreen(adUnitId))
+        {
+            // Not loaded yet: shown once it has.
+            return;
+        }
+
+        ads.ShowBanner(adUnitId, new SandboxBannerOptions
+        {
+            Position = SandboxBannerPosition.BottomCenter,
+            Clicked = () => Banner.RaiseClicked(adUnitId),
+            Impression = () => Banner.RaiseRevenuePaid(adUnitId),
+        });
+        ApplyBackground(adUnitId, banner);
+    }
+
+    private void ApplyBackground(string adUnitId, BannerState banner)
+    {
+        if (banner.Background is { } color && IsOnScreen(adUnitId))
+        {
+            banner.Band ??= MaxBannerBand.Create(sandbox);
+            banner.Band.SetColor(color);
+        }
     }
 
     private void RemoveBanner(string adUnitId)
     {
         if (banners.Remove(adUnitId, out var banner))
         {
-            TakeOffScreen(banner);
+            ads.DestroyBanner(adUnitId);
+            banner.RemoveBand();
         }
-    }
-
-    private static void TakeOffScreen(MaxBanner banner)
-    {
-        banner.View?.Remove();
-        banner.View = null;
-    }
-
-    private bool IsCurrent(MaxBanner banner) => banners.TryGetValue(banner.UnitId, out var b) && b == banner;
-
-    private void Display(MaxBanner banner)
-    {
-        if (banner.View is { IsShowing: true })
-        {
-            return;
-        }
-
-        var view = MaxBannerView.Show(sandbox, banner.Ad!, () => Banner.RaiseClicked(banner.UnitId));
-        if (view is null)
-        {
-            return;
-        }
-
-        banner.View = view;
-        if (banner.Background is { } color)
-        {
-            view.SetBackground(color);
-        }
-
-        Banner.RaiseRevenuePaid(banner.UnitId);
-    }
-
-    private void LoadFullScreen(string call, Dictionary<string, SandboxAd> store, SandboxAdKind kind, string adUnitId,
-        Action<string> loaded, Action<string, MaxErrorInfo> failed)
-    {
-        var id = adUnitId ?? "";
-        calls.Add(call + " " + id);
-        Load(kind, id,
-            ad =>
-            {
-                store[id] = ad;
-                loaded(id);
-            },
-            error => failed(id, error));
     }
 
     private void Load(SandboxAdKind kind, string unitId, Action<SandboxAd> loaded, Action<MaxErrorInfo> failed)
@@ -267,38 +257,36 @@ public sealed class MaxSdk
             return;
         }
 
-        sandbox.Load(AppLovinNetwork.Key, AppLovinNetwork.DisplayName, kind, unitId, loaded,
-            message => failed(new MaxErrorInfo(message == "No fill" ? MaxErrorInfo.NoFill : MaxErrorInfo.InvalidRequest, message)));
+        ads.Load(kind, unitId, loaded, error => failed(MaxErrorInfo.From(error)));
     }
 
-    private static bool IsReady(Dictionary<string, SandboxAd> store, string adUnitId) =>
-        store.TryGetValue(adUnitId ?? "", out var ad) && ad.State == SandboxAdState.Loaded;
+    private bool IsReady(SandboxAdKind kind, string adUnitId) => ads.AdOf(adUnitId ?? "") is { Kind: var k, IsReady: true } && k == kind;
 
-    private void ShowFullScreen(Dictionary<string, SandboxAd> store, string adUnitId, SandboxShowHandlers handlers)
+    // The ad unit's ad of the format; any other (none, or another format's) fails as not loaded.
+    private void ShowFullScreen(SandboxAdKind kind, string adUnitId, SandboxShowHandlers handlers)
     {
-        if (!store.TryGetValue(adUnitId, out var ad))
+        if (ads.AdOf(adUnitId)?.Kind == kind)
         {
-            sandbox.Schedule(0f, () => handlers.FailedToShow?.Invoke("No ad has been loaded for this ad unit"));
-            return;
+            ads.Show(adUnitId, handlers);
         }
-
-        // One load, one display: the next show of this unit needs a new load.
-        store.Remove(adUnitId);
-        sandbox.Show(ad, handlers);
+        else
+        {
+            sandbox.FailShow(AppLovinNetwork.Key, kind.ToString(), SandboxError.NotRequested, handlers);
+        }
     }
 
-    private sealed class MaxBanner(string unitId, MaxBannerPosition position)
+    private sealed class BannerState
     {
-        public string UnitId { get; } = unitId;
-
-        public MaxBannerPosition Position { get; } = position;
-
-        public SandboxAd? Ad { get; set; }
-
         public bool ShowRequested { get; set; }
 
         public Color? Background { get; set; }
 
-        public MaxBannerView? View { get; set; }
+        public MaxBannerBand? Band { get; set; }
+
+        public void RemoveBand()
+        {
+            Band?.Remove();
+            Band = null;
+        }
     }
 }

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Kelu.Platform.Sdk.IronSource;
 
 /// <summary>
@@ -12,21 +10,22 @@ namespace Kelu.Platform.Sdk.IronSource;
 /// </summary>
 public sealed class IronSourceSdk
 {
-    private static readonly ConditionalWeakTable<AdSandbox, IronSourceSdk> Instances = new();
-
     private readonly AdSandbox sandbox;
+    private readonly SandboxPlacements ads;
     private readonly HashSet<IronSourceAdFormat> formats = [];
     private readonly List<Action> waitingForStart = [];
     private readonly List<string> calls = [];
     private string appKey = "";
     private bool starting;
     private bool startOver;
-    private Banner? banner;
-    private SandboxAd? interstitial;
-    private SandboxAd? rewardedVideo;
+    private bool bannerHidden;
     private bool rewardedLoading;
 
-    private IronSourceSdk(AdSandbox sandbox) => this.sandbox = sandbox;
+    private IronSourceSdk(AdSandbox sandbox)
+    {
+        this.sandbox = sandbox;
+        ads = sandbox.Placements(IronSourceNetwork.Key, IronSourceNetwork.DisplayName);
+    }
 
     public IronSourceEvents Events { get; } = new();
 
@@ -42,13 +41,14 @@ public sealed class IronSourceSdk
     public IReadOnlyList<string> Calls => calls;
 
     /// <summary>The banner strip on screen, or null.</summary>
-    public SandboxBannerView? BannerView => banner?.Ad is { } ad && sandbox.BannerOf(IronSourceNetwork.Key) is { } v && v.Ad == ad ? v : null;
+    public SandboxBannerView? BannerView =>
+        ads.AdOf(Unit(IronSourceAdFormat.Banner)) is { } ad && sandbox.BannerOf(IronSourceNetwork.Key) is { } v && v.Ad == ad ? v : null;
 
     /// <summary>The SDK of a sandbox, made on first use.</summary>
     public static IronSourceSdk For(AdSandbox sandbox)
     {
         ArgumentNullException.ThrowIfNull(sandbox);
-        return Instances.GetValue(sandbox, static s => new IronSourceSdk(s));
+        return sandbox.Sdk(static s => new IronSourceSdk(s));
     }
 
     /// <summary>The ad unit the SDK uses for a format of an app key.</summary>
@@ -99,6 +99,7 @@ public sealed class IronSourceSdk
     {
         calls.Add(paused ? "Pause" : "Resume");
         IsPaused = paused;
+        sandbox.Record(IronSourceNetwork.Key + (paused ? " paused" : " resumed"));
     }
 
     /// <summary>Loads a banner, replacing the one there was, and puts it on screen once loaded.</summary>
@@ -106,114 +107,94 @@ public sealed class IronSourceSdk
     {
         ArgumentNullException.ThrowIfNull(size);
         calls.Add("LoadBanner");
-        RemoveBannerView();
-        var b = new Banner();
-        banner = b;
+        var unit = Unit(IronSourceAdFormat.Banner);
+        ads.DestroyBanner(unit);
+        bannerHidden = false;
         WhenStarted(IronSourceAdFormat.Banner, Events.RaiseBannerAdLoadFailed, () =>
-            sandbox.Load(IronSourceNetwork.Key, IronSourceNetwork.DisplayName, SandboxAdKind.Banner, UnitOf(appKey, IronSourceAdFormat.Banner),
+        {
+            // Only the latest banner counts: one destroyed while it loaded reports nothing.
+            SandboxAd? banner = null;
+            banner = ads.Load(SandboxAdKind.Banner, unit,
                 ad =>
                 {
-                    if (banner != b)
+                    if (ads.AdOf(unit) == ad)
                     {
-                        return;
-                    }
+                        if (!bannerHidden)
+                        {
+                            PlaceBanner();
+                        }
 
-                    b.Ad = ad;
-                    if (!b.Hidden)
-                    {
-                        sandbox.ShowBanner(ad, Events.RaiseBannerAdClicked);
+                        Events.RaiseBannerAdLoaded();
                     }
-
-                    Events.RaiseBannerAdLoaded();
                 },
-                message =>
+                error =>
                 {
-                    if (banner == b)
+                    if (ads.AdOf(unit) == banner)
                     {
-                        Events.RaiseBannerAdLoadFailed(LoadError(message));
+                        Events.RaiseBannerAdLoadFailed(IronSourceError.From(error));
                     }
-                }));
+                });
+        });
     }
 
     /// <summary>Removes the banner, loaded or loading; with none, nothing happens.</summary>
     public void DestroyBanner()
     {
         calls.Add("DestroyBanner");
-        RemoveBannerView();
-        banner = null;
+        ads.DestroyBanner(Unit(IronSourceAdFormat.Banner));
     }
 
     /// <summary>Takes the banner off the screen, or keeps a loading one off it, until <see cref="DisplayBanner"/>.</summary>
     public void HideBanner()
     {
         calls.Add("HideBanner");
-        if (banner is { } b)
-        {
-            b.Hidden = true;
-            RemoveBannerView();
-        }
+        bannerHidden = true;
+        ads.HideBanner(Unit(IronSourceAdFormat.Banner));
     }
 
     /// <summary>Puts a hidden banner back on screen (at once when it has loaded).</summary>
     public void DisplayBanner()
     {
         calls.Add("DisplayBanner");
-        if (banner is { } b)
-        {
-            b.Hidden = false;
-            if (b.Ad is { } ad)
-            {
-                sandbox.ShowBanner(ad, Events.RaiseBannerAdClicked);
-            }
-        }
+        bannerHidden = false;
+        PlaceBanner();
     }
 
     public void LoadInterstitial()
     {
         calls.Add("LoadInterstitial");
         WhenStarted(IronSourceAdFormat.Interstitial, Events.RaiseInterstitialAdLoadFailed, () =>
-            sandbox.Load(IronSourceNetwork.Key, IronSourceNetwork.DisplayName, SandboxAdKind.Interstitial, UnitOf(appKey, IronSourceAdFormat.Interstitial),
-                ad =>
-                {
-                    interstitial = ad;
-                    Events.RaiseInterstitialAdReady();
-                },
-                message => Events.RaiseInterstitialAdLoadFailed(LoadError(message))));
+            ads.Load(SandboxAdKind.Interstitial, Unit(IronSourceAdFormat.Interstitial),
+                _ => Events.RaiseInterstitialAdReady(),
+                error => Events.RaiseInterstitialAdLoadFailed(IronSourceError.From(error))));
     }
 
-    public bool IsInterstitialReady() => interstitial?.State == SandboxAdState.Loaded;
+    public bool IsInterstitialReady() => ads.IsReady(Unit(IronSourceAdFormat.Interstitial));
 
-    /// <summary>Shows the loaded interstitial; without one, the show fails.</summary>
+    /// <summary>Shows the loaded interstitial; without one (or with one that expired), the show fails.</summary>
     public void ShowInterstitial(string? placementName = null)
     {
         calls.Add("ShowInterstitial");
-        var ad = interstitial;
-        interstitial = null;
-        if (ad is null)
-        {
-            sandbox.Schedule(0f, () => Events.RaiseInterstitialAdShowFailed(new IronSourceError(IronSourceError.ShowFailed, "No interstitial has been loaded")));
-            return;
-        }
-
-        sandbox.Show(ad, new SandboxShowHandlers
+        ads.Show(Unit(IronSourceAdFormat.Interstitial), new SandboxShowHandlers
         {
             Opening = () =>
             {
                 Events.RaiseInterstitialAdOpened();
                 Events.RaiseInterstitialAdShowSucceeded();
             },
-            FailedToShow = message => Events.RaiseInterstitialAdShowFailed(new IronSourceError(IronSourceError.ShowFailed, message)),
+            FailedToShow = error => Events.RaiseInterstitialAdShowFailed(IronSourceError.From(error)),
             Closed = Events.RaiseInterstitialAdClosed,
         });
     }
 
     /// <summary>Whether a rewarded video has loaded and can be shown now.</summary>
-    public bool IsRewardedVideoAvailable() => rewardedVideo?.State == SandboxAdState.Loaded;
+    public bool IsRewardedVideoAvailable() => ads.IsReady(Unit(IronSourceAdFormat.RewardedVideo));
 
     /// <summary>
     /// Loads a rewarded video, unless one is loading or available already. The outcome comes as
     /// <see cref="IronSourceRewardedVideoEvents.OnAdAvailableEvent"/> or, when none is found, as
-    /// <see cref="IronSourceRewardedVideoEvents.OnAdUnavailableEvent"/>.
+    /// <see cref="IronSourceRewardedVideoEvents.OnAdUnavailableEvent"/>; a video that expires unshown
+    /// becomes unavailable too.
     /// </summary>
     public void LoadRewardedVideo()
     {
@@ -225,8 +206,7 @@ public sealed class IronSourceSdk
 
         rewardedLoading = true;
         WhenStarted(IronSourceAdFormat.RewardedVideo, _ => RewardedLoadOver(null), () =>
-            sandbox.Load(IronSourceNetwork.Key, IronSourceNetwork.DisplayName, SandboxAdKind.Rewarded, UnitOf(appKey, IronSourceAdFormat.RewardedVideo),
-                RewardedLoadOver, _ => RewardedLoadOver(null)));
+            ads.Load(SandboxAdKind.Rewarded, Unit(IronSourceAdFormat.RewardedVideo), RewardedLoadOver, _ => RewardedLoadOver(null)));
     }
 
     /// <summary>
@@ -236,58 +216,58 @@ public sealed class IronSourceSdk
     public void ShowRewardedVideo(string? placementName = null)
     {
         calls.Add("ShowRewardedVideo");
-        var ad = rewardedVideo;
         var info = RewardedInfo();
-        rewardedVideo = null;
-        if (ad is null)
-        {
-            sandbox.Schedule(0f, () => RewardedVideo.RaiseShowFailed(new IronSourceError(IronSourceError.ShowFailed, "No rewarded video is available"), info));
-            return;
-        }
-
         var placement = new IronSourcePlacement(placementName ?? "DefaultRewardedVideo", "coins", 10);
-        sandbox.Show(ad, new SandboxShowHandlers
+        ads.Show(Unit(IronSourceAdFormat.RewardedVideo), new SandboxShowHandlers
         {
             Opening = () =>
             {
                 RewardedVideo.RaiseOpened(info);
                 RewardedVideo.RaiseUnavailable();
             },
-            FailedToShow = message => RewardedVideo.RaiseShowFailed(new IronSourceError(IronSourceError.ShowFailed, message), info),
+            FailedToShow = error => RewardedVideo.RaiseShowFailed(IronSourceError.From(error), info),
             Earned = () => RewardedVideo.RaiseRewarded(placement, info),
             Closed = () => RewardedVideo.RaiseClosed(info),
         });
     }
 
+    private string Unit(IronSourceAdFormat format) => UnitOf(appKey, format);
+
+    private void PlaceBanner() =>
+        ads.ShowBanner(Unit(IronSourceAdFormat.Banner), new SandboxBannerOptions { Clicked = Events.RaiseBannerAdClicked });
+
     private void RewardedLoadOver(SandboxAd? ad)
     {
         rewardedLoading = false;
-        rewardedVideo = ad;
         if (ad is null)
         {
             RewardedVideo.RaiseUnavailable();
+            return;
         }
-        else
+
+        ad.Expired += _ =>
         {
-            RewardedVideo.RaiseAvailable(RewardedInfo());
-        }
+            if (ads.AdOf(ad.UnitId) == ad)
+            {
+                RewardedVideo.RaiseUnavailable();
+            }
+        };
+        RewardedVideo.RaiseAvailable(RewardedInfo());
     }
 
-    private IronSourceAdInfo RewardedInfo() => new(UnitOf(appKey, IronSourceAdFormat.RewardedVideo), "sandbox");
+    private IronSourceAdInfo RewardedInfo() => new(Unit(IronSourceAdFormat.RewardedVideo), "sandbox");
 
     // Runs a load once the SDK has started; a load for a format the SDK was not initialised for,
     // or after a start that failed, fails on the next frame.
     private void WhenStarted(IronSourceAdFormat format, Action<IronSourceError> failed, Action load)
     {
-        if (!startOver)
+        if (!startOver && starting)
         {
-            if (starting)
-            {
-                waitingForStart.Add(() => WhenStarted(format, failed, load));
-                return;
-            }
+            waitingForStart.Add(() => WhenStarted(format, failed, load));
+            return;
         }
-        else if (IsStarted && formats.Contains(format))
+
+        if (IsStarted && formats.Contains(format))
         {
             load();
             return;
@@ -295,23 +275,5 @@ public sealed class IronSourceSdk
 
         var why = IsStarted ? "The SDK was not initialised for " + format : "The SDK has not been initialised";
         sandbox.Schedule(0f, () => failed(new IronSourceError(IronSourceError.NotInitialized, why)));
-    }
-
-    private static IronSourceError LoadError(string message) =>
-        new(message == "No fill" ? IronSourceError.NoFill : IronSourceError.NotInitialized, message);
-
-    private void RemoveBannerView()
-    {
-        if (BannerView is { } view)
-        {
-            sandbox.Engine.Destroy(view.SceneObject);
-        }
-    }
-
-    private sealed class Banner
-    {
-        public SandboxAd? Ad { get; set; }
-
-        public bool Hidden { get; set; }
     }
 }

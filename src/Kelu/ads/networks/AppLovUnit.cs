@@ -27,10 +27,10 @@ public class AppLovUnit : AdUnit
     {
         base.Initialize(d);
         var max = Sdk;
-        max.OnSdkInitializedEvent += OnSdkInitialized;
+        Subscriptions.Add(() => max.OnSdkInitializedEvent += OnSdkInitialized, () => max.OnSdkInitializedEvent -= OnSdkInitialized);
         max.SetSdkKey(d.app);
         max.InitializeSdk();
-        Subscribe(max, true);
+        Subscriptions.Add(() => Subscribe(max, true), () => Subscribe(max, false));
     }
 
     public override void RequestBanner() => Sdk.CreateBanner(bannerAdUnit, MaxBannerPosition.BottomCenter);
@@ -53,14 +53,8 @@ public class AppLovUnit : AdUnit
         Sdk.ShowRewardedAd(rewardAdUnit, null, null);
     }
 
-    protected override void OnDestroyed()
-    {
-        if (sdk is { } max)
-        {
-            max.OnSdkInitializedEvent -= OnSdkInitialized;
-            Subscribe(max, false);
-        }
-    }
+    /// <summary>The adapter's banner leaves the screen with it (its handlers are already off).</summary>
+    protected override void OnDestroyed() => sdk?.DestroyBanner(bannerAdUnit);
 
     private void OnSdkInitialized(MaxSdkConfiguration configuration)
     {
@@ -69,7 +63,7 @@ public class AppLovUnit : AdUnit
         Loaded = true;
     }
 
-    // The twenty ad event handlers, in one place so that they are removed exactly as they were added.
+    // The twenty ad event handlers, in one place so that they come off exactly as they went on.
     private void Subscribe(MaxSdk max, bool add)
     {
         var b = max.Banner;
@@ -171,7 +165,11 @@ public class AppLovUnit : AdUnit
         }
     }
 
-    private void OnInterstitialDisplayedEvent(string adUnitId, MaxAdInfo adInfo) => Logger.Log("AppLoving interstitial display event");
+    private void OnInterstitialDisplayedEvent(string adUnitId, MaxAdInfo adInfo)
+    {
+        Logger.Log("AppLoving interstitial display event");
+        OpenInterstitial();
+    }
 
     private void OnInterstitialClickedEvent(string adUnitId, MaxAdInfo adInfo) => Logger.Log("AppLoving interstitial clicked event");
 
@@ -208,7 +206,11 @@ public class AppLovUnit : AdUnit
         }
     }
 
-    private void OnRewardedAdDisplayedEvent(string adUnitId, MaxAdInfo adInfo) => Logger.Log("AppLoving reward ad is displaying");
+    private void OnRewardedAdDisplayedEvent(string adUnitId, MaxAdInfo adInfo)
+    {
+        Logger.Log("AppLoving reward ad is displaying");
+        OpenReward();
+    }
 
     private void OnRewardedAdClickedEvent(string adUnitId, MaxAdInfo adInfo) => Logger.Log("AppLoving reward ad was clicked");
 

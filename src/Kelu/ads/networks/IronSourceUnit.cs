@@ -76,18 +76,17 @@ public class IronSourceUnit : AdUnit
     public override void ShowReward() => Sdk.ShowRewardedVideo();
 
     /// <summary>Passes the app's pause state (true while paused) on to the SDK.</summary>
-    public void OnApplicationPause(bool isPaused) => Sdk.OnApplicationPause(isPaused);
+    protected override void OnApplicationPause(bool paused) => Sdk.OnApplicationPause(paused);
 
-    protected override void OnDestroyed()
-    {
-        if (sdk is not null)
-        {
-            Subscribe(sdk, false);
-        }
-    }
+    /// <summary>The adapter's banner leaves the screen with it (its handlers are already off).</summary>
+    protected override void OnDestroyed() => sdk?.DestroyBanner();
 
     /// <summary>Subscribes the SDK's events, once, at the end of <see cref="Initialize"/>.</summary>
-    protected void InitCallbacks() => Subscribe(Sdk, true);
+    protected void InitCallbacks()
+    {
+        var s = Sdk;
+        Subscriptions.Add(() => Subscribe(s, true), () => Subscribe(s, false));
+    }
 
     // Whether banners go on screen as soon as they load (the manager's switch; on without a manager).
     private bool AutoBanner => Manager is not { } m || m.autoBanner;
@@ -194,7 +193,11 @@ public class IronSourceUnit : AdUnit
 
     private void InterstitialAdClickedEvent() => Logger.Log("IronSource interstitial click event");
 
-    private void InterstitialAdOpenedEvent() => Logger.Log("IronSource interstitial open event");
+    private void InterstitialAdOpenedEvent()
+    {
+        Logger.Log("IronSource interstitial open event");
+        OpenInterstitial();
+    }
 
     private void InterstitialAdClosedEvent()
     {
@@ -202,7 +205,11 @@ public class IronSourceUnit : AdUnit
         SucceedInterstitial();
     }
 
-    private void onAdOpenedEvent(IronSourceAdInfo adInfo) => Logger.Log("IS reward ad open event");
+    private void onAdOpenedEvent(IronSourceAdInfo adInfo)
+    {
+        Logger.Log("IS reward ad open event");
+        OpenReward();
+    }
 
     private void onAdClosedEvent(IronSourceAdInfo adInfo)
     {
