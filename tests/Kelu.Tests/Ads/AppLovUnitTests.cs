@@ -283,11 +283,7 @@ public sealed class AppLovUnitTests
         Raise(max, sdkEvent);
 
         Assert.Equal([line], rig.Log.Lines.Skip(linesBefore));
-        foreach (var kind in new[] { AdTypes.Banner, AdTypes.Interstitial, AdTypes.Reward })
-        {
-            Assert.False(Unit(rig).CheckReady(kind));
-            Assert.False(Unit(rig).CheckFail(kind));
-        }
+        AdRig.AssertNoKindReadyOrFailed(Unit(rig));
     }
 
     [Fact]

@@ -295,11 +295,7 @@ public sealed class IronSourceUnitTests
         Raise(unit.IronSource, sdkEvent);
 
         Assert.Equal([line], rig.Log.Lines.Skip(linesBefore));
-        foreach (var kind in new[] { AdTypes.Banner, AdTypes.Interstitial, AdTypes.Reward })
-        {
-            Assert.False(unit.CheckReady(kind));
-            Assert.False(unit.CheckFail(kind));
-        }
+        AdRig.AssertNoKindReadyOrFailed(unit);
     }
 
     [Fact]

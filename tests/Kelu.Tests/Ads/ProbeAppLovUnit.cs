@@ -12,12 +12,7 @@ internal sealed class ProbeAppLovUnit : AppLovUnit
     public const string GrantLine = "probe: GrandReward adlov";
 
     /// <summary>An "AppLovin" object carrying this adapter, for the manager's AppLovin template.</summary>
-    public static readonly ObjectTemplate Template = new("AppLovin", e =>
-    {
-        var o = e.CreateObject("AppLovin");
-        o.AddComponent<ProbeAppLovUnit>();
-        return o;
-    });
+    public static readonly ObjectTemplate Template = AdNetworks.Adapter<ProbeAppLovUnit>("AppLovin");
 
     public MaxSdk Max => Sdk;
 

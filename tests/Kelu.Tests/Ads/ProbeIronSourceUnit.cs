@@ -12,12 +12,7 @@ internal sealed class ProbeIronSourceUnit : IronSourceUnit
     public const string GrantLine = "probe: GrandReward is";
 
     /// <summary>An "IronSource" object carrying this adapter, for the manager's ironSource template.</summary>
-    public static readonly ObjectTemplate Template = new("IronSource", e =>
-    {
-        var o = e.CreateObject("IronSource");
-        o.AddComponent<ProbeIronSourceUnit>();
-        return o;
-    });
+    public static readonly ObjectTemplate Template = AdNetworks.Adapter<ProbeIronSourceUnit>("IronSource");
 
     public IronSourceSdk IronSource => Sdk;
 

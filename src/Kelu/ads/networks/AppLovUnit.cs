@@ -30,7 +30,7 @@ public class AppLovUnit : AdUnit
         Subscriptions.Add(() => max.OnSdkInitializedEvent += OnSdkInitialized, () => max.OnSdkInitializedEvent -= OnSdkInitialized);
         max.SetSdkKey(d.app);
         max.InitializeSdk();
-        Subscriptions.Add(() => Subscribe(max, true), () => Subscribe(max, false));
+        Subscribe(max);
     }
 
     public override void RequestBanner() => Sdk.CreateBanner(bannerAdUnit, MaxBannerPosition.BottomCenter);
@@ -63,58 +63,32 @@ public class AppLovUnit : AdUnit
         Loaded = true;
     }
 
-    // The twenty ad event handlers, in one place so that they come off exactly as they went on.
-    private void Subscribe(MaxSdk max, bool add)
+    // The twenty ad event handlers, each put on and taken off with the unit's subscriptions.
+    private void Subscribe(MaxSdk max)
     {
         var b = max.Banner;
         var i = max.Interstitial;
         var r = max.Rewarded;
-        if (add)
-        {
-            b.OnAdLoadedEvent += OnBannerAdLoadedEvent;
-            b.OnAdLoadFailedEvent += OnBannerAdLoadFailedEvent;
-            b.OnAdClickedEvent += OnBannerAdClickedEvent;
-            b.OnAdRevenuePaidEvent += OnBannerAdRevenuePaidEvent;
-            b.OnAdExpandedEvent += OnBannerAdExpandedEvent;
-            b.OnAdCollapsedEvent += OnBannerAdCollapsedEvent;
-            i.OnAdLoadedEvent += OnInterstitialLoadedEvent;
-            i.OnAdLoadFailedEvent += OnInterstitialLoadFailedEvent;
-            i.OnAdDisplayedEvent += OnInterstitialDisplayedEvent;
-            i.OnAdClickedEvent += OnInterstitialClickedEvent;
-            i.OnAdHiddenEvent += OnInterstitialHiddenEvent;
-            i.OnAdDisplayFailedEvent += OnInterstitialAdFailedToDisplayEvent;
-            r.OnAdLoadedEvent += OnRewardedAdLoadedEvent;
-            r.OnAdLoadFailedEvent += OnRewardedAdLoadFailedEvent;
-            r.OnAdDisplayedEvent += OnRewardedAdDisplayedEvent;
-            r.OnAdClickedEvent += OnRewardedAdClickedEvent;
-            r.OnAdRevenuePaidEvent += OnRewardedAdRevenuePaidEvent;
-            r.OnAdHiddenEvent += OnRewardedAdHiddenEvent;
-            r.OnAdDisplayFailedEvent += OnRewardedAdFailedToDisplayEvent;
-            r.OnAdReceivedRewardEvent += OnRewardedAdReceivedRewardEvent;
-        }
-        else
-        {
-            b.OnAdLoadedEvent -= OnBannerAdLoadedEvent;
-            b.OnAdLoadFailedEvent -= OnBannerAdLoadFailedEvent;
-            b.OnAdClickedEvent -= OnBannerAdClickedEvent;
-            b.OnAdRevenuePaidEvent -= OnBannerAdRevenuePaidEvent;
-            b.OnAdExpandedEvent -= OnBannerAdExpandedEvent;
-            b.OnAdCollapsedEvent -= OnBannerAdCollapsedEvent;
-            i.OnAdLoadedEvent -= OnInterstitialLoadedEvent;
-            i.OnAdLoadFailedEvent -= OnInterstitialLoadFailedEvent;
-            i.OnAdDisplayedEvent -= OnInterstitialDisplayedEvent;
-            i.OnAdClickedEvent -= OnInterstitialClickedEvent;
-            i.OnAdHiddenEvent -= OnInterstitialHiddenEvent;
-            i.OnAdDisplayFailedEvent -= OnInterstitialAdFailedToDisplayEvent;
-            r.OnAdLoadedEvent -= OnRewardedAdLoadedEvent;
-            r.OnAdLoadFailedEvent -= OnRewardedAdLoadFailedEvent;
-            r.OnAdDisplayedEvent -= OnRewardedAdDisplayedEvent;
-            r.OnAdClickedEvent -= OnRewardedAdClickedEvent;
-            r.OnAdRevenuePaidEvent -= OnRewardedAdRevenuePaidEvent;
-            r.OnAdHiddenEvent -= OnRewardedAdHiddenEvent;
-            r.OnAdDisplayFailedEvent -= OnRewardedAdFailedToDisplayEvent;
-            r.OnAdReceivedRewardEvent -= OnRewardedAdReceivedRewardEvent;
-        }
+        Subscriptions.Add(() => b.OnAdLoadedEvent += OnBannerAdLoadedEvent, () => b.OnAdLoadedEvent -= OnBannerAdLoadedEvent);
+        Subscriptions.Add(() => b.OnAdLoadFailedEvent += OnBannerAdLoadFailedEvent, () => b.OnAdLoadFailedEvent -= OnBannerAdLoadFailedEvent);
+        Subscriptions.Add(() => b.OnAdClickedEvent += OnBannerAdClickedEvent, () => b.OnAdClickedEvent -= OnBannerAdClickedEvent);
+        Subscriptions.Add(() => b.OnAdRevenuePaidEvent += OnBannerAdRevenuePaidEvent, () => b.OnAdRevenuePaidEvent -= OnBannerAdRevenuePaidEvent);
+        Subscriptions.Add(() => b.OnAdExpandedEvent += OnBannerAdExpandedEvent, () => b.OnAdExpandedEvent -= OnBannerAdExpandedEvent);
+        Subscriptions.Add(() => b.OnAdCollapsedEvent += OnBannerAdCollapsedEvent, () => b.OnAdCollapsedEvent -= OnBannerAdCollapsedEvent);
+        Subscriptions.Add(() => i.OnAdLoadedEvent += OnInterstitialLoadedEvent, () => i.OnAdLoadedEvent -= OnInterstitialLoadedEvent);
+        Subscriptions.Add(() => i.OnAdLoadFailedEvent += OnInterstitialLoadFailedEvent, () => i.OnAdLoadFailedEvent -= OnInterstitialLoadFailedEvent);
+        Subscriptions.Add(() => i.OnAdDisplayedEvent += OnInterstitialDisplayedEvent, () => i.OnAdDisplayedEvent -= OnInterstitialDisplayedEvent);
+        Subscriptions.Add(() => i.OnAdClickedEvent += OnInterstitialClickedEvent, () => i.OnAdClickedEvent -= OnInterstitialClickedEvent);
+        Subscriptions.Add(() => i.OnAdHiddenEvent += OnInterstitialHiddenEvent, () => i.OnAdHiddenEvent -= OnInterstitialHiddenEvent);
+        Subscriptions.Add(() => i.OnAdDisplayFailedEvent += OnInterstitialAdFailedToDisplayEvent, () => i.OnAdDisplayFailedEvent -= OnInterstitialAdFailedToDisplayEvent);
+        Subscriptions.Add(() => r.OnAdLoadedEvent += OnRewardedAdLoadedEvent, () => r.OnAdLoadedEvent -= OnRewardedAdLoadedEvent);
+        Subscriptions.Add(() => r.OnAdLoadFailedEvent += OnRewardedAdLoadFailedEvent, () => r.OnAdLoadFailedEvent -= OnRewardedAdLoadFailedEvent);
+        Subscriptions.Add(() => r.OnAdDisplayedEvent += OnRewardedAdDisplayedEvent, () => r.OnAdDisplayedEvent -= OnRewardedAdDisplayedEvent);
+        Subscriptions.Add(() => r.OnAdClickedEvent += OnRewardedAdClickedEvent, () => r.OnAdClickedEvent -= OnRewardedAdClickedEvent);
+        Subscriptions.Add(() => r.OnAdRevenuePaidEvent += OnRewardedAdRevenuePaidEvent, () => r.OnAdRevenuePaidEvent -= OnRewardedAdRevenuePaidEvent);
+        Subscriptions.Add(() => r.OnAdHiddenEvent += OnRewardedAdHiddenEvent, () => r.OnAdHiddenEvent -= OnRewardedAdHiddenEvent);
+        Subscriptions.Add(() => r.OnAdDisplayFailedEvent += OnRewardedAdFailedToDisplayEvent, () => r.OnAdDisplayFailedEvent -= OnRewardedAdFailedToDisplayEvent);
+        Subscriptions.Add(() => r.OnAdReceivedRewardEvent += OnRewardedAdReceivedRewardEvent, () => r.OnAdReceivedRewardEvent -= OnRewardedAdReceivedRewardEvent);
     }
 
     private void OnBannerAdLoadedEvent(string adUnitId, MaxAdInfo adInfo)

@@ -82,67 +82,36 @@ public class IronSourceUnit : AdUnit
     protected override void OnDestroyed() => sdk?.DestroyBanner();
 
     /// <summary>Subscribes the SDK's events, once, at the end of <see cref="Initialize"/>.</summary>
-    protected void InitCallbacks()
-    {
-        var s = Sdk;
-        Subscriptions.Add(() => Subscribe(s, true), () => Subscribe(s, false));
-    }
+    protected void InitCallbacks() => Subscribe(Sdk);
 
     // Whether banners go on screen as soon as they load (the manager's switch; on without a manager).
     private bool AutoBanner => Manager is not { } m || m.autoBanner;
 
-    private void Subscribe(IronSourceSdk s, bool add)
+    private void Subscribe(IronSourceSdk s)
     {
         var e = s.Events;
         var r = s.RewardedVideo;
-        if (add)
-        {
-            e.OnSdkInitializationCompletedEvent += SdkInitialized;
-            e.OnBannerAdLoadedEvent += BannerAdLoadedEvent;
-            e.OnBannerAdLoadFailedEvent += BannerAdLoadFailedEvent;
-            e.OnBannerAdClickedEvent += BannerAdClickedEvent;
-            e.OnBannerAdScreenPresentedEvent += BannerAdScreenPresentedEvent;
-            e.OnBannerAdScreenDismissedEvent += BannerAdScreenDismissedEvent;
-            e.OnBannerAdLeftApplicationEvent += BannerAdLeftApplicationEvent;
-            e.OnInterstitialAdReadyEvent += InterstitialAdReadyEvent;
-            e.OnInterstitialAdLoadFailedEvent += InterstitialAdLoadFailedEvent;
-            e.OnInterstitialAdShowSucceededEvent += InterstitialAdShowSucceededEvent;
-            e.OnInterstitialAdShowFailedEvent += InterstitialAdShowFailedEvent;
-            e.OnInterstitialAdClickedEvent += InterstitialAdClickedEvent;
-            e.OnInterstitialAdOpenedEvent += InterstitialAdOpenedEvent;
-            e.OnInterstitialAdClosedEvent += InterstitialAdClosedEvent;
-            r.OnAdOpenedEvent += onAdOpenedEvent;
-            r.OnAdClosedEvent += onAdClosedEvent;
-            r.OnAdAvailableEvent += OnAdAvailableEvent;
-            r.OnAdUnavailableEvent += OnAdUnAvailableEvent;
-            r.OnAdShowFailedEvent += onAdShowFailedEvent;
-            r.OnAdRewardedEvent += onAdRewardedEvent;
-            r.OnAdClickedEvent += onAdClickedEvent;
-        }
-        else
-        {
-            e.OnSdkInitializationCompletedEvent -= SdkInitialized;
-            e.OnBannerAdLoadedEvent -= BannerAdLoadedEvent;
-            e.OnBannerAdLoadFailedEvent -= BannerAdLoadFailedEvent;
-            e.OnBannerAdClickedEvent -= BannerAdClickedEvent;
-            e.OnBannerAdScreenPresentedEvent -= BannerAdScreenPresentedEvent;
-            e.OnBannerAdScreenDismissedEvent -= BannerAdScreenDismissedEvent;
-            e.OnBannerAdLeftApplicationEvent -= BannerAdLeftApplicationEvent;
-            e.OnInterstitialAdReadyEvent -= InterstitialAdReadyEvent;
-            e.OnInterstitialAdLoadFailedEvent -= InterstitialAdLoadFailedEvent;
-            e.OnInterstitialAdShowSucceededEvent -= InterstitialAdShowSucceededEvent;
-            e.OnInterstitialAdShowFailedEvent -= InterstitialAdShowFailedEvent;
-            e.OnInterstitialAdClickedEvent -= InterstitialAdClickedEvent;
-            e.OnInterstitialAdOpenedEvent -= InterstitialAdOpenedEvent;
-            e.OnInterstitialAdClosedEvent -= InterstitialAdClosedEvent;
-            r.OnAdOpenedEvent -= onAdOpenedEvent;
-            r.OnAdClosedEvent -= onAdClosedEvent;
-            r.OnAdAvailableEvent -= OnAdAvailableEvent;
-            r.OnAdUnavailableEvent -= OnAdUnAvailableEvent;
-            r.OnAdShowFailedEvent -= onAdShowFailedEvent;
-            r.OnAdRewardedEvent -= onAdRewardedEvent;
-            r.OnAdClickedEvent -= onAdClickedEvent;
-        }
+        Subscriptions.Add(() => e.OnSdkInitializationCompletedEvent += SdkInitialized, () => e.OnSdkInitializationCompletedEvent -= SdkInitialized);
+        Subscriptions.Add(() => e.OnBannerAdLoadedEvent += BannerAdLoadedEvent, () => e.OnBannerAdLoadedEvent -= BannerAdLoadedEvent);
+        Subscriptions.Add(() => e.OnBannerAdLoadFailedEvent += BannerAdLoadFailedEvent, () => e.OnBannerAdLoadFailedEvent -= BannerAdLoadFailedEvent);
+        Subscriptions.Add(() => e.OnBannerAdClickedEvent += BannerAdClickedEvent, () => e.OnBannerAdClickedEvent -= BannerAdClickedEvent);
+        Subscriptions.Add(() => e.OnBannerAdScreenPresentedEvent += BannerAdScreenPresentedEvent, () => e.OnBannerAdScreenPresentedEvent -= BannerAdScreenPresentedEvent);
+        Subscriptions.Add(() => e.OnBannerAdScreenDismissedEvent += BannerAdScreenDismissedEvent, () => e.OnBannerAdScreenDismissedEvent -= BannerAdScreenDismissedEvent);
+        Subscriptions.Add(() => e.OnBannerAdLeftApplicationEvent += BannerAdLeftApplicationEvent, () => e.OnBannerAdLeftApplicationEvent -= BannerAdLeftApplicationEvent);
+        Subscriptions.Add(() => e.OnInterstitialAdReadyEvent += InterstitialAdReadyEvent, () => e.OnInterstitialAdReadyEvent -= InterstitialAdReadyEvent);
+        Subscriptions.Add(() => e.OnInterstitialAdLoadFailedEvent += InterstitialAdLoadFailedEvent, () => e.OnInterstitialAdLoadFailedEvent -= InterstitialAdLoadFailedEvent);
+        Subscriptions.Add(() => e.OnInterstitialAdShowSucceededEvent += InterstitialAdShowSucceededEvent, () => e.OnInterstitialAdShowSucceededEvent -= InterstitialAdShowSucceededEvent);
+        Subscriptions.Add(() => e.OnInterstitialAdShowFailedEvent += InterstitialAdShowFailedEvent, () => e.OnInterstitialAdShowFailedEvent -= InterstitialAdShowFailedEvent);
+        Subscriptions.Add(() => e.OnInterstitialAdClickedEvent += InterstitialAdClickedEvent, () => e.OnInterstitialAdClickedEvent -= InterstitialAdClickedEvent);
+        Subscriptions.Add(() => e.OnInterstitialAdOpenedEvent += InterstitialAdOpenedEvent, () => e.OnInterstitialAdOpenedEvent -= InterstitialAdOpenedEvent);
+        Subscriptions.Add(() => e.OnInterstitialAdClosedEvent += InterstitialAdClosedEvent, () => e.OnInterstitialAdClosedEvent -= InterstitialAdClosedEvent);
+        Subscriptions.Add(() => r.OnAdOpenedEvent += onAdOpenedEvent, () => r.OnAdOpenedEvent -= onAdOpenedEvent);
+        Subscriptions.Add(() => r.OnAdClosedEvent += onAdClosedEvent, () => r.OnAdClosedEvent -= onAdClosedEvent);
+        Subscriptions.Add(() => r.OnAdAvailableEvent += OnAdAvailableEvent, () => r.OnAdAvailableEvent -= OnAdAvailableEvent);
+        Subscriptions.Add(() => r.OnAdUnavailableEvent += OnAdUnAvailableEvent, () => r.OnAdUnavailableEvent -= OnAdUnAvailableEvent);
+        Subscriptions.Add(() => r.OnAdShowFailedEvent += onAdShowFailedEvent, () => r.OnAdShowFailedEvent -= onAdShowFailedEvent);
+        Subscriptions.Add(() => r.OnAdRewardedEvent += onAdRewardedEvent, () => r.OnAdRewardedEvent -= onAdRewardedEvent);
+        Subscriptions.Add(() => r.OnAdClickedEvent += onAdClickedEvent, () => r.OnAdClickedEvent -= onAdClickedEvent);
     }
 
     private void SdkInitialized()
