@@ -274,7 +274,7 @@ public sealed class AppLovUnitTests
     [InlineData("rewarded clicked", "AppLoving reward ad was clicked")]
     [InlineData("rewarded revenue paid", "AppLoving reward ad revenue paid event")]
     [InlineData("reward received", "AppLoving reward receive reward event-> adlov-reward")]
-    public void AnEventWithoutANotification_WritesItsLineAndChangesNothing(string sdkEvent, string line)
+    public void AnEventWithoutAReadyFailOrSucceed_WritesItsLineAndChangesNoFlag(string sdkEvent, string line)
     {
         using var rig = Quiet();
         var max = Unit(rig).Max;

@@ -286,7 +286,7 @@ public sealed class IronSourceUnitTests
     [InlineData("rewarded opened", "IS reward ad open event")]
     [InlineData("rewarded unavailable", "IS reward ad unavailable event")]
     [InlineData("rewarded clicked", "IS reward ad clicked event")]
-    public void AnEventWithoutANotification_WritesItsLineAndChangesNothing(string sdkEvent, string line)
+    public void AnEventWithoutAReadyFailOrSucceed_WritesItsLineAndChangesNoFlag(string sdkEvent, string line)
     {
         using var rig = Quiet();
         var unit = Unit(rig);
