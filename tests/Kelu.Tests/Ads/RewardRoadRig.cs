@@ -16,7 +16,8 @@ namespace Kelu.Tests.Ads;
 
 /// <summary>
 /// The real game screen in a headless host, talking over HTTP to a real embedded server with its
-/// own SQLite file, the AdMob adapter over a seeded sandbox, and a settings store in a temporary folder.
+/// own SQLite file, the AdMob adapter over a seeded sandbox in which only AdMob fills, and a settings
+/// store in a temporary folder.
 /// </summary>
 internal sealed class RewardRoadRig : IAsyncDisposable
 {
@@ -82,7 +83,7 @@ internal sealed class RewardRoadRig : IAsyncDisposable
         Log = PlatformLog.Capture();
         ServerClientSettings.Current = new ServerClientSettings(Server.BaseUrl, install.Secret, install.Key, install.Iv);
         Engine.LoadScreen(GameScreen.ScreenName);
-        // The other networks of the default configuration never fill: every ad is AdMob's.
+        // Only AdMob fills: the other networks of the default configuration hand over to it.
         var settings = new AdSandboxSettings { Seed = 3, Default = new AdNetworkSettings { FillRate = 0 } };
         settings.Configure("admob", n =>
         {

@@ -7,6 +7,8 @@ public class AdNetworkWindowTests
     [InlineData("admob")]
     [InlineData("unity")]
     [InlineData("vu")]
+    [InlineData("adlov")]
+    [InlineData("is")]
     public void ARewardedView_IsCreditedToTheStoredAddress_ForTheNetworkThatFilled(string network) =>
         AdNetworkWindowRun.AssertRewardedClaimsCredited(network);
 }

@@ -19,7 +19,7 @@ public class FailedShowWindowTests
     [Fact]
     public void AFailingRewardedShow_ReturnsToTheGameOverPanel_WithTheOverlayDown()
     {
-        // Only AdMob fills, so the rewarded ad on offer is AdMob's.
+        // Only AdMob fills, and its shows fail.
         var sandbox = new AdSandboxSettings { Seed = 3, Default = new AdNetworkSettings { FillRate = 0 } }.Configure("admob", n =>
         {
             n.FillRate = 1;

@@ -18,6 +18,8 @@ public static class AdNetworks
         ["admob"] = Adapter<AdMobUnit>("AdMob"),
         ["unity"] = Adapter<UnityAdUnit>("Unity Ads"),
         ["vu"] = Adapter<vungleUnit>("Vungle"),
+        ["adlov"] = Adapter<AppLovUnit>("AppLovin"),
+        ["is"] = Adapter<IronSourceUnit>("IronSource"),
     };
 
     /// <summary>A template of one object, named <paramref name="name"/>, carrying the adapter <typeparamref name="T"/>.</summary>
