@@ -37,12 +37,6 @@ public static class Program
             return 2;
         }
 
-        Options = options;
-        if (options.Seed is { } seed)
-        {
-            Platform.Random.GameRandom.Current = new Platform.Random.GameRandom(seed);
-        }
-
         using var serverLink = Net.ServerBootstrap.Start(options.ServerUrl);
         if (serverLink is null)
         {
@@ -50,13 +44,17 @@ public static class Program
         }
 
         var engine = new Engine(screens, new ProcessShell());
+        engine.Services.Set(options);
+        engine.Services.Set(serverLink.Settings);
+        if (options.Seed is { } seed)
+        {
+            engine.Random = new Platform.Random.GameRandom(seed);
+        }
+
         engine.LoadScreen(first);
         using var host = new DesktopHost(engine, options);
         return host.Run();
     }
-
-    /// <summary>The options the program was started with (others read the server address, seed and autoplay here).</summary>
-    public static HostOptions Options { get; private set; } = new();
 
     /// <summary>The gate screen when the program has one, else the demo.</summary>
     public static string FirstScreen(ScreenCatalog screens)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kelu.Platform.Log;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
@@ -24,8 +23,6 @@ public sealed class AdSandbox
 
     /// <summary>Reference size of the sandbox ads' canvas: the SDKs' layout units.</summary>
     public static readonly Vector2 ReferenceSize = new(360, 640);
-
-    private static readonly ConditionalWeakTable<Engine, AdSandbox> Sandboxes = new();
 
     private readonly List<(double Due, long Order, Action Action)> pending = [];
     private readonly Dictionary<string, SandboxBannerView> banners = new(StringComparer.Ordinal);
@@ -54,11 +51,14 @@ public sealed class AdSandbox
     /// <summary>What the exchange did, one line per event ("admob Rewarded loaded"), oldest first.</summary>
     public IReadOnlyList<string> Events => events;
 
-    /// <summary>The sandbox of an engine, made on first use with the settings file of the data folder.</summary>
+    /// <summary>
+    /// The sandbox of an engine (one of its services), made on first use with the settings file
+    /// of the data folder.
+    /// </summary>
     public static AdSandbox For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return Sandboxes.GetValue(engine, static e => new AdSandbox(e, AdSandboxSettings.Load(DataFolder.Path)));
+        return engine.Services.GetOrAdd(() => new AdSandbox(engine, AdSandboxSettings.Load(DataFolder.Path)));
     }
 
     /// <summary>Gives an engine a sandbox with the given settings (tests, a host with its own file).</summary>
@@ -67,7 +67,7 @@ public sealed class AdSandbox
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(settings);
         var sandbox = new AdSandbox(engine, settings);
-        Sandboxes.AddOrUpdate(engine, sandbox);
+        engine.Services.Set(sandbox);
         return sandbox;
     }
 

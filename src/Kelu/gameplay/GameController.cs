@@ -3,7 +3,6 @@ using Kelu.Platform.Log;
 using Kelu.Platform.Physics;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Sequences;
-using Kelu.Platform.Store;
 using Kelu.Platform.Tween;
 using Kelu.Platform.Ui;
 using Kelu.Ui;
@@ -176,7 +175,7 @@ public sealed class GameController : Component
 
         barrelBlocker?.SetActive(false);
         curBarrel?.GetComponent<Barrel>()?.Break();
-        var random = GameDice.Source;
+        var random = Engine.Random;
         foreach (var knife in savedKnives)
         {
             if (!SceneObject.IsAlive(knife))
@@ -345,7 +344,7 @@ public sealed class GameController : Component
     {
         if (emailInput is not null)
         {
-            emailInput.text = SettingsStore.Shared.GetString(EmailKey, "");
+            emailInput.text = Engine.Settings.GetString(EmailKey, "");
         }
 
         AccountAddress.ClearMessage(emailMessage);
@@ -359,7 +358,7 @@ public sealed class GameController : Component
     public void OnSaveAccount()
     {
         // An address the request cannot carry is refused on the panel; the stored one stays.
-        if (!AccountAddress.TryStore(emailInput?.text ?? "", emailMessage))
+        if (!AccountAddress.TryStore(Engine.Settings, emailInput?.text ?? "", emailMessage))
         {
             return;
         }
@@ -416,7 +415,7 @@ public sealed class GameController : Component
         restartWaiting = false;
         restartBut?.SetActive(true);
         restartAdBut?.SetActive(false);
-        SetNoRewardText(SettingsStore.Shared.GetString(EmailKey, "").Length == 0
+        SetNoRewardText(Engine.Settings.GetString(EmailKey, "").Length == 0
             ? NoRewardNoAccountText
             : NoRewardText);
         MenuOf(gameOverMenu)?.Show();
@@ -461,7 +460,7 @@ public sealed class GameController : Component
 
     private Level LoadRandomLevel()
     {
-        var index = GameDice.Source.Range(0, levelPrefabs.Length - 1);
+        var index = Engine.Random.Range(0, levelPrefabs.Length - 1);
         var level = Engine.Instantiate(levelPrefabs[index]);
         return level.GetComponent<Level>() ??
                throw new InvalidOperationException($"Level template '{levelPrefabs[index].Name}' has no Level component.");
