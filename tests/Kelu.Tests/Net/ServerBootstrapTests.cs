@@ -2,7 +2,6 @@ namespace Kelu.Tests.Net;
 
 using Kelu.Net;
 
-[Collection(ServerLinkCollection.Name)]
 public sealed class ServerBootstrapTests
 {
     private static Func<string, string?> Env(params (string Name, string Value)[] values) =>
