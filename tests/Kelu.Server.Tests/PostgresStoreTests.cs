@@ -15,6 +15,8 @@ public class PostgresStoreTests
             ["Store:Postgres"] = connection,
             ["Ads:PerDay"] = perDay.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Ads:Frequency"] = "0",
+            ["Ads:Elapse"] = "0",
+            ["Ads:MaxOutstandingClaims"] = "10",
         });
     }
 

@@ -200,8 +200,9 @@ public sealed class SettingsStore
         {
             Deserialize(content, values);
         }
-        catch (Exception ex) when (ex is JsonException or FormatException)
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
         {
+            // InvalidOperationException: a name or string that is not valid text (a lone surrogate escape).
             values.Clear();
             SetAside(ex.Message);
         }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Kelu.Protocol;
@@ -8,6 +9,7 @@ namespace Kelu.Server;
 public sealed class ServerState : IDisposable
 {
     private readonly byte[] secret;
+    private readonly ConcurrentDictionary<int, string> gameAdsReplies = new();
 
     /// <summary>Prepares the state; throws when the secret, key or initialisation vector is missing or malformed.</summary>
     public ServerState(ServerOptions options)
@@ -54,6 +56,26 @@ public sealed class ServerState : IDisposable
         var bytes = Encoding.UTF8.GetBytes(presented);
         return CryptographicOperations.FixedTimeEquals(bytes, secret);
     }
+
+    /// <summary>
+    /// The enciphered "game_ads" reply for a device with <paramref name="perDayLeft"/> rewarded views left today.
+    /// Everything else in it comes from the settings, so it is built once per allowance and kept.
+    /// </summary>
+    public string GameAdsReply(int perDayLeft) => gameAdsReplies.GetOrAdd(perDayLeft, static (left, self) =>
+    {
+        var ads = self.Options.Ads;
+        return self.Cipher.Encrypt(ApiEndpoints.Serialize(new AdData
+        {
+            success = ProtocolNames.Yes,
+            enabled = ads.Enabled,
+            frequency = ads.ClientFrequency,
+            elapse = ads.Elapse,
+            perDay = left,
+            ipRating = ads.IpRating,
+            testMode = ads.TestMode,
+            units = [.. self.Units],
+        }));
+    }, this);
 
     /// <inheritdoc />
     public void Dispose() => Cipher.Dispose();

@@ -17,14 +17,22 @@ public static partial class KeluServerApp
     /// <summary>The standalone server: appsettings, KELU_* environment variables, then the command line.</summary>
     public static WebApplication Build(string[] args)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // The settings file beside the program counts wherever the server is started from.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddEnvironmentVariables(EnvironmentPrefix);
         builder.Configuration.AddCommandLine(args);
         ListenGuard.CheckConfigured(builder.Configuration);
         AddServices(builder, clock: null);
         var app = builder.Build();
-        app.MapKeluApi();
+        Configure(app);
         return app;
+    }
+
+    /// <summary>The request pipeline: the claim rate limit, then the APIs.</summary>
+    internal static void Configure(WebApplication app)
+    {
+        app.UseRateLimiter();
+        app.MapKeluApi();
     }
 
     /// <summary>Starts <paramref name="app"/>, refuses plain HTTP off the loopback, and runs it until shut down.</summary>
@@ -80,6 +88,8 @@ public static partial class KeluServerApp
             ? new SqliteStore(options.Store.Sqlite!)
             : new PostgresStore(options.Store.Postgres));
         builder.Services.AddHostedService<StoreInitializer>();
+        builder.Services.AddHostedService<ClaimSweeper>();
+        builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads));
     }
 
     /// <summary>Creates the schema before the server starts listening.</summary>
@@ -87,11 +97,21 @@ public static partial class KeluServerApp
     {
         public async Task StartAsync(CancellationToken cancellationToken)
         {
-            await store.InitializeAsync(cancellationToken);
+            try
+            {
+                await store.InitializeAsync(cancellationToken);
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
+            {
+                // A configuration problem like the others: one line that names the database.
+                throw new InvalidOperationException("Cannot use the " + store.Description + ": " + OneLine(e.Message), e);
+            }
             LogStore(log, string.IsNullOrWhiteSpace(options.Store.Postgres) ? "SQLite " + options.Store.Sqlite : "PostgreSQL");
         }
 
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        private static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 
         [LoggerMessage(Level = LogLevel.Information, Message = "Records kept in {Store}")]
         private static partial void LogStore(ILogger log, string store);

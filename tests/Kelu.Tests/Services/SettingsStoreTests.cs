@@ -122,6 +122,9 @@ public class SettingsStoreTests
     [InlineData("{\"floats\":{\"a\":\"fast\"}}")]
     [InlineData("{\"strings\":{\"email\":3}}")]
     [InlineData("\u0000\u0001\u00ff binary")]
+    [InlineData("{\"strings\":{\"email\":\"a\\ud800b\"}}")]
+    [InlineData("{\"strings\":{\"\\udc00\":\"x\"}}")]
+    [InlineData("{\"floats\":{\"a\":\"\\ud800\"}}")]
     public void DamagedFile_IsSetAside_AndTheStoreStartsEmpty_WithALogLine(string content)
     {
         using var folder = new TempFolder();
