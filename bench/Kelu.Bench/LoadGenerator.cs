@@ -29,7 +29,15 @@ public static class LoadGenerator
                 Iv = install.Iv,
                 DatabasePath = install.DatabasePath,
                 // Limits out of the way so every claim takes the full credit path.
-                Settings = new Dictionary<string, string?> { ["Ads:PerDay"] = "100000000", ["Ads:Frequency"] = "0" },
+                Settings = new Dictionary<string, string?>
+                {
+                    ["Ads:PerDay"] = "100000000",
+                    ["Ads:Frequency"] = "0",
+                    ["Ads:Elapse"] = "0",
+                    ["Ads:AccountPerDay"] = "0",
+                    ["Ads:MaxOutstandingClaims"] = "0",
+                    ["Ads:ClaimsPerMinutePerAddress"] = "0",
+                },
             };
             var postgres = Array.IndexOf(args, "--postgres") is var p and >= 0 && p + 1 < args.Length ? args[p + 1] : null;
             if (postgres is not null) options.Settings["Store:Postgres"] = postgres;
@@ -41,11 +49,13 @@ public static class LoadGenerator
             var bareUrl = server.BaseUrl.TrimEnd('/') + ApiEndpoints.HealthPath;
             Func<int, Task> bare = async w => await http.GetStringAsync(bareUrl);
             Func<int, Task> gameAds = async w => await SendAsync<AdData>(http, codec, "game_ads", "", w);
+            long yes = 0;
             Func<int, Task> ssvPair = async w =>
             {
                 var call = await SendAsync<AdMgrCallResult>(http, codec, "ssv_req", "sp=admob", w);
-                var add = await SendAsync<AdMgrSSVResult>(http, codec, "ssv_add", "call=" + call.callid + "&email=load" + w + "@example.com", w);
+                var add = await SendAsync<AdMgrSSVResult>(http, codec, "ssv_add", "call=" + call.callid + "&email=" + Email(w), w);
                 if (add.success != "yes") throw new InvalidOperationException("claim refused: " + add.message);
+                Interlocked.Increment(ref yes);
             };
 
             var results = new List<(string Name, Result R)>();
@@ -63,7 +73,13 @@ public static class LoadGenerator
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{name,-18} {r.Count,9} {r.PerSecond,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Errors,7} {r.PerSecond / baseline.PerSecond,14:F3} {r.P99 / baseline.P99,12:F2}"));
             }
-            return results.Any(r => r.R.Errors > 0) ? 1 : 0;
+
+            // Every "yes" must be a credited row, and no row may lack its "yes".
+            long credited = 0;
+            for (var w = 0; w < concurrency; w++) credited += await server.Store.GetAccountRewardsAsync(Email(w), CancellationToken.None);
+            var exact = credited == yes;
+            Console.WriteLine($"ledger check: {yes} \"yes\" replies, {credited} credited rows: {(exact ? "equal" : "NOT EQUAL")}");
+            return results.Any(r => r.R.Errors > 0) || !exact ? 1 : 0;
         }
         finally
         {
@@ -71,6 +87,8 @@ public static class LoadGenerator
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
+
+    private static string Email(int worker) => "load" + worker.ToString(CultureInfo.InvariantCulture) + "@example.com";
 
     private static async Task<T> SendAsync<T>(HttpClient http, RequestCodec codec, string api, string param, int worker)
         where T : class, new()

@@ -80,6 +80,20 @@ internal sealed class ServerHarness : IAsyncDisposable
     public Task<AdMgrSSVResult> AddAsync(string callId, string email, string device = "dev-1") =>
         SendAsync<AdMgrSSVResult>("ssv_add", "call=" + callId + "&email=" + email, device);
 
+    /// <summary>Runs statements on the server's SQLite file from outside (to break or inspect it as a fault would).</summary>
+    public async Task<object?> SqlAsync(string sql)
+    {
+        await using var db = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+        {
+            DataSource = Install.DatabasePath,
+            Pooling = false,
+        }.ToString());
+        await db.OpenAsync(TestContext.Current.CancellationToken);
+        await using var command = db.CreateCommand();
+        command.CommandText = sql;
+        return await command.ExecuteScalarAsync(TestContext.Current.CancellationToken);
+    }
+
     public async ValueTask DisposeAsync()
     {
         http.Dispose();
