@@ -54,6 +54,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         KeluServerApp.Configure(app);
         try
         {
+            await KeluServerApp.PrepareStoreAsync(app, ct);
             await app.StartAsync(ct);
         }
         catch
