@@ -13,6 +13,9 @@ public sealed class PostgresStore : SqlStore, IAsyncDisposable, IDisposable
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // The same few statements run on every request: let the driver keep them prepared.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 32;
+        // No session state outlives a request (the advisory locks end with their transaction), so a pooled
+        // connection need not be reset, which would also drop its prepared statements.
+        builder.NoResetOnClose = true;
         Description = "PostgreSQL database " + builder.Database + " on " + builder.Host;
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
