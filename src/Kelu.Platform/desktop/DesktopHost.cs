@@ -63,6 +63,7 @@ public sealed class DesktopHost : IDisposable
         var fixedStep = frameLimit is not null;
         var frames = 0;
         var drawTicks = 0L;
+        var drawAllocated = 0L;
         var drawFrames = 0;
         var drawCpu = TimeSpan.Zero;
         using var process = Process.GetCurrentProcess();
@@ -84,13 +85,16 @@ public sealed class DesktopHost : IDisposable
                 var measure = benchFrames is not null && frames > 10;
                 var wallStart = Stopwatch.GetTimestamp();
                 var cpuStart = measure ? process.TotalProcessorTime : TimeSpan.Zero;
+                var bytesStart = GC.GetAllocatedBytesForCurrentThread();
                 DrawFrame();
+                var drawBytes = GC.GetAllocatedBytesForCurrentThread() - bytesStart;
                 Rlgl.DrawRenderBatchActive();
                 if (measure)
                 {
                     drawTicks += Stopwatch.GetTimestamp() - wallStart;
                     process.Refresh();
                     drawCpu += process.TotalProcessorTime - cpuStart;
+                    drawAllocated += drawBytes;
                     drawFrames++;
                 }
 
@@ -115,7 +119,8 @@ public sealed class DesktopHost : IDisposable
         {
             MeanDrawMilliseconds = drawFrames == 0 ? 0 : drawCpu.TotalMilliseconds / drawFrames;
             var wall = drawFrames == 0 ? 0 : drawTicks * 1000.0 / Stopwatch.Frequency / drawFrames;
-            Console.WriteLine($"draw: {MeanDrawMilliseconds:F3} ms CPU per frame, {wall:F3} ms elapsed " +
+            var bytes = drawFrames == 0 ? 0 : (double)drawAllocated / drawFrames;
+            Console.WriteLine($"draw: {MeanDrawMilliseconds:F3} ms CPU per frame, {wall:F3} ms elapsed, {bytes:F0} bytes allocated " +
                               $"(mean of {drawFrames} frames, {Engine.Objects.Count} objects, {scene?.LastDrawCount} drawn)");
         }
 

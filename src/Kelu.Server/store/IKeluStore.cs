@@ -23,7 +23,7 @@ public interface IKeluStore
 
     /// <summary>
     /// Stores a new claim unless the device already has <paramref name="maxOutstanding"/> unused claims that have not
-    /// expired (0 or less: no bound); removes the device's expired unused claims. False when refused.
+    /// expired (0 or less: no bound). False when refused.
     /// </summary>
     Task<bool> CreateClaimAsync(string callId, string device, string network, DateTimeOffset now, DateTimeOffset expires,
         int maxOutstanding, CancellationToken ct);

@@ -111,13 +111,12 @@ public abstract class SqlStore : IKeluStore
         int maxOutstanding, CancellationToken ct) =>
         WriteAsync(device, async (s, t) =>
         {
-            await s.ExecuteAsync("DELETE FROM claims WHERE device = @device AND credited_at IS NULL AND expires_at < @now",
-                t, ("device", device), ("now", Ms(now)));
+            // Expired claims do not count; the background sweep removes them.
             if (maxOutstanding > 0)
             {
                 var waiting = Convert.ToInt64(await s.ScalarAsync(
-                    "SELECT COUNT(*) FROM claims WHERE device = @device AND credited_at IS NULL", t, ("device", device)),
-                    CultureInfo.InvariantCulture);
+                    "SELECT COUNT(*) FROM claims WHERE device = @device AND credited_at IS NULL AND expires_at > @now",
+                    t, ("device", device), ("now", Ms(now))), CultureInfo.InvariantCulture);
                 if (waiting >= maxOutstanding) return false;
             }
             await s.ExecuteAsync("""

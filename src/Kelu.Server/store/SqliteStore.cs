@@ -124,18 +124,18 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
             s.Transaction = tx;
             for (var i = 0; i < batch.Count; i++)
             {
-                tx.Save("w");
+                // A savepoint per write (kept prepared like the other statements), so one failure sinks only itself.
+                await s.ExecuteAsync("SAVEPOINT w", CancellationToken.None);
                 try
                 {
                     results[i] = await batch[i].Work(s);
-                    tx.Release("w");
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     errors[i] = e;
-                    tx.Rollback("w");
-                    tx.Release("w");
+                    await s.ExecuteAsync("ROLLBACK TO w", CancellationToken.None);
                 }
+                await s.ExecuteAsync("RELEASE w", CancellationToken.None);
             }
             tx.Commit();
             s.Transaction = null;
