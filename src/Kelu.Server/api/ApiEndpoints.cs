@@ -30,13 +30,12 @@ public static partial class ApiEndpoints
     }
 
     private static async Task<IResult> HandleAsync(string api, HttpContext context, ServerState state, IKeluStore store,
-        TimeProvider clock, ILoggerFactory loggers)
+        TimeProvider clock, ILogger<ApiLog> log)
     {
         if (api is not (ProtocolNames.GameInfo or ProtocolNames.GameAds or ProtocolNames.AdReqInfo
             or ProtocolNames.SsvReq or ProtocolNames.SsvAdd))
             return Results.NotFound();
 
-        var log = loggers.CreateLogger(typeof(ApiEndpoints).FullName!);
         object reply;
         try
         {
@@ -264,6 +263,9 @@ public static partial class ApiEndpoints
         ProtocolNames.SsvAdd => Configured(state.Options.Ads, message),
         _ => Refused(message),
     };
+
+    /// <summary>The category of the APIs' log lines.</summary>
+    internal sealed class ApiLog;
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "Refused {Api}: {Reason}")]
     private static partial void LogRefusal(ILogger log, string api, string reason);

@@ -53,8 +53,11 @@ public sealed class ServerState : IDisposable
     /// <summary>Compares a presented secret with the configured one in constant time.</summary>
     public bool SecretMatches(string presented)
     {
-        var bytes = Encoding.UTF8.GetBytes(presented);
-        return CryptographicOperations.FixedTimeEquals(bytes, secret);
+        ArgumentNullException.ThrowIfNull(presented);
+        if (presented.Length > 256) return false;
+        Span<byte> bytes = stackalloc byte[Encoding.UTF8.GetMaxByteCount(presented.Length)];
+        var n = Encoding.UTF8.GetBytes(presented, bytes);
+        return CryptographicOperations.FixedTimeEquals(bytes[..n], secret);
     }
 
     /// <summary>

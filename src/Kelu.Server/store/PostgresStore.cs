@@ -28,7 +28,9 @@ public sealed class PostgresStore : SqlStore, IAsyncDisposable, IDisposable
         new(await dataSource.OpenConnectionAsync(ct), keepCommands: false);
 
     /// <inheritdoc />
-    protected override async Task<T> WriteAsync<T>(string? lockKey, Func<SqlSession, CancellationToken, Task<T>> work, CancellationToken ct)
+    /// <remarks>Every write is committed before it is answered: each request has a transaction of its own.</remarks>
+    protected override async Task<T> WriteAsync<T>(string? lockKey, Func<SqlSession, CancellationToken, Task<T>> work, CancellationToken ct,
+        bool durable = true)
     {
         await using var s = new SqlSession(await dataSource.OpenConnectionAsync(ct), keepCommands: false);
         await using var tx = await s.Connection.BeginTransactionAsync(ct);

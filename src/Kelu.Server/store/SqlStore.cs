@@ -60,9 +60,12 @@ public abstract class SqlStore : IKeluStore
 
     /// <summary>
     /// Runs <paramref name="work"/> in a write transaction in which no other writer holding <paramref name="lockKey"/>
-    /// runs (null: no such lock), and gives its result once the transaction is committed.
+    /// runs (null: no such lock), and gives its result once the transaction is committed. A write that is not
+    /// <paramref name="durable"/> (bookkeeping, and claims, which a crash would only leave uncredited) may be
+    /// answered as soon as it has run, before its commit; a credit is always durable first.
     /// </summary>
-    protected abstract Task<T> WriteAsync<T>(string? lockKey, Func<SqlSession, CancellationToken, Task<T>> work, CancellationToken ct);
+    protected abstract Task<T> WriteAsync<T>(string? lockKey, Func<SqlSession, CancellationToken, Task<T>> work, CancellationToken ct,
+        bool durable = true);
 
     /// <summary>Inside a write, keeps other writers of <paramref name="key"/> out until it ends (for databases with many writers).</summary>
     protected virtual Task LockAsync(SqlSession session, string key, CancellationToken ct) => Task.CompletedTask;
@@ -80,7 +83,7 @@ public abstract class SqlStore : IKeluStore
         WriteAsync(null, (s, t) => s.ExecuteAsync("""
             INSERT INTO devices (device, adid, version, first_seen, last_seen) VALUES (@device, @adid, @version, @now, @now)
             ON CONFLICT (device) DO UPDATE SET adid = excluded.adid, version = excluded.version, last_seen = excluded.last_seen
-            """, t, ("device", device), ("adid", adId), ("version", version), ("now", Ms(now))), ct);
+            """, t, ("device", device), ("adid", adId), ("version", version), ("now", Ms(now))), ct, durable: false);
 
     /// <inheritdoc />
     public Task RecordAdOutcomeAsync(string device, string network, bool shown, DateTimeOffset now, CancellationToken ct) =>
@@ -88,7 +91,8 @@ public abstract class SqlStore : IKeluStore
             INSERT INTO ad_outcomes (device, network, shown, failed, last_at) VALUES (@device, @network, @shown, @failed, @now)
             ON CONFLICT (device, network) DO UPDATE SET shown = ad_outcomes.shown + excluded.shown,
                 failed = ad_outcomes.failed + excluded.failed, last_at = excluded.last_at
-            """, t, ("device", device), ("network", network), ("shown", shown ? 1L : 0L), ("failed", shown ? 0L : 1L), ("now", Ms(now))), ct);
+            """, t, ("device", device), ("network", network), ("shown", shown ? 1L : 0L), ("failed", shown ? 0L : 1L), ("now", Ms(now))), ct,
+            durable: false);
 
     /// <inheritdoc />
     public async Task<AdOutcomeCounts> GetAdOutcomeAsync(string device, string network, CancellationToken ct)
@@ -124,7 +128,7 @@ public abstract class SqlStore : IKeluStore
                 VALUES (@id, @device, @network, @now, @expires, NULL, NULL)
                 """, t, ("id", callId), ("device", device), ("network", network), ("now", Ms(now)), ("expires", Ms(expires)));
             return true;
-        }, ct);
+        }, ct, durable: false);
 
     /// <inheritdoc />
     public async Task<CreditResult> CreditClaimAsync(CreditRequest q, CancellationToken ct)
@@ -145,7 +149,7 @@ public abstract class SqlStore : IKeluStore
     /// <inheritdoc />
     public Task<int> SweepExpiredClaimsAsync(DateTimeOffset now, CancellationToken ct) =>
         WriteAsync(null, (s, t) => s.ExecuteAsync("DELETE FROM claims WHERE credited_at IS NULL AND expires_at < @now",
-            t, ("now", Ms(now))), ct);
+            t, ("now", Ms(now))), ct, durable: false);
 
     /// <inheritdoc />
     public async Task<long> GetAccountRewardsAsync(string email, CancellationToken ct)

@@ -8,13 +8,14 @@ namespace Kelu.Server;
 /// The store in one SQLite file, in write-ahead-log mode with full synchronisation. One writer with a
 /// long-lived connection and prepared statements takes every queued write into one transaction, each
 /// write in a savepoint of its own (so one failure does not sink the others), commits once and only
-/// then answers them all: a reply never runs ahead of its durable write. Readers use pooled connections
-/// that keep their statements prepared.
+/// then answers the durable ones (credits): their reply never runs ahead of the disk. Readers use pooled
+/// connections that keep their statements prepared.
 /// </summary>
 public sealed class SqliteStore : SqlStore, IAsyncDisposable
 {
     private const int MaxBatch = 512;
     private const int MaxIdleReaders = 64;
+    private const long CheckpointMilliseconds = 500;
     private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private readonly string connectionString;
@@ -22,6 +23,8 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     private readonly ConcurrentBag<SqlSession> readers = [];
     private readonly Lazy<Task> writerLoop;
     private SqlSession? writer;
+    private long lastCheckpoint;
+    private int checkpointing;
 
     /// <summary>Creates a store over the file at <paramref name="path"/>; the file and its folder are made on initialisation.</summary>
     public SqliteStore(string path)
@@ -92,10 +95,11 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     }
 
     /// <inheritdoc />
-    protected override async Task<T> WriteAsync<T>(string? lockKey, Func<SqlSession, CancellationToken, Task<T>> work, CancellationToken ct)
+    protected override async Task<T> WriteAsync<T>(string? lockKey, Func<SqlSession, CancellationToken, Task<T>> work, CancellationToken ct,
+        bool durable = true)
     {
         // One writer: no key needs a lock of its own.
-        var item = new WriteItem(async s => await work(s, CancellationToken.None));
+        var item = new WriteItem(async s => await work(s, CancellationToken.None), durable);
         if (!queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteStore));
         _ = writerLoop.Value;
         return (T)(await item.Done.Task.WaitAsync(ct))!;
@@ -129,6 +133,7 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
                 try
                 {
                     results[i] = await batch[i].Work(s);
+                    if (!batch[i].Durable) batch[i].Done.TrySetResult(results[i]);
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -139,6 +144,7 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
             }
             tx.Commit();
             s.Transaction = null;
+            Checkpoint();
         }
         catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
         {
@@ -156,6 +162,34 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
         }
     }
 
+    // Copies the log back into the database file on a connection of its own, at most one at a time, so the
+    // writer's commits never wait for the database file to reach the disk.
+    private void Checkpoint()
+    {
+        var now = Environment.TickCount64;
+        if (now - lastCheckpoint < CheckpointMilliseconds || Interlocked.CompareExchange(ref checkpointing, 1, 0) != 0) return;
+        lastCheckpoint = now;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                using var c = new SqliteConnection(connectionString);
+                c.Open();
+                using var command = c.CreateCommand();
+                command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                command.ExecuteNonQuery();
+            }
+            catch (SqliteException)
+            {
+                // The next one copies what this one could not.
+            }
+            finally
+            {
+                Volatile.Write(ref checkpointing, 0);
+            }
+        });
+    }
+
     private SqlSession OpenWriter()
     {
         var c = new SqliteConnection(connectionString);
@@ -163,7 +197,8 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
         using (var pragma = c.CreateCommand())
         {
             // FULL: a commit is on the disk before its writes are answered.
-            pragma.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL;";
+            // Checkpoints run beside the writer (see Checkpoint), not inside its commits.
+            pragma.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA wal_autocheckpoint = 0;";
             pragma.ExecuteNonQuery();
         }
         return new SqlSession(c, keepCommands: true);
@@ -177,9 +212,11 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
         while (readers.TryTake(out var r)) await r.CloseAsync();
     }
 
-    private sealed class WriteItem(Func<SqlSession, Task<object?>> work)
+    private sealed class WriteItem(Func<SqlSession, Task<object?>> work, bool durable)
     {
         public Func<SqlSession, Task<object?>> Work { get; } = work;
+
+        public bool Durable { get; } = durable;
 
         public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
