@@ -42,6 +42,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Drawn last, over the scene and the canvases, in window pixels.</summary>
     public Action<IOverlayPainter>? DrawOverlay { get; set; }
 
+    /// <summary>
+    /// Called once the window is open, before the first frame (work started beside the window's opening is
+    /// joined here): 0 goes on, anything else closes the window and becomes the exit code.
+    /// </summary>
+    public Func<int>? WindowOpened { get; set; }
+
     /// <summary>Mean CPU time of the process (all threads, GL driver included) while drawing one frame, in milliseconds, after a drawing-cost run.</summary>
     public double MeanDrawMilliseconds { get; private set; }
 
@@ -58,6 +64,12 @@ public sealed class DesktopHost : IDisposable
         }
 
         Open();
+        if (WindowOpened?.Invoke() is { } code and not 0)
+        {
+            Close();
+            return code;
+        }
+
         var benchFrames = options.BenchDrawFrames;
         var frameLimit = benchFrames ?? options.Frames ?? (options.Screenshot is not null ? 60 : (int?)null);
         var fixedStep = frameLimit is not null;
