@@ -43,7 +43,13 @@ public static class LoadGenerator
             ["Ads:MaxOutstandingClaims"] = "0",
             ["Ads:ClaimsPerMinutePerAddress"] = "0",
         };
-        if (postgres is not null) settings["Store:Postgres"] = postgres;
+        if (postgres is not null)
+        {
+            // Several processes share the database's connections (100 by default): each gets its part.
+            var pooled = new Npgsql.NpgsqlConnectionStringBuilder(postgres);
+            if (processes > 1 && !postgres.Contains("Pool Size", StringComparison.OrdinalIgnoreCase)) pooled.MaxPoolSize = Math.Max(8, 80 / processes);
+            settings["Store:Postgres"] = pooled.ConnectionString;
+        }
         EmbeddedServer? embedded = null;
         var launched = new List<Process>();
         try
@@ -183,6 +189,7 @@ public static class LoadGenerator
     {
         var latencies = new List<double>[concurrency];
         long started = 0, errors = 0;
+        string? firstError = null;
         var clock = Stopwatch.StartNew();
         var workers = Enumerable.Range(0, concurrency).Select(w => Task.Run(async () =>
         {
@@ -204,10 +211,12 @@ public static class LoadGenerator
                 catch (Exception e) when (e is HttpRequestException or InvalidOperationException or TaskCanceledException)
                 {
                     Interlocked.Increment(ref errors);
+                    Interlocked.CompareExchange(ref firstError, e.Message, null);
                 }
             }
         })).ToArray();
         await Task.WhenAll(workers);
+        if (firstError is not null) Console.WriteLine($"{errors} errors, the first: {firstError}");
         var elapsed = clock.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double Percentile(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))];

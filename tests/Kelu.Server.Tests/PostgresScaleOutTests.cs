@@ -34,7 +34,8 @@ public sealed class PostgresScaleOutTests : IDisposable
             ["Secret"] = install.Secret,
             ["Key"] = Convert.ToBase64String(install.Key),
             ["Iv"] = Convert.ToBase64String(install.Iv),
-            ["Store:Postgres"] = connection,
+            // Two processes share the database's connections.
+            ["Store:Postgres"] = new NpgsqlConnectionStringBuilder(connection) { MaxPoolSize = 20 }.ConnectionString,
             ["Ads:PerDay"] = "5",
             ["Ads:Frequency"] = "0",
             ["Ads:Elapse"] = "0",

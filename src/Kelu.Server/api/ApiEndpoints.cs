@@ -44,9 +44,8 @@ public static partial class ApiEndpoints
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {
             LogFailure(log, e, api);
-            reply = api == ProtocolNames.SsvAdd
-                ? await SsvAddReplyAsync(state, store, ClientHeaders.From(context.Request).Device, clock.GetUtcNow(), FailureText, context.RequestAborted)
-                : Refusal(api, FailureText, state);
+            reply = await RefuseAsync(api, FailureText, state, store, ClientHeaders.From(context.Request).Device, clock.GetUtcNow(),
+                context.RequestAborted);
         }
         // A reply enciphered before (the ad configuration) goes out as it is.
         return Results.Text(reply as string ?? state.Cipher.Encrypt(Serialize(reply)), "text/plain");
@@ -76,18 +75,14 @@ public static partial class ApiEndpoints
         if (parameters is null)
         {
             LogRefusal(log, api, problem);
-            return api == ProtocolNames.SsvAdd
-                ? await SsvAddReplyAsync(state, store, headers.Device, clock.GetUtcNow(), "Bad request parameters.", ct)
-                : Refusal(api, "Bad request parameters.", state);
+            return await RefuseAsync(api, "Bad request parameters.", state, store, headers.Device, clock.GetUtcNow(), ct);
         }
 
         var now = clock.GetUtcNow();
         if (api == ProtocolNames.GameInfo)
             return await GameInfoAsync(headers, version, state, store, now, log, ct);
         if (version < admission.MinVersion)
-            return api == ProtocolNames.SsvAdd
-                ? await SsvAddReplyAsync(state, store, headers.Device, now, admission.UpdateText, ct)
-                : Refusal(api, admission.UpdateText, state);
+            return await RefuseAsync(api, admission.UpdateText, state, store, headers.Device, now, ct);
 
         return api switch
         {
@@ -142,8 +137,9 @@ public static partial class ApiEndpoints
         DateTimeOffset now, CancellationToken ct)
     {
         // The allowance is read afresh; only the enciphering of a reply with that allowance is kept.
-        var limits = RewardLimits.From(state.Options.Ads, await CountsAsync(store, headers.Device, now, ct), now);
-        return state.GameAdsReply(limits.PerDayLeft);
+        var ads = state.Options.Ads;
+        var limits = RewardLimits.From(ads, await CountsAsync(store, headers.Device, now, ct), now);
+        return state.GameAdsReply(ads, state.Units, limits.PerDayLeft);
     }
 
     private static async Task<ServerReply> AdReqInfoAsync(ClientHeaders headers, RequestParams p, ServerState state,
@@ -255,6 +251,11 @@ public static partial class ApiEndpoints
     private const string HourFullText = "Too many rewarded views this hour.";
 
     private static ServerReply Refused(string message) => new() { success = ProtocolNames.No, message = message };
+
+    // A refusal of a device's request; one of "ssv_add" carries the device's limits when they can be read.
+    private static async Task<object> RefuseAsync(string api, string message, ServerState state, IKeluStore store, string device,
+        DateTimeOffset now, CancellationToken ct) =>
+        api == ProtocolNames.SsvAdd ? await SsvAddReplyAsync(state, store, device, now, message, ct) : Refusal(api, message, state);
 
     // A refusal in the record the caller of this API reads.
     internal static object Refusal(string api, string message, ServerState state) => api switch

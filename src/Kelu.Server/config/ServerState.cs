@@ -9,7 +9,7 @@ namespace Kelu.Server;
 public sealed class ServerState : IDisposable
 {
     private readonly byte[] secret;
-    private readonly ConcurrentDictionary<int, string> gameAdsReplies = new();
+    private GameAdsReplies? gameAdsReplies;
 
     /// <summary>Prepares the state; throws when the secret, key or initialisation vector is missing or malformed.</summary>
     public ServerState(ServerOptions options)
@@ -61,24 +61,40 @@ public sealed class ServerState : IDisposable
     }
 
     /// <summary>
-    /// The enciphered "game_ads" reply for a device with <paramref name="perDayLeft"/> rewarded views left today.
-    /// Everything else in it comes from the settings, so it is built once per allowance and kept.
+    /// The enciphered "game_ads" reply for the configuration <paramref name="ads"/> with <paramref name="units"/>
+    /// and a device with <paramref name="perDayLeft"/> rewarded views left today. Only the allowance varies
+    /// between devices, so a reply is built once per allowance and kept while the configuration objects stay
+    /// the same; a new configuration (new objects) starts afresh.
     /// </summary>
-    public string GameAdsReply(int perDayLeft) => gameAdsReplies.GetOrAdd(perDayLeft, static (left, self) =>
+    public string GameAdsReply(AdsOptions ads, IReadOnlyList<AdUnitData> units, int perDayLeft)
     {
-        var ads = self.Options.Ads;
-        return self.Cipher.Encrypt(ApiEndpoints.Serialize(new AdData
+        ArgumentNullException.ThrowIfNull(ads);
+        ArgumentNullException.ThrowIfNull(units);
+        var kept = Volatile.Read(ref gameAdsReplies);
+        if (kept is null || !ReferenceEquals(kept.Ads, ads) || !ReferenceEquals(kept.Units, units))
+        {
+            kept = new GameAdsReplies(Cipher, ads, units);
+            Volatile.Write(ref gameAdsReplies, kept);
+        }
+        return kept.ByAllowance.GetOrAdd(perDayLeft, static (left, k) => k.Build(left), kept);
+    }
+
+    private sealed record GameAdsReplies(MessageCipher Cipher, AdsOptions Ads, IReadOnlyList<AdUnitData> Units)
+    {
+        public ConcurrentDictionary<int, string> ByAllowance { get; } = new();
+
+        public string Build(int left) => Cipher.Encrypt(ApiEndpoints.Serialize(new AdData
         {
             success = ProtocolNames.Yes,
-            enabled = ads.Enabled,
-            frequency = ads.ClientFrequency,
-            elapse = ads.Elapse,
+            enabled = Ads.Enabled,
+            frequency = Ads.ClientFrequency,
+            elapse = Ads.Elapse,
             perDay = left,
-            ipRating = ads.IpRating,
-            testMode = ads.TestMode,
-            units = [.. self.Units],
+            ipRating = Ads.IpRating,
+            testMode = Ads.TestMode,
+            units = [.. Units],
         }));
-    }, this);
+    }
 
     /// <inheritdoc />
     public void Dispose() => Cipher.Dispose();
