@@ -182,6 +182,26 @@ public class SettingsStoreTests
     }
 
     [Fact]
+    public void Save_FlushesTheFolderAfterTheRename()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Assert.Skip("Folders are flushed by the system on Windows.");
+        }
+
+        using var folder = new TempFolder();
+        var store = new SettingsStore(folder.Path);
+        store.SetInt("a", 1);
+
+        using var log = PlatformLog.Capture();
+        Assert.True(store.Save());
+
+        Assert.True(FolderSync.Flush(folder.Path));
+        Assert.False(FolderSync.Flush(Path.Combine(folder.Path, "missing")));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("could not be flushed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Save_LeavesOnlyTheSettingsFile_PrivateToTheUser()
     {
         using var folder = new TempFolder();
