@@ -60,6 +60,22 @@ public class StoreFaultTests
     }
 
     [Fact]
+    public async Task AFailingCredit_AmongConcurrentOnes_FailsAlone()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        var devices = Enumerable.Range(0, 12).Select(i => "batch-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        var calls = new List<string>();
+        foreach (var d in devices) calls.Add(await h.ClaimAsync(device: d));
+        await h.SqlAsync("CREATE TRIGGER broken BEFORE UPDATE ON claims WHEN old.device = 'batch-5' BEGIN SELECT RAISE(ABORT, 'disk failure'); END;");
+
+        var replies = await Task.WhenAll(devices.Select((d, i) => h.AddAsync(calls[i], d + "@example.com", d)));
+
+        Assert.Equal(devices.Select(d => d == "batch-5" ? "no" : "yes"), replies.Select(r => r.success));
+        Assert.Equal(11L, await h.SqlAsync("SELECT COUNT(*) FROM accounts"));
+        Assert.Equal(0L, await h.SqlAsync("SELECT COUNT(*) FROM accounts WHERE email = 'batch-5@example.com'"));
+    }
+
+    [Fact]
     public async Task ExpiredUnusedClaims_AreSweptInTheBackground_AndCreditedOnesStay()
     {
         await using var h = await ServerHarness.StartAsync(new Dictionary<string, string?>

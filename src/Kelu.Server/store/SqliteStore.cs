@@ -146,14 +146,21 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
             s.Transaction = null;
             Checkpoint();
         }
-        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Nothing of the batch is known to be durable: every write of it fails, and the next batch
-            // starts on a fresh connection.
+            // starts on a fresh connection. The writer itself goes on, whatever the failure was.
             for (var i = 0; i < batch.Count; i++) errors[i] ??= e;
             var broken = writer;
             writer = null;
-            if (broken is not null) await broken.CloseAsync();
+            try
+            {
+                if (broken is not null) await broken.CloseAsync();
+            }
+            catch (Exception closing) when (closing is not OutOfMemoryException)
+            {
+                // Already broken; it goes either way.
+            }
         }
         for (var i = 0; i < batch.Count; i++)
         {
