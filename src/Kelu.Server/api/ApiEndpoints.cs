@@ -25,6 +25,10 @@ public static partial class ApiEndpoints
     public static IEndpointRouteBuilder MapKeluApi(this IEndpointRouteBuilder app)
     {
         app.MapGet("/{api}.php", HandleAsync);
+        // Reward claims have a route of their own, the only one behind the per-address rate limit.
+        app.MapGet("/" + ProtocolNames.SsvReq + ".php", (HttpContext context, ServerState state, IKeluStore store, TimeProvider clock,
+                ILogger<ApiLog> log) => HandleAsync(ProtocolNames.SsvReq, context, state, store, clock, log))
+            .RequireRateLimiting(ClaimRateLimit.PolicyName);
         app.MapGet(HealthPath, () => Results.Text("ok"));
         return app;
     }

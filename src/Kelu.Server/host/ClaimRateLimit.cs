@@ -12,18 +12,16 @@ namespace Kelu.Server;
 /// </summary>
 internal static class ClaimRateLimit
 {
-    private const string ClaimPath = "/" + ProtocolNames.SsvReq + ".php";
+    /// <summary>The policy the claim endpoint requires; no other request meets a limiter.</summary>
+    public const string PolicyName = "claims";
 
     public static void Configure(RateLimiterOptions o, AdsOptions ads)
     {
         var perMinute = ads.ClaimsPerMinutePerAddress;
-        o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-        {
-            if (perMinute <= 0 || !context.Request.Path.Equals(ClaimPath, StringComparison.Ordinal))
-                return RateLimitPartition.GetNoLimiter("");
-            return RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "", _ =>
-                new FixedWindowRateLimiterOptions { PermitLimit = perMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 });
-        });
+        o.AddPolicy(PolicyName, context => perMinute <= 0
+            ? RateLimitPartition.GetNoLimiter("")
+            : RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "", _ =>
+                new FixedWindowRateLimiterOptions { PermitLimit = perMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
         o.RejectionStatusCode = StatusCodes.Status200OK;
         o.OnRejected = async (rejected, ct) =>
         {
