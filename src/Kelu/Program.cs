@@ -37,23 +37,35 @@ public static class Program
             return 2;
         }
 
-        using var serverLink = Net.ServerBootstrap.Start(options.ServerUrl);
-        if (serverLink is null)
+        // The server link (the embedded server's start, most of all) is made while the window opens.
+        var serverStart = Task.Run(() => Net.ServerBootstrap.Start(options.ServerUrl));
+        try
         {
-            return 78;
-        }
+            var engine = new Engine(screens, new ProcessShell());
+            engine.Services.Set(options);
+            if (options.Seed is { } seed)
+            {
+                engine.Random = new Platform.Random.GameRandom(seed);
+            }
 
-        var engine = new Engine(screens, new ProcessShell());
-        engine.Services.Set(options);
-        engine.Services.Set(serverLink.Settings);
-        if (options.Seed is { } seed)
+            engine.LoadScreen(first);
+            using var host = new DesktopHost(engine, options);
+            host.WindowOpened = () =>
+            {
+                if (serverStart.GetAwaiter().GetResult() is not { } serverLink)
+                {
+                    return 78;
+                }
+
+                engine.Services.Set(serverLink.Settings);
+                return 0;
+            };
+            return host.Run();
+        }
+        finally
         {
-            engine.Random = new Platform.Random.GameRandom(seed);
+            serverStart.GetAwaiter().GetResult()?.Dispose();
         }
-
-        engine.LoadScreen(first);
-        using var host = new DesktopHost(engine, options);
-        return host.Run();
     }
 
     /// <summary>The gate screen when the program has one, else the demo.</summary>
