@@ -5,10 +5,11 @@ public sealed class AdColonyAdView
 {
     private readonly AdSandbox sandbox;
 
-    internal AdColonyAdView(AdSandbox sandbox, string zoneId, AdSize size, AdPosition position, SandboxAd ad)
+    internal AdColonyAdView(AdSandbox sandbox, string zoneId, AdSize size, AdPosition position, AdOptions? options, SandboxAd ad)
     {
         this.sandbox = sandbox;
         ZoneId = zoneId;
+        Options = options;
         Size = size;
         Position = position;
         Ad = ad;
@@ -19,6 +20,9 @@ public sealed class AdColonyAdView
     public AdSize Size { get; }
 
     public AdPosition Position { get; }
+
+    /// <summary>The options the view was requested with (null: none).</summary>
+    public AdOptions? Options { get; }
 
     public bool Destroyed { get; private set; }
 

@@ -110,7 +110,7 @@ public sealed class AdColonyAds
         var load = sandbox.Load(AdColonyNetwork.Key, AdColonyNetwork.DisplayName, kind, zoneId,
             _ => OnRequestInterstitial?.Invoke(delivered!),
             _ => OnRequestInterstitialFailedWithZone?.Invoke(zoneId));
-        delivered = new InterstitialAd(zoneId, load);
+        delivered = new InterstitialAd(zoneId, options, load);
     }
 
     /// <summary>Shows a delivered full-screen ad; an ad that expired, was destroyed or was shown fails with <see cref="OnShowFailed"/>.</summary>
@@ -155,7 +155,7 @@ public sealed class AdColonyAds
         var load = sandbox.Load(AdColonyNetwork.Key, AdColonyNetwork.DisplayName, SandboxAdKind.Banner, CanServe(zoneId) ? zoneId : "",
             _ => OnAdViewLoaded?.Invoke(view!),
             _ => OnAdViewFailedToLoad?.Invoke(view!));
-        view = new AdColonyAdView(sandbox, zoneId, size, position, load);
+        view = new AdColonyAdView(sandbox, zoneId, size, position, options, load);
     }
 
     /// <summary>Warns that a delivered ad is expiring: it can no longer be shown.</summary>

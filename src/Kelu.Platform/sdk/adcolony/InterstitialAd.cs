@@ -7,13 +7,17 @@ namespace Kelu.Platform.Sdk.AdColony;
 /// </summary>
 public sealed class InterstitialAd
 {
-    internal InterstitialAd(string zoneId, SandboxAd ad)
+    internal InterstitialAd(string zoneId, AdOptions? options, SandboxAd ad)
     {
         ZoneId = zoneId;
+        Options = options;
         Ad = ad;
     }
 
     public string ZoneId { get; }
+
+    /// <summary>The options the ad was requested with (null: none).</summary>
+    public AdOptions? Options { get; }
 
     /// <summary>The ad's time ran out before it was shown.</summary>
     public bool Expired { get; internal set; }

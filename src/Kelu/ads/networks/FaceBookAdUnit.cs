@@ -16,9 +16,9 @@ public class FaceBookAdUnit : AdUnit
     /// <summary>Height of the banner in the SDK's layout units.</summary>
     public const int BannerHeight = 50;
 
-    private AdView? bannerView;
-    private InterstitialAd? instView;
-    private RewardedVideoAd? rewardView;
+    protected AdView? bannerView;
+    protected InterstitialAd? instView;
+    protected RewardedVideoAd? rewardView;
     private bool rewardWatched;
 
     private AdSandbox Sandbox => AdSandbox.For(Engine);
