@@ -44,7 +44,7 @@ public sealed class SandboxAdView : Component
             root.AddComponent<Canvas>(c =>
             {
                 c.sortOrder = AdSandbox.CanvasOrder + 1;
-                c.referenceSize = new Vector2(360, 640);
+                c.referenceSize = AdSandbox.ReferenceSize;
             });
 
             var back = root.CreateChild("Backdrop");

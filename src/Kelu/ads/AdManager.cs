@@ -196,7 +196,14 @@ public sealed partial class AdManager : Component, IRewardAds
         var slot = 0;
         foreach (var entry in units)
         {
-            if (entry is null || !entry.enabled)
+            if (entry is null)
+            {
+                // An entry that is not a record still takes its slot, as an empty one.
+                slot++;
+                continue;
+            }
+
+            if (!entry.enabled)
             {
                 continue;
             }
@@ -211,19 +218,11 @@ public sealed partial class AdManager : Component, IRewardAds
         AdUnit? unit = null;
         try
         {
-            var template = d.name switch
-            {
-                "admob" => adMobTemplate,
-                "unity" => unityTemplate,
-                "vu" => vungleTemplate,
-                "fb" => facebookTemplate,
-                "adcol" => adColonyTemplate,
-                "is" => ironSourceTemplate,
-                "adlov" => appLovingTemplate,
-                _ => null,
-            };
+            var template = TemplateFor(d.name);
             if (template is null)
             {
+                // The slot stays empty; say why, so a configured network never vanishes unseen.
+                Logger.Log("No adapter for ad network-> " + d.name);
                 return null;
             }
 
@@ -249,6 +248,52 @@ public sealed partial class AdManager : Component, IRewardAds
 
             return null;
         }
+    }
+
+    /// <summary>The adapter template for a network key; null for a key without one (or unknown).</summary>
+    public ObjectTemplate? TemplateFor(string? key) => key switch
+    {
+        "admob" => adMobTemplate,
+        "unity" => unityTemplate,
+        "vu" => vungleTemplate,
+        "fb" => facebookTemplate,
+        "adcol" => adColonyTemplate,
+        "is" => ironSourceTemplate,
+        "adlov" => appLovingTemplate,
+        _ => null,
+    };
+
+    /// <summary>Sets the adapter template of a network key; false for a key the manager does not know.</summary>
+    public bool SetTemplate(string key, ObjectTemplate? template)
+    {
+        switch (key)
+        {
+            case "admob":
+                adMobTemplate = template;
+                break;
+            case "unity":
+                unityTemplate = template;
+                break;
+            case "vu":
+                vungleTemplate = template;
+                break;
+            case "fb":
+                facebookTemplate = template;
+                break;
+            case "adcol":
+                adColonyTemplate = template;
+                break;
+            case "is":
+                ironSourceTemplate = template;
+                break;
+            case "adlov":
+                appLovingTemplate = template;
+                break;
+            default:
+                return false;
+        }
+
+        return true;
     }
 
     private IEnumerator<object?> DoPreload()
