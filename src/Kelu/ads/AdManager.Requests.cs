@@ -84,7 +84,9 @@ public sealed partial class AdManager
             store.Save();
         }
 
-        if (adUI is { } overlay && overlay.ActiveInHierarchy)
+        // The overlay belongs to a full-screen ad: a banner's success (its impression) must not
+        // lower it while an interstitial or rewarded ad is on its way.
+        if (type != AdTypes.Banner && adUI is { } overlay && overlay.ActiveInHierarchy)
         {
             overlay.GetComponent<AdUI>()?.Hide();
             callbackObj?.BroadcastMessage("OnAdClose");

@@ -143,19 +143,20 @@ public sealed class AdColonyAdapterTests
     [Fact]
     public void AnExpiringAd_IsRequestedAgainWithoutOptionsOrNotification_AndTheNewAdReplacesAndReleasesIt()
     {
-        var (rig, sandbox) = Start();
+        var (rig, sandbox) = Start(s => s.Configure("adcol", n => n.ExpirySeconds = 3));
         using var _rig = rig;
         var unit = Unit(rig);
         var old = unit.Rewarded!;
         unit.Trace.Clear();
 
-        Sdk(sandbox).Expire(old);
+        Assert.True(rig.Host.RunUntil(() => rig.Logged("AdColony Interstitial ad is expiring, requesting new one..."), 5f));
 
-        Assert.True(rig.Logged("AdColony Interstitial ad is expiring, requesting new one..."));
+        Assert.Contains("adcol Rewarded expired", sandbox.Events);
+        Assert.True(old.Expired);
         Assert.Empty(unit.Trace);
         Assert.Same(old, unit.Rewarded);
         Assert.True(unit.CheckReady(AdTypes.Reward));
-        rig.Host.RunFor(1f);
+        rig.Host.RunFor(0.7f);
 
         var fresh = unit.Rewarded!;
         Assert.NotSame(old, fresh);

@@ -67,7 +67,7 @@ public sealed class FaceBookAdapterTests
         Assert.True(Unit(rig).Loaded);
         rig.Host.RunFor(1.5f);
         Assert.Equal(starts, Unit(rig).CheckReady(AdTypes.Reward));
-        Assert.Equal(!starts, rig.Logged("FB RewardedVideo ad failed to load with error: " + AudienceNetworkAds.NotInitializedError));
+        Assert.Equal(!starts, rig.Logged("FB RewardedVideo ad failed to load with error: " + AudienceNetworkAds.NotInitialized.Message));
     }
 
     [Theory]

@@ -16,7 +16,8 @@ namespace Kelu.Tests.Ads;
 
 /// <summary>
 /// The real game screen in a headless host, talking over HTTP to a real embedded server with its
-/// own SQLite file, the AdMob adapter over a seeded sandbox, and a settings store in a temporary folder.
+/// own SQLite file, the AdMob adapter over a seeded sandbox (the other networks never fill), and a settings
+/// store in a temporary folder.
 /// </summary>
 internal sealed class RewardRoadRig : IAsyncDisposable
 {
@@ -82,8 +83,13 @@ internal sealed class RewardRoadRig : IAsyncDisposable
         Log = PlatformLog.Capture();
         ServerClientSettings.Current = new ServerClientSettings(Server.BaseUrl, install.Secret, install.Key, install.Iv);
         Engine.LoadScreen(GameScreen.ScreenName);
-        var settings = new AdSandboxSettings { Seed = 3 };
-        settings.Configure("admob", n => admob?.Invoke(n));
+        // Every other network the default configuration enables never fills: AdMob serves the road.
+        var settings = new AdSandboxSettings { Seed = 3, Default = new AdNetworkSettings { FillRate = 0 } };
+        settings.Configure("admob", n =>
+        {
+            n.FillRate = 1;
+            admob?.Invoke(n);
+        });
         Sandbox = AdSandbox.Attach(Engine, settings);
         Engine.FindComponent<Kelu.Net.Server>(includeInactive: true)!.debug = true;
         return this;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kelu.Platform.Sdk.AdColony;
 
 /// <summary>A banner view the SDK delivered for a zone: shown at its position, destroyed to take it away for good.</summary>
@@ -9,9 +11,9 @@ public sealed class AdColonyAdView
     {
         this.sandbox = sandbox;
         ZoneId = zoneId;
-        Options = options;
         Size = size;
         Position = position;
+        Options = options;
         Ad = ad;
     }
 
@@ -24,31 +26,20 @@ public sealed class AdColonyAdView
     /// <summary>The options the view was requested with (null: none).</summary>
     public AdOptions? Options { get; }
 
-    public bool Destroyed { get; private set; }
+    public bool Destroyed => Ad.State == SandboxAdState.Used;
 
     /// <summary>Whether the banner is on screen.</summary>
     public bool IsShowing => sandbox.BannerOf(Ad.Network)?.Ad == Ad;
 
     internal SandboxAd Ad { get; }
 
-    /// <summary>Puts the loaded banner on screen; a destroyed view shows nothing.</summary>
-    public void ShowAdView()
+    /// <summary>Puts the loaded banner on screen at its position; a destroyed view shows nothing.</summary>
+    public void ShowAdView() => sandbox.ShowBanner(Ad, new SandboxBannerOptions
     {
-        if (!Destroyed)
-        {
-            sandbox.ShowBanner(Ad, null);
-        }
-    }
+        Position = Position == AdPosition.Top ? SandboxBannerPosition.TopCenter : SandboxBannerPosition.BottomCenter,
+        Size = new Vector2(Size.Width, Size.Height),
+    });
 
     /// <summary>Takes the banner off the screen and releases it.</summary>
-    public void DestroyAdView()
-    {
-        Destroyed = true;
-        if (sandbox.BannerOf(Ad.Network) is { } view && view.Ad == Ad)
-        {
-            sandbox.Engine.Destroy(view.SceneObject);
-        }
-
-        Ad.State = SandboxAdState.Used;
-    }
+    public void DestroyAdView() => sandbox.DestroyBanner(Ad);
 }

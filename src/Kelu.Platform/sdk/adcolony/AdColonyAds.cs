@@ -1,14 +1,13 @@
-using System.Runtime.CompilerServices;
-
 namespace Kelu.Platform.Sdk.AdColony;
 
 /// <summary>
-/// The AdColony stand-in SDK over one sandbox: configure with an application identifier, options
+/// The AdColony stand-in SDK of one sandbox: configure with an application identifier, options
 /// and the zones the app uses, then request full-screen ads and banner views per zone. Every
 /// outcome arrives through the SDK's events, on the main thread. Interstitial and rewarded ads are
 /// the same kind of object; the zone decides which it is: in the sandbox a zone serves rewarded ads
 /// when its identifier contains "reward". A rewarded ad reports its reward when the view ends, and
-/// a skipped one reports it unsuccessful when it closes.
+/// a skipped one reports it unsuccessful when it closes. A delivered ad that is not shown in time
+/// raises <see cref="OnExpiring"/> and can no longer be shown.
 /// </summary>
 public sealed class AdColonyAds
 {
@@ -17,7 +16,9 @@ public sealed class AdColonyAds
 
     public const int RewardAmount = 10;
 
-    private static readonly ConditionalWeakTable<AdSandbox, AdColonyAds> Instances = new();
+    private static readonly SandboxError NotConfigured = new(SandboxErrorKind.InvalidRequest, "The SDK is not configured for this zone");
+
+    private static readonly SandboxError Destroyed = new(SandboxErrorKind.NotLoaded, "The ad was destroyed");
 
     private readonly AdSandbox sandbox;
     private readonly List<Zone> zones = [];
@@ -31,7 +32,7 @@ public sealed class AdColonyAds
     /// <summary>A full-screen ad was delivered for a zone.</summary>
     public event Action<InterstitialAd>? OnRequestInterstitial;
 
-    /// <summary>A delivered full-screen ad is about to expire and can no longer be shown.</summary>
+    /// <summary>A delivered full-screen ad is expiring: it can no longer be shown.</summary>
     public event Action<InterstitialAd>? OnExpiring;
 
     /// <summary>A full-screen request for a zone got no ad.</summary>
@@ -68,7 +69,7 @@ public sealed class AdColonyAds
     public static AdColonyAds For(AdSandbox sandbox)
     {
         ArgumentNullException.ThrowIfNull(sandbox);
-        return Instances.GetValue(sandbox, static s => new AdColonyAds(s));
+        return sandbox.Sdk(static s => new AdColonyAds(s));
     }
 
     /// <summary>Starts the SDK; <see cref="OnConfigurationCompleted"/> follows when it starts (never when it does not).</summary>
@@ -99,36 +100,40 @@ public sealed class AdColonyAds
     public void RequestInterstitialAd(string zoneId, AdOptions? options)
     {
         zoneId ??= "";
-        var kind = IsRewardedZone(zoneId) ? SandboxAdKind.Rewarded : SandboxAdKind.Interstitial;
         if (!CanServe(zoneId))
         {
-            sandbox.Schedule(0f, () => OnRequestInterstitialFailedWithZone?.Invoke(zoneId));
+            sandbox.Schedule(0f, () =>
+            {
+                sandbox.Record(AdColonyNetwork.Key + " " + zoneId + " failed: " + NotConfigured.Message);
+                OnRequestInterstitialFailedWithZone?.Invoke(zoneId);
+            });
             return;
         }
 
         InterstitialAd? delivered = null;
+        var kind = IsRewardedZone(zoneId) ? SandboxAdKind.Rewarded : SandboxAdKind.Interstitial;
         var load = sandbox.Load(AdColonyNetwork.Key, AdColonyNetwork.DisplayName, kind, zoneId,
             _ => OnRequestInterstitial?.Invoke(delivered!),
             _ => OnRequestInterstitialFailedWithZone?.Invoke(zoneId));
         delivered = new InterstitialAd(zoneId, options, load);
+        load.Expired += _ =>
+        {
+            if (!delivered.Destroyed)
+            {
+                OnExpiring?.Invoke(delivered);
+            }
+        };
     }
 
-    /// <summary>Shows a delivered full-screen ad; an ad that expired, was destroyed or was shown fails with <see cref="OnShowFailed"/>.</summary>
+    /// <summary>Shows a delivered full-screen ad; one that expired, was destroyed or was shown before fails with <see cref="OnShowFailed"/>.</summary>
     public void ShowAd(InterstitialAd ad)
     {
         ArgumentNullException.ThrowIfNull(ad);
-        if (ad.Expired || ad.Destroyed)
-        {
-            var reason = ad.Expired ? "The ad has expired" : "The ad was destroyed";
-            sandbox.Schedule(0f, () => OnShowFailed?.Invoke(ad, reason));
-            return;
-        }
-
         var earned = false;
-        sandbox.Show(ad.Ad, new SandboxShowHandlers
+        var handlers = new SandboxShowHandlers
         {
             Opening = () => OnOpened?.Invoke(ad),
-            FailedToShow = message => OnShowFailed?.Invoke(ad, message),
+            FailedToShow = error => OnShowFailed?.Invoke(ad, error.Message),
             Earned = () =>
             {
                 earned = true;
@@ -143,7 +148,14 @@ public sealed class AdColonyAds
 
                 OnClosed?.Invoke(ad);
             },
-        });
+        };
+        if (ad.Destroyed)
+        {
+            sandbox.FailShow(AdColonyNetwork.Key, ad.Ad.Kind.ToString(), Destroyed, handlers);
+            return;
+        }
+
+        sandbox.Show(ad.Ad, handlers);
     }
 
     /// <summary>Asks for a banner view for a zone; it arrives as <see cref="OnAdViewLoaded"/>, off screen until shown.</summary>
@@ -156,18 +168,6 @@ public sealed class AdColonyAds
             _ => OnAdViewLoaded?.Invoke(view!),
             _ => OnAdViewFailedToLoad?.Invoke(view!));
         view = new AdColonyAdView(sandbox, zoneId, size, position, options, load);
-    }
-
-    /// <summary>Warns that a delivered ad is expiring: it can no longer be shown.</summary>
-    internal void Expire(InterstitialAd ad)
-    {
-        if (ad.Destroyed || ad.Expired || ad.Ad.State != SandboxAdState.Loaded)
-        {
-            return;
-        }
-
-        ad.Expired = true;
-        OnExpiring?.Invoke(ad);
     }
 
     private static bool IsRewardedZone(string? zoneId) =>

@@ -3,7 +3,7 @@ namespace Kelu.Platform.Sdk.AdColony;
 /// <summary>
 /// A full-screen ad the SDK delivered for a zone: an interstitial, or a rewarded ad when the zone
 /// serves rewards. It is shown through <see cref="AdColonyAds.ShowAd"/> and released with
-/// <see cref="DestroyAd"/>; once it expires or is destroyed it can no longer be shown.
+/// <see cref="DestroyAd"/>; once it has expired or been destroyed it can no longer be shown.
 /// </summary>
 public sealed class InterstitialAd
 {
@@ -20,7 +20,7 @@ public sealed class InterstitialAd
     public AdOptions? Options { get; }
 
     /// <summary>The ad's time ran out before it was shown.</summary>
-    public bool Expired { get; internal set; }
+    public bool Expired => Ad.State == SandboxAdState.Expired;
 
     /// <summary>The app released the ad.</summary>
     public bool Destroyed { get; private set; }

@@ -1,9 +1,12 @@
+using System.Numerics;
+
 namespace Kelu.Platform.Sdk.Audience;
 
 /// <summary>
-/// A banner view for one placement. Once loaded it is put on screen by <see cref="Show"/> at a
-/// vertical position in the SDK's layout units (the top of the banner, measured from the top of the
-/// screen); its impression is logged on the frame after it goes on screen. It stays until disposed.
+/// A banner view for one placement, as wide as the screen. Once loaded it is put on screen by
+/// <see cref="Show"/> at a vertical position in the SDK's layout units (the top of the banner,
+/// measured from the top of the screen); its impression is logged on the frame after it first
+/// comes on screen. It stays until disposed.
 /// </summary>
 public sealed class AdView(AdSandbox sandbox, string placementId, AdSize size)
     : AudienceAd(sandbox, placementId, SandboxAdKind.Banner)
@@ -27,27 +30,32 @@ public sealed class AdView(AdSandbox sandbox, string placementId, AdSize size)
     /// <summary>Shows the loaded banner with its top at <paramref name="y"/> layout units; false when it has not loaded.</summary>
     public bool Show(double y)
     {
-        if (IsDisposed || Ad is not { State: SandboxAdState.Loaded or SandboxAdState.Showing } ad)
+        if (IsDisposed || Ad is not { } ad)
         {
             return false;
         }
 
-        ShownAt = y;
-        if (!Sandbox.ShowBanner(ad, () => Deliver(() => AdViewDidClick?.Invoke())))
+        var shown = Sandbox.ShowBanner(ad, new SandboxBannerOptions
         {
-            return false;
+            Position = SandboxBannerPosition.AtY((float)y),
+            Size = new Vector2(AdSandbox.ReferenceSize.X, (int)Size),
+            Clicked = () => Deliver(() => AdViewDidClick?.Invoke()),
+            Impression = () => Deliver(() => AdViewWillLogImpression?.Invoke()),
+        });
+        if (shown)
+        {
+            ShownAt = y;
         }
 
-        Sandbox.Schedule(0f, () => Deliver(() => AdViewWillLogImpression?.Invoke()));
-        return true;
+        return shown;
     }
 
     /// <summary>Takes the banner off the screen and releases it.</summary>
     public override void Dispose()
     {
-        if (Ad is { } ad && Sandbox.BannerOf(ad.Network) is { } view && view.Ad == ad)
+        if (Ad is { } ad)
         {
-            Sandbox.Engine.Destroy(view.SceneObject);
+            Sandbox.DestroyBanner(ad);
         }
 
         base.Dispose();

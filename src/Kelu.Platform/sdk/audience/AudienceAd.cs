@@ -51,13 +51,13 @@ public abstract class AudienceAd : IDisposable
 
         if (!AudienceNetworkAds.For(Sandbox).IsInitialized)
         {
-            Sandbox.Schedule(0f, () => Deliver(() => RaiseFailed(AudienceNetworkAds.NotInitializedError)));
+            Sandbox.Schedule(0f, () => Deliver(() => RaiseFailed(AudienceNetworkAds.NotInitialized.Message)));
             return;
         }
 
         Ad = Sandbox.Load(AudienceNetwork.Key, AudienceNetwork.DisplayName, kind, PlacementId,
             _ => Deliver(RaiseLoaded),
-            message => Deliver(() => RaiseFailed(message)));
+            error => Deliver(() => RaiseFailed(error.Message)));
     }
 
     /// <summary>Releases the ad; it calls nothing back from now on.</summary>

@@ -16,20 +16,21 @@ public abstract class AudienceFullScreenAd : AudienceAd
             return false;
         }
 
+        var handlers = new SandboxShowHandlers
+        {
+            Opening = () => Deliver(RaiseImpression, displaying: true),
+            FailedToShow = error => Deliver(() => RaiseFailedToShow(error.Message)),
+            Earned = () => Deliver(RaiseComplete, displaying: true),
+            Closed = () => Deliver(RaiseClosed, displaying: true),
+        };
         if (Ad is not { } ad)
         {
-            Sandbox.Schedule(0f, () => Deliver(() => RaiseFailedToShow("The ad was not loaded")));
+            Sandbox.FailShow(AudienceNetwork.Key, PlacementId, SandboxError.NotRequested, handlers);
             return false;
         }
 
         var showable = IsValid;
-        Sandbox.Show(ad, new SandboxShowHandlers
-        {
-            Opening = () => Deliver(RaiseImpression, displaying: true),
-            FailedToShow = message => Deliver(() => RaiseFailedToShow(message)),
-            Earned = () => Deliver(RaiseComplete, displaying: true),
-            Closed = () => Deliver(RaiseClosed, displaying: true),
-        });
+        Sandbox.Show(ad, handlers);
         return showable;
     }
 

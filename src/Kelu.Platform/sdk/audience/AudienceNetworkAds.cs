@@ -1,7 +1,3 @@
-using System.Numerics;
-using System.Runtime.CompilerServices;
-using Kelu.Platform.Ui;
-
 namespace Kelu.Platform.Sdk.Audience;
 
 /// <summary>
@@ -11,10 +7,8 @@ namespace Kelu.Platform.Sdk.Audience;
 /// </summary>
 public sealed class AudienceNetworkAds
 {
-    /// <summary>The error text of a load while the SDK is not running.</summary>
-    public const string NotInitializedError = "The Audience Network SDK is not initialized";
-
-    private static readonly ConditionalWeakTable<AdSandbox, AudienceNetworkAds> Instances = new();
+    /// <summary>The error of a load while the SDK is not running.</summary>
+    public static readonly SandboxError NotInitialized = new(SandboxErrorKind.InvalidRequest, "The Audience Network SDK is not initialized");
 
     private readonly AdSandbox sandbox;
 
@@ -27,16 +21,16 @@ public sealed class AudienceNetworkAds
     public static AudienceNetworkAds For(AdSandbox sandbox)
     {
         ArgumentNullException.ThrowIfNull(sandbox);
-        return Instances.GetValue(sandbox, static s => new AudienceNetworkAds(s));
+        return sandbox.Sdk(static s => new AudienceNetworkAds(s));
     }
 
-    /// <summary>Starts the SDK.</summary>
-    public void Initialize() => IsInitialized = sandbox.Settings.For(AudienceNetwork.Key).Starts;
+    /// <summary>Starts the SDK, at once.</summary>
+    public void Initialize()
+    {
+        IsInitialized = sandbox.Settings.For(AudienceNetwork.Key).Starts;
+        sandbox.Record(AudienceNetwork.Key + " start " + (IsInitialized ? "completed" : "failed"));
+    }
 
     /// <summary>A length in window pixels in the SDK's layout units.</summary>
-    public float ConvertPixels(float pixels)
-    {
-        var scale = Canvas.Fit(new Vector2(360, 640), sandbox.Engine.ViewSize).Scale;
-        return scale <= 0 ? 0 : pixels / scale;
-    }
+    public float ConvertPixels(float pixels) => sandbox.PixelsToUnits(pixels);
 }

@@ -9,7 +9,8 @@ namespace Kelu.Ads.Networks;
 /// <summary>
 /// The ad unit for AdColony. The record's three identifiers are zones, all declared at
 /// configuration; interstitial and rewarded ads are the same kind of SDK object, told apart by
-/// their zone. The SDK's events are static to it, so they are subscribed once, before configuring.
+/// their zone. The SDK's events are global to it: they are subscribed once, before configuring,
+/// and are off while the unit's object is disabled or gone. An ad that fails to show fails its kind.
 /// </summary>
 public class AdColonyUnit : AdUnit
 {
@@ -26,15 +27,33 @@ public class AdColonyUnit : AdUnit
     {
         base.Initialize(d);
         var sdk = Sdk;
-        sdk.OnConfigurationCompleted += OnConfigurationCompleted;
-        sdk.OnRequestInterstitial += OnRequestInterstitial;
-        sdk.OnExpiring += OnExpiring;
-        sdk.OnRequestInterstitialFailedWithZone += OnRequestInterstitialFailedWithZone;
-        sdk.OnClosed += OnClosed;
-        sdk.OnRewardGranted += OnRewardGranted;
-        sdk.OnAdViewLoaded += OnAdViewLoaded;
-        sdk.OnAdViewFailedToLoad += OnAdViewFailedToLoad;
-        sdk.OnShowFailed += OnShowFailed;
+        Subscriptions.Add(
+            () =>
+            {
+                sdk.OnConfigurationCompleted += OnConfigurationCompleted;
+                sdk.OnRequestInterstitial += OnRequestInterstitial;
+                sdk.OnExpiring += OnExpiring;
+                sdk.OnRequestInterstitialFailedWithZone += OnRequestInterstitialFailedWithZone;
+                sdk.OnClosed += OnClosed;
+                sdk.OnRewardGranted += OnRewardGranted;
+                sdk.OnAdViewLoaded += OnAdViewLoaded;
+                sdk.OnAdViewFailedToLoad += OnAdViewFailedToLoad;
+                sdk.OnOpened += OnOpened;
+                sdk.OnShowFailed += OnShowFailed;
+            },
+            () =>
+            {
+                sdk.OnConfigurationCompleted -= OnConfigurationCompleted;
+                sdk.OnRequestInterstitial -= OnRequestInterstitial;
+                sdk.OnExpiring -= OnExpiring;
+                sdk.OnRequestInterstitialFailedWithZone -= OnRequestInterstitialFailedWithZone;
+                sdk.OnClosed -= OnClosed;
+                sdk.OnRewardGranted -= OnRewardGranted;
+                sdk.OnAdViewLoaded -= OnAdViewLoaded;
+                sdk.OnAdViewFailedToLoad -= OnAdViewFailedToLoad;
+                sdk.OnOpened -= OnOpened;
+                sdk.OnShowFailed -= OnShowFailed;
+            });
 
         var options = new AppOptions { TestModeEnabled = d.testOnly };
         options.SetPrivacyConsentString(PrivacyFramework.Gdpr, privacy.GdprConsent);
@@ -45,21 +64,8 @@ public class AdColonyUnit : AdUnit
         sdk.Configure(d.app ?? "", options, bannerAdUnit, instAdUnit, rewardAdUnit);
     }
 
-    // The SDK outlives this unit (it belongs to the sandbox): a unit that is gone stops hearing it.
-    protected override void OnDestroyed()
-    {
-        var sdk = Sdk;
-        sdk.OnConfigurationCompleted -= OnConfigurationCompleted;
-        sdk.OnRequestInterstitial -= OnRequestInterstitial;
-        sdk.OnExpiring -= OnExpiring;
-        sdk.OnRequestInterstitialFailedWithZone -= OnRequestInterstitialFailedWithZone;
-        sdk.OnClosed -= OnClosed;
-        sdk.OnRewardGranted -= OnRewardGranted;
-        sdk.OnAdViewLoaded -= OnAdViewLoaded;
-        sdk.OnAdViewFailedToLoad -= OnAdViewFailedToLoad;
-        sdk.OnShowFailed -= OnShowFailed;
-        base.OnDestroyed();
-    }
+    /// <summary>The adapter's banner leaves the screen with it (its handlers are already off).</summary>
+    protected override void OnDestroyed() => adView?.DestroyAdView();
 
     public override void RequestBanner()
     {
@@ -161,6 +167,21 @@ public class AdColonyUnit : AdUnit
     {
         Logger.Log("AdColony.Ads.OnRequestInterstitialFailedWithZone called, zone: " + zoneId);
         FailByZone(zoneId);
+    }
+
+    // The manager hears that the full-screen ad of the zone's kind is on screen.
+    private void OnOpened(InterstitialAd ad)
+    {
+        Logger.Log("AdColony Interstitial ad opened");
+        if (ad.ZoneId == rewardAdUnit)
+        {
+            OpenReward();
+        }
+
+        if (ad.ZoneId == instAdUnit)
+        {
+            OpenInterstitial();
+        }
     }
 
     private void OnShowFailed(InterstitialAd ad, string message)

@@ -16,6 +16,8 @@ public static class AdNetworks
     public static readonly IReadOnlyDictionary<string, ObjectTemplate> Templates = new Dictionary<string, ObjectTemplate>(StringComparer.Ordinal)
     {
         ["admob"] = Adapter<AdMobUnit>("AdMob"),
+        ["adcol"] = Adapter<AdColonyUnit>("AdColony"),
+        ["fb"] = Adapter<FaceBookAdUnit>("AudienceNetwork"),
     };
 
     /// <summary>A template of one object, named <paramref name="name"/>, carrying the adapter <typeparamref name="T"/>.</summary>

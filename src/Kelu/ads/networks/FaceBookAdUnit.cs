@@ -8,8 +8,9 @@ namespace Kelu.Ads.Networks;
 /// <summary>
 /// The ad unit for Audience Network. The SDK starts at once; every request disposes of the ad
 /// object held for its kind and loads a new one registered with this unit's scene object. The
-/// banner counts as shown when it logs its impression. A rewarded video earns its reward only when
-/// the SDK reported it watched to the end.
+/// banner counts as shown when it logs its impression; a full-screen ad's impression is its opening.
+/// A rewarded video earns its reward only when the SDK reported it watched to the end, and a
+/// full-screen ad that fails to show fails its kind.
 /// </summary>
 public class FaceBookAdUnit : AdUnit
 {
@@ -29,6 +30,14 @@ public class FaceBookAdUnit : AdUnit
         Logger.Log("FB Network initialized...");
         AudienceNetworkAds.For(Sandbox).Initialize();
         Loaded = true;
+    }
+
+    /// <summary>The adapter's ads go with it; its banner leaves the screen.</summary>
+    protected override void OnDestroyed()
+    {
+        bannerView?.Dispose();
+        instView?.Dispose();
+        rewardView?.Dispose();
     }
 
     public override void RequestBanner()
@@ -113,7 +122,12 @@ public class FaceBookAdUnit : AdUnit
         FailInterstitial();
     }
 
-    private void HandleInterstitialImpression() => Logger.Log("FB Interstitial ad logged impression.");
+    // The impression is the opening the manager waits for.
+    private void HandleInterstitialImpression()
+    {
+        Logger.Log("FB Interstitial ad logged impression.");
+        OpenInterstitial();
+    }
 
     private void HandleInterstitialClicked() => Logger.Log("FB Interstitial ad clicked.");
 
@@ -147,7 +161,11 @@ public class FaceBookAdUnit : AdUnit
         FailReward();
     }
 
-    private void HandleRewardImpression() => Logger.Log("FB RewardedVideo ad logged impression.");
+    private void HandleRewardImpression()
+    {
+        Logger.Log("FB RewardedVideo ad logged impression.");
+        OpenReward();
+    }
 
     private void HandleRewardClicked() => Logger.Log("FB RewardedVideo ad clicked.");
 
