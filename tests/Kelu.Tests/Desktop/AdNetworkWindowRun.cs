@@ -26,6 +26,27 @@ internal static class AdNetworkWindowRun
     /// <summary>Runs the game for a network (see the class) and returns its claims as the server recorded them.</summary>
     public static IReadOnlyList<Claim> Run(string network, Action<AdNetworkSettings>? behaviour = null, int frames = Frames)
     {
+        Assert.True(AdNetworks.Templates.ContainsKey(network), "no adapter registered for " + network);
+        var sandbox = new AdSandboxSettings { Seed = 3, Default = new AdNetworkSettings { FillRate = 0 } };
+        sandbox.Configure(network, n =>
+        {
+            n.FillRate = 1;
+            n.AdSeconds = 2;
+            n.CloseAfterEnd = 0.5f;
+            behaviour?.Invoke(n);
+        });
+        return RunGame(sandbox, frames).Claims;
+    }
+
+    /// <summary>
+    /// Runs the game in a fresh data folder with these sandbox settings and every network with an
+    /// adapter enabled; <paramref name="ads"/> adds settings of the server's "Ads" section. The game
+    /// quits after <paramref name="frames"/> frames, or is stopped once its output satisfies
+    /// <paramref name="stopWhen"/>. Gives the claims the server recorded and what the game wrote to its log.
+    /// </summary>
+    public static (IReadOnlyList<Claim> Claims, string Output) RunGame(AdSandboxSettings sandbox, int frames,
+        IReadOnlyDictionary<string, object>? ads = null, Func<string, bool>? stopWhen = null, int timeoutSeconds = 120)
+    {
         GameProcess.RequireDisplay();
         var home = Directory.CreateTempSubdirectory("kelu-ad-window-");
         var passed = false;
@@ -33,27 +54,20 @@ internal static class AdNetworkWindowRun
         {
             var data = Path.Combine(home.FullName, "kelu");
             Directory.CreateDirectory(data);
-            var sandbox = new AdSandboxSettings { Seed = 3, Default = new AdNetworkSettings { FillRate = 0 } };
-            sandbox.Configure(network, n =>
-            {
-                n.FillRate = 1;
-                n.AdSeconds = 2;
-                n.CloseAfterEnd = 0.5f;
-                behaviour?.Invoke(n);
-            });
             File.WriteAllText(Path.Combine(data, AdSandboxSettings.FileName), sandbox.ToJson());
-            File.WriteAllText(Path.Combine(data, EmbeddedServerSettings.FileName), ServerJson(network));
+            File.WriteAllText(Path.Combine(data, EmbeddedServerSettings.FileName), ServerJson(ads));
             var store = new SettingsStore(data);
             store.SetString("email", Email);
             Assert.True(store.Save(), "the e-mail address could not be stored");
 
             var (code, output) = GameProcess.Run(
                 ["--screen", GameScreen.ScreenName, "--autoplay-lose", "--seed", "3", "--frames", $"{frames}"],
-                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home.FullName, ["KELU_AUTOPLAY"] = null });
-            Assert.True(code == 0, $"exit code {code}: {output}");
+                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home.FullName, ["KELU_AUTOPLAY"] = null },
+                timeoutSeconds, stopWhen);
+            Assert.True(code == 0 || (code == -1 && stopWhen is not null), $"exit code {code}: {output}");
             var claims = ReadClaims(Path.Combine(data, InstallSecrets.DatabaseFileName));
             passed = true;
-            return claims;
+            return (claims, output);
         }
         finally
         {
@@ -72,10 +86,9 @@ internal static class AdNetworkWindowRun
         Assert.All(claims, c => Assert.Equal(network, c.Network));
     }
 
-    // Every known network in the default order, those with an adapter enabled.
-    private static string ServerJson(string network)
+    // Every known network in the default order, those with an adapter enabled, and the extra "Ads" settings.
+    private static string ServerJson(IReadOnlyDictionary<string, object>? ads)
     {
-        Assert.True(AdNetworks.Templates.ContainsKey(network), "no adapter registered for " + network);
         var units = AdNetworks.Keys.Select(k => new Dictionary<string, object>
         {
             ["Name"] = k,
@@ -86,7 +99,8 @@ internal static class AdNetworkWindowRun
             ["Reward"] = "sandbox-" + k + "-reward",
             ["TestOnly"] = true,
         });
-        return JsonSerializer.Serialize(new { Ads = new { Units = units } });
+        var section = new Dictionary<string, object>(ads ?? new Dictionary<string, object>()) { ["Units"] = units };
+        return JsonSerializer.Serialize(new { Ads = section });
     }
 
     private static List<Claim> ReadClaims(string database)

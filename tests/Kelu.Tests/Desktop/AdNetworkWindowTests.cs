@@ -5,6 +5,8 @@ public class AdNetworkWindowTests
 {
     [Theory]
     [InlineData("admob")]
+    [InlineData("adcol")]
+    [InlineData("fb")]
     public void ARewardedView_IsCreditedToTheStoredAddress_ForTheNetworkThatFilled(string network) =>
         AdNetworkWindowRun.AssertRewardedClaimsCredited(network);
 }

@@ -1,0 +1,52 @@
+using System.Text.RegularExpressions;
+using Kelu.Ads.Networks;
+using Kelu.Platform.Sdk;
+
+namespace Kelu.Tests.Desktop;
+
+/// <summary>
+/// Every network with an adapter filling, in the real window: the game loses on purpose and takes
+/// each rewarded ad it is offered, and the rotation asks the networks for rewarded ads one after
+/// another in the server's order. Covers whichever networks are registered (all seven once they are).
+/// </summary>
+public partial class AdRotationWindowTests
+{
+    /// <summary>Real seconds one loss, rewarded view and restart may take, with room for a slow machine.</summary>
+    private const int SecondsPerView = 25;
+
+    [Fact]
+    public void WithEveryNetworkFilling_TheRewardedRotationAsksEachNetworkInTurn_InTheServersOrder()
+    {
+        var roster = AdNetworks.Keys.Where(AdNetworks.Templates.ContainsKey).ToList();
+        Assert.True(roster.Count >= 2, "fewer than two networks registered: no rotation to see");
+        var sandbox = new AdSandboxSettings
+        {
+            Seed = 3,
+            Default = new AdNetworkSettings { AdSeconds = 1, CloseAfterEnd = 0.2f },
+        };
+
+        // No pacing, so every loss may take the next rewarded ad. The game is stopped once every
+        // network has been asked and all views but the last one asked for were credited.
+        var (claims, output) = AdNetworkWindowRun.RunGame(sandbox, frames: 100_000,
+            ads: new Dictionary<string, object> { ["Frequency"] = 0, ["Elapse"] = 0, ["PerDay"] = 100 },
+            stopWhen: o => Requests(o).Count >= roster.Count && Credits(o) >= roster.Count - 1,
+            timeoutSeconds: SecondsPerView * roster.Count);
+
+        // A fresh game starts after the roster's first network: the second, third, …, the last, then the first.
+        var expected = roster.Skip(1).Append(roster[0]).ToList();
+        Assert.Equal(expected, Requests(output).Take(roster.Count));
+        Assert.All(expected.SkipLast(1), k => Assert.Contains(claims, c => c.Network == k && c.Credited));
+        Assert.All(claims, c => Assert.Contains(c.Network, roster));
+    }
+
+    private static List<string> Requests(string output) =>
+        RewardRequest().Matches(output).Select(m => m.Groups[1].Value).ToList();
+
+    private static int Credits(string output) => CreditedReward().Count(output);
+
+    [GeneratedRegex(@"Requesting Reward Ad-> (\w+)")]
+    private static partial Regex RewardRequest();
+
+    [GeneratedRegex(@"Restart Game callback")]
+    private static partial Regex CreditedReward();
+}
