@@ -101,14 +101,7 @@ public sealed class AdColonyAdapterTests
         Assert.NotNull(kept);
         Assert.Equal(held == AdTypes.Reward ? "adcol-reward" : "adcol-inst", kept!.ZoneId);
 
-        if (requested == AdTypes.Reward)
-        {
-            unit.RequestReward();
-        }
-        else
-        {
-            unit.RequestInterstitial();
-        }
+        AdCalls.Request(unit, requested);
 
         Assert.Same(kept, Slot(held));
         Assert.False(kept.Destroyed);
@@ -228,14 +221,7 @@ public sealed class AdColonyAdapterTests
         var shown = kind == AdTypes.Reward ? unit.Rewarded! : unit.Interstitial!;
         unit.Trace.Clear();
 
-        if (kind == AdTypes.Reward)
-        {
-            rig.Manager.ShowRewardAd();
-        }
-        else
-        {
-            rig.Manager.ShowInterstitialAd();
-        }
+        AdCalls.Show(rig.Manager, kind);
 
         rig.Host.RunFor(8f);
 
@@ -257,14 +243,7 @@ public sealed class AdColonyAdapterTests
         rig.Host.RunFor(1f);
         unit.Trace.Clear();
 
-        if (kind == AdTypes.Reward)
-        {
-            rig.Manager.ShowRewardAd();
-        }
-        else
-        {
-            rig.Manager.ShowInterstitialAd();
-        }
+        AdCalls.Show(rig.Manager, kind);
 
         rig.Host.RunFor(1f);
 

@@ -38,22 +38,6 @@ public sealed class FaceBookAdapterTests
         _ => unit.Rewarded,
     };
 
-    private static void Request(ProbeFaceBookAdUnit unit, AdTypes kind)
-    {
-        switch (kind)
-        {
-            case AdTypes.Banner:
-                unit.RequestBanner();
-                break;
-            case AdTypes.Interstitial:
-                unit.RequestInterstitial();
-                break;
-            default:
-                unit.RequestReward();
-                break;
-        }
-    }
-
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -94,10 +78,10 @@ public sealed class FaceBookAdapterTests
         var (rig, sandbox) = Start();
         using var _rig = rig;
         var unit = Unit(rig);
-        Request(unit, kind);
+        AdCalls.Request(unit, kind);
         var first = Held(unit, kind)!;
 
-        Request(unit, kind);
+        AdCalls.Request(unit, kind);
 
         var second = Held(unit, kind)!;
         Assert.NotSame(first, second);
@@ -160,14 +144,7 @@ public sealed class FaceBookAdapterTests
 
         var shown = Held(unit, kind)!;
         unit.Manager = null;
-        if (kind == AdTypes.Interstitial)
-        {
-            unit.ShowInterstitial();
-        }
-        else
-        {
-            unit.ShowReward();
-        }
+        AdCalls.Show(unit, kind);
 
         rig.Host.RunFor(8f);
         if (closeAgain)
@@ -199,14 +176,7 @@ public sealed class FaceBookAdapterTests
         rig.Manager.RequestInterstitialAd();
         rig.Host.RunFor(1f);
 
-        if (kind == AdTypes.Reward)
-        {
-            rig.Manager.ShowRewardAd();
-        }
-        else
-        {
-            rig.Manager.ShowInterstitialAd();
-        }
+        AdCalls.Show(rig.Manager, kind);
 
         rig.Host.RunFor(1f);
 

@@ -11,8 +11,13 @@ namespace Kelu.Tests.Desktop;
 /// </summary>
 public partial class AdRotationWindowTests
 {
-    /// <summary>Real seconds one loss, rewarded view and restart may take, with room for a slow machine.</summary>
-    private const int SecondsPerView = 25;
+    /// <summary>
+    /// Frames (of a fixed 1/60 s) for the first loss and rewarded view, and for each further restart,
+    /// loss and view: about 380 and 350 are needed, the rest is room. The game is stopped as soon as
+    /// it got there, so the room costs nothing when all goes well.
+    /// </summary>
+    private const int FirstFrames = 600;
+    private const int FramesPerView = 500;
 
     [Fact]
     public void WithEveryNetworkFilling_TheRewardedRotationAsksEachNetworkInTurn_InTheServersOrder()
@@ -27,13 +32,14 @@ public partial class AdRotationWindowTests
 
         // No pacing, so every loss may take the next rewarded ad. The game is stopped once every
         // network has been asked and all views but the last one asked for were credited.
-        var (claims, output) = AdNetworkWindowRun.RunGame(sandbox, frames: 100_000,
+        var (claims, output) = AdNetworkWindowRun.RunGame(sandbox, FirstFrames + (FramesPerView * (roster.Count - 1)),
             ads: new Dictionary<string, object> { ["Frequency"] = 0, ["Elapse"] = 0, ["PerDay"] = 100 },
             stopWhen: o => Requests(o).Count >= roster.Count && Credits(o) >= roster.Count - 1,
-            timeoutSeconds: SecondsPerView * roster.Count);
+            timeoutSeconds: 600);
 
         // A fresh game starts after the roster's first network: the second, third, …, the last, then the first.
         var expected = roster.Skip(1).Append(roster[0]).ToList();
+        Assert.True(Requests(output).Count >= roster.Count, "rewarded requests: " + string.Join(", ", Requests(output)));
         Assert.Equal(expected, Requests(output).Take(roster.Count));
         Assert.All(expected.SkipLast(1), k => Assert.Contains(claims, c => c.Network == k && c.Credited));
         Assert.All(claims, c => Assert.Contains(c.Network, roster));
