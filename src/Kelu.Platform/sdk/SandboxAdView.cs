@@ -109,6 +109,20 @@ public sealed class SandboxAdView : Component
         handlers.Closed?.Invoke();
     }
 
+    // Gone with its screen before it was closed: the game's sound comes back and the sandbox is free
+    // for the next ad; nobody is left to hear the closing.
+    protected internal override void OnDestroyed()
+    {
+        if (closed)
+        {
+            return;
+        }
+
+        closed = true;
+        Engine.Audio.Paused = soundWasPaused;
+        sandbox.AdClosed(this);
+    }
+
     protected internal override void EveryFrame()
     {
         if (closed)

@@ -6,7 +6,8 @@ namespace Kelu.Ads;
 
 public sealed partial class AdManager
 {
-    private const float ShowDelay = 0.5f;
+    /// <summary>Seconds between raising the overlay and asking the adapter to show.</summary>
+    public const float ShowDelay = 0.5f;
 
     public void RequestBannerAd() => Request(AdTypes.Banner);
 

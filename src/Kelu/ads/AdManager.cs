@@ -59,6 +59,7 @@ public sealed partial class AdManager : Component, IRewardAds
     public ObjectTemplate? vungleTemplate;
     public ObjectTemplate? facebookTemplate;
 
+    private ObjectTemplate? noTemplate;
     private AdData? curAdData;
     private AdUnit?[]? curAdUnits;
     private int curBannerIndex;
@@ -251,49 +252,45 @@ public sealed partial class AdManager : Component, IRewardAds
     }
 
     /// <summary>The adapter template for a network key; null for a key without one (or unknown).</summary>
-    public ObjectTemplate? TemplateFor(string? key) => key switch
-    {
-        "admob" => adMobTemplate,
-        "unity" => unityTemplate,
-        "vu" => vungleTemplate,
-        "fb" => facebookTemplate,
-        "adcol" => adColonyTemplate,
-        "is" => ironSourceTemplate,
-        "adlov" => appLovingTemplate,
-        _ => null,
-    };
+    public ObjectTemplate? TemplateFor(string? key) => TemplateField(key, out _);
 
     /// <summary>Sets the adapter template of a network key; false for a key the manager does not know.</summary>
     public bool SetTemplate(string key, ObjectTemplate? template)
     {
+        ref var field = ref TemplateField(key, out var known);
+        if (known)
+        {
+            field = template;
+        }
+
+        return known;
+    }
+
+    // The template field of each network key; an unknown key gets a scratch slot that stays empty.
+    private ref ObjectTemplate? TemplateField(string? key, out bool known)
+    {
+        known = true;
         switch (key)
         {
             case "admob":
-                adMobTemplate = template;
-                break;
+                return ref adMobTemplate;
             case "unity":
-                unityTemplate = template;
-                break;
+                return ref unityTemplate;
             case "vu":
-                vungleTemplate = template;
-                break;
+                return ref vungleTemplate;
             case "fb":
-                facebookTemplate = template;
-                break;
+                return ref facebookTemplate;
             case "adcol":
-                adColonyTemplate = template;
-                break;
+                return ref adColonyTemplate;
             case "is":
-                ironSourceTemplate = template;
-                break;
+                return ref ironSourceTemplate;
             case "adlov":
-                appLovingTemplate = template;
-                break;
+                return ref appLovingTemplate;
             default:
-                return false;
+                known = false;
+                noTemplate = null;
+                return ref noTemplate;
         }
-
-        return true;
     }
 
     private IEnumerator<object?> DoPreload()

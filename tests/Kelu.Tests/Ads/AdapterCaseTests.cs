@@ -178,9 +178,12 @@ public sealed class AdapterCaseTests
         r.Manager.ShowRewardAd();
         r.RunUntil(() => r.Sandbox.CurrentAd is not null || (!r.OverlayUp && r.Rig.Probe.Messages.Count > 0), "a fresh ad or the way back", ShowOpenLimit);
 
-        if (r.Sandbox.CurrentAd is { } shown)
+        if (r.Sandbox.CurrentAd is not null)
         {
-            Assert.Equal(SandboxAdState.Showing, shown.Ad.State);
+            // Only an ad loaded after the expiry may be on screen.
+            var events = r.Sandbox.Events.ToList();
+            Assert.True(events.LastIndexOf(network + " Rewarded loaded") > events.IndexOf(network + " Rewarded expired"),
+                "the ad on screen was loaded before the expiry: " + string.Join(" | ", events));
         }
         else
         {

@@ -184,6 +184,32 @@ public sealed class SandboxGroundTests
         Assert.Same(second, b[0]);
     }
 
+    [Fact]
+    public void AFullScreenAdGoneWithItsScreen_FreesTheSandbox_AndGivesTheSoundBack()
+    {
+        var catalog = new Kelu.Platform.Scene.ScreenCatalog();
+        catalog.Add(new Kelu.Tests.Core.LambdaScreen("One", _ => { }));
+        catalog.Add(new Kelu.Tests.Core.LambdaScreen("Two", _ => { }));
+        var host = new HeadlessHost(catalog);
+        host.Engine.LoadScreen("One");
+        var sandbox = AdSandbox.Attach(host.Engine, new AdSandboxSettings().Configure("net", n => n.LoadLatency = 0));
+        var first = sandbox.Load("net", "Net", SandboxAdKind.Interstitial, "unit", _ => { }, _ => { });
+        host.Step();
+        sandbox.Show(first, new SandboxShowHandlers());
+        Assert.NotNull(sandbox.CurrentAd);
+        Assert.True(host.Engine.Audio.Paused);
+
+        host.Engine.LoadScreen("Two");
+
+        Assert.Null(sandbox.CurrentAd);
+        Assert.False(host.Engine.Audio.Paused);
+        var second = sandbox.Load("net", "Net", SandboxAdKind.Interstitial, "unit", _ => { }, _ => { });
+        host.Step();
+        var opened = false;
+        sandbox.Show(second, new SandboxShowHandlers { Opening = () => opened = true });
+        Assert.True(opened);
+    }
+
     private static SandboxAd LoadBanner(HeadlessHost host, AdSandbox sandbox)
     {
         var ad = sandbox.Load("net", "Net", SandboxAdKind.Banner, "banner", _ => { }, _ => { });

@@ -4,15 +4,16 @@ using Kelu.Platform.Sdk;
 using Kelu.Platform.Store;
 using Kelu.Screens;
 using Kelu.Server;
-using Microsoft.Data.Sqlite;
+using Kelu.Tests.Ads;
 
 namespace Kelu.Tests.Desktop;
 
 /// <summary>
-/// One network end to end in the real window: a fresh data folder whose ad-sandbox.json lets only
-/// that network fill, whose server.json enables every network with an adapter (the others fail over
-/// to it), and whose settings store holds an e-mail address; the game plays itself into a loss,
-/// takes the rewarded ad and quits; then the embedded server's SQLite file is read for the claims.
+/// The game in the real window with a fresh data folder of the test's making: an ad-sandbox.json,
+/// optionally a server.json, and an e-mail address in the settings store. The game plays itself
+/// into a loss (--autoplay-lose), takes the rewarded ad, and quits after a number of frames; the
+/// test then reads its output, its screenshot and the embedded server's SQLite file.
+/// <see cref="AssertRewardedClaimsCredited"/> does that for one network end to end.
 /// </summary>
 internal static class AdNetworkWindowRun
 {
@@ -21,31 +22,25 @@ internal static class AdNetworkWindowRun
     /// <summary>Frames of automatic play: a loss, the (shortened) rewarded ad to its end, and the claim's round trip.</summary>
     public const int Frames = 720;
 
-    public sealed record Claim(string Network, bool Credited, string? Email);
-
-    /// <summary>Runs the game for a network (see the class) and returns its claims as the server recorded them.</summary>
-    public static IReadOnlyList<Claim> Run(string network, Action<AdNetworkSettings>? behaviour = null, int frames = Frames)
+    /// <summary>What a run left: the game's output, its data folder (still there) and the screenshot's path.</summary>
+    public sealed record Outcome(string Output, string DataFolder, string Screenshot)
     {
-        Assert.True(AdNetworks.Templates.ContainsKey(network), "no adapter registered for " + network);
-        var sandbox = new AdSandboxSettings { Seed = 3, Default = new AdNetworkSettings { FillRate = 0 } };
-        sandbox.Configure(network, n =>
+        public IReadOnlyList<ServerRecords.ClaimRow> Claims()
         {
-            n.FillRate = 1;
-            n.AdSeconds = 2;
-            n.CloseAfterEnd = 0.5f;
-            behaviour?.Invoke(n);
-        });
-        return RunGame(sandbox, frames).Claims;
+            var database = Path.Combine(DataFolder, InstallSecrets.DatabaseFileName);
+            Assert.True(File.Exists(database), "the embedded server wrote no database at " + database);
+            return ServerRecords.Claims(database);
+        }
     }
 
     /// <summary>
-    /// Runs the game in a fresh data folder with these sandbox settings and every network with an
-    /// adapter enabled; <paramref name="ads"/> adds settings of the server's "Ads" section. The game
-    /// quits after <paramref name="frames"/> frames, or is stopped once its output satisfies
-    /// <paramref name="stopWhen"/>. Gives the claims the server recorded and what the game wrote to its log.
+    /// Runs the game losing on purpose for <paramref name="frames"/> frames with these sandbox settings
+    /// (and server settings, when given), saving a screenshot of the last frame, and hands the outcome
+    /// to <paramref name="check"/>. Given <paramref name="stopWhen"/>, the game is stopped as soon as its
+    /// output satisfies it (and leaves no screenshot). The temporary folder is removed when the check passed.
     /// </summary>
-    public static (IReadOnlyList<Claim> Claims, string Output) RunGame(AdSandboxSettings sandbox, int frames,
-        IReadOnlyDictionary<string, object>? ads = null, Func<string, bool>? stopWhen = null, int timeoutSeconds = 120)
+    public static void Run(AdSandboxSettings sandbox, string? serverJson, int frames, Action<Outcome> check,
+        Func<string, bool>? stopWhen = null, int timeoutSeconds = 120)
     {
         GameProcess.RequireDisplay();
         var home = Directory.CreateTempSubdirectory("kelu-ad-window-");
@@ -55,19 +50,23 @@ internal static class AdNetworkWindowRun
             var data = Path.Combine(home.FullName, "kelu");
             Directory.CreateDirectory(data);
             File.WriteAllText(Path.Combine(data, AdSandboxSettings.FileName), sandbox.ToJson());
-            File.WriteAllText(Path.Combine(data, EmbeddedServerSettings.FileName), ServerJson(ads));
+            if (serverJson is not null)
+            {
+                File.WriteAllText(Path.Combine(data, EmbeddedServerSettings.FileName), serverJson);
+            }
+
             var store = new SettingsStore(data);
             store.SetString("email", Email);
             Assert.True(store.Save(), "the e-mail address could not be stored");
+            var shot = Path.Combine(home.FullName, "shot.png");
 
             var (code, output) = GameProcess.Run(
-                ["--screen", GameScreen.ScreenName, "--autoplay-lose", "--seed", "3", "--frames", $"{frames}"],
+                ["--screen", GameScreen.ScreenName, "--autoplay-lose", "--seed", "3", "--frames", $"{frames}", "--screenshot", shot],
                 new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home.FullName, ["KELU_AUTOPLAY"] = null },
                 timeoutSeconds, stopWhen);
             Assert.True(code == 0 || (code == -1 && stopWhen is not null), $"exit code {code}: {output}");
-            var claims = ReadClaims(Path.Combine(data, InstallSecrets.DatabaseFileName));
+            check(new Outcome(output, data, shot));
             passed = true;
-            return (claims, output);
         }
         finally
         {
@@ -78,16 +77,32 @@ internal static class AdNetworkWindowRun
         }
     }
 
-    /// <summary>Runs the game for a network and asserts that its rewarded views were credited, and no other network's.</summary>
-    public static void AssertRewardedClaimsCredited(string network)
+    /// <summary>
+    /// One network end to end: only it fills (ad-sandbox.json), every network with an adapter is
+    /// enabled in the server's list (server.json), so the others fail over to it; its rewarded view
+    /// must be credited to the stored address, and no other network claimed anything.
+    /// </summary>
+    public static void AssertRewardedClaimsCredited(string network, Action<AdNetworkSettings>? behaviour = null)
     {
-        var claims = Run(network);
-        Assert.Contains(claims, c => c.Network == network && c.Credited && c.Email == Email);
-        Assert.All(claims, c => Assert.Equal(network, c.Network));
+        var sandbox = new AdSandboxSettings { Seed = 3, Default = new AdNetworkSettings { FillRate = 0 } };
+        sandbox.Configure(network, n =>
+        {
+            n.FillRate = 1;
+            n.AdSeconds = 2;
+            n.CloseAfterEnd = 0.5f;
+            behaviour?.Invoke(n);
+        });
+        Assert.True(AdNetworks.Templates.ContainsKey(network), "no adapter registered for " + network);
+        Run(sandbox, ServerJson(), Frames, outcome =>
+        {
+            var claims = outcome.Claims();
+            Assert.Contains(claims, c => c.Network == network && c.Credited && c.Email == Email);
+            Assert.All(claims, c => Assert.Equal(network, c.Network));
+        });
     }
 
-    // Every known network in the default order, those with an adapter enabled, and the extra "Ads" settings.
-    private static string ServerJson(IReadOnlyDictionary<string, object>? ads)
+    /// <summary>Every known network in the default order, those with an adapter enabled, and the given further "Ads" settings.</summary>
+    public static string ServerJson(IReadOnlyDictionary<string, object>? ads = null)
     {
         var units = AdNetworks.Keys.Select(k => new Dictionary<string, object>
         {
@@ -101,27 +116,5 @@ internal static class AdNetworkWindowRun
         });
         var section = new Dictionary<string, object>(ads ?? new Dictionary<string, object>()) { ["Units"] = units };
         return JsonSerializer.Serialize(new { Ads = section });
-    }
-
-    private static List<Claim> ReadClaims(string database)
-    {
-        Assert.True(File.Exists(database), "the embedded server wrote no database at " + database);
-        using var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = database,
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-        }.ToString());
-        db.Open();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT network, credited_at IS NOT NULL, email FROM claims ORDER BY created_at";
-        using var r = cmd.ExecuteReader();
-        var rows = new List<Claim>();
-        while (r.Read())
-        {
-            rows.Add(new Claim(r.GetString(0), r.GetInt64(1) == 1, r.IsDBNull(2) ? null : r.GetString(2)));
-        }
-
-        return rows;
     }
 }

@@ -32,17 +32,18 @@ public partial class AdRotationWindowTests
 
         // No pacing, so every loss may take the next rewarded ad. The game is stopped once every
         // network has been asked and all views but the last one asked for were credited.
-        var (claims, output) = AdNetworkWindowRun.RunGame(sandbox, FirstFrames + (FramesPerView * (roster.Count - 1)),
-            ads: new Dictionary<string, object> { ["Frequency"] = 0, ["Elapse"] = 0, ["PerDay"] = 100 },
-            stopWhen: o => Requests(o).Count >= roster.Count && Credits(o) >= roster.Count - 1,
-            timeoutSeconds: 600);
-
-        // A fresh game starts after the roster's first network: the second, third, …, the last, then the first.
-        var expected = roster.Skip(1).Append(roster[0]).ToList();
-        Assert.True(Requests(output).Count >= roster.Count, "rewarded requests: " + string.Join(", ", Requests(output)));
-        Assert.Equal(expected, Requests(output).Take(roster.Count));
-        Assert.All(expected.SkipLast(1), k => Assert.Contains(claims, c => c.Network == k && c.Credited));
-        Assert.All(claims, c => Assert.Contains(c.Network, roster));
+        var server = AdNetworkWindowRun.ServerJson(new Dictionary<string, object> { ["Frequency"] = 0, ["Elapse"] = 0, ["PerDay"] = 100 });
+        AdNetworkWindowRun.Run(sandbox, server, FirstFrames + (FramesPerView * (roster.Count - 1)), outcome =>
+        {
+            // A fresh game starts after the roster's first network: the second, third, …, the last, then the first.
+            var requested = Requests(outcome.Output);
+            var expected = roster.Skip(1).Append(roster[0]).ToList();
+            Assert.True(requested.Count >= roster.Count, "rewarded requests: " + string.Join(", ", requested));
+            Assert.Equal(expected, requested.Take(roster.Count));
+            var claims = outcome.Claims();
+            Assert.All(expected.SkipLast(1), k => Assert.Contains(claims, c => c.Network == k && c.Credited));
+            Assert.All(claims, c => Assert.Contains(c.Network, roster));
+        }, stopWhen: o => Requests(o).Count >= roster.Count && Credits(o) >= roster.Count - 1, timeoutSeconds: 600);
     }
 
     private static List<string> Requests(string output) =>

@@ -1,10 +1,6 @@
 using Kelu.Net;
 using Kelu.Platform.Log;
-using Kelu.Platform.Loop;
-using Kelu.Platform.Scene;
-using Kelu.Platform.Sdk;
 using Kelu.Platform.Store;
-using Kelu.Screens;
 using Kelu.Server;
 using Kelu.Tests.Ads;
 
@@ -38,34 +34,19 @@ public sealed class EmbeddedServerSettingsTests
         using var store = SettingsStore.Use(scope.Store);
         using var log = PlatformLog.Capture();
         System.IO.File.WriteAllText(Path.Combine(scope.Folder, EmbeddedServerSettings.FileName), File);
-        var previous = ServerClientSettings.Current;
-        try
-        {
-            using var bootstrap = ServerBootstrap.Configure(null, k => k == "KELU_ADS__PERDAY" ? perDay : null, scope.Folder,
-                ["KELU_ADS__PERDAY", "KELU_AUTOPLAY"]);
-            var screen = new GameScreen();
-            var catalog = new ScreenCatalog();
-            catalog.Add(screen);
-            var host = new HeadlessHost(catalog);
-            host.Engine.LoadScreen(GameScreen.ScreenName);
-            AdSandbox.Attach(host.Engine, new AdSandboxSettings { Seed = 3 });
+        using var game = EmbeddedGameScreen.Open(scope.Folder, k => k == "KELU_ADS__PERDAY" ? perDay : null,
+            ["KELU_ADS__PERDAY", "KELU_AUTOPLAY"]);
+        var ads = game.Screen.Ads;
+        Assert.True(game.Host.RunUntilReal(() => ads.HasRoster, TimeSpan.FromSeconds(5)), "the configuration was refused");
 
-            Assert.True(host.RunUntilReal(() => screen.Ads.HasRoster, TimeSpan.FromSeconds(20)), "no ad configuration from the embedded server");
-            host.Step();
-
-            Assert.Equal(expected, screen.Ads.TotalAds);
-            Assert.Equal(2, screen.Ads.AdUnitCount());
-            Assert.Null(screen.Ads.GetAdUnit(0));
-            Assert.Equal("admob", screen.Ads.GetAdUnit(1)!.Name);
-            Assert.Contains("No adapter for ad network-> unity", log.Lines);
-            Assert.Contains(log.Lines, l => l.Contains("does not take, ignored: Secret, Store:Sqlite", StringComparison.Ordinal));
-            Assert.True(System.IO.File.Exists(Path.Combine(scope.Folder, InstallSecrets.DatabaseFileName)));
-            Assert.False(System.IO.File.Exists("/elsewhere.db"));
-        }
-        finally
-        {
-            ServerClientSettings.Current = previous;
-        }
+        Assert.Equal(expected, ads.TotalAds);
+        Assert.Equal(2, ads.AdUnitCount());
+        Assert.Null(ads.GetAdUnit(0));
+        Assert.Equal("admob", ads.GetAdUnit(1)!.Name);
+        Assert.Contains("No adapter for ad network-> unity", log.Lines);
+        Assert.Contains(log.Lines, l => l.Contains("does not take, ignored: Secret, Store:Sqlite", StringComparison.Ordinal));
+        Assert.True(System.IO.File.Exists(Path.Combine(scope.Folder, InstallSecrets.DatabaseFileName)));
+        Assert.False(System.IO.File.Exists("/elsewhere.db"));
     }
 
     [Fact]
