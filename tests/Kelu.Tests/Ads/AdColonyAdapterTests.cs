@@ -284,17 +284,30 @@ public sealed class AdColonyAdapterTests
     }
 
     [Fact]
-    public void AUnitThatIsGone_NoLongerHearsTheSdk()
+    public void ADisabledAdapter_HearsNoSdkEvents_AndHearsThemAgainOnceEnabled()
     {
         var (rig, sandbox) = Start();
         using var _rig = rig;
-        rig.Engine.Destroy(Unit(rig).SceneObject);
-        rig.Host.Step();
+        var unit = Unit(rig);
         var received = rig.LogCount("AdColony Interstitial ad received");
-
-        Sdk(sandbox).RequestInterstitialAd("adcol-reward", null);
+        unit.RequestInterstitial();
+        unit.SceneObject.SetActive(false);
         rig.Host.RunFor(1f);
 
         Assert.Equal(received, rig.LogCount("AdColony Interstitial ad received"));
+        Assert.False(unit.CheckReady(AdTypes.Interstitial));
+
+        unit.SceneObject.SetActive(true);
+        unit.RequestInterstitial();
+        rig.Host.RunFor(1f);
+        Assert.Equal(received + 1, rig.LogCount("AdColony Interstitial ad received"));
+        Assert.True(unit.CheckReady(AdTypes.Interstitial));
+
+        // Destroyed: its banner leaves the screen and nothing it asked for reaches it any more.
+        unit.RequestReward();
+        rig.Engine.Destroy(unit.SceneObject);
+        rig.Host.RunFor(1f);
+        Assert.Equal(received + 1, rig.LogCount("AdColony Interstitial ad received"));
+        Assert.Null(sandbox.BannerOf("adcol"));
     }
 }

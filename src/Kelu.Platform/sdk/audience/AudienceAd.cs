@@ -5,7 +5,7 @@ namespace Kelu.Platform.Sdk.Audience;
 /// <summary>
 /// What the Audience Network ad objects share: a placement, a load through the sandbox, and the
 /// scene object the app registers the ad with. Callbacks run through that object on the main
-/// thread: an ad never registered, or whose object is gone, calls nothing back. A disposed ad calls
+/// thread: an ad never registered, or whose object is inactive or gone, calls nothing back. A disposed ad calls
 /// nothing back either, except that a display already on screen reports to its end.
 /// </summary>
 public abstract class AudienceAd : IDisposable
@@ -74,7 +74,7 @@ public abstract class AudienceAd : IDisposable
     /// <summary>Runs a callback through the registered object, unless the ad was disposed (or <paramref name="displaying"/>).</summary>
     private protected void Deliver(Action callback, bool displaying = false)
     {
-        if ((IsDisposed && !displaying) || RegisteredObject is not { Exists: true, IsDestroyed: false })
+        if ((IsDisposed && !displaying) || RegisteredObject is not { Exists: true, IsDestroyed: false, ActiveInHierarchy: true })
         {
             return;
         }
