@@ -158,23 +158,22 @@ public sealed class AdColonyAdapterTests
         Assert.Equal(["ReadyReward"], unit.Trace);
     }
 
-    public static TheoryData<string, RewardedOutcome, string?, string[]> RewardEvents => new()
+    public static TheoryData<RewardedOutcome, string?, string[]> RewardEvents => new()
     {
-        // The reward zone, watched: the reward line and the reward, then the end of the view.
-        { "adcol-reward", RewardedOutcome.Watched, RewardLine, ["GrandReward", "SucceedReward, held ad destroyed: False"] },
+        // Watched: the reward line and the reward, then the end of the view.
+        { RewardedOutcome.Watched, RewardLine, ["GrandReward", "SucceedReward, held ad destroyed: False"] },
         // Skipped: the event says no success; nothing is granted, the view still ends.
-        { "adcol-reward", RewardedOutcome.Skipped, null, ["SucceedReward, held ad destroyed: False"] },
+        { RewardedOutcome.Skipped, null, ["SucceedReward, held ad destroyed: False"] },
     };
 
     [Theory]
     [MemberData(nameof(RewardEvents))]
-    public void TheRewardEvent_IsLoggedAndGrantedOnlyForTheRewardZoneWithSuccess(string zone, RewardedOutcome outcome, string? line,
-        string[] trace)
+    public void TheRewardEvent_IsLoggedAndGrantedOnlyWithSuccess(RewardedOutcome outcome, string? line, string[] trace)
     {
         var (rig, _) = Start(s => s.Configure("adcol", n => n.Rewarded = outcome));
         using var _rig = rig;
         var unit = Unit(rig);
-        Assert.Equal(zone, unit.Rewarded!.ZoneId);
+        Assert.Equal("adcol-reward", unit.Rewarded!.ZoneId);
         unit.Trace.Clear();
 
         rig.Manager.ShowRewardAd();

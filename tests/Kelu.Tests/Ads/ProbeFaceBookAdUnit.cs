@@ -8,12 +8,7 @@ namespace Kelu.Tests.Ads;
 internal sealed class ProbeFaceBookAdUnit : FaceBookAdUnit
 {
     /// <summary>An "AudienceNetwork" object carrying this adapter, for the manager's Audience Network template.</summary>
-    public static readonly ObjectTemplate Template = new("AudienceNetwork", e =>
-    {
-        var o = e.CreateObject("AudienceNetwork");
-        o.AddComponent<ProbeFaceBookAdUnit>();
-        return o;
-    });
+    public static readonly ObjectTemplate Template = AdNetworks.Adapter<ProbeFaceBookAdUnit>("AudienceNetwork");
 
     public AdView? Banner => bannerView;
 
