@@ -85,8 +85,8 @@ public sealed partial class AdManager
             store.Save();
         }
 
-        // The overlay belongs to a full-screen ad: a banner's success (its impression) must not
-        // lower it while an interstitial or rewarded ad is on its way.
+        // A banner's success (an impression, which may come while a full-screen ad is up) never
+        // ends the full-screen ad's overlay.
         if (type != AdTypes.Banner && adUI is { } overlay && overlay.ActiveInHierarchy)
         {
             overlay.GetComponent<AdUI>()?.Hide();

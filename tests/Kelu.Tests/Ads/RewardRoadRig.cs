@@ -16,7 +16,7 @@ namespace Kelu.Tests.Ads;
 
 /// <summary>
 /// The real game screen in a headless host, talking over HTTP to a real embedded server with its
-/// own SQLite file, the AdMob adapter over a seeded sandbox (the other networks never fill), and a settings
+/// own SQLite file, the AdMob adapter over a seeded sandbox in which only AdMob fills, and a settings
 /// store in a temporary folder.
 /// </summary>
 internal sealed class RewardRoadRig : IAsyncDisposable
@@ -76,21 +76,15 @@ internal sealed class RewardRoadRig : IAsyncDisposable
         return new RewardRoadRig(folder, server, install, store);
     }
 
-    /// <summary>Points the client at the server and opens the game screen with the sandbox's AdMob behaving as given.</summary>
+    /// <summary>Points the client at the server and opens the game screen with the sandbox's AdMob behaving as given, the only network that fills.</summary>
     public RewardRoadRig Open(Action<AdNetworkSettings>? admob = null)
     {
         storeScope = SettingsStore.Use(Store);
         Log = PlatformLog.Capture();
         ServerClientSettings.Current = new ServerClientSettings(Server.BaseUrl, install.Secret, install.Key, install.Iv);
         Engine.LoadScreen(GameScreen.ScreenName);
-        // Every other network the default configuration enables never fills: AdMob serves the road.
-        var settings = new AdSandboxSettings { Seed = 3, Default = new AdNetworkSettings { FillRate = 0 } };
-        settings.Configure("admob", n =>
-        {
-            n.FillRate = 1;
-            admob?.Invoke(n);
-        });
-        Sandbox = AdSandbox.Attach(Engine, settings);
+        // Only AdMob fills: the other networks of the default configuration hand over to it.
+        Sandbox = AdSandbox.Attach(Engine, OnlyOneFills.Settings("admob", 3, admob));
         Engine.FindComponent<Kelu.Net.Server>(includeInactive: true)!.debug = true;
         return this;
     }

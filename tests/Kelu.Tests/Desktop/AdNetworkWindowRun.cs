@@ -84,10 +84,8 @@ internal static class AdNetworkWindowRun
     /// </summary>
     public static void AssertRewardedClaimsCredited(string network, Action<AdNetworkSettings>? behaviour = null)
     {
-        var sandbox = new AdSandboxSettings { Seed = 3, Default = new AdNetworkSettings { FillRate = 0 } };
-        sandbox.Configure(network, n =>
+        var sandbox = OnlyOneFills.Settings(network, 3, n =>
         {
-            n.FillRate = 1;
             n.AdSeconds = 2;
             n.CloseAfterEnd = 0.5f;
             behaviour?.Invoke(n);

@@ -5,7 +5,11 @@ public class AdNetworkWindowTests
 {
     [Theory]
     [InlineData("admob")]
+    [InlineData("unity")]
     [InlineData("adcol")]
+    [InlineData("vu")]
+    [InlineData("adlov")]
+    [InlineData("is")]
     [InlineData("fb")]
     public void ARewardedView_IsCreditedToTheStoredAddress_ForTheNetworkThatFilled(string network) =>
         AdNetworkWindowRun.AssertRewardedClaimsCredited(network);

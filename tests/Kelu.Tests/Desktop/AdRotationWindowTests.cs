@@ -7,7 +7,7 @@ namespace Kelu.Tests.Desktop;
 /// <summary>
 /// Every network with an adapter filling, in the real window: the game loses on purpose and takes
 /// each rewarded ad it is offered, and the rotation asks the networks for rewarded ads one after
-/// another in the server's order. Covers whichever networks are registered (all seven once they are).
+/// another in the server's order: all seven networks.
 /// </summary>
 public partial class AdRotationWindowTests
 {
@@ -22,8 +22,9 @@ public partial class AdRotationWindowTests
     [Fact]
     public void WithEveryNetworkFilling_TheRewardedRotationAsksEachNetworkInTurn_InTheServersOrder()
     {
+        // Every known network has its adapter, so the rotation walks all seven.
         var roster = AdNetworks.Keys.Where(AdNetworks.Templates.ContainsKey).ToList();
-        Assert.True(roster.Count >= 2, "fewer than two networks registered: no rotation to see");
+        Assert.Equal(AdNetworks.Keys, roster);
         var sandbox = new AdSandboxSettings
         {
             Seed = 3,

@@ -1,13 +1,17 @@
 using System.Diagnostics;
 using Kelu.Platform.Scene;
+using Kelu.Platform.Sdk;
+using Kelu.Platform.Store;
 using Kelu.Screens;
+using Kelu.Tests.Ads;
 
 namespace Kelu.Tests.Desktop;
 
 /// <summary>
 /// Plays the game screen by itself in a real window with a fixed seed, saves a screenshot and
 /// reads pixels back: the barrel with knives stuck in it, the HUD, the banner strip, and a
-/// sandbox rewarded ad over the game. The window is 540 × 960, so one pixel is two canvas units.
+/// sandbox rewarded ad over the game, all of them AdMob's. The window is 540 × 960, so one pixel is
+/// two canvas units.
 /// </summary>
 public class GameWindowTests
 {
@@ -139,6 +143,7 @@ public class GameWindowTests
         AssertNear(AdCloseControl, png.GetPixel(510, 70));
     }
 
+    // The game's ads are AdMob's: in the data folder's sandbox settings no other network fills.
     private static PngReader Shoot(params string[] args)
     {
         RequireDisplay();
@@ -147,6 +152,9 @@ public class GameWindowTests
         var passed = false;
         try
         {
+            var sandbox = OnlyOneFills.Settings("admob", Seed);
+            Directory.CreateDirectory(Path.Combine(data.FullName, DataFolder.AppFolderName));
+            File.WriteAllText(Path.Combine(data.FullName, "kelu", AdSandboxSettings.FileName), sandbox.ToJson());
             var (code, output) = RunGame(data.FullName, [.. args, "--screenshot", file]);
             Assert.True(code == 0, $"exit code {code}: {output}");
             var png = PngReader.Read(file);

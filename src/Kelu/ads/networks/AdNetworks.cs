@@ -16,7 +16,11 @@ public static class AdNetworks
     public static readonly IReadOnlyDictionary<string, ObjectTemplate> Templates = new Dictionary<string, ObjectTemplate>(StringComparer.Ordinal)
     {
         ["admob"] = Adapter<AdMobUnit>("AdMob"),
+        ["unity"] = Adapter<UnityAdUnit>("Unity Ads"),
         ["adcol"] = Adapter<AdColonyUnit>("AdColony"),
+        ["vu"] = Adapter<vungleUnit>("Vungle"),
+        ["adlov"] = Adapter<AppLovUnit>("AppLovin"),
+        ["is"] = Adapter<IronSourceUnit>("IronSource"),
         ["fb"] = Adapter<FaceBookAdUnit>("AudienceNetwork"),
     };
 
