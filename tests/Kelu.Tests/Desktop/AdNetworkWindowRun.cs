@@ -22,6 +22,9 @@ internal static class AdNetworkWindowRun
     /// <summary>Frames of automatic play: a loss, the (shortened) rewarded ad to its end, and the claim's round trip.</summary>
     public const int Frames = 720;
 
+    /// <summary>What the game logs when the server confirmed a rewarded view and the game restarts on it.</summary>
+    public const string CreditedLine = "Restart Game callback";
+
     /// <summary>What a run left: the game's output, its data folder (still there) and the screenshot's path.</summary>
     public sealed record Outcome(string Output, string DataFolder, string Screenshot)
     {
@@ -80,7 +83,8 @@ internal static class AdNetworkWindowRun
     /// <summary>
     /// One network end to end: only it fills (ad-sandbox.json), every network with an adapter is
     /// enabled in the server's list (server.json), so the others fail over to it; its rewarded view
-    /// must be credited to the stored address, and no other network claimed anything.
+    /// must be credited to the stored address, and no other network claimed anything. The game is
+    /// stopped as soon as it has been told of the credited reward.
     /// </summary>
     public static void AssertRewardedClaimsCredited(string network, Action<AdNetworkSettings>? behaviour = null)
     {
@@ -96,7 +100,7 @@ internal static class AdNetworkWindowRun
             var claims = outcome.Claims();
             Assert.Contains(claims, c => c.Network == network && c.Credited && c.Email == Email);
             Assert.All(claims, c => Assert.Equal(network, c.Network));
-        });
+        }, stopWhen: output => output.Contains(CreditedLine, StringComparison.Ordinal));
     }
 
     /// <summary>Every known network in the default order, those with an adapter enabled, and the given further "Ads" settings.</summary>

@@ -55,6 +55,6 @@ public partial class AdRotationWindowTests
     [GeneratedRegex(@"Requesting Reward Ad-> (\w+)")]
     private static partial Regex RewardRequest();
 
-    [GeneratedRegex(@"Restart Game callback")]
+    [GeneratedRegex(AdNetworkWindowRun.CreditedLine)]
     private static partial Regex CreditedReward();
 }
