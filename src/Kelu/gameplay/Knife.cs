@@ -135,7 +135,9 @@ public sealed class Knife : Component
             body.AddTorque(BounceForce * r, ForceMode.Force);
         }
 
-        Engine.Find(GameController.ObjectName)?.GetComponent<GameController>()?.OnGameOver();
+        var controller = Engine.Find(GameController.ObjectName);
+        controller?.GetComponent<GameFeel>()?.Loss(SceneObject);
+        controller?.GetComponent<GameController>()?.OnGameOver();
         PlayOnce(deflectSfx);
     }
 
@@ -157,6 +159,7 @@ public sealed class Knife : Component
         body = null;
         var dust = Engine.Find(GameController.DustName)?.GetComponent<ParticleSystem>();
         dust?.Emit(GameDice.Source.Range(5, 10));
+        Engine.Find(GameController.ObjectName)?.GetComponent<GameFeel>()?.Hit(SceneObject, barrelCollider.Transform.Parent?.Find("body")?.SceneObject);
         PlayOnce(hitSfx);
     }
 
