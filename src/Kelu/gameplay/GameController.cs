@@ -397,12 +397,17 @@ public sealed class GameController : Component
         savedKnives.Add(curKnife);
     }
 
-    /// <summary>A knife of this level is waiting in hand or still flying: it can yet win or lose the level.</summary>
+    /// <summary>The knife to throw next is still in hand, or a thrown one still flies: the level can yet be won or lost.</summary>
     private bool KnifeStillInPlay()
     {
+        if (SceneObject.IsAlive(curKnife) && curKnife!.Tag == Knife.InHandTag)
+        {
+            return true;
+        }
+
         foreach (var knife in savedKnives)
         {
-            if (SceneObject.IsAlive(knife) && knife.Tag == Knife.InHandTag)
+            if (SceneObject.IsAlive(knife) && knife.Tag == Knife.InHandTag && knife.GetComponent<Knife>() is { IsThrown: true })
             {
                 return true;
             }

@@ -59,7 +59,7 @@ public sealed class RewardRoadTests
         rig.Open(n => n.Rewarded = skipped ? RewardedOutcome.Skipped : RewardedOutcome.Watched);
         rig.LoseWithAnAdReady();
 
-        rig.Press(rig.Object("RestartAdBut"));
+        rig.ChooseTheAd();
         rig.RunUntil(() => rig.Sandbox.CurrentAd is not null, "the sandbox ad");
         rig.RunUntil(() => rig.Sandbox.CurrentAd is null, "the end of the ad", 30);
         var closedAt = rig.Engine.Time.Now;
