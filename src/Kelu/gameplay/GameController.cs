@@ -351,13 +351,15 @@ public sealed class GameController : Component
     public static string ResultLine(int stage, int best) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Stage {stage} \u2014 best {best}");
 
-    // The knife waiting in hand has no part in a lost game; it would only float under the panel.
+    // The knives waiting in hand have no part in a lost game; they would only float under the panel.
     private void HideWaitingKnife()
     {
-        if (SceneObject.IsAlive(curKnife) && curKnife!.GetComponent<Knife>() is { IsThrown: false, IsReflected: false } &&
-            curKnife.Tag == Knife.InHandTag)
+        foreach (var knife in savedKnives)
         {
-            curKnife.SetActive(false);
+            if (SceneObject.IsAlive(knife) && knife.Tag == Knife.InHandTag && knife.GetComponent<Knife>() is { IsThrown: false })
+            {
+                knife.SetActive(false);
+            }
         }
     }
 
