@@ -64,25 +64,44 @@ internal static class KnifeTemplates
         Shapes.Add(root, "pommel", MeshKind.Sphere, new Vector3(0, 0, 0.3f), new Vector3(0.075f), Palette.Gold);
     }
 
-    /// <summary>The solid capsule along the knife from tip to pommel.</summary>
-    public static CapsuleCollider AddCapsule(SceneObject knife) => knife.AddComponent<CapsuleCollider>(c =>
+    /// <summary>Width of the guard's reach: a knife whose blade passes within it touches this one.</summary>
+    public const float GuardReach = 0.16f;
+
+    /// <summary>
+    /// The solid capsule along the knife from tip to pommel, and a thin slab as wide as the guard along
+    /// the handle. A planted knife shows its guard and handle: a knife thrown in beside it touches the
+    /// guard long before the thin handle, and must bounce, as the eye expects.
+    /// </summary>
+    public static CapsuleCollider AddCapsule(SceneObject knife) => AddColliders(knife).Capsule;
+
+    /// <summary>The capsule and the guard's reach (see <see cref="AddCapsule"/>).</summary>
+    public static (CapsuleCollider Capsule, BoxCollider Reach) AddColliders(SceneObject knife)
     {
-        c.radius = ColliderRadius;
-        c.height = BladeLength + HandleLength;
-        c.direction = 2;
-        c.center = new Vector3(0, 0, (HandleLength - BladeLength) / 2);
-    });
+        var reach = knife.AddComponent<BoxCollider>(c =>
+        {
+            c.size = new Vector3(GuardReach, 0.04f, HandleLength + 0.04f);
+            c.center = new Vector3(0, 0, (HandleLength - 0.04f) / 2);
+        });
+        var capsule = knife.AddComponent<CapsuleCollider>(c =>
+        {
+            c.radius = ColliderRadius;
+            c.height = BladeLength + HandleLength;
+            c.direction = 2;
+            c.center = new Vector3(0, 0, (HandleLength - BladeLength) / 2);
+        });
+        return (capsule, reach);
+    }
 
     private static SceneObject Root(Engine engine, string name, SoundSet sounds)
     {
         var root = engine.CreateObject(name);
         root.AddComponent<AudioSource>();
-        root.AddComponent<Knife>(k =>
+        var knife = root.AddComponent<Knife>(k =>
         {
             k.hitSfx = sounds.Hit;
             k.deflectSfx = sounds.Deflect;
         });
-        AddCapsule(root);
+        knife.guardReach = AddColliders(root).Reach;
         // The flight settings, so the knife waits in hand without falling and flies straight when thrown.
         root.AddComponent<RigidBody>(b =>
         {
