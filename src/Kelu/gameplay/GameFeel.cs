@@ -21,6 +21,7 @@ public sealed class GameFeel : Component
     public const float FlashSeconds = 0.45f;
     public const float FlashAlpha = 0.5f;
     public const float BlinkSeconds = 0.7f;
+    public const int PuffParticles = 22;
 
     /// <summary>Soft burst raised where a knife goes in.</summary>
     public ParticleSystem? puff;
@@ -62,7 +63,7 @@ public sealed class GameFeel : Component
         {
             var p = knife.Transform.Position;
             puff.Transform.Position = new Vector3(p.X, p.Y, p.Z);
-            puff.Emit(16);
+            puff.Emit(PuffParticles);
         }
 
         var look = barrelBody?.Transform.Find("object");

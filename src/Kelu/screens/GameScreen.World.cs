@@ -71,11 +71,11 @@ public sealed partial class GameScreen
         Puff = puff.AddComponent<ParticleSystem>(p =>
         {
             p.playOnFirstRun = false;
-            p.lifetime = 0.4f;
-            p.speedMin = 0.8f;
-            p.speedMax = 2.4f;
-            p.startSize = 0.13f;
-            p.endSize = 0.03f;
+            p.lifetime = 0.45f;
+            p.speedMin = 0.9f;
+            p.speedMax = 2.6f;
+            p.startSize = 0.24f;
+            p.endSize = 0.07f;
             p.startColor = Palette.Puff;
             p.endColor = Palette.Dust.WithAlpha(0f);
             p.spread = 75f;

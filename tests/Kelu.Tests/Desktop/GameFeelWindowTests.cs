@@ -6,7 +6,7 @@ namespace Kelu.Tests.Desktop;
 /// <summary>A loss in a real window: the red flash over the game, and the game-over panel asking for an address before the ad.</summary>
 public sealed class GameFeelWindowTests
 {
-    private static PngReader Shoot(int frames)
+    private static PngReader Shoot(int frames, string play = "--autoplay-lose")
     {
         GameProcess.RequireDisplay();
         var folder = Directory.CreateTempSubdirectory("kelu-feel-window-").FullName;
@@ -14,7 +14,7 @@ public sealed class GameFeelWindowTests
         {
             var file = Path.Combine(folder, "shot.png");
             var (code, output) = GameProcess.Run(
-                ["--screen", "Main2", "--autoplay-lose", "--seed", "3", "--frames", $"{frames}", "--screenshot", file],
+                ["--screen", "Main2", play, "--seed", "3", "--frames", $"{frames}", "--screenshot", file],
                 new Dictionary<string, string?> { ["XDG_DATA_HOME"] = folder, [ServerClientSettings.ServerUrlVariable] = null },
                 timeoutSeconds: 60);
             Assert.True(code == 0, $"exit code {code}: {output}");
@@ -30,6 +30,24 @@ public sealed class GameFeelWindowTests
             {
             }
         }
+    }
+
+    [Fact]
+    public void JustAfterAKnifeGoesIn_APuffRisesAtTheRim()
+    {
+        // Frame 622 of the seeded automatic play is a few frames after a knife stuck at the front.
+        var png = Shoot(622, "--autoplay");
+        var puff = 0;
+        for (var y = 395; y < 445; y++)
+        {
+            for (var x = 215; x < 325; x++)
+            {
+                var c = png.GetPixel(x, y);
+                puff += c.R > 0.85f && c.G > 0.78f && c.B > 0.62f && c.B < 0.9f ? 1 : 0;
+            }
+        }
+
+        Assert.True(puff > 150, $"{puff} puff-coloured pixels at the rim");
     }
 
     [Fact]
