@@ -61,6 +61,7 @@ public sealed partial class AdManager
 
         Logger.Log("Showing Reward Ad-> " + unit.Name);
         rewardShowing = true;
+        reportedAtShow = rewardsReported;
         deliveredAtShow = rewardsDelivered;
         refusedAtShow = claimsRefused;
         StartSequence(DelayShowRewardAd());

@@ -595,8 +595,10 @@ public sealed class GameController : Component
     }
 
     /// <summary>
-    /// The ad is down. While the reward is still being confirmed the game-over panel comes back at once,
-    /// saying so, with the plain restart: the player is never left before a game that ignores taps.
+    /// The ad is down: the game-over panel comes back at once with the plain restart, so the player is
+    /// never left before a game that ignores taps. It says the reward is being checked, or, when the
+    /// network reported none (the ad was closed before its end), that it is lost. A confirmation that
+    /// still arrives restarts the game as usual.
     /// </summary>
     public void OnAdClose()
     {
@@ -605,13 +607,22 @@ public sealed class GameController : Component
             return;
         }
 
+        var earned = Engine.Find(AdName)?.GetComponent<IRewardAds>()?.rewardEarned ?? true;
+        if (!earned)
+        {
+            gameMode = ModeGameOver;
+        }
+
         restartWaiting = false;
         restartBut?.SetActive(true);
         restartAdBut?.SetActive(false);
         gameOverEmail?.SetActive(false);
-        SetNoRewardText(CheckingRewardText);
+        SetNoRewardText(earned ? CheckingRewardText : ClosedEarlyText);
         MenuOf(gameOverMenu)?.Show();
     }
+
+    /// <summary>Shown when the rewarded ad was closed before the network granted its reward.</summary>
+    public const string ClosedEarlyText = "No reward: the ad was closed\nbefore its end.";
 
     /// <summary>Shown between the close of a rewarded ad and the server's answer.</summary>
     public const string CheckingRewardText = "Checking your reward...";

@@ -12,7 +12,11 @@ public class GameOverPanelTests
     {
         public int shows;
 
+        public bool earned = true;
+
         public bool rewardAvailable => true;
+
+        public bool rewardEarned => earned;
 
         public void ShowRewardAd() => shows++;
     }
@@ -117,6 +121,26 @@ public class GameOverPanelTests
         game.Host.RunFor(1f);
         game.TapButton(game.Controller.restartBut);
         game.Host.Step();
+        Assert.Equal("game", game.Controller.gameMode);
+    }
+
+    [Fact]
+    public void AnAdClosedBeforeItsEnd_IsToldAsLostTheMomentItCloses()
+    {
+        using var game = Lose("player@example.com", out var ads);
+        game.Host.RunFor(1.5f);
+        game.TapButton(game.Controller.restartAdBut!);
+        game.Host.Step();
+        ads.earned = false;
+
+        game.Controller.SceneObject.BroadcastMessage("OnAdClose");
+
+        Assert.Equal("gameover", game.Controller.gameMode);
+        Assert.Equal(GameController.ClosedEarlyText, game.Controller.noRewardText!.text);
+        Assert.True(game.Controller.restartBut!.ActiveSelf);
+
+        // A reward that a network reports late still continues the game.
+        game.Controller.SceneObject.BroadcastMessage("OnAdReward");
         Assert.Equal("game", game.Controller.gameMode);
     }
 }
