@@ -285,14 +285,15 @@ public sealed class GameController : Component
     public void OnSaveGameOverEmail()
     {
         var text = gameOverEmailInput?.text ?? "";
-        if (text.Length == 0 || !AccountAddress.TryStore(text, gameOverEmailMessage))
+        if (text.Length == 0)
         {
-            if (text.Length == 0 && gameOverEmailMessage is not null)
-            {
-                gameOverEmailMessage.text = EmailNeededText;
-                gameOverEmailMessage.SceneObject.SetActive(true);
-            }
+            ShowEmailMessage(EmailNeededText);
+            return;
+        }
 
+        // An address the request cannot carry is refused with the account panels' message.
+        if (!AccountAddress.TryStore(text, gameOverEmailMessage))
+        {
             return;
         }
 
@@ -309,20 +310,20 @@ public sealed class GameController : Component
 
     private void ShowGameOverEmail()
     {
-        if (gameOverEmail is null)
-        {
-            return;
-        }
-
-        gameOverEmail.SetActive(true);
+        gameOverEmail?.SetActive(true);
         if (gameOverEmailInput is not null)
         {
             gameOverEmailInput.text = "";
         }
 
+        ShowEmailMessage(EmailNeededText);
+    }
+
+    private void ShowEmailMessage(string text)
+    {
         if (gameOverEmailMessage is not null)
         {
-            gameOverEmailMessage.text = EmailNeededText;
+            gameOverEmailMessage.text = text;
             gameOverEmailMessage.SceneObject.SetActive(true);
         }
     }
