@@ -43,24 +43,28 @@ public static class Program
             Platform.Random.GameRandom.Current = new Platform.Random.GameRandom(seed);
         }
 
-        using var serverLink = Net.ServerBootstrap.Start(options.ServerUrl);
-        if (serverLink is null)
+        // The server link (the embedded server's start, most of all) is made while the window opens.
+        var serverStart = Task.Run(() => Net.ServerBootstrap.Start(options.ServerUrl));
+        try
         {
-            return 78;
-        }
+            var engine = new Engine(screens, new ProcessShell());
+            using var stop = StopOnSignals(engine);
+            engine.LoadScreen(first);
+            int code;
+            using (var host = new DesktopHost(engine, options))
+            {
+                host.WindowOpened = () => serverStart.GetAwaiter().GetResult() is null ? 78 : 0;
+                code = host.Run();
+            }
 
-        var engine = new Engine(screens, new ProcessShell());
-        using var stop = StopOnSignals(engine);
-        engine.LoadScreen(first);
-        int code;
-        using (var host = new DesktopHost(engine, options))
+            // Whatever was set and not yet saved is kept; the embedded server closes as the link is disposed.
+            Platform.Store.SettingsStore.Shared.Save();
+            return code;
+        }
+        finally
         {
-            code = host.Run();
+            serverStart.GetAwaiter().GetResult()?.Dispose();
         }
-
-        // Whatever was set and not yet saved is kept; the embedded server closes as the link is disposed.
-        Platform.Store.SettingsStore.Shared.Save();
-        return code;
     }
 
     /// <summary>

@@ -55,9 +55,10 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         // its to handle, and it stops the server by disposing it.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
-        app.MapKeluApi();
+        KeluServerApp.Configure(app);
         try
         {
+            await KeluServerApp.PrepareStoreAsync(app, ct);
             await app.StartAsync(ct);
         }
         catch
