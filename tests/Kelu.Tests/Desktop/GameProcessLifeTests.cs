@@ -86,7 +86,7 @@ public sealed class GameProcessLifeTests
     }
 
     [Fact]
-    public void OnA768PixelScreen_TheWindowFitsIt()
+    public async Task OnA768PixelScreen_TheWindowFitsIt()
     {
         GameProcess.RequireDisplay();
         var xvfb = FindOnPath("Xvfb");
@@ -95,8 +95,8 @@ public sealed class GameProcessLifeTests
             Assert.Skip("Xvfb is not installed");
         }
 
-        var display = 90 + (Environment.ProcessId % 50);
-        using var server = Process.Start(new ProcessStartInfo(xvfb, [$":{display}", "-screen", "0", "1024x768x24", "-nolisten", "tcp"])
+        // Xvfb picks a free display itself and writes its number to the given descriptor (its output).
+        using var server = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp"])
         {
             UseShellExecute = false,
             RedirectStandardError = true,
@@ -105,14 +105,9 @@ public sealed class GameProcessLifeTests
         var folder = Directory.CreateTempSubdirectory("kelu-fit-").FullName;
         try
         {
-            var socket = $"/tmp/.X11-unix/X{display}";
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (!File.Exists(socket) && DateTime.UtcNow < deadline)
-            {
-                Thread.Sleep(50);
-            }
-
-            Assert.True(File.Exists(socket), "the small Xvfb screen did not start");
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            var line = await server.StandardOutput.ReadLineAsync(wait.Token);
+            Assert.True(int.TryParse(line, out var display), "the small Xvfb screen did not start");
             var file = Path.Combine(folder, "shot.png");
             var (code, output) = GameProcess.Run(
                 ["--screen", "Main2", "--frames", "30", "--screenshot", file],
