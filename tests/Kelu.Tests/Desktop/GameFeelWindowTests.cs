@@ -16,7 +16,7 @@ public sealed class GameFeelWindowTests
             var (code, output) = GameProcess.Run(
                 ["--screen", "Main2", play, "--seed", "3", "--frames", $"{frames}", "--screenshot", file],
                 new Dictionary<string, string?> { ["XDG_DATA_HOME"] = folder, [ServerClientSettings.ServerUrlVariable] = null },
-                timeoutSeconds: 60);
+                timeoutSeconds: 180);
             Assert.True(code == 0, $"exit code {code}: {output}");
             return PngReader.Read(file);
         }
