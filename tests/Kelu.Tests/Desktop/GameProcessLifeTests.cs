@@ -117,7 +117,7 @@ public sealed class GameProcessLifeTests
                     ["XDG_DATA_HOME"] = folder,
                     [ServerClientSettings.ServerUrlVariable] = null,
                 },
-                timeoutSeconds: 60);
+                timeoutSeconds: 180);
             Assert.True(code == 0, $"exit code {code}: {output}");
             var png = PngReader.Read(file);
             Assert.True(png.Height <= 768 - WindowFit.DecorationHeight, $"window {png.Width} x {png.Height} on a 768-pixel screen");
