@@ -28,7 +28,7 @@ public static partial class ApiEndpoints
     }
 
     private static async Task<IResult> HandleAsync(string api, HttpContext context, ServerState state, IKeluStore store,
-        TimeProvider clock, ILoggerFactory loggers)
+        RuntimeSettings settings, OpsLedger ledger, TimeProvider clock, ILoggerFactory loggers)
     {
         if (api is not (ProtocolNames.GameInfo or ProtocolNames.GameAds or ProtocolNames.AdReqInfo
             or ProtocolNames.SsvReq or ProtocolNames.SsvAdd))
@@ -38,7 +38,7 @@ public static partial class ApiEndpoints
         object reply;
         try
         {
-            reply = await ReplyAsync(api, context, state, store, clock, log);
+            reply = await ReplyAsync(api, context, state, await settings.CurrentAsync(context.RequestAborted), store, ledger, clock, log);
         }
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {
@@ -49,12 +49,12 @@ public static partial class ApiEndpoints
         return Results.Text(state.Cipher.Encrypt(json), "text/plain");
     }
 
-    private static async Task<object> ReplyAsync(string api, HttpContext context, ServerState state, IKeluStore store,
-        TimeProvider clock, ILogger log)
+    private static async Task<object> ReplyAsync(string api, HttpContext context, ServerState state, LiveSettings live,
+        IKeluStore store, OpsLedger ledger, TimeProvider clock, ILogger log)
     {
         var ct = context.RequestAborted;
         var headers = ClientHeaders.From(context.Request);
-        var admission = state.Options.Admission;
+        var admission = live.Admission;
 
         if (headers.App != state.Options.App || !state.SecretMatches(headers.Secret) || headers.Version is not { } version)
         {
@@ -75,24 +75,24 @@ public static partial class ApiEndpoints
 
         var now = clock.GetUtcNow();
         if (api == ProtocolNames.GameInfo)
-            return await GameInfoAsync(headers, version, state, store, now, ct);
+            return await GameInfoAsync(headers, version, live, store, now, ct);
         if (version < admission.MinVersion)
             return Refusal(api, admission.UpdateText);
 
         return api switch
         {
-            ProtocolNames.GameAds => await GameAdsAsync(headers, state, store, now, ct),
-            ProtocolNames.AdReqInfo => await AdReqInfoAsync(headers, parameters, state, store, now, ct),
-            ProtocolNames.SsvReq => await SsvReqAsync(headers, parameters, state, store, now, ct),
-            _ => await SsvAddAsync(headers, parameters, state, store, now, ct),
+            ProtocolNames.GameAds => await GameAdsAsync(headers, live, store, now, ct),
+            ProtocolNames.AdReqInfo => await AdReqInfoAsync(headers, parameters, live, store, ledger, now, ct),
+            ProtocolNames.SsvReq => await SsvReqAsync(headers, parameters, live, store, ledger, now, ct),
+            _ => await SsvAddAsync(headers, parameters, live, store, ledger, now, ct),
         };
     }
 
-    private static async Task<LoadData> GameInfoAsync(ClientHeaders headers, int version, ServerState state,
+    private static async Task<LoadData> GameInfoAsync(ClientHeaders headers, int version, LiveSettings live,
         IKeluStore store, DateTimeOffset now, CancellationToken ct)
     {
-        var admission = state.Options.Admission;
-        var ads = state.Options.Ads;
+        var admission = live.Admission;
+        var ads = live.Ads;
         if (headers.Device.Length > 0) await store.TouchDeviceAsync(headers.Device, headers.AdId, version, now, ct);
         var reply = new LoadData
         {
@@ -117,10 +117,10 @@ public static partial class ApiEndpoints
         return reply;
     }
 
-    private static async Task<AdData> GameAdsAsync(ClientHeaders headers, ServerState state, IKeluStore store,
+    private static async Task<AdData> GameAdsAsync(ClientHeaders headers, LiveSettings live, IKeluStore store,
         DateTimeOffset now, CancellationToken ct)
     {
-        var ads = state.Options.Ads;
+        var ads = live.Ads;
         var limits = RewardLimits.From(ads, await CountsAsync(store, headers.Device, now, ct), now);
         return new AdData
         {
@@ -131,55 +131,70 @@ public static partial class ApiEndpoints
             perDay = limits.PerDayLeft,
             ipRating = ads.IpRating,
             testMode = ads.TestMode,
-            units = [.. state.Units],
+            units = [.. live.Units],
         };
     }
 
-    private static async Task<ServerReply> AdReqInfoAsync(ClientHeaders headers, RequestParams p, ServerState state,
-        IKeluStore store, DateTimeOffset now, CancellationToken ct)
+    private static async Task<ServerReply> AdReqInfoAsync(ClientHeaders headers, RequestParams p, LiveSettings live,
+        IKeluStore store, OpsLedger ledger, DateTimeOffset now, CancellationToken ct)
     {
         var sus = p.Int("sus");
         var network = p.Text("ad");
-        if (sus is not (0 or 1) || network is null || !state.KnownNetworks.Contains(network) || headers.Device.Length == 0)
+        if (sus is not (0 or 1) || network is null || !live.KnownNetworks.Contains(network) || headers.Device.Length == 0)
             return Refused("Bad report.");
         await store.RecordAdOutcomeAsync(headers.Device, network, sus == 1, now, ct);
+        ledger.Count(sus == 1 ? OpsLedger.Shown : OpsLedger.Failed, network);
         return new ServerReply { success = ProtocolNames.Yes, message = "Recorded." };
     }
 
-    private static async Task<AdMgrCallResult> SsvReqAsync(ClientHeaders headers, RequestParams p, ServerState state,
-        IKeluStore store, DateTimeOffset now, CancellationToken ct)
+    private static async Task<AdMgrCallResult> SsvReqAsync(ClientHeaders headers, RequestParams p, LiveSettings live,
+        IKeluStore store, OpsLedger ledger, DateTimeOffset now, CancellationToken ct)
     {
-        var ads = state.Options.Ads;
+        var ads = live.Ads;
         var network = p.Text("sp");
-        if (!ads.Enabled || network is null || !state.EnabledNetworks.Contains(network) || headers.Device.Length == 0)
+        if (!ads.Enabled || network is null || !live.EnabledNetworks.Contains(network) || headers.Device.Length == 0)
+        {
+            ledger.Count(OpsLedger.Refused, "unoffered");
             return new AdMgrCallResult { success = "no", message = "Rewards are not offered for this network." };
+        }
         var limits = RewardLimits.From(ads, await CountsAsync(store, headers.Device, now, ct), now);
         if (limits.PerDayLeft <= 0)
+        {
+            ledger.Count(OpsLedger.Refused, OpsLedger.ReasonOf(CreditOutcome.DailyLimitReached));
             return new AdMgrCallResult { success = "no", message = "No rewarded views left today." };
+        }
         if (limits.HourFull)
+        {
+            ledger.Count(OpsLedger.Refused, OpsLedger.ReasonOf(CreditOutcome.HourlyLimitReached));
             return new AdMgrCallResult { success = "no", message = "Too many rewarded views this hour." };
+        }
         var callId = CallIds.New();
         await store.CreateClaimAsync(callId, headers.Device, network, now,
             now.AddSeconds(Math.Max(1, ads.ClaimLifetimeSeconds)), ct);
+        ledger.Count(OpsLedger.Issued, network);
         return new AdMgrCallResult { success = ProtocolNames.Yes, message = "Claim created.", callid = callId };
     }
 
-    private static async Task<AdMgrSSVResult> SsvAddAsync(ClientHeaders headers, RequestParams p, ServerState state,
-        IKeluStore store, DateTimeOffset now, CancellationToken ct)
+    private static async Task<AdMgrSSVResult> SsvAddAsync(ClientHeaders headers, RequestParams p, LiveSettings live,
+        IKeluStore store, OpsLedger ledger, DateTimeOffset now, CancellationToken ct)
     {
-        var ads = state.Options.Ads;
+        var ads = live.Ads;
         var callId = p.Text("call");
         var email = (p.Text("email") ?? "").Trim();
         CreditResult result;
         if (headers.Device.Length == 0 || !CallIds.IsWellFormed(callId))
             result = new CreditResult(CreditOutcome.NotFound, await CountsAsync(store, headers.Device, now, ct));
         else if (!EmailCheck.IsPlausible(email))
+        {
+            ledger.Count(OpsLedger.Refused, "address");
             return Limited(ads, await CountsAsync(store, headers.Device, now, ct), now, "no",
                 "Enter a valid e-mail address in the account panel to collect rewards.");
+        }
         else
             result = await store.CreditClaimAsync(new CreditRequest(callId!, headers.Device, email, now,
                 DayStart(now), now.AddHours(-1), ads.PerDay, ads.Frequency), ct);
 
+        if (result.Outcome != CreditOutcome.Credited) ledger.Count(OpsLedger.Refused, OpsLedger.ReasonOf(result.Outcome));
         var message = result.Outcome switch
         {
             CreditOutcome.Credited => "Reward credited.",

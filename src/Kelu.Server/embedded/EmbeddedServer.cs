@@ -43,6 +43,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             ["Key"] = Convert.ToBase64String(options.Key),
             ["Iv"] = Convert.ToBase64String(options.Iv),
             ["Store:Sqlite"] = options.DatabasePath,
+            ["Ops:Token"] = options.OpsToken,
         };
         foreach (var (k, v) in options.Settings) settings[k] = v;
         builder.Configuration.AddInMemoryCollection(settings);
@@ -51,7 +52,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
         KeluServerApp.AddServices(builder, options.Clock);
         var app = builder.Build();
-        app.MapKeluApi();
+        KeluServerApp.MapEndpoints(app);
         try
         {
             await app.StartAsync(ct);

@@ -23,7 +23,7 @@ public static partial class KeluServerApp
         ListenGuard.CheckConfigured(builder.Configuration);
         AddServices(builder, clock: null);
         var app = builder.Build();
-        app.MapKeluApi();
+        MapEndpoints(app);
         return app;
     }
 
@@ -80,6 +80,14 @@ public static partial class KeluServerApp
             ? new SqliteStore(options.Store.Sqlite!)
             : new PostgresStore(options.Store.Postgres));
         builder.Services.AddHostedService<StoreInitializer>();
+        OpsConsole.AddServices(builder.Services, options);
+    }
+
+    /// <summary>Maps the APIs, the liveness endpoint and the operator's console.</summary>
+    internal static void MapEndpoints(WebApplication app)
+    {
+        OpsConsole.Map(app);
+        app.MapKeluApi();
     }
 
     /// <summary>Creates the schema before the server starts listening.</summary>
