@@ -8,13 +8,17 @@ internal sealed partial class OpsHttp : IDisposable
 {
     private readonly HttpClient http;
 
-    public OpsHttp(string baseUrl)
+    /// <summary>A client for the server at <paramref name="baseUrl"/>; <paramref name="cookies"/> carries a session over from another client.</summary>
+    public OpsHttp(string baseUrl, CookieContainer? cookies = null)
     {
-        http = new HttpClient(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
+        Cookies = cookies ?? new CookieContainer();
+        http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false })
         {
             BaseAddress = new Uri(baseUrl),
         };
     }
+
+    public CookieContainer Cookies { get; }
 
     public async Task<(HttpStatusCode Status, string Body)> GetAsync(string path)
     {

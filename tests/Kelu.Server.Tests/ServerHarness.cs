@@ -27,9 +27,15 @@ internal sealed class ServerHarness : IAsyncDisposable
     public ManualClock Clock { get; }
     public RequestCodec Codec { get; }
 
-    public static async Task<ServerHarness> StartAsync(IDictionary<string, string?>? settings = null)
+    /// <summary>A server with its own folder; <paramref name="sameKeysAs"/> gives it another harness's secret, key and IV.</summary>
+    public static async Task<ServerHarness> StartAsync(IDictionary<string, string?>? settings = null, ServerHarness? sameKeysAs = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kelu-server-test-" + Guid.NewGuid().ToString("N"));
+        if (sameKeysAs is not null)
+        {
+            Directory.CreateDirectory(folder);
+            File.Copy(Path.Combine(sameKeysAs.folder, InstallSecrets.FileName), Path.Combine(folder, InstallSecrets.FileName));
+        }
         var install = InstallSecrets.LoadOrCreate(folder);
         var clock = new ManualClock(new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero));
         var options = new EmbeddedServerOptions
@@ -46,10 +52,10 @@ internal sealed class ServerHarness : IAsyncDisposable
     }
 
     /// <summary>A server with the operator's console on (token <see cref="OpsToken"/>) and the given further settings.</summary>
-    public static Task<ServerHarness> StartWithConsoleAsync(IDictionary<string, string?>? settings = null)
+    public static Task<ServerHarness> StartWithConsoleAsync(IDictionary<string, string?>? settings = null, ServerHarness? sameKeysAs = null)
     {
         var all = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>()) { ["Ops:Token"] = OpsToken };
-        return StartAsync(all);
+        return StartAsync(all, sameKeysAs);
     }
 
     /// <summary>Sends a request built by the client codec, optionally overriding one header; gives the status and raw body.</summary>

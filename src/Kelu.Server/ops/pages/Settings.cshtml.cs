@@ -33,6 +33,8 @@ public sealed class SettingsModel : OpsPage
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var key in keys)
         {
+            // A field the form did not carry stays as it is; an unticked box is not sent, so a missing one means off.
+            if (!Request.Form.ContainsKey(key) && Input(key) != "flag") continue;
             var typed = Request.Form[key].ToString();
             Posted[key] = typed;
             if (SettingCatalog.Normalize(key, typed, out var error) is { } v) values[key] = v;
