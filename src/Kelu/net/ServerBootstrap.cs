@@ -92,6 +92,8 @@ public sealed class ServerBootstrap : IDisposable
             var settings = new ServerClientSettings(server.BaseUrl, install.Secret, install.Key, install.Iv);
             ServerClientSettings.Current = settings;
             PlatformLog.Write("Game server: embedded at " + settings.ServerUrl + " (data in " + dataFolder + ")");
+            PlatformLog.Write("Operator's console: " + settings.ServerUrl + "ops (sign in with the token in " +
+                              Path.Combine(dataFolder, OpsTokenFile.FileName) + ")");
             return new ServerBootstrap(settings, server);
         }
         catch
