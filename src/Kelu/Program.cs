@@ -23,7 +23,7 @@ public static class Program
             return 64;
         }
 
-        var screens = new ScreenCatalog().AddAll(typeof(Program).Assembly);
+        var screens = Kelu.Screens.WidgetsPagePreviewScreen.AddTo(new ScreenCatalog().AddAll(typeof(Program).Assembly));
         var first = options.Screen ?? FirstScreen(screens);
         if (!screens.Contains(first))
         {
