@@ -52,45 +52,12 @@ public sealed class LiveSettings
     {
         ArgumentNullException.ThrowIfNull(file);
         ArgumentNullException.ThrowIfNull(changes);
-        var admission = Copy(file.Admission);
-        var ads = Copy(file.Ads);
+        var admission = file.Admission.Copy();
+        var ads = file.Ads.Copy();
         foreach (var (key, value) in changes) SettingCatalog.Apply(admission, ads, key, value);
         return new LiveSettings(admission, ads, revision);
     }
 
     /// <summary>The value of setting <paramref name="key"/> as the console shows and stores it.</summary>
     public string Value(string key) => SettingCatalog.Read(Admission, Ads, key);
-
-    private static AdmissionOptions Copy(AdmissionOptions a) => new()
-    {
-        Maintenance = a.Maintenance,
-        MaintenanceText = a.MaintenanceText,
-        MinVersion = a.MinVersion,
-        UpdateText = a.UpdateText,
-        DownloadUrl = a.DownloadUrl,
-        RefusedText = a.RefusedText,
-    };
-
-    private static AdsOptions Copy(AdsOptions a) => new()
-    {
-        Enabled = a.Enabled,
-        Frequency = a.Frequency,
-        Elapse = a.Elapse,
-        PerDay = a.PerDay,
-        IpRating = a.IpRating,
-        TestMode = a.TestMode,
-        ClaimLifetimeSeconds = a.ClaimLifetimeSeconds,
-        Units = a.Units.Select(u => new AdNetworkOptions
-        {
-            Name = u.Name,
-            App = u.App,
-            Banner = u.Banner,
-            Interstitial = u.Interstitial,
-            Reward = u.Reward,
-            RewardId = u.RewardId,
-            Enabled = u.Enabled,
-            Percent = u.Percent,
-            TestOnly = u.TestOnly,
-        }).ToList(),
-    };
 }
