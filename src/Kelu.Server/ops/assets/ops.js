@@ -22,7 +22,7 @@ document.addEventListener("DOMContentLoaded", () => {
           borderColor: d.colour,
           backgroundColor: line ? d.colour + "33" : d.colour,
           borderWidth: line ? 2 : 0,
-          pointRadius: line ? 2 : 0,
+          pointRadius: line ? 3 : 0,
           spanGaps: false,
           tension: 0.2,
           fill: false,

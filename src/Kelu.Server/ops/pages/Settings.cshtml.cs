@@ -65,6 +65,16 @@ public sealed class SettingsModel : OpsPage
             yield return ("network-" + unit.Name, "Network " + unit.Name, SettingCatalog.NetworkFields.Select(f => SettingCatalog.NetworkKey(unit.Name, f)).ToList());
     }
 
+    /// <summary>What a field is called in its form: a network's fields without the network's name, limits with their zero.</summary>
+    public static string FieldLabel(string key) => key switch
+    {
+        SettingCatalog.Frequency => "Hourly limit (0: none)",
+        SettingCatalog.Elapse => "Gap in seconds (0: none)",
+        _ when key.StartsWith("network.", StringComparison.Ordinal) =>
+            char.ToUpperInvariant(key[(key.LastIndexOf('.') + 1)..][0]) + key[(key.LastIndexOf('.') + 2)..],
+        _ => SettingCatalog.Label(key),
+    };
+
     /// <summary>The kind of input a setting is edited with.</summary>
     public static string Input(string key) => key switch
     {
