@@ -112,17 +112,7 @@ internal sealed class RewardRoadRig : IAsyncDisposable
     }
 
     /// <summary>A read-only connection to the server's SQLite file, already open.</summary>
-    public SqliteConnection OpenDatabase()
-    {
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-        }.ToString());
-        db.Open();
-        return db;
-    }
+    public SqliteConnection OpenDatabase() => ServerRecords.Open(DatabasePath);
 
     /// <summary>Runs frames, in real time too (the server answers on other threads), until the condition holds.</summary>
     public void RunUntil(Func<bool> condition, string what, double seconds = 20)
