@@ -36,9 +36,13 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         Assert.True(cookie.HttpOnly);
         Assert.Equal(SameSiteAttribute.Strict, cookie.SameSite);
         Assert.Equal("/ops", cookie.Path);
-        var html = await page.ContentAsync();
-        Assert.DoesNotContain(h.Install.Secret, html, StringComparison.Ordinal);
-        Assert.DoesNotContain(ServerHarness.OpsToken, html, StringComparison.Ordinal);
+        string[] secrets = [h.Install.Secret, Convert.ToBase64String(h.Install.Key), Convert.ToBase64String(h.Install.Iv), ServerHarness.OpsToken];
+        foreach (var path in new[] { "ops", "ops/settings", "ops/audit" })
+        {
+            await page.GotoAsync(h.Server.BaseUrl + path);
+            var html = await page.ContentAsync();
+            Assert.All(secrets, secret => Assert.DoesNotContain(secret, html, StringComparison.Ordinal));
+        }
     }
 
     [Fact]

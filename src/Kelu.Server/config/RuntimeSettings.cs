@@ -19,13 +19,10 @@ public sealed class RuntimeSettings(ServerOptions file, OpsStore store)
         var revision = await store.GetRevisionAsync(ct);
         if (revision == known.Revision) return known;
         var (values, loaded) = await store.LoadSettingsAsync(ct);
+        // Each request answers from its own load; the cache only spares the next ones a load while the
+        // revision stays the same, so the last load to finish may keep it.
         var fresh = LiveSettings.From(file, values, loaded);
-        // Of two loads that race, the one with the later revision stays.
-        while (true)
-        {
-            var seen = current;
-            if (seen.Revision >= fresh.Revision) return seen.Revision == fresh.Revision ? seen : fresh;
-            if (Interlocked.CompareExchange(ref current, fresh, seen) == seen) return fresh;
-        }
+        current = fresh;
+        return fresh;
     }
 }
