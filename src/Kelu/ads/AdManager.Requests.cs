@@ -85,7 +85,9 @@ public sealed partial class AdManager
             store.Save();
         }
 
-        if (adUI is { } overlay && overlay.ActiveInHierarchy)
+        // A banner's success (an impression, which may come while a full-screen ad is up) never
+        // ends the full-screen ad's overlay.
+        if (type != AdTypes.Banner && adUI is { } overlay && overlay.ActiveInHierarchy)
         {
             overlay.GetComponent<AdUI>()?.Hide();
             callbackObj?.BroadcastMessage("OnAdClose");

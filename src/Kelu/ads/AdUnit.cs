@@ -223,6 +223,9 @@ public class AdUnit : Component
         _ => false,
     };
 
+    /// <summary>The banner has left the screen for good: the manager asks for the next one.</summary>
+    protected void BannerClosed() => LiveManager()?.OnBannerClosed(this);
+
     // The manager, unless it has gone with its object.
     private AdManager? LiveManager() =>
         managerObj is { } m && !m.IsDestroyed && !m.SceneObject.IsDestroyed && m.SceneObject.Exists ? m : null;

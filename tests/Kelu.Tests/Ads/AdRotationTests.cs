@@ -207,6 +207,26 @@ public sealed class AdRotationTests
         Assert.Empty(rig.Probe.Messages);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void ABannerClosedForGood_AsksTheNextNetworkForABannerAndShowsIt_OnlyWhenItWasCurrent(int closing, bool renewed)
+    {
+        using var rig = new AdRig(m => m.preloadReward = false);
+        rig.Configure(AdRig.Config("unity", "vu"));
+        rig.Unit(1).ReadyBanner();
+        rig.Host.Step();
+        Assert.Equal([AdTypes.Banner], rig.Unit(1).Shows);
+
+        rig.Manager.OnBannerClosed(rig.Unit(closing));
+        rig.Unit(0).ReadyBanner();
+        rig.Host.Step(2);
+
+        Assert.Equal(renewed ? [AdTypes.Banner] : [], rig.Unit(0).Requests);
+        Assert.Equal(renewed ? [AdTypes.Banner] : [], rig.Unit(0).Shows);
+        Assert.Equal(renewed ? 0 : 1, rig.Manager.GetSelectedAd(AdTypes.Banner));
+    }
+
     [Fact]
     public void TheResetCheck_RunsEveryThirtySeconds_AfterPreload()
     {

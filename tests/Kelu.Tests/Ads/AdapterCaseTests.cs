@@ -62,7 +62,8 @@ public sealed class AdapterCaseTests
     private static void Starts(string network)
     {
         using var r = AdapterRig.Open(network);
-        r.RunUntil(() => r.Unit.initialized, "the SDK start");
+        // A unit may count as initialised before its SDK has started (ironSource): wait for both.
+        r.RunUntil(() => r.Unit.initialized && r.Sandbox.Events.Contains(network + " start completed"), "the SDK start");
 
         Assert.True(r.Unit.Loaded);
         Assert.Equal(network, r.Unit.Name);

@@ -5,6 +5,10 @@ public class AdNetworkWindowTests
 {
     [Theory]
     [InlineData("admob")]
+    [InlineData("unity")]
+    [InlineData("vu")]
+    [InlineData("adlov")]
+    [InlineData("is")]
     public void ARewardedView_IsCreditedToTheStoredAddress_ForTheNetworkThatFilled(string network) =>
         AdNetworkWindowRun.AssertRewardedClaimsCredited(network);
 }

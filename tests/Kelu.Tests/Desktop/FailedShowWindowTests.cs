@@ -19,7 +19,12 @@ public class FailedShowWindowTests
     [Fact]
     public void AFailingRewardedShow_ReturnsToTheGameOverPanel_WithTheOverlayDown()
     {
-        var sandbox = new AdSandboxSettings { Seed = 3 }.Configure("admob", n => n.ShowFails = true);
+        // Only AdMob fills, and its shows fail.
+        var sandbox = new AdSandboxSettings { Seed = 3, Default = new AdNetworkSettings { FillRate = 0 } }.Configure("admob", n =>
+        {
+            n.FillRate = 1;
+            n.ShowFails = true;
+        });
         AdNetworkWindowRun.Run(sandbox, serverJson: null, Frames, outcome =>
         {
             // The show failed through the network's own failure event, and the game was told at once.

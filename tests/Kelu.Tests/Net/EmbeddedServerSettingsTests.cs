@@ -16,7 +16,7 @@ public sealed class EmbeddedServerSettingsTests
           "Ads": {
             "PerDay": 3,
             "Units": [
-              { "Name": "unity", "Enabled": true, "Reward": "u-reward" },
+              { "Name": "nope", "Enabled": true, "Reward": "u-reward" },
               { "Name": "admob", "Enabled": true, "Reward": "a-reward", "Banner": "a-banner", "Interstitial": "a-inst" }
             ]
           },
@@ -43,7 +43,7 @@ public sealed class EmbeddedServerSettingsTests
         Assert.Equal(2, ads.AdUnitCount());
         Assert.Null(ads.GetAdUnit(0));
         Assert.Equal("admob", ads.GetAdUnit(1)!.Name);
-        Assert.Contains("No adapter for ad network-> unity", log.Lines);
+        Assert.Contains("No adapter for ad network-> nope", log.Lines);
         Assert.Contains(log.Lines, l => l.Contains("does not take, ignored: Secret, Store:Sqlite", StringComparison.Ordinal));
         Assert.True(System.IO.File.Exists(Path.Combine(scope.Folder, InstallSecrets.DatabaseFileName)));
         Assert.False(System.IO.File.Exists("/elsewhere.db"));

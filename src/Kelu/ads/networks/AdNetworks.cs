@@ -16,6 +16,10 @@ public static class AdNetworks
     public static readonly IReadOnlyDictionary<string, ObjectTemplate> Templates = new Dictionary<string, ObjectTemplate>(StringComparer.Ordinal)
     {
         ["admob"] = Adapter<AdMobUnit>("AdMob"),
+        ["unity"] = Adapter<UnityAdUnit>("Unity Ads"),
+        ["vu"] = Adapter<vungleUnit>("Vungle"),
+        ["adlov"] = Adapter<AppLovUnit>("AppLovin"),
+        ["is"] = Adapter<IronSourceUnit>("IronSource"),
     };
 
     /// <summary>A template of one object, named <paramref name="name"/>, carrying the adapter <typeparamref name="T"/>.</summary>
