@@ -198,18 +198,21 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         await using var h = await ServerHarness.StartWithConsoleAsync();
         var page = await browser.NewPageAsync();
         await SignInAsync(page, h);
-        Assert.Contains("admob", (await h.SendAsync<AdData>("game_ads", "")).units.Where(u => u.enabled).Select(u => u.name));
+        var units = (await h.SendAsync<AdData>("game_ads", "")).units;
+        var before = units.Where(u => u.enabled).Select(u => u.name).ToHashSet();
+        var off = units.First(u => !u.enabled).name;
+        Assert.Contains("admob", before);
 
         await page.GotoAsync(h.Server.BaseUrl + "ops/settings");
-        await page.Locator("#section-network-unity input[name='network.unity.enabled']").CheckAsync();
-        await page.Locator("#section-network-unity button").ClickAsync();
+        await page.Locator($"#section-network-{off} input[name='network.{off}.enabled']").CheckAsync();
+        await page.Locator($"#section-network-{off} button").ClickAsync();
         await page.Locator("#section-network-admob input[name='network.admob.enabled']").UncheckAsync();
         await page.Locator("#section-network-admob button").ClickAsync();
 
-        var reply = await h.SendAsync<AdData>("game_ads", "");
-        Assert.Equal(["unity"], reply.units.Where(u => u.enabled).Select(u => u.name));
+        var after = (await h.SendAsync<AdData>("game_ads", "")).units.Where(u => u.enabled).Select(u => u.name).ToHashSet();
+        Assert.Equal(before.Except(["admob"]).Append(off).ToHashSet(), after);
         Assert.Equal("no", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob")).success);
-        Assert.Equal("yes", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=unity")).success);
+        Assert.Equal("yes", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=" + off)).success);
     }
 
     [Fact]
