@@ -12,7 +12,7 @@ public sealed partial class OpsStore
     {
         ArgumentNullException.ThrowIfNull(period);
         await using var c = await db.OpenAsync(ct);
-        var rows = await HourlyAsync(c, period, [OpsLedger.Shown, OpsLedger.Failed], ct);
+        var rows = await HourlyAsync(c, period, OpsLedger.Shown, OpsLedger.Failed, ct);
         var names = networks.Concat(rows.Select(r => r.Detail)).Distinct(StringComparer.Ordinal);
         return names.Select(name =>
         {
@@ -27,7 +27,7 @@ public sealed partial class OpsStore
     {
         ArgumentNullException.ThrowIfNull(period);
         await using var c = await db.OpenAsync(ct);
-        var counted = await HourlyAsync(c, period, [OpsLedger.Issued, OpsLedger.Refused], ct);
+        var counted = await HourlyAsync(c, period, OpsLedger.Issued, OpsLedger.Refused, ct);
         var issued = counted.Where(r => r.Kind == OpsLedger.Issued).ToList();
         var refused = counted.Where(r => r.Kind == OpsLedger.Refused)
             .GroupBy(r => r.Detail).Select(g => (g.Key, g.Sum(r => r.Count))).OrderByDescending(g => g.Item2).ToList();
@@ -120,12 +120,13 @@ public sealed partial class OpsStore
 
     private static (string Name, object? Value)[] Range(OpsPeriod p) => [("from", p.FromMs), ("to", p.ToMs)];
 
+    // The hourly counts of two kinds of event within the period.
     private static Task<List<(long Hour, string Kind, string Detail, long Count)>> HourlyAsync(DbConnection c, OpsPeriod period,
-        string[] kinds, CancellationToken ct) =>
+        string kind, string otherKind, CancellationToken ct) =>
         OpsDatabase.RowsAsync(c, """
             SELECT hour, kind, detail, n FROM ops_hourly WHERE hour >= @from AND hour < @to AND (kind = @k1 OR kind = @k2)
             """, r => (OpsDatabase.Long(r, 0), r.GetString(1), r.GetString(2), OpsDatabase.Long(r, 3)), ct,
-            [.. Range(period), ("k1", kinds[0]), ("k2", kinds[^1])]);
+            [.. Range(period), ("k1", kind), ("k2", otherKind)]);
 
     private static long[] Series(OpsPeriod period, IEnumerable<(long Hour, string Kind, string Detail, long Count)> rows)
     {
