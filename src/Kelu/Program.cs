@@ -43,16 +43,20 @@ public static class Program
             Platform.Random.GameRandom.Current = new Platform.Random.GameRandom(seed);
         }
 
-        using var serverLink = Net.ServerBootstrap.Start(options.ServerUrl);
-        if (serverLink is null)
+        // The server link (the embedded server's start, most of all) is made while the window opens.
+        var serverStart = Task.Run(() => Net.ServerBootstrap.Start(options.ServerUrl));
+        try
         {
-            return 78;
+            var engine = new Engine(screens, new ProcessShell());
+            engine.LoadScreen(first);
+            using var host = new DesktopHost(engine, options);
+            host.WindowOpened = () => serverStart.GetAwaiter().GetResult() is null ? 78 : 0;
+            return host.Run();
         }
-
-        var engine = new Engine(screens, new ProcessShell());
-        engine.LoadScreen(first);
-        using var host = new DesktopHost(engine, options);
-        return host.Run();
+        finally
+        {
+            serverStart.GetAwaiter().GetResult()?.Dispose();
+        }
     }
 
     /// <summary>The options the program was started with (others read the server address, seed and autoplay here).</summary>

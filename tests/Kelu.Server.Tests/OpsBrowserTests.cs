@@ -52,6 +52,7 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         {
             ["Ads:PerDay"] = "3",
             ["Ads:Frequency"] = "0",
+            ["Ads:Elapse"] = "0",
         });
         var ct = TestContext.Current.CancellationToken;
         foreach (var device in new[] { "dev-a", "dev-b", "dev-c" }) await h.SendAsync<LoadData>("game_info", "", device);

@@ -69,7 +69,7 @@ public class OpsConsoleTests
     [Fact]
     public async Task TheCreditsExport_HoldsEveryCreditOfThePeriod_WithFormulasDefused()
     {
-        await using var h = await ServerHarness.StartWithConsoleAsync(new Dictionary<string, string?> { ["Ads:Frequency"] = "0" });
+        await using var h = await ServerHarness.StartWithConsoleAsync(new Dictionary<string, string?> { ["Ads:Frequency"] = "0", ["Ads:Elapse"] = "0" });
         const string nasty = "+HYPERLINK('http://evil.example')@x.io";
         Assert.Equal("yes", (await h.AddAsync(await h.ClaimAsync(), nasty)).success);
         Assert.Equal("yes", (await h.AddAsync(await h.ClaimAsync(device: "dev-2"), "pay@example.com", "dev-2")).success);
@@ -114,7 +114,8 @@ public class OpsConsoleTests
         Assert.Equal((HttpStatusCode)422, badUrl.Status);
         var ads = await h.SendAsync<AdData>("game_ads", "");
         var info = await h.SendAsync<LoadData>("game_info", "");
-        Assert.Equal((2, 5, "no", "no"), (ads.frequency, ads.perDay, info.mantain, info.update));
+        // Clients count two per view, so an hourly limit of 2 goes out as 4.
+        Assert.Equal((4, 5, "no", "no"), (ads.frequency, ads.perDay, info.mantain, info.update));
     }
 
     [Fact]

@@ -52,9 +52,10 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
         KeluServerApp.AddServices(builder, options.Clock);
         var app = builder.Build();
-        KeluServerApp.MapEndpoints(app);
+        KeluServerApp.Configure(app);
         try
         {
+            await KeluServerApp.PrepareStoreAsync(app, ct);
             await app.StartAsync(ct);
         }
         catch

@@ -7,7 +7,6 @@ using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Mvc.ApplicationParts;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Options;
 
 namespace Kelu.Server;
@@ -28,8 +27,8 @@ public static class OpsConsole
     public const string TokenClaim = "kelu-ops-token";
 
     /// <summary>
-    /// Registers what the API needs in any case (the settings in force, the counters and the console's tables)
-    /// and, when an operator token is set, the console itself.
+    /// Registers what the API needs in any case (the settings in force, the counters and the console's tables,
+    /// created with the records' schema) and, when an operator token is set, the console itself.
     /// </summary>
     internal static void AddServices(IServiceCollection services, ServerOptions options)
     {
@@ -37,7 +36,6 @@ public static class OpsConsole
         services.AddSingleton<OpsStore>();
         services.AddSingleton<RuntimeSettings>();
         services.AddSingleton<OpsLedger>();
-        services.AddHostedService<OpsInitializer>();
         services.AddHostedService(s => s.GetRequiredService<OpsLedger>());
         if (string.IsNullOrEmpty(options.Ops.Token)) return;
         if (options.Ops.Token.Trim().Length < OpsOptions.MinTokenLength)
@@ -127,13 +125,5 @@ public static class OpsConsole
         if (context.Principal?.FindFirstValue(TokenClaim) == signIn.Fingerprint) return;
         context.RejectPrincipal();
         await context.HttpContext.SignOutAsync(Scheme);
-    }
-
-    /// <summary>Creates the console's tables once the records' schema exists, before the server listens.</summary>
-    private sealed class OpsInitializer(OpsStore store) : IHostedService
-    {
-        public Task StartAsync(CancellationToken cancellationToken) => store.InitializeAsync(cancellationToken);
-
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

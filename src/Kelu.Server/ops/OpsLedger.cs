@@ -44,6 +44,8 @@ public sealed partial class OpsLedger(OpsStore store, TimeProvider clock, ILogge
         CreditOutcome.NotFound => "unknown",
         CreditOutcome.Expired => "expired",
         CreditOutcome.AlreadyCredited => "repeated",
+        CreditOutcome.TooSoon => "gap",
+        CreditOutcome.AccountDailyLimitReached => "account",
         _ => outcome.ToString().ToLowerInvariant(),
     };
 

@@ -27,6 +27,10 @@ public sealed record RewardReport(
         "address" => "bad e-mail address",
         "repeated" => "already credited",
         "unoffered" => "ads off or network disabled",
+        "gap" => "too soon after the last view",
+        "account" => "account's daily limit",
+        "outstanding" => "too many open claims",
+        "rate" => "too many claims from one address",
         _ => reason,
     };
 }
