@@ -27,15 +27,9 @@ internal sealed class ServerHarness : IAsyncDisposable
     public ApiClient Client { get; }
     public RequestCodec Codec => Client.Codec;
 
-    /// <summary>A server with its own folder; <paramref name="sameKeysAs"/> gives it another harness's secret, key and IV.</summary>
-    public static async Task<ServerHarness> StartAsync(IDictionary<string, string?>? settings = null, ServerHarness? sameKeysAs = null)
+    public static async Task<ServerHarness> StartAsync(IDictionary<string, string?>? settings = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kelu-server-test-" + Guid.NewGuid().ToString("N"));
-        if (sameKeysAs is not null)
-        {
-            Directory.CreateDirectory(folder);
-            File.Copy(Path.Combine(sameKeysAs.folder, InstallSecrets.FileName), Path.Combine(folder, InstallSecrets.FileName));
-        }
         var install = InstallSecrets.LoadOrCreate(folder);
         var clock = new ManualClock(new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero));
         var options = new EmbeddedServerOptions
@@ -52,10 +46,10 @@ internal sealed class ServerHarness : IAsyncDisposable
     }
 
     /// <summary>A server with the operator's console on (token <see cref="OpsToken"/>) and the given further settings.</summary>
-    public static Task<ServerHarness> StartWithConsoleAsync(IDictionary<string, string?>? settings = null, ServerHarness? sameKeysAs = null)
+    public static Task<ServerHarness> StartWithConsoleAsync(IDictionary<string, string?>? settings = null)
     {
         var all = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>()) { ["Ops:Token"] = OpsToken };
-        return StartAsync(all, sameKeysAs);
+        return StartAsync(all);
     }
 
     /// <summary>Sends a request built by the client codec, optionally overriding one header; gives the status and raw body.</summary>
