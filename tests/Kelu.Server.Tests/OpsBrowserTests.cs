@@ -196,24 +196,24 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
     [Fact]
     public async Task DisablingANetworkInThePage_TakesItOutOfGameAds()
     {
-        await using var h = await ServerHarness.StartWithConsoleAsync();
+        await using var h = await ServerHarness.StartWithConsoleAsync(new Dictionary<string, string?>
+        {
+            ["Ads:Units:0:Name"] = "admob", ["Ads:Units:0:Enabled"] = "true", ["Ads:Units:0:Reward"] = "admob-reward",
+            ["Ads:Units:1:Name"] = "unity", ["Ads:Units:1:Enabled"] = "false", ["Ads:Units:1:Reward"] = "unity-reward",
+        });
         var page = await browser.NewPageAsync();
         await SignInAsync(page, h);
-        var units = (await h.SendAsync<AdData>("game_ads", "")).units;
-        var before = units.Where(u => u.enabled).Select(u => u.name).ToHashSet();
-        var off = units.First(u => !u.enabled).name;
-        Assert.Contains("admob", before);
+        Assert.Equal(["admob"], (await h.SendAsync<AdData>("game_ads", "")).units.Where(u => u.enabled).Select(u => u.name));
 
         await page.GotoAsync(h.Server.BaseUrl + "ops/settings");
-        await page.Locator($"#section-network-{off} input[name='network.{off}.enabled']").CheckAsync();
-        await page.Locator($"#section-network-{off} button").ClickAsync();
+        await page.Locator("#section-network-unity input[name='network.unity.enabled']").CheckAsync();
+        await page.Locator("#section-network-unity button").ClickAsync();
         await page.Locator("#section-network-admob input[name='network.admob.enabled']").UncheckAsync();
         await page.Locator("#section-network-admob button").ClickAsync();
 
-        var after = (await h.SendAsync<AdData>("game_ads", "")).units.Where(u => u.enabled).Select(u => u.name).ToHashSet();
-        Assert.Equal(before.Except(["admob"]).Append(off).ToHashSet(), after);
+        Assert.Equal(["unity"], (await h.SendAsync<AdData>("game_ads", "")).units.Where(u => u.enabled).Select(u => u.name));
         Assert.Equal("no", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob")).success);
-        Assert.Equal("yes", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=" + off)).success);
+        Assert.Equal("yes", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=unity")).success);
     }
 
     [Fact]
