@@ -48,23 +48,68 @@ public static class Program
                 engine.Random = new Platform.Random.GameRandom(seed);
             }
 
+            using var stop = StopOnSignals(engine);
             engine.LoadScreen(first);
-            using var host = new DesktopHost(engine, options);
-            host.WindowOpened = () =>
+            int code;
+            using (var host = new DesktopHost(engine, options))
             {
-                if (serverStart.GetAwaiter().GetResult() is not { } serverLink)
+                host.WindowOpened = () =>
                 {
-                    return 78;
-                }
+                    if (serverStart.GetAwaiter().GetResult() is not { } serverLink)
+                    {
+                        return 78;
+                    }
 
-                engine.Services.Set(serverLink.Settings);
-                return 0;
-            };
-            return host.Run();
+                    engine.Services.Set(serverLink.Settings);
+                    return 0;
+                };
+                code = host.Run();
+            }
+
+            // Whatever was set and not yet saved is kept; the embedded server closes as the link is disposed.
+            engine.Settings.Save();
+            return code;
         }
         finally
         {
             serverStart.GetAwaiter().GetResult()?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Ctrl+C and SIGTERM end the game the way its close button does: the frame loop ends, the window,
+    /// the settings store and the embedded server close. A second signal while that is under way ends
+    /// the process at once.
+    /// </summary>
+    public static IDisposable StopOnSignals(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var asked = 0;
+        void Handle(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            if (Interlocked.Exchange(ref asked, 1) == 0)
+            {
+                context.Cancel = true;
+                engine.MainThread.Post(engine.Quit);
+            }
+        }
+
+        var registrations = new[]
+        {
+            System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Handle),
+            System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Handle),
+        };
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(IDisposable[] items) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var item in items)
+            {
+                item.Dispose();
+            }
         }
     }
 

@@ -37,7 +37,7 @@ internal static unsafe class QuickTapHook
 
         try
         {
-            var library = FindLoadedLibrary("libraylib.so");
+            var library = NativeLibraries.FindLoaded("libraylib.so");
             if (library is null || !NativeLibrary.TryLoad(library, out var handle) ||
                 !NativeLibrary.TryGetExport(handle, "InitWindow", out var initWindow))
             {
@@ -91,19 +91,5 @@ internal static unsafe class QuickTapHook
         }
 
         previous(window, button, action, mods);
-    }
-
-    private static string? FindLoadedLibrary(string fileName)
-    {
-        foreach (var line in File.ReadLines("/proc/self/maps"))
-        {
-            var at = line.IndexOf('/', StringComparison.Ordinal);
-            if (at >= 0 && line.EndsWith("/" + fileName, StringComparison.Ordinal))
-            {
-                return line[at..];
-            }
-        }
-
-        return null;
     }
 }

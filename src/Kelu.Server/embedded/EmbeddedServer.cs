@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Kelu.Server;
@@ -43,6 +44,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             ["Key"] = Convert.ToBase64String(options.Key),
             ["Iv"] = Convert.ToBase64String(options.Iv),
             ["Store:Sqlite"] = options.DatabasePath,
+            ["Ops:Token"] = options.OpsToken,
         };
         foreach (var (k, v) in options.Settings) settings[k] = v;
         builder.Configuration.AddInMemoryCollection(settings);
@@ -50,6 +52,9 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
         KeluServerApp.AddServices(builder, options.Clock);
+        // The program that embeds the server owns the process and its signals: Ctrl+C and SIGTERM are
+        // its to handle, and it stops the server by disposing it.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         KeluServerApp.Configure(app);
         try
@@ -76,4 +81,12 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
 
     /// <inheritdoc />
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
+
+/// <summary>A host lifetime that leaves the process's signals alone.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
