@@ -190,8 +190,11 @@ public sealed partial class Engine
                 destroyComponents.Clear();
                 foreach (var c in components)
                 {
-                    FinishComponent(c);
-                    c.SceneObject.RemoveComponentInternal(c);
+                    Run(() =>
+                    {
+                        FinishComponent(c);
+                        c.SceneObject.RemoveComponentInternal(c);
+                    });
                 }
             }
 
@@ -203,8 +206,12 @@ public sealed partial class Engine
                 {
                     if (!root.Removed)
                     {
-                        RemoveTree(root);
-                        root.Transform.DetachFromParentSilently();
+                        // One failing removal must not leave the rest of the batch half destroyed.
+                        Run(() =>
+                        {
+                            RemoveTree(root);
+                            root.Transform.DetachFromParentSilently();
+                        });
                     }
                 }
             }

@@ -50,6 +50,21 @@ public class WindowTests
         Assert.Contains(DemoScreen.ScreenName, output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData("1", "hook switched off by KELU_NO_TAP_HOOK=1")]
+    public void QuickTapHook_InstallsInTheWindow_UnlessSwitchedOff(string? switchOff, string expected)
+    {
+        RequireDisplay();
+        var (code, output) = GameProcess.Run(["--screen", DemoScreen.ScreenName, "--frames", "2"],
+            new Dictionary<string, string?> { ["KELU_NO_TAP_HOOK"] = switchOff }, timeoutSeconds: 60);
+
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.Contains(expected, output, StringComparison.Ordinal);
+        var missed = output.Contains("very quick taps may be missed", StringComparison.Ordinal);
+        Assert.True(missed == (switchOff is not null), output);
+    }
+
     private static void AssertNear(Color expected, Color actual, float tolerance = 0.03f) =>
         Assert.True(MathF.Abs(expected.R - actual.R) <= tolerance && MathF.Abs(expected.G - actual.G) <= tolerance &&
                     MathF.Abs(expected.B - actual.B) <= tolerance, $"expected {expected}, got {actual}");
