@@ -17,7 +17,6 @@ public sealed class DesktopHost : IDisposable
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
-    public const string Title = "Kelu";
 
     /// <summary>Frame time limits: a stall (window drag, breakpoint) does not jump the game ahead.</summary>
     public const float MaxFrameTime = 0.1f;
@@ -31,10 +30,10 @@ public sealed class DesktopHost : IDisposable
     private bool windowOpen;
     private bool heldLastFrame;
 
-    public DesktopHost(Engine engine, HostOptions? options = null)
+    public DesktopHost(Engine engine, HostOptions options)
     {
         Engine = engine ?? throw new ArgumentNullException(nameof(engine));
-        this.options = options ?? new HostOptions();
+        this.options = options ?? throw new ArgumentNullException(nameof(options));
     }
 
     public Engine Engine { get; }
@@ -126,7 +125,7 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, options.Title);
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());

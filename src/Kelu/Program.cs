@@ -7,28 +7,41 @@ namespace Kelu;
 /// <summary>The game's entry point: reads the options, opens the first screen in the window.</summary>
 public static class Program
 {
+    public const string Title = "Kelu";
     public const string GateScreenName = "Gate";
     public const string DemoScreenName = "Demo";
 
+    /// <summary>Exit code of a bad command line.</summary>
+    public const int UsageError = 64;
+
     public static int Main(string[] args)
     {
-        HostOptions options;
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Contains(GameOptions.HelpOption))
+        {
+            WriteHelp(Console.Out);
+            return 0;
+        }
+
+        HostOptions host;
+        GameOptions game;
         try
         {
-            options = HostOptions.Parse(args);
+            host = HostOptions.Parse(args, Title);
+            game = GameOptions.Parse(host.Unknown);
         }
         catch (FormatException e)
         {
             Console.Error.WriteLine($"kelu: {e.Message}");
-            return 64;
+            return UsageError;
         }
 
         var screens = new ScreenCatalog().AddAll(typeof(Program).Assembly);
-        var first = options.Screen ?? FirstScreen(screens);
+        var first = host.Screen ?? FirstScreen(screens);
         if (!screens.Contains(first))
         {
             Console.Error.WriteLine($"kelu: no screen named '{first}'. Known: {string.Join(", ", screens.Names.Order(StringComparer.Ordinal))}");
-            return 64;
+            return UsageError;
         }
 
         if (!DesktopHost.HasDisplay)
@@ -37,13 +50,13 @@ public static class Program
             return 2;
         }
 
-        Options = options;
-        if (options.Seed is { } seed)
+        Options = game;
+        if (game.Seed is { } seed)
         {
             Platform.Random.GameRandom.Current = new Platform.Random.GameRandom(seed);
         }
 
-        using var serverLink = Net.ServerBootstrap.Start(options.ServerUrl);
+        using var serverLink = Net.ServerBootstrap.Start(game.ServerUrl);
         if (serverLink is null)
         {
             return 78;
@@ -51,17 +64,30 @@ public static class Program
 
         var engine = new Engine(screens, new ProcessShell());
         engine.LoadScreen(first);
-        using var host = new DesktopHost(engine, options);
-        return host.Run();
+        using var window = new DesktopHost(engine, host);
+        return window.Run();
     }
 
-    /// <summary>The options the program was started with (others read the server address, seed and autoplay here).</summary>
-    public static HostOptions Options { get; private set; } = new();
+    /// <summary>The game's options the program was started with (the screens read autoplay here).</summary>
+    public static GameOptions Options { get; private set; } = new();
 
     /// <summary>The gate screen when the program has one, else the demo.</summary>
     public static string FirstScreen(ScreenCatalog screens)
     {
         ArgumentNullException.ThrowIfNull(screens);
         return screens.Contains(GateScreenName) ? GateScreenName : DemoScreenName;
+    }
+
+    /// <summary>What <c>--help</c> prints: the window's options, then the game's.</summary>
+    public static void WriteHelp(TextWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        writer.WriteLine("Usage: kelu [options]");
+        writer.WriteLine();
+        writer.WriteLine("Window:");
+        HostOptions.WriteHelp(writer);
+        writer.WriteLine();
+        writer.WriteLine("Game:");
+        GameOptions.WriteHelp(writer);
     }
 }
