@@ -1,0 +1,15 @@
+using System.Numerics;
+using Kelu.Platform.Input;
+
+namespace Kelu.Platform.Replay;
+
+/// <summary>What the host handed one frame: its duration, the view size, the pointer, keys and text.</summary>
+/// <param name="Drained">How many actions from other threads (transfer answers) the frame ran.</param>
+public sealed record RecordedFrame(
+    float Duration,
+    Vector2 ViewSize,
+    Vector2 Pointer,
+    RecordedPointer PointerState,
+    IReadOnlyList<Key> Keys,
+    string Text,
+    int Drained);
