@@ -1,5 +1,6 @@
 using Kelu.Platform.Desktop;
 using Kelu.Platform.Loop;
+using Kelu.Platform.Replay;
 using Kelu.Platform.Scene;
 
 namespace Kelu;
@@ -13,6 +14,12 @@ public static class Program
 
     /// <summary>Exit code of a bad command line.</summary>
     public const int UsageError = 64;
+
+    /// <summary>Exit code of a replay file that cannot be read or is not one this game plays.</summary>
+    public const int DataError = 65;
+
+    /// <summary>Exit code of a recording file that cannot be written.</summary>
+    public const int CannotCreate = 73;
 
     public static int Main(string[] args)
     {
@@ -37,35 +44,99 @@ public static class Program
         }
 
         var screens = new ScreenCatalog().AddAll(typeof(Program).Assembly);
-        var first = host.Screen ?? FirstScreen(screens);
+        SessionRecording? replay = null;
+        if (game.Replay is { } replayFile)
+        {
+            try
+            {
+                replay = SessionRecording.Load(replayFile);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"kelu: cannot play the replay {replayFile}: {e.Message}");
+                return DataError;
+            }
+        }
+
+        var first = replay?.Screen ?? host.Screen ?? FirstScreen(screens);
         if (!screens.Contains(first))
         {
             Console.Error.WriteLine($"kelu: no screen named '{first}'. Known: {string.Join(", ", screens.Names.Order(StringComparer.Ordinal))}");
             return UsageError;
         }
 
-        if (!DesktopHost.HasDisplay)
+        // A replay with a frame count and no picture to take runs without a window.
+        var headless = replay is not null && host.Frames is not null && host.Screenshot is null;
+        if (!headless && !DesktopHost.HasDisplay)
         {
             Console.Error.WriteLine("kelu: no display to open the game window on (DISPLAY is not set). Run it on a desktop session, or under xvfb-run.");
             return 2;
         }
 
-        Options = game;
-        if (game.Seed is { } seed)
+        string? scratch = null;
+        try
         {
-            Platform.Random.GameRandom.Current = new Platform.Random.GameRandom(seed);
-        }
+            if (replay is not null)
+            {
+                scratch = Sessions.PrepareReplay(replay, out game);
+            }
+            else if (game.Seed is { } seed)
+            {
+                Platform.Random.GameRandom.Current = new Platform.Random.GameRandom(seed);
+            }
 
-        using var serverLink = Net.ServerBootstrap.Start(game.ServerUrl);
+            Options = game;
+            return Play(host, game, screens, first, replay, headless);
+        }
+        finally
+        {
+            if (scratch is not null)
+            {
+                Directory.Delete(scratch, recursive: true);
+            }
+        }
+    }
+
+    private static int Play(HostOptions host, GameOptions game, ScreenCatalog screens, string first, SessionRecording? replay, bool headless)
+    {
+        using var serverLink = Net.ServerBootstrap.Start(replay is null ? game.ServerUrl : null);
         if (serverLink is null)
         {
             return 78;
         }
 
-        var engine = new Engine(screens, new ProcessShell());
-        engine.LoadScreen(first);
-        using var window = new DesktopHost(engine, host);
-        return window.Run();
+        SessionRecorder? recorder;
+        try
+        {
+            recorder = game.Record is { } path ? Sessions.StartRecording(path, first, game) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"kelu: cannot write the recording {game.Record}: {e.Message}");
+            return CannotCreate;
+        }
+
+        using (recorder)
+        {
+            var engine = new Engine(screens, new ProcessShell());
+            engine.LoadScreen(first);
+            var player = replay is null ? null : new SessionPlayer(replay);
+            if (headless)
+            {
+                player!.Run(engine, host.Frames!.Value);
+                Console.WriteLine($"replay: played {player.FramesPlayed} of {player.FrameCount} frames; screen {engine.CurrentScreen?.Name}; state {SceneDigest.Of(engine)}");
+                return 0;
+            }
+
+            using var window = new DesktopHost(engine, host) { Recorder = recorder, Player = player };
+            var code = window.Run();
+            if (recorder is not null)
+            {
+                Console.WriteLine($"recording: {recorder.FramesWritten} frames written to {game.Record}");
+            }
+
+            return code;
+        }
     }
 
     /// <summary>The game's options the program was started with (the screens read autoplay here).</summary>

@@ -4,12 +4,16 @@ namespace Kelu.Platform.Loop;
 
 /// <summary>
 /// Work handed to the main thread from other threads (web transfers, ad sandbox events).
-/// The frame loop drains it once per frame; callbacks never run anywhere else.
+/// The frame loop drains it once per frame; callbacks never run anywhere else. Work from other
+/// threads runs first, then work the loop posted itself; only the first depends on timing, so
+/// that is what a recording counts and a replay holds to.
 /// </summary>
 public sealed class MainThreadQueue
 {
-    private readonly ConcurrentQueue<Action> pending = new();
+    private readonly ConcurrentQueue<Action> foreign = new();
+    private readonly ConcurrentQueue<Action> local = new();
     private readonly object arrived = new();
+    private int loopThread = Environment.CurrentManagedThreadId;
     private int? expected;
     private TimeSpan expectedWait;
 
@@ -17,7 +21,13 @@ public sealed class MainThreadQueue
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        pending.Enqueue(action);
+        if (Environment.CurrentManagedThreadId == loopThread)
+        {
+            local.Enqueue(action);
+            return;
+        }
+
+        foreign.Enqueue(action);
         lock (arrived)
         {
             Monitor.PulseAll(arrived);
@@ -25,15 +35,15 @@ public sealed class MainThreadQueue
     }
 
     /// <summary>Whether anything waits to run.</summary>
-    public bool IsEmpty => pending.IsEmpty;
+    public bool IsEmpty => foreign.IsEmpty && local.IsEmpty;
 
-    /// <summary>How many actions the last drain ran.</summary>
+    /// <summary>How many actions from other threads the last drain ran.</summary>
     public int LastDrained { get; private set; }
 
     /// <summary>
-    /// Makes the next drain run exactly <paramref name="count"/> actions, waiting up to
-    /// <paramref name="wait"/> for work still on its way (a replay delivers a transfer's answer in
-    /// the frame it came in when recorded). If it does not come, the drain runs what is there.
+    /// Makes the next drain run exactly <paramref name="count"/> actions from other threads, waiting
+    /// up to <paramref name="wait"/> for those still on their way (a replay delivers a transfer's
+    /// answer in the frame it came in when recorded). If they do not come, it runs what is there.
     /// </summary>
     public void ExpectNext(int count, TimeSpan wait)
     {
@@ -42,35 +52,42 @@ public sealed class MainThreadQueue
         expectedWait = wait;
     }
 
-    /// <summary>Runs what was queued before this call (or the expected number); work queued meanwhile waits for the next drain.</summary>
+    /// <summary>Runs what was queued before this call; work queued meanwhile waits for the next drain.</summary>
     public void Drain()
     {
-        var count = pending.Count;
+        loopThread = Environment.CurrentManagedThreadId;
+        var fromOthers = foreign.Count;
+        var fromLoop = local.Count;
         if (expected is { } wanted)
         {
             expected = null;
-            count = AwaitCount(wanted);
+            fromOthers = AwaitForeign(wanted);
         }
 
         LastDrained = 0;
-        for (var i = 0; i < count && pending.TryDequeue(out var action); i++)
+        for (var i = 0; i < fromOthers && foreign.TryDequeue(out var action); i++)
         {
             LastDrained++;
             action();
         }
+
+        for (var i = 0; i < fromLoop && local.TryDequeue(out var action); i++)
+        {
+            action();
+        }
     }
 
-    private int AwaitCount(int wanted)
+    private int AwaitForeign(int wanted)
     {
         var deadline = Environment.TickCount64 + (long)expectedWait.TotalMilliseconds;
         lock (arrived)
         {
-            while (pending.Count < wanted)
+            while (foreign.Count < wanted)
             {
                 var left = deadline - Environment.TickCount64;
                 if (left <= 0)
                 {
-                    return pending.Count;
+                    return foreign.Count;
                 }
 
                 Monitor.Wait(arrived, TimeSpan.FromMilliseconds(left));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kelu.Platform.Loop;
 
 namespace Kelu.Platform.Replay;
@@ -17,6 +18,11 @@ public sealed class SessionPlayer(SessionRecording recording)
     public int FramesPlayed { get; private set; }
 
     public bool IsOver => FramesPlayed >= recording.Frames.Count;
+
+    public int FrameCount => recording.Frames.Count;
+
+    /// <summary>The view size of the first frame, or null for an empty replay.</summary>
+    public Vector2? FirstViewSize => recording.Frames.Count > 0 ? recording.Frames[0].ViewSize : null;
 
     /// <summary>Hands the engine the next frame's input; returns that frame's duration.</summary>
     public float ApplyNext(Engine engine)
