@@ -64,6 +64,50 @@ public class DeterminismTests
         Assert.Equal(Golden, fingerprint);
     }
 
+    [Fact]
+    public void ARecordedSession_ReplaysToTheSameState()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"kelu-session-{Guid.NewGuid():N}.kelureplay");
+        try
+        {
+            string recorded;
+            long frames;
+            using (var game = new GameHarness(Seed))
+            {
+                using (game.Host.Recorder = new SessionRecorder(file, new SessionRecording { Seed = Seed, Screen = "Main2" }))
+                {
+                    game.Start();
+                    game.PressPlay();
+                    for (var frame = 0; frame < 600; frame++)
+                    {
+                        if (frame % TapEvery == 0)
+                        {
+                            game.Tap();
+                        }
+
+                        game.Host.Step();
+                    }
+                }
+
+                recorded = SceneDigest.Of(game.Engine);
+                frames = game.Engine.Time.FrameCount;
+            }
+
+            var recording = SessionRecording.Load(file);
+            using var replay = new GameHarness(recording.Seed);
+            var player = new SessionPlayer(recording);
+            player.Run(replay.Engine, int.MaxValue);
+
+            Assert.Equal(frames, replay.Engine.Time.FrameCount);
+            Assert.Equal(recorded, SceneDigest.Of(replay.Engine));
+            Assert.True(replay.Controller.gameMode != "main", "the replay played the game");
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     private readonly record struct ObjectState(string Name, bool Active, Vector3 Position, Quaternion Rotation);
 
     /// <summary>Plays the game screen: Play, then a tap every <see cref="TapEvery"/> frames; the state of each frame.</summary>
