@@ -43,7 +43,7 @@ public static class Program
             return UsageError;
         }
 
-        var screens = new ScreenCatalog().AddAll(typeof(Program).Assembly);
+        var screens = Kelu.Screens.WidgetsPagePreviewScreen.AddTo(new ScreenCatalog().AddAll(typeof(Program).Assembly));
         SessionRecording? replay = null;
         if (game.Replay is { } replayFile)
         {

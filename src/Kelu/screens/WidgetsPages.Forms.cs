@@ -30,6 +30,7 @@ internal sealed partial class WidgetsPages
         var background = kit.Box(page, "ProgressBackground", window.X, window.Y, barWidth, barHeight, theme.Track);
         var fill = kit.Centred(background, "ProgressFill", -barWidth, 0, barWidth, barHeight, theme.Good);
         kit.Surround(page, window, theme.Background);
+        kit.Outline(page, window, theme.Line, 4);
 
         Heading(page, Top + 20, "Mission progress", theme);
         kit.Text(page, "Target", Left, Top + 80, Width, 60, "Reach 100 points to finish the mission", 38, theme.MutedText);
@@ -121,14 +122,14 @@ internal sealed partial class WidgetsPages
 
     private void Login(SceneObject page, WidgetsTheme theme)
     {
-        kit.Centred(page, "Logo", 0, -520, 180, 180, WidgetsTheme.PageColour("Login"));
-        kit.Text(page, "Welcome", Left, Top + 300, Width, 90, "Welcome back", 64, theme.Text, TextAlign.MiddleCenter);
+        kit.Centred(page, "Logo", 0, -460, 180, 180, WidgetsTheme.PageColour("Login"));
+        kit.Text(page, "Welcome", Left, Top + 340, Width, 90, "Welcome back", 64, theme.Text, TextAlign.MiddleCenter);
         var fields = new[] { ("Player name", "NameField"), ("E-mail", "EmailField") };
         for (var i = 0; i < fields.Length; i++)
         {
             var (label, name) = fields[i];
-            kit.Text(page, name + "Label", Left + 80, Top + 440 + (i * 220), 800, 60, label, 40, theme.MutedText);
-            var box = kit.Box(page, name, Left + 80, Top + 500 + (i * 220), 800, 110, theme.Surface);
+            kit.Text(page, name + "Label", Left + 80, Top + 470 + (i * 220), 800, 60, label, 40, theme.MutedText);
+            var box = kit.Box(page, name, Left + 80, Top + 530 + (i * 220), 800, 110, theme.Surface);
             box.AddComponent<InputField>(f =>
             {
                 f.placeholder = label;
@@ -139,7 +140,7 @@ internal sealed partial class WidgetsPages
             });
         }
 
-        PressLook(page, "LoginButton", Left + 80, Top + 980, 800, 140, theme.Accent, "Log in", theme.AccentText);
-        kit.Text(page, "Forgot", Left, Top + 1160, Width, 60, "Forgot your password?", 40, theme.Accent, TextAlign.MiddleCenter);
+        PressLook(page, "LoginButton", Left + 80, Top + 1010, 800, 140, theme.Accent, "Log in", theme.AccentText);
+        kit.Text(page, "Forgot", Left, Top + 1190, Width, 60, "Forgot your password?", 40, theme.Accent, TextAlign.MiddleCenter);
     }
 }

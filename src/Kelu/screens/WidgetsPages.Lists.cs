@@ -17,7 +17,7 @@ internal sealed partial class WidgetsPages
         ("Ring", "Charm", "Doubles the coins you find for one level.", "#FFB703"),
     ];
 
-    private void Items(SceneObject page, WidgetsTheme theme)
+    private ItemDescription Items(SceneObject page, WidgetsTheme theme)
     {
         Heading(page, Top + 20, "Tap an item to read about it", theme);
         var description = page.AddComponent<ItemDescription>();
@@ -33,6 +33,12 @@ internal sealed partial class WidgetsPages
             tile.onClick = show.PressButton;
         }
 
+        return description;
+    }
+
+    /// <summary>The dimmed window with one description per item, over the whole page.</summary>
+    private void ItemWindow(SceneObject page, WidgetsTheme theme, ItemDescription description)
+    {
         var window = kit.Fill(page, "ItemDescriptionWindow", Color.Black.WithAlpha(0.55f));
         var card = kit.Centred(window, "Card", 0, 100, 860, 720, theme.Surface);
         foreach (var (name, kind, text, colour) in ItemList)
@@ -156,6 +162,14 @@ internal sealed partial class WidgetsPages
             v.OtherViewButton = otherTab;
             v.AchievementViewPanel = achievements;
             v.OtherViewPanel = other;
+        });
+        page.AddComponent<WidgetsTabHighlight>(h =>
+        {
+            h.tabs = [(achievementsTab, achievements), (otherTab, other)];
+            h.selected = theme.Accent;
+            h.selectedText = theme.AccentText;
+            h.unselected = theme.SurfaceHigh;
+            h.unselectedText = theme.Text;
         });
     }
 }

@@ -28,11 +28,12 @@ internal sealed partial class WidgetsPages(WidgetsKit kit)
         var close = page.AddComponent<CloseButton>(c => c.Panel = panel);
 
         // Content first: the map and the progress bar mask what lies around them, so the rest goes on top.
+        ItemDescription? description = null;
         switch (key)
         {
             case "Store": Store(page, theme); break;
             case "Maps": Maps(page, theme); break;
-            case "Items": Items(page, theme); break;
+            case "Items": description = Items(page, theme); break;
             case "Messages": Messages(page, theme); break;
             case "Ranking": Ranking(page, theme); break;
             case "Settings": Settings(page, theme); break;
@@ -49,6 +50,13 @@ internal sealed partial class WidgetsPages(WidgetsKit kit)
         var closeButton = kit.Button(page, "Close", 900, 215, 120, 90, theme.SurfaceHigh, "X", 50, theme.Text);
         closeButton.onClick = close.Close;
         kit.Rule(page, Left, 330, Width, theme.Line);
+
+        // The description window dims the whole page, its title included, so it goes on top of everything.
+        if (description is not null)
+        {
+            ItemWindow(page, theme, description);
+        }
+
         return page;
     }
 
@@ -58,14 +66,15 @@ internal sealed partial class WidgetsPages(WidgetsKit kit)
         foreach (var (script, theme) in friendScripts)
         {
             var note = kit.Engine.CreateObject(WidgetsScreen.Prefix(theme) + "Notification", layer.Transform);
-            var rest = new Vector2(0, 215);
-            var away = new Vector2(0, -220);
-            note.AddComponent<UiElement>(e => e.Place(new Vector2(0.5f, 0), away, new Vector2(940, 170), new Vector2(0.5f, 0)));
-            note.AddComponent<Image>(i => i.color = theme.SurfaceHigh);
+            // A toast at the bottom edge: it slides up from below, clear of the page's title and of the card that raised it.
+            var rest = new Vector2(0, -60);
+            var away = new Vector2(0, 240);
+            note.AddComponent<UiElement>(e => e.Place(new Vector2(0.5f, 1), away, new Vector2(940, 170), new Vector2(0.5f, 1)));
+            note.AddComponent<Image>(i => i.color = theme.Toast);
             kit.Box(note, "Stripe", 0, 0, 16, 170, theme.Good);
-            kit.Box(note, "Avatar", 50, 35, 100, 100, WidgetsTheme.PageColour("Messages"));
-            kit.Text(note, "Heading", 180, 25, 720, 56, "New friend", 40, theme.MutedText);
-            var text = kit.Text(note, "Text", 180, 80, 740, 64, "", 46, theme.Text);
+            kit.Box(note, "Avatar", 50, 35, 100, 100, WidgetsTheme.PageColour("Rewards"));
+            kit.Text(note, "Heading", 180, 25, 720, 56, "New friend", 40, theme.ToastMutedText);
+            var text = kit.Text(note, "Text", 180, 80, 740, 64, "", 46, theme.ToastText);
             var notification = note.AddComponent<Notification>(n => n.outPutText = text);
             var player = note.AddComponent<AnimationPlayer>();
             player.AddState(new AnimationClip(AddFriendScript.SlideIn) { Easing = Kelu.Platform.Tween.Ease.OutCubic }
@@ -189,7 +198,7 @@ internal sealed partial class WidgetsPages(WidgetsKit kit)
 
     private void Maps(SceneObject page, WidgetsTheme theme)
     {
-        var window = new UiRect(Left, Top + 30, Width, 880);
+        var window = new UiRect(Left, Top + 30, Width, 1180);
         var viewport = kit.Box(page, "MapViewport", window.X, window.Y, window.Width, window.Height);
         var mapImage = kit.Centred(viewport, "MapImage", 0, 0, 1600, 1500);
         mapImage.AddComponent<Image>(i => i.picture = WidgetsMapPicture.For(theme));

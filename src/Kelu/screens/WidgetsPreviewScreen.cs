@@ -9,6 +9,8 @@ public abstract class WidgetsPreviewScreen : Kelu.Platform.Scene.Screen
 
     protected virtual string? Page => null;
 
+    protected virtual string? State => null;
+
     public override void Build(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -18,6 +20,7 @@ public abstract class WidgetsPreviewScreen : Kelu.Platform.Scene.Screen
         {
             p.theme = Theme;
             p.page = Page;
+            p.state = State;
         });
     }
 }

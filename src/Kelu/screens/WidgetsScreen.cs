@@ -171,21 +171,23 @@ public sealed class WidgetsScreen : Screen
 
         kit.Text(menu, "Title", 60, 220, 960, 110, theme.Name + " menu", 84, theme.Text);
         kit.Text(menu, "Subtitle", 60, 320, 960, 60, "Pick a page", 44, theme.MutedText);
+        // Six rows from below the subtitle to a bottom margin as wide as the side margins.
         const float top = 420;
         const float w = 465;
-        const float h = 200;
+        const float h = 220;
+        const float gap = 24;
         for (var i = 0; i < PageList.Length; i++)
         {
             var (key, title) = PageList[i];
             var wide = i == PageList.Length - 1;
             var x = wide ? 60 : 60 + ((i % 2) * (w + 30));
-            var y = top + ((i / 2) * (h + 25));
+            var y = top + ((i / 2) * (h + gap));
             var button = kit.Button(menu, Prefix(theme) + key + "Button", x, y, wide ? 960 : w, h, theme.Surface, "", 0, theme.Text);
             var obj = button.SceneObject;
-            kit.Box(obj, "Icon", 30, 45, 110, 110, WidgetsTheme.PageColour(key));
-            kit.Text(obj, "Initial", 30, 45, 110, 110, title[..1], 64, Color.White, TextAlign.MiddleCenter);
-            kit.Text(obj, "Title", 170, 50, 280, 60, title, 48, theme.Text);
-            kit.Text(obj, "Detail", 170, 110, 280, 44, "Open", 36, theme.MutedText);
+            kit.Box(obj, "Icon", 28, 60, 100, 100, WidgetsTheme.PageColour(key));
+            kit.Text(obj, "Initial", 28, 60, 100, 100, title[..1], 60, Color.White, TextAlign.MiddleCenter);
+            kit.Text(obj, "Title", 152, 58, 285, 60, title, 44, theme.Text);
+            kit.Text(obj, "Detail", 152, 118, 285, 44, "Open", 36, theme.MutedText);
             SetMenuField(menus, Prefix(theme) + key + "Button", button);
         }
     }
@@ -196,19 +198,28 @@ public sealed class WidgetsScreen : Screen
         var gems = kit.Box(bar, "GemsAndCoin", 0, 0, 1080, 190, Backdrop);
         gems.SetActive(false);
         start.gemsAndCoin = gems;
-        Counter(kit, gems, "Gems", 470, Color.FromHex("#4CC9F0"), "1,250");
-        Counter(kit, gems, "Coins", 760, Brand, "8,400");
+        var gemCounter = Counter(kit, gems, "Gems", 470, Color.FromHex("#4CC9F0"), "1,250");
+        var coinCounter = Counter(kit, gems, "Coins", 760, Brand, "8,400");
 
         var back = kit.Button(bar, "BackButton", 40, 50, 230, 90, BackdropHigh, "< Back", 46, Ink);
         back.SceneObject.SetActive(false);
         menus.backButton = back.SceneObject;
         menus.BackToDemoSelectButton = back;
+
+        bar.AddComponent<WidgetsTopBarTheme>(t =>
+        {
+            t.menus = menus;
+            t.bar = gems.GetComponent<Image>();
+            t.raised = [gemCounter.Box, coinCounter.Box, back.GetComponent<Image>()!];
+            t.texts = [gemCounter.Amount, coinCounter.Amount, back.GetComponentInChildren<Label>(includeInactive: true)!];
+        });
     }
 
-    private static void Counter(WidgetsKit kit, SceneObject parent, string name, float x, Color colour, string amount)
+    private static (Image Box, Label Amount) Counter(WidgetsKit kit, SceneObject parent, string name, float x, Color colour, string amount)
     {
         var box = kit.Box(parent, name, x, 50, 270, 90, BackdropHigh);
         kit.Box(box, "Icon", 18, 20, 50, 50, colour);
-        kit.Text(box, "Amount", 85, 0, 170, 90, amount, 46, Ink, TextAlign.MiddleRight);
+        var text = kit.Text(box, "Amount", 85, 0, 170, 90, amount, 46, Ink, TextAlign.MiddleRight);
+        return (box.GetComponent<Image>()!, text);
     }
 }

@@ -16,7 +16,13 @@ internal sealed record WidgetsTheme(
     Color Gold,
     Color Good,
     Color Track,
-    Color HandleOff)
+    Color HandleOff,
+    Color Toast,
+    Color ToastText,
+    Color ToastMutedText,
+    Color Bar,
+    Color BarHigh,
+    Color BarText)
 {
     public static readonly WidgetsTheme Dark = new(
         "Dark",
@@ -30,8 +36,14 @@ internal sealed record WidgetsTheme(
         AccentText: Color.FromHex("#FFFFFF"),
         Gold: Color.FromHex("#FFC04D"),
         Good: Color.FromHex("#3DD68C"),
-        Track: Color.FromHex("#0C111C"),
-        HandleOff: Color.FromHex("#6B7690"));
+        Track: Color.FromHex("#2A3450"),
+        HandleOff: Color.FromHex("#6B7690"),
+        Toast: Color.FromHex("#173D2E"),
+        ToastText: Color.FromHex("#E9F7EF"),
+        ToastMutedText: Color.FromHex("#8FD1AE"),
+        Bar: Color.FromHex("#0B101C"),
+        BarHigh: Color.FromHex("#1B2335"),
+        BarText: Color.FromHex("#E9EDF6"));
 
     public static readonly WidgetsTheme Light = new(
         "Light",
@@ -46,7 +58,13 @@ internal sealed record WidgetsTheme(
         Gold: Color.FromHex("#E89B0C"),
         Good: Color.FromHex("#1FA866"),
         Track: Color.FromHex("#D5DBE6"),
-        HandleOff: Color.FromHex("#9AA3B5"));
+        HandleOff: Color.FromHex("#9AA3B5"),
+        Toast: Color.FromHex("#E2F5EA"),
+        ToastText: Color.FromHex("#143325"),
+        ToastMutedText: Color.FromHex("#1F7A4C"),
+        Bar: Color.FromHex("#FFFFFF"),
+        BarHigh: Color.FromHex("#E2E7F0"),
+        BarText: Color.FromHex("#1B2233"));
 
     /// <summary>The icon colour of each menu page, the same in both themes.</summary>
     public static Color PageColour(string page) => page switch

@@ -144,9 +144,18 @@ public class Menus : Component
 
     public void DarkLogin() => OpenPage(darkLogin);
 
-    /// <summary>Back to the demo selection: the loading bar and the theme start over; open pages stay as they are.</summary>
+    /// <summary>
+    /// Back: an open page closes first (with the panel behind it), so that no page is left
+    /// standing over the theme choice without a way back; with no page open, back to the demo
+    /// selection, where the loading bar and the theme start over.
+    /// </summary>
     public void BackButton()
     {
+        if (CloseOpenPages())
+        {
+            return;
+        }
+
         loadingScript?.ResetBar();
         themeColor = " ";
         DemoSelect?.SetActive(true);
@@ -155,6 +164,34 @@ public class Menus : Component
         startScript?.gemsAndCoin?.SetActive(false);
         startScript?.startingPage?.SetActive(false);
         backButton?.SetActive(false);
+    }
+
+    private SceneObject?[] Pages =>
+    [
+        lightStore, darkStore, lightMaps, darkMaps, lightItems, darkItems, lightMessages, darkMessages, lightRanking, darkRanking,
+        lightSettings, darkSettings, lightMission, darkMission, lightLevelSelect, darkLevelSelect, lightAchievements, darkAchievements,
+        lightRewards, darkRewards, lightLogin, darkLogin,
+    ];
+
+    /// <summary>Closes every open page and the panel; false when none was open.</summary>
+    private bool CloseOpenPages()
+    {
+        var closed = false;
+        foreach (var page in Pages)
+        {
+            if (page is { ActiveSelf: true })
+            {
+                page.SetActive(false);
+                closed = true;
+            }
+        }
+
+        if (closed)
+        {
+            Panel?.SetActive(false);
+        }
+
+        return closed;
     }
 
     private static void Bind(Button? button, Action handler)

@@ -3,6 +3,7 @@ using Kelu.Platform.Anim;
 using Kelu.Platform.Log;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
+using Kelu.Screens;
 using Kelu.Widgets;
 
 namespace Kelu.Tests.Widgets;
@@ -99,6 +100,53 @@ public class OtherWidgetsTests
         Assert.False(selector.OtherViewPanel.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("Light")]
+    [InlineData("Dark")]
+    public void ViewTabs_TheHighlightFollowsTheViewShown(string themeName)
+    {
+        var theme = themeName == "Dark" ? WidgetsTheme.Dark : WidgetsTheme.Light;
+        var (demo, page) = OpenPage(themeName, "Achievements");
+        var selector = page.GetComponent<ViewSelector>()!;
+        var achievements = selector.AchievementViewButton!.SceneObject;
+        var other = selector.OtherViewButton!.SceneObject;
+
+        void AssertHighlighted(SceneObject on, SceneObject off)
+        {
+            Assert.Equal(theme.Accent, on.GetComponent<Image>()!.color);
+            Assert.Equal(theme.AccentText, on.GetComponentInChildren<Label>()!.color);
+            Assert.Equal(theme.SurfaceHigh, off.GetComponent<Image>()!.color);
+            Assert.Equal(theme.Text, off.GetComponentInChildren<Label>()!.color);
+        }
+
+        AssertHighlighted(achievements, other);
+
+        demo.Click(other);
+        AssertHighlighted(other, achievements);
+
+        // Switched by code as well as by the tab: the look follows the view, not the last press.
+        selector.Achievement();
+        demo.Host.Step();
+        AssertHighlighted(achievements, other);
+    }
+
+    [Fact]
+    public void ItemDescriptionWindow_DimsThePageTitleAndItsClose_Too()
+    {
+        var (demo, page) = OpenPage("Light", "Items");
+        var description = page.GetComponent<ItemDescription>()!;
+        description.ShowItemDescription("Sword");
+        demo.Host.Step();
+
+        // Over the title and its X the window is on top: a press there does not close the page.
+        var window = description.itemDescriptionWindow!;
+        foreach (var name in new[] { "Title", "Close" })
+        {
+            var at = WidgetsDemo.CentreOf(page.Transform.Find(name)!.SceneObject);
+            Assert.True(demo.Engine.Ui.HitTest(at) is { } hit && hit.Transform.IsChildOf(window.Transform), name);
+        }
+    }
+
     [Fact]
     public void ItemDescription_OpensForTheItemPressed_IgnoresOthersWhileOpen_AndCloses()
     {
@@ -143,8 +191,16 @@ public class OtherWidgetsTests
         Assert.Equal(AddFriendScript.SlideIn, player.CurrentState);
 
         demo.Host.RunFor(1f);
-        Assert.Equal(new Vector2(0, 215), element.anchoredPosition);
+        Assert.Equal(new Vector2(0, -60), element.anchoredPosition);
         Assert.False(player.IsPlaying);
+
+        // At rest it covers neither the page's title nor the request card it came from.
+        var shown = element.GetScreenRect();
+        foreach (var covered in new[] { page.Transform.Find("Title")!.SceneObject, WidgetsDemo.In(page, "FriendRequest") })
+        {
+            var rect = covered.GetComponent<UiElement>()!.GetScreenRect();
+            Assert.True(shown.Y >= rect.Y + rect.Height || shown.Y + shown.Height <= rect.Y, covered.Name);
+        }
 
         demo.Host.RunFor(2.1f);
         Assert.Equal(AddFriendScript.SlideOut, player.CurrentState);

@@ -117,12 +117,39 @@ public class StartAndMenusTests
         }
     }
 
+    [Theory]
+    [InlineData("Dark", "darkRanking")]
+    [InlineData("Light", "lightItems")]
+    public void BackButton_WithAPageOpen_ClosesThePageFirst_AndTheMenuOnTheSecondPress(string theme, string page)
+    {
+        var demo = new WidgetsDemo();
+        demo.OpenTheme(theme);
+        demo.Click(demo.Obj(page + "Button"));
+
+        demo.Click(demo.Obj("BackButton"));
+
+        // The page and the panel close; the menu it came from is on screen, Back still within reach.
+        Assert.False(demo.Obj(page).ActiveSelf);
+        Assert.False(demo.Obj("Panel").ActiveSelf);
+        Assert.True(demo.Obj("Menu" + theme).ActiveSelf);
+        Assert.Equal(theme, demo.Menus.themeColor);
+        Assert.True(demo.Obj("BackButton").ActiveSelf);
+        Assert.True(demo.Engine.Ui.HitTest(WidgetsDemo.CentreOf(demo.Obj(page + "Button"))) is { } hit
+            && hit.Transform.IsChildOf(demo.Obj(page + "Button").Transform));
+
+        demo.Click(demo.Obj("BackButton"));
+
+        Assert.True(demo.Obj("DemoSelect").ActiveSelf);
+        Assert.False(demo.Obj("Menu" + theme).ActiveSelf);
+        Assert.True(demo.Engine.Ui.HitTest(WidgetsDemo.CentreOf(demo.Obj("DarkButton"))) is { } card
+            && card.Transform.IsChildOf(demo.Obj("DarkButton").Transform));
+    }
+
     [Fact]
-    public void BackButton_EmptiesTheLoadingBarAndTheTheme_AndLeavesOpenPagesAsTheyAre()
+    public void BackButton_FromTheMenu_EmptiesTheLoadingBarAndTheTheme()
     {
         var demo = new WidgetsDemo();
         demo.OpenTheme("Dark");
-        demo.Click(demo.Obj("darkRankingButton"));
 
         demo.Click(demo.Obj("BackButton"));
 
@@ -135,8 +162,7 @@ public class StartAndMenusTests
             Assert.False(demo.Obj(name).ActiveSelf, name);
         }
 
-        Assert.True(demo.Obj("Panel").ActiveSelf);
-        Assert.True(demo.Obj("darkRanking").ActiveSelf);
+        Assert.False(demo.Obj("Panel").ActiveSelf);
     }
 
     [Fact]

@@ -109,7 +109,7 @@ public class SwitchAndMapTests
     {
         var (demo, map, image) = OpenMap();
         Assert.Equal(320f, map.HorizontalPixel);
-        Assert.Equal(310f, map.VerticalPixel);
+        Assert.Equal(160f, map.VerticalPixel);
         var from = WidgetsDemo.CentreOf(map.SceneObject);
 
         demo.Host.Press(from);
@@ -140,7 +140,7 @@ public class SwitchAndMapTests
         Assert.Equal(new Vector2(-900, 700), image.anchoredPosition);
 
         demo.Host.Step();
-        Assert.Equal(new Vector2(-320, 310), image.anchoredPosition);
+        Assert.Equal(new Vector2(-320, 160), image.anchoredPosition);
     }
 
     [Fact]

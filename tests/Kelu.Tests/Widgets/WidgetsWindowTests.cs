@@ -46,11 +46,12 @@ public class WidgetsWindowTests
 
         // Canvas units are two pixels each at 540 × 960.
         AssertNear(colours.Background, png.GetPixel(270, 935));
+        AssertNear(colours.Bar, png.GetPixel(200, 45));
         AssertNear(colours.Surface, png.GetPixel(200, 300));
         AssertNear(colours.Surface, png.GetPixel(450, 860));
-        AssertNear(WidgetsTheme.PageColour("Store"), png.GetPixel(50, 240));
-        AssertNear(WidgetsTheme.PageColour("Maps"), png.GetPixel(298, 240));
-        AssertNear(WidgetsTheme.PageColour("Login"), png.GetPixel(50, 800));
+        AssertNear(WidgetsTheme.PageColour("Store"), png.GetPixel(50, 265));
+        AssertNear(WidgetsTheme.PageColour("Maps"), png.GetPixel(298, 265));
+        AssertNear(WidgetsTheme.PageColour("Login"), png.GetPixel(50, 875));
     }
 
     [Fact]
@@ -64,7 +65,7 @@ public class WidgetsWindowTests
         // Around the viewport the page shows, not the map that reaches beyond it.
         AssertNear(theme.Background, png.GetPixel(12, 400));
         AssertNear(theme.Background, png.GetPixel(528, 400));
-        AssertNear(theme.Background, png.GetPixel(270, 800));
+        AssertNear(theme.Background, png.GetPixel(270, 827));
 
         // Inside, the map's colours: no pixel of a 20 × 20 patch is the page's own.
         var inside = 0;
@@ -82,8 +83,8 @@ public class WidgetsWindowTests
         Assert.Equal(400, inside);
 
         // The switch: its off handle at the left of the track.
-        AssertNear(theme.HandleOff, png.GetPixel(330, 717));
-        AssertNear(theme.Track, png.GetPixel(390, 717));
+        AssertNear(theme.HandleOff, png.GetPixel(330, 867));
+        AssertNear(theme.Track, png.GetPixel(390, 867));
     }
 
     private static bool IsNear(Color expected, Color actual, float tolerance = 0.03f) =>
