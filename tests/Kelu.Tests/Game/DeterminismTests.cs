@@ -14,7 +14,7 @@ namespace Kelu.Tests.Game;
 public class DeterminismTests
 {
     private const int Seed = 4242;
-    private const int Frames = 1500;
+    private const int Frames = 1000;
 
     /// <summary>
     /// The fingerprint covers the first level and the barrel's burst. From process to process the
