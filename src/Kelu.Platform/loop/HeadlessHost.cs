@@ -106,7 +106,7 @@ public sealed class HeadlessHost
             }
 
             Step();
-            Thread.Sleep(1);
+            Engine.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
         }
 
         return true;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Kelu.Platform.Loop;
 
@@ -61,7 +62,7 @@ public sealed class MainThreadQueue
         if (expected is { } wanted)
         {
             expected = null;
-            fromOthers = AwaitForeign(wanted);
+            fromOthers = AwaitForeign(wanted, expectedWait);
         }
 
         LastDrained = 0;
@@ -77,20 +78,23 @@ public sealed class MainThreadQueue
         }
     }
 
-    private int AwaitForeign(int wanted)
+    /// <summary>Waits until work from another thread is queued, or the time is up; whether some is.</summary>
+    public bool WaitForWork(TimeSpan timeout) => AwaitForeign(1, timeout) > 0;
+
+    private int AwaitForeign(int wanted, TimeSpan wait)
     {
-        var deadline = Environment.TickCount64 + (long)expectedWait.TotalMilliseconds;
+        var start = Stopwatch.GetTimestamp();
         lock (arrived)
         {
             while (foreign.Count < wanted)
             {
-                var left = deadline - Environment.TickCount64;
-                if (left <= 0)
+                var left = wait - Stopwatch.GetElapsedTime(start);
+                if (left <= TimeSpan.Zero)
                 {
                     return foreign.Count;
                 }
 
-                Monitor.Wait(arrived, TimeSpan.FromMilliseconds(left));
+                Monitor.Wait(arrived, left);
             }
         }
 

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Kelu.Platform.Log;
 using Kelu.Platform.Loop;
+using Kelu.Platform.Random;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Store;
 
@@ -20,12 +21,15 @@ public sealed class AdSandbox
     /// <summary>Sort order of the canvases that carry sandbox ads: above every game canvas.</summary>
     public const int CanvasOrder = 30000;
 
+    /// <summary>Fill is decided in this many even steps, so a rate of 1 always fills and 0 never does.</summary>
+    private const int FillSteps = 1 << 24;
+
     private static readonly ConditionalWeakTable<Engine, AdSandbox> Sandboxes = new();
 
     private readonly List<(double Due, long Order, Action Action)> pending = [];
     private readonly Dictionary<string, SandboxBannerView> banners = new(StringComparer.Ordinal);
     private readonly List<string> events = [];
-    private System.Random random;
+    private GameRandom random;
     private long order;
     private AdSandboxDriver? driver;
 
@@ -33,7 +37,7 @@ public sealed class AdSandbox
     {
         Engine = engine;
         Settings = settings;
-        random = new System.Random(settings.Seed);
+        random = new GameRandom(settings.Seed);
     }
 
     public Engine Engine { get; }
@@ -69,7 +73,7 @@ public sealed class AdSandbox
     {
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
-        random = new System.Random(settings.Seed);
+        random = new GameRandom(settings.Seed);
     }
 
     /// <summary>The banner a network shows now, or null.</summary>
@@ -100,7 +104,7 @@ public sealed class AdSandbox
         ArgumentNullException.ThrowIfNull(failed);
         var ad = new SandboxAd(network ?? "", displayName ?? network ?? "", kind, unitId ?? "");
         var s = Settings.For(ad.Network);
-        var fills = random.NextDouble() < s.FillRate;
+        var fills = random.Range(0, FillSteps) < s.FillRate * FillSteps;
         Schedule(s.LoadLatency, () =>
         {
             if (string.IsNullOrEmpty(ad.UnitId))

@@ -74,5 +74,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     }
 
     /// <inheritdoc />
+    #pragma warning disable RS0030 // synchronous disposal for using blocks at shutdown; there is no synchronization context to deadlock on
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+    #pragma warning restore RS0030
 }

@@ -68,7 +68,9 @@ public sealed class InstallSecrets
                 RestrictToUser(file);
                 return loaded;
             }
+            #pragma warning disable RS0030 // the name of a set-aside damaged file carries the wall-clock time
             File.Move(file, file + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture), overwrite: true);
+            #pragma warning restore RS0030
         }
 
         var created = new InstallSecrets(

@@ -86,7 +86,9 @@ public sealed class ServerBootstrap : IDisposable
             options.Settings["Ads:TestMode"] = testMode;
         }
 
+        #pragma warning disable RS0030 // start-up, before the window opens: the window must stay on this thread, so the start is waited for here
         var server = EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
+        #pragma warning restore RS0030
         try
         {
             var settings = new ServerClientSettings(server.BaseUrl, install.Secret, install.Key, install.Iv);
