@@ -82,7 +82,7 @@ public sealed partial class Engine
         Run(should ? component.OnEnabled : component.OnDisabled);
     }
 
-    private bool IsRunnable(Component c) => c.FirstRunDone && c.EnabledCalled && !c.IsDestroyed;
+    private static bool IsRunnable(Component c) => c.FirstRunDone && c.EnabledCalled && !c.IsDestroyed;
 
     private void RunPendingFirstRuns()
     {
@@ -160,7 +160,7 @@ public sealed partial class Engine
         }
     }
 
-    private void MarkDestroyed(SceneObject obj)
+    private static void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
         foreach (var child in obj.Transform.Children)

@@ -8,7 +8,7 @@ namespace Kelu.Platform.Replay;
 public sealed record RecordedFrame(
     float Duration,
     Vector2 ViewSize,
-    Vector2 Pointer,
+    Vector2 PointerPosition,
     RecordedPointer PointerState,
     IReadOnlyList<Key> Keys,
     string Text,

@@ -38,11 +38,11 @@ public sealed class SessionPlayer(SessionRecording recording)
         engine.ViewSize = frame.ViewSize;
         if (frame.PointerState == RecordedPointer.Tap)
         {
-            input.AddQuickTap(frame.Pointer);
+            input.AddQuickTap(frame.PointerPosition);
         }
         else
         {
-            input.SetPointer(frame.Pointer, frame.PointerState == RecordedPointer.Down);
+            input.SetPointer(frame.PointerPosition, frame.PointerState == RecordedPointer.Down);
         }
 
         foreach (var key in frame.Keys)

@@ -69,7 +69,7 @@ public sealed class SessionRecording
         ArgumentNullException.ThrowIfNull(frame);
         var line = new StringBuilder();
         line.Append(CultureInfo.InvariantCulture, $"{frame.Duration:R} {frame.ViewSize.X:R} {frame.ViewSize.Y:R} ");
-        line.Append(CultureInfo.InvariantCulture, $"{frame.Pointer.X:R} {frame.Pointer.Y:R} ");
+        line.Append(CultureInfo.InvariantCulture, $"{frame.PointerPosition.X:R} {frame.PointerPosition.Y:R} ");
         line.Append(frame.PointerState.ToString().ToLowerInvariant()).Append(' ').Append(frame.Drained.ToString(CultureInfo.InvariantCulture));
         foreach (var key in frame.Keys)
         {

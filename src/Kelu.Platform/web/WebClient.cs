@@ -76,28 +76,27 @@ public sealed class WebClient
         var status = 0;
         var body = "";
         string? error = null;
-        using var timer = new CancellationTokenSource(limit);
-        CancellationTokenSource? linked = null;
+        using var cancel = new CancellationTokenSource(limit);
+        transfer.Attach(cancel);
         try
         {
-            linked = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, transfer.AbortToken);
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
             foreach (var (name, value) in headers)
             {
-                if (!request.Headers.TryAddWithoutValidation(name, value))
+                if (!message.Headers.TryAddWithoutValidation(name, value))
                 {
                     throw new ArgumentException("Invalid request header: " + name);
                 }
             }
-            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
+            using var response = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
-            body = await response.Content.ReadAsStringAsync(linked.Token).ConfigureAwait(false);
+            body = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
             if (status >= 400)
             {
                 error = StatusLine(response);
             }
         }
-        catch (OperationCanceledException) when (transfer.AbortToken.IsCancellationRequested)
+        catch (OperationCanceledException) when (transfer.AbortRequested)
         {
             error = WebTransfer.AbortedError;
         }
@@ -115,7 +114,7 @@ public sealed class WebClient
         }
         finally
         {
-            linked?.Dispose();
+            transfer.Detach();
         }
         Finish(transfer, status, body, error);
     }

@@ -41,7 +41,7 @@ public class SessionRecordingTests
         for (var i = 0; i < Frames.Length; i++)
         {
             var (a, b) = (Frames[i], back.Frames[i]);
-            Assert.Equal((a.Duration, a.ViewSize, a.Pointer, a.PointerState, a.Text, a.Drained), (b.Duration, b.ViewSize, b.Pointer, b.PointerState, b.Text, b.Drained));
+            Assert.Equal((a.Duration, a.ViewSize, a.PointerPosition, a.PointerState, a.Text, a.Drained), (b.Duration, b.ViewSize, b.PointerPosition, b.PointerState, b.Text, b.Drained));
             Assert.Equal(a.Keys, b.Keys);
         }
     }
