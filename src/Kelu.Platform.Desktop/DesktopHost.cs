@@ -30,6 +30,7 @@ public sealed class DesktopHost : IDisposable
     private RaylibAudioBackend? audio;
     private bool windowOpen;
     private bool heldLastFrame;
+    private bool focusedOnce;
 
     public DesktopHost(Engine engine, HostOptions options)
     {
@@ -132,6 +133,7 @@ public sealed class DesktopHost : IDisposable
         }
 
         ReadInput();
+        ReportPause();
         var dt = fixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
         if (dt <= 0)
         {
@@ -234,6 +236,15 @@ public sealed class DesktopHost : IDisposable
                 AddKey(input, k);
             }
         }
+    }
+
+    // Minimised, or focus lost after the window once had it (a display without a window manager
+    // may never give the focus): the application is paused until it is back.
+    private void ReportPause()
+    {
+        var focused = Raylib.IsWindowFocused();
+        focusedOnce |= focused;
+        Engine.SetApplicationPaused(Raylib.IsWindowMinimized() || (focusedOnce && !focused));
     }
 
     private static readonly KeyboardKey[] RepeatKeys = [KeyboardKey.Backspace, KeyboardKey.Delete, KeyboardKey.Left, KeyboardKey.Right];

@@ -21,6 +21,6 @@ public class AdData : ServerReply
     /// <summary>Copied into the ad manager's test mode.</summary>
     public bool testMode;
 
-    /// <summary>One record per ad network, in rotation order.</summary>
+    /// <summary>One record per ad network, in rotation order; an entry of the reply that is not an object reads as null.</summary>
     public List<AdUnitData> units = [];
 }

@@ -95,7 +95,10 @@ public static class ReplyReader
                 var list = (IList)Activator.CreateInstance(type, e.GetArrayLength())!;
                 foreach (var item in e.EnumerateArray())
                 {
+                    // An entry of the wrong kind keeps its place as null where the element can be null,
+                    // so positions (the ad roster's slots) still match the reply's entries.
                     if (TryConvert(item, elementType, out var element)) list.Add(element);
+                    else if (!elementType.IsValueType) list.Add(null);
                 }
                 value = list;
                 return true;

@@ -32,7 +32,13 @@ public class RewardClaimTests
     [InlineData("other=admob")]
     public async Task SsvReq_IsRefused_ForANetworkThatIsNotEnabled(string param)
     {
-        await using var h = await ServerHarness.StartAsync();
+        await using var h = await ServerHarness.StartAsync(new Dictionary<string, string?>
+        {
+            ["Ads:Units:0:Name"] = "admob",
+            ["Ads:Units:0:Enabled"] = "true",
+            ["Ads:Units:1:Name"] = "unity",
+            ["Ads:Units:1:Enabled"] = "false",
+        });
 
         var reply = await h.SendAsync<AdMgrCallResult>("ssv_req", param);
 

@@ -17,6 +17,11 @@ public sealed partial class Engine
             physicsComponents.Add(component);
         }
 
+        if ((component.Steps & ComponentSteps.ApplicationPause) != 0)
+        {
+            pauseComponents.Add(component);
+        }
+
         pendingFirstRun.Add(component);
         if (buildDepth > 0)
         {
@@ -160,6 +165,28 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>
+    /// The host reports that the application was paused (minimised, focus lost) or resumed: every
+    /// enabled component that overrides <see cref="Component.OnApplicationPause"/> hears it now,
+    /// in the order the components were added. Reporting the state it already has does nothing.
+    /// </summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (paused == ApplicationPaused)
+        {
+            return;
+        }
+
+        ApplicationPaused = paused;
+        foreach (var c in pauseComponents.ToArray())
+        {
+            if (c.EnabledCalled && !c.IsDestroyed)
+            {
+                Run(() => c.OnApplicationPause(paused));
+            }
+        }
+    }
+
     private static void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
@@ -268,6 +295,7 @@ public sealed partial class Engine
         objects.RemoveAll(static o => o.Removed);
         frameComponents.RemoveAll(static c => c.DestroyedCalled);
         physicsComponents.RemoveAll(static c => c.DestroyedCalled);
+        pauseComponents.RemoveAll(static c => c.DestroyedCalled);
         pendingFirstRun.RemoveAll(static c => c.DestroyedCalled);
     }
 

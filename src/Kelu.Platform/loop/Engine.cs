@@ -31,6 +31,7 @@ public sealed partial class Engine
     private readonly List<SceneObject> objects = [];
     private readonly List<Component> frameComponents = [];
     private readonly List<Component> physicsComponents = [];
+    private readonly List<Component> pauseComponents = [];
     private readonly List<Component> pendingFirstRun = [];
     private readonly List<Component> pendingCreated = [];
     private readonly List<SceneObject> destroyObjects = [];
@@ -76,6 +77,9 @@ public sealed partial class Engine
 
     /// <summary>The screen now open, or null before the first.</summary>
     public Screen? CurrentScreen { get; private set; }
+
+    /// <summary>Whether the host last reported the application paused (<see cref="SetApplicationPaused"/>).</summary>
+    public bool ApplicationPaused { get; private set; }
 
     /// <summary>Set once something asked the program to quit.</summary>
     public bool QuitRequested { get; private set; }

@@ -133,6 +133,9 @@ public sealed class HeadlessHost
 
     public void MovePointer(Vector2 position) => PointerPosition = position;
 
+    /// <summary>Pauses the application (as a minimised or unfocused window would) or resumes it.</summary>
+    public void SetApplicationPaused(bool paused) => Engine.SetApplicationPaused(paused);
+
     /// <summary>The Back key in the next frame.</summary>
     public void PressBack() => nextFrameInput.Add(static i => i.AddKey(Key.Back));
 

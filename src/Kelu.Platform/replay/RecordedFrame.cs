@@ -5,6 +5,7 @@ namespace Kelu.Platform.Replay;
 
 /// <summary>What the host handed one frame: its duration, the view size, the pointer, keys and text.</summary>
 /// <param name="Drained">How many actions from other threads (transfer answers) the frame ran.</param>
+/// <param name="Paused">Whether the host reported the application paused (minimised, focus lost).</param>
 public sealed record RecordedFrame(
     float Duration,
     Vector2 ViewSize,
@@ -12,4 +13,5 @@ public sealed record RecordedFrame(
     RecordedPointer PointerState,
     IReadOnlyList<Key> Keys,
     string Text,
-    int Drained);
+    int Drained,
+    bool Paused = false);

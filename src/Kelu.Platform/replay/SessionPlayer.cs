@@ -55,6 +55,7 @@ public sealed class SessionPlayer(SessionRecording recording)
             input.AddText(frame.Text);
         }
 
+        engine.SetApplicationPaused(frame.Paused);
         engine.MainThread.ExpectNext(frame.Drained, AnswerWait);
         return frame.Duration;
     }

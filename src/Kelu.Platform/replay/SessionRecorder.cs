@@ -35,7 +35,8 @@ public sealed class SessionRecorder : IDisposable
         var pointer = input.PointerHeld ? RecordedPointer.Down
             : input.PointerPressed && input.PointerReleased ? RecordedPointer.Tap
             : RecordedPointer.Up;
-        current = new RecordedFrame(duration, engine.ViewSize, input.PointerPosition, pointer, [.. input.KeysPressed], input.TypedText, 0);
+        current = new RecordedFrame(duration, engine.ViewSize, input.PointerPosition, pointer, [.. input.KeysPressed], input.TypedText, 0,
+            engine.ApplicationPaused);
     }
 
     /// <summary>Writes the frame, with the number of answers from other threads it ran.</summary>

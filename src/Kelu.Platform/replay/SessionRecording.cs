@@ -20,8 +20,9 @@ namespace Kelu.Platform.Replay;
 /// </code>
 /// A frame line holds the duration in seconds, the view's width and height and the pointer's x
 /// and y in pixels, the pointer ("up", "down", or "tap" for a press and release between two
-/// frames), how many answers from other threads the frame ran, then the keys pressed and the
-/// typed text (Base64, after "text:"). File contents are Base64 too.
+/// frames), how many answers from other threads the frame ran, then "paused" while the host
+/// reports the application paused, the keys pressed and the typed text (Base64, after "text:").
+/// File contents are Base64 too.
 /// </summary>
 public sealed class SessionRecording
 {
@@ -30,6 +31,8 @@ public sealed class SessionRecording
 
     /// <summary>The format this program reads and writes; any other version is refused.</summary>
     public const int FormatVersion = 1;
+
+    private const string PausedWord = "paused";
 
     public int Seed { get; init; }
 
@@ -71,6 +74,10 @@ public sealed class SessionRecording
         line.Append(CultureInfo.InvariantCulture, $"{frame.Duration:R} {frame.ViewSize.X:R} {frame.ViewSize.Y:R} ");
         line.Append(CultureInfo.InvariantCulture, $"{frame.PointerPosition.X:R} {frame.PointerPosition.Y:R} ");
         line.Append(frame.PointerState.ToString().ToLowerInvariant()).Append(' ').Append(frame.Drained.ToString(CultureInfo.InvariantCulture));
+        if (frame.Paused)
+        {
+            line.Append(' ').Append(PausedWord);
+        }
         foreach (var key in frame.Keys)
         {
             line.Append(' ').Append(key);
@@ -192,9 +199,14 @@ public sealed class SessionRecording
 
         var keys = new List<Key>();
         var text = "";
+        var paused = false;
         for (var i = 7; i < f.Length; i++)
         {
-            if (f[i].StartsWith("text:", StringComparison.Ordinal))
+            if (f[i] == PausedWord)
+            {
+                paused = true;
+            }
+            else if (f[i].StartsWith("text:", StringComparison.Ordinal))
             {
                 text = Encoding.UTF8.GetString(Convert.FromBase64String(f[i][5..]));
             }
@@ -220,7 +232,7 @@ public sealed class SessionRecording
         }
 
         return new RecordedFrame(duration, new Vector2(Number(f[1]), Number(f[2])), new Vector2(Number(f[3]), Number(f[4])), pointer, keys,
-            text, int.Parse(f[6], NumberStyles.None, CultureInfo.InvariantCulture));
+            text, int.Parse(f[6], NumberStyles.None, CultureInfo.InvariantCulture), paused);
     }
 
     private static float Number(string text) =>

@@ -10,7 +10,8 @@ namespace Kelu.Platform.Scene;
 /// created (when the object tree it belongs to is complete), enabled (whenever it becomes
 /// active and enabled), first run (once, before the object's first frame or physics step),
 /// then every physics step, every frame, and contacts as they happen; disabled when it stops
-/// being active; destroyed once, at the end of the frame in which it was destroyed.
+/// being active; destroyed once, at the end of the frame in which it was destroyed. The
+/// application's pause and resume reach enabled components whenever the host reports them.
 /// Public fields are the component's set-up, filled in by screen layouts and templates.
 /// </summary>
 public abstract class Component
@@ -99,6 +100,14 @@ public abstract class Component
     }
 
     protected internal virtual void OnDisabled()
+    {
+    }
+
+    /// <summary>
+    /// The application was paused (true: the window was minimised or lost the focus) or resumed
+    /// (false). Runs on enabled components when the host reports the change, between frames.
+    /// </summary>
+    protected internal virtual void OnApplicationPause(bool paused)
     {
     }
 

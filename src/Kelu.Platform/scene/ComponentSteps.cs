@@ -10,6 +10,7 @@ internal enum ComponentSteps
     None = 0,
     EveryFrame = 1,
     PhysicsStep = 2,
+    ApplicationPause = 4,
 }
 
 internal static class ComponentStepCache
@@ -29,12 +30,17 @@ internal static class ComponentStepCache
             steps |= ComponentSteps.PhysicsStep;
         }
 
+        if (Overrides(t, nameof(Component.OnApplicationPause), [typeof(bool)]))
+        {
+            steps |= ComponentSteps.ApplicationPause;
+        }
+
         return steps;
     });
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, Type[]? parameters = null)
     {
-        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters ?? Type.EmptyTypes);
         return method is not null && method.DeclaringType != typeof(Component);
     }
 }

@@ -20,6 +20,15 @@ public sealed class AdNetworkSettings
     /// <summary>Whether showing a loaded full-screen ad fails.</summary>
     public bool ShowFails { get; set; }
 
+    /// <summary>
+    /// Whether showing a loaded full-screen ad hangs: the SDK reports neither its opening nor a
+    /// failure (as a real SDK may when its display never comes up).
+    /// </summary>
+    public bool ShowHangs { get; set; }
+
+    /// <summary>Seconds of game time a loaded ad stays showable; 0 or less: it never expires.</summary>
+    public float ExpirySeconds { get; set; } = 3600f;
+
     /// <summary>What the simulated viewer does with a rewarded ad.</summary>
     [JsonConverter(typeof(JsonStringEnumConverter<RewardedOutcome>))]
     public RewardedOutcome Rewarded { get; set; } = RewardedOutcome.Watched;

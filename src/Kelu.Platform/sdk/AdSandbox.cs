@@ -1,9 +1,11 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kelu.Platform.Log;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Random;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Store;
+using Kelu.Platform.Ui;
 
 namespace Kelu.Platform.Sdk;
 
@@ -21,6 +23,9 @@ public sealed class AdSandbox
     /// <summary>Sort order of the canvases that carry sandbox ads: above every game canvas.</summary>
     public const int CanvasOrder = 30000;
 
+    /// <summary>Reference size of the sandbox ads' canvas: the SDKs' layout units.</summary>
+    public static readonly Vector2 ReferenceSize = new(360, 640);
+
     /// <summary>Fill is decided in this many even steps, so a rate of 1 always fills and 0 never does.</summary>
     private const int FillSteps = 1 << 24;
 
@@ -29,6 +34,8 @@ public sealed class AdSandbox
     private readonly List<(double Due, long Order, Action Action)> pending = [];
     private readonly Dictionary<string, SandboxBannerView> banners = new(StringComparer.Ordinal);
     private readonly List<string> events = [];
+    private readonly Dictionary<string, SandboxPlacements> placements = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, object> sdks = [];
     private GameRandom random;
     private long order;
     private AdSandboxDriver? driver;
@@ -95,35 +102,37 @@ public sealed class AdSandbox
 
     /// <summary>
     /// Loads an ad of a kind for a unit identifier; after the network's load latency either
-    /// <paramref name="loaded"/> or <paramref name="failed"/> (with a message) is called.
+    /// <paramref name="loaded"/> or <paramref name="failed"/> (with the reason) is called. A loaded
+    /// full-screen ad that is not shown within the network's expiry becomes <see cref="SandboxAdState.Expired"/>
+    /// and raises <see cref="SandboxAd.Expired"/>.
     /// </summary>
     public SandboxAd Load(string network, string displayName, SandboxAdKind kind, string unitId,
-        Action<SandboxAd> loaded, Action<string> failed)
+        Action<SandboxAd> loaded, Action<SandboxError> failed)
     {
         ArgumentNullException.ThrowIfNull(loaded);
         ArgumentNullException.ThrowIfNull(failed);
         var ad = new SandboxAd(network ?? "", displayName ?? network ?? "", kind, unitId ?? "");
         var s = Settings.For(ad.Network);
         var fills = random.Range(0, FillSteps) < s.FillRate * FillSteps;
+        var expiry = s.ExpirySeconds;
         Schedule(s.LoadLatency, () =>
         {
-            if (string.IsNullOrEmpty(ad.UnitId))
+            var error = string.IsNullOrEmpty(ad.UnitId) ? SandboxError.NoUnitId : fills ? null : SandboxError.NoFill;
+            if (error is not null)
             {
                 ad.State = SandboxAdState.NoFill;
-                Record(ad.Network + " " + kind + " failed: no unit identifier");
-                failed("Invalid request: no ad unit identifier");
-                return;
-            }
-
-            if (!fills)
-            {
-                ad.State = SandboxAdState.NoFill;
-                Record(ad.Network + " " + kind + " no fill");
-                failed("No fill");
+                Record(ad.Network + " " + kind + " failed: " + error.Message);
+                failed(error);
                 return;
             }
 
             ad.State = SandboxAdState.Loaded;
+            if (expiry > 0 && kind != SandboxAdKind.Banner)
+            {
+                ad.ExpiresAt = Engine.Time.NowPrecise + expiry;
+                Schedule(expiry, () => Expire(ad));
+            }
+
             Record(ad.Network + " " + kind + " loaded");
             loaded(ad);
         });
@@ -136,27 +145,26 @@ public sealed class AdSandbox
         ArgumentNullException.ThrowIfNull(ad);
         ArgumentNullException.ThrowIfNull(handlers);
         var s = Settings.For(ad.Network);
-        string? refusal = ad.State switch
+        var refusal = ad.Kind == SandboxAdKind.Banner ? SandboxError.NotFullScreen : ad.State switch
         {
-            SandboxAdState.Loaded when CurrentAd is not null => "Another ad is being shown",
-            SandboxAdState.Loaded when s.ShowFails => "Sandbox show failure",
+            SandboxAdState.Loaded when CurrentAd is not null => SandboxError.AnotherAdShowing,
+            SandboxAdState.Loaded when s.ShowFails => SandboxError.ShowFailure,
             SandboxAdState.Loaded => null,
-            SandboxAdState.Loading => "The ad has not loaded yet",
-            SandboxAdState.NoFill => "The ad failed to load",
-            _ => "The ad has already been shown",
+            SandboxAdState.Loading => SandboxError.NotLoaded,
+            SandboxAdState.NoFill => SandboxError.LoadFailed,
+            SandboxAdState.Expired => SandboxError.Expired,
+            _ => SandboxError.AlreadyShown,
         };
-        if (ad.Kind == SandboxAdKind.Banner)
-        {
-            refusal = "A banner is not a full-screen ad";
-        }
-
         if (refusal is not null)
         {
-            Schedule(0f, () =>
-            {
-                Record(ad.Network + " " + ad.Kind + " show failed: " + refusal);
-                handlers.FailedToShow?.Invoke(refusal);
-            });
+            FailShow(ad.Network, ad.Kind.ToString(), refusal, handlers);
+            return;
+        }
+
+        if (s.ShowHangs)
+        {
+            // The display never comes up and nothing is reported; the ad stays loaded.
+            Record(ad.Network + " " + ad.Kind + " show hangs");
             return;
         }
 
@@ -167,28 +175,129 @@ public sealed class AdSandbox
         handlers.Opening?.Invoke();
     }
 
-    /// <summary>Shows a loaded banner at the bottom centre, replacing the network's banner shown before.</summary>
-    public bool ShowBanner(SandboxAd ad, Action? clicked)
+    /// <summary>Reports a failed show to <paramref name="handlers"/> on the next frame, as a show that was refused.</summary>
+    public void FailShow(string network, string what, SandboxError error, SandboxShowHandlers handlers)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        ArgumentNullException.ThrowIfNull(handlers);
+        Schedule(0f, () =>
+        {
+            Record(network + " " + what + " show failed: " + error.Message);
+            handlers.FailedToShow?.Invoke(error);
+        });
+    }
+
+    /// <summary>
+    /// Shows a loaded banner (bottom centre unless the options say otherwise), replacing the
+    /// network's banner shown before. The options' impression callback runs on the next frame.
+    /// False when the ad is not a banner that loaded.
+    /// </summary>
+    public bool ShowBanner(SandboxAd ad, SandboxBannerOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(ad);
+        options ??= new SandboxBannerOptions();
         if (ad.Kind != SandboxAdKind.Banner || ad.State is not (SandboxAdState.Loaded or SandboxAdState.Showing))
         {
             return false;
         }
 
-        if (BannerOf(ad.Network) is { } old && old.Ad != ad)
+        if (BannerOf(ad.Network) is { } old)
         {
+            if (old.Ad == ad && old.Position == options.Position)
+            {
+                return true;
+            }
+
             Engine.Destroy(old.SceneObject);
         }
 
-        if (BannerOf(ad.Network) is null)
-        {
-            banners[ad.Network] = SandboxBannerView.Create(this, ad, clicked);
-        }
-
+        banners[ad.Network] = SandboxBannerView.Create(this, ad, options);
         ad.State = SandboxAdState.Showing;
         Record(ad.Network + " Banner showing");
+        if (options.Impression is { } impression)
+        {
+            Schedule(0f, () =>
+            {
+                if (BannerOf(ad.Network)?.Ad == ad)
+                {
+                    Record(ad.Network + " Banner impression");
+                    impression();
+                }
+            });
+        }
+
         return true;
+    }
+
+    /// <summary>Takes a banner off the screen; it stays loaded and can be shown again. False when it was not on screen.</summary>
+    public bool HideBanner(SandboxAd ad)
+    {
+        ArgumentNullException.ThrowIfNull(ad);
+        if (BannerOf(ad.Network) is not { } view || view.Ad != ad)
+        {
+            return false;
+        }
+
+        Engine.Destroy(view.SceneObject);
+        banners.Remove(ad.Network);
+        ad.State = SandboxAdState.Loaded;
+        Record(ad.Network + " Banner hidden");
+        return true;
+    }
+
+    /// <summary>Takes a banner off the screen for good: it cannot be shown again. False when it was already destroyed.</summary>
+    public bool DestroyBanner(SandboxAd ad)
+    {
+        ArgumentNullException.ThrowIfNull(ad);
+        if (ad.Kind != SandboxAdKind.Banner || ad.State == SandboxAdState.Used)
+        {
+            return false;
+        }
+
+        HideBanner(ad);
+        ad.State = SandboxAdState.Used;
+        Record(ad.Network + " Banner destroyed");
+        return true;
+    }
+
+    /// <summary>
+    /// A length in window pixels as the SDKs' layout units: the units of the sandbox ads' canvas
+    /// (a 360 × 640 reference fitted to the window). A window 1920 pixels high is 640 units high.
+    /// </summary>
+    public float PixelsToUnits(float pixels)
+    {
+        var scale = Canvas.Fit(ReferenceSize, Engine.ViewSize).Scale;
+        return scale > 0 ? pixels / scale : pixels;
+    }
+
+    /// <summary>The store of one network's ads by placement, made on first use.</summary>
+    public SandboxPlacements Placements(string network, string displayName)
+    {
+        ArgumentNullException.ThrowIfNull(network);
+        if (!placements.TryGetValue(network, out var store))
+        {
+            store = new SandboxPlacements(this, network, displayName ?? network);
+            placements[network] = store;
+        }
+
+        return store;
+    }
+
+    /// <summary>
+    /// The one instance of a stand-in SDK for this sandbox, made by <paramref name="create"/> on
+    /// first use. SDKs whose events are global on a phone keep them on this instance, so two
+    /// engines (tests, screens of another host) never hear each other's events.
+    /// </summary>
+    public T Sdk<T>(Func<AdSandbox, T> create) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        if (!sdks.TryGetValue(typeof(T), out var sdk))
+        {
+            sdk = create(this);
+            sdks[typeof(T)] = sdk;
+        }
+
+        return (T)sdk;
     }
 
     /// <summary>Runs an action on the main thread after a delay of game time (0: the next frame).</summary>
@@ -199,7 +308,8 @@ public sealed class AdSandbox
         pending.Add((Engine.Time.NowPrecise + Math.Max(0f, delaySeconds), order++, action));
     }
 
-    internal void Record(string line)
+    /// <summary>Adds a line to <see cref="Events"/> and the platform log.</summary>
+    public void Record(string line)
     {
         events.Add(line);
         PlatformLog.Write("Ad sandbox: " + line);
@@ -211,6 +321,18 @@ public sealed class AdSandbox
         {
             CurrentAd = null;
         }
+    }
+
+    private void Expire(SandboxAd ad)
+    {
+        if (ad.State != SandboxAdState.Loaded)
+        {
+            return;
+        }
+
+        ad.State = SandboxAdState.Expired;
+        Record(ad.Network + " " + ad.Kind + " expired");
+        ad.RaiseExpired();
     }
 
     internal void Tick(double now)

@@ -8,4 +8,7 @@ public enum SandboxAdState
     NoFill,
     Showing,
     Used,
+
+    /// <summary>Loaded, but not shown before its expiry: it can no longer be shown.</summary>
+    Expired,
 }

@@ -44,7 +44,7 @@ public sealed class SandboxAdView : Component
             root.AddComponent<Canvas>(c =>
             {
                 c.sortOrder = AdSandbox.CanvasOrder + 1;
-                c.referenceSize = new Vector2(360, 640);
+                c.referenceSize = AdSandbox.ReferenceSize;
             });
 
             var back = root.CreateChild("Backdrop");
@@ -107,6 +107,20 @@ public sealed class SandboxAdView : Component
         sandbox.AdClosed(this);
         sandbox.Record(Ad.Network + " " + Ad.Kind + (Ad.Kind == SandboxAdKind.Rewarded && !Earned ? " skipped" : " closed"));
         handlers.Closed?.Invoke();
+    }
+
+    // Gone with its screen before it was closed: the game's sound comes back and the sandbox is free
+    // for the next ad; nobody is left to hear the closing.
+    protected internal override void OnDestroyed()
+    {
+        if (closed)
+        {
+            return;
+        }
+
+        closed = true;
+        Engine.Audio.Paused = soundWasPaused;
+        sandbox.AdClosed(this);
     }
 
     protected internal override void EveryFrame()

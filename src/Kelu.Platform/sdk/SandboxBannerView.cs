@@ -4,10 +4,10 @@ using Kelu.Platform.Ui;
 
 namespace Kelu.Platform.Sdk;
 
-/// <summary>A sandbox banner: a marked 320 × 50 strip at the bottom centre that names its network.</summary>
+/// <summary>A sandbox banner: a marked strip (320 × 50 by default) that names its network, placed as its options say.</summary>
 public sealed class SandboxBannerView : Component
 {
-    /// <summary>Size of the strip in the sandbox canvas's units (a 360 × 640 reference).</summary>
+    /// <summary>The standard strip's size in the SDK's layout units.</summary>
     public static readonly Vector2 StripSize = new(320, 50);
 
     public SandboxAd Ad { get; private set; } = null!;
@@ -18,7 +18,10 @@ public sealed class SandboxBannerView : Component
     /// <summary>The strip's text.</summary>
     public Label Caption { get; private set; } = null!;
 
-    internal static SandboxBannerView Create(AdSandbox sandbox, SandboxAd ad, Action? clicked)
+    /// <summary>Where the strip was asked to sit.</summary>
+    public SandboxBannerPosition Position { get; private set; }
+
+    internal static SandboxBannerView Create(AdSandbox sandbox, SandboxAd ad, SandboxBannerOptions options)
     {
         var engine = sandbox.Engine;
         return engine.Build(() =>
@@ -27,12 +30,12 @@ public sealed class SandboxBannerView : Component
             root.AddComponent<Canvas>(c =>
             {
                 c.sortOrder = AdSandbox.CanvasOrder;
-                c.referenceSize = new Vector2(360, 640);
+                c.referenceSize = AdSandbox.ReferenceSize;
             });
             var strip = root.CreateChild("Strip");
-            var element = strip.AddComponent<UiElement>(e => e.Place(new Vector2(0.5f, 1), Vector2.Zero, StripSize));
+            var element = strip.AddComponent<UiElement>();
             strip.AddComponent<Image>(i => i.color = new Color(0.95f, 0.75f, 0.1f, 0.95f));
-            strip.AddComponent<Button>(b => b.onClick = clicked);
+            strip.AddComponent<Button>(b => b.onClick = options.Clicked);
             var text = strip.CreateChild("Text");
             text.AddComponent<UiElement>(e => e.Stretch());
             var caption = text.AddComponent<Label>(l =>
@@ -41,12 +44,34 @@ public sealed class SandboxBannerView : Component
                 l.fontSize = 16;
                 l.color = new Color(0.1f, 0.1f, 0.15f);
             });
-            return root.AddComponent<SandboxBannerView>(v =>
+            var view = root.AddComponent<SandboxBannerView>(v =>
             {
                 v.Ad = ad;
                 v.Strip = element;
                 v.Caption = caption;
+                v.Position = options.Position;
             });
+            view.Place(sandbox, options.Size);
+            return view;
         });
+    }
+
+    // The canvas is fitted to the view and may not reach its top: a y from the screen's top is
+    // moved by the canvas's own offset.
+    private void Place(AdSandbox sandbox, Vector2 size)
+    {
+        switch (Position.Anchor)
+        {
+            case SandboxBannerAnchor.Top:
+                Strip.Place(new Vector2(0.5f, 0), Vector2.Zero, size);
+                break;
+            case SandboxBannerAnchor.AtY:
+                var top = Position.Y - sandbox.PixelsToUnits(Canvas.Fit(AdSandbox.ReferenceSize, sandbox.Engine.ViewSize).Offset.Y);
+                Strip.Place(new Vector2(0.5f, 0), new Vector2(0, top), size);
+                break;
+            default:
+                Strip.Place(new Vector2(0.5f, 1), Vector2.Zero, size);
+                break;
+        }
     }
 }

@@ -6,8 +6,8 @@ public sealed class SandboxShowHandlers
     /// <summary>The ad is now on screen.</summary>
     public Action? Opening { get; init; }
 
-    /// <summary>The ad could not be shown (the message says why).</summary>
-    public Action<string>? FailedToShow { get; init; }
+    /// <summary>The ad could not be shown (the error says why).</summary>
+    public Action<SandboxError>? FailedToShow { get; init; }
 
     /// <summary>A rewarded ad ran to its end: the viewer earned the reward.</summary>
     public Action? Earned { get; init; }

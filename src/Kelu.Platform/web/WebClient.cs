@@ -9,7 +9,8 @@ namespace Kelu.Platform.Web;
 /// HttpClient; its result reaches the game only through the main-thread queue, so
 /// <see cref="WebTransfer.IsDone"/> and the callbacks change on the main thread alone, in the
 /// order in which the transfers finish. Failures never throw: they end the transfer with
-/// error text.
+/// error text. Redirects are followed only within the origin of the request (scheme, host and
+/// port): the request's headers carry the game's secret, and another host must never see them.
 /// </summary>
 public sealed class WebClient
 {
@@ -20,6 +21,11 @@ public sealed class WebClient
     public const string ResolveError = "Cannot resolve destination host";
     public const string SecureConnectionError = "Unable to complete SSL connection";
     public const string MalformedUrlError = "Malformed URL";
+    public const string RedirectRefusedError = "Redirect to another origin refused";
+    public const string TooManyRedirectsError = "Too many redirects";
+
+    /// <summary>Redirects followed within the request's origin before the transfer fails.</summary>
+    public const int MaxRedirects = 10;
 
     private const int MaxBodyBytes = 16 * 1024 * 1024;
 
@@ -80,20 +86,45 @@ public sealed class WebClient
         transfer.Attach(cancel);
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-            foreach (var (name, value) in headers)
+            var current = uri;
+            for (var hops = 0; ; hops++)
             {
-                if (!message.Headers.TryAddWithoutValidation(name, value))
+                using var request = new HttpRequestMessage(HttpMethod.Get, current);
+                foreach (var (name, value) in headers)
                 {
-                    throw new ArgumentException("Invalid request header: " + name);
+                    if (!request.Headers.TryAddWithoutValidation(name, value))
+                    {
+                        throw new ArgumentException("Invalid request header: " + name);
+                    }
                 }
-            }
-            using var response = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
-            status = (int)response.StatusCode;
-            body = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
-            if (status >= 400)
-            {
-                error = StatusLine(response);
+
+                using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
+                status = (int)response.StatusCode;
+                if (RedirectTarget(current, response) is { } next)
+                {
+                    if (!SameOrigin(current, next))
+                    {
+                        error = RedirectRefusedError + ": " + next.GetLeftPart(UriPartial.Authority);
+                        break;
+                    }
+
+                    if (hops >= MaxRedirects)
+                    {
+                        error = TooManyRedirectsError;
+                        break;
+                    }
+
+                    current = next;
+                    continue;
+                }
+
+                body = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
+                if (status >= 400)
+                {
+                    error = StatusLine(response);
+                }
+
+                break;
             }
         }
         catch (OperationCanceledException) when (transfer.AbortRequested)
@@ -118,6 +149,23 @@ public sealed class WebClient
         }
         Finish(transfer, status, body, error);
     }
+
+    // Where a redirect response points, or null when the response is not one.
+    private static Uri? RedirectTarget(Uri current, HttpResponseMessage response)
+    {
+        var code = (int)response.StatusCode;
+        if (code is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location)
+        {
+            return null;
+        }
+
+        return location.IsAbsoluteUri ? location : new Uri(current, location);
+    }
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        string.Equals(a.Scheme, b.Scheme, StringComparison.OrdinalIgnoreCase)
+        && string.Equals(a.IdnHost, b.IdnHost, StringComparison.OrdinalIgnoreCase)
+        && a.Port == b.Port;
 
     private void Finish(WebTransfer transfer, int status, string body, string? error) =>
         mainThread.Post(() => transfer.Complete(status, body, error));
@@ -164,7 +212,8 @@ public sealed class WebClient
         {
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             AutomaticDecompression = DecompressionMethods.All,
-            MaxAutomaticRedirections = 10,
+            // Redirects are followed by hand, within the request's origin only.
+            AllowAutoRedirect = false,
         };
         return new HttpClient(handler)
         {

@@ -27,7 +27,13 @@ public sealed class AdsOptions
     /// <summary>The networks in rotation order; when not configured, <see cref="DefaultUnits"/>.</summary>
     public List<AdNetworkOptions> Units { get; set; } = [];
 
-    /// <summary>The seven networks with sandbox identifiers; AdMob enabled, the others disabled.</summary>
+    /// <summary>
+    /// The networks the default configuration enables: those whose adapter the game carries.
+    /// Enabling another network by default is adding its key here.
+    /// </summary>
+    public static readonly IReadOnlyList<string> EnabledByDefault = ["admob", "unity", "vu", "adlov", "is"];
+
+    /// <summary>The seven networks with sandbox identifiers, in rotation order; those of <see cref="EnabledByDefault"/> enabled.</summary>
     public static List<AdNetworkOptions> DefaultUnits()
     {
         string[] keys = ["admob", "unity", "adcol", "vu", "adlov", "is", "fb"];
@@ -39,8 +45,8 @@ public sealed class AdsOptions
             Interstitial = "sandbox-" + k + "-interstitial",
             Reward = "sandbox-" + k + "-reward",
             RewardId = "sandbox-" + k + "-reward-id",
-            Enabled = k == "admob",
-            Percent = k == "admob" ? 100 : 0,
+            Enabled = EnabledByDefault.Contains(k),
+            Percent = EnabledByDefault.Contains(k) ? 100 / EnabledByDefault.Count : 0,
             TestOnly = true,
         }).ToList();
     }

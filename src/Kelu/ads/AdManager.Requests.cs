@@ -6,7 +6,8 @@ namespace Kelu.Ads;
 
 public sealed partial class AdManager
 {
-    private const float ShowDelay = 0.5f;
+    /// <summary>Seconds between raising the overlay and asking the adapter to show.</summary>
+    public const float ShowDelay = 0.5f;
 
     public void RequestBannerAd() => Request(AdTypes.Banner);
 
@@ -46,7 +47,7 @@ public sealed partial class AdManager
         }
 
         Logger.Log("Showing Interstitial Ad-> " + unit.Name);
-        StartSequence(DelayShowInterstitialAd());
+        StartSequence(DelayShowInterstitialAd(BeginShow(AdTypes.Interstitial, unit)));
     }
 
     /// <summary>Shows the current network's rewarded ad behind the overlay if it is ready; else nothing.</summary>
@@ -63,7 +64,7 @@ public sealed partial class AdManager
         rewardShowing = true;
         deliveredAtShow = rewardsDelivered;
         refusedAtShow = claimsRefused;
-        StartSequence(DelayShowRewardAd());
+        StartSequence(DelayShowRewardAd(BeginShow(AdTypes.Reward, unit)));
     }
 
     /// <summary>A unit's ad of a kind ended: close the overlay, report, and preload the next full-screen ad.</summary>
@@ -75,6 +76,7 @@ public sealed partial class AdManager
         }
 
         Logger.Log("Ad has been shown successfully!");
+        EndShow(type, unit);
         if (type == AdTypes.Reward)
         {
             elapseTime = Time.Now + (curAdData?.elapse ?? 0);
@@ -83,7 +85,9 @@ public sealed partial class AdManager
             store.Save();
         }
 
-        if (adUI is { } overlay && overlay.ActiveInHierarchy)
+        // A banner's success (an impression, which may come while a full-screen ad is up) never
+        // ends the full-screen ad's overlay.
+        if (type != AdTypes.Banner && adUI is { } overlay && overlay.ActiveInHierarchy)
         {
             overlay.GetComponent<AdUI>()?.Hide();
             callbackObj?.BroadcastMessage("OnAdClose");
@@ -115,9 +119,9 @@ public sealed partial class AdManager
 
         Logger.Log("Ad Request failed-> " + unit.Name + ", Type-> " + type);
         unit.SetFail(type);
-        if (type == AdTypes.Reward && unit == GetCurUnit(type))
+        if (EndShow(type, unit))
         {
-            RewardShowFailed();
+            ShowFailed(type);
         }
 
         if (unit != GetCurUnit(type))
@@ -339,11 +343,11 @@ public sealed partial class AdManager
         Net.Server.instance?.Get(ProtocolNames.AdReqInfo, "sus=" + (success ? "1" : "0") + "&ad=" + ad, null);
     }
 
-    private IEnumerator<object?> DelayShowInterstitialAd() => DelayShow(AdTypes.Interstitial);
+    private IEnumerator<object?> DelayShowInterstitialAd(ShowWatch watch) => DelayShow(AdTypes.Interstitial, watch);
 
-    private IEnumerator<object?> DelayShowRewardAd() => DelayShow(AdTypes.Reward);
+    private IEnumerator<object?> DelayShowRewardAd(ShowWatch watch) => DelayShow(AdTypes.Reward, watch);
 
-    private IEnumerator<object?> DelayShow(AdTypes type)
+    private IEnumerator<object?> DelayShow(AdTypes type, ShowWatch watch)
     {
         if (adUI is { } overlay)
         {
@@ -352,10 +356,21 @@ public sealed partial class AdManager
             yield return Wait.Seconds(ShowDelay);
         }
 
-        var what = type == AdTypes.Reward ? "reward" : "interstitial";
+        if (WatchOf(type) != watch)
+        {
+            // The unit failed while the overlay came up: that show is over.
+            yield break;
+        }
+
+        var unit = GetCurUnit(type);
         try
         {
-            var unit = GetCurUnit(type) ?? throw new InvalidOperationException("No " + what + " ad unit at index " + GetSelectedAd(type));
+            if (unit is null)
+            {
+                throw new InvalidOperationException("No " + KindWord(type) + " ad unit at index " + GetSelectedAd(type));
+            }
+
+            watch.Unit = unit;
             if (type == AdTypes.Reward)
             {
                 unit.ShowReward();
@@ -367,14 +382,26 @@ public sealed partial class AdManager
         }
         catch (Exception e)
         {
-            Logger.Log("Showing " + what + " ad failed -> " + e);
-            if (type == AdTypes.Reward)
+            Logger.Log("Showing " + KindWord(type) + " ad failed -> " + e);
+            if (WatchOf(type) == watch)
             {
-                RewardShowFailed();
+                // Nothing was shown: count it as a failed show, so the game is not left waiting.
+                if (unit is null)
+                {
+                    ShowFailed(type);
+                }
+                else
+                {
+                    FailKind(unit, type);
+                }
             }
         }
 
         StoreNext(type);
+        if (WatchOf(type) == watch && !watch.Opened)
+        {
+            StartSequence(AwaitOpening(type, watch));
+        }
     }
 
     private IEnumerator<object?> StartDelayBanner()

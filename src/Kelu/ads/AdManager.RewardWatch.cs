@@ -33,22 +33,6 @@ public sealed partial class AdManager
         callbackObj?.BroadcastMessage(NoRewardMessage);
     }
 
-    // A rewarded show failed after the overlay went up: lower it so the game is visible again.
-    private void RewardShowFailed()
-    {
-        if (!rewardShowing)
-        {
-            return;
-        }
-
-        if (adUI is { } overlay && overlay.ActiveInHierarchy)
-        {
-            overlay.GetComponent<AdUI>()?.Hide();
-        }
-
-        SendNoReward("the rewarded ad could not be shown");
-    }
-
     private void ClaimSent() => claimsSentAt.Enqueue(Time.Now);
 
     private void ClaimAnswered()

@@ -59,6 +59,7 @@ public sealed partial class AdManager : Component, IRewardAds
     public ObjectTemplate? vungleTemplate;
     public ObjectTemplate? facebookTemplate;
 
+    private ObjectTemplate? noTemplate;
     private AdData? curAdData;
     private AdUnit?[]? curAdUnits;
     private int curBannerIndex;
@@ -196,7 +197,14 @@ public sealed partial class AdManager : Component, IRewardAds
         var slot = 0;
         foreach (var entry in units)
         {
-            if (entry is null || !entry.enabled)
+            if (entry is null)
+            {
+                // An entry that is not a record still takes its slot, as an empty one.
+                slot++;
+                continue;
+            }
+
+            if (!entry.enabled)
             {
                 continue;
             }
@@ -211,19 +219,11 @@ public sealed partial class AdManager : Component, IRewardAds
         AdUnit? unit = null;
         try
         {
-            var template = d.name switch
-            {
-                "admob" => adMobTemplate,
-                "unity" => unityTemplate,
-                "vu" => vungleTemplate,
-                "fb" => facebookTemplate,
-                "adcol" => adColonyTemplate,
-                "is" => ironSourceTemplate,
-                "adlov" => appLovingTemplate,
-                _ => null,
-            };
+            var template = TemplateFor(d.name);
             if (template is null)
             {
+                // The slot stays empty; say why, so a configured network never vanishes unseen.
+                Logger.Log("No adapter for ad network-> " + d.name);
                 return null;
             }
 
@@ -248,6 +248,48 @@ public sealed partial class AdManager : Component, IRewardAds
             }
 
             return null;
+        }
+    }
+
+    /// <summary>The adapter template for a network key; null for a key without one (or unknown).</summary>
+    public ObjectTemplate? TemplateFor(string? key) => TemplateField(key, out _);
+
+    /// <summary>Sets the adapter template of a network key; false for a key the manager does not know.</summary>
+    public bool SetTemplate(string key, ObjectTemplate? template)
+    {
+        ref var field = ref TemplateField(key, out var known);
+        if (known)
+        {
+            field = template;
+        }
+
+        return known;
+    }
+
+    // The template field of each network key; an unknown key gets a scratch slot that stays empty.
+    private ref ObjectTemplate? TemplateField(string? key, out bool known)
+    {
+        known = true;
+        switch (key)
+        {
+            case "admob":
+                return ref adMobTemplate;
+            case "unity":
+                return ref unityTemplate;
+            case "vu":
+                return ref vungleTemplate;
+            case "fb":
+                return ref facebookTemplate;
+            case "adcol":
+                return ref adColonyTemplate;
+            case "is":
+                return ref ironSourceTemplate;
+            case "adlov":
+                return ref appLovingTemplate;
+            default:
+                known = false;
+                noTemplate = null;
+                return ref noTemplate;
         }
     }
 

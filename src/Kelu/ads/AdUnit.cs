@@ -9,6 +9,10 @@ namespace Kelu.Ads;
 /// overrides <see cref="Initialize"/> and the request and show operations, and reports each SDK
 /// outcome through the ready, fail and succeed notifications and <see cref="GrandReward"/>, which
 /// keep the per-kind flags and forward to the manager. The base requests and shows nothing.
+/// A full-screen show also reports its opening (<see cref="OpenInterstitial"/>,
+/// <see cref="OpenReward"/>) from the SDK's opening, started or displayed event: a show that
+/// reports neither its opening, its end nor a failure within <see cref="AdManager.ShowOpenLimit"/>
+/// seconds is counted as failed by the manager.
 /// </summary>
 public class AdUnit : Component
 {
@@ -31,6 +35,12 @@ public class AdUnit : Component
     protected bool instReady;
     protected bool rewardReady;
 
+    /// <summary>
+    /// The handlers on this unit's SDK events: off while the object is disabled or destroyed.
+    /// Adapters add every SDK subscription here instead of subscribing directly.
+    /// </summary>
+    protected SdkSubscriptions Subscriptions { get; } = new();
+
     /// <summary>The owning manager.</summary>
     public AdManager? Manager
     {
@@ -51,6 +61,12 @@ public class AdUnit : Component
 
     /// <summary>The configuration's network key ("admob", "unity", …).</summary>
     public string Name => unitData?.name ?? "";
+
+    /// <summary>Puts the SDK handlers back on (overrides call the base).</summary>
+    protected override void OnEnabled() => Subscriptions.SubscribeAll();
+
+    /// <summary>Takes the SDK handlers off (overrides call the base).</summary>
+    protected override void OnDisabled() => Subscriptions.UnsubscribeAll();
 
     /// <summary>Stores the record and takes its three unit identifiers.</summary>
     public virtual void Initialize(AdUnitData d)
@@ -131,6 +147,12 @@ public class AdUnit : Component
         LiveManager()?.OnAdRequestSuccess(this, AdTypes.Reward);
     }
 
+    /// <summary>The interstitial being shown is now on screen.</summary>
+    public virtual void OpenInterstitial() => LiveManager()?.OnAdOpening(this, AdTypes.Interstitial);
+
+    /// <summary>The rewarded ad being shown is now on screen.</summary>
+    public virtual void OpenReward() => LiveManager()?.OnAdOpening(this, AdTypes.Reward);
+
     public virtual void ReadyBanner() => bannerReady = true;
 
     public virtual void ReadyInterstitial() => instReady = true;
@@ -200,6 +222,9 @@ public class AdUnit : Component
         AdTypes.Reward => rewardReady,
         _ => false,
     };
+
+    /// <summary>The banner has left the screen for good: the manager asks for the next one.</summary>
+    protected void BannerClosed() => LiveManager()?.OnBannerClosed(this);
 
     // The manager, unless it has gone with its object.
     private AdManager? LiveManager() =>

@@ -57,14 +57,18 @@ public sealed class ServerBootstrap : IDisposable
     /// <summary>Configures the client from the command line's server URL and the process environment.</summary>
     /// <exception cref="ServerConfigurationException">A configured server lacks a usable setting.</exception>
     public static ServerBootstrap Configure(string? serverUrl) =>
-        Configure(serverUrl, Environment.GetEnvironmentVariable, DataFolder.Path);
+        Configure(serverUrl, Environment.GetEnvironmentVariable, DataFolder.Path,
+            Environment.GetEnvironmentVariables().Keys.Cast<string>());
 
     /// <summary>
     /// Configures the client: <paramref name="serverUrl"/> (or KELU_SERVER_URL from
     /// <paramref name="environment"/>) names an outside server; with neither, an embedded server
-    /// keeps its files in <paramref name="dataFolder"/>.
+    /// keeps its files in <paramref name="dataFolder"/> and takes its settings from the data folder's
+    /// server.json and the KELU_* variables among <paramref name="environmentNames"/> (by default only
+    /// <see cref="TestModeVariable"/>).
     /// </summary>
-    public static ServerBootstrap Configure(string? serverUrl, Func<string, string?> environment, string dataFolder)
+    public static ServerBootstrap Configure(string? serverUrl, Func<string, string?> environment, string dataFolder,
+        IEnumerable<string>? environmentNames = null)
     {
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
@@ -80,10 +84,18 @@ public sealed class ServerBootstrap : IDisposable
         var install = InstallSecrets.LoadOrCreate(dataFolder);
         var options = EmbeddedServerOptions.From(install);
 
-        // Testers switch the ad configuration's test mode on for the embedded server as for a standalone one.
-        if (environment(TestModeVariable) is { Length: > 0 } testMode)
+        // Testers set admission and ads for the embedded server as for a standalone one.
+        var names = environmentNames ?? [TestModeVariable];
+        var settings = EmbeddedServerSettings.Read(dataFolder,
+            names.Select(n => new KeyValuePair<string, string?>(n, environment(n))).Where(v => v.Value is { Length: > 0 }));
+        foreach (var (key, value) in settings.Values)
         {
-            options.Settings["Ads:TestMode"] = testMode;
+            options.Settings[key] = value;
+        }
+
+        if (settings.Ignored.Count > 0)
+        {
+            PlatformLog.Write("Game server: settings the embedded server does not take, ignored: " + string.Join(", ", settings.Ignored));
         }
 
         #pragma warning disable RS0030 // start-up, before the window opens: the window must stay on this thread, so the start is waited for here
@@ -91,10 +103,10 @@ public sealed class ServerBootstrap : IDisposable
         #pragma warning restore RS0030
         try
         {
-            var settings = new ServerClientSettings(server.BaseUrl, install.Secret, install.Key, install.Iv);
-            ServerClientSettings.Current = settings;
-            PlatformLog.Write("Game server: embedded at " + settings.ServerUrl + " (data in " + dataFolder + ")");
-            return new ServerBootstrap(settings, server);
+            var client = new ServerClientSettings(server.BaseUrl, install.Secret, install.Key, install.Iv);
+            ServerClientSettings.Current = client;
+            PlatformLog.Write("Game server: embedded at " + client.ServerUrl + " (data in " + dataFolder + ")");
+            return new ServerBootstrap(client, server);
         }
         catch
         {

@@ -8,7 +8,7 @@ namespace Kelu.Screens;
 
 /// <summary>
 /// The game screen's ad objects: the ad manager on "Ad" (answering to the game controller), the
-/// full-screen ad overlay on a canvas above the panels, the adapter templates, and the screen's
+/// full-screen ad overlay on a canvas above the panels, every registered adapter template, and the screen's
 /// server client when the layout has none yet.
 /// </summary>
 public sealed partial class GameScreen
@@ -18,14 +18,6 @@ public sealed partial class GameScreen
 
     /// <summary>Sort order of the overlay's canvas: above every panel.</summary>
     public const int AdCanvasOrder = 100;
-
-    /// <summary>The adapter template for the network key "admob".</summary>
-    public static readonly ObjectTemplate AdMobTemplate = new("AdMob", e =>
-    {
-        var o = e.CreateObject("AdMob");
-        o.AddComponent<AdMobUnit>();
-        return o;
-    });
 
     public AdManager Ads { get; private set; } = null!;
 
@@ -57,7 +49,10 @@ public sealed partial class GameScreen
         {
             m.callbackObj = controller;
             m.adUI = overlay;
-            m.adMobTemplate = AdMobTemplate;
+            foreach (var (key, template) in AdNetworks.Templates)
+            {
+                m.SetTemplate(key, template);
+            }
         });
     }
 }

@@ -11,6 +11,7 @@ public class SessionRecordingTests
         new(1f / 60f, new Vector2(540, 960), new Vector2(270.25f, 480.5f), RecordedPointer.Up, [], "", 0),
         new(0.0213f, new Vector2(541, 961), new Vector2(0.1f, 959.9f), RecordedPointer.Down, [Key.Back, Key.Enter], "", 2),
         new(0.1f, new Vector2(540, 960), new Vector2(10, 20), RecordedPointer.Tap, [], "a b=ü€\n", 0),
+        new(0.05f, new Vector2(540, 960), new Vector2(10, 20), RecordedPointer.Up, [Key.Tab], "", 1, Paused: true),
     ];
 
     [Fact]
@@ -41,7 +42,8 @@ public class SessionRecordingTests
         for (var i = 0; i < Frames.Length; i++)
         {
             var (a, b) = (Frames[i], back.Frames[i]);
-            Assert.Equal((a.Duration, a.ViewSize, a.PointerPosition, a.PointerState, a.Text, a.Drained), (b.Duration, b.ViewSize, b.PointerPosition, b.PointerState, b.Text, b.Drained));
+            Assert.Equal((a.Duration, a.ViewSize, a.PointerPosition, a.PointerState, a.Text, a.Drained, a.Paused),
+                (b.Duration, b.ViewSize, b.PointerPosition, b.PointerState, b.Text, b.Drained, b.Paused));
             Assert.Equal(a.Keys, b.Keys);
         }
     }

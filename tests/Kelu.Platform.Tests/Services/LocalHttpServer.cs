@@ -15,12 +15,22 @@ public sealed class LocalHttpServer : IAsyncLifetime
 
     public string BaseUrl { get; private set; } = "";
 
+    /// <summary>Every request's path, with " secret" appended when it carried a "secret" header, in arrival order.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Seen { get; } = new();
+
     public async ValueTask InitializeAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         app = builder.Build();
+        app.Use(async (context, next) =>
+        {
+            Seen.Enqueue(context.Request.Path + (context.Request.Headers.ContainsKey("secret") ? " secret" : ""));
+            await next(context);
+        });
+        app.MapGet("/redirect", (string to) => Results.Redirect(to));
+        app.MapGet("/loop/{n:int}", (int n) => Results.Redirect("/loop/" + (n + 1)));
 
         app.MapGet("/text", () => Results.Text("hello from the server", "text/plain"));
         app.MapGet("/headers", (HttpRequest request) =>

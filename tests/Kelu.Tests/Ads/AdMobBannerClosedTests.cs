@@ -4,14 +4,14 @@ using static Kelu.Ads.AdManager;
 namespace Kelu.Tests.Ads;
 
 /// <summary>
-/// The AdMob banner view's closed event shares the interstitial's closed handler: it logs the
-/// closing, reports an interstitial success and so uses up a loaded interstitial.
+/// The AdMob banner view's closing is the banner's own event: it is logged, and it neither reports
+/// an interstitial success nor uses up a loaded interstitial.
 /// </summary>
 [Collection(SharedServicesCollection.Name)]
 public sealed class AdMobBannerClosedTests
 {
     [Fact]
-    public void ClosingTheBanner_ReportsAnInterstitialSuccess_AndTheManagerAsksForANewInterstitial()
+    public void ClosingTheBanner_IsLogged_AndLeavesTheLoadedInterstitialReady()
     {
         using var rig = new AdRig(m => m.adMobTemplate = ProbeAdMobUnit.Template);
         var sandbox = AdSandbox.Attach(rig.Engine, new AdSandboxSettings { Seed = 7 });
@@ -24,12 +24,15 @@ public sealed class AdMobBannerClosedTests
         var requestsBefore = rig.LogCount("Requesting Interstitial Ad-> admob");
 
         unit.Banner.Hide();
+        rig.Host.Step();
 
         Assert.False(unit.Banner.IsShowing);
         Assert.Null(sandbox.BannerOf("admob"));
-        Assert.Equal(1, rig.LogCount("Admob Ad Closed event received"));
-        Assert.False(unit.CheckReady(AdTypes.Interstitial));
-        Assert.Equal(requestsBefore + 1, rig.LogCount("Requesting Interstitial Ad-> admob"));
+        Assert.Equal(1, rig.LogCount("Admob Banner Closed event received"));
+        Assert.Equal(0, rig.LogCount("Admob Ad Closed event received"));
+        Assert.Equal(0, rig.LogCount("Ad has been shown successfully!"));
+        Assert.True(unit.CheckReady(AdTypes.Interstitial));
+        Assert.Equal(requestsBefore, rig.LogCount("Requesting Interstitial Ad-> admob"));
         Assert.Empty(rig.Probe.Messages);
     }
 }

@@ -110,6 +110,16 @@ internal sealed class AdRig : IDisposable
 
     public FakeAdUnit Unit(int index) => (FakeAdUnit)(Manager.GetAdUnit(index) ?? throw new InvalidOperationException("no unit at " + index));
 
+    /// <summary>Asserts that a unit has no kind ready and none marked failed.</summary>
+    public static void AssertNoKindReadyOrFailed(AdUnit unit)
+    {
+        foreach (var kind in new[] { AdManager.AdTypes.Banner, AdManager.AdTypes.Interstitial, AdManager.AdTypes.Reward })
+        {
+            Assert.False(unit.CheckReady(kind), kind + " ready");
+            Assert.False(unit.CheckFail(kind), kind + " failed");
+        }
+    }
+
     public int LogCount(string line) => Log.Lines.Count(l => l == line);
 
     public bool Logged(string line) => Log.Lines.Contains(line);

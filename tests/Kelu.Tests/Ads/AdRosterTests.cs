@@ -23,6 +23,42 @@ public sealed class AdRosterTests
     }
 
     [Fact]
+    public void EntriesThatAreNotRecords_EachTakeTheirSlot_AsAnEmptyOne()
+    {
+        using var rig = new AdRig(m => m.preloadBanner = false);
+        rig.Manager.ServerInitialize("""
+            {"success":"yes","enabled":true,"perDay":5,"units":[
+              null, 7, "admob",
+              {"name":"unity","enabled":true,"reward":"u"},
+              {"name":"vu","enabled":true,"reward":"v"}]}
+            """);
+        rig.Host.RunFor(0.5f);
+
+        Assert.Equal(5, rig.Manager.AdUnitCount());
+        Assert.All([0, 1, 2], i => Assert.Null(rig.Manager.GetAdUnit(i)));
+        Assert.Equal("unity", rig.Unit(3).Name);
+        Assert.Equal("vu", rig.Unit(4).Name);
+        Assert.Equal(3, rig.Manager.GetSelectedAd(AdTypes.Reward));
+    }
+
+    [Fact]
+    public void AConfiguredNetworkWithoutAnAdapter_IsLogged_AndItsSlotStaysEmpty()
+    {
+        using var rig = new AdRig(m =>
+        {
+            m.preloadBanner = false;
+            m.SetTemplate("unity", null);
+        });
+        rig.Configure(AdRig.Config("unity", "vu", "nosuch"));
+
+        Assert.True(rig.Logged("No adapter for ad network-> unity"));
+        Assert.True(rig.Logged("No adapter for ad network-> nosuch"));
+        Assert.Null(rig.Manager.GetAdUnit(0));
+        Assert.Equal("vu", rig.Unit(1).Name);
+        Assert.Null(rig.Manager.GetAdUnit(2));
+    }
+
+    [Fact]
     public void AnUnknownKey_LeavesItsSlotEmpty_AndRotationSkipsIt()
     {
         using var rig = new AdRig(m => m.preloadBanner = false);

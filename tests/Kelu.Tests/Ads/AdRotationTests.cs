@@ -49,7 +49,7 @@ public sealed class AdRotationTests
     }
 
     [Fact]
-    public void ShowRewardAd_WhenTheCurrentNetworkIsNotReady_DoesNothing()
+    public void ShowRewardAd_WhenTheCurrentNetworkIsNotReady_ShowsNothing_AndTellsTheGameNoRewardComes()
     {
         using var rig = RewardOnly();
         rig.Configure(AdRig.Config("unity", "vu"));
@@ -58,7 +58,8 @@ public sealed class AdRotationTests
         rig.Host.RunFor(1f);
 
         Assert.Empty(rig.Unit(1).Shows);
-        Assert.Empty(rig.Probe.Messages);
+        Assert.False(rig.Manager.adUI!.ActiveSelf);
+        Assert.Equal([NoRewardMessage], rig.Probe.Messages);
         Assert.DoesNotContain(rig.Log.Lines, l => l.StartsWith("Showing Reward Ad-> ", StringComparison.Ordinal));
         Assert.False(rig.Store.HasKey("ad.reward"));
     }
@@ -168,7 +169,8 @@ public sealed class AdRotationTests
         rig.Host.RunFor(0.6f);
 
         Assert.Null(rig.Manager.GetCurUnit(AdTypes.Reward));
-        Assert.Empty(rig.Probe.Messages);
+        Assert.Equal([NoRewardMessage], rig.Probe.Messages);
+        Assert.False(rig.Manager.adUI!.ActiveSelf);
         Assert.Equal(5, rig.Store.GetInt("ad.reward"));
     }
 
@@ -205,6 +207,26 @@ public sealed class AdRotationTests
         Assert.Empty(rig.Probe.Messages);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void ABannerClosedForGood_AsksTheNextNetworkForABannerAndShowsIt_OnlyWhenItWasCurrent(int closing, bool renewed)
+    {
+        using var rig = new AdRig(m => m.preloadReward = false);
+        rig.Configure(AdRig.Config("unity", "vu"));
+        rig.Unit(1).ReadyBanner();
+        rig.Host.Step();
+        Assert.Equal([AdTypes.Banner], rig.Unit(1).Shows);
+
+        rig.Manager.OnBannerClosed(rig.Unit(closing));
+        rig.Unit(0).ReadyBanner();
+        rig.Host.Step(2);
+
+        Assert.Equal(renewed ? [AdTypes.Banner] : [], rig.Unit(0).Requests);
+        Assert.Equal(renewed ? [AdTypes.Banner] : [], rig.Unit(0).Shows);
+        Assert.Equal(renewed ? 0 : 1, rig.Manager.GetSelectedAd(AdTypes.Banner));
+    }
+
     [Fact]
     public void TheResetCheck_RunsEveryThirtySeconds_AfterPreload()
     {
@@ -239,19 +261,41 @@ public sealed class AdRotationTests
         Assert.Equal(1, rig.Manager.GetSelectedAd(AdTypes.Reward));
     }
 
-    [Fact]
-    public void AThrowingShow_IsLogged_AndTheOverlayStaysUpWithoutAClosingMessage()
+    [Theory]
+    [InlineData(AdTypes.Reward)]
+    [InlineData(AdTypes.Interstitial)]
+    public void AThrowingShow_IsLogged_CountsAsAFailedShow_AndTheOverlayComesDown(AdTypes type)
     {
-        using var rig = RewardOnly();
+        using var rig = new AdRig(m =>
+        {
+            m.preloadBanner = false;
+            m.preloadInterstitial = true;
+        });
         rig.Configure(AdRig.Config("unity", "vu"));
-        rig.Unit(1).ReadyReward();
-        rig.Unit(1).ThrowOnShow = true;
+        var unit = rig.Unit(1);
+        unit.ReadyReward();
+        unit.ReadyInterstitial();
+        unit.ThrowOnShow = true;
 
-        rig.Manager.ShowRewardAd();
+        if (type == AdTypes.Reward)
+        {
+            rig.Manager.ShowRewardAd();
+        }
+        else
+        {
+            rig.Manager.ShowInterstitialAd();
+        }
+
+        // The show comes 0.5 s after the overlay, whose fade-out then takes another 0.5 s.
         rig.Host.RunFor(0.6f);
+        Assert.Contains(rig.Log.Lines, l => l.StartsWith("Showing " + (type == AdTypes.Reward ? "reward" : "interstitial") + " ad failed -> ", StringComparison.Ordinal));
+        Assert.True(rig.Logged("Ad Request failed-> vu, Type-> " + type));
+        Assert.True(unit.CheckFail(type));
+        Assert.False(unit.CheckReady(type));
+        Assert.Equal(0, rig.Manager.GetSelectedAd(type));
+        rig.Host.RunFor(0.5f);
 
-        Assert.Contains(rig.Log.Lines, l => l.StartsWith("Showing reward ad failed -> ", StringComparison.Ordinal));
-        Assert.True(rig.Manager.adUI!.ActiveSelf);
-        Assert.Equal(["OnAdShow"], rig.Probe.Messages);
+        Assert.False(rig.Manager.adUI!.ActiveSelf);
+        Assert.Equal(type == AdTypes.Reward ? ["OnAdShow", NoRewardMessage] : ["OnAdShow"], rig.Probe.Messages);
     }
 }

@@ -1,3 +1,4 @@
+using Kelu.Ads;
 using Kelu.Platform.Scene;
 
 namespace Kelu.Tests.Ads;
@@ -12,4 +13,6 @@ internal sealed class CallbackProbe : Component
     public void OnAdClose() => Messages.Add("OnAdClose");
 
     public void OnAdReward() => Messages.Add("OnAdReward");
+
+    public void OnAdNoReward() => Messages.Add(AdManager.NoRewardMessage);
 }

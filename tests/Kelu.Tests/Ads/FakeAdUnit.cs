@@ -6,7 +6,8 @@ namespace Kelu.Tests.Ads;
 /// <summary>
 /// A network adapter double. Its record's <c>app</c> chooses how its SDK start goes: "" starts at
 /// once, "fail" reports a failed start, "never" never reports, "throw" throws from Initialize.
-/// Requests and shows are counted; the test raises the notifications itself.
+/// Requests and shows are counted; a full-screen show reports its opening (unless told not to);
+/// the test raises the other notifications itself.
 /// </summary>
 internal sealed class FakeAdUnit : AdUnit
 {
@@ -17,6 +18,9 @@ internal sealed class FakeAdUnit : AdUnit
     public bool ThrowOnShow { get; set; }
 
     public bool ThrowOnRequest { get; set; }
+
+    /// <summary>Whether a full-screen show reports its opening at once, as an SDK whose ad came up.</summary>
+    public bool ReportsOpening { get; set; } = true;
 
     public AdUnitData Record => unitData;
 
@@ -72,5 +76,13 @@ internal sealed class FakeAdUnit : AdUnit
         }
 
         Shows.Add(type);
+        if (ReportsOpening && type == AdManager.AdTypes.Interstitial)
+        {
+            OpenInterstitial();
+        }
+        else if (ReportsOpening && type == AdManager.AdTypes.Reward)
+        {
+            OpenReward();
+        }
     }
 }

@@ -16,7 +16,8 @@ namespace Kelu.Tests.Ads;
 
 /// <summary>
 /// The real game screen in a headless host, talking over HTTP to a real embedded server with its
-/// own SQLite file, the AdMob adapter over a seeded sandbox, and a settings store in a temporary folder.
+/// own SQLite file, the AdMob adapter over a seeded sandbox in which only AdMob fills, and a settings
+/// store in a temporary folder.
 /// </summary>
 internal sealed class RewardRoadRig : IAsyncDisposable
 {
@@ -75,15 +76,20 @@ internal sealed class RewardRoadRig : IAsyncDisposable
         return new RewardRoadRig(folder, server, install, store);
     }
 
-    /// <summary>Points the client at the server and opens the game screen with the sandbox's AdMob behaving as given.</summary>
+    /// <summary>Points the client at the server and opens the game screen with the sandbox's AdMob behaving as given, the only network that fills.</summary>
     public RewardRoadRig Open(Action<AdNetworkSettings>? admob = null)
     {
         storeScope = SettingsStore.Use(Store);
         Log = PlatformLog.Capture();
         ServerClientSettings.Current = new ServerClientSettings(Server.BaseUrl, install.Secret, install.Key, install.Iv);
         Engine.LoadScreen(GameScreen.ScreenName);
-        var settings = new AdSandboxSettings { Seed = 3 };
-        settings.Configure("admob", n => admob?.Invoke(n));
+        // Only AdMob fills: the other networks of the default configuration hand over to it.
+        var settings = new AdSandboxSettings { Seed = 3, Default = new AdNetworkSettings { FillRate = 0 } };
+        settings.Configure("admob", n =>
+        {
+            n.FillRate = 1;
+            admob?.Invoke(n);
+        });
         Sandbox = AdSandbox.Attach(Engine, settings);
         Engine.FindComponent<Kelu.Net.Server>(includeInactive: true)!.debug = true;
         return this;
@@ -112,17 +118,7 @@ internal sealed class RewardRoadRig : IAsyncDisposable
     }
 
     /// <summary>A read-only connection to the server's SQLite file, already open.</summary>
-    public SqliteConnection OpenDatabase()
-    {
-        var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-        }.ToString());
-        db.Open();
-        return db;
-    }
+    public SqliteConnection OpenDatabase() => ServerRecords.Open(DatabasePath);
 
     /// <summary>Runs frames, in real time too (the server answers on other threads), until the condition holds.</summary>
     public void RunUntil(Func<bool> condition, string what, double seconds = 20)

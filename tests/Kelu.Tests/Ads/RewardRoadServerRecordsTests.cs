@@ -12,22 +12,7 @@ public sealed class RewardRoadServerRecordsTests
 {
     private const string Email = "credited@example.com";
 
-    private sealed record ClaimRow(string Network, bool Credited, string? Email);
-
-    private static List<ClaimRow> Claims(RewardRoadRig rig)
-    {
-        using var db = rig.OpenDatabase();
-        using var cmd = db.CreateCommand();
-        cmd.CommandText = "SELECT network, credited_at IS NOT NULL, email FROM claims ORDER BY created_at";
-        using var r = cmd.ExecuteReader();
-        var rows = new List<ClaimRow>();
-        while (r.Read())
-        {
-            rows.Add(new ClaimRow(r.GetString(0), r.GetInt64(1) == 1, r.IsDBNull(2) ? null : r.GetString(2)));
-        }
-
-        return rows;
-    }
+    private static List<ServerRecords.ClaimRow> Claims(RewardRoadRig rig) => ServerRecords.Claims(rig.DatabasePath);
 
     private static List<(string Email, long Rewards)> Accounts(RewardRoadRig rig)
     {
@@ -79,7 +64,7 @@ public sealed class RewardRoadServerRecordsTests
         // Time for any duplicate claim or delivery to show up in the records.
         rig.Host.RunFor(6f);
         var claims = Claims(rig);
-        Assert.Equal([new ClaimRow("admob", true, Email)], claims);
+        Assert.Equal([new ServerRecords.ClaimRow("admob", true, Email)], claims);
         Assert.Equal([(Email, 1L)], Accounts(rig));
         Assert.Equal(GameController.ModeGame, rig.Controller.gameMode);
     }
@@ -109,7 +94,7 @@ public sealed class RewardRoadServerRecordsTests
 
         // The end of the view and the refused delivery each count one view of the hour window.
         Assert.Equal(fqBefore + 2, rig.Store.GetInt("ad.fq"));
-        Assert.Equal([new ClaimRow("admob", false, null)], Claims(rig));
+        Assert.Equal([new ServerRecords.ClaimRow("admob", false, null)], Claims(rig));
         Assert.Empty(Accounts(rig));
     }
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Kelu.Platform.Scene;
+using Kelu.Platform.Sdk;
+using Kelu.Platform.Store;
 using Kelu.Screens;
 
 namespace Kelu.Tests.Desktop;
@@ -7,7 +9,8 @@ namespace Kelu.Tests.Desktop;
 /// <summary>
 /// Plays the game screen by itself in a real window with a fixed seed, saves a screenshot and
 /// reads pixels back: the barrel with knives stuck in it, the HUD, the banner strip, and a
-/// sandbox rewarded ad over the game. The window is 540 × 960, so one pixel is two canvas units.
+/// sandbox rewarded ad over the game, all of them AdMob's. The window is 540 × 960, so one pixel is
+/// two canvas units.
 /// </summary>
 public class GameWindowTests
 {
@@ -139,6 +142,7 @@ public class GameWindowTests
         AssertNear(AdCloseControl, png.GetPixel(510, 70));
     }
 
+    // The game's ads are AdMob's: in the data folder's sandbox settings no other network fills.
     private static PngReader Shoot(params string[] args)
     {
         RequireDisplay();
@@ -147,6 +151,10 @@ public class GameWindowTests
         var passed = false;
         try
         {
+            var sandbox = new AdSandboxSettings { Seed = Seed, Default = new AdNetworkSettings { FillRate = 0 } };
+            sandbox.Configure("admob", n => n.FillRate = 1);
+            Directory.CreateDirectory(Path.Combine(data.FullName, DataFolder.AppFolderName));
+            File.WriteAllText(Path.Combine(data.FullName, "kelu", AdSandboxSettings.FileName), sandbox.ToJson());
             var (code, output) = RunGame(data.FullName, [.. args, "--screenshot", file]);
             Assert.True(code == 0, $"exit code {code}: {output}");
             var png = PngReader.Read(file);

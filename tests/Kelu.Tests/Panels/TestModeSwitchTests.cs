@@ -1,10 +1,7 @@
 using Kelu.Net;
-using Kelu.Platform.Loop;
-using Kelu.Platform.Scene;
-using Kelu.Platform.Sdk;
 using Kelu.Platform.Store;
-using Kelu.Screens;
 using Kelu.Tests.Ads;
+using Kelu.Tests.Net;
 
 namespace Kelu.Tests.Panels;
 
@@ -20,26 +17,9 @@ public sealed class TestModeSwitchTests
     {
         using var scope = new StoreScope();
         using var store = SettingsStore.Use(scope.Store);
-        var previous = ServerClientSettings.Current;
-        try
-        {
-            using var bootstrap = ServerBootstrap.Configure(null, k => k == ServerBootstrap.TestModeVariable ? variable : null, scope.Folder);
-            var screen = new GameScreen();
-            var catalog = new ScreenCatalog();
-            catalog.Add(screen);
-            var host = new HeadlessHost(catalog);
-            host.Engine.LoadScreen(GameScreen.ScreenName);
-            AdSandbox.Attach(host.Engine, new AdSandboxSettings { Seed = 3 });
+        using var game = EmbeddedGameScreen.Open(scope.Folder, k => k == ServerBootstrap.TestModeVariable ? variable : null);
 
-            Assert.True(host.RunUntilReal(() => screen.Ads.HasConfiguration, TimeSpan.FromSeconds(20)), "no ad configuration from the embedded server");
-            host.Step();
-
-            Assert.Equal(testMode, screen.Ads.testMode);
-            Assert.Equal(testMode, screen.AdTestToggle.ActiveSelf);
-        }
-        finally
-        {
-            ServerClientSettings.Current = previous;
-        }
+        Assert.Equal(testMode, game.Screen.Ads.testMode);
+        Assert.Equal(testMode, game.Screen.AdTestToggle.ActiveSelf);
     }
 }

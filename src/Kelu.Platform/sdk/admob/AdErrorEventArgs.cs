@@ -1,7 +1,9 @@
 namespace Kelu.Platform.Sdk.AdMob;
 
 /// <summary>A show that failed, with the reason.</summary>
-public sealed class AdErrorEventArgs(string message) : EventArgs
+public sealed class AdErrorEventArgs(SandboxError error) : EventArgs
 {
-    public string Message { get; } = message;
+    public SandboxError Error { get; } = error;
+
+    public string Message => Error.Message;
 }

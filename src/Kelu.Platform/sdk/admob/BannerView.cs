@@ -2,8 +2,9 @@ namespace Kelu.Platform.Sdk.AdMob;
 
 /// <summary>
 /// A banner view for one ad unit, size and anchor. <see cref="LoadAd"/> asks the sandbox for a
-/// banner; <see cref="Show"/> puts the loaded banner on screen (or as soon as it loads). A tap on
-/// the banner raises <see cref="OnAdOpening"/>.
+/// banner; <see cref="Show"/> puts the loaded banner on screen (or as soon as it loads), after
+/// which <see cref="OnAdImpressionRecorded"/> follows. A tap on the banner raises
+/// <see cref="OnAdOpening"/>; <see cref="Hide"/> and <see cref="Destroy"/> take it off the screen.
 /// </summary>
 public sealed class BannerView
 {
@@ -29,6 +30,8 @@ public sealed class BannerView
 
     public event EventHandler<EventArgs>? OnAdClosed;
 
+    public event EventHandler<EventArgs>? OnAdImpressionRecorded;
+
     public string AdUnitId { get; }
 
     public AdSize Size { get; }
@@ -50,7 +53,7 @@ public sealed class BannerView
                     Show();
                 }
             },
-            message => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message)));
+            error => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(error)));
     }
 
     public void Show()
@@ -62,17 +65,38 @@ public sealed class BannerView
         }
 
         showWhenLoaded = false;
-        sandbox.ShowBanner(ad, () => OnAdOpening?.Invoke(this, EventArgs.Empty));
+        sandbox.ShowBanner(ad, new SandboxBannerOptions
+        {
+            Position = Position == AdPosition.Top ? SandboxBannerPosition.TopCenter : SandboxBannerPosition.BottomCenter,
+            Size = new System.Numerics.Vector2(Size.Width, Size.Height),
+            Clicked = () => OnAdOpening?.Invoke(this, EventArgs.Empty),
+            Impression = () => OnAdImpressionRecorded?.Invoke(this, EventArgs.Empty),
+        });
     }
 
     /// <summary>Takes the banner off the screen; the view can be shown again.</summary>
     public void Hide()
     {
-        if (ad is not null && sandbox.BannerOf(ad.Network) is { } view && view.Ad == ad)
+        showWhenLoaded = false;
+        if (ad is not null && sandbox.HideBanner(ad))
         {
-            sandbox.Engine.Destroy(view.SceneObject);
-            ad.State = SandboxAdState.Loaded;
             OnAdClosed?.Invoke(this, EventArgs.Empty);
+        }
+    }
+
+    /// <summary>Takes the banner off the screen for good; the view shows nothing after this.</summary>
+    public void Destroy()
+    {
+        showWhenLoaded = false;
+        if (ad is not null)
+        {
+            var wasShowing = IsShowing;
+            sandbox.DestroyBanner(ad);
+            ad = null;
+            if (wasShowing)
+            {
+                OnAdClosed?.Invoke(this, EventArgs.Empty);
+            }
         }
     }
 }

@@ -21,6 +21,9 @@ public abstract class FullScreenAd
 
     public event EventHandler<EventArgs>? OnAdClosed;
 
+    /// <summary>The loaded ad could not be shown (not loaded, expired, used, or the display failed).</summary>
+    public event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
+
     public string AdUnitId { get; }
 
     private protected AdSandbox Sandbox { get; }
@@ -35,8 +38,30 @@ public abstract class FullScreenAd
         ArgumentNullException.ThrowIfNull(request);
         Ad = Sandbox.Load(AdMobNetwork.Key, AdMobNetwork.DisplayName, kind, AdUnitId,
             _ => OnAdLoaded?.Invoke(this, EventArgs.Empty),
-            message => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(message)));
+            error => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(error)));
     }
+
+    /// <summary>Shows the loaded ad once; a show that cannot happen raises <see cref="OnAdFailedToShow"/>.</summary>
+    public void Show()
+    {
+        var handlers = Handlers();
+        if (Ad is null)
+        {
+            Sandbox.FailShow(AdMobNetwork.Key, kind.ToString(), SandboxError.NotRequested, handlers);
+            return;
+        }
+
+        Sandbox.Show(Ad, handlers);
+    }
+
+    private protected virtual SandboxShowHandlers Handlers() => new()
+    {
+        Opening = RaiseOpening,
+        FailedToShow = RaiseFailedToShow,
+        Closed = RaiseClosed,
+    };
+
+    private protected void RaiseFailedToShow(SandboxError error) => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs(error));
 
     private protected void RaiseOpening() => OnAdOpening?.Invoke(this, EventArgs.Empty);
 

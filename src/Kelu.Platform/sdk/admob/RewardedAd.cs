@@ -13,24 +13,13 @@ public sealed class RewardedAd(AdSandbox sandbox, string adUnitId)
 
     public const double RewardAmount = 10;
 
-    public event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
-
     public event EventHandler<RewardEarnedEventArgs>? OnUserEarnedReward;
 
-    public void Show()
+    private protected override SandboxShowHandlers Handlers() => new()
     {
-        if (Ad is null)
-        {
-            Sandbox.Schedule(0f, () => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs("The ad was not requested")));
-            return;
-        }
-
-        Sandbox.Show(Ad, new SandboxShowHandlers
-        {
-            Opening = RaiseOpening,
-            FailedToShow = message => OnAdFailedToShow?.Invoke(this, new AdErrorEventArgs(message)),
-            Earned = () => OnUserEarnedReward?.Invoke(this, new RewardEarnedEventArgs(RewardType, RewardAmount)),
-            Closed = RaiseClosed,
-        });
-    }
+        Opening = RaiseOpening,
+        FailedToShow = RaiseFailedToShow,
+        Earned = () => OnUserEarnedReward?.Invoke(this, new RewardEarnedEventArgs(RewardType, RewardAmount)),
+        Closed = RaiseClosed,
+    };
 }

@@ -9,7 +9,9 @@ namespace Kelu.Ads.Networks;
 /// <summary>
 /// The ad unit for Google AdMob through the Mobile Ads SDK. Each request makes a new SDK object
 /// and keeps it in its field; the SDK's events become the unit's notifications. With the record's
-/// testOnly set, Google's published sample units replace the configured identifiers.
+/// testOnly set, Google's published sample units replace the configured identifiers. A full-screen
+/// ad that fails to show is reported as the kind's failure, the interstitial's included; the
+/// banner's closing is only logged.
 /// </summary>
 public class AdMobUnit : AdUnit
 {
@@ -38,35 +40,74 @@ public class AdMobUnit : AdUnit
 
     public override void RequestBanner()
     {
-        bannerView = new BannerView(Sdk, bannerAdUnit, AdSize.Banner, AdPosition.Bottom);
-        bannerView.OnAdLoaded += HandleOnBannerAdLoaded;
-        bannerView.OnAdFailedToLoad += HandleOnBannerAdFailedToLoad;
-        bannerView.OnAdOpening += HandleOnBannerAdOpened;
-        // The banner's closing goes to the interstitial's closed handler.
-        bannerView.OnAdClosed += HandleOnAdClosed;
-        bannerView.LoadAd(new AdRequest());
+        var view = new BannerView(Sdk, bannerAdUnit, AdSize.Banner, AdPosition.Bottom);
+        bannerView = view;
+        Subscriptions.Add(
+            () =>
+            {
+                view.OnAdLoaded += HandleOnBannerAdLoaded;
+                view.OnAdFailedToLoad += HandleOnBannerAdFailedToLoad;
+                view.OnAdOpening += HandleOnBannerAdOpened;
+                view.OnAdClosed += HandleOnBannerAdClosed;
+            },
+            () =>
+            {
+                view.OnAdLoaded -= HandleOnBannerAdLoaded;
+                view.OnAdFailedToLoad -= HandleOnBannerAdFailedToLoad;
+                view.OnAdOpening -= HandleOnBannerAdOpened;
+                view.OnAdClosed -= HandleOnBannerAdClosed;
+            });
+        view.LoadAd(new AdRequest());
     }
 
     public override void RequestInterstitial()
     {
-        interstitial = new InterstitialAd(Sdk, instAdUnit);
-        interstitial.OnAdLoaded += HandleOnInterstitialAdLoaded;
-        interstitial.OnAdFailedToLoad += HandleOnInterstitialAdFailedToLoad;
-        interstitial.OnAdOpening += HandleOnAdOpening;
-        interstitial.OnAdClosed += HandleOnAdClosed;
-        interstitial.LoadAd(new AdRequest());
+        var ad = new InterstitialAd(Sdk, instAdUnit);
+        interstitial = ad;
+        Subscriptions.Add(
+            () =>
+            {
+                ad.OnAdLoaded += HandleOnInterstitialAdLoaded;
+                ad.OnAdFailedToLoad += HandleOnInterstitialAdFailedToLoad;
+                ad.OnAdOpening += HandleOnAdOpening;
+                ad.OnAdFailedToShow += HandleOnInterstitialAdFailedToShow;
+                ad.OnAdClosed += HandleOnAdClosed;
+            },
+            () =>
+            {
+                ad.OnAdLoaded -= HandleOnInterstitialAdLoaded;
+                ad.OnAdFailedToLoad -= HandleOnInterstitialAdFailedToLoad;
+                ad.OnAdOpening -= HandleOnAdOpening;
+                ad.OnAdFailedToShow -= HandleOnInterstitialAdFailedToShow;
+                ad.OnAdClosed -= HandleOnAdClosed;
+            });
+        ad.LoadAd(new AdRequest());
     }
 
     public override void RequestReward()
     {
-        rewardedAd = new RewardedAd(Sdk, rewardAdUnit);
-        rewardedAd.OnAdLoaded += HandleRewardedAdLoaded;
-        rewardedAd.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
-        rewardedAd.OnAdOpening += HandleRewardedAdOpening;
-        rewardedAd.OnAdFailedToShow += HandleRewardedAdFailedToShow;
-        rewardedAd.OnUserEarnedReward += HandleUserEarnedReward;
-        rewardedAd.OnAdClosed += HandleRewardedAdClosed;
-        rewardedAd.LoadAd(new AdRequest());
+        var ad = new RewardedAd(Sdk, rewardAdUnit);
+        rewardedAd = ad;
+        Subscriptions.Add(
+            () =>
+            {
+                ad.OnAdLoaded += HandleRewardedAdLoaded;
+                ad.OnAdFailedToLoad += HandleRewardedAdFailedToLoad;
+                ad.OnAdOpening += HandleRewardedAdOpening;
+                ad.OnAdFailedToShow += HandleRewardedAdFailedToShow;
+                ad.OnUserEarnedReward += HandleUserEarnedReward;
+                ad.OnAdClosed += HandleRewardedAdClosed;
+            },
+            () =>
+            {
+                ad.OnAdLoaded -= HandleRewardedAdLoaded;
+                ad.OnAdFailedToLoad -= HandleRewardedAdFailedToLoad;
+                ad.OnAdOpening -= HandleRewardedAdOpening;
+                ad.OnAdFailedToShow -= HandleRewardedAdFailedToShow;
+                ad.OnUserEarnedReward -= HandleUserEarnedReward;
+                ad.OnAdClosed -= HandleRewardedAdClosed;
+            });
+        ad.LoadAd(new AdRequest());
     }
 
     public override void ShowBanner() => Required(bannerView, "banner view").Show();
@@ -74,6 +115,9 @@ public class AdMobUnit : AdUnit
     public override void ShowInterstitial() => Required(interstitial, "interstitial").Show();
 
     public override void ShowReward() => Required(rewardedAd, "rewarded ad").Show();
+
+    /// <summary>The adapter's banner leaves the screen with it (its handlers are already off).</summary>
+    protected override void OnDestroyed() => bannerView?.Destroy();
 
     private static T Required<T>(T? sdkObject, string what) where T : class =>
         sdkObject ?? throw new InvalidOperationException("No AdMob " + what + " has been requested.");
@@ -92,6 +136,9 @@ public class AdMobUnit : AdUnit
 
     private void HandleOnBannerAdOpened(object? sender, EventArgs args) => Logger.Log("AdMob Ad Opened event received");
 
+    // A banner taken off the screen is neither a shown interstitial nor a shown banner: only logged.
+    private void HandleOnBannerAdClosed(object? sender, EventArgs args) => Logger.Log("Admob Banner Closed event received");
+
     private void HandleOnInterstitialAdLoaded(object? sender, EventArgs args)
     {
         Logger.Log("Admob Inst Ad Loaded event received");
@@ -104,7 +151,17 @@ public class AdMobUnit : AdUnit
         FailInterstitial();
     }
 
-    private void HandleOnAdOpening(object? sender, EventArgs args) => Logger.Log("AdMob Ad Opening event received");
+    private void HandleOnAdOpening(object? sender, EventArgs args)
+    {
+        Logger.Log("AdMob Ad Opening event received");
+        OpenInterstitial();
+    }
+
+    private void HandleOnInterstitialAdFailedToShow(object? sender, AdErrorEventArgs args)
+    {
+        Logger.Log("Admob Error message: " + args.Message);
+        FailInterstitial();
+    }
 
     private void HandleOnAdClosed(object? sender, EventArgs args)
     {
@@ -124,7 +181,11 @@ public class AdMobUnit : AdUnit
         FailReward();
     }
 
-    private void HandleRewardedAdOpening(object? sender, EventArgs args) => Logger.Log("Admob Rewarded Ad Opening event received");
+    private void HandleRewardedAdOpening(object? sender, EventArgs args)
+    {
+        Logger.Log("Admob Rewarded Ad Opening event received");
+        OpenReward();
+    }
 
     private void HandleRewardedAdFailedToShow(object? sender, AdErrorEventArgs args)
     {

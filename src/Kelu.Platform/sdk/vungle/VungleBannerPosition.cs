@@ -1,0 +1,13 @@
+namespace Kelu.Platform.Sdk.Vungle;
+
+/// <summary>Where the SDK puts a banner on the screen.</summary>
+public enum VungleBannerPosition
+{
+    TopLeft,
+    TopCenter,
+    TopRight,
+    Centered,
+    BottomLeft,
+    BottomCenter,
+    BottomRight,
+}

@@ -1,0 +1,116 @@
+using System.Text.Json;
+using Kelu.Ads.Networks;
+using Kelu.Platform.Sdk;
+using Kelu.Platform.Store;
+using Kelu.Screens;
+using Kelu.Server;
+using Kelu.Tests.Ads;
+
+namespace Kelu.Tests.Desktop;
+
+/// <summary>
+/// The game in the real window with a fresh data folder of the test's making: an ad-sandbox.json,
+/// optionally a server.json, and an e-mail address in the settings store. The game plays itself
+/// into a loss (--autoplay-lose), takes the rewarded ad, and quits after a number of frames; the
+/// test then reads its output, its screenshot and the embedded server's SQLite file.
+/// <see cref="AssertRewardedClaimsCredited"/> does that for one network end to end.
+/// </summary>
+internal static class AdNetworkWindowRun
+{
+    public const string Email = "window@example.com";
+
+    /// <summary>Frames of automatic play: a loss, the (shortened) rewarded ad to its end, and the claim's round trip.</summary>
+    public const int Frames = 720;
+
+    /// <summary>What a run left: the game's output, its data folder (still there) and the screenshot's path.</summary>
+    public sealed record Outcome(string Output, string DataFolder, string Screenshot)
+    {
+        public IReadOnlyList<ServerRecords.ClaimRow> Claims()
+        {
+            var database = Path.Combine(DataFolder, InstallSecrets.DatabaseFileName);
+            Assert.True(File.Exists(database), "the embedded server wrote no database at " + database);
+            return ServerRecords.Claims(database);
+        }
+    }
+
+    /// <summary>
+    /// Runs the game losing on purpose for <paramref name="frames"/> frames with these sandbox settings
+    /// (and server settings, when given), saving a screenshot of the last frame, and hands the outcome
+    /// to <paramref name="check"/>. The temporary folder is removed when the check passed.
+    /// </summary>
+    public static void Run(AdSandboxSettings sandbox, string? serverJson, int frames, Action<Outcome> check)
+    {
+        GameProcess.RequireDisplay();
+        var home = Directory.CreateTempSubdirectory("kelu-ad-window-");
+        var passed = false;
+        try
+        {
+            var data = Path.Combine(home.FullName, "kelu");
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, AdSandboxSettings.FileName), sandbox.ToJson());
+            if (serverJson is not null)
+            {
+                File.WriteAllText(Path.Combine(data, EmbeddedServerSettings.FileName), serverJson);
+            }
+
+            var store = new SettingsStore(data);
+            store.SetString("email", Email);
+            Assert.True(store.Save(), "the e-mail address could not be stored");
+            var shot = Path.Combine(home.FullName, "shot.png");
+
+            var (code, output) = GameProcess.Run(
+                ["--screen", GameScreen.ScreenName, "--autoplay-lose", "--seed", "3", "--frames", $"{frames}", "--screenshot", shot],
+                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home.FullName, ["KELU_AUTOPLAY"] = null });
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            check(new Outcome(output, data, shot));
+            passed = true;
+        }
+        finally
+        {
+            if (passed)
+            {
+                home.Delete(recursive: true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// One network end to end: only it fills (ad-sandbox.json), every network with an adapter is
+    /// enabled in the server's list (server.json), so the others fail over to it; its rewarded view
+    /// must be credited to the stored address, and no other network claimed anything.
+    /// </summary>
+    public static void AssertRewardedClaimsCredited(string network, Action<AdNetworkSettings>? behaviour = null)
+    {
+        var sandbox = new AdSandboxSettings { Seed = 3, Default = new AdNetworkSettings { FillRate = 0 } };
+        sandbox.Configure(network, n =>
+        {
+            n.FillRate = 1;
+            n.AdSeconds = 2;
+            n.CloseAfterEnd = 0.5f;
+            behaviour?.Invoke(n);
+        });
+        Run(sandbox, ServerJson(network), Frames, outcome =>
+        {
+            var claims = outcome.Claims();
+            Assert.Contains(claims, c => c.Network == network && c.Credited && c.Email == Email);
+            Assert.All(claims, c => Assert.Equal(network, c.Network));
+        });
+    }
+
+    // Every known network in the default order, those with an adapter enabled.
+    private static string ServerJson(string network)
+    {
+        Assert.True(AdNetworks.Templates.ContainsKey(network), "no adapter registered for " + network);
+        var units = AdNetworks.Keys.Select(k => new Dictionary<string, object>
+        {
+            ["Name"] = k,
+            ["Enabled"] = AdNetworks.Templates.ContainsKey(k),
+            ["App"] = "sandbox-" + k + "-app",
+            ["Banner"] = "sandbox-" + k + "-banner",
+            ["Interstitial"] = "sandbox-" + k + "-interstitial",
+            ["Reward"] = "sandbox-" + k + "-reward",
+            ["TestOnly"] = true,
+        });
+        return JsonSerializer.Serialize(new { Ads = new { Units = units } });
+    }
+}

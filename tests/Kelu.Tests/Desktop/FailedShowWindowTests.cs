@@ -1,0 +1,55 @@
+using Kelu.Platform.Sdk;
+using Kelu.Screens;
+
+namespace Kelu.Tests.Desktop;
+
+/// <summary>
+/// In the real window, with every rewarded show failing: the automatic player loses, presses the ad
+/// button, and the game-over panel is back with its restart button, the ad overlay gone.
+/// </summary>
+public class FailedShowWindowTests
+{
+    /// <summary>
+    /// Frames after which the ad button was pressed (about frame 265), the show failed half a second
+    /// later and the overlay has faded out, but the automatic player has not yet pressed Restart
+    /// (1.2 s after the panel came back).
+    /// </summary>
+    private const int Frames = 345;
+
+    [Fact]
+    public void AFailingRewardedShow_ReturnsToTheGameOverPanel_WithTheOverlayDown()
+    {
+        // Only AdMob fills, and its shows fail.
+        var sandbox = new AdSandboxSettings { Seed = 3, Default = new AdNetworkSettings { FillRate = 0 } }.Configure("admob", n =>
+        {
+            n.FillRate = 1;
+            n.ShowFails = true;
+        });
+        AdNetworkWindowRun.Run(sandbox, serverJson: null, Frames, outcome =>
+        {
+            // The show failed through the network's own failure event, and the game was told at once.
+            var output = outcome.Output;
+            Assert.Contains("Admob Error message: Sandbox show failure", output, StringComparison.Ordinal);
+            Assert.Contains("Ad Request failed-> admob, Type-> Reward", output, StringComparison.Ordinal);
+            Assert.Contains("No reward -> the rewarded ad could not be shown", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("did not open", output, StringComparison.Ordinal);
+
+            var png = PngReader.Read(outcome.Screenshot);
+
+            // The restart button's green at the panel's centre (canvas 400…680 × 935…1105, half scale),
+            // a little darker where the resting pointer hovers it.
+            foreach (var (x, y) in new[] { (200, 490), (340, 530) })
+            {
+                var c = png.GetPixel(x, y);
+                Assert.True(c.G > 0.6f && c.G > 2.2f * c.R && c.G > 2 * c.B, $"restart button green at ({x}, {y}): {c}, the button's colour is {Palette.ButtonGreen}");
+            }
+
+            // No black overlay anywhere: the dimmed game shows round the panel.
+            foreach (var (x, y) in new[] { (20, 200), (520, 700), (270, 650), (100, 40) })
+            {
+                var c = png.GetPixel(x, y);
+                Assert.True(c.R + c.G + c.B > 0.12f, $"black at ({x}, {y}): {c}");
+            }
+        });
+    }
+}
