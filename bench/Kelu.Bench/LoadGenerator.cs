@@ -32,7 +32,11 @@ public static class LoadGenerator
                 Settings = new Dictionary<string, string?> { ["Ads:PerDay"] = "100000000", ["Ads:Frequency"] = "0" },
             };
             var postgres = Array.IndexOf(args, "--postgres") is var p and >= 0 && p + 1 < args.Length ? args[p + 1] : null;
-            if (postgres is not null) options.Settings["Store:Postgres"] = postgres;
+            if (postgres is not null)
+            {
+                options.Settings["Store:Postgres"] = postgres;
+            }
+
             await using var server = await EmbeddedServer.StartAsync(options);
             using var codec = new RequestCodec(server.BaseUrl, "Kelu", 8, install.Secret, install.Key, install.Iv);
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency });
@@ -45,7 +49,10 @@ public static class LoadGenerator
             {
                 var call = await SendAsync<AdMgrCallResult>(http, codec, "ssv_req", "sp=admob", w);
                 var add = await SendAsync<AdMgrSSVResult>(http, codec, "ssv_add", "call=" + call.callid + "&email=load" + w + "@example.com", w);
-                if (add.success != "yes") throw new InvalidOperationException("claim refused: " + add.message);
+                if (add.success != "yes")
+                {
+                    throw new InvalidOperationException("claim refused: " + add.message);
+                }
             };
 
             var results = new List<(string Name, Result R)>();
@@ -77,12 +84,24 @@ public static class LoadGenerator
     {
         var request = codec.Build(api, param, "load-device-" + worker.ToString(CultureInfo.InvariantCulture), "");
         using var message = new HttpRequestMessage(HttpMethod.Get, request.Url);
-        foreach (var (name, value) in request.Headers) message.Headers.TryAddWithoutValidation(name, value);
+        foreach (var (name, value) in request.Headers)
+        {
+            message.Headers.TryAddWithoutValidation(name, value);
+        }
+
         using var response = await http.SendAsync(message);
         response.EnsureSuccessStatusCode();
         var body = await response.Content.ReadAsStringAsync();
-        if (!codec.TryReadReply(body, out var text, out var error)) throw new InvalidOperationException("reply: " + error);
-        if (!ReplyReader.TryRead<T>(text, out var record, out var readError)) throw new InvalidOperationException(readError);
+        if (!codec.TryReadReply(body, out var text, out var error))
+        {
+            throw new InvalidOperationException("reply: " + error);
+        }
+
+        if (!ReplyReader.TryRead<T>(text, out var record, out var readError))
+        {
+            throw new InvalidOperationException(readError);
+        }
+
         return record;
     }
 

@@ -3,7 +3,6 @@ using System.Numerics;
 using Kelu.Platform.Input;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Replay;
-using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 using Raylib_cs;
 
@@ -274,7 +273,7 @@ public sealed class DesktopHost : IDisposable
 
     private void DrawFrame()
     {
-        scene!.Draw(Engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        scene!.Draw(Engine);
         ui!.Draw(Engine);
         if (DrawOverlay is not null)
         {

@@ -1,4 +1,3 @@
-using Kelu.Platform.Input;
 using Kelu.Platform.Loop;
 
 namespace Kelu.Platform.Replay;

@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using Kelu.Platform.Log;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Random;
-using Kelu.Platform.Scene;
 using Kelu.Platform.Store;
 using Kelu.Platform.Ui;
 

@@ -1,9 +1,5 @@
 using System.Text.Json;
 using Kelu.Protocol;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.Logging;
 
 namespace Kelu.Server;
 
@@ -32,7 +28,9 @@ public static partial class ApiEndpoints
     {
         if (api is not (ProtocolNames.GameInfo or ProtocolNames.GameAds or ProtocolNames.AdReqInfo
             or ProtocolNames.SsvReq or ProtocolNames.SsvAdd))
+        {
             return Results.NotFound();
+        }
 
         var log = loggers.CreateLogger(typeof(ApiEndpoints).FullName!);
         object reply;
@@ -62,7 +60,9 @@ public static partial class ApiEndpoints
             return Refusal(api, admission.RefusedText);
         }
         if (headers.Device.Length > ClientHeaders.MaxIdLength || headers.AdId.Length > ClientHeaders.MaxIdLength)
+        {
             return Refusal(api, "Bad device identifier.");
+        }
 
         var query = context.Request.Query[ProtocolNames.Param];
         var problem = "repeated parameter";
@@ -75,9 +75,14 @@ public static partial class ApiEndpoints
 
         var now = clock.GetUtcNow();
         if (api == ProtocolNames.GameInfo)
+        {
             return await GameInfoAsync(headers, version, state, store, now, ct);
+        }
+
         if (version < admission.MinVersion)
+        {
             return Refusal(api, admission.UpdateText);
+        }
 
         return api switch
         {
@@ -93,7 +98,11 @@ public static partial class ApiEndpoints
     {
         var admission = state.Options.Admission;
         var ads = state.Options.Ads;
-        if (headers.Device.Length > 0) await store.TouchDeviceAsync(headers.Device, headers.AdId, version, now, ct);
+        if (headers.Device.Length > 0)
+        {
+            await store.TouchDeviceAsync(headers.Device, headers.AdId, version, now, ct);
+        }
+
         var reply = new LoadData
         {
             success = ProtocolNames.Yes,
@@ -138,10 +147,13 @@ public static partial class ApiEndpoints
     private static async Task<ServerReply> AdReqInfoAsync(ClientHeaders headers, RequestParams p, ServerState state,
         IKeluStore store, DateTimeOffset now, CancellationToken ct)
     {
-        var sus = p.Int("sus");
+        var sus = p.WholeNumber("sus");
         var network = p.Text("ad");
         if (sus is not (0 or 1) || network is null || !state.KnownNetworks.Contains(network) || headers.Device.Length == 0)
+        {
             return Refused("Bad report.");
+        }
+
         await store.RecordAdOutcomeAsync(headers.Device, network, sus == 1, now, ct);
         return new ServerReply { success = ProtocolNames.Yes, message = "Recorded." };
     }
@@ -152,12 +164,21 @@ public static partial class ApiEndpoints
         var ads = state.Options.Ads;
         var network = p.Text("sp");
         if (!ads.Enabled || network is null || !state.EnabledNetworks.Contains(network) || headers.Device.Length == 0)
+        {
             return new AdMgrCallResult { success = "no", message = "Rewards are not offered for this network." };
+        }
+
         var limits = RewardLimits.From(ads, await CountsAsync(store, headers.Device, now, ct), now);
         if (limits.PerDayLeft <= 0)
+        {
             return new AdMgrCallResult { success = "no", message = "No rewarded views left today." };
+        }
+
         if (limits.HourFull)
+        {
             return new AdMgrCallResult { success = "no", message = "Too many rewarded views this hour." };
+        }
+
         var callId = CallIds.New();
         await store.CreateClaimAsync(callId, headers.Device, network, now,
             now.AddSeconds(Math.Max(1, ads.ClaimLifetimeSeconds)), ct);
@@ -172,13 +193,19 @@ public static partial class ApiEndpoints
         var email = (p.Text("email") ?? "").Trim();
         CreditResult result;
         if (headers.Device.Length == 0 || !CallIds.IsWellFormed(callId))
+        {
             result = new CreditResult(CreditOutcome.NotFound, await CountsAsync(store, headers.Device, now, ct));
+        }
         else if (!EmailCheck.IsPlausible(email))
+        {
             return Limited(ads, await CountsAsync(store, headers.Device, now, ct), now, "no",
                 "Enter a valid e-mail address in the account panel to collect rewards.");
+        }
         else
+        {
             result = await store.CreditClaimAsync(new CreditRequest(callId!, headers.Device, email, now,
                 DayStart(now), now.AddHours(-1), ads.PerDay, ads.Frequency), ct);
+        }
 
         var message = result.Outcome switch
         {

@@ -14,7 +14,10 @@ public sealed class ServerState : IDisposable
     {
         Options = options;
         if (string.IsNullOrEmpty(options.Secret))
+        {
             throw new InvalidOperationException("The setting 'Secret' is required (for example the environment variable KELU_SECRET).");
+        }
+
         secret = Encoding.UTF8.GetBytes(options.Secret);
         Cipher = new MessageCipher(KeyText.Parse(options.Key, "Key"), KeyText.Parse(options.Iv, "Iv"));
         Units = options.Ads.Units.Select(u => new AdUnitData

@@ -1,9 +1,4 @@
 using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Kelu.Server;
 
@@ -44,7 +39,11 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             ["Iv"] = Convert.ToBase64String(options.Iv),
             ["Store:Sqlite"] = options.DatabasePath,
         };
-        foreach (var (k, v) in options.Settings) settings[k] = v;
+        foreach (var (k, v) in options.Settings)
+        {
+            settings[k] = v;
+        }
+
         builder.Configuration.AddInMemoryCollection(settings);
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
@@ -68,7 +67,11 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     /// <summary>Stops the server and releases it.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+
         await app.StopAsync();
         await app.DisposeAsync();
     }

@@ -53,7 +53,11 @@ public abstract class SqlStore : IKeluStore
     public async Task InitializeAsync(CancellationToken ct)
     {
         await using var c = await OpenAsync(ct);
-        if (Preamble.Length > 0) await ExecuteAsync(c, null, Preamble, ct);
+        if (Preamble.Length > 0)
+        {
+            await ExecuteAsync(c, null, Preamble, ct);
+        }
+
         await using var tx = await c.BeginTransactionAsync(ct);
         await LockSchemaAsync(c, tx, ct);
         await ExecuteAsync(c, tx, Schema, ct);
@@ -119,17 +123,23 @@ public abstract class SqlStore : IKeluStore
     }
 
     /// <inheritdoc />
-    public async Task<CreditResult> CreditClaimAsync(CreditRequest q, CancellationToken ct)
+    public async Task<CreditResult> CreditClaimAsync(CreditRequest request, CancellationToken ct)
     {
         using var gate = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
-        await using var tx = await BeginDeviceWriteAsync(c, q.Device, ct);
-        var outcome = await CheckClaimAsync(c, tx, q, ct);
-        var counts = await CountAsync(c, tx, q.Device, q.DayStart, q.HourStart, ct);
+        await using var tx = await BeginDeviceWriteAsync(c, request.Device, ct);
+        var outcome = await CheckClaimAsync(c, tx, request, ct);
+        var counts = await CountAsync(c, tx, request.Device, request.DayStart, request.HourStart, ct);
         if (outcome == CreditOutcome.Credited)
         {
-            if (counts.Today >= q.PerDay) outcome = CreditOutcome.DailyLimitReached;
-            else if (q.Frequency > 0 && counts.LastHour >= q.Frequency) outcome = CreditOutcome.HourlyLimitReached;
+            if (counts.Today >= request.PerDay)
+            {
+                outcome = CreditOutcome.DailyLimitReached;
+            }
+            else if (request.Frequency > 0 && counts.LastHour >= request.Frequency)
+            {
+                outcome = CreditOutcome.HourlyLimitReached;
+            }
         }
         if (outcome != CreditOutcome.Credited)
         {
@@ -139,7 +149,7 @@ public abstract class SqlStore : IKeluStore
         // The conditional update is what makes a claim single-use, also against a concurrent writer.
         var updated = await ExecuteAsync(c, tx,
             "UPDATE claims SET credited_at = @now, email = @email WHERE call_id = @id AND device = @device AND credited_at IS NULL",
-            ct, ("now", Ms(q.Now)), ("email", q.Email), ("id", q.CallId), ("device", q.Device));
+            ct, ("now", Ms(request.Now)), ("email", request.Email), ("id", request.CallId), ("device", request.Device));
         if (updated != 1)
         {
             await tx.RollbackAsync(ct);
@@ -148,10 +158,10 @@ public abstract class SqlStore : IKeluStore
         await ExecuteAsync(c, tx, """
             INSERT INTO accounts (email, rewards, last_credit) VALUES (@email, 1, @now)
             ON CONFLICT (email) DO UPDATE SET rewards = accounts.rewards + 1, last_credit = excluded.last_credit
-            """, ct, ("email", q.Email), ("now", Ms(q.Now)));
+            """, ct, ("email", request.Email), ("now", Ms(request.Now)));
         await tx.CommitAsync(ct);
         return new CreditResult(CreditOutcome.Credited,
-            new RewardCounts(counts.Today + 1, counts.LastHour + 1, counts.OldestInHour ?? q.Now));
+            new RewardCounts(counts.Today + 1, counts.LastHour + 1, counts.OldestInHour ?? request.Now));
     }
 
     /// <inheritdoc />
@@ -167,9 +177,21 @@ public abstract class SqlStore : IKeluStore
     {
         await using var cmd = Command(c, tx, "SELECT device, expires_at, credited_at FROM claims WHERE call_id = @id", ("id", q.CallId));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        if (!await r.ReadAsync(ct) || r.GetString(0) != q.Device) return CreditOutcome.NotFound;
-        if (!r.IsDBNull(2)) return CreditOutcome.AlreadyCredited;
-        if (r.GetInt64(1) <= Ms(q.Now)) return CreditOutcome.Expired;
+        if (!await r.ReadAsync(ct) || r.GetString(0) != q.Device)
+        {
+            return CreditOutcome.NotFound;
+        }
+
+        if (!r.IsDBNull(2))
+        {
+            return CreditOutcome.AlreadyCredited;
+        }
+
+        if (r.GetInt64(1) <= Ms(q.Now))
+        {
+            return CreditOutcome.Expired;
+        }
+
         return CreditOutcome.Credited;
     }
 

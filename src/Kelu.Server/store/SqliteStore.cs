@@ -4,7 +4,7 @@ using Microsoft.Data.Sqlite;
 namespace Kelu.Server;
 
 /// <summary>The store in one SQLite file, in write-ahead-log mode.</summary>
-public sealed class SqliteStore : SqlStore
+public sealed class SqliteStore : SqlStore, IDisposable
 {
     private readonly string connectionString;
     private readonly SemaphoreSlim writeGate = new(1, 1);
@@ -55,7 +55,10 @@ public sealed class SqliteStore : SqlStore
 
         public void Dispose()
         {
-            if (Interlocked.Exchange(ref released, 1) == 0) gate.Release();
+            if (Interlocked.Exchange(ref released, 1) == 0)
+            {
+                gate.Release();
+            }
         }
     }
 
@@ -63,4 +66,7 @@ public sealed class SqliteStore : SqlStore
     protected override ValueTask<DbTransaction> BeginDeviceWriteAsync(DbConnection connection, string device, CancellationToken ct) =>
         // BEGIN IMMEDIATE takes the file's write lock at once, so one writer at a time decides.
         ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+
+    /// <inheritdoc />
+    public void Dispose() => writeGate.Dispose();
 }

@@ -3,7 +3,6 @@ using Kelu.Gameplay;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
-using Kelu.Ui;
 
 namespace Kelu.Screens;
 
