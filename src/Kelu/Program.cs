@@ -73,31 +73,54 @@ public static class Program
             return 2;
         }
 
+        SessionRecorder? recorder = null;
         string? scratch = null;
-        try
+        if (game.Record is { } path)
         {
-            if (replay is not null)
+            try
+            {
+                recorder = Sessions.StartRecording(path, first, game);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"kelu: cannot write the recording {path}: {e.Message}");
+                return CannotCreate;
+            }
+        }
+        else if (replay is not null)
+        {
+            try
             {
                 scratch = Sessions.PrepareReplay(replay, out game);
             }
-            else if (game.Seed is { } seed)
+            catch (Exception e) when (e is FormatException or PlatformNotSupportedException or IOException)
             {
-                Platform.Random.GameRandom.Current = new Platform.Random.GameRandom(seed);
+                Console.Error.WriteLine($"kelu: cannot play the replay {game.Replay}: {e.Message}");
+                return DataError;
             }
+        }
+        else if (game.Seed is { } seed)
+        {
+            Platform.Random.GameRandom.Current = new Platform.Random.GameRandom(seed);
+        }
 
+        try
+        {
             Options = game;
-            return Play(host, game, screens, first, replay, headless);
+            return Play(host, game, screens, first, replay, recorder, headless);
         }
         finally
         {
+            recorder?.Dispose();
             if (scratch is not null)
             {
-                Directory.Delete(scratch, recursive: true);
+                Sessions.RemoveScratch(scratch);
             }
         }
     }
 
-    private static int Play(HostOptions host, GameOptions game, ScreenCatalog screens, string first, SessionRecording? replay, bool headless)
+    private static int Play(HostOptions host, GameOptions game, ScreenCatalog screens, string first, SessionRecording? replay,
+        SessionRecorder? recorder, bool headless)
     {
         using var serverLink = Net.ServerBootstrap.Start(replay is null ? game.ServerUrl : null);
         if (serverLink is null)
@@ -105,38 +128,24 @@ public static class Program
             return 78;
         }
 
-        SessionRecorder? recorder;
-        try
+        var engine = new Engine(screens, new ProcessShell());
+        engine.LoadScreen(first);
+        var player = replay is null ? null : new SessionPlayer(replay);
+        if (headless)
         {
-            recorder = game.Record is { } path ? Sessions.StartRecording(path, first, game) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"kelu: cannot write the recording {game.Record}: {e.Message}");
-            return CannotCreate;
+            player!.Run(engine, host.Frames!.Value);
+            Console.WriteLine($"replay: played {player.FramesPlayed} of {player.FrameCount} frames; screen {engine.CurrentScreen?.Name}; state {SceneDigest.Of(engine)}");
+            return 0;
         }
 
-        using (recorder)
+        using var window = new DesktopHost(engine, host) { Recorder = recorder, Player = player };
+        var code = window.Run();
+        if (recorder is not null)
         {
-            var engine = new Engine(screens, new ProcessShell());
-            engine.LoadScreen(first);
-            var player = replay is null ? null : new SessionPlayer(replay);
-            if (headless)
-            {
-                player!.Run(engine, host.Frames!.Value);
-                Console.WriteLine($"replay: played {player.FramesPlayed} of {player.FrameCount} frames; screen {engine.CurrentScreen?.Name}; state {SceneDigest.Of(engine)}");
-                return 0;
-            }
-
-            using var window = new DesktopHost(engine, host) { Recorder = recorder, Player = player };
-            var code = window.Run();
-            if (recorder is not null)
-            {
-                Console.WriteLine($"recording: {recorder.FramesWritten} frames written to {game.Record}");
-            }
-
-            return code;
+            Console.WriteLine($"recording: {recorder.FramesWritten} frames written to {game.Record}");
         }
+
+        return code;
     }
 
     /// <summary>The game's options the program was started with (the screens read autoplay here).</summary>

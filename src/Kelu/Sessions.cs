@@ -40,6 +40,12 @@ internal static class Sessions
     /// </summary>
     public static string PrepareReplay(SessionRecording recording, out GameOptions options)
     {
+        if (OperatingSystem.IsWindows())
+        {
+            // The data folder there is not taken from the environment, so a replay would play on the player's own save.
+            throw new PlatformNotSupportedException("replays play in a scratch data folder, which this system does not allow for");
+        }
+
         options = GameOptions.Parse(recording.Options);
         var scratch = Directory.CreateTempSubdirectory("kelu-replay-").FullName;
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", scratch);
@@ -54,6 +60,19 @@ internal static class Sessions
 
         GameRandom.Current = new GameRandom(recording.Seed);
         return scratch;
+    }
+
+    /// <summary>Removes a replay's scratch data folder; what cannot be removed stays in the temporary folder.</summary>
+    public static void RemoveScratch(string scratch)
+    {
+        try
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"kelu: could not remove the replay's scratch folder {scratch}: {e.Message}");
+        }
     }
 
     /// <summary>The options a replay needs to play as the session did.</summary>
