@@ -6,60 +6,119 @@ using Kelu.Server;
 namespace Kelu.Bench;
 
 /// <summary>
-/// Drives an embedded server on 127.0.0.1 with concurrent clients over HttpClient and reports
-/// requests per second and latency percentiles per scenario, beside a bare endpoint of the same server.
-/// Bounded by a time limit and a request count per scenario.
+/// Drives the game server on 127.0.0.1 with concurrent clients over HttpClient and reports requests per
+/// second and latency percentiles per scenario, beside a bare endpoint of the same server: an embedded
+/// server, or N server processes over one PostgreSQL database. At the end it checks that the "yes" replies
+/// equal the credited rows. Bounded by a time limit and a request count per scenario.
 /// </summary>
 public static class LoadGenerator
 {
-    /// <summary>Runs the load: load [--seconds N] [--concurrency N] [--max N] [--postgres CONNECTION].</summary>
+    /// <summary>
+    /// Runs the load: load [--seconds N] [--concurrency N] [--max N] [--rate PAIRS_PER_SECOND]
+    /// [--postgres CONNECTION [--processes N]].
+    /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
         var seconds = Option(args, "--seconds", 5);
         var concurrency = Option(args, "--concurrency", 64);
         var max = Option(args, "--max", 500_000);
-        var folder = Path.Combine(Path.GetTempPath(), "kelu-load-" + Guid.NewGuid().ToString("N"));
-        try
+        var rate = Option(args, "--rate", 1000);
+        var processes = Option(args, "--processes", 0);
+        var postgres = Array.IndexOf(args, "--postgres") is var p and >= 0 && p + 1 < args.Length ? args[p + 1] : null;
+        if (processes > 0 && postgres is null)
         {
-            var install = InstallSecrets.LoadOrCreate(folder);
-            var options = new EmbeddedServerOptions
+            Console.Error.WriteLine("--processes needs --postgres: server processes share one PostgreSQL database.");
+            return 2;
+        }
+        var folder = Path.Combine(Path.GetTempPath(), "kelu-load-" + Guid.NewGuid().ToString("N"));
+        var run = Guid.NewGuid().ToString("N")[..8];
+        var install = InstallSecrets.LoadOrCreate(folder);
+        var settings = new Dictionary<string, string?>
+        {
+            // Limits out of the way so every claim takes the full credit path.
+            ["Ads:PerDay"] = "100000000",
+            ["Ads:Frequency"] = "0",
+            ["Ads:Elapse"] = "0",
+            ["Ads:AccountPerDay"] = "0",
+            ["Ads:MaxOutstandingClaims"] = "0",
+            ["Ads:ClaimsPerMinutePerAddress"] = "0",
+        };
+        if (postgres is not null)
+        {
+            // Several processes share the database's connections (100 by default): each gets its part.
+            var pooled = new Npgsql.NpgsqlConnectionStringBuilder(postgres);
+            if (processes > 1 && !postgres.Contains("Pool Size", StringComparison.OrdinalIgnoreCase))
             {
-                Secret = install.Secret,
-                Key = install.Key,
-                Iv = install.Iv,
-                DatabasePath = install.DatabasePath,
-                // Limits out of the way so every claim takes the full credit path.
-                Settings = new Dictionary<string, string?> { ["Ads:PerDay"] = "100000000", ["Ads:Frequency"] = "0" },
-            };
-            var postgres = Array.IndexOf(args, "--postgres") is var p and >= 0 && p + 1 < args.Length ? args[p + 1] : null;
-            if (postgres is not null)
-            {
-                options.Settings["Store:Postgres"] = postgres;
+                pooled.MaxPoolSize = Math.Max(8, 80 / processes);
             }
 
-            await using var server = await EmbeddedServer.StartAsync(options);
-            using var codec = new RequestCodec(server.BaseUrl, "Kelu", 8, install.Secret, install.Key, install.Iv);
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency });
-            Console.WriteLine($"server {server.BaseUrl} on {(postgres is null ? "SQLite" : "PostgreSQL")}  concurrency {concurrency}  {seconds} s or {max} operations per scenario");
+            settings["Store:Postgres"] = pooled.ConnectionString;
+        }
+        EmbeddedServer? embedded = null;
+        var launched = new List<Process>();
+        try
+        {
+            List<string> urls;
+            IKeluStore ledger;
+            if (processes > 0)
+            {
+                urls = [];
+                for (var i = 0; i < processes; i++)
+                {
+                    var (process, url) = await LaunchAsync(install, settings);
+                    launched.Add(process);
+                    urls.Add(url);
+                }
+                ledger = new PostgresStore(postgres!);
+            }
+            else
+            {
+                embedded = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+                {
+                    Secret = install.Secret,
+                    Key = install.Key,
+                    Iv = install.Iv,
+                    DatabasePath = install.DatabasePath,
+                    Settings = settings,
+                });
+                urls = [embedded.BaseUrl];
+                ledger = embedded.Store;
+            }
 
-            var bareUrl = server.BaseUrl.TrimEnd('/') + ApiEndpoints.HealthPath;
-            Func<int, Task> bare = async w => await http.GetStringAsync(bareUrl);
-            Func<int, Task> gameAds = async w => await SendAsync<AdData>(http, codec, "game_ads", "", w);
+            var codecs = urls.Select(u => new RequestCodec(u, "Kelu", 8, install.Secret, install.Key, install.Iv)).ToArray();
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency });
+            var store = postgres is null ? "SQLite" : "PostgreSQL";
+            var servers = processes > 0 ? processes + " server processes" : "embedded server";
+            Console.WriteLine($"{servers} on {store}  concurrency {concurrency}  {seconds} s or {max} operations per scenario");
+
+            // Worker w speaks to server w mod N; the two steps of a claim go to different servers when there are several.
+            RequestCodec Codec(int w, int step = 0) => codecs[(w + step) % codecs.Length];
+            string Email(int w) => "load-" + run + "-" + w.ToString(CultureInfo.InvariantCulture) + "@example.com";
+            string Device(int w) => "load-" + run + "-" + w.ToString(CultureInfo.InvariantCulture);
+            Func<int, Task> bare = async w => await http.GetStringAsync(urls[w % urls.Count].TrimEnd('/') + ApiEndpoints.HealthPath);
+            Func<int, Task> gameAds = async w => await SendAsync<AdData>(http, Codec(w), "game_ads", "", Device(w));
+            long yes = 0;
             Func<int, Task> ssvPair = async w =>
             {
-                var call = await SendAsync<AdMgrCallResult>(http, codec, "ssv_req", "sp=admob", w);
-                var add = await SendAsync<AdMgrSSVResult>(http, codec, "ssv_add", "call=" + call.callid + "&email=load" + w + "@example.com", w);
+                var call = await SendAsync<AdMgrCallResult>(http, Codec(w), "ssv_req", "sp=admob", Device(w));
+                var add = await SendAsync<AdMgrSSVResult>(http, Codec(w, 1), "ssv_add", "call=" + call.callid + "&email=" + Email(w), Device(w));
                 if (add.success != "yes")
                 {
                     throw new InvalidOperationException("claim refused: " + add.message);
                 }
+
+                Interlocked.Increment(ref yes);
             };
 
             var results = new List<(string Name, Result R)>();
-            foreach (var (name, op) in new[] { ("bare /health", bare), ("game_ads", gameAds), ("ssv_req+ssv_add", ssvPair) })
+            foreach (var (name, op, paced) in new[]
+                     {
+                         ("bare /health", bare, 0), ("game_ads", gameAds, 0), ("ssv_req+ssv_add", ssvPair, 0),
+                         ("pair @" + rate.ToString(CultureInfo.InvariantCulture) + "/s", ssvPair, rate),
+                     })
             {
-                await RunScenarioAsync(op, concurrency, TimeSpan.FromSeconds(1), 20_000); // warm-up
-                results.Add((name, await RunScenarioAsync(op, concurrency, TimeSpan.FromSeconds(seconds), max)));
+                await RunScenarioAsync(op, concurrency, TimeSpan.FromSeconds(1), 20_000, paced); // warm-up
+                results.Add((name, await RunScenarioAsync(op, concurrency, TimeSpan.FromSeconds(seconds), max, paced)));
             }
 
             var baseline = results[0].R;
@@ -70,19 +129,83 @@ public static class LoadGenerator
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{name,-18} {r.Count,9} {r.PerSecond,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Errors,7} {r.PerSecond / baseline.PerSecond,14:F3} {r.P99 / baseline.P99,12:F2}"));
             }
-            return results.Any(r => r.R.Errors > 0) ? 1 : 0;
+
+            // Every "yes" must be a credited row, and no credited row may lack its "yes".
+            long credited = 0;
+            for (var w = 0; w < concurrency; w++)
+            {
+                credited += await ledger.GetAccountRewardsAsync(Email(w), CancellationToken.None);
+            }
+
+            var exact = credited == yes;
+            Console.WriteLine($"ledger check: {yes} \"yes\" replies, {credited} credited rows: {(exact ? "equal" : "NOT EQUAL")}");
+            foreach (var c in codecs)
+            {
+                c.Dispose();
+            }
+
+            if (processes > 0 && ledger is IDisposable d)
+            {
+                d.Dispose();
+            }
+
+            return results.Any(r => r.R.Errors > 0) || !exact ? 1 : 0;
         }
         finally
         {
+            foreach (var process in launched)
+            {
+                if (!process.HasExited)
+                {
+                    process.Kill(entireProcessTree: true);
+                }
+
+                process.Dispose();
+            }
+            if (embedded is not null)
+            {
+                await embedded.DisposeAsync();
+            }
+
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
     }
 
-    private static async Task<T> SendAsync<T>(HttpClient http, RequestCodec codec, string api, string param, int worker)
+    // The standalone server beside this program, on a free loopback port; its address once it listens.
+    private static async Task<(Process Process, string Url)> LaunchAsync(InstallSecrets install, Dictionary<string, string?> settings)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kelu.Server.dll"));
+        start.ArgumentList.Add("--urls");
+        start.ArgumentList.Add("http://127.0.0.1:0");
+        start.Environment["KELU_SECRET"] = install.Secret;
+        start.Environment["KELU_KEY"] = Convert.ToBase64String(install.Key);
+        start.Environment["KELU_IV"] = Convert.ToBase64String(install.Iv);
+        foreach (var (key, value) in settings)
+        {
+            start.Environment["KELU_" + key.Replace(":", "__", StringComparison.Ordinal)] = value;
+        }
+
+        var process = Process.Start(start)!;
+        var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) =>
+        {
+            const string marker = "Now listening on: ";
+            if (e.Data?.IndexOf(marker, StringComparison.Ordinal) is >= 0 and var at)
+            {
+                listening.TrySetResult(e.Data[(at + marker.Length)..].Trim().TrimEnd('/') + "/");
+            }
+        };
+        process.BeginOutputReadLine();
+        var url = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        return (process, url);
+    }
+
+    private static async Task<T> SendAsync<T>(HttpClient http, RequestCodec codec, string api, string param, string device)
         where T : class, new()
     {
-        var request = codec.Build(api, param, "load-device-" + worker.ToString(CultureInfo.InvariantCulture), "");
+        var request = codec.Build(api, param, device, "");
         using var message = new HttpRequestMessage(HttpMethod.Get, request.Url);
         foreach (var (name, value) in request.Headers)
         {
@@ -107,16 +230,31 @@ public static class LoadGenerator
 
     private sealed record Result(long Count, long Errors, double PerSecond, double P50, double P99);
 
-    private static async Task<Result> RunScenarioAsync(Func<int, Task> op, int concurrency, TimeSpan duration, int max)
+    // Closed loop (every worker back to back), or paced to an offered rate of operations per second over all workers.
+    private static async Task<Result> RunScenarioAsync(Func<int, Task> op, int concurrency, TimeSpan duration, int max, int paced = 0)
     {
         var latencies = new List<double>[concurrency];
         long started = 0, errors = 0;
+        string? firstError = null;
         var clock = Stopwatch.StartNew();
         var workers = Enumerable.Range(0, concurrency).Select(w => Task.Run(async () =>
         {
             var mine = latencies[w] = new List<double>(4096);
-            while (clock.Elapsed < duration && Interlocked.Increment(ref started) <= max)
+            while (clock.Elapsed < duration && Interlocked.Increment(ref started) is var n && n <= max)
             {
+                if (paced > 0)
+                {
+                    var due = TimeSpan.FromSeconds((n - 1) / (double)paced) - clock.Elapsed;
+                    if (due > TimeSpan.Zero)
+                    {
+                        await Task.Delay(due);
+                    }
+
+                    if (clock.Elapsed >= duration)
+                    {
+                        break;
+                    }
+                }
                 var t0 = Stopwatch.GetTimestamp();
                 try
                 {
@@ -126,10 +264,16 @@ public static class LoadGenerator
                 catch (Exception e) when (e is HttpRequestException or InvalidOperationException or TaskCanceledException)
                 {
                     Interlocked.Increment(ref errors);
+                    Interlocked.CompareExchange(ref firstError, e.Message, null);
                 }
             }
         })).ToArray();
         await Task.WhenAll(workers);
+        if (firstError is not null)
+        {
+            Console.WriteLine($"{errors} errors, the first: {firstError}");
+        }
+
         var elapsed = clock.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double Percentile(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))];

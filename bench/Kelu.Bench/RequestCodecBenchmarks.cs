@@ -9,12 +9,14 @@ namespace Kelu.Bench;
 [MemoryDiagnoser]
 public class RequestCodecBenchmarks : IDisposable
 {
+    private static readonly string[] Networks = ["admob", "unity", "adcol", "vu", "adlov", "is", "fb"];
     private const string Param = "call=c6f1e0a2b3c4d5e6f708192a3b4c5d6e7&email=player.name@example.com";
     private RequestCodec codec = null!;
     private Aes aes = null!;
     private byte[] iv = null!;
     private byte[] json = null!;
     private string replyBody = "";
+    private string adConfiguration = "";
 
     [GlobalSetup]
     public void Setup()
@@ -26,6 +28,11 @@ public class RequestCodecBenchmarks : IDisposable
         aes.Key = key;
         json = Encoding.ASCII.GetBytes(ParamText.ToJson(Param));
         replyBody = codec.Cipher.Encrypt("""{"success":"yes","message":"Reward credited.","path":"","frequency":4,"elapse":30,"perDay":9}""");
+        // The "game_ads" reply of the default configuration: seven networks.
+        var units = string.Join(",", Networks.Select(k =>
+            "{\"app\":\"sandbox-" + k + "-app\",\"name\":\"" + k + "\",\"banner\":\"sandbox-" + k + "-banner\",\"interstitial\":\"sandbox-" + k
+            + "-interstitial\",\"reward\":\"sandbox-" + k + "-reward\",\"rewardID\":\"sandbox-" + k + "-reward-id\",\"enabled\":true,\"percent\":0,\"testOnly\":true}"));
+        adConfiguration = """{"success":"yes","message":"","path":"","enabled":true,"frequency":8,"elapse":30,"perDay":10,"ipRating":0,"testMode":false,"units":[""" + units + "]}";
     }
 
     [GlobalCleanup]
@@ -47,6 +54,13 @@ public class RequestCodecBenchmarks : IDisposable
     {
         codec.TryReadReply(replyBody, out var text, out _);
         ReplyReader.TryRead<AdMgrSSVResult>(text, out var record, out _);
+        return record!;
+    }
+
+    [Benchmark(Description = "read the ad configuration (seven networks)")]
+    public AdData ReadAdConfiguration()
+    {
+        ReplyReader.TryRead<AdData>(adConfiguration, out var record, out _);
         return record!;
     }
 }

@@ -48,6 +48,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Drawn last, over the scene and the canvases, in window pixels.</summary>
     public Action<IOverlayPainter>? DrawOverlay { get; set; }
 
+    /// <summary>
+    /// Called once the window is open, before the first frame (work started beside the window's opening is
+    /// joined here): 0 goes on, anything else closes the window and becomes the exit code.
+    /// </summary>
+    public Func<int>? WindowOpened { get; set; }
+
     /// <summary>Mean CPU time of the process (all threads, GL driver included) while drawing one frame, in milliseconds, after a drawing-cost run.</summary>
     public double MeanDrawMilliseconds { get; private set; }
 
@@ -64,12 +70,19 @@ public sealed class DesktopHost : IDisposable
         }
 
         Open();
+        if (WindowOpened?.Invoke() is { } code and not 0)
+        {
+            Close();
+            return code;
+        }
+
         var benchFrames = options.BenchDrawFrames;
         // A screenshot without a frame count is taken after 60 frames, or at the end of a replay.
         var frameLimit = benchFrames ?? options.Frames ?? (options.Screenshot is not null && Player is null ? 60 : (int?)null);
         var fixedStep = frameLimit is not null;
         var frames = 0;
         var drawTicks = 0L;
+        var drawAllocated = 0L;
         var drawFrames = 0;
         var drawCpu = TimeSpan.Zero;
         using var process = Process.GetCurrentProcess();
@@ -85,13 +98,16 @@ public sealed class DesktopHost : IDisposable
                 var measure = benchFrames is not null && frames > 10;
                 var wallStart = Stopwatch.GetTimestamp();
                 var cpuStart = measure ? process.TotalProcessorTime : TimeSpan.Zero;
+                var bytesStart = GC.GetAllocatedBytesForCurrentThread();
                 DrawFrame();
+                var drawBytes = GC.GetAllocatedBytesForCurrentThread() - bytesStart;
                 Rlgl.DrawRenderBatchActive();
                 if (measure)
                 {
                     drawTicks += Stopwatch.GetTimestamp() - wallStart;
                     process.Refresh();
                     drawCpu += process.TotalProcessorTime - cpuStart;
+                    drawAllocated += drawBytes;
                     drawFrames++;
                 }
 
@@ -116,7 +132,8 @@ public sealed class DesktopHost : IDisposable
         {
             MeanDrawMilliseconds = drawFrames == 0 ? 0 : drawCpu.TotalMilliseconds / drawFrames;
             var wall = drawFrames == 0 ? 0 : drawTicks * 1000.0 / Stopwatch.Frequency / drawFrames;
-            Console.WriteLine($"draw: {MeanDrawMilliseconds:F3} ms CPU per frame, {wall:F3} ms elapsed " +
+            var bytes = drawFrames == 0 ? 0 : (double)drawAllocated / drawFrames;
+            Console.WriteLine($"draw: {MeanDrawMilliseconds:F3} ms CPU per frame, {wall:F3} ms elapsed, {bytes:F0} bytes allocated " +
                               $"(mean of {drawFrames} frames, {Engine.Objects.Count} objects, {scene?.LastDrawCount} drawn)");
         }
 

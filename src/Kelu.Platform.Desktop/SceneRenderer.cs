@@ -81,15 +81,20 @@ internal sealed class SceneRenderer : IDisposable
         transparent.Clear();
         sprites.Clear();
         var forward = camera.Transform.Forward;
-        foreach (var obj in engine.Objects)
+        // Indexed loops: a foreach over the read-only list interfaces would box an enumerator per object.
+        var objects = engine.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var obj = objects[i];
             if (!obj.ActiveInHierarchy || obj.IsDestroyed)
             {
                 continue;
             }
 
-            foreach (var c in obj.Components)
+            var components = obj.Components;
+            for (var j = 0; j < components.Count; j++)
             {
+                var c = components[j];
                 if (c is MeshLook look && look.Enabled && !look.IsDestroyed)
                 {
                     if (look.IsTransparent)
@@ -104,8 +109,10 @@ internal sealed class SceneRenderer : IDisposable
                 }
                 else if (c is ParticleSystem ps && ps.Enabled && !ps.IsDestroyed && ps.ParticleCount > 0)
                 {
-                    foreach (var p in ps.Particles)
+                    var particles = ps.Particles;
+                    for (var k = 0; k < particles.Count; k++)
                     {
+                        var p = particles[k];
                         var t = p.Progress;
                         var size = ps.startSize + ((ps.endSize - ps.startSize) * t);
                         sprites.Add((p.Position, size, p.ColorAt(ps.startColor, ps.endColor), Vector3.Dot(p.Position - camPos, forward)));

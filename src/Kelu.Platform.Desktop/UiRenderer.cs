@@ -13,6 +13,7 @@ namespace Kelu.Platform.Desktop;
 internal sealed class UiRenderer(FontSet fonts, TextureCache textures) : IOverlayPainter
 {
     private readonly List<Component> parts = [];
+    private readonly List<Action<IOverlayPainter>> overlays = [];
 
     public Vector2 ViewSize { get; private set; }
 
@@ -20,8 +21,10 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures) : IOverla
     {
         ViewSize = engine.ViewSize;
         var ui = engine.Ui;
-        foreach (var element in ui.GetDrawList())
+        var drawList = ui.GetDrawList();
+        for (var i = 0; i < drawList.Count; i++)
         {
+            var element = drawList[i];
             var canvas = element.Canvas;
             if (canvas is null)
             {
@@ -68,7 +71,10 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures) : IOverla
             }
         }
 
-        foreach (var overlay in ui.Overlays.ToArray())
+        // A copy, since an overlay may remove itself; kept between frames so drawing allocates nothing.
+        overlays.Clear();
+        overlays.AddRange(ui.Overlays);
+        foreach (var overlay in overlays)
         {
             try
             {

@@ -30,6 +30,9 @@ public static class ProtocolNames
     /// <summary>The reply value of <see cref="ServerReply.success"/> that means "carried out".</summary>
     public const string Yes = "yes";
 
+    /// <summary>The reply value of a refusal, and of a switch that is off.</summary>
+    public const string No = "no";
+
     /// <summary>Admission check and ad switches.</summary>
     public const string GameInfo = "game_info";
 

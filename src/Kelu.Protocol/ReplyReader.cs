@@ -10,7 +10,8 @@ namespace Kelu.Protocol;
 /// Reads a deciphered reply into a record by filling its public fields from the JSON members of the
 /// same name (compared exactly). Members the record lacks are ignored; a field whose member is absent,
 /// null or of another kind keeps its default. Supported field types: string, int, long, float, double,
-/// bool, nested records and <see cref="List{T}"/> of records or of those simple types.
+/// bool, nested records and <see cref="List{T}"/> of records or of those simple types. A string that
+/// is not valid text (a lone surrogate escape such as "\ud800") makes the whole reply malformed.
 /// </summary>
 public static class ReplyReader
 {
@@ -42,7 +43,16 @@ public static class ReplyReader
                 return false;
             }
             var result = new T();
-            Fill(result, document.RootElement);
+            try
+            {
+                Fill(result, document.RootElement);
+            }
+            catch (InvalidOperationException)
+            {
+                // The JSON is well formed but holds text that is not valid UTF-16 (a lone surrogate escape).
+                error = "reply holds a string that is not valid text";
+                return false;
+            }
             record = result;
             error = "";
             return true;
@@ -84,11 +94,12 @@ public static class ReplyReader
                 if (e.TryGetInt64(out var l)) { value = l; return true; }
                 return false;
             case JsonValueKind.Number when type == typeof(float):
-                value = (float)e.GetDouble();
-                return true;
+                // A number beyond the range of a double ("1e400") keeps the default like any mistyped member.
+                if (e.TryGetDouble(out var f)) { value = (float)f; return true; }
+                return false;
             case JsonValueKind.Number when type == typeof(double):
-                value = e.GetDouble();
-                return true;
+                if (e.TryGetDouble(out var d)) { value = d; return true; }
+                return false;
             case JsonValueKind.True or JsonValueKind.False when type == typeof(bool):
                 value = e.GetBoolean();
                 return true;

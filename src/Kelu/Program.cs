@@ -122,30 +122,49 @@ public static class Program
     private static int Play(HostOptions host, GameOptions game, ScreenCatalog screens, string first, SessionRecording? replay,
         SessionRecorder? recorder, bool headless)
     {
-        using var serverLink = Net.ServerBootstrap.Start(replay is null ? game.ServerUrl : null);
-        if (serverLink is null)
+        // The server link (the embedded server's start, most of all) is made while the window opens.
+        // A replay always plays against a fresh embedded server in its scratch folder.
+        var serverUrl = replay is null ? game.ServerUrl : null;
+        var serverStart = Task.Run(() => Net.ServerBootstrap.Start(serverUrl));
+        try
         {
-            return 78;
-        }
+            var engine = new Engine(screens, new ProcessShell());
+            engine.LoadScreen(first);
+            var player = replay is null ? null : new SessionPlayer(replay);
+            if (headless)
+            {
+                if (Join(serverStart) is null)
+                {
+                    return 78;
+                }
 
-        var engine = new Engine(screens, new ProcessShell());
-        engine.LoadScreen(first);
-        var player = replay is null ? null : new SessionPlayer(replay);
-        if (headless)
+                player!.Run(engine, host.Frames!.Value);
+                Console.WriteLine($"replay: played {player.FramesPlayed} of {player.FrameCount} frames; screen {engine.CurrentScreen?.Name}; state {SceneDigest.Of(engine)}");
+                return 0;
+            }
+
+            using var window = new DesktopHost(engine, host) { Recorder = recorder, Player = player };
+            window.WindowOpened = () => Join(serverStart) is null ? 78 : 0;
+            var code = window.Run();
+            if (recorder is not null)
+            {
+                Console.WriteLine($"recording: {recorder.FramesWritten} frames written to {game.Record}");
+            }
+
+            return code;
+        }
+        finally
         {
-            player!.Run(engine, host.Frames!.Value);
-            Console.WriteLine($"replay: played {player.FramesPlayed} of {player.FrameCount} frames; screen {engine.CurrentScreen?.Name}; state {SceneDigest.Of(engine)}");
-            return 0;
+            Join(serverStart)?.Dispose();
         }
+    }
 
-        using var window = new DesktopHost(engine, host) { Recorder = recorder, Player = player };
-        var code = window.Run();
-        if (recorder is not null)
-        {
-            Console.WriteLine($"recording: {recorder.FramesWritten} frames written to {game.Record}");
-        }
-
-        return code;
+    /// <summary>Waits for the server link on this thread: the window lives on it, so the wait cannot be an await.</summary>
+    private static Net.ServerBootstrap? Join(Task<Net.ServerBootstrap?> start)
+    {
+#pragma warning disable RS0030 // start-up and shutdown on the window's thread, which must not change
+        return start.GetAwaiter().GetResult();
+#pragma warning restore RS0030
     }
 
     /// <summary>The game's options the program was started with (the screens read autoplay here).</summary>

@@ -17,7 +17,7 @@ public class AdConfigurationTests
         Assert.All(reply.units, u => Assert.False(string.IsNullOrEmpty(u.reward)));
         Assert.True(reply.enabled);
         Assert.False(reply.testMode);
-        Assert.Equal((4, 30, 10), (reply.frequency, reply.elapse, reply.perDay));
+        Assert.Equal((8, 30, 10), (reply.frequency, reply.elapse, reply.perDay));
     }
 
     [Fact]

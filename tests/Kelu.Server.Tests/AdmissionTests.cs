@@ -13,7 +13,7 @@ public class AdmissionTests
 
         Assert.Equal(("yes", "no", "no"), (reply.success, reply.mantain, reply.update));
         Assert.Equal("yes", reply.ad_enabled);
-        Assert.Equal((4, 30), (reply.frequency, reply.elapse));
+        Assert.Equal((8, 30), (reply.frequency, reply.elapse));
     }
 
     [Fact]

@@ -18,6 +18,8 @@ public class PostgresStoreTests
             ["Store:Postgres"] = connection,
             ["Ads:PerDay"] = perDay.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Ads:Frequency"] = "0",
+            ["Ads:Elapse"] = "0",
+            ["Ads:MaxOutstandingClaims"] = "10",
         });
     }
 
@@ -51,7 +53,9 @@ public class PostgresStoreTests
             calls.Add(await h.ClaimAsync(device: device));
         }
 
-        var replies = await Task.WhenAll(calls.Select(c => h.AddAsync(c, "pg-daily@example.com", device)));
+        // A new account each run: the database outlives the test, and accounts have a daily cap of their own.
+        var email = Unique("pg-daily") + "@example.com";
+        var replies = await Task.WhenAll(calls.Select(c => h.AddAsync(c, email, device)));
 
         Assert.Equal(3, replies.Count(r => r.success == "yes"));
         Assert.Equal(0, (await h.SendAsync<AdData>("game_ads", "", device)).perDay);

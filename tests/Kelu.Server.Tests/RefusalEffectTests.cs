@@ -74,6 +74,8 @@ public class RefusalEffectTests
             data.Add(api, "bad-padding");     // one whole block with an impossible padding byte
             data.Add(api, "not-json");        // deciphers, but is not a JSON object
             data.Add(api, "json-array");
+            data.Add(api, "lone-surrogate");  // valid JSON whose string is not valid text
+            data.Add(api, "lone-surrogate-name");
         }
 
         return data;
@@ -89,6 +91,8 @@ public class RefusalEffectTests
             "bad-padding" => BadPaddingBlock(h),
             "not-json" => h.Codec.Cipher.Encrypt("sp=admob"),
             "json-array" => h.Codec.Cipher.Encrypt("""["sp","admob"]"""),
+            "lone-surrogate" => h.Codec.Cipher.Encrypt("""{"sp":"ad\ud800","ad":"\udc00","sus":"\ud800","call":"\ud800","email":"a\ud800@b.co"}"""),
+            "lone-surrogate-name" => h.Codec.Cipher.Encrypt("""{"\ud800":1,"sp":"admob"}"""),
             _ => kind,
         };
 
@@ -98,6 +102,8 @@ public class RefusalEffectTests
         Assert.True(h.Codec.TryReadReply(body, out var text, out var error), "reply not deciphered: " + error);
         Assert.True(ReplyReader.TryRead<LoadData>(text, out var reply, out var readError), readError);
         Assert.Equal("no", reply.success);
+        // A refusal of the input, not a failure of the server.
+        Assert.DoesNotContain("could not carry out", text, StringComparison.Ordinal);
     }
 
     [Theory]

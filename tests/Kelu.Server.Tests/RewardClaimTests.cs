@@ -10,6 +10,7 @@ public class RewardClaimTests
         ["Ads:PerDay"] = perDay.ToString(System.Globalization.CultureInfo.InvariantCulture),
         ["Ads:Frequency"] = frequency.ToString(System.Globalization.CultureInfo.InvariantCulture),
         ["Ads:ClaimLifetimeSeconds"] = "7200",
+        ["Ads:Elapse"] = "0",
     };
 
     [Fact]
@@ -56,7 +57,8 @@ public class RewardClaimTests
         var again = await h.AddAsync(call, "player@example.com");
 
         Assert.Equal("yes", first.success);
-        Assert.Equal((4, 30, 9), (first.frequency, first.elapse, first.perDay));
+        // Four views an hour: the client's count limit is twice that.
+        Assert.Equal((8, 30, 9), (first.frequency, first.elapse, first.perDay));
         Assert.NotEqual("yes", again.success);
         Assert.Equal(9, again.perDay);
         Assert.Equal(1, await h.Server.Store.GetAccountRewardsAsync("player@example.com", TestContext.Current.CancellationToken));
@@ -189,6 +191,7 @@ public class RewardClaimTests
 
         Assert.Equal("yes", reply.success);
         Assert.Equal(1, await h.Server.Store.GetAccountRewardsAsync(email, ct));
+        h.Clock.Advance(TimeSpan.FromMinutes(1));
         Assert.Equal("yes", (await h.AddAsync(await h.ClaimAsync(), "next@example.com")).success);
     }
 }

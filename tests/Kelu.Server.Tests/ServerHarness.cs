@@ -7,7 +7,6 @@ namespace Kelu.Server.Tests;
 internal sealed class ServerHarness : IAsyncDisposable
 {
     private readonly string folder;
-    private readonly HttpClient http = new();
 
     private ServerHarness(string folder, InstallSecrets install, EmbeddedServer server, ManualClock clock)
     {
@@ -15,13 +14,14 @@ internal sealed class ServerHarness : IAsyncDisposable
         Install = install;
         Server = server;
         Clock = clock;
-        Codec = new RequestCodec(server.BaseUrl, "Kelu", 8, install.Secret, install.Key, install.Iv);
+        Client = new ApiClient(server.BaseUrl, install.Secret, install.Key, install.Iv);
     }
 
     public InstallSecrets Install { get; }
     public EmbeddedServer Server { get; }
     public ManualClock Clock { get; }
-    public RequestCodec Codec { get; }
+    public ApiClient Client { get; }
+    public RequestCodec Codec => Client.Codec;
 
     public static async Task<ServerHarness> StartAsync(IDictionary<string, string?>? settings = null)
     {
@@ -42,47 +42,36 @@ internal sealed class ServerHarness : IAsyncDisposable
     }
 
     /// <summary>Sends a request built by the client codec, optionally overriding one header; gives the status and raw body.</summary>
-    public async Task<(HttpStatusCode Status, string Body)> SendRawAsync(string api, string param, string device = "dev-1",
-        (string Name, string Value)? header = null, string? rawD = null)
-    {
-        var request = Codec.Build(api, param, device, "adid-1");
-        var url = rawD is null ? request.Url : Server.BaseUrl + api + ".php?d=" + Uri.EscapeDataString(rawD);
-        using var message = new HttpRequestMessage(HttpMethod.Get, url);
-        foreach (var (name, value) in request.Headers)
-        {
-            var v = header is { } h && h.Name == name ? h.Value : value;
-            message.Headers.TryAddWithoutValidation(name, v);
-        }
-        using var response = await http.SendAsync(message, TestContext.Current.CancellationToken);
-        return (response.StatusCode, await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
-    }
+    public Task<(HttpStatusCode Status, string Body)> SendRawAsync(string api, string param, string device = "dev-1",
+        (string Name, string Value)? header = null, string? rawD = null) => Client.SendRawAsync(api, param, device, header, rawD);
 
     /// <summary>Sends a request and reads the deciphered reply into <typeparamref name="T"/> as the game would.</summary>
-    public async Task<T> SendAsync<T>(string api, string param, string device = "dev-1",
-        (string Name, string Value)? header = null, string? rawD = null) where T : class, new()
-    {
-        var (status, body) = await SendRawAsync(api, param, device, header, rawD);
-        Assert.Equal(HttpStatusCode.OK, status);
-        Assert.True(Codec.TryReadReply(body, out var text, out var error), "reply not deciphered: " + error);
-        Assert.True(ReplyReader.TryRead<T>(text, out var record, out var readError), readError);
-        return record;
-    }
+    public Task<T> SendAsync<T>(string api, string param, string device = "dev-1",
+        (string Name, string Value)? header = null, string? rawD = null) where T : class, new() =>
+        Client.SendAsync<T>(api, param, device, header, rawD);
 
     /// <summary>"ssv_req" for a network; the call identifier the server gave.</summary>
-    public async Task<string> ClaimAsync(string network = "admob", string device = "dev-1")
-    {
-        var reply = await SendAsync<AdMgrCallResult>("ssv_req", "sp=" + network, device);
-        Assert.Equal("yes", reply.success);
-        return reply.callid;
-    }
+    public Task<string> ClaimAsync(string network = "admob", string device = "dev-1") => Client.ClaimAsync(network, device);
 
-    public Task<AdMgrSSVResult> AddAsync(string callId, string email, string device = "dev-1") =>
-        SendAsync<AdMgrSSVResult>("ssv_add", "call=" + callId + "&email=" + email, device);
+    public Task<AdMgrSSVResult> AddAsync(string callId, string email, string device = "dev-1") => Client.AddAsync(callId, email, device);
+
+    /// <summary>Runs statements on the server's SQLite file from outside (to break or inspect it as a fault would).</summary>
+    public async Task<object?> SqlAsync(string sql)
+    {
+        await using var db = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+        {
+            DataSource = Install.DatabasePath,
+            Pooling = false,
+        }.ToString());
+        await db.OpenAsync(TestContext.Current.CancellationToken);
+        await using var command = db.CreateCommand();
+        command.CommandText = sql;
+        return await command.ExecuteScalarAsync(TestContext.Current.CancellationToken);
+    }
 
     public async ValueTask DisposeAsync()
     {
-        http.Dispose();
-        Codec.Dispose();
+        Client.Dispose();
         await Server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }

@@ -70,7 +70,7 @@ public sealed class AdSandboxSettings
             read.Networks = new Dictionary<string, AdNetworkSettings>(read.Networks ?? [], StringComparer.Ordinal);
             return read;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
         {
             PlatformLog.Write("Ad sandbox: settings file " + path + " unreadable, using defaults: " + e.Message);
             return new AdSandboxSettings();

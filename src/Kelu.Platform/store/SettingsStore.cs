@@ -7,8 +7,9 @@ namespace Kelu.Platform.Store;
 /// <summary>
 /// A persistent key-value store of ints, floats and strings, kept in "settings.json" in the
 /// data folder. Changes live in memory until <see cref="Save"/>, which replaces the file
-/// atomically (a temporary file in the same folder, flushed to disk, renamed over the old one),
-/// so a crash during a save leaves the old file or the new one, never a broken one.
+/// atomically (a temporary file in the same folder, flushed to disk, renamed over the old one, and
+/// the folder flushed after the rename), so a crash or power loss during a save leaves the old file
+/// or the new one, never a broken one.
 /// A file that cannot be read as settings is set aside under a time-stamped name, the store
 /// starts empty, and the platform log says so.
 /// </summary>
@@ -143,6 +144,12 @@ public sealed class SettingsStore
                     stream.Flush(flushToDisk: true);
                 }
                 File.Move(temp, FilePath, overwrite: true);
+                // The rename is durable only once the folder itself is on the disk.
+                if (!OperatingSystem.IsWindows() && !FolderSync.Flush(Folder))
+                {
+                    PlatformLog.Write("Settings store: the folder " + Folder + " could not be flushed after saving");
+                }
+
                 return true;
             }
             catch (Exception ex)
@@ -200,8 +207,9 @@ public sealed class SettingsStore
         {
             Deserialize(content, values);
         }
-        catch (Exception ex) when (ex is JsonException or FormatException)
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
         {
+            // InvalidOperationException: a name or string that is not valid text (a lone surrogate escape).
             values.Clear();
             SetAside(ex.Message);
         }

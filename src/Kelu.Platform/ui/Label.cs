@@ -22,10 +22,31 @@ public class Label : Component
     /// <summary>Line height as a multiple of the font size.</summary>
     public float lineSpacing = 1.15f;
 
+    // The lines of the last call, kept while text, width, size, wrapping and measurer stay the same, so that
+    // drawing an unchanged label every frame allocates nothing.
+    private List<string>? lastLines;
+    private string? lastText;
+    private float lastWidth;
+    private float lastSize;
+    private bool lastWrap;
+    private ITextMeasurer? lastMeasurer;
+
     /// <summary>The lines to draw for a given width (canvas units).</summary>
-    public List<string> GetLines(ITextMeasurer measurer, float width)
+    public IReadOnlyList<string> GetLines(ITextMeasurer measurer, float width)
     {
         ArgumentNullException.ThrowIfNull(measurer);
+        if (lastLines is null || !ReferenceEquals(lastText, text) || lastWidth != width || lastSize != fontSize
+            || lastWrap != wrap || !ReferenceEquals(lastMeasurer, measurer))
+        {
+            lastLines = BreakLines(measurer, width);
+            (lastText, lastWidth, lastSize, lastWrap, lastMeasurer) = (text, width, fontSize, wrap, measurer);
+        }
+
+        return lastLines;
+    }
+
+    private List<string> BreakLines(ITextMeasurer measurer, float width)
+    {
         var lines = new List<string>();
         foreach (var raw in (text ?? "").Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n'))
         {

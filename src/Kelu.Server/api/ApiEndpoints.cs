@@ -13,18 +13,24 @@ public static partial class ApiEndpoints
     /// <summary>Path of the plain liveness endpoint.</summary>
     public const string HealthPath = "/health";
 
+    private const string FailureText = "The server could not carry out the request. Please try again later.";
+
     private static readonly JsonSerializerOptions ReplyJson = new() { IncludeFields = true };
 
     /// <summary>Maps the APIs and the liveness endpoint.</summary>
     public static IEndpointRouteBuilder MapKeluApi(this IEndpointRouteBuilder app)
     {
         app.MapGet("/{api}.php", HandleAsync);
+        // Reward claims have a route of their own, the only one behind the per-address rate limit.
+        app.MapGet("/" + ProtocolNames.SsvReq + ".php", (HttpContext context, ServerState state, IKeluStore store, TimeProvider clock,
+                ILogger<ApiLog> log) => HandleAsync(ProtocolNames.SsvReq, context, state, store, clock, log))
+            .RequireRateLimiting(ClaimRateLimit.PolicyName);
         app.MapGet(HealthPath, () => Results.Text("ok"));
         return app;
     }
 
     private static async Task<IResult> HandleAsync(string api, HttpContext context, ServerState state, IKeluStore store,
-        TimeProvider clock, ILoggerFactory loggers)
+        TimeProvider clock, ILogger<ApiLog> log)
     {
         if (api is not (ProtocolNames.GameInfo or ProtocolNames.GameAds or ProtocolNames.AdReqInfo
             or ProtocolNames.SsvReq or ProtocolNames.SsvAdd))
@@ -32,7 +38,6 @@ public static partial class ApiEndpoints
             return Results.NotFound();
         }
 
-        var log = loggers.CreateLogger(typeof(ApiEndpoints).FullName!);
         object reply;
         try
         {
@@ -41,11 +46,15 @@ public static partial class ApiEndpoints
         catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
         {
             LogFailure(log, e, api);
-            reply = Refusal(api, "The server could not carry out the request. Please try again later.");
+            reply = await RefuseAsync(api, FailureText, state, store, ClientHeaders.From(context.Request).Device, clock.GetUtcNow(),
+                context.RequestAborted);
         }
-        var json = JsonSerializer.Serialize(reply, reply.GetType(), ReplyJson);
-        return Results.Text(state.Cipher.Encrypt(json), "text/plain");
+        // A reply enciphered before (the ad configuration) goes out as it is.
+        return Results.Text(reply as string ?? state.Cipher.Encrypt(Serialize(reply)), "text/plain");
     }
+
+    /// <summary>The reply record as the JSON text that is enciphered.</summary>
+    internal static string Serialize(object reply) => JsonSerializer.Serialize(reply, reply.GetType(), ReplyJson);
 
     private static async Task<object> ReplyAsync(string api, HttpContext context, ServerState state, IKeluStore store,
         TimeProvider clock, ILogger log)
@@ -57,11 +66,11 @@ public static partial class ApiEndpoints
         if (headers.App != state.Options.App || !state.SecretMatches(headers.Secret) || headers.Version is not { } version)
         {
             LogRefusal(log, api, "unknown application, secret or version");
-            return Refusal(api, admission.RefusedText);
+            return Refusal(api, admission.RefusedText, state);
         }
         if (headers.Device.Length > ClientHeaders.MaxIdLength || headers.AdId.Length > ClientHeaders.MaxIdLength)
         {
-            return Refusal(api, "Bad device identifier.");
+            return Refusal(api, "Bad device identifier.", state);
         }
 
         var query = context.Request.Query[ProtocolNames.Param];
@@ -70,18 +79,18 @@ public static partial class ApiEndpoints
         if (parameters is null)
         {
             LogRefusal(log, api, problem);
-            return Refusal(api, "Bad request parameters.");
+            return await RefuseAsync(api, "Bad request parameters.", state, store, headers.Device, clock.GetUtcNow(), ct);
         }
 
         var now = clock.GetUtcNow();
         if (api == ProtocolNames.GameInfo)
         {
-            return await GameInfoAsync(headers, version, state, store, now, ct);
+            return await GameInfoAsync(headers, version, state, store, now, log, ct);
         }
 
         if (version < admission.MinVersion)
         {
-            return Refusal(api, admission.UpdateText);
+            return await RefuseAsync(api, admission.UpdateText, state, store, headers.Device, now, ct);
         }
 
         return api switch
@@ -94,54 +103,52 @@ public static partial class ApiEndpoints
     }
 
     private static async Task<LoadData> GameInfoAsync(ClientHeaders headers, int version, ServerState state,
-        IKeluStore store, DateTimeOffset now, CancellationToken ct)
+        IKeluStore store, DateTimeOffset now, ILogger log, CancellationToken ct)
     {
         var admission = state.Options.Admission;
         var ads = state.Options.Ads;
         if (headers.Device.Length > 0)
         {
-            await store.TouchDeviceAsync(headers.Device, headers.AdId, version, now, ct);
+            try
+            {
+                await store.TouchDeviceAsync(headers.Device, headers.AdId, version, now, ct);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // The device record is bookkeeping: admission does not depend on it.
+                LogTouchFailed(log, e.Message);
+            }
         }
-
         var reply = new LoadData
         {
             success = ProtocolNames.Yes,
-            mantain = "no",
-            update = "no",
-            ad_enabled = ads.Enabled ? "yes" : "no",
-            frequency = ads.Frequency,
+            mantain = ProtocolNames.No,
+            update = ProtocolNames.No,
+            ad_enabled = ads.Enabled ? ProtocolNames.Yes : ProtocolNames.No,
+            frequency = ads.ClientFrequency,
             elapse = ads.Elapse,
         };
         if (admission.Maintenance)
         {
-            reply.mantain = "yes";
+            reply.mantain = ProtocolNames.Yes;
             reply.info = admission.MaintenanceText;
         }
         else if (version < admission.MinVersion)
         {
-            reply.update = "yes";
+            reply.update = ProtocolNames.Yes;
             reply.info = admission.UpdateText;
             reply.download = admission.DownloadUrl;
         }
         return reply;
     }
 
-    private static async Task<AdData> GameAdsAsync(ClientHeaders headers, ServerState state, IKeluStore store,
+    private static async Task<string> GameAdsAsync(ClientHeaders headers, ServerState state, IKeluStore store,
         DateTimeOffset now, CancellationToken ct)
     {
+        // The allowance is read afresh; only the enciphering of a reply with that allowance is kept.
         var ads = state.Options.Ads;
         var limits = RewardLimits.From(ads, await CountsAsync(store, headers.Device, now, ct), now);
-        return new AdData
-        {
-            success = ProtocolNames.Yes,
-            enabled = ads.Enabled,
-            frequency = ads.Frequency,
-            elapse = ads.Elapse,
-            perDay = limits.PerDayLeft,
-            ipRating = ads.IpRating,
-            testMode = ads.TestMode,
-            units = [.. state.Units],
-        };
+        return state.GameAdsReply(ads, state.Units, limits.PerDayLeft);
     }
 
     private static async Task<ServerReply> AdReqInfoAsync(ClientHeaders headers, RequestParams p, ServerState state,
@@ -165,23 +172,27 @@ public static partial class ApiEndpoints
         var network = p.Text("sp");
         if (!ads.Enabled || network is null || !state.EnabledNetworks.Contains(network) || headers.Device.Length == 0)
         {
-            return new AdMgrCallResult { success = "no", message = "Rewards are not offered for this network." };
+            return new AdMgrCallResult { success = ProtocolNames.No, message = "Rewards are not offered for this network." };
         }
 
         var limits = RewardLimits.From(ads, await CountsAsync(store, headers.Device, now, ct), now);
         if (limits.PerDayLeft <= 0)
         {
-            return new AdMgrCallResult { success = "no", message = "No rewarded views left today." };
+            return new AdMgrCallResult { success = ProtocolNames.No, message = DayFullText };
         }
 
         if (limits.HourFull)
         {
-            return new AdMgrCallResult { success = "no", message = "Too many rewarded views this hour." };
+            return new AdMgrCallResult { success = ProtocolNames.No, message = HourFullText };
         }
 
         var callId = CallIds.New();
-        await store.CreateClaimAsync(callId, headers.Device, network, now,
-            now.AddSeconds(Math.Max(1, ads.ClaimLifetimeSeconds)), ct);
+        if (!await store.CreateClaimAsync(callId, headers.Device, network, now,
+                now.AddSeconds(Math.Max(1, ads.ClaimLifetimeSeconds)), ads.MaxOutstandingClaims, ct))
+        {
+            return new AdMgrCallResult { success = ProtocolNames.No, message = "Too many reward claims are waiting for this device. Please try again later." };
+        }
+
         return new AdMgrCallResult { success = ProtocolNames.Yes, message = "Claim created.", callid = callId };
     }
 
@@ -191,33 +202,61 @@ public static partial class ApiEndpoints
         var ads = state.Options.Ads;
         var callId = p.Text("call");
         var email = (p.Text("email") ?? "").Trim();
-        CreditResult result;
         if (headers.Device.Length == 0 || !CallIds.IsWellFormed(callId))
         {
-            result = new CreditResult(CreditOutcome.NotFound, await CountsAsync(store, headers.Device, now, ct));
-        }
-        else if (!EmailCheck.IsPlausible(email))
-        {
-            return Limited(ads, await CountsAsync(store, headers.Device, now, ct), now, "no",
-                "Enter a valid e-mail address in the account panel to collect rewards.");
-        }
-        else
-        {
-            result = await store.CreditClaimAsync(new CreditRequest(callId!, headers.Device, email, now,
-                DayStart(now), now.AddHours(-1), ads.PerDay, ads.Frequency), ct);
+            return await SsvAddReplyAsync(state, store, headers.Device, now, "Unknown reward claim.", ct);
         }
 
+        if (!EmailCheck.IsPlausible(email))
+        {
+            return await SsvAddReplyAsync(state, store, headers.Device, now,
+                "Enter a valid e-mail address in the account panel to collect rewards.", ct);
+        }
+
+        var result = await store.CreditClaimAsync(new CreditRequest(callId!, headers.Device, email, now,
+            DayStart(now), now.AddHours(-1), ads.PerDay, ads.Frequency, ads.Elapse, ads.AccountPerDay), ct);
         var message = result.Outcome switch
         {
             CreditOutcome.Credited => "Reward credited.",
             CreditOutcome.AlreadyCredited => "This reward was already credited.",
             CreditOutcome.Expired => "This reward claim has expired.",
-            CreditOutcome.DailyLimitReached => "No rewarded views left today.",
-            CreditOutcome.HourlyLimitReached => "Too many rewarded views this hour.",
+            CreditOutcome.DailyLimitReached => DayFullText,
+            CreditOutcome.HourlyLimitReached => HourFullText,
+            CreditOutcome.TooSoon => "Too soon after the last rewarded view. Please wait a little.",
+            CreditOutcome.AccountDailyLimitReached => "This account has collected all its rewards for today.",
             _ => "Unknown reward claim.",
         };
-        return Limited(ads, result.Counts, now, result.Outcome == CreditOutcome.Credited ? ProtocolNames.Yes : "no", message);
+        return Limited(ads, result.Counts, now, result.Outcome == CreditOutcome.Credited ? ProtocolNames.Yes : ProtocolNames.No, message);
     }
+
+    // A refusal or failure of "ssv_add": it still carries the limits, from the device's counts when they can
+    // be read and the configured ones otherwise, so that the client keeps offering what it may.
+    private static async Task<AdMgrSSVResult> SsvAddReplyAsync(ServerState state, IKeluStore store, string device,
+        DateTimeOffset now, string message, CancellationToken ct)
+    {
+        var ads = state.Options.Ads;
+        if (device.Length > 0 && device.Length <= ClientHeaders.MaxIdLength)
+        {
+            try
+            {
+                return Limited(ads, await CountsAsync(store, device, now, ct), now, ProtocolNames.No, message);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // The counts cannot be read: the configured limits below.
+            }
+        }
+        return Configured(ads, message);
+    }
+
+    private static AdMgrSSVResult Configured(AdsOptions ads, string message) => new()
+    {
+        success = ProtocolNames.No,
+        message = message,
+        frequency = ads.ClientFrequency,
+        elapse = ads.Elapse,
+        perDay = ads.PerDay,
+    };
 
     private static AdMgrSSVResult Limited(AdsOptions ads, RewardCounts counts, DateTimeOffset now, string success, string message)
     {
@@ -226,7 +265,7 @@ public static partial class ApiEndpoints
         {
             success = success,
             message = message,
-            frequency = ads.Frequency,
+            frequency = ads.ClientFrequency,
             elapse = limits.Elapse,
             perDay = limits.PerDayLeft,
         };
@@ -237,17 +276,32 @@ public static partial class ApiEndpoints
 
     private static DateTimeOffset DayStart(DateTimeOffset now) => new(now.UtcDateTime.Date, TimeSpan.Zero);
 
-    private static ServerReply Refused(string message) => new() { success = "no", message = message };
+    private const string DayFullText = "No rewarded views left today.";
+    private const string HourFullText = "Too many rewarded views this hour.";
+
+    private static ServerReply Refused(string message) => new() { success = ProtocolNames.No, message = message };
+
+    // A refusal of a device's request; one of "ssv_add" carries the device's limits when they can be read.
+    private static async Task<object> RefuseAsync(string api, string message, ServerState state, IKeluStore store, string device,
+        DateTimeOffset now, CancellationToken ct) =>
+        api == ProtocolNames.SsvAdd ? await SsvAddReplyAsync(state, store, device, now, message, ct) : Refusal(api, message, state);
 
     // A refusal in the record the caller of this API reads.
-    private static object Refusal(string api, string message) => api switch
+    internal static object Refusal(string api, string message, ServerState state) => api switch
     {
-        ProtocolNames.GameInfo => new LoadData { success = "no", mantain = "no", update = "no", info = message },
+        ProtocolNames.GameInfo => new LoadData { success = ProtocolNames.No, mantain = ProtocolNames.No, update = ProtocolNames.No, info = message },
+        ProtocolNames.SsvAdd => Configured(state.Options.Ads, message),
         _ => Refused(message),
     };
 
+    /// <summary>The category of the APIs' log lines.</summary>
+    internal sealed class ApiLog;
+
     [LoggerMessage(Level = LogLevel.Debug, Message = "Refused {Api}: {Reason}")]
     private static partial void LogRefusal(ILogger log, string api, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Device record not written, admitting anyway: {Reason}")]
+    private static partial void LogTouchFailed(ILogger log, string reason);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Request to {Api} failed")]
     private static partial void LogFailure(ILogger log, Exception e, string api);

@@ -43,14 +43,25 @@ public sealed class RequestParams
             // The first of repeated members counts.
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                // Reading every name and string now turns a lone surrogate escape into a refusal here,
+                // not an exception in a handler.
+                if (p.Value.ValueKind == JsonValueKind.String)
+                {
+                    _ = p.Value.GetString();
+                }
+
                 map.TryAdd(p.Name, p.Value.Clone());
             }
-
             return new RequestParams(map);
         }
         catch (JsonException)
         {
             problem = "parameters are not JSON";
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            problem = "parameters hold a string that is not valid text";
             return null;
         }
     }

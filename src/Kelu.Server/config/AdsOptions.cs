@@ -6,14 +6,38 @@ public sealed class AdsOptions
     /// <summary>Rewarded ads are offered at all; also the "ad_enabled" switch of the admission reply.</summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Most rewarded views per device within one hour; 0 or less means no limit.</summary>
+    /// <summary>
+    /// Most rewarded views credited per device within any one hour; 0 or less means no limit. Clients count two
+    /// per verified view (and start their window at 1), so they are sent <see cref="ClientFrequency"/>.
+    /// </summary>
     public int Frequency { get; set; } = 4;
 
-    /// <summary>Seconds a client waits after a rewarded view before offering the next.</summary>
+    /// <summary>
+    /// Seconds a client waits after a rewarded view before offering the next; the server also refuses a credit
+    /// sooner than this after the device's previous one. 0 or less means no wait.
+    /// </summary>
     public int Elapse { get; set; } = 30;
 
     /// <summary>Rewarded views a device may have credited per UTC day.</summary>
     public int PerDay { get; set; } = 10;
+
+    /// <summary>Rewarded views one account (e-mail address) may have credited per UTC day, over all devices; 0 or less means no cap.</summary>
+    public int AccountPerDay { get; set; } = 20;
+
+    /// <summary>Unused, unexpired reward claims a device may hold at once; 0 or less means no bound.</summary>
+    public int MaxOutstandingClaims { get; set; } = 5;
+
+    /// <summary>Reward claims ("ssv_req") one client address may make per minute; 0 or less means no limit.</summary>
+    public int ClaimsPerMinutePerAddress { get; set; } = 30;
+
+    /// <summary>Seconds between background sweeps of expired unused claims; 0 or less turns the sweep off.</summary>
+    public double ClaimSweepSeconds { get; set; } = 60;
+
+    /// <summary>
+    /// The count limit sent to clients as "frequency": a client adds two to its count per verified view and its
+    /// first poll starts the window at 1, so a limit of twice the views per hour admits exactly that many.
+    /// </summary>
+    public int ClientFrequency => Frequency > 0 ? (int)Math.Min(int.MaxValue, 2L * Frequency) : Frequency;
 
     /// <summary>IP rating reported to clients.</summary>
     public int IpRating { get; set; }

@@ -50,9 +50,10 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
         KeluServerApp.AddServices(builder, options.Clock);
         var app = builder.Build();
-        app.MapKeluApi();
+        KeluServerApp.Configure(app);
         try
         {
+            await KeluServerApp.PrepareStoreAsync(app, ct);
             await app.StartAsync(ct);
         }
         catch

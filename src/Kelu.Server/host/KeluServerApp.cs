@@ -12,20 +12,29 @@ public static partial class KeluServerApp
     /// <summary>The standalone server: appsettings, KELU_* environment variables, then the command line.</summary>
     public static WebApplication Build(string[] args)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // The settings file beside the program counts wherever the server is started from.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         builder.Configuration.AddEnvironmentVariables(EnvironmentPrefix);
         builder.Configuration.AddCommandLine(args);
         ListenGuard.CheckConfigured(builder.Configuration);
         AddServices(builder, clock: null);
         var app = builder.Build();
-        app.MapKeluApi();
+        Configure(app);
         return app;
+    }
+
+    /// <summary>The request pipeline: the claim rate limit, then the APIs.</summary>
+    internal static void Configure(WebApplication app)
+    {
+        app.UseRateLimiter();
+        app.MapKeluApi();
     }
 
     /// <summary>Starts <paramref name="app"/>, refuses plain HTTP off the loopback, and runs it until shut down.</summary>
     public static async Task RunAsync(WebApplication app)
     {
         ArgumentNullException.ThrowIfNull(app);
+        await PrepareStoreAsync(app);
         await app.StartAsync();
         try
         {
@@ -81,21 +90,30 @@ public static partial class KeluServerApp
         builder.Services.AddSingleton<IKeluStore>(_ => string.IsNullOrWhiteSpace(options.Store.Postgres)
             ? new SqliteStore(options.Store.Sqlite!)
             : new PostgresStore(options.Store.Postgres));
-        builder.Services.AddHostedService<StoreInitializer>();
+        builder.Services.AddHostedService<ClaimSweeper>();
+        builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads));
     }
 
-    /// <summary>Creates the schema before the server starts listening.</summary>
-    private sealed partial class StoreInitializer(IKeluStore store, ServerOptions options, ILogger<StoreInitializer> log) : IHostedService
+    /// <summary>
+    /// Opens the store and creates its schema; called before the server starts listening. A database that
+    /// cannot be used is a configuration error: one line that names it, not a logged stack trace.
+    /// </summary>
+    public static async Task PrepareStoreAsync(WebApplication app, CancellationToken ct = default)
     {
-        public async Task StartAsync(CancellationToken cancellationToken)
+        ArgumentNullException.ThrowIfNull(app);
+        var store = app.Services.GetRequiredService<IKeluStore>();
+        try
         {
-            await store.InitializeAsync(cancellationToken);
-            LogStore(log, string.IsNullOrWhiteSpace(options.Store.Postgres) ? "SQLite " + options.Store.Sqlite : "PostgreSQL");
+            await store.InitializeAsync(ct);
         }
-
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
-
-        [LoggerMessage(Level = LogLevel.Information, Message = "Records kept in {Store}")]
-        private static partial void LogStore(ILogger log, string store);
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException("Cannot use the " + store.Description + ": " + e.Message.ReplaceLineEndings(" ").Trim(), e);
+        }
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(KeluServerApp).FullName!);
+        LogStore(log, store.Description);
     }
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Records kept in the {Store}")]
+    private static partial void LogStore(ILogger log, string store);
 }

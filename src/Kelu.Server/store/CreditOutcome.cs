@@ -20,4 +20,10 @@ public enum CreditOutcome
 
     /// <summary>The device has reached the most rewards per hour.</summary>
     HourlyLimitReached,
+
+    /// <summary>The device's previous credit is more recent than the gap between rewarded views.</summary>
+    TooSoon,
+
+    /// <summary>The account has reached the most rewards per day.</summary>
+    AccountDailyLimitReached,
 }

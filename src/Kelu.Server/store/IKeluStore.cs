@@ -3,6 +3,9 @@ namespace Kelu.Server;
 /// <summary>The server's records: devices, per-network ad outcomes, reward claims and credited accounts.</summary>
 public interface IKeluStore
 {
+    /// <summary>Names the database in messages (the SQLite file, or the PostgreSQL host and database).</summary>
+    string Description { get; }
+
     /// <summary>Creates the schema when it does not exist yet.</summary>
     Task InitializeAsync(CancellationToken ct);
 
@@ -18,11 +21,22 @@ public interface IKeluStore
     /// <summary>Credited rewards of a device since the start of the day and within the last hour.</summary>
     Task<RewardCounts> GetRewardCountsAsync(string device, DateTimeOffset dayStart, DateTimeOffset hourStart, CancellationToken ct);
 
-    /// <summary>Stores a new claim; removes the device's expired claims that were never credited.</summary>
-    Task CreateClaimAsync(string callId, string device, string network, DateTimeOffset now, DateTimeOffset expires, CancellationToken ct);
+    /// <summary>
+    /// Stores a new claim unless the device already has <paramref name="maxOutstanding"/> unused claims that have not
+    /// expired (0 or less: no bound). False when refused.
+    /// </summary>
+    Task<bool> CreateClaimAsync(string callId, string device, string network, DateTimeOffset now, DateTimeOffset expires,
+        int maxOutstanding, CancellationToken ct);
 
-    /// <summary>Credits a claim to an account at most once, within the device's daily and hourly limits.</summary>
+    /// <summary>
+    /// Credits a claim to an account at most once, within the limits of the request. Answers only once the
+    /// outcome is durable; when the database fails while committing, the claim is read back so that the answer
+    /// is what the ledger holds.
+    /// </summary>
     Task<CreditResult> CreditClaimAsync(CreditRequest request, CancellationToken ct);
+
+    /// <summary>Removes every unused claim that expired before <paramref name="now"/>; gives how many went.</summary>
+    Task<int> SweepExpiredClaimsAsync(DateTimeOffset now, CancellationToken ct);
 
     /// <summary>Rewards credited to an account (0 when unknown).</summary>
     Task<long> GetAccountRewardsAsync(string email, CancellationToken ct);

@@ -1,4 +1,3 @@
-using System.Data.Common;
 using Npgsql;
 
 namespace Kelu.Server;
@@ -6,33 +5,53 @@ namespace Kelu.Server;
 /// <summary>The store in PostgreSQL, shared by several server processes.</summary>
 public sealed class PostgresStore : SqlStore, IAsyncDisposable, IDisposable
 {
-    // An arbitrary fixed number that names the schema lock among the database's advisory locks.
-    private const long SchemaLockKey = 0x4B454C55;
-
     private readonly NpgsqlDataSource dataSource;
 
     /// <summary>Creates a store for the given connection string.</summary>
     public PostgresStore(string connectionString)
     {
-        dataSource = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run on every request: let the driver keep them prepared.
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 32;
+        }
+        // No session state outlives a request (the advisory locks end with their transaction), so a pooled
+        // connection need not be reset, which would also drop its prepared statements.
+        builder.NoResetOnClose = true;
+        Description = "PostgreSQL database " + builder.Database + " on " + builder.Host;
+        dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     /// <inheritdoc />
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
-        await dataSource.OpenConnectionAsync(ct);
+    public override string Description { get; }
 
     /// <inheritdoc />
-    protected override async ValueTask<DbTransaction> BeginDeviceWriteAsync(DbConnection connection, string device, CancellationToken ct)
+    protected override async ValueTask<SqlSession> ReadSessionAsync(CancellationToken ct) =>
+        new(await dataSource.OpenConnectionAsync(ct), keepCommands: false);
+
+    /// <inheritdoc />
+    /// <remarks>Every write is committed before it is answered: each request has a transaction of its own.</remarks>
+    protected override async Task<T> WriteAsync<T>(string? lockKey, Func<SqlSession, CancellationToken, Task<T>> work, CancellationToken ct,
+        bool durable = true)
     {
-        var tx = await connection.BeginTransactionAsync(ct);
-        // A transaction-scoped advisory lock per device serialises its credits across processes.
-        await ExecuteAsync(connection, tx, "SELECT pg_advisory_xact_lock(hashtextextended(@device, 0))", ct, ("device", device));
-        return tx;
+        await using var s = new SqlSession(await dataSource.OpenConnectionAsync(ct), keepCommands: false);
+        await using var tx = await s.Connection.BeginTransactionAsync(ct);
+        s.Transaction = tx;
+        if (lockKey is not null)
+        {
+            await LockAsync(s, lockKey, ct);
+        }
+
+        var result = await work(s, ct);
+        await tx.CommitAsync(ct);
+        return result;
     }
 
     /// <inheritdoc />
-    protected override Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) =>
-        ExecuteAsync(connection, tx, "SELECT pg_advisory_xact_lock(@key)", ct, ("key", SchemaLockKey));
+    /// <remarks>A transaction-scoped advisory lock: it serialises the writers of a key across processes.</remarks>
+    protected override Task LockAsync(SqlSession session, string key, CancellationToken ct) =>
+        session.ExecuteAsync("SELECT pg_advisory_xact_lock(hashtextextended(@key, 0))", ct, ("key", key));
 
     /// <inheritdoc />
     public ValueTask DisposeAsync() => dataSource.DisposeAsync();

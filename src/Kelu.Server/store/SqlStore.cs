@@ -1,10 +1,13 @@
 using System.Data.Common;
+using System.Diagnostics;
+using System.Globalization;
 
 namespace Kelu.Server;
 
 /// <summary>
 /// The store over an ADO.NET database. Every statement is parameterised; times are kept as Unix
-/// milliseconds. Subclasses open connections and serialise the writers of one device.
+/// milliseconds. Subclasses open sessions and run writes in transactions that serialise the writers
+/// of one device (or account).
 /// </summary>
 public abstract class SqlStore : IKeluStore
 {
@@ -31,209 +34,256 @@ public abstract class SqlStore : IKeluStore
             credited_at BIGINT NULL,
             email TEXT NULL);
         CREATE INDEX IF NOT EXISTS claims_by_device ON claims (device, credited_at);
+        CREATE INDEX IF NOT EXISTS claims_by_email ON claims (email, credited_at);
+        CREATE INDEX IF NOT EXISTS unused_claims_by_expiry ON claims (expires_at) WHERE credited_at IS NULL;
         CREATE TABLE IF NOT EXISTS accounts (
             email TEXT PRIMARY KEY,
             rewards BIGINT NOT NULL,
             last_credit BIGINT NOT NULL);
         """;
 
-    /// <summary>Opens a new connection.</summary>
-    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+    private const string CountsSql = """
+        SELECT COALESCE(SUM(CASE WHEN credited_at >= @day THEN 1 ELSE 0 END), 0),
+               COALESCE(SUM(CASE WHEN credited_at >= @hour THEN 1 ELSE 0 END), 0),
+               MIN(CASE WHEN credited_at >= @hour THEN credited_at END),
+               MAX(credited_at)
+        FROM claims WHERE device = @device AND credited_at IS NOT NULL AND credited_at >= @since
+        """;
 
-    /// <summary>Begins a transaction in which no other writer for <paramref name="device"/> runs.</summary>
-    protected abstract ValueTask<DbTransaction> BeginDeviceWriteAsync(DbConnection connection, string device, CancellationToken ct);
-
-    /// <summary>Waits for this process's turn to write; the result is disposed when the write is done.</summary>
-    protected virtual ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct) => ValueTask.FromResult<IDisposable?>(null);
-
-    /// <summary>Statements run once before the schema (journal mode and the like).</summary>
-    protected virtual string Preamble => "";
+    // How long a credit whose commit failed is read back before its outcome is given up as unknown.
+    private static readonly TimeSpan ReadBackPatience = TimeSpan.FromSeconds(5);
 
     /// <inheritdoc />
-    public async Task InitializeAsync(CancellationToken ct)
-    {
-        await using var c = await OpenAsync(ct);
-        if (Preamble.Length > 0)
+    public abstract string Description { get; }
+
+    /// <summary>A session for reading.</summary>
+    protected abstract ValueTask<SqlSession> ReadSessionAsync(CancellationToken ct);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in a write transaction in which no other writer holding <paramref name="lockKey"/>
+    /// runs (null: no such lock), and gives its result once the transaction is committed. A write that is not
+    /// <paramref name="durable"/> (bookkeeping, and claims, which a crash would only leave uncredited) may be
+    /// answered as soon as it has run, before its commit; a credit is always durable first.
+    /// </summary>
+    protected abstract Task<T> WriteAsync<T>(string? lockKey, Func<SqlSession, CancellationToken, Task<T>> work, CancellationToken ct,
+        bool durable = true);
+
+    /// <summary>Inside a write, keeps other writers of <paramref name="key"/> out until it ends (for databases with many writers).</summary>
+    protected virtual Task LockAsync(SqlSession session, string key, CancellationToken ct) => Task.CompletedTask;
+
+    /// <inheritdoc />
+    public virtual Task InitializeAsync(CancellationToken ct) =>
+        WriteAsync("kelu:schema", async (s, t) =>
         {
-            await ExecuteAsync(c, null, Preamble, ct);
-        }
-
-        await using var tx = await c.BeginTransactionAsync(ct);
-        await LockSchemaAsync(c, tx, ct);
-        await ExecuteAsync(c, tx, Schema, ct);
-        await tx.CommitAsync(ct);
-    }
-
-    /// <summary>Keeps other processes from creating the schema at the same moment.</summary>
-    protected virtual Task LockSchemaAsync(DbConnection connection, DbTransaction tx, CancellationToken ct) => Task.CompletedTask;
+            await s.ExecuteOnceAsync(Schema, t);
+            return true;
+        }, ct);
 
     /// <inheritdoc />
-    public async Task TouchDeviceAsync(string device, string adId, int version, DateTimeOffset now, CancellationToken ct)
-    {
-        using var gate = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await ExecuteAsync(c, null, """
+    public Task TouchDeviceAsync(string device, string adId, int version, DateTimeOffset now, CancellationToken ct) =>
+        WriteAsync(null, (s, t) => s.ExecuteAsync("""
             INSERT INTO devices (device, adid, version, first_seen, last_seen) VALUES (@device, @adid, @version, @now, @now)
             ON CONFLICT (device) DO UPDATE SET adid = excluded.adid, version = excluded.version, last_seen = excluded.last_seen
-            """, ct, ("device", device), ("adid", adId), ("version", version), ("now", Ms(now)));
-    }
+            """, t, ("device", device), ("adid", adId), ("version", version), ("now", Ms(now))), ct, durable: false);
 
     /// <inheritdoc />
-    public async Task RecordAdOutcomeAsync(string device, string network, bool shown, DateTimeOffset now, CancellationToken ct)
-    {
-        using var gate = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await ExecuteAsync(c, null, """
+    public Task RecordAdOutcomeAsync(string device, string network, bool shown, DateTimeOffset now, CancellationToken ct) =>
+        WriteAsync(null, (s, t) => s.ExecuteAsync("""
             INSERT INTO ad_outcomes (device, network, shown, failed, last_at) VALUES (@device, @network, @shown, @failed, @now)
             ON CONFLICT (device, network) DO UPDATE SET shown = ad_outcomes.shown + excluded.shown,
                 failed = ad_outcomes.failed + excluded.failed, last_at = excluded.last_at
-            """, ct, ("device", device), ("network", network), ("shown", shown ? 1L : 0L), ("failed", shown ? 0L : 1L), ("now", Ms(now)));
-    }
+            """, t, ("device", device), ("network", network), ("shown", shown ? 1L : 0L), ("failed", shown ? 0L : 1L), ("now", Ms(now))), ct,
+            durable: false);
 
     /// <inheritdoc />
     public async Task<AdOutcomeCounts> GetAdOutcomeAsync(string device, string network, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, null, "SELECT shown, failed FROM ad_outcomes WHERE device = @device AND network = @network",
-            ("device", device), ("network", network));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        return await r.ReadAsync(ct) ? new AdOutcomeCounts(r.GetInt64(0), r.GetInt64(1)) : default;
+        await using var s = await ReadSessionAsync(ct);
+        return await s.QueryAsync("SELECT shown, failed FROM ad_outcomes WHERE device = @device AND network = @network",
+            async (r, t) => await r.ReadAsync(t) ? new AdOutcomeCounts(r.GetInt64(0), r.GetInt64(1)) : default,
+            ct, ("device", device), ("network", network));
     }
 
     /// <inheritdoc />
     public async Task<RewardCounts> GetRewardCountsAsync(string device, DateTimeOffset dayStart, DateTimeOffset hourStart, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        return await CountAsync(c, null, device, dayStart, hourStart, ct);
+        await using var s = await ReadSessionAsync(ct);
+        return await CountAsync(s, device, dayStart, hourStart, ct);
     }
 
     /// <inheritdoc />
-    public async Task CreateClaimAsync(string callId, string device, string network, DateTimeOffset now, DateTimeOffset expires, CancellationToken ct)
-    {
-        using var gate = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        await ExecuteAsync(c, tx, "DELETE FROM claims WHERE device = @device AND credited_at IS NULL AND expires_at < @now",
-            ct, ("device", device), ("now", Ms(now)));
-        await ExecuteAsync(c, tx, """
-            INSERT INTO claims (call_id, device, network, created_at, expires_at, credited_at, email)
-            VALUES (@id, @device, @network, @now, @expires, NULL, NULL)
-            """, ct, ("id", callId), ("device", device), ("network", network), ("now", Ms(now)), ("expires", Ms(expires)));
-        await tx.CommitAsync(ct);
-    }
+    public Task<bool> CreateClaimAsync(string callId, string device, string network, DateTimeOffset now, DateTimeOffset expires,
+        int maxOutstanding, CancellationToken ct) =>
+        WriteAsync(device, async (s, t) =>
+        {
+            // Expired claims do not count; the background sweep removes them.
+            if (maxOutstanding > 0)
+            {
+                var waiting = Convert.ToInt64(await s.ScalarAsync(
+                    "SELECT COUNT(*) FROM claims WHERE device = @device AND credited_at IS NULL AND expires_at > @now",
+                    t, ("device", device), ("now", Ms(now))), CultureInfo.InvariantCulture);
+                if (waiting >= maxOutstanding)
+                {
+                    return false;
+                }
+            }
+            await s.ExecuteAsync("""
+                INSERT INTO claims (call_id, device, network, created_at, expires_at, credited_at, email)
+                VALUES (@id, @device, @network, @now, @expires, NULL, NULL)
+                """, t, ("id", callId), ("device", device), ("network", network), ("now", Ms(now)), ("expires", Ms(expires)));
+            return true;
+        }, ct, durable: false);
 
     /// <inheritdoc />
     public async Task<CreditResult> CreditClaimAsync(CreditRequest request, CancellationToken ct)
     {
-        using var gate = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await using var tx = await BeginDeviceWriteAsync(c, request.Device, ct);
-        var outcome = await CheckClaimAsync(c, tx, request, ct);
-        var counts = await CountAsync(c, tx, request.Device, request.DayStart, request.HourStart, ct);
-        if (outcome == CreditOutcome.Credited)
+        ArgumentNullException.ThrowIfNull(request);
+        try
         {
-            if (counts.Today >= request.PerDay)
+            return await WriteAsync(request.Device, (s, t) => CreditInAsync(s, request, t), ct);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The commit may have happened even though its acknowledgement was lost.
+            if (await ReadBackAsync(request, ct) is { } held)
             {
-                outcome = CreditOutcome.DailyLimitReached;
+                return held;
             }
-            else if (request.Frequency > 0 && counts.LastHour >= request.Frequency)
-            {
-                outcome = CreditOutcome.HourlyLimitReached;
-            }
+
+            throw;
         }
-        if (outcome != CreditOutcome.Credited)
-        {
-            await tx.RollbackAsync(ct);
-            return new CreditResult(outcome, counts);
-        }
-        // The conditional update is what makes a claim single-use, also against a concurrent writer.
-        var updated = await ExecuteAsync(c, tx,
-            "UPDATE claims SET credited_at = @now, email = @email WHERE call_id = @id AND device = @device AND credited_at IS NULL",
-            ct, ("now", Ms(request.Now)), ("email", request.Email), ("id", request.CallId), ("device", request.Device));
-        if (updated != 1)
-        {
-            await tx.RollbackAsync(ct);
-            return new CreditResult(CreditOutcome.AlreadyCredited, counts);
-        }
-        await ExecuteAsync(c, tx, """
-            INSERT INTO accounts (email, rewards, last_credit) VALUES (@email, 1, @now)
-            ON CONFLICT (email) DO UPDATE SET rewards = accounts.rewards + 1, last_credit = excluded.last_credit
-            """, ct, ("email", request.Email), ("now", Ms(request.Now)));
-        await tx.CommitAsync(ct);
-        return new CreditResult(CreditOutcome.Credited,
-            new RewardCounts(counts.Today + 1, counts.LastHour + 1, counts.OldestInHour ?? request.Now));
     }
+
+    /// <inheritdoc />
+    public Task<int> SweepExpiredClaimsAsync(DateTimeOffset now, CancellationToken ct) =>
+        WriteAsync(null, (s, t) => s.ExecuteAsync("DELETE FROM claims WHERE credited_at IS NULL AND expires_at < @now",
+            t, ("now", Ms(now))), ct, durable: false);
 
     /// <inheritdoc />
     public async Task<long> GetAccountRewardsAsync(string email, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, null, "SELECT rewards FROM accounts WHERE email = @email", ("email", email));
-        var value = await cmd.ExecuteScalarAsync(ct);
-        return value is null or DBNull ? 0 : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+        await using var s = await ReadSessionAsync(ct);
+        var value = await s.ScalarAsync("SELECT rewards FROM accounts WHERE email = @email", ct, ("email", email));
+        return value is null ? 0 : Convert.ToInt64(value, CultureInfo.InvariantCulture);
     }
 
-    private static async Task<CreditOutcome> CheckClaimAsync(DbConnection c, DbTransaction tx, CreditRequest q, CancellationToken ct)
+    private async Task<CreditResult> CreditInAsync(SqlSession s, CreditRequest q, CancellationToken ct)
     {
-        await using var cmd = Command(c, tx, "SELECT device, expires_at, credited_at FROM claims WHERE call_id = @id", ("id", q.CallId));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        if (!await r.ReadAsync(ct) || r.GetString(0) != q.Device)
+        // The account's cap spans devices: its credits are serialised too (always after the device's lock).
+        if (q.AccountPerDay > 0)
         {
-            return CreditOutcome.NotFound;
+            await LockAsync(s, "account:" + q.Email, ct);
         }
 
-        if (!r.IsDBNull(2))
+        var outcome = await CheckClaimAsync(s, q, ct);
+        var counts = await CountAsync(s, q.Device, q.DayStart, q.HourStart, ct);
+        if (outcome == CreditOutcome.Credited)
         {
-            return CreditOutcome.AlreadyCredited;
+            if (counts.Today >= q.PerDay)
+            {
+                outcome = CreditOutcome.DailyLimitReached;
+            }
+            else if (q.Frequency > 0 && counts.LastHour >= q.Frequency)
+            {
+                outcome = CreditOutcome.HourlyLimitReached;
+            }
+            else if (q.GapSeconds > 0 && counts.Newest is { } last && q.Now < last.AddSeconds(q.GapSeconds))
+            {
+                outcome = CreditOutcome.TooSoon;
+            }
+            else if (q.AccountPerDay > 0 && await AccountTodayAsync(s, q, ct) >= q.AccountPerDay)
+            {
+                outcome = CreditOutcome.AccountDailyLimitReached;
+            }
+        }
+        if (outcome != CreditOutcome.Credited)
+        {
+            return new CreditResult(outcome, counts);
+        }
+        // The conditional update is what makes a claim single-use, also against a concurrent writer.
+        var updated = await s.ExecuteAsync(
+            "UPDATE claims SET credited_at = @now, email = @email WHERE call_id = @id AND device = @device AND credited_at IS NULL",
+            ct, ("now", Ms(q.Now)), ("email", q.Email), ("id", q.CallId), ("device", q.Device));
+        if (updated != 1)
+        {
+            return new CreditResult(CreditOutcome.AlreadyCredited, counts);
         }
 
-        if (r.GetInt64(1) <= Ms(q.Now))
+        await s.ExecuteAsync("""
+            INSERT INTO accounts (email, rewards, last_credit) VALUES (@email, 1, @now)
+            ON CONFLICT (email) DO UPDATE SET rewards = accounts.rewards + 1, last_credit = excluded.last_credit
+            """, ct, ("email", q.Email), ("now", Ms(q.Now)));
+        return new CreditResult(CreditOutcome.Credited,
+            new RewardCounts(counts.Today + 1, counts.LastHour + 1, counts.OldestInHour ?? q.Now, q.Now));
+    }
+
+    // Whether the claim is in the ledger as credited by this very request; null when the database cannot say in time.
+    private async Task<CreditResult?> ReadBackAsync(CreditRequest q, CancellationToken ct)
+    {
+        var started = Stopwatch.GetTimestamp();
+        for (var delay = 50; ; delay = Math.Min(delay * 2, 1000))
         {
-            return CreditOutcome.Expired;
+            try
+            {
+                await using var s = await ReadSessionAsync(ct);
+                var credited = await s.QueryAsync("SELECT credited_at, email FROM claims WHERE call_id = @id",
+                    async (r, t) => await r.ReadAsync(t) && !r.IsDBNull(0) && r.GetInt64(0) == Ms(q.Now) && r.GetString(1) == q.Email,
+                    ct, ("id", q.CallId));
+                if (!credited)
+                {
+                    return null;
+                }
+
+                return new CreditResult(CreditOutcome.Credited, await CountAsync(s, q.Device, q.DayStart, q.HourStart, ct));
+            }
+            catch (Exception e) when (e is DbException or IOException or TimeoutException or InvalidOperationException)
+            {
+                if (Stopwatch.GetElapsedTime(started) + TimeSpan.FromMilliseconds(delay) > ReadBackPatience)
+                {
+                    return null;
+                }
+
+                await Task.Delay(delay, ct);
+            }
         }
-
-        return CreditOutcome.Credited;
     }
 
-    private static async Task<RewardCounts> CountAsync(DbConnection c, DbTransaction? tx, string device,
-        DateTimeOffset dayStart, DateTimeOffset hourStart, CancellationToken ct)
-    {
-        await using var cmd = Command(c, tx, """
-            SELECT COALESCE(SUM(CASE WHEN credited_at >= @day THEN 1 ELSE 0 END), 0),
-                   COALESCE(SUM(CASE WHEN credited_at >= @hour THEN 1 ELSE 0 END), 0),
-                   MIN(CASE WHEN credited_at >= @hour THEN credited_at END)
-            FROM claims WHERE device = @device AND credited_at IS NOT NULL AND credited_at >= @since
-            """, ("day", Ms(dayStart)), ("hour", Ms(hourStart)), ("device", device), ("since", Math.Min(Ms(dayStart), Ms(hourStart))));
-        await using var r = await cmd.ExecuteReaderAsync(ct);
-        await r.ReadAsync(ct);
-        var today = Convert.ToInt32(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
-        var hour = Convert.ToInt32(r.GetValue(1), System.Globalization.CultureInfo.InvariantCulture);
-        DateTimeOffset? oldest = r.IsDBNull(2) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2));
-        return new RewardCounts(today, hour, oldest);
-    }
+    private static async Task<long> AccountTodayAsync(SqlSession s, CreditRequest q, CancellationToken ct) =>
+        Convert.ToInt64(await s.ScalarAsync("SELECT COUNT(*) FROM claims WHERE email = @email AND credited_at >= @day",
+            ct, ("email", q.Email), ("day", Ms(q.DayStart))), CultureInfo.InvariantCulture);
 
-    /// <summary>Runs a statement and gives the number of rows it changed.</summary>
-    protected static async Task<int> ExecuteAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct,
-        params (string Name, object Value)[] parameters)
-    {
-        await using var cmd = Command(c, tx, sql, parameters);
-        return await cmd.ExecuteNonQueryAsync(ct);
-    }
-
-    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object Value)[] parameters)
-    {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        foreach (var (name, value) in parameters)
+    private static Task<CreditOutcome> CheckClaimAsync(SqlSession s, CreditRequest q, CancellationToken ct) =>
+        s.QueryAsync("SELECT device, expires_at, credited_at FROM claims WHERE call_id = @id", async (r, t) =>
         {
-            var p = cmd.CreateParameter();
-            p.ParameterName = "@" + name;
-            p.Value = value;
-            cmd.Parameters.Add(p);
-        }
-        return cmd;
-    }
+            if (!await r.ReadAsync(t) || r.GetString(0) != q.Device)
+            {
+                return CreditOutcome.NotFound;
+            }
+
+            if (!r.IsDBNull(2))
+            {
+                return CreditOutcome.AlreadyCredited;
+            }
+
+            if (r.GetInt64(1) <= Ms(q.Now))
+            {
+                return CreditOutcome.Expired;
+            }
+
+            return CreditOutcome.Credited;
+        }, ct, ("id", q.CallId));
+
+    private static Task<RewardCounts> CountAsync(SqlSession s, string device, DateTimeOffset dayStart, DateTimeOffset hourStart,
+        CancellationToken ct) =>
+        s.QueryAsync(CountsSql, async (r, t) =>
+        {
+            await r.ReadAsync(t);
+            var today = Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture);
+            var hour = Convert.ToInt32(r.GetValue(1), CultureInfo.InvariantCulture);
+            DateTimeOffset? oldest = r.IsDBNull(2) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2));
+            DateTimeOffset? newest = r.IsDBNull(3) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3));
+            return new RewardCounts(today, hour, oldest, newest);
+        }, ct, ("day", Ms(dayStart)), ("hour", Ms(hourStart)), ("device", device), ("since", Math.Min(Ms(dayStart), Ms(hourStart))));
 
     private static long Ms(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
 }

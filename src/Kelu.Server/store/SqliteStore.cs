@@ -1,72 +1,281 @@
-using System.Data.Common;
+using System.Collections.Concurrent;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Kelu.Server;
 
-/// <summary>The store in one SQLite file, in write-ahead-log mode.</summary>
-public sealed class SqliteStore : SqlStore, IDisposable
+/// <summary>
+/// The store in one SQLite file, in write-ahead-log mode with full synchronisation. One writer with a
+/// long-lived connection and prepared statements takes every queued write into one transaction, each
+/// write in a savepoint of its own (so one failure does not sink the others), commits once and only
+/// then answers the durable ones (credits): their reply never runs ahead of the disk. Readers use pooled
+/// connections that keep their statements prepared.
+/// </summary>
+public sealed class SqliteStore : SqlStore, IAsyncDisposable
 {
-    private readonly string connectionString;
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private const int MaxBatch = 512;
+    private const int MaxIdleReaders = 64;
+    private const long CheckpointMilliseconds = 500;
+    private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    /// <summary>Creates a store over the file at <paramref name="path"/>; its folder is created when missing.</summary>
+    private readonly string connectionString;
+    private readonly Channel<WriteItem> queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ConcurrentBag<SqlSession> readers = [];
+    private readonly Lazy<Task> writerLoop;
+    private SqlSession? writer;
+    private long lastCheckpoint;
+    private int checkpointing;
+
+    /// <summary>Creates a store over the file at <paramref name="path"/>; the file and its folder are made on initialisation.</summary>
     public SqliteStore(string path)
     {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        FilePath = Path.GetFullPath(path);
         connectionString = new SqliteConnectionStringBuilder
         {
-            DataSource = full,
+            DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
-        FilePath = full;
+        writerLoop = new Lazy<Task>(() => Task.Run(WriterLoopAsync));
     }
 
     /// <summary>The database file.</summary>
     public string FilePath { get; }
 
     /// <inheritdoc />
-    protected override string Preamble => "PRAGMA journal_mode = WAL;";
+    public override string Description => "SQLite file " + FilePath;
 
     /// <inheritdoc />
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    public override Task InitializeAsync(CancellationToken ct)
     {
-        var c = new SqliteConnection(connectionString);
-        await c.OpenAsync(ct);
-        return c;
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        CreatePrivately(FilePath);
+        return base.InitializeAsync(ct);
     }
 
-    /// <inheritdoc />
-    /// <remarks>
-    /// SQLite has one writer at a time. Queueing this process's writers here, without blocking a thread,
-    /// spares them the driver's sleep-and-retry on a busy file; other processes still meet the file lock.
-    /// </remarks>
-    protected override async ValueTask<IDisposable?> EnterWriteAsync(CancellationToken ct)
+    // The file holds e-mail addresses: readable by its owner alone, like the keys file. SQLite gives the
+    // write-ahead log and its index the mode of the database file.
+    private static void CreatePrivately(string file)
     {
-        await writeGate.WaitAsync(ct);
-        return new Releaser(writeGate);
-    }
-
-    private sealed class Releaser(SemaphoreSlim gate) : IDisposable
-    {
-        private int released;
-
-        public void Dispose()
+        if (OperatingSystem.IsWindows())
         {
-            if (Interlocked.Exchange(ref released, 1) == 0)
+            return;
+        }
+
+        if (!File.Exists(file))
+        {
+            try
             {
-                gate.Release();
+                using var created = new FileStream(file, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UserOnly,
+                });
+            }
+            catch (IOException) when (File.Exists(file))
+            {
+                // Made by another process at the same moment.
+            }
+        }
+        foreach (var f in new[] { file, file + "-wal", file + "-shm" })
+        {
+            if (File.Exists(f) && (File.GetUnixFileMode(f) & ~UserOnly) != 0)
+            {
+                File.SetUnixFileMode(f, UserOnly);
             }
         }
     }
 
     /// <inheritdoc />
-    protected override ValueTask<DbTransaction> BeginDeviceWriteAsync(DbConnection connection, string device, CancellationToken ct) =>
-        // BEGIN IMMEDIATE takes the file's write lock at once, so one writer at a time decides.
-        ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+    protected override ValueTask<SqlSession> ReadSessionAsync(CancellationToken ct)
+    {
+        if (readers.TryTake(out var idle))
+        {
+            return ValueTask.FromResult(idle);
+        }
+
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        return ValueTask.FromResult(new SqlSession(c, keepCommands: true, ReturnReader));
+    }
+
+    private void ReturnReader(SqlSession s)
+    {
+        if (readers.Count < MaxIdleReaders)
+        {
+            readers.Add(s);
+        }
+        else
+        {
+            s.Close();
+        }
+    }
 
     /// <inheritdoc />
-    public void Dispose() => writeGate.Dispose();
+    protected override async Task<T> WriteAsync<T>(string? lockKey, Func<SqlSession, CancellationToken, Task<T>> work, CancellationToken ct,
+        bool durable = true)
+    {
+        // One writer: no key needs a lock of its own.
+        var item = new WriteItem(async s => await work(s, CancellationToken.None), durable);
+        ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(item), this);
+        _ = writerLoop.Value;
+        return (T)(await item.Done.Task.WaitAsync(ct))!;
+    }
+
+    private async Task WriterLoopAsync()
+    {
+        var batch = new List<WriteItem>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
+            {
+                batch.Add(item);
+            }
+
+            await RunBatchAsync(batch);
+        }
+        if (writer is not null)
+        {
+            await writer.CloseAsync();
+        }
+    }
+
+    private async Task RunBatchAsync(List<WriteItem> batch)
+    {
+        var results = new object?[batch.Count];
+        var errors = new Exception?[batch.Count];
+        try
+        {
+            var s = writer ??= OpenWriter();
+            using var tx = ((SqliteConnection)s.Connection).BeginTransaction(deferred: false);
+            s.Transaction = tx;
+            for (var i = 0; i < batch.Count; i++)
+            {
+                // A savepoint per write (kept prepared like the other statements), so one failure sinks only itself.
+                await s.ExecuteAsync("SAVEPOINT w", CancellationToken.None);
+                try
+                {
+                    results[i] = await batch[i].Work(s);
+                    if (!batch[i].Durable)
+                    {
+                        batch[i].Done.TrySetResult(results[i]);
+                    }
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    errors[i] = e;
+                    await s.ExecuteAsync("ROLLBACK TO w", CancellationToken.None);
+                }
+                await s.ExecuteAsync("RELEASE w", CancellationToken.None);
+            }
+            tx.Commit();
+            s.Transaction = null;
+            Checkpoint();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Nothing of the batch is known to be durable: every write of it fails, and the next batch
+            // starts on a fresh connection. The writer itself goes on, whatever the failure was.
+            for (var i = 0; i < batch.Count; i++)
+            {
+                errors[i] ??= e;
+            }
+
+            var broken = writer;
+            writer = null;
+            try
+            {
+                if (broken is not null)
+                {
+                    await broken.CloseAsync();
+                }
+            }
+            catch (Exception closing) when (closing is not OutOfMemoryException)
+            {
+                // Already broken; it goes either way.
+            }
+        }
+        for (var i = 0; i < batch.Count; i++)
+        {
+            if (errors[i] is { } error)
+            {
+                batch[i].Done.TrySetException(error);
+            }
+            else
+            {
+                batch[i].Done.TrySetResult(results[i]);
+            }
+        }
+    }
+
+    // Copies the log back into the database file on a connection of its own, at most one at a time, so the
+    // writer's commits never wait for the database file to reach the disk.
+    private void Checkpoint()
+    {
+        var now = Environment.TickCount64;
+        if (now - lastCheckpoint < CheckpointMilliseconds || Interlocked.CompareExchange(ref checkpointing, 1, 0) != 0)
+        {
+            return;
+        }
+
+        lastCheckpoint = now;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                using var c = new SqliteConnection(connectionString);
+                c.Open();
+                using var command = c.CreateCommand();
+                command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                command.ExecuteNonQuery();
+            }
+            catch (SqliteException)
+            {
+                // The next one copies what this one could not.
+            }
+            finally
+            {
+                Volatile.Write(ref checkpointing, 0);
+            }
+        });
+    }
+
+    private SqlSession OpenWriter()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        using (var pragma = c.CreateCommand())
+        {
+            // FULL: a commit is on the disk before its writes are answered.
+            // Checkpoints run beside the writer (see Checkpoint), not inside its commits.
+            pragma.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA wal_autocheckpoint = 0;";
+            pragma.ExecuteNonQuery();
+        }
+        return new SqlSession(c, keepCommands: true);
+    }
+
+    /// <summary>Finishes the queued writes and closes the connections.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        if (writerLoop.IsValueCreated)
+        {
+            await writerLoop.Value;
+        }
+
+        while (readers.TryTake(out var r))
+        {
+            await r.CloseAsync();
+        }
+    }
+
+    private sealed class WriteItem(Func<SqlSession, Task<object?>> work, bool durable)
+    {
+        public Func<SqlSession, Task<object?>> Work { get; } = work;
+
+        public bool Durable { get; } = durable;
+
+        public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
 }

@@ -106,12 +106,35 @@ public sealed class ServerBootstrap : IDisposable
             var client = new ServerClientSettings(server.BaseUrl, install.Secret, install.Key, install.Iv);
             ServerClientSettings.Current = client;
             PlatformLog.Write("Game server: embedded at " + client.ServerUrl + " (data in " + dataFolder + ")");
+            _ = WarmUpAsync(client);
             return new ServerBootstrap(client, server);
         }
         catch
         {
             server.Dispose();
             throw;
+        }
+    }
+
+    // One admission request, answered and thrown away, so the first real one (the gate's) does not pay for
+    // the server's first use (compiling its request path, opening the database for reading).
+    private static async Task WarmUpAsync(ServerClientSettings settings)
+    {
+        try
+        {
+            var request = settings.Codec.Build(Protocol.ProtocolNames.GameInfo, "", "", "");
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            using var message = new HttpRequestMessage(HttpMethod.Get, request.Url);
+            foreach (var (name, value) in request.Headers)
+            {
+                message.Headers.TryAddWithoutValidation(name, value);
+            }
+
+            using var response = await http.SendAsync(message);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            PlatformLog.Write("Game server warm-up failed: " + e.Message);
         }
     }
 

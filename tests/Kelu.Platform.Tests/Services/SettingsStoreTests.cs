@@ -122,6 +122,9 @@ public class SettingsStoreTests
     [InlineData("{\"floats\":{\"a\":\"fast\"}}")]
     [InlineData("{\"strings\":{\"email\":3}}")]
     [InlineData("\u0000\u0001\u00ff binary")]
+    [InlineData("{\"strings\":{\"email\":\"a\\ud800b\"}}")]
+    [InlineData("{\"strings\":{\"\\udc00\":\"x\"}}")]
+    [InlineData("{\"floats\":{\"a\":\"\\ud800\"}}")]
     public void DamagedFile_IsSetAside_AndTheStoreStartsEmpty_WithALogLine(string content)
     {
         using var folder = new TempFolder();
@@ -176,6 +179,26 @@ public class SettingsStoreTests
         Assert.Equal("kept@example.com", reopened.GetString("email"));
         Assert.False(File.Exists(partial));
         Assert.Empty(Directory.GetFiles(folder.Path, "*.damaged-*"));
+    }
+
+    [Fact]
+    public void Save_FlushesTheFolderAfterTheRename()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Assert.Skip("Folders are flushed by the system on Windows.");
+        }
+
+        using var folder = new TempFolder();
+        var store = new SettingsStore(folder.Path);
+        store.SetInt("a", 1);
+
+        using var log = PlatformLog.Capture();
+        Assert.True(store.Save());
+
+        Assert.True(FolderSync.Flush(folder.Path));
+        Assert.False(FolderSync.Flush(Path.Combine(folder.Path, "missing")));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("could not be flushed", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -17,4 +17,21 @@ public class LabelTests
         var label = new Label { text = text, wrap = wrap, fontSize = 20f / ApproxTextMeasurer.CharWidth * 0.5f };
         Assert.Equal(expected, label.GetLines(Measure, width));
     }
+
+    [Fact]
+    public void Lines_AreKeptWhileNothingChanges_AndFollowEveryChange()
+    {
+        var label = new Label { text = "a long line", wrap = true, fontSize = 20f / ApproxTextMeasurer.CharWidth * 0.5f };
+        var first = label.GetLines(Measure, 1000);
+
+        Assert.Same(first, label.GetLines(Measure, 1000));
+        Assert.Equal(["a long", "line"], label.GetLines(Measure, 70));
+        label.text = "other words";
+        Assert.Equal(["other", "words"], label.GetLines(Measure, 70));
+        label.fontSize /= 2;
+        Assert.Equal(["other words"], label.GetLines(Measure, 70));
+        label.fontSize *= 2;
+        label.wrap = false;
+        Assert.Equal(["other words"], label.GetLines(Measure, 70));
+    }
 }

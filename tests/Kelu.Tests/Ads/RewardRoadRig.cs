@@ -25,17 +25,20 @@ internal sealed class RewardRoadRig : IAsyncDisposable
     private readonly InstallSecrets install;
     private IDisposable? storeScope;
 
-    private RewardRoadRig(string folder, EmbeddedServer server, InstallSecrets install, SettingsStore store)
+    private RewardRoadRig(string folder, EmbeddedServer server, InstallSecrets install, SettingsStore store, HeadlessHost host, GameClock clock)
     {
         Folder = folder;
         Server = server;
         this.install = install;
         Store = store;
         previousSettings = ServerClientSettings.Current;
-        var catalog = new ScreenCatalog();
-        catalog.Add(new GameScreen());
-        Host = new HeadlessHost(catalog);
+        Host = host;
+        Clock = clock;
+        clock.Engine = host.Engine;
     }
+
+    /// <summary>The clock of game time, which the server and the ad manager's hour window read when asked to.</summary>
+    public GameClock Clock { get; }
 
     public string Folder { get; }
 
@@ -62,18 +65,35 @@ internal sealed class RewardRoadRig : IAsyncDisposable
     /// Starts the server; <see cref="Open"/> then opens the game screen. Opening is a step of its own,
     /// called from the test itself, so that the store and log scopes it sets hold for the whole test.
     /// </summary>
-    public static async Task<RewardRoadRig> StartAsync(string? email)
+    /// <param name="email">The account address stored in the game's settings, if any.</param>
+    /// <param name="serverSettings">Settings of the embedded server.</param>
+    /// <param name="frameTime">Game time per headless frame.</param>
+    /// <param name="gameClock">Whether the server reads the time from <see cref="Clock"/> (game time) instead of the system clock.</param>
+    public static async Task<RewardRoadRig> StartAsync(string? email, IDictionary<string, string?>? serverSettings = null,
+        float frameTime = HeadlessHost.DefaultFrameTime, bool gameClock = false)
     {
         var folder = Directory.CreateTempSubdirectory("kelu-road-").FullName;
         var install = InstallSecrets.LoadOrCreate(Path.Combine(folder, "server"));
-        var server = await EmbeddedServer.StartAsync(EmbeddedServerOptions.From(install), TestContext.Current.CancellationToken);
+        var clock = new GameClock(new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero));
+        var defaults = EmbeddedServerOptions.From(install);
+        var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+        {
+            Secret = defaults.Secret,
+            Key = defaults.Key,
+            Iv = defaults.Iv,
+            DatabasePath = defaults.DatabasePath,
+            Settings = serverSettings ?? new Dictionary<string, string?>(),
+            Clock = gameClock ? clock : null,
+        }, TestContext.Current.CancellationToken);
         var store = new SettingsStore(Path.Combine(folder, "game"));
         if (email is not null)
         {
             store.SetString("email", email);
         }
 
-        return new RewardRoadRig(folder, server, install, store);
+        var catalog = new ScreenCatalog();
+        catalog.Add(new GameScreen());
+        return new RewardRoadRig(folder, server, install, store, new HeadlessHost(catalog, frameTime), clock);
     }
 
     /// <summary>Points the client at the server and opens the game screen with the sandbox's AdMob behaving as given, the only network that fills.</summary>
@@ -137,6 +157,15 @@ internal sealed class RewardRoadRig : IAsyncDisposable
     public bool Logged(string line) => Log.Lines.Contains(line);
 
     public bool LoggedStart(string prefix) => Log.Lines.Any(l => l.StartsWith(prefix, StringComparison.Ordinal));
+
+    /// <summary>A fixed start plus the game time of the engine: server and game agree on the time however fast frames run.</summary>
+    internal sealed class GameClock(DateTimeOffset start) : TimeProvider
+    {
+        public Engine? Engine { get; set; }
+
+        // Read from the server's threads too; a frame's time is one double, written by the main thread.
+        public override DateTimeOffset GetUtcNow() => start.AddSeconds(Engine?.Time.NowPrecise ?? 0);
+    }
 
     public async ValueTask DisposeAsync()
     {

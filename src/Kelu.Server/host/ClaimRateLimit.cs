@@ -1,0 +1,37 @@
+using System.Threading.RateLimiting;
+using Kelu.Protocol;
+using Microsoft.AspNetCore.RateLimiting;
+
+namespace Kelu.Server;
+
+/// <summary>
+/// Reward claims ("ssv_req") per client address and minute. A claim over the limit gets an ordinary
+/// enciphered refusal that says why, like every refusal of this server.
+/// </summary>
+internal static class ClaimRateLimit
+{
+    /// <summary>The policy the claim endpoint requires; no other request meets a limiter.</summary>
+    public const string PolicyName = "claims";
+
+    public static void Configure(RateLimiterOptions o, AdsOptions ads)
+    {
+        var perMinute = ads.ClaimsPerMinutePerAddress;
+        o.AddPolicy(PolicyName, context => perMinute <= 0
+            ? RateLimitPartition.GetNoLimiter("")
+            : RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "", _ =>
+                new FixedWindowRateLimiterOptions { PermitLimit = perMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+        o.RejectionStatusCode = StatusCodes.Status200OK;
+        o.OnRejected = async (rejected, ct) =>
+        {
+            var http = rejected.HttpContext;
+            var state = http.RequestServices.GetRequiredService<ServerState>();
+            var reply = new AdMgrCallResult
+            {
+                success = ProtocolNames.No,
+                message = "Too many reward claims from this address. Please try again in a minute.",
+            };
+            http.Response.ContentType = "text/plain";
+            await http.Response.WriteAsync(state.Cipher.Encrypt(ApiEndpoints.Serialize(reply)), ct);
+        };
+    }
+}

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Kelu.Server.Tests;
+
+/// <summary>The standalone server as its own process (the program beside the tests), on 127.0.0.1 at a free port.</summary>
+internal sealed class ServerProcess : IAsyncDisposable
+{
+    private const string ListeningLine = "Now listening on: ";
+
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+
+    private ServerProcess(Process process) => this.process = process;
+
+    /// <summary>The base URL, ending in "/", once the server listens.</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>Everything the process wrote to its standard output and error so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (output)
+            {
+                return output.ToString();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts the server with <paramref name="settings"/> (configuration keys, passed as KELU_* variables, not on
+    /// the command line, where a secret would show) from <paramref name="workingFolder"/>.
+    /// </summary>
+    public static ServerProcess Launch(IDictionary<string, string> settings, string? workingFolder = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = workingFolder ?? AppContext.BaseDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kelu.Server.dll"));
+        start.ArgumentList.Add("--urls");
+        start.ArgumentList.Add("http://127.0.0.1:0");
+        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("KELU_", StringComparison.Ordinal)).ToList())
+        {
+            start.Environment.Remove(key);
+        }
+
+        foreach (var (key, value) in settings)
+        {
+            start.Environment["KELU_" + key.Replace(":", "__", StringComparison.Ordinal)] = value;
+        }
+
+        var server = new ServerProcess(new Process { StartInfo = start });
+        server.process.OutputDataReceived += (_, e) => server.Append(e.Data);
+        server.process.ErrorDataReceived += (_, e) => server.Append(e.Data);
+        server.process.Start();
+        server.process.BeginOutputReadLine();
+        server.process.BeginErrorReadLine();
+        return server;
+    }
+
+    /// <summary>Starts the server and waits until it listens.</summary>
+    public static async Task<ServerProcess> StartAsync(IDictionary<string, string> settings, string? workingFolder = null)
+    {
+        var server = Launch(settings, workingFolder);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (server.BaseUrl.Length == 0)
+        {
+            if (server.process.HasExited || DateTime.UtcNow > deadline)
+            {
+                await server.DisposeAsync();
+                throw new InvalidOperationException("The server did not start:\n" + server.Output);
+            }
+            await Task.Delay(20, TestContext.Current.CancellationToken);
+        }
+        return server;
+    }
+
+    /// <summary>Waits for the process to end by itself; its exit code.</summary>
+    public async Task<int> WaitForExitAsync()
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        timeout.CancelAfter(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(timeout.Token);
+        return process.ExitCode;
+    }
+
+    /// <summary>Ends the process at once (SIGKILL), as a crash or kill -9 would.</summary>
+    public async Task KillAsync()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        await process.WaitForExitAsync(TestContext.Current.CancellationToken);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await KillAsync();
+        }
+        catch (InvalidOperationException)
+        {
+            // Never started.
+        }
+        process.Dispose();
+    }
+
+    private void Append(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (output)
+        {
+            output.AppendLine(line);
+        }
+
+        var at = line.IndexOf(ListeningLine, StringComparison.Ordinal);
+        if (at >= 0 && BaseUrl.Length == 0)
+        {
+            BaseUrl = line[(at + ListeningLine.Length)..].Trim().TrimEnd('/') + "/";
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System.Globalization;
+
+namespace Kelu.Tests.Ads;
+
+/// <summary>
+/// The server's hourly setting is rewarded views per hour, on both sides: over one hour window, with the
+/// status panel polling throughout, the game offers exactly that many views and the server credits them all.
+/// </summary>
+[Collection(AdServerCollection.Name)]
+public sealed class HourlyLimitTests
+{
+    private const string Email = "hourly@example.com";
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(10)]
+    public async Task TheGameOffers_AndTheServerCredits_ExactlyTheViewsPerHour(int perHour)
+    {
+        // Half a second of game time per frame, and the server reading game time, so an hour passes quickly.
+        await using var rig = await RewardRoadRig.StartAsync(Email, new Dictionary<string, string?>
+        {
+            ["Ads:Frequency"] = perHour.ToString(CultureInfo.InvariantCulture),
+            ["Ads:PerDay"] = "100",
+        }, frameTime: 0.5f, gameClock: true);
+        rig.Open();
+        rig.Ads.Clock = rig.Clock;
+        rig.Host.Step();
+        var windowStart = rig.Engine.Time.NowPrecise;
+
+        var offered = 0;
+        while (rig.Engine.Time.NowPrecise - windowStart < 3600 - 10)
+        {
+            // The status panel polls every few seconds; so does this loop, as the game-over panel would.
+            rig.Host.RunFor(5f);
+            if (!rig.Ads.rewardAvailable)
+            {
+                continue;
+            }
+
+            offered++;
+            var replies = SsvAddReplies(rig);
+            rig.Ads.ShowRewardAd();
+            rig.RunUntil(() => SsvAddReplies(rig) > replies, "the reply to the claim");
+        }
+        var credited = await rig.Server.Store.GetAccountRewardsAsync(Email, TestContext.Current.CancellationToken);
+
+        Assert.Equal(perHour, offered);
+        Assert.Equal(perHour, credited);
+    }
+
+    // The deciphered "ssv_add" replies the client logged: they carry the limits but no ad networks.
+    private static int SsvAddReplies(RewardRoadRig rig) =>
+        rig.Log.Lines.Count(l => l.StartsWith("Return-> ", StringComparison.Ordinal)
+            && l.Contains("\"perDay\"", StringComparison.Ordinal) && !l.Contains("\"units\"", StringComparison.Ordinal));
+}
