@@ -91,16 +91,6 @@ public sealed class SessionRecording
         writer.WriteLine(line.ToString());
     }
 
-    public void Save(string path)
-    {
-        using var writer = new StreamWriter(path, append: false, new UTF8Encoding(false));
-        WriteHeader(writer);
-        foreach (var frame in Frames)
-        {
-            WriteFrame(writer, frame);
-        }
-    }
-
     /// <summary>Reads a replay file; throws <see cref="FormatException"/> saying what is wrong (another version, a bad line).</summary>
     public static SessionRecording Load(string path)
     {
