@@ -38,6 +38,7 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             ["Key"] = Convert.ToBase64String(options.Key),
             ["Iv"] = Convert.ToBase64String(options.Iv),
             ["Store:Sqlite"] = options.DatabasePath,
+            ["Ops:Token"] = options.OpsToken,
         };
         foreach (var (k, v) in options.Settings)
         {

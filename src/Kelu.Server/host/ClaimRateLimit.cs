@@ -25,6 +25,7 @@ internal static class ClaimRateLimit
         {
             var http = rejected.HttpContext;
             var state = http.RequestServices.GetRequiredService<ServerState>();
+            http.RequestServices.GetRequiredService<OpsLedger>().Count(OpsLedger.Refused, "rate");
             var reply = new AdMgrCallResult
             {
                 success = ProtocolNames.No,

@@ -23,10 +23,11 @@ public static partial class KeluServerApp
         return app;
     }
 
-    /// <summary>The request pipeline: the claim rate limit, then the APIs.</summary>
+    /// <summary>The request pipeline: the claim rate limit, the operator's console, then the APIs.</summary>
     internal static void Configure(WebApplication app)
     {
         app.UseRateLimiter();
+        OpsConsole.Map(app);
         app.MapKeluApi();
     }
 
@@ -92,6 +93,7 @@ public static partial class KeluServerApp
             : new PostgresStore(options.Store.Postgres));
         builder.Services.AddHostedService<ClaimSweeper>();
         builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads));
+        OpsConsole.AddServices(builder.Services, options);
     }
 
     /// <summary>
@@ -105,6 +107,7 @@ public static partial class KeluServerApp
         try
         {
             await store.InitializeAsync(ct);
+            await app.Services.GetRequiredService<OpsStore>().InitializeAsync(ct);
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
         {

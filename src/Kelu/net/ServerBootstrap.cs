@@ -106,6 +106,8 @@ public sealed class ServerBootstrap : IDisposable
             var client = new ServerClientSettings(server.BaseUrl, install.Secret, install.Key, install.Iv);
             ServerClientSettings.Current = client;
             PlatformLog.Write("Game server: embedded at " + client.ServerUrl + " (data in " + dataFolder + ")");
+            PlatformLog.Write("Operator's console: " + client.ServerUrl + "ops (sign in with the token in " +
+                              Path.Combine(dataFolder, OpsTokenFile.FileName) + ")");
             _ = WarmUpAsync(client);
             return new ServerBootstrap(client, server);
         }
