@@ -47,7 +47,11 @@ public static class LoadGenerator
         {
             // Several processes share the database's connections (100 by default): each gets its part.
             var pooled = new Npgsql.NpgsqlConnectionStringBuilder(postgres);
-            if (processes > 1 && !postgres.Contains("Pool Size", StringComparison.OrdinalIgnoreCase)) pooled.MaxPoolSize = Math.Max(8, 80 / processes);
+            if (processes > 1 && !postgres.Contains("Pool Size", StringComparison.OrdinalIgnoreCase))
+            {
+                pooled.MaxPoolSize = Math.Max(8, 80 / processes);
+            }
+
             settings["Store:Postgres"] = pooled.ConnectionString;
         }
         EmbeddedServer? embedded = null;
@@ -98,7 +102,11 @@ public static class LoadGenerator
             {
                 var call = await SendAsync<AdMgrCallResult>(http, Codec(w), "ssv_req", "sp=admob", Device(w));
                 var add = await SendAsync<AdMgrSSVResult>(http, Codec(w, 1), "ssv_add", "call=" + call.callid + "&email=" + Email(w), Device(w));
-                if (add.success != "yes") throw new InvalidOperationException("claim refused: " + add.message);
+                if (add.success != "yes")
+                {
+                    throw new InvalidOperationException("claim refused: " + add.message);
+                }
+
                 Interlocked.Increment(ref yes);
             };
 
@@ -124,21 +132,41 @@ public static class LoadGenerator
 
             // Every "yes" must be a credited row, and no credited row may lack its "yes".
             long credited = 0;
-            for (var w = 0; w < concurrency; w++) credited += await ledger.GetAccountRewardsAsync(Email(w), CancellationToken.None);
+            for (var w = 0; w < concurrency; w++)
+            {
+                credited += await ledger.GetAccountRewardsAsync(Email(w), CancellationToken.None);
+            }
+
             var exact = credited == yes;
             Console.WriteLine($"ledger check: {yes} \"yes\" replies, {credited} credited rows: {(exact ? "equal" : "NOT EQUAL")}");
-            foreach (var c in codecs) c.Dispose();
-            if (processes > 0 && ledger is IDisposable d) d.Dispose();
+            foreach (var c in codecs)
+            {
+                c.Dispose();
+            }
+
+            if (processes > 0 && ledger is IDisposable d)
+            {
+                d.Dispose();
+            }
+
             return results.Any(r => r.R.Errors > 0) || !exact ? 1 : 0;
         }
         finally
         {
             foreach (var process in launched)
             {
-                if (!process.HasExited) process.Kill(entireProcessTree: true);
+                if (!process.HasExited)
+                {
+                    process.Kill(entireProcessTree: true);
+                }
+
                 process.Dispose();
             }
-            if (embedded is not null) await embedded.DisposeAsync();
+            if (embedded is not null)
+            {
+                await embedded.DisposeAsync();
+            }
+
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
@@ -154,14 +182,20 @@ public static class LoadGenerator
         start.Environment["KELU_SECRET"] = install.Secret;
         start.Environment["KELU_KEY"] = Convert.ToBase64String(install.Key);
         start.Environment["KELU_IV"] = Convert.ToBase64String(install.Iv);
-        foreach (var (key, value) in settings) start.Environment["KELU_" + key.Replace(":", "__", StringComparison.Ordinal)] = value;
+        foreach (var (key, value) in settings)
+        {
+            start.Environment["KELU_" + key.Replace(":", "__", StringComparison.Ordinal)] = value;
+        }
+
         var process = Process.Start(start)!;
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         process.OutputDataReceived += (_, e) =>
         {
             const string marker = "Now listening on: ";
             if (e.Data?.IndexOf(marker, StringComparison.Ordinal) is >= 0 and var at)
+            {
                 listening.TrySetResult(e.Data[(at + marker.Length)..].Trim().TrimEnd('/') + "/");
+            }
         };
         process.BeginOutputReadLine();
         var url = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
@@ -173,12 +207,24 @@ public static class LoadGenerator
     {
         var request = codec.Build(api, param, device, "");
         using var message = new HttpRequestMessage(HttpMethod.Get, request.Url);
-        foreach (var (name, value) in request.Headers) message.Headers.TryAddWithoutValidation(name, value);
+        foreach (var (name, value) in request.Headers)
+        {
+            message.Headers.TryAddWithoutValidation(name, value);
+        }
+
         using var response = await http.SendAsync(message);
         response.EnsureSuccessStatusCode();
         var body = await response.Content.ReadAsStringAsync();
-        if (!codec.TryReadReply(body, out var text, out var error)) throw new InvalidOperationException("reply: " + error);
-        if (!ReplyReader.TryRead<T>(text, out var record, out var readError)) throw new InvalidOperationException(readError);
+        if (!codec.TryReadReply(body, out var text, out var error))
+        {
+            throw new InvalidOperationException("reply: " + error);
+        }
+
+        if (!ReplyReader.TryRead<T>(text, out var record, out var readError))
+        {
+            throw new InvalidOperationException(readError);
+        }
+
         return record;
     }
 
@@ -199,8 +245,15 @@ public static class LoadGenerator
                 if (paced > 0)
                 {
                     var due = TimeSpan.FromSeconds((n - 1) / (double)paced) - clock.Elapsed;
-                    if (due > TimeSpan.Zero) await Task.Delay(due);
-                    if (clock.Elapsed >= duration) break;
+                    if (due > TimeSpan.Zero)
+                    {
+                        await Task.Delay(due);
+                    }
+
+                    if (clock.Elapsed >= duration)
+                    {
+                        break;
+                    }
                 }
                 var t0 = Stopwatch.GetTimestamp();
                 try
@@ -216,7 +269,11 @@ public static class LoadGenerator
             }
         })).ToArray();
         await Task.WhenAll(workers);
-        if (firstError is not null) Console.WriteLine($"{errors} errors, the first: {firstError}");
+        if (firstError is not null)
+        {
+            Console.WriteLine($"{errors} errors, the first: {firstError}");
+        }
+
         var elapsed = clock.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double Percentile(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))];

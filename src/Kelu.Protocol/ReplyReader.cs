@@ -63,8 +63,15 @@ public static class ReplyReader
     {
         foreach (var field in Fields.GetOrAdd(target.GetType(), static t => t.GetFields(BindingFlags.Public | BindingFlags.Instance)))
         {
-            if (!obj.TryGetProperty(field.Name, out var member)) continue;
-            if (TryConvert(member, field.FieldType, out var value)) field.SetValue(target, value);
+            if (!obj.TryGetProperty(field.Name, out var member))
+            {
+                continue;
+            }
+
+            if (TryConvert(member, field.FieldType, out var value))
+            {
+                field.SetValue(target, value);
+            }
         }
     }
 
@@ -108,8 +115,14 @@ public static class ReplyReader
                 {
                     // An entry of the wrong kind keeps its place as null where the element can be null,
                     // so positions (the ad roster's slots) still match the reply's entries.
-                    if (TryConvert(item, elementType, out var element)) list.Add(element);
-                    else if (!elementType.IsValueType) list.Add(null);
+                    if (TryConvert(item, elementType, out var element))
+                    {
+                        list.Add(element);
+                    }
+                    else if (!elementType.IsValueType)
+                    {
+                        list.Add(null);
+                    }
                 }
                 value = list;
                 return true;

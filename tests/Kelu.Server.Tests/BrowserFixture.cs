@@ -30,7 +30,11 @@ public sealed class BrowserFixture : IAsyncLifetime
     {
         if (missing is not null)
         {
-            if (Environment.GetEnvironmentVariable("KELU_REQUIRE_BROWSER") == "1") Assert.Fail(missing);
+            if (Environment.GetEnvironmentVariable("KELU_REQUIRE_BROWSER") == "1")
+            {
+                Assert.Fail(missing);
+            }
+
             Assert.Skip(missing);
         }
         var context = await browser!.NewContextAsync(new() { ViewportSize = new() { Width = 1280, Height = 900 } });
@@ -39,7 +43,11 @@ public sealed class BrowserFixture : IAsyncLifetime
 
     public async ValueTask DisposeAsync()
     {
-        if (browser is not null) await browser.DisposeAsync();
+        if (browser is not null)
+        {
+            await browser.DisposeAsync();
+        }
+
         playwright?.Dispose();
     }
 

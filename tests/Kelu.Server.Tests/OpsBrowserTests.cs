@@ -55,17 +55,27 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
             ["Ads:Elapse"] = "0",
         });
         var ct = TestContext.Current.CancellationToken;
-        foreach (var device in new[] { "dev-a", "dev-b", "dev-c" }) await h.SendAsync<LoadData>("game_info", "", device);
+        foreach (var device in new[] { "dev-a", "dev-b", "dev-c" })
+        {
+            await h.SendAsync<LoadData>("game_info", "", device);
+        }
+
         foreach (var (device, report) in new[]
                  {
                      ("dev-a", "sus=1&ad=admob"), ("dev-a", "sus=1&ad=admob"), ("dev-a", "sus=1&ad=admob"), ("dev-b", "sus=1&ad=admob"),
                      ("dev-b", "sus=1&ad=admob"), ("dev-a", "sus=0&ad=admob"), ("dev-a", "sus=0&ad=admob"), ("dev-b", "sus=0&ad=unity"),
                      ("dev-c", "sus=1&ad=vu"),
                  })
+        {
             Assert.Equal("yes", (await h.SendAsync<ServerReply>("ad_req_info", report, device)).success);
+        }
 
         // dev-a: three credits, then the daily limit refuses the fourth claim.
-        for (var i = 0; i < 3; i++) Assert.Equal("yes", (await h.AddAsync(await h.ClaimAsync(device: "dev-a"), "a@example.com", "dev-a")).success);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal("yes", (await h.AddAsync(await h.ClaimAsync(device: "dev-a"), "a@example.com", "dev-a")).success);
+        }
+
         Assert.Equal("no", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob", "dev-a")).success);
         // dev-b: a bad address, then credited, then the same claim again, then a claim never issued.
         var b = await h.ClaimAsync(device: "dev-b");
@@ -130,7 +140,10 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         {
             await page.GotoAsync(h.Server.BaseUrl + path);
             var shown = await page.Locator(selector).CountAsync() == 1 ? (await page.InnerTextAsync(selector)).Trim() : "(no single element)";
-            if (shown != expected) wrong.Add($"{path} {selector}: shows {shown}, records say {expected}");
+            if (shown != expected)
+            {
+                wrong.Add($"{path} {selector}: shows {shown}, records say {expected}");
+            }
         }
         Assert.Empty(wrong);
 
@@ -148,14 +161,18 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
     [Fact]
     public async Task Overview_DrawsItsCharts_WithTheLibraryTheServerServes()
     {
-        if (!OpsAssets.HasCharts) Assert.Skip("This build has no chart library (npm was not available when it was built).");
+        if (!OpsAssets.HasCharts)
+        {
+            Assert.Skip("This build has no chart library (npm was not available when it was built).");
+        }
+
         await using var h = await ServerHarness.StartWithConsoleAsync();
         await h.SendAsync<ServerReply>("ad_req_info", "sus=1&ad=admob");
         var page = await browser.NewPageAsync();
         var foreign = new List<string>();
-        page.Request += (_, r) => { if (!r.Url.StartsWith(h.Server.BaseUrl, StringComparison.Ordinal)) foreign.Add(r.Url); };
+        page.Request += (_, r) => { if (!r.Url.StartsWith(h.Server.BaseUrl, StringComparison.Ordinal)) { foreign.Add(r.Url); } };
         var errors = new List<string>();
-        page.Console += (_, m) => { if (m.Type == "error") errors.Add(m.Text + " " + m.Location); };
+        page.Console += (_, m) => { if (m.Type == "error") { errors.Add(m.Text + " " + m.Location); } };
 
         await SignInAsync(page, h);
         await page.WaitForSelectorAsync("canvas[data-drawn=true]");
@@ -237,7 +254,11 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
     private static IFormData FormData(IPage page, params (string Name, string Value)[] fields)
     {
         var form = page.APIRequest.CreateFormData();
-        foreach (var (name, value) in fields) form.Set(name, value);
+        foreach (var (name, value) in fields)
+        {
+            form.Set(name, value);
+        }
+
         return form;
     }
 }

@@ -1,6 +1,5 @@
 using System.Net;
 using Kelu.Protocol;
-using Kelu.Server;
 
 namespace Kelu.Server.Tests;
 
@@ -14,7 +13,10 @@ public class OpsConsoleTests
         using var ops = new OpsHttp(h.Server.BaseUrl);
 
         foreach (var path in new[] { "ops", "ops/signin", "ops/settings", "ops/assets/ops.css" })
+        {
             Assert.Equal(HttpStatusCode.NotFound, (await ops.GetAsync(path)).Status);
+        }
+
         Assert.Equal("yes", (await h.SendAsync<LoadData>("game_info", "")).success);
     }
 
@@ -33,7 +35,11 @@ public class OpsConsoleTests
         using var ops = new OpsHttp(h.Server.BaseUrl);
 
         var statuses = new List<HttpStatusCode>();
-        for (var i = 0; i < 5; i++) statuses.Add((await ops.SignInAsync("wrong-token-" + i)).Status);
+        for (var i = 0; i < 5; i++)
+        {
+            statuses.Add((await ops.SignInAsync("wrong-token-" + i)).Status);
+        }
+
         var (status, body, _) = await ops.SignInAsync(ServerHarness.OpsToken);
 
         Assert.All(statuses, s => Assert.Equal(HttpStatusCode.Unauthorized, s));
@@ -177,7 +183,10 @@ public class OpsConsoleTests
             Assert.Equal(options.OpsToken, EmbeddedServerOptions.From(InstallSecrets.LoadOrCreate(folder)).OpsToken);
             Assert.True(options.OpsToken!.Length >= 40);
             if (!OperatingSystem.IsWindows())
+            {
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            }
+
             await using var server = await EmbeddedServer.StartAsync(options, ct);
             using var ops = new OpsHttp(server.BaseUrl);
             Assert.Equal("/ops", (await ops.SignInAsync(options.OpsToken)).Location);
@@ -194,7 +203,11 @@ public class OpsConsoleTests
         var request = codec.Build("game_ads", "", "dev-1", "");
         using var http = new HttpClient();
         using var message = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + "game_ads.php");
-        foreach (var (name, value) in request.Headers) message.Headers.TryAddWithoutValidation(name, value);
+        foreach (var (name, value) in request.Headers)
+        {
+            message.Headers.TryAddWithoutValidation(name, value);
+        }
+
         using var response = await http.SendAsync(message, ct);
         Assert.True(codec.TryReadReply(await response.Content.ReadAsStringAsync(ct), out var text, out _));
         Assert.True(ReplyReader.TryRead<AdData>(text, out var reply, out _));

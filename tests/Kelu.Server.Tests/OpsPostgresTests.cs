@@ -11,7 +11,10 @@ public class OpsPostgresTests
     {
         var connection = Environment.GetEnvironmentVariable("KELU_TEST_PG");
         if (string.IsNullOrWhiteSpace(connection))
+        {
             Assert.Skip("Set KELU_TEST_PG to a PostgreSQL connection string to run the PostgreSQL tests.");
+        }
+
         var ct = TestContext.Current.CancellationToken;
         // A schema of its own, so the settings changed here reach no other test on the same database.
         var schema = "ops_test_" + Guid.NewGuid().ToString("N");

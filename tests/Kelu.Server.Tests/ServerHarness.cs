@@ -1,6 +1,5 @@
 using System.Net;
 using Kelu.Protocol;
-using Kelu.Server;
 
 namespace Kelu.Server.Tests;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kelu.Platform.Log;
 using Kelu.Platform.Loop;
-using Kelu.Platform.Scene;
+using Kelu.Platform.Random;
 using Kelu.Platform.Store;
 using Kelu.Platform.Ui;
 
@@ -24,12 +24,15 @@ public sealed class AdSandbox
     /// <summary>Reference size of the sandbox ads' canvas: the SDKs' layout units.</summary>
     public static readonly Vector2 ReferenceSize = new(360, 640);
 
+    /// <summary>Fill is decided in this many even steps, so a rate of 1 always fills and 0 never does.</summary>
+    private const int FillSteps = 1 << 24;
+
     private readonly List<(double Due, long Order, Action Action)> pending = [];
     private readonly Dictionary<string, SandboxBannerView> banners = new(StringComparer.Ordinal);
     private readonly List<string> events = [];
     private readonly Dictionary<string, SandboxPlacements> placements = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, object> sdks = [];
-    private System.Random random;
+    private GameRandom random;
     private long order;
     private AdSandboxDriver? driver;
 
@@ -37,7 +40,7 @@ public sealed class AdSandbox
     {
         Engine = engine;
         Settings = settings;
-        random = new System.Random(settings.Seed);
+        random = new GameRandom(settings.Seed);
     }
 
     public Engine Engine { get; }
@@ -76,7 +79,7 @@ public sealed class AdSandbox
     {
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
-        random = new System.Random(settings.Seed);
+        random = new GameRandom(settings.Seed);
     }
 
     /// <summary>The banner a network shows now, or null.</summary>
@@ -109,7 +112,7 @@ public sealed class AdSandbox
         ArgumentNullException.ThrowIfNull(failed);
         var ad = new SandboxAd(network ?? "", displayName ?? network ?? "", kind, unitId ?? "");
         var s = Settings.For(ad.Network);
-        var fills = random.NextDouble() < s.FillRate;
+        var fills = random.Range(0, FillSteps) < s.FillRate * FillSteps;
         var expiry = s.ExpirySeconds;
         Schedule(s.LoadLatency, () =>
         {

@@ -1,9 +1,5 @@
 using System.Text.Json;
 using Kelu.Protocol;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.Logging;
 
 namespace Kelu.Server;
 
@@ -39,7 +35,9 @@ public static partial class ApiEndpoints
     {
         if (api is not (ProtocolNames.GameInfo or ProtocolNames.GameAds or ProtocolNames.AdReqInfo
             or ProtocolNames.SsvReq or ProtocolNames.SsvAdd))
+        {
             return Results.NotFound();
+        }
 
         object reply;
         LiveSettings? live = null;
@@ -74,7 +72,9 @@ public static partial class ApiEndpoints
             return Refusal(api, admission.RefusedText, live.Ads);
         }
         if (headers.Device.Length > ClientHeaders.MaxIdLength || headers.AdId.Length > ClientHeaders.MaxIdLength)
+        {
             return Refusal(api, "Bad device identifier.", live.Ads);
+        }
 
         var query = context.Request.Query[ProtocolNames.Param];
         var problem = "repeated parameter";
@@ -87,9 +87,14 @@ public static partial class ApiEndpoints
 
         var now = clock.GetUtcNow();
         if (api == ProtocolNames.GameInfo)
+        {
             return await GameInfoAsync(headers, version, live, store, now, log, ct);
+        }
+
         if (version < admission.MinVersion)
+        {
             return await RefuseAsync(api, admission.UpdateText, live.Ads, store, headers.Device, now, ct);
+        }
 
         return api switch
         {
@@ -153,10 +158,13 @@ public static partial class ApiEndpoints
     private static async Task<ServerReply> AdReqInfoAsync(ClientHeaders headers, RequestParams p, LiveSettings live,
         IKeluStore store, OpsLedger ledger, DateTimeOffset now, CancellationToken ct)
     {
-        var sus = p.Int("sus");
+        var sus = p.WholeNumber("sus");
         var network = p.Text("ad");
         if (sus is not (0 or 1) || network is null || !live.KnownNetworks.Contains(network) || headers.Device.Length == 0)
+        {
             return Refused("Bad report.");
+        }
+
         await store.RecordAdOutcomeAsync(headers.Device, network, sus == 1, now, ct);
         ledger.Count(sus == 1 ? OpsLedger.Shown : OpsLedger.Failed, network);
         return new ServerReply { success = ProtocolNames.Yes, message = "Recorded." };
@@ -168,16 +176,28 @@ public static partial class ApiEndpoints
         var ads = live.Ads;
         var network = p.Text("sp");
         if (!ads.Enabled || network is null || !live.EnabledNetworks.Contains(network) || headers.Device.Length == 0)
+        {
             return ClaimRefused(ledger, "unoffered", "Rewards are not offered for this network.");
+        }
+
         var limits = RewardLimits.From(ads, await CountsAsync(store, headers.Device, now, ct), now);
         if (limits.PerDayLeft <= 0)
+        {
             return ClaimRefused(ledger, OpsLedger.ReasonOf(CreditOutcome.DailyLimitReached), DayFullText);
+        }
+
         if (limits.HourFull)
+        {
             return ClaimRefused(ledger, OpsLedger.ReasonOf(CreditOutcome.HourlyLimitReached), HourFullText);
+        }
+
         var callId = CallIds.New();
         if (!await store.CreateClaimAsync(callId, headers.Device, network, now,
                 now.AddSeconds(Math.Max(1, ads.ClaimLifetimeSeconds)), ads.MaxOutstandingClaims, ct))
+        {
             return ClaimRefused(ledger, "outstanding", "Too many reward claims are waiting for this device. Please try again later.");
+        }
+
         ledger.Count(OpsLedger.Issued, network);
         return new AdMgrCallResult { success = ProtocolNames.Yes, message = "Claim created.", callid = callId };
     }
@@ -208,7 +228,11 @@ public static partial class ApiEndpoints
 
         var result = await store.CreditClaimAsync(new CreditRequest(callId!, headers.Device, email, now,
             DayStart(now), now.AddHours(-1), ads.PerDay, ads.Frequency, ads.Elapse, ads.AccountPerDay), ct);
-        if (result.Outcome != CreditOutcome.Credited) ledger.Count(OpsLedger.Refused, OpsLedger.ReasonOf(result.Outcome));
+        if (result.Outcome != CreditOutcome.Credited)
+        {
+            ledger.Count(OpsLedger.Refused, OpsLedger.ReasonOf(result.Outcome));
+        }
+
         var message = result.Outcome switch
         {
             CreditOutcome.Credited => "Reward credited.",

@@ -54,7 +54,11 @@ public sealed class LiveSettings
         ArgumentNullException.ThrowIfNull(changes);
         var admission = file.Admission.Copy();
         var ads = file.Ads.Copy();
-        foreach (var (key, value) in changes) SettingCatalog.Apply(admission, ads, key, value);
+        foreach (var (key, value) in changes)
+        {
+            SettingCatalog.Apply(admission, ads, key, value);
+        }
+
         return new LiveSettings(admission, ads, revision);
     }
 

@@ -17,7 +17,11 @@ public sealed class RuntimeSettings(ServerOptions file, OpsStore store)
     {
         var known = current;
         var revision = await store.GetRevisionAsync(ct);
-        if (revision == known.Revision) return known;
+        if (revision == known.Revision)
+        {
+            return known;
+        }
+
         var (values, loaded) = await store.LoadSettingsAsync(ct);
         // Each request answers from its own load; the cache only spares the next ones a load while the
         // revision stays the same, so the last load to finish may keep it.

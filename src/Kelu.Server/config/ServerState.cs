@@ -16,7 +16,10 @@ public sealed class ServerState : IDisposable
     {
         Options = options;
         if (string.IsNullOrEmpty(options.Secret))
+        {
             throw new InvalidOperationException("The setting 'Secret' is required (for example the environment variable KELU_SECRET).");
+        }
+
         secret = Encoding.UTF8.GetBytes(options.Secret);
         Cipher = new MessageCipher(KeyText.Parse(options.Key, "Key"), KeyText.Parse(options.Iv, "Iv"));
     }
@@ -31,7 +34,11 @@ public sealed class ServerState : IDisposable
     public bool SecretMatches(string presented)
     {
         ArgumentNullException.ThrowIfNull(presented);
-        if (presented.Length > 256) return false;
+        if (presented.Length > 256)
+        {
+            return false;
+        }
+
         Span<byte> bytes = stackalloc byte[Encoding.UTF8.GetMaxByteCount(presented.Length)];
         var n = Encoding.UTF8.GetBytes(presented, bytes);
         return CryptographicOperations.FixedTimeEquals(bytes[..n], secret);

@@ -45,28 +45,54 @@ public static class SettingCatalog
         switch (KindOf(key))
         {
             case Kind.Flag:
-                if (text is "true" or "on") return "true";
-                if (text is "" or "false" or "off") return "false";
+                if (text is "true" or "on")
+                {
+                    return "true";
+                }
+
+                if (text is "" or "false" or "off")
+                {
+                    return "false";
+                }
+
                 error = "must be on or off";
                 return null;
             case Kind.Number:
                 if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= Limit(key))
+                {
                     return n.ToString(CultureInfo.InvariantCulture);
+                }
+
                 error = "must be a whole number from 0 to " + Limit(key).ToString(CultureInfo.InvariantCulture);
                 return null;
             case Kind.Text:
-                if (text.Length <= MaxText && IsPlainAscii(text, allowSpaces: true)) return text;
+                if (text.Length <= MaxText && IsPlainAscii(text, allowSpaces: true))
+                {
+                    return text;
+                }
+
                 error = "must be plain ASCII text (the game shows no other letters) of at most " + MaxText + " characters";
                 return null;
             case Kind.Url:
-                if (text.Length == 0) return text;
+                if (text.Length == 0)
+                {
+                    return text;
+                }
+
                 if (text.Length <= MaxText && IsPlainAscii(text, allowSpaces: false) &&
                     Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
+                {
                     return text;
+                }
+
                 error = "must be empty or an http:// or https:// address";
                 return null;
             case Kind.Identifier:
-                if (text.Length <= MaxIdentifier && IsPlainAscii(text, allowSpaces: false)) return text;
+                if (text.Length <= MaxIdentifier && IsPlainAscii(text, allowSpaces: false))
+                {
+                    return text;
+                }
+
                 error = "must be at most " + MaxIdentifier + " printable ASCII characters without blanks";
                 return null;
             default:
@@ -97,7 +123,11 @@ public static class SettingCatalog
     /// <summary>Lays <paramref name="value"/> for <paramref name="key"/> over the options; unknown keys and networks are ignored.</summary>
     internal static void Apply(AdmissionOptions admission, AdsOptions ads, string key, string value)
     {
-        if (Normalize(key, value, out _) is not { } v) return;
+        if (Normalize(key, value, out _) is not { } v)
+        {
+            return;
+        }
+
         switch (key)
         {
             case Maintenance: admission.Maintenance = v == "true"; return;
@@ -109,9 +139,17 @@ public static class SettingCatalog
             case PerDay: ads.PerDay = Number(v); return;
             case Elapse: ads.Elapse = Number(v); return;
         }
-        if (ParseNetworkKey(key) is not ({ } name, { } field)) return;
+        if (ParseNetworkKey(key) is not ({ } name, { } field))
+        {
+            return;
+        }
+
         var unit = ads.Units.FirstOrDefault(u => u.Name == name);
-        if (unit is null) return;
+        if (unit is null)
+        {
+            return;
+        }
+
         switch (field)
         {
             case "enabled": unit.Enabled = v == "true"; break;
@@ -136,9 +174,17 @@ public static class SettingCatalog
             case PerDay: return Text(ads.PerDay);
             case Elapse: return Text(ads.Elapse);
         }
-        if (ParseNetworkKey(key) is not ({ } name, { } field)) return "";
+        if (ParseNetworkKey(key) is not ({ } name, { } field))
+        {
+            return "";
+        }
+
         var unit = ads.Units.FirstOrDefault(u => u.Name == name);
-        if (unit is null) return "";
+        if (unit is null)
+        {
+            return "";
+        }
+
         return field switch
         {
             "enabled" => Flag(unit.Enabled),
@@ -171,7 +217,11 @@ public static class SettingCatalog
 
     private static (string? Network, string? Field) ParseNetworkKey(string key)
     {
-        if (!key.StartsWith("network.", StringComparison.Ordinal)) return (null, null);
+        if (!key.StartsWith("network.", StringComparison.Ordinal))
+        {
+            return (null, null);
+        }
+
         var dot = key.LastIndexOf('.');
         var name = key[8..Math.Max(8, dot)];
         var field = key[(dot + 1)..];

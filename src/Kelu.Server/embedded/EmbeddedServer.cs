@@ -1,10 +1,4 @@
 using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Kelu.Server;
 
@@ -46,7 +40,11 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             ["Store:Sqlite"] = options.DatabasePath,
             ["Ops:Token"] = options.OpsToken,
         };
-        foreach (var (k, v) in options.Settings) settings[k] = v;
+        foreach (var (k, v) in options.Settings)
+        {
+            settings[k] = v;
+        }
+
         builder.Configuration.AddInMemoryCollection(settings);
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
@@ -74,13 +72,19 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     /// <summary>Stops the server and releases it.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+
         await app.StopAsync();
         await app.DisposeAsync();
     }
 
     /// <inheritdoc />
+    #pragma warning disable RS0030 // synchronous disposal for using blocks at shutdown; there is no synchronization context to deadlock on
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+    #pragma warning restore RS0030
 }
 
 /// <summary>A host lifetime that leaves the process's signals alone.</summary>

@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Logging;
-
 namespace Kelu.Server;
 
 /// <summary>What the embedded server needs: the shared secret, key and initialisation vector and its SQLite file.</summary>

@@ -1,8 +1,6 @@
 using System.Threading.RateLimiting;
 using Kelu.Protocol;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Kelu.Server;
 

@@ -1,10 +1,5 @@
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Kelu.Server;
 
@@ -63,7 +58,11 @@ public static partial class KeluServerApp
     {
         ArgumentNullException.ThrowIfNull(configuration);
         var options = configuration.Get<ServerOptions>() ?? new ServerOptions();
-        if (!configuration.GetSection("Ads:Units").Exists()) options.Ads.Units = AdsOptions.DefaultUnits();
+        if (!configuration.GetSection("Ads:Units").Exists())
+        {
+            options.Ads.Units = AdsOptions.DefaultUnits();
+        }
+
         var folder = string.IsNullOrWhiteSpace(options.DataFolder) ? InstallSecrets.DefaultDataFolder() : options.DataFolder;
         if (string.IsNullOrEmpty(options.Secret) && string.IsNullOrEmpty(options.Key) && string.IsNullOrEmpty(options.Iv))
         {
@@ -75,7 +74,10 @@ public static partial class KeluServerApp
             options.DataFolder = folder;
         }
         if (string.IsNullOrWhiteSpace(options.Store.Postgres) && string.IsNullOrWhiteSpace(options.Store.Sqlite))
+        {
             options.Store.Sqlite = Path.Combine(folder, InstallSecrets.DatabaseFileName);
+        }
+
         return options;
     }
 

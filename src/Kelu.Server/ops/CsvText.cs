@@ -16,7 +16,11 @@ public static class CsvText
         var line = new StringBuilder();
         for (var i = 0; i < cells.Length; i++)
         {
-            if (i > 0) line.Append(',');
+            if (i > 0)
+            {
+                line.Append(',');
+            }
+
             line.Append(Cell(cells[i]));
         }
         return line.Append("\r\n").ToString();
@@ -26,7 +30,11 @@ public static class CsvText
     public static string Cell(string? value)
     {
         var v = value ?? "";
-        if (v.Length > 0 && v[0] is '=' or '+' or '-' or '@' or '\t' or '\r') v = "'" + v;
+        if (v.Length > 0 && v[0] is '=' or '+' or '-' or '@' or '\t' or '\r')
+        {
+            v = "'" + v;
+        }
+
         return v.AsSpan().IndexOfAny(",\"\r\n") >= 0 || v != v.Trim() ? "\"" + v.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"" : v;
     }
 }

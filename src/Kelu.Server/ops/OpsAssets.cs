@@ -1,7 +1,4 @@
 using System.Security.Cryptography;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 
 namespace Kelu.Server;
 
@@ -20,10 +17,18 @@ public static class OpsAssets
     internal static void Map(IEndpointRouteBuilder app) =>
         app.MapGet(OpsConsole.BasePath + "/assets/{name}", (string name, HttpContext context) =>
         {
-            if (!Files.TryGetValue(name, out var file)) return Results.NotFound();
+            if (!Files.TryGetValue(name, out var file))
+            {
+                return Results.NotFound();
+            }
+
             context.Response.Headers.CacheControl = "public, max-age=3600";
             context.Response.Headers.ETag = file.ETag;
-            if (context.Request.Headers.IfNoneMatch == file.ETag) return Results.StatusCode(StatusCodes.Status304NotModified);
+            if (context.Request.Headers.IfNoneMatch == file.ETag)
+            {
+                return Results.StatusCode(StatusCodes.Status304NotModified);
+            }
+
             return Results.Bytes(file.Bytes, file.Type);
         });
 

@@ -1,12 +1,9 @@
 using System.Security.Claims;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Mvc.ApplicationParts;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 
 namespace Kelu.Server;
@@ -37,10 +34,16 @@ public static class OpsConsole
         services.AddSingleton<RuntimeSettings>();
         services.AddSingleton<OpsLedger>();
         services.AddHostedService(s => s.GetRequiredService<OpsLedger>());
-        if (string.IsNullOrEmpty(options.Ops.Token)) return;
+        if (string.IsNullOrEmpty(options.Ops.Token))
+        {
+            return;
+        }
+
         if (options.Ops.Token.Trim().Length < OpsOptions.MinTokenLength)
+        {
             throw new InvalidOperationException(
                 $"The setting 'Ops:Token' must be at least {OpsOptions.MinTokenLength} characters (or unset to turn the console off).");
+        }
 
         services.AddSingleton(new OpsSignIn(options.Ops));
         services.AddSingleton<OpsKeyRing>();
@@ -61,7 +64,9 @@ public static class OpsConsole
             // The pages are compiled into this assembly, whichever program hosts the server.
             var assembly = typeof(OpsConsole).Assembly;
             if (!parts.ApplicationParts.Any(p => p is AssemblyPart a && a.Assembly == assembly))
+            {
                 parts.ApplicationParts.Add(new AssemblyPart(assembly));
+            }
         });
         services.AddAuthentication(Scheme).AddCookie(Scheme, o =>
         {
@@ -93,7 +98,11 @@ public static class OpsConsole
     internal static void Map(WebApplication app)
     {
         var options = app.Services.GetRequiredService<ServerOptions>();
-        if (string.IsNullOrEmpty(options.Ops.Token)) return;
+        if (string.IsNullOrEmpty(options.Ops.Token))
+        {
+            return;
+        }
+
         app.UseWhen(c => c.Request.Path.StartsWithSegments(BasePath), ops => ops.Use(async (context, next) =>
         {
             var h = context.Response.Headers;
@@ -102,7 +111,11 @@ public static class OpsConsole
             h.XContentTypeOptions = "nosniff";
             h.XFrameOptions = "DENY";
             h["Referrer-Policy"] = "no-referrer";
-            if (!context.Request.Path.StartsWithSegments(BasePath + "/assets")) h.CacheControl = "no-store";
+            if (!context.Request.Path.StartsWithSegments(BasePath + "/assets"))
+            {
+                h.CacheControl = "no-store";
+            }
+
             await next(context);
         }));
         app.UseAuthentication();
@@ -122,7 +135,11 @@ public static class OpsConsole
     private static async Task RejectOtherTokens(CookieValidatePrincipalContext context)
     {
         var signIn = context.HttpContext.RequestServices.GetRequiredService<OpsSignIn>();
-        if (context.Principal?.FindFirstValue(TokenClaim) == signIn.Fingerprint) return;
+        if (context.Principal?.FindFirstValue(TokenClaim) == signIn.Fingerprint)
+        {
+            return;
+        }
+
         context.RejectPrincipal();
         await context.HttpContext.SignOutAsync(Scheme);
     }

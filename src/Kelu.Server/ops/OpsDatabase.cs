@@ -39,7 +39,11 @@ public sealed class OpsDatabase : IAsyncDisposable
     /// <summary>Opens a new connection.</summary>
     public async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
-        if (postgres is not null) return await postgres.OpenConnectionAsync(ct);
+        if (postgres is not null)
+        {
+            return await postgres.OpenConnectionAsync(ct);
+        }
+
         var c = new SqliteConnection(sqlite);
         await c.OpenAsync(ct);
         return c;
@@ -48,7 +52,11 @@ public sealed class OpsDatabase : IAsyncDisposable
     /// <summary>Opens a connection synchronously (for callers with no asynchronous form).</summary>
     public DbConnection Open()
     {
-        if (postgres is not null) return postgres.OpenConnection();
+        if (postgres is not null)
+        {
+            return postgres.OpenConnection();
+        }
+
         var c = new SqliteConnection(sqlite);
         c.Open();
         return c;
@@ -61,7 +69,11 @@ public sealed class OpsDatabase : IAsyncDisposable
     public async ValueTask<DbTransaction> BeginWriteAsync(DbConnection c, long lockKey, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(c);
-        if (c is SqliteConnection s) return s.BeginTransaction(deferred: false);
+        if (c is SqliteConnection s)
+        {
+            return s.BeginTransaction(deferred: false);
+        }
+
         var tx = await c.BeginTransactionAsync(ct);
         await ExecuteAsync(c, tx, "SELECT pg_advisory_xact_lock(@key)", ct, ("key", lockKey));
         return tx;
@@ -108,12 +120,16 @@ public sealed class OpsDatabase : IAsyncDisposable
         await using var cmd = Command(c, null, sql, parameters);
         await using var r = await cmd.ExecuteReaderAsync(ct);
         var rows = new List<T>();
-        while (await r.ReadAsync(ct)) rows.Add(read(r));
+        while (await r.ReadAsync(ct))
+        {
+            rows.Add(read(r));
+        }
+
         return rows;
     }
 
     /// <summary>Reads a 64-bit integer column of either database.</summary>
-    public static long Long(DbDataReader r, int i)
+    public static long Number(DbDataReader r, int i)
     {
         ArgumentNullException.ThrowIfNull(r);
         return r.IsDBNull(i) ? 0 : Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);

@@ -3,7 +3,6 @@ using System.Text;
 using System.Xml.Linq;
 using Microsoft.AspNetCore.DataProtection.Repositories;
 using Microsoft.AspNetCore.DataProtection.XmlEncryption;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Kelu.Server;
 
@@ -49,7 +48,10 @@ public sealed class OpsKeyRing : IXmlRepository, IXmlEncryptor
         var nonce = sealedBytes.AsSpan(0, NonceSize);
         RandomNumberGenerator.Fill(nonce);
         using (var aes = new AesGcm(sealingKey, TagSize))
+        {
             aes.Encrypt(nonce, plain, sealedBytes.AsSpan(NonceSize + TagSize), sealedBytes.AsSpan(NonceSize, TagSize));
+        }
+
         return new EncryptedXmlInfo(new XElement("sealed", Convert.ToBase64String(sealedBytes)), typeof(Decryptor));
     }
 
@@ -58,7 +60,10 @@ public sealed class OpsKeyRing : IXmlRepository, IXmlEncryptor
         var bytes = Convert.FromBase64String(encrypted.Value);
         var plain = new byte[bytes.Length - NonceSize - TagSize];
         using (var aes = new AesGcm(sealingKey, TagSize))
+        {
             aes.Decrypt(bytes.AsSpan(0, NonceSize), bytes.AsSpan(NonceSize + TagSize), bytes.AsSpan(NonceSize, TagSize), plain);
+        }
+
         return XElement.Parse(Encoding.UTF8.GetString(plain));
     }
 

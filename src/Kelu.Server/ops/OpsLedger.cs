@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Kelu.Server;
 
@@ -59,7 +57,10 @@ public sealed partial class OpsLedger(OpsStore store, TimeProvider clock, ILogge
             var counts = new List<KeyValuePair<EventKey, long>>();
             foreach (var key in pending.Keys)
             {
-                if (pending.TryRemove(key, out var n)) counts.Add(new(key, n));
+                if (pending.TryRemove(key, out var n))
+                {
+                    counts.Add(new(key, n));
+                }
             }
             try
             {
@@ -67,7 +68,11 @@ public sealed partial class OpsLedger(OpsStore store, TimeProvider clock, ILogge
             }
             catch
             {
-                foreach (var (key, n) in counts) pending.AddOrUpdate(key, n, (_, m) => m + n);
+                foreach (var (key, n) in counts)
+                {
+                    pending.AddOrUpdate(key, n, (_, m) => m + n);
+                }
+
                 throw;
             }
         }
@@ -83,7 +88,10 @@ public sealed partial class OpsLedger(OpsStore store, TimeProvider clock, ILogge
         using var timer = new PeriodicTimer(FlushEvery);
         try
         {
-            while (await timer.WaitForNextTickAsync(stoppingToken)) await TryFlushAsync(stoppingToken);
+            while (await timer.WaitForNextTickAsync(stoppingToken))
+            {
+                await TryFlushAsync(stoppingToken);
+            }
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
         {

@@ -41,10 +41,17 @@ public sealed class OpsSignIn : IDisposable
     {
         using (var room = failures.AttemptAcquire(address, 0))
         {
-            if (!room.IsAcquired) return SignInOutcome.Limited;
+            if (!room.IsAcquired)
+            {
+                return SignInOutcome.Limited;
+            }
         }
         var presented = SHA256.HashData(Encoding.UTF8.GetBytes(token ?? ""));
-        if (CryptographicOperations.FixedTimeEquals(presented, tokenHash)) return SignInOutcome.Accepted;
+        if (CryptographicOperations.FixedTimeEquals(presented, tokenHash))
+        {
+            return SignInOutcome.Accepted;
+        }
+
         using (failures.AttemptAcquire(address, 1)) { }
         return SignInOutcome.Refused;
     }

@@ -37,9 +37,12 @@ public sealed partial class OpsStore
         foreach (var (hour, n) in await OpsDatabase.RowsAsync(c, """
             SELECT credited_at / 3600000, COUNT(*) FROM claims WHERE credited_at >= @from AND credited_at < @to
             GROUP BY credited_at / 3600000
-            """, r => (OpsDatabase.Long(r, 0) * 3_600_000, OpsDatabase.Long(r, 1)), ct, Range(period)))
+            """, r => (OpsDatabase.Number(r, 0) * 3_600_000, OpsDatabase.Number(r, 1)), ct, Range(period)))
         {
-            if (period.HourIndex(hour) is >= 0 and var i) credited[i] += n;
+            if (period.HourIndex(hour) is >= 0 and var i)
+            {
+                credited[i] += n;
+            }
         }
 
         // Claims made in the period that were credited, or are still open. Expired claims are swept from the
@@ -48,7 +51,7 @@ public sealed partial class OpsStore
             SELECT COALESCE(SUM(CASE WHEN credited_at IS NOT NULL THEN 1 ELSE 0 END), 0),
                    COALESCE(SUM(CASE WHEN credited_at IS NULL AND expires_at > @now THEN 1 ELSE 0 END), 0)
             FROM claims WHERE created_at >= @from AND created_at < @to
-            """, r => (OpsDatabase.Long(r, 0), OpsDatabase.Long(r, 1)), ct,
+            """, r => (OpsDatabase.Number(r, 0), OpsDatabase.Number(r, 1)), ct,
             [.. Range(period), ("now", now.ToUnixTimeMilliseconds())]))[0];
         var issuedTotal = issued.Sum(r => r.Count);
         return new RewardReport(issuedTotal, credited.Sum(), open, Math.Max(0, issuedTotal - creditedOfIssued - open),
@@ -63,10 +66,10 @@ public sealed partial class OpsStore
         var (seen, fresh) = (await OpsDatabase.RowsAsync(c, """
             SELECT COUNT(*), COALESCE(SUM(CASE WHEN first_seen >= @from THEN 1 ELSE 0 END), 0)
             FROM devices WHERE last_seen >= @from AND last_seen < @to
-            """, r => (OpsDatabase.Long(r, 0), OpsDatabase.Long(r, 1)), ct, Range(period)))[0];
+            """, r => (OpsDatabase.Number(r, 0), OpsDatabase.Number(r, 1)), ct, Range(period)))[0];
         var versions = await OpsDatabase.RowsAsync(c, """
             SELECT version, COUNT(*) FROM devices WHERE last_seen >= @from AND last_seen < @to GROUP BY version ORDER BY version DESC
-            """, r => ((int)OpsDatabase.Long(r, 0), OpsDatabase.Long(r, 1)), ct, Range(period));
+            """, r => ((int)OpsDatabase.Number(r, 0), OpsDatabase.Number(r, 1)), ct, Range(period));
         var latest = await OpsDatabase.RowsAsync(c, """
             SELECT device, version, first_seen, last_seen FROM devices WHERE last_seen >= @from AND last_seen < @to
             ORDER BY last_seen DESC, device LIMIT @limit
@@ -85,7 +88,7 @@ public sealed partial class OpsStore
             "SELECT device, version, first_seen, last_seen FROM devices WHERE device = @q", ReadDevice, ct, q)).FirstOrDefault();
         var rewards = await OpsDatabase.ScalarAsync(c, null, "SELECT rewards FROM accounts WHERE email = @q", ct, q);
         var ads = await OpsDatabase.RowsAsync(c, "SELECT network, shown, failed FROM ad_outcomes WHERE device = @q ORDER BY network",
-            r => (r.GetString(0), OpsDatabase.Long(r, 1), OpsDatabase.Long(r, 2)), ct, q);
+            r => (r.GetString(0), OpsDatabase.Number(r, 1), OpsDatabase.Number(r, 2)), ct, q);
         var claims = await OpsDatabase.RowsAsync(c, $"""
             SELECT {ClaimColumns} FROM claims WHERE device = @q OR email = @q ORDER BY created_at DESC, call_id LIMIT @limit
             """, ReadClaim, ct, q, lim);
@@ -101,7 +104,7 @@ public sealed partial class OpsStore
             SELECT email, COUNT(*), MIN(credited_at), MAX(credited_at) FROM claims
             WHERE credited_at >= @from AND credited_at < @to AND email IS NOT NULL
             GROUP BY email ORDER BY COUNT(*) DESC, email LIMIT @limit
-            """, r => new AccountRow(r.GetString(0), OpsDatabase.Long(r, 1), Time(r, 2), Time(r, 3)), ct,
+            """, r => new AccountRow(r.GetString(0), OpsDatabase.Number(r, 1), Time(r, 2), Time(r, 3)), ct,
             [.. Range(period), ("limit", limit)]);
     }
 
@@ -115,7 +118,10 @@ public sealed partial class OpsStore
             SELECT {ClaimColumns} FROM claims WHERE credited_at >= @from AND credited_at < @to ORDER BY credited_at, call_id
             """, Range(period));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        while (await r.ReadAsync(ct)) await write(ReadClaim(r));
+        while (await r.ReadAsync(ct))
+        {
+            await write(ReadClaim(r));
+        }
     }
 
     private static (string Name, object? Value)[] Range(OpsPeriod p) => [("from", p.FromMs), ("to", p.ToMs)];
@@ -125,7 +131,7 @@ public sealed partial class OpsStore
         string kind, string otherKind, CancellationToken ct) =>
         OpsDatabase.RowsAsync(c, """
             SELECT hour, kind, detail, n FROM ops_hourly WHERE hour >= @from AND hour < @to AND (kind = @k1 OR kind = @k2)
-            """, r => (OpsDatabase.Long(r, 0), r.GetString(1), r.GetString(2), OpsDatabase.Long(r, 3)), ct,
+            """, r => (OpsDatabase.Number(r, 0), r.GetString(1), r.GetString(2), OpsDatabase.Number(r, 3)), ct,
             [.. Range(period), ("k1", kind), ("k2", otherKind)]);
 
     private static long[] Series(OpsPeriod period, IEnumerable<(long Hour, string Kind, string Detail, long Count)> rows)
@@ -133,16 +139,19 @@ public sealed partial class OpsStore
         var series = new long[period.HourCount];
         foreach (var row in rows)
         {
-            if (period.HourIndex(row.Hour) is >= 0 and var i) series[i] += row.Count;
+            if (period.HourIndex(row.Hour) is >= 0 and var i)
+            {
+                series[i] += row.Count;
+            }
         }
         return series;
     }
 
     private static DeviceRow ReadDevice(DbDataReader r) =>
-        new(r.GetString(0), (int)OpsDatabase.Long(r, 1), Time(r, 2), Time(r, 3));
+        new(r.GetString(0), (int)OpsDatabase.Number(r, 1), Time(r, 2), Time(r, 3));
 
     private static ClaimRow ReadClaim(DbDataReader r) =>
         new(r.GetString(0), r.GetString(1), r.GetString(2), Time(r, 3), Time(r, 4), r.IsDBNull(5) ? null : Time(r, 5), OpsDatabase.Text(r, 6));
 
-    private static DateTimeOffset Time(DbDataReader r, int i) => DateTimeOffset.FromUnixTimeMilliseconds(OpsDatabase.Long(r, i));
+    private static DateTimeOffset Time(DbDataReader r, int i) => DateTimeOffset.FromUnixTimeMilliseconds(OpsDatabase.Number(r, i));
 }

@@ -87,14 +87,21 @@ public sealed partial class OpsStore(OpsDatabase db)
         await using (var cmd = OpsDatabase.Command(c, tx, "SELECT setting, value FROM ops_settings"))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
-            while (await r.ReadAsync(ct)) stored[r.GetString(0)] = r.GetString(1);
+            while (await r.ReadAsync(ct))
+            {
+                stored[r.GetString(0)] = r.GetString(1);
+            }
         }
         var current = LiveSettings.From(file, stored, revision);
         var changed = 0;
         foreach (var (key, value) in values)
         {
             var old = current.Value(key);
-            if (old == value) continue;
+            if (old == value)
+            {
+                continue;
+            }
+
             await OpsDatabase.ExecuteAsync(c, tx, """
                 INSERT INTO ops_settings (setting, value) VALUES (@key, @value)
                 ON CONFLICT (setting) DO UPDATE SET value = excluded.value
@@ -115,7 +122,7 @@ public sealed partial class OpsStore(OpsDatabase db)
         await using var c = await db.OpenAsync(ct);
         return await OpsDatabase.RowsAsync(c,
             "SELECT id, at, who, setting, old_value, new_value FROM ops_audit ORDER BY id DESC LIMIT @limit",
-            r => new AuditEntry(OpsDatabase.Long(r, 0), DateTimeOffset.FromUnixTimeMilliseconds(OpsDatabase.Long(r, 1)),
+            r => new AuditEntry(OpsDatabase.Number(r, 0), DateTimeOffset.FromUnixTimeMilliseconds(OpsDatabase.Number(r, 1)),
                 r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5)), ct, ("limit", limit));
     }
 
@@ -123,7 +130,11 @@ public sealed partial class OpsStore(OpsDatabase db)
     public async Task AddCountsAsync(IReadOnlyCollection<KeyValuePair<EventKey, long>> counts, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(counts);
-        if (counts.Count == 0) return;
+        if (counts.Count == 0)
+        {
+            return;
+        }
+
         await using var c = await db.OpenAsync(ct);
         await using var tx = await c.BeginTransactionAsync(ct);
         foreach (var (key, n) in counts)
@@ -143,7 +154,11 @@ public sealed partial class OpsStore(OpsDatabase db)
         using var cmd = OpsDatabase.Command(c, null, "SELECT xml FROM ops_keys");
         using var r = cmd.ExecuteReader();
         var keys = new List<string>();
-        while (r.Read()) keys.Add(r.GetString(0));
+        while (r.Read())
+        {
+            keys.Add(r.GetString(0));
+        }
+
         return keys;
     }
 

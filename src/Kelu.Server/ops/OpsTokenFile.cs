@@ -15,14 +15,27 @@ public static class OpsTokenFile
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         var file = Path.Combine(Path.GetFullPath(dataFolder), FileName);
-        if (TryRead(file) is { } existing) return existing;
-        if (File.Exists(file)) File.Move(file, file + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture), overwrite: true);
+        if (TryRead(file) is { } existing)
+        {
+            return existing;
+        }
+
+        if (File.Exists(file))
+        {
+#pragma warning disable RS0030 // the name of a set-aside damaged file carries the wall-clock time
+            File.Move(file, file + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture), overwrite: true);
+#pragma warning restore RS0030
+        }
 
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var temp = file + ".tmp-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4));
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UserOnly;
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UserOnly;
+        }
+
         using (var stream = new FileStream(temp, options))
         using (var writer = new StreamWriter(stream))
         {
@@ -45,10 +58,22 @@ public static class OpsTokenFile
 
     private static string? TryRead(string file)
     {
-        if (!File.Exists(file)) return null;
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
         var token = File.ReadAllText(file).Trim();
-        if (token.Length < OpsOptions.MinTokenLength) return null;
-        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(file) & ~UserOnly) != 0) File.SetUnixFileMode(file, UserOnly);
+        if (token.Length < OpsOptions.MinTokenLength)
+        {
+            return null;
+        }
+
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(file) & ~UserOnly) != 0)
+        {
+            File.SetUnixFileMode(file, UserOnly);
+        }
+
         return token;
     }
 }

@@ -58,7 +58,11 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     // write-ahead log and its index the mode of the database file.
     private static void CreatePrivately(string file)
     {
-        if (OperatingSystem.IsWindows()) return;
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
         if (!File.Exists(file))
         {
             try
@@ -75,14 +79,21 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
         }
         foreach (var f in new[] { file, file + "-wal", file + "-shm" })
         {
-            if (File.Exists(f) && (File.GetUnixFileMode(f) & ~UserOnly) != 0) File.SetUnixFileMode(f, UserOnly);
+            if (File.Exists(f) && (File.GetUnixFileMode(f) & ~UserOnly) != 0)
+            {
+                File.SetUnixFileMode(f, UserOnly);
+            }
         }
     }
 
     /// <inheritdoc />
     protected override ValueTask<SqlSession> ReadSessionAsync(CancellationToken ct)
     {
-        if (readers.TryTake(out var idle)) return ValueTask.FromResult(idle);
+        if (readers.TryTake(out var idle))
+        {
+            return ValueTask.FromResult(idle);
+        }
+
         var c = new SqliteConnection(connectionString);
         c.Open();
         return ValueTask.FromResult(new SqlSession(c, keepCommands: true, ReturnReader));
@@ -90,8 +101,14 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
 
     private void ReturnReader(SqlSession s)
     {
-        if (readers.Count < MaxIdleReaders) readers.Add(s);
-        else s.Close();
+        if (readers.Count < MaxIdleReaders)
+        {
+            readers.Add(s);
+        }
+        else
+        {
+            s.Close();
+        }
     }
 
     /// <inheritdoc />
@@ -100,7 +117,7 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     {
         // One writer: no key needs a lock of its own.
         var item = new WriteItem(async s => await work(s, CancellationToken.None), durable);
-        if (!queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteStore));
+        ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(item), this);
         _ = writerLoop.Value;
         return (T)(await item.Done.Task.WaitAsync(ct))!;
     }
@@ -111,10 +128,17 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
         while (await queue.Reader.WaitToReadAsync())
         {
             batch.Clear();
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item)) batch.Add(item);
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
+            {
+                batch.Add(item);
+            }
+
             await RunBatchAsync(batch);
         }
-        if (writer is not null) await writer.CloseAsync();
+        if (writer is not null)
+        {
+            await writer.CloseAsync();
+        }
     }
 
     private async Task RunBatchAsync(List<WriteItem> batch)
@@ -133,7 +157,10 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
                 try
                 {
                     results[i] = await batch[i].Work(s);
-                    if (!batch[i].Durable) batch[i].Done.TrySetResult(results[i]);
+                    if (!batch[i].Durable)
+                    {
+                        batch[i].Done.TrySetResult(results[i]);
+                    }
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -150,12 +177,19 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
         {
             // Nothing of the batch is known to be durable: every write of it fails, and the next batch
             // starts on a fresh connection. The writer itself goes on, whatever the failure was.
-            for (var i = 0; i < batch.Count; i++) errors[i] ??= e;
+            for (var i = 0; i < batch.Count; i++)
+            {
+                errors[i] ??= e;
+            }
+
             var broken = writer;
             writer = null;
             try
             {
-                if (broken is not null) await broken.CloseAsync();
+                if (broken is not null)
+                {
+                    await broken.CloseAsync();
+                }
             }
             catch (Exception closing) when (closing is not OutOfMemoryException)
             {
@@ -164,8 +198,14 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
         }
         for (var i = 0; i < batch.Count; i++)
         {
-            if (errors[i] is { } error) batch[i].Done.TrySetException(error);
-            else batch[i].Done.TrySetResult(results[i]);
+            if (errors[i] is { } error)
+            {
+                batch[i].Done.TrySetException(error);
+            }
+            else
+            {
+                batch[i].Done.TrySetResult(results[i]);
+            }
         }
     }
 
@@ -174,7 +214,11 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     private void Checkpoint()
     {
         var now = Environment.TickCount64;
-        if (now - lastCheckpoint < CheckpointMilliseconds || Interlocked.CompareExchange(ref checkpointing, 1, 0) != 0) return;
+        if (now - lastCheckpoint < CheckpointMilliseconds || Interlocked.CompareExchange(ref checkpointing, 1, 0) != 0)
+        {
+            return;
+        }
+
         lastCheckpoint = now;
         _ = Task.Run(() =>
         {
@@ -215,8 +259,15 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
-        if (writerLoop.IsValueCreated) await writerLoop.Value;
-        while (readers.TryTake(out var r)) await r.CloseAsync();
+        if (writerLoop.IsValueCreated)
+        {
+            await writerLoop.Value;
+        }
+
+        while (readers.TryTake(out var r))
+        {
+            await r.CloseAsync();
+        }
     }
 
     private sealed class WriteItem(Func<SqlSession, Task<object?>> work, bool durable)

@@ -43,7 +43,7 @@ public sealed class GameFeel : Component
     private Transform? shaken;
     private Vector3 shakeOffset;
     private float shakeStart = -1f;
-    private readonly System.Random shakeDice = new(5);
+    private readonly Kelu.Platform.Random.GameRandom shakeDice = new(5);
 
     private float flashStart = -1f;
 
@@ -145,7 +145,7 @@ public sealed class GameFeel : Component
             else
             {
                 var a = ShakeDistance * (1f - t);
-                var next = new Vector3(((float)shakeDice.NextDouble() * 2f) - 1f, 0f, ((float)shakeDice.NextDouble() * 2f) - 1f) * a;
+                var next = new Vector3((shakeDice.Value * 2f) - 1f, 0f, (shakeDice.Value * 2f) - 1f) * a;
                 shaken.Position += next - shakeOffset;
                 shakeOffset = next;
             }

@@ -97,7 +97,9 @@ public sealed class ServerBootstrap : IDisposable
             PlatformLog.Write("Game server: settings the embedded server does not take, ignored: " + string.Join(", ", settings.Ignored));
         }
 
+        #pragma warning disable RS0030 // start-up, before the window opens: the window must stay on this thread, so the start is waited for here
         var server = EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
+        #pragma warning restore RS0030
         try
         {
             var client = new ServerClientSettings(server.BaseUrl, install.Secret, install.Key, install.Iv);

@@ -1,5 +1,4 @@
 using Kelu.Gameplay;
-using Kelu.Platform.Desktop;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
@@ -18,10 +17,10 @@ public sealed partial class GameScreen : Screen
 
     /// <summary>Whether the automatic player runs: the host's --autoplay option, or KELU_AUTOPLAY=1.</summary>
     private static bool Autoplay(Engine engine) =>
-        engine.Services.Find<HostOptions>()?.Autoplay == true || Environment.GetEnvironmentVariable("KELU_AUTOPLAY") == "1";
+        engine.Services.Find<GameOptions>()?.Autoplay == true || Environment.GetEnvironmentVariable("KELU_AUTOPLAY") == "1";
 
     /// <summary>Whether the automatic player loses on purpose and takes the ad to continue: the host's --autoplay-lose option.</summary>
-    private static bool AutoplayLoses(Engine engine) => engine.Services.Find<HostOptions>()?.AutoplayLose == true;
+    private static bool AutoplayLoses(Engine engine) => engine.Services.Find<GameOptions>()?.AutoplayLose == true;
 
     public override string Name => ScreenName;
 

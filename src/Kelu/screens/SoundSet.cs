@@ -41,10 +41,10 @@ internal sealed class SoundSet
 
     private static AudioClip MakeClick()
     {
-        var rng = new System.Random(3);
+        var rng = new Kelu.Platform.Random.GameRandom(3);
         return AudioClip.Synthesise("click", 0.045f, Rate, (t, _) =>
         {
-            var noise = (((float)rng.NextDouble() * 2) - 1) * MathF.Exp(-t * 260f);
+            var noise = ((rng.Value * 2) - 1) * MathF.Exp(-t * 260f);
             var tone = MathF.Sin(2 * MathF.PI * 1800f * t) * MathF.Exp(-t * 110f);
             return ((noise * 0.4f) + (tone * 0.5f)) * 0.8f;
         });

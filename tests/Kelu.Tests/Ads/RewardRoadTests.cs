@@ -1,6 +1,5 @@
 using Kelu.Gameplay;
 using Kelu.Platform.Sdk;
-using Kelu.Platform.Ui;
 using static Kelu.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;

@@ -1,4 +1,3 @@
-using Kelu.Platform.Sdk;
 using Kelu.Screens;
 using Kelu.Tests.Ads;
 

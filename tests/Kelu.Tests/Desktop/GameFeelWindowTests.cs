@@ -1,5 +1,4 @@
 using Kelu.Net;
-using Kelu.Platform.Scene;
 
 namespace Kelu.Tests.Desktop;
 

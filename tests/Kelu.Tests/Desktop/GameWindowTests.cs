@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Sdk;
 using Kelu.Platform.Store;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kelu.Gameplay;
-using Kelu.Platform.Scene;
 
 namespace Kelu.Tests.Game;
 

@@ -1,6 +1,4 @@
 using Kelu.Gameplay;
-using Kelu.Platform.Scene;
-using Kelu.Platform.Ui;
 using Kelu.Screens;
 
 namespace Kelu.Tests.Game;

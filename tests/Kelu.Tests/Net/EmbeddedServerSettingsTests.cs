@@ -1,6 +1,5 @@
 using Kelu.Net;
 using Kelu.Platform.Log;
-using Kelu.Platform.Store;
 using Kelu.Server;
 using Kelu.Tests.Ads;
 

@@ -1,5 +1,4 @@
 using Kelu.Net;
-using Kelu.Platform.Store;
 using Kelu.Tests.Ads;
 using Kelu.Tests.Net;
 

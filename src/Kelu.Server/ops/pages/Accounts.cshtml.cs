@@ -1,5 +1,4 @@
 using System.Globalization;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Mvc;
 
 namespace Kelu.Server.OpsPages;
@@ -27,7 +26,9 @@ public sealed class AccountsModel : OpsPage
         {
             await Response.WriteAsync(CsvText.Line("email", "credits", "first_credit_utc", "last_credit_utc"), ct);
             foreach (var a in await Store.GetAccountsAsync(Period, int.MaxValue, ct))
+            {
                 await Response.WriteAsync(CsvText.Line(a.Email, a.Credits.ToString(CultureInfo.InvariantCulture), Iso(a.First), Iso(a.Last)), ct);
+            }
         }
         else
         {

@@ -23,6 +23,9 @@ public sealed class DevicesModel : OpsPage
         var ct = HttpContext.RequestAborted;
         Devices = await Store.GetDeviceReportAsync(Period, Listed, ct);
         var q = (Query ?? "").Trim();
-        if (q.Length is > 0 and <= 254) Found = await Store.SearchAsync(q, Listed, ct);
+        if (q.Length is > 0 and <= 254)
+        {
+            Found = await Store.SearchAsync(q, Listed, ct);
+        }
     }
 }

@@ -1,6 +1,5 @@
-using Microsoft.AspNetCore.Mvc.RazorPages;
 using Microsoft.AspNetCore.Mvc;
-using Microsoft.Extensions.DependencyInjection;
+using Microsoft.AspNetCore.Mvc.RazorPages;
 
 namespace Kelu.Server.OpsPages;
 
@@ -22,25 +21,45 @@ public sealed class SettingsModel : OpsPage
     /// <summary>Shows the forms (with the outcome of a save just made).</summary>
     public void OnGet(int? saved)
     {
-        if (saved is { } n) Notice = n == 0 ? "Nothing changed." : n == 1 ? "1 setting changed." : n + " settings changed.";
+        if (saved is { } n)
+        {
+            Notice = n == 0 ? "Nothing changed." : n == 1 ? "1 setting changed." : n + " settings changed.";
+        }
     }
 
     /// <summary>Saves one section; refused when a value is bad or someone changed the settings since the form was shown.</summary>
     public async Task<IActionResult> OnPostSaveAsync(string? section, long revision)
     {
         var keys = Sections().FirstOrDefault(s => s.Id == section).Keys;
-        if (keys is null) return BadRequest();
+        if (keys is null)
+        {
+            return BadRequest();
+        }
+
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var key in keys)
         {
             // A field the form did not carry stays as it is; an unticked box is not sent, so a missing one means off.
-            if (!Request.Form.ContainsKey(key) && Input(key) != "flag") continue;
+            if (!Request.Form.ContainsKey(key) && Input(key) != "flag")
+            {
+                continue;
+            }
+
             var typed = Request.Form[key].ToString();
             Posted[key] = typed;
-            if (SettingCatalog.Normalize(key, typed, out var error) is { } v) values[key] = v;
-            else Errors[key] = SettingCatalog.Label(key) + " " + error + ".";
+            if (SettingCatalog.Normalize(key, typed, out var error) is { } v)
+            {
+                values[key] = v;
+            }
+            else
+            {
+                Errors[key] = SettingCatalog.Label(key) + " " + error + ".";
+            }
         }
-        if (Errors.Count > 0) return Fail("Nothing was saved: correct the values marked below.");
+        if (Errors.Count > 0)
+        {
+            return Fail("Nothing was saved: correct the values marked below.");
+        }
 
         var runtime = HttpContext.RequestServices.GetRequiredService<RuntimeSettings>();
         var change = await Store.ChangeAsync(runtime.File, values, revision, OpsConsole.Who(HttpContext), Now, HttpContext.RequestAborted);
@@ -62,7 +81,9 @@ public sealed class SettingsModel : OpsPage
             [SettingCatalog.Maintenance, SettingCatalog.MaintenanceText, SettingCatalog.MinVersion, SettingCatalog.DownloadUrl]);
         yield return ("ads", "Rewarded ads", [SettingCatalog.AdsEnabled, SettingCatalog.Frequency, SettingCatalog.PerDay, SettingCatalog.Elapse]);
         foreach (var unit in Live.Ads.Units)
+        {
             yield return ("network-" + unit.Name, "Network " + unit.Name, SettingCatalog.NetworkFields.Select(f => SettingCatalog.NetworkKey(unit.Name, f)).ToList());
+        }
     }
 
     /// <summary>What a field is called in its form: a network's fields without the network's name, limits with their zero.</summary>

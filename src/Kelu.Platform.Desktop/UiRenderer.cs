@@ -128,7 +128,7 @@ internal sealed class UiRenderer(FontSet fonts, TextureCache textures) : IOverla
             Vector2.Zero, 0f, RaylibConvert.ToRaylib(color));
     }
 
-    private void DrawSlider(Slider slider, UiRect rect)
+    private static void DrawSlider(Slider slider, UiRect rect)
     {
         var trackH = rect.Height * 0.3f;
         var track = new UiRect(rect.X, rect.Center.Y - (trackH / 2), rect.Width, trackH);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Kelu.Platform.Input;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Store;

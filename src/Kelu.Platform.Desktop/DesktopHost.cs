@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Kelu.Platform.Input;
 using Kelu.Platform.Loop;
-using Kelu.Platform.Scene;
+using Kelu.Platform.Replay;
 using Kelu.Platform.Ui;
 using Raylib_cs;
 
@@ -17,7 +17,6 @@ public sealed class DesktopHost : IDisposable
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
-    public const string Title = "Kelu";
 
     /// <summary>Frame time limits: a stall (window drag, breakpoint) does not jump the game ahead.</summary>
     public const float MaxFrameTime = 0.1f;
@@ -32,13 +31,19 @@ public sealed class DesktopHost : IDisposable
     private bool heldLastFrame;
     private bool focusedOnce;
 
-    public DesktopHost(Engine engine, HostOptions? options = null)
+    public DesktopHost(Engine engine, HostOptions options)
     {
         Engine = engine ?? throw new ArgumentNullException(nameof(engine));
-        this.options = options ?? new HostOptions();
+        this.options = options ?? throw new ArgumentNullException(nameof(options));
     }
 
     public Engine Engine { get; }
+
+    /// <summary>Writes each frame's input to a replay file, when set.</summary>
+    public SessionRecorder? Recorder { get; set; }
+
+    /// <summary>Plays a recorded session in place of the mouse and keyboard, when set; the run ends with it.</summary>
+    public SessionPlayer? Player { get; set; }
 
     /// <summary>Drawn last, over the scene and the canvases, in window pixels.</summary>
     public Action<IOverlayPainter>? DrawOverlay { get; set; }
@@ -72,7 +77,8 @@ public sealed class DesktopHost : IDisposable
         }
 
         var benchFrames = options.BenchDrawFrames;
-        var frameLimit = benchFrames ?? options.Frames ?? (options.Screenshot is not null ? 60 : (int?)null);
+        // A screenshot without a frame count is taken after 60 frames, or at the end of a replay.
+        var frameLimit = benchFrames ?? options.Frames ?? (options.Screenshot is not null && Player is null ? 60 : (int?)null);
         var fixedStep = frameLimit is not null;
         var frames = 0;
         var drawTicks = 0L;
@@ -82,19 +88,12 @@ public sealed class DesktopHost : IDisposable
         using var process = Process.GetCurrentProcess();
         try
         {
-            while (!Raylib.WindowShouldClose() && !Engine.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !Engine.QuitRequested && Player?.IsOver != true)
             {
-                ReadInput();
-                ReportPause();
-                var dt = fixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
-                if (dt <= 0)
-                {
-                    dt = 1f / 60f;
-                }
-
-                Engine.Frame(dt);
+                Engine.Frame(NextFrameInput(fixedStep));
+                Recorder?.AfterFrame(Engine);
                 frames++;
-                var last = frameLimit is not null && frames >= frameLimit;
+                var last = (frameLimit is not null && frames >= frameLimit) || Player?.IsOver == true;
                 Raylib.BeginDrawing();
                 var measure = benchFrames is not null && frames > 10;
                 var wallStart = Stopwatch.GetTimestamp();
@@ -141,14 +140,40 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
+    /// <summary>Hands the engine the coming frame's input (the window's, or the replay's); returns the frame's duration.</summary>
+    private float NextFrameInput(bool fixedStep)
+    {
+        if (Player is not null)
+        {
+            return Player.ApplyNext(Engine);
+        }
+
+        ReadInput();
+        ReportPause();
+        var dt = fixedStep ? 1f / 60f : Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameTime);
+        if (dt <= 0)
+        {
+            dt = 1f / 60f;
+        }
+
+        Recorder?.BeforeFrame(Engine, dt);
+        return dt;
+    }
+
     private void Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, options.Title);
         windowOpen = true;
         WindowFit.Apply(DefaultWidth, DefaultHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (Player?.FirstViewSize is { } recorded)
+        {
+            // The replay's pointer positions are in the recorded window's pixels.
+            Raylib.SetWindowSize((int)recorded.X, (int)recorded.Y);
+        }
+
         var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(options.BenchDrawFrames is not null ? 0 : rate is > 0 and <= 500 ? rate : 60);
         QuickTapHook.TryInstall();
@@ -266,7 +291,7 @@ public sealed class DesktopHost : IDisposable
 
     private void DrawFrame()
     {
-        scene!.Draw(Engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        scene!.Draw(Engine);
         ui!.Draw(Engine);
         if (DrawOverlay is not null)
         {

@@ -25,9 +25,9 @@ internal sealed class SceneRenderer : IDisposable
     private Material material;
     private Texture2D white;
     private Texture2D dot;
-    private int lightLoc;
-    private int viewLoc;
-    private int unlitLoc;
+    private readonly int lightLoc;
+    private readonly int viewLoc;
+    private readonly int unlitLoc;
 
     public SceneRenderer(TextureCache textures)
     {
@@ -51,7 +51,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Objects drawn in the last frame (meshes and particles).</summary>
     public int LastDrawCount { get; private set; }
 
-    public void Draw(Engine engine, int width, int height)
+    public void Draw(Engine engine)
     {
         var camera = KCamera.Main(engine);
         var background = camera?.background ?? new KColor(0.1f, 0.1f, 0.12f);

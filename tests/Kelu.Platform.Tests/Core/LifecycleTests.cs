@@ -142,6 +142,43 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void AFailingScreenBuild_IsReported_AndTheLoopCarriesOn()
+    {
+        var catalog = new ScreenCatalog();
+        catalog.Add(new LambdaScreen("One", e => e.CreateObject("one").AddComponent<Probe>()));
+        catalog.Add(new LambdaScreen("Broken", _ => throw new InvalidOperationException("broken layout")));
+        var errors = new List<Exception>();
+        var host = new HeadlessHost(catalog, rethrow: false);
+        host.Engine.OnError = errors.Add;
+        host.Engine.LoadScreen("One");
+        host.Step();
+
+        host.Engine.OpenScreen("Broken");
+        host.Step();
+        host.Engine.OpenScreen("One");
+        host.Step();
+
+        Assert.Equal(["broken layout"], errors.Select(static e => e.Message));
+        Assert.Equal("One", host.Engine.CurrentScreen!.Name);
+        Assert.NotNull(host.Engine.Find("one"));
+    }
+
+    [Fact]
+    public void ASecondScreenOfTheSameName_IsRefused_InDebugBuilds()
+    {
+#if DEBUG
+        var catalog = new ScreenCatalog();
+        catalog.Add(new LambdaScreen("One", _ => { }));
+
+        var error = Assert.Throws<InvalidOperationException>(() => catalog.Add(new LambdaScreen("One", _ => { })));
+
+        Assert.Contains("'One'", error.Message, StringComparison.Ordinal);
+#else
+        Assert.Skip("The check runs in debug builds only.");
+#endif
+    }
+
+    [Fact]
     public void QuitAndOpenUrl_AreRecordedByTheHeadlessHost()
     {
         var host = new HeadlessHost();

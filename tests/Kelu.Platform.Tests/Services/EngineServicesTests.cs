@@ -1,5 +1,4 @@
 using Kelu.Platform.Device;
-using Kelu.Platform.Log;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Random;
 using Kelu.Platform.Sdk;

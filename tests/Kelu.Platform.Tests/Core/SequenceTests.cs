@@ -166,6 +166,111 @@ public class SequenceTests
         }
     }
 
+    public enum StopBy
+    {
+        DestroyingTheOwner,
+        DeactivatingTheOwner,
+        StoppingAllOfTheOwner,
+        ChangingTheScreen,
+    }
+
+    [Theory]
+    [InlineData(StopBy.DestroyingTheOwner)]
+    [InlineData(StopBy.DeactivatingTheOwner)]
+    [InlineData(StopBy.StoppingAllOfTheOwner)]
+    [InlineData(StopBy.ChangingTheScreen)]
+    public void StoppingASequence_WhoseFinallyStartsAnother_KeepsTheFrameRunning(StopBy how)
+    {
+        var catalog = new ScreenCatalog();
+        Probe owner = null!;
+        Probe keeper = null!;
+        catalog.Add(new LambdaScreen("One", e =>
+        {
+            owner = e.CreateObject("owner").AddComponent<Probe>();
+            keeper = e.CreateObject("keeper").AddComponent<Probe>();
+        }));
+        catalog.Add(new LambdaScreen("Two", e => e.CreateObject("two")));
+        var host = new HeadlessHost(catalog, frameTime: 0.1f);
+        host.Engine.LoadScreen("One");
+        host.Step();
+        var log = new List<string>();
+        owner.StartSequence(Owned());
+        owner.StartSequence(Owned());
+
+        switch (how)
+        {
+            case StopBy.DestroyingTheOwner:
+                host.Engine.Destroy(owner.SceneObject);
+                break;
+            case StopBy.DeactivatingTheOwner:
+                owner.SceneObject.SetActive(false);
+                break;
+            case StopBy.StoppingAllOfTheOwner:
+                owner.StopAllSequences();
+                break;
+            case StopBy.ChangingTheScreen:
+                host.Engine.OpenScreen("Two");
+                break;
+        }
+
+        host.Step(3);
+
+        Assert.Equal(2, log.Count(static l => l == "finally"));
+        if (how == StopBy.ChangingTheScreen)
+        {
+            // The follow-ups belonged to the old screen and ended with it.
+            Assert.Equal("Two", host.Engine.CurrentScreen!.Name);
+            Assert.Equal(0, host.Engine.Sequences.Count);
+        }
+        else
+        {
+            Assert.Equal(2, log.Count(static l => l == "follow-up resumed"));
+        }
+
+        IEnumerator<object?> Owned()
+        {
+            try
+            {
+                yield return Wait.Seconds(10);
+            }
+            finally
+            {
+                log.Add("finally");
+                keeper.StartSequence(FollowUp());
+            }
+        }
+
+        IEnumerator<object?> FollowUp()
+        {
+            yield return null;
+            log.Add("follow-up resumed");
+        }
+    }
+
+    [Fact]
+    public void YieldingANumber_IsAnError_InDebugBuilds()
+    {
+#if DEBUG
+        var (host, owner) = Setup();
+        var resumed = false;
+
+        var error = Assert.Throws<InvalidOperationException>(() => owner.StartSequence(Routine()));
+
+        Assert.Contains("Wait.Seconds(2.5)", error.Message, StringComparison.Ordinal);
+        host.Step(2);
+        Assert.False(resumed);
+        Assert.Equal(0, host.Engine.Sequences.Count);
+
+        IEnumerator<object?> Routine()
+        {
+            yield return 2.5f;
+            resumed = true;
+        }
+#else
+        Assert.Skip("The check runs in debug builds only.");
+#endif
+    }
+
     private sealed class ManualAwaitable : IAwaitable
     {
         public bool IsDone { get; set; }

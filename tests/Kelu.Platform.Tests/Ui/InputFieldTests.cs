@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kelu.Platform.Input;
-using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 
 namespace Kelu.Tests.Ui;
