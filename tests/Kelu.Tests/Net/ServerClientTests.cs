@@ -124,8 +124,13 @@ public sealed class ServerClientTests : ServerClientTestBase
         client.Get("game_ads", "", _ => called = true);
         rig.Engine.OpenScreen(Loader.GameScreen);
         rig.Host.Step();
-        // Long enough for the reply to have come back, had the request lived on.
-        rig.Host.RunUntilReal(static () => false, TimeSpan.FromMilliseconds(500));
+
+        // The screen change aborts the transfer; its worker still hands its end to the main thread. Once that
+        // has run, the callback would have run too, had the request lived on.
+        var drained = false;
+        Assert.True(rig.Host.RunUntilReal(() => drained |= rig.Engine.MainThread.LastDrained > 0, TimeSpan.FromSeconds(10)),
+            "the transfer's end never reached the main thread");
+        rig.Host.Step();
 
         Assert.False(called);
         Assert.Equal(0, rig.Engine.Sequences.Count);
