@@ -20,47 +20,61 @@ public static partial class ApiEndpoints
     /// <summary>Maps the APIs and the liveness endpoint.</summary>
     public static IEndpointRouteBuilder MapKeluApi(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/{api}.php", HandleAsync);
-        // Reward claims have a route of their own, the only one behind the per-address rate limit.
-        app.MapGet("/" + ProtocolNames.SsvReq + ".php", (HttpContext context, ServerState state, RuntimeSettings settings, IKeluStore store,
-                OpsLedger ledger, TimeProvider clock, ILogger<ApiLog> log) =>
-                HandleAsync(ProtocolNames.SsvReq, context, state, settings, store, ledger, clock, log))
-            .RequireRateLimiting(ClaimRateLimit.PolicyName);
+        // Every API shares the admission check, the failure reply and the settings read for the request.
+        var apis = app.MapGroup("").AddEndpointFilter(AdmitAsync);
+        Map(apis, ProtocolNames.GameInfo, GameInfoAsync);
+        Map(apis, ProtocolNames.GameAds, GameAdsAsync);
+        Map(apis, ProtocolNames.AdReqInfo, AdReqInfoAsync);
+        // Reward claims are the only API behind the per-address rate limit.
+        Map(apis, ProtocolNames.SsvReq, SsvReqAsync).RequireRateLimiting(ClaimRateLimit.PolicyName);
+        Map(apis, ProtocolNames.SsvAdd, SsvAddAsync);
+        // Any other name is no API of ours.
+        app.MapGet("/{api}.php", () => Results.NotFound());
         app.MapGet(HealthPath, () => Results.Text("ok"));
         return app;
     }
 
-    private static async Task<IResult> HandleAsync(string api, HttpContext context, ServerState state, RuntimeSettings settings,
-        IKeluStore store, OpsLedger ledger, TimeProvider clock, ILogger<ApiLog> log)
-    {
-        if (api is not (ProtocolNames.GameInfo or ProtocolNames.GameAds or ProtocolNames.AdReqInfo
-            or ProtocolNames.SsvReq or ProtocolNames.SsvAdd))
-        {
-            return Results.NotFound();
-        }
+    private static RouteHandlerBuilder Map(RouteGroupBuilder apis, string api, Delegate handler) =>
+        apis.MapGet("/" + api + ".php", handler).WithMetadata(new ApiName(api));
 
-        object reply;
+    /// <summary>The API an endpoint serves, for the checks all of them share.</summary>
+    private sealed record ApiName(string Name);
+
+    // The admission check in front of every API: the application code, secret and version, the identifiers'
+    // lengths, the parameters of "d" and, for all but "game_info", the lowest version served. A refusal is the
+    // API's own reply record; so is a failure anywhere in the check or the handler.
+    private static async ValueTask<object?> AdmitAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
+    {
+        var context = invocation.HttpContext;
+        var api = context.GetEndpoint()!.Metadata.GetRequiredMetadata<ApiName>().Name;
+        var services = context.RequestServices;
+        var state = services.GetRequiredService<ServerState>();
+        var store = services.GetRequiredService<IKeluStore>();
+        var clock = services.GetRequiredService<TimeProvider>();
+        var log = services.GetRequiredService<ILogger<ApiLog>>();
+        var ct = context.RequestAborted;
         LiveSettings? live = null;
         try
         {
-            live = await settings.CurrentAsync(context.RequestAborted);
-            reply = await ReplyAsync(api, context, state, live, store, ledger, clock, log);
+            live = await services.GetRequiredService<RuntimeSettings>().CurrentAsync(ct);
+            var refusal = await AdmissionRefusalAsync(api, context, state, live, store, clock, log);
+            return refusal is null ? await next(invocation) : Enciphered.Of(refusal);
         }
-        catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
+        catch (Exception e) when (!ct.IsCancellationRequested)
         {
             LogFailure(log, e, api);
-            reply = await RefuseAsync(api, FailureText, live?.Ads ?? state.Options.Ads, store, ClientHeaders.From(context.Request).Device,
-                clock.GetUtcNow(), context.RequestAborted);
+            return Enciphered.Of(await RefuseAsync(api, FailureText, live?.Ads ?? state.Options.Ads, store,
+                ClientHeaders.From(context.Request).Device, clock.GetUtcNow(), ct));
         }
-        // A reply enciphered before (the ad configuration) goes out as it is.
-        return Results.Text(reply as string ?? state.Cipher.Encrypt(Serialize(reply)), "text/plain");
     }
 
     /// <summary>The reply record as the JSON text that is enciphered.</summary>
     internal static string Serialize(object reply) => JsonSerializer.Serialize(reply, reply.GetType(), ReplyJson);
 
-    private static async Task<object> ReplyAsync(string api, HttpContext context, ServerState state, LiveSettings live,
-        IKeluStore store, OpsLedger ledger, TimeProvider clock, ILogger log)
+    // The refusal of a request the check does not let through, or null when it admits it (and is then recorded
+    // on the request for the handler).
+    private static async Task<object?> AdmissionRefusalAsync(string api, HttpContext context, ServerState state, LiveSettings live,
+        IKeluStore store, TimeProvider clock, ILogger log)
     {
         var ct = context.RequestAborted;
         var headers = ClientHeaders.From(context.Request);
@@ -85,41 +99,32 @@ public static partial class ApiEndpoints
             return await RefuseAsync(api, "Bad request parameters.", live.Ads, store, headers.Device, clock.GetUtcNow(), ct);
         }
 
-        var now = clock.GetUtcNow();
-        if (api == ProtocolNames.GameInfo)
+        // "game_info" itself tells an old client to update; the other APIs refuse it.
+        if (api != ProtocolNames.GameInfo && version < admission.MinVersion)
         {
-            return await GameInfoAsync(headers, version, live, store, now, log, ct);
+            return await RefuseAsync(api, admission.UpdateText, live.Ads, store, headers.Device, clock.GetUtcNow(), ct);
         }
 
-        if (version < admission.MinVersion)
-        {
-            return await RefuseAsync(api, admission.UpdateText, live.Ads, store, headers.Device, now, ct);
-        }
-
-        return api switch
-        {
-            ProtocolNames.GameAds => await GameAdsAsync(headers, state, live, store, now, ct),
-            ProtocolNames.AdReqInfo => await AdReqInfoAsync(headers, parameters, live, store, ledger, now, ct),
-            ProtocolNames.SsvReq => await SsvReqAsync(headers, parameters, live, store, ledger, now, ct),
-            _ => await SsvAddAsync(headers, parameters, live, store, ledger, now, ct),
-        };
+        context.Features.Set(new AdmittedRequest(headers, version, parameters, live));
+        return null;
     }
 
-    private static async Task<LoadData> GameInfoAsync(ClientHeaders headers, int version, LiveSettings live,
-        IKeluStore store, DateTimeOffset now, ILogger log, CancellationToken ct)
+    private static async Task<Enciphered<LoadData>> GameInfoAsync([AsParameters] ApiRequest request)
     {
+        var (headers, version, _, live) = request.Admitted;
+        var now = request.Clock.GetUtcNow();
         var admission = live.Admission;
         var ads = live.Ads;
         if (headers.Device.Length > 0)
         {
             try
             {
-                await store.TouchDeviceAsync(headers.Device, headers.AdId, version, now, ct);
+                await request.Store.TouchDeviceAsync(headers.Device, headers.AdId, version, now, request.Aborted);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 // The device record is bookkeeping: admission does not depend on it.
-                LogTouchFailed(log, e.Message);
+                LogTouchFailed(request.Log, e.Message);
             }
         }
         var reply = new LoadData
@@ -142,37 +147,44 @@ public static partial class ApiEndpoints
             reply.info = admission.UpdateText;
             reply.download = admission.DownloadUrl;
         }
-        return reply;
+        return Enciphered.Of(reply);
     }
 
-    private static async Task<string> GameAdsAsync(ClientHeaders headers, ServerState state, LiveSettings live, IKeluStore store,
-        DateTimeOffset now, CancellationToken ct)
+    private static async Task<Enciphered<AdData>> GameAdsAsync([AsParameters] ApiRequest request)
     {
+        var (headers, _, _, live) = request.Admitted;
+        var now = request.Clock.GetUtcNow();
         // The allowance is read afresh; only the enciphering of a reply with that allowance is kept, for as
         // long as the settings in force stay the same objects.
         var ads = live.Ads;
-        var limits = RewardLimits.From(ads, await CountsAsync(store, headers.Device, now, ct), now);
-        return state.GameAdsReply(ads, live.Units, limits.PerDayLeft);
+        var limits = RewardLimits.From(ads, await CountsAsync(request.Store, headers.Device, now, request.Aborted), now);
+        return Enciphered.Kept<AdData>(request.State.GameAdsReply(ads, live.Units, limits.PerDayLeft));
     }
 
-    private static async Task<ServerReply> AdReqInfoAsync(ClientHeaders headers, RequestParams p, LiveSettings live,
-        IKeluStore store, OpsLedger ledger, DateTimeOffset now, CancellationToken ct)
+    private static async Task<Enciphered<ServerReply>> AdReqInfoAsync([AsParameters] ApiRequest request)
     {
+        var (headers, _, p, live) = request.Admitted;
+        var now = request.Clock.GetUtcNow();
         var sus = p.WholeNumber("sus");
         var network = p.Text("ad");
         if (sus is not (0 or 1) || network is null || !live.KnownNetworks.Contains(network) || headers.Device.Length == 0)
         {
-            return Refused("Bad report.");
+            return Enciphered.Of(Refused("Bad report."));
         }
 
-        await store.RecordAdOutcomeAsync(headers.Device, network, sus == 1, now, ct);
-        ledger.Count(sus == 1 ? OpsLedger.Shown : OpsLedger.Failed, network);
-        return new ServerReply { success = ProtocolNames.Yes, message = "Recorded." };
+        await request.Store.RecordAdOutcomeAsync(headers.Device, network, sus == 1, now, request.Aborted);
+        request.Ledger.Count(sus == 1 ? OpsLedger.Shown : OpsLedger.Failed, network);
+        return Enciphered.Of(new ServerReply { success = ProtocolNames.Yes, message = "Recorded." });
     }
 
-    private static async Task<AdMgrCallResult> SsvReqAsync(ClientHeaders headers, RequestParams p, LiveSettings live,
-        IKeluStore store, OpsLedger ledger, DateTimeOffset now, CancellationToken ct)
+    private static async Task<Enciphered<AdMgrCallResult>> SsvReqAsync([AsParameters] ApiRequest request) =>
+        Enciphered.Of(await ClaimAsync(request));
+
+    private static async Task<AdMgrCallResult> ClaimAsync(ApiRequest request)
     {
+        var (headers, _, p, live) = request.Admitted;
+        var (store, ledger, ct) = (request.Store, request.Ledger, request.Aborted);
+        var now = request.Clock.GetUtcNow();
         var ads = live.Ads;
         var network = p.Text("sp");
         if (!ads.Enabled || network is null || !live.EnabledNetworks.Contains(network) || headers.Device.Length == 0)
@@ -208,9 +220,14 @@ public static partial class ApiEndpoints
         return new AdMgrCallResult { success = ProtocolNames.No, message = message };
     }
 
-    private static async Task<AdMgrSSVResult> SsvAddAsync(ClientHeaders headers, RequestParams p, LiveSettings live,
-        IKeluStore store, OpsLedger ledger, DateTimeOffset now, CancellationToken ct)
+    private static async Task<Enciphered<AdMgrSSVResult>> SsvAddAsync([AsParameters] ApiRequest request) =>
+        Enciphered.Of(await CreditAsync(request));
+
+    private static async Task<AdMgrSSVResult> CreditAsync(ApiRequest request)
     {
+        var (headers, _, p, live) = request.Admitted;
+        var (store, ledger, ct) = (request.Store, request.Ledger, request.Aborted);
+        var now = request.Clock.GetUtcNow();
         var ads = live.Ads;
         var callId = p.Text("call");
         var email = (p.Text("email") ?? "").Trim();
