@@ -1,5 +1,3 @@
-using Kelu.Net;
-
 namespace Kelu.Tests.Desktop;
 
 /// <summary>A loss in a real window: the red flash over the game, and the game-over panel asking for an address before the ad.</summary>
@@ -8,27 +6,7 @@ public sealed class GameFeelWindowTests
     private static PngReader Shoot(int frames, string play = "--autoplay-lose")
     {
         GameProcess.RequireDisplay();
-        var folder = Directory.CreateTempSubdirectory("kelu-feel-window-").FullName;
-        try
-        {
-            var file = Path.Combine(folder, "shot.png");
-            var (code, output) = GameProcess.Run(
-                ["--screen", "Main2", play, "--seed", "3", "--frames", $"{frames}", "--screenshot", file],
-                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = folder, [ServerClientSettings.ServerUrlVariable] = null },
-                timeoutSeconds: 180);
-            Assert.True(code == 0, $"exit code {code}: {output}");
-            return PngReader.Read(file);
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        return GameProcess.Screenshot(["--screen", "Main2", play, "--seed", "3", "--frames", $"{frames}"], timeoutSeconds: 180);
     }
 
     [Fact]

@@ -19,6 +19,39 @@ internal static class GameProcess
     }
 
     /// <summary>
+    /// Runs the game in a data folder of its own (its settings and embedded server's files, against no outside
+    /// server), with <c>--screenshot</c> added to <paramref name="args"/>, and reads the picture. Fails the test
+    /// unless the game quits cleanly.
+    /// </summary>
+    public static PngReader Screenshot(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
+        int timeoutSeconds = 120)
+    {
+        var folder = Directory.CreateTempSubdirectory("kelu-window-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "shot.png");
+            var variables = new Dictionary<string, string?>(environment ?? new Dictionary<string, string?>())
+            {
+                ["XDG_DATA_HOME"] = folder,
+                [Kelu.Net.ServerClientSettings.ServerUrlVariable] = null,
+            };
+            var (code, output) = Run([.. args, "--screenshot", file], variables, timeoutSeconds);
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            return PngReader.Read(file);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>
     /// Runs the game with these arguments; <paramref name="environment"/> sets variables for it
     /// (a null value removes one). Fails the test if the game does not quit in time. Given
     /// <paramref name="stopWhen"/>, the game is stopped as soon as its output so far satisfies it

@@ -11,35 +11,11 @@ public sealed class PanelsWindowTests
     private static void RequireDisplay() => Kelu.Tests.Desktop.GameProcess.RequireDisplay();
 
     /// <summary>Runs the game on a screen with its own data folder (the embedded server's files and the settings) and reads the screenshot.</summary>
-    private static PngReader Screenshot(string screen, bool testMode)
-    {
-        var folder = Directory.CreateTempSubdirectory("kelu-panels-window-").FullName;
-        var file = Path.Combine(folder, "shot.png");
-        try
-        {
-            var (code, output) = Kelu.Tests.Desktop.GameProcess.Run(
-                ["--screen", screen, "--frames", "300", "--screenshot", file],
-                new Dictionary<string, string?>
-                {
-                    ["XDG_DATA_HOME"] = folder,
-                    [ServerClientSettings.ServerUrlVariable] = null,
-                    [ServerBootstrap.TestModeVariable] = testMode ? "true" : "false",
-                },
-                timeoutSeconds: 60);
-            Assert.True(code == 0, $"exit code {code}: {output}");
-            return PngReader.Read(file);
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
+    private static PngReader Screenshot(string screen, bool testMode) =>
+        Kelu.Tests.Desktop.GameProcess.Screenshot(
+            ["--screen", screen, "--frames", "300"],
+            new Dictionary<string, string?> { [ServerBootstrap.TestModeVariable] = testMode ? "true" : "false" },
+            timeoutSeconds: 60);
 
     [Fact]
     public void MainMenuScreenshot_ShowsTheStatusStrip_WithTheViewsLeftAndTheLowRatingIcon()
