@@ -211,11 +211,14 @@ internal sealed class LenientBool : LenientValue<bool>
 
 internal sealed class LenientRecord<T> : LenientValue<T> where T : class
 {
+    // The reader's options are the only ones: their metadata for the record is looked up once.
+    private JsonTypeInfo<T>? info;
+
     public override bool TryRead(ref Utf8JsonReader json, JsonSerializerOptions options, out T? value)
     {
         if (json.TokenType == JsonTokenType.StartObject)
         {
-            value = JsonSerializer.Deserialize(ref json, (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T)));
+            value = JsonSerializer.Deserialize(ref json, info ??= (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T)));
             return true;
         }
         value = null;

@@ -20,7 +20,10 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
 
     private readonly string connectionString;
     private readonly Channel<WriteItem> queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly ConcurrentBag<SqlSession> readers = [];
+    // Idle readers. A bag's count takes all its locks, and sessions come back on other threads than the
+    // ones that took them: a queue with a count of its own keeps the pool free of locks.
+    private readonly ConcurrentQueue<SqlSession> readers = new();
+    private int idleReaders;
     private readonly Lazy<Task> writerLoop;
     private SqlSession? writer;
     private long lastCheckpoint;
@@ -82,7 +85,11 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     /// <inheritdoc />
     protected override ValueTask<SqlSession> ReadSessionAsync(CancellationToken ct)
     {
-        if (readers.TryTake(out var idle)) return ValueTask.FromResult(idle);
+        if (readers.TryDequeue(out var idle))
+        {
+            Interlocked.Decrement(ref idleReaders);
+            return ValueTask.FromResult(idle);
+        }
         var c = new SqliteConnection(connectionString);
         c.Open();
         return ValueTask.FromResult(new SqlSession(c, keepCommands: true, ReturnReader));
@@ -90,8 +97,13 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
 
     private void ReturnReader(SqlSession s)
     {
-        if (readers.Count < MaxIdleReaders) readers.Add(s);
-        else s.Close();
+        if (Interlocked.Increment(ref idleReaders) <= MaxIdleReaders)
+        {
+            readers.Enqueue(s);
+            return;
+        }
+        Interlocked.Decrement(ref idleReaders);
+        s.Close();
     }
 
     /// <inheritdoc />
@@ -216,7 +228,7 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     {
         queue.Writer.TryComplete();
         if (writerLoop.IsValueCreated) await writerLoop.Value;
-        while (readers.TryTake(out var r)) await r.CloseAsync();
+        while (readers.TryDequeue(out var r)) await r.CloseAsync();
     }
 
     private sealed class WriteItem(Func<SqlSession, Task<object?>> work, bool durable)
