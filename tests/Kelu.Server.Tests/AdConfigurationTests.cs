@@ -5,7 +5,7 @@ namespace Kelu.Server.Tests;
 public class AdConfigurationTests
 {
     [Fact]
-    public async Task GameAds_ListsTheSevenNetworksInOrder_WithThoseThatHaveAnAdapterEnabled()
+    public async Task GameAds_ListsTheSevenNetworksInOrder_AllOfThemEnabled()
     {
         await using var h = await ServerHarness.StartAsync();
 
@@ -13,7 +13,7 @@ public class AdConfigurationTests
 
         Assert.Equal("yes", reply.success);
         Assert.Equal(["admob", "unity", "adcol", "vu", "adlov", "is", "fb"], reply.units.Select(u => u.name));
-        Assert.Equal(["admob", "unity", "vu", "adlov", "is"], reply.units.Where(u => u.enabled).Select(u => u.name));
+        Assert.Equal(["admob", "unity", "adcol", "vu", "adlov", "is", "fb"], reply.units.Where(u => u.enabled).Select(u => u.name));
         Assert.All(reply.units, u => Assert.False(string.IsNullOrEmpty(u.reward)));
         Assert.True(reply.enabled);
         Assert.False(reply.testMode);

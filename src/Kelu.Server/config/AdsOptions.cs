@@ -55,7 +55,7 @@ public sealed class AdsOptions
     /// The networks the default configuration enables: those whose adapter the game carries.
     /// Enabling another network by default is adding its key here.
     /// </summary>
-    public static readonly IReadOnlyList<string> EnabledByDefault = ["admob", "unity", "vu", "adlov", "is"];
+    public static readonly IReadOnlyList<string> EnabledByDefault = ["admob", "unity", "adcol", "vu", "adlov", "is", "fb"];
 
     /// <summary>The seven networks with sandbox identifiers, in rotation order; those of <see cref="EnabledByDefault"/> enabled.</summary>
     public static List<AdNetworkOptions> DefaultUnits()

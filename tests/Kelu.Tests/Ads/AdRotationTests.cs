@@ -80,6 +80,12 @@ public sealed class AdRotationTests
         Assert.Equal([AdTypes.Reward], unit.Shows);
         Assert.Equal(2, rig.Store.GetInt("ad.reward"));
 
+        // A banner's success meanwhile (its impression) leaves the overlay up and tells the game nothing.
+        unit.SucceedBanner();
+        rig.Host.RunFor(0.6f);
+        Assert.True(rig.Manager.adUI!.ActiveSelf);
+        Assert.Equal(["OnAdShow"], rig.Probe.Messages);
+
         unit.SucceedReward();
         Assert.Equal(["OnAdShow", "OnAdClose"], rig.Probe.Messages);
         Assert.Equal(2, rig.Manager.GetSelectedAd(AdTypes.Reward));

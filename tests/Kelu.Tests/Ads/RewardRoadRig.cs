@@ -104,13 +104,7 @@ internal sealed class RewardRoadRig : IAsyncDisposable
         ServerClientSettings.Current = new ServerClientSettings(Server.BaseUrl, install.Secret, install.Key, install.Iv);
         Engine.LoadScreen(GameScreen.ScreenName);
         // Only AdMob fills: the other networks of the default configuration hand over to it.
-        var settings = new AdSandboxSettings { Seed = 3, Default = new AdNetworkSettings { FillRate = 0 } };
-        settings.Configure("admob", n =>
-        {
-            n.FillRate = 1;
-            admob?.Invoke(n);
-        });
-        Sandbox = AdSandbox.Attach(Engine, settings);
+        Sandbox = AdSandbox.Attach(Engine, OnlyOneFills.Settings("admob", 3, admob));
         Engine.FindComponent<Kelu.Net.Server>(includeInactive: true)!.debug = true;
         return this;
     }

@@ -22,6 +22,9 @@ internal static class AdNetworkWindowRun
     /// <summary>Frames of automatic play: a loss, the (shortened) rewarded ad to its end, and the claim's round trip.</summary>
     public const int Frames = 720;
 
+    /// <summary>What the game logs when the server confirmed a rewarded view and the game restarts on it.</summary>
+    public const string CreditedLine = "Restart Game callback";
+
     /// <summary>What a run left: the game's output, its data folder (still there) and the screenshot's path.</summary>
     public sealed record Outcome(string Output, string DataFolder, string Screenshot)
     {
@@ -36,9 +39,11 @@ internal static class AdNetworkWindowRun
     /// <summary>
     /// Runs the game losing on purpose for <paramref name="frames"/> frames with these sandbox settings
     /// (and server settings, when given), saving a screenshot of the last frame, and hands the outcome
-    /// to <paramref name="check"/>. The temporary folder is removed when the check passed.
+    /// to <paramref name="check"/>. Given <paramref name="stopWhen"/>, the game is stopped as soon as its
+    /// output satisfies it (and leaves no screenshot). The temporary folder is removed when the check passed.
     /// </summary>
-    public static void Run(AdSandboxSettings sandbox, string? serverJson, int frames, Action<Outcome> check)
+    public static void Run(AdSandboxSettings sandbox, string? serverJson, int frames, Action<Outcome> check,
+        Func<string, bool>? stopWhen = null, int timeoutSeconds = 120)
     {
         GameProcess.RequireDisplay();
         var home = Directory.CreateTempSubdirectory("kelu-ad-window-");
@@ -60,8 +65,9 @@ internal static class AdNetworkWindowRun
 
             var (code, output) = GameProcess.Run(
                 ["--screen", GameScreen.ScreenName, "--autoplay-lose", "--seed", "3", "--frames", $"{frames}", "--screenshot", shot],
-                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home.FullName, ["KELU_AUTOPLAY"] = null });
-            Assert.True(code == 0, $"exit code {code}: {output}");
+                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home.FullName, ["KELU_AUTOPLAY"] = null },
+                timeoutSeconds, stopWhen);
+            Assert.True(code == 0 || (code == -1 && stopWhen is not null), $"exit code {code}: {output}");
             check(new Outcome(output, data, shot));
             passed = true;
         }
@@ -77,30 +83,29 @@ internal static class AdNetworkWindowRun
     /// <summary>
     /// One network end to end: only it fills (ad-sandbox.json), every network with an adapter is
     /// enabled in the server's list (server.json), so the others fail over to it; its rewarded view
-    /// must be credited to the stored address, and no other network claimed anything.
+    /// must be credited to the stored address, and no other network claimed anything. The game is
+    /// stopped as soon as it has been told of the credited reward.
     /// </summary>
     public static void AssertRewardedClaimsCredited(string network, Action<AdNetworkSettings>? behaviour = null)
     {
-        var sandbox = new AdSandboxSettings { Seed = 3, Default = new AdNetworkSettings { FillRate = 0 } };
-        sandbox.Configure(network, n =>
+        var sandbox = OnlyOneFills.Settings(network, 3, n =>
         {
-            n.FillRate = 1;
             n.AdSeconds = 2;
             n.CloseAfterEnd = 0.5f;
             behaviour?.Invoke(n);
         });
-        Run(sandbox, ServerJson(network), Frames, outcome =>
+        Assert.True(AdNetworks.Templates.ContainsKey(network), "no adapter registered for " + network);
+        Run(sandbox, ServerJson(), Frames, outcome =>
         {
             var claims = outcome.Claims();
             Assert.Contains(claims, c => c.Network == network && c.Credited && c.Email == Email);
             Assert.All(claims, c => Assert.Equal(network, c.Network));
-        });
+        }, stopWhen: output => output.Contains(CreditedLine, StringComparison.Ordinal));
     }
 
-    // Every known network in the default order, those with an adapter enabled.
-    private static string ServerJson(string network)
+    /// <summary>Every known network in the default order, those with an adapter enabled, and the given further "Ads" settings.</summary>
+    public static string ServerJson(IReadOnlyDictionary<string, object>? ads = null)
     {
-        Assert.True(AdNetworks.Templates.ContainsKey(network), "no adapter registered for " + network);
         var units = AdNetworks.Keys.Select(k => new Dictionary<string, object>
         {
             ["Name"] = k,
@@ -111,6 +116,7 @@ internal static class AdNetworkWindowRun
             ["Reward"] = "sandbox-" + k + "-reward",
             ["TestOnly"] = true,
         });
-        return JsonSerializer.Serialize(new { Ads = new { Units = units } });
+        var section = new Dictionary<string, object>(ads ?? new Dictionary<string, object>()) { ["Units"] = units };
+        return JsonSerializer.Serialize(new { Ads = section });
     }
 }

@@ -6,9 +6,11 @@ public class AdNetworkWindowTests
     [Theory]
     [InlineData("admob")]
     [InlineData("unity")]
+    [InlineData("adcol")]
     [InlineData("vu")]
     [InlineData("adlov")]
     [InlineData("is")]
+    [InlineData("fb")]
     public void ARewardedView_IsCreditedToTheStoredAddress_ForTheNetworkThatFilled(string network) =>
         AdNetworkWindowRun.AssertRewardedClaimsCredited(network);
 }

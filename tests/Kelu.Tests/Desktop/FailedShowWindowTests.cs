@@ -1,5 +1,6 @@
 using Kelu.Platform.Sdk;
 using Kelu.Screens;
+using Kelu.Tests.Ads;
 
 namespace Kelu.Tests.Desktop;
 
@@ -20,11 +21,7 @@ public class FailedShowWindowTests
     public void AFailingRewardedShow_ReturnsToTheGameOverPanel_WithTheOverlayDown()
     {
         // Only AdMob fills, and its shows fail.
-        var sandbox = new AdSandboxSettings { Seed = 3, Default = new AdNetworkSettings { FillRate = 0 } }.Configure("admob", n =>
-        {
-            n.FillRate = 1;
-            n.ShowFails = true;
-        });
+        var sandbox = OnlyOneFills.Settings("admob", 3, n => n.ShowFails = true);
         AdNetworkWindowRun.Run(sandbox, serverJson: null, Frames, outcome =>
         {
             // The show failed through the network's own failure event, and the game was told at once.

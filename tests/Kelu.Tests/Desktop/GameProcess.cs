@@ -20,10 +20,13 @@ internal static class GameProcess
 
     /// <summary>
     /// Runs the game with these arguments; <paramref name="environment"/> sets variables for it
-    /// (a null value removes one). Fails the test if the game does not quit in time.
+    /// (a null value removes one). Fails the test if the game does not quit in time. Given
+    /// <paramref name="stopWhen"/>, the game is stopped as soon as its output so far satisfies it
+    /// (the exit code is then -1).
     /// </summary>
     public static (int ExitCode, string Output) Run(
-        IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+        IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120,
+        Func<string, bool>? stopWhen = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(GameDll);
@@ -44,6 +47,11 @@ internal static class GameProcess
             }
         }
 
+        if (stopWhen is not null)
+        {
+            return RunUntil(start, stopWhen, timeoutSeconds);
+        }
+
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -54,5 +62,58 @@ internal static class GameProcess
         }
 
         return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    // Reads both streams line by line as they come, and stops the game once the output satisfies the condition.
+    private static (int ExitCode, string Output) RunUntil(ProcessStartInfo start, Func<string, bool> stopWhen, int timeoutSeconds)
+    {
+        var output = new System.Text.StringBuilder();
+        var stop = false;
+        void OnLine(object? sender, DataReceivedEventArgs e)
+        {
+            lock (output)
+            {
+                if (e.Data is not null && !stop)
+                {
+                    output.AppendLine(e.Data);
+                    stop = stopWhen(output.ToString());
+                }
+            }
+        }
+
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += OnLine;
+        process.ErrorDataReceived += OnLine;
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var clock = Stopwatch.StartNew();
+        while (!process.WaitForExit(250))
+        {
+            lock (output)
+            {
+                if (stop)
+                {
+                    break;
+                }
+            }
+
+            if (clock.Elapsed.TotalSeconds > timeoutSeconds)
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail($"the game neither got there nor quit within {timeoutSeconds} s");
+            }
+        }
+
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        process.WaitForExit();
+        lock (output)
+        {
+            return (stop ? -1 : process.ExitCode, output.ToString());
+        }
     }
 }

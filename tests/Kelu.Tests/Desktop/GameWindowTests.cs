@@ -3,6 +3,7 @@ using Kelu.Platform.Scene;
 using Kelu.Platform.Sdk;
 using Kelu.Platform.Store;
 using Kelu.Screens;
+using Kelu.Tests.Ads;
 
 namespace Kelu.Tests.Desktop;
 
@@ -151,8 +152,7 @@ public class GameWindowTests
         var passed = false;
         try
         {
-            var sandbox = new AdSandboxSettings { Seed = Seed, Default = new AdNetworkSettings { FillRate = 0 } };
-            sandbox.Configure("admob", n => n.FillRate = 1);
+            var sandbox = OnlyOneFills.Settings("admob", Seed);
             Directory.CreateDirectory(Path.Combine(data.FullName, DataFolder.AppFolderName));
             File.WriteAllText(Path.Combine(data.FullName, "kelu", AdSandboxSettings.FileName), sandbox.ToJson());
             var (code, output) = RunGame(data.FullName, [.. args, "--screenshot", file]);

@@ -17,9 +17,11 @@ public static class AdNetworks
     {
         ["admob"] = Adapter<AdMobUnit>("AdMob"),
         ["unity"] = Adapter<UnityAdUnit>("Unity Ads"),
+        ["adcol"] = Adapter<AdColonyUnit>("AdColony"),
         ["vu"] = Adapter<vungleUnit>("Vungle"),
         ["adlov"] = Adapter<AppLovUnit>("AppLovin"),
         ["is"] = Adapter<IronSourceUnit>("IronSource"),
+        ["fb"] = Adapter<FaceBookAdUnit>("AudienceNetwork"),
     };
 
     /// <summary>A template of one object, named <paramref name="name"/>, carrying the adapter <typeparamref name="T"/>.</summary>
