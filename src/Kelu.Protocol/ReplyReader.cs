@@ -69,14 +69,17 @@ public static class ReplyReader
     }
 }
 
-/// <summary>The protocol's reply records, for the serializer's source generator.</summary>
+/// <summary>
+/// The protocol's reply records, for the serializer's source generator: the server writes replies with it
+/// as it stands, and <see cref="ReplyReader"/> reads them with lenient field readers added.
+/// </summary>
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(ServerReply))]
 [JsonSerializable(typeof(LoadData))]
 [JsonSerializable(typeof(AdData))]
 [JsonSerializable(typeof(AdMgrCallResult))]
 [JsonSerializable(typeof(AdMgrSSVResult))]
-internal sealed partial class ReplyJsonContext : JsonSerializerContext;
+public sealed partial class ReplyJsonContext : JsonSerializerContext;
 
 /// <summary>
 /// Gives every field of a record a reading that never fails on a member's kind: a member of another
