@@ -214,14 +214,15 @@ internal sealed class LenientBool : LenientValue<bool>
 
 internal sealed class LenientRecord<T> : LenientValue<T> where T : class
 {
-    // The reader's options are the only ones: their metadata for the record is looked up once.
-    private JsonTypeInfo<T>? info;
+    // The reader's options are the only ones: the record's converter is looked up once.
+    private JsonConverter<T>? converter;
 
     public override bool TryRead(ref Utf8JsonReader json, JsonSerializerOptions options, out T? value)
     {
         if (json.TokenType == JsonTokenType.StartObject)
         {
-            value = JsonSerializer.Deserialize(ref json, info ??= (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T)));
+            converter ??= (JsonConverter<T>)options.GetTypeInfo(typeof(T)).Converter;
+            value = converter.Read(ref json, typeof(T), options);
             return true;
         }
         value = null;
