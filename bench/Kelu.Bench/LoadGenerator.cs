@@ -51,7 +51,11 @@ public static class LoadGenerator
         {
             // Several processes share the database's connections (100 by default): each gets its part.
             var pooled = new Npgsql.NpgsqlConnectionStringBuilder(postgres);
-            if (processes > 1 && !postgres.Contains("Pool Size", StringComparison.OrdinalIgnoreCase)) pooled.MaxPoolSize = Math.Max(8, 80 / processes);
+            if (processes > 1 && !postgres.Contains("Pool Size", StringComparison.OrdinalIgnoreCase))
+            {
+                pooled.MaxPoolSize = Math.Max(8, 80 / processes);
+            }
+
             settings["Store:Postgres"] = pooled.ConnectionString;
         }
         EmbeddedServer? embedded = null;
@@ -105,7 +109,11 @@ public static class LoadGenerator
                 var device = claimsPerDevice > 0 ? Device(w) + "-" + (claims[w]++ / claimsPerDevice).ToString(CultureInfo.InvariantCulture) : Device(w);
                 var call = await SendAsync<AdMgrCallResult>(http, Codec(w), "ssv_req", "sp=admob", device);
                 var add = await SendAsync<AdMgrSSVResult>(http, Codec(w, 1), "ssv_add", "call=" + call.callid + "&email=" + Email(w), device);
-                if (add.success != "yes") throw new InvalidOperationException("claim refused: " + add.message);
+                if (add.success != "yes")
+                {
+                    throw new InvalidOperationException("claim refused: " + add.message);
+                }
+
                 Interlocked.Increment(ref yes);
             };
 
@@ -116,7 +124,11 @@ public static class LoadGenerator
                          ("pair @" + rate.ToString(CultureInfo.InvariantCulture) + "/s", ssvPair, rate),
                      })
             {
-                if (only is not null && results.Count > 0 && !name.StartsWith(only, StringComparison.Ordinal)) continue;
+                if (only is not null && results.Count > 0 && !name.StartsWith(only, StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
                 await RunScenarioAsync(op, concurrency, TimeSpan.FromSeconds(1), 20_000, paced); // warm-up
                 var cpu = CpuTime(launched);
                 var r = await RunScenarioAsync(op, concurrency, TimeSpan.FromSeconds(seconds), max, paced);
@@ -135,21 +147,41 @@ public static class LoadGenerator
 
             // Every "yes" must be a credited row, and no credited row may lack its "yes".
             long credited = 0;
-            for (var w = 0; w < concurrency; w++) credited += await ledger.GetAccountRewardsAsync(Email(w), CancellationToken.None);
+            for (var w = 0; w < concurrency; w++)
+            {
+                credited += await ledger.GetAccountRewardsAsync(Email(w), CancellationToken.None);
+            }
+
             var exact = credited == yes;
             Console.WriteLine($"ledger check: {yes} \"yes\" replies, {credited} credited rows: {(exact ? "equal" : "NOT EQUAL")}");
-            foreach (var c in codecs) c.Dispose();
-            if (processes > 0 && ledger is IDisposable d) d.Dispose();
+            foreach (var c in codecs)
+            {
+                c.Dispose();
+            }
+
+            if (processes > 0 && ledger is IDisposable d)
+            {
+                d.Dispose();
+            }
+
             return results.Any(r => r.R.Errors > 0) || !exact ? 1 : 0;
         }
         finally
         {
             foreach (var process in launched)
             {
-                if (!process.HasExited) process.Kill(entireProcessTree: true);
+                if (!process.HasExited)
+                {
+                    process.Kill(entireProcessTree: true);
+                }
+
                 process.Dispose();
             }
-            if (embedded is not null) await embedded.DisposeAsync();
+            if (embedded is not null)
+            {
+                await embedded.DisposeAsync();
+            }
+
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
@@ -165,14 +197,20 @@ public static class LoadGenerator
         start.Environment["KELU_SECRET"] = install.Secret;
         start.Environment["KELU_KEY"] = Convert.ToBase64String(install.Key);
         start.Environment["KELU_IV"] = Convert.ToBase64String(install.Iv);
-        foreach (var (key, value) in settings) start.Environment["KELU_" + key.Replace(":", "__", StringComparison.Ordinal)] = value;
+        foreach (var (key, value) in settings)
+        {
+            start.Environment["KELU_" + key.Replace(":", "__", StringComparison.Ordinal)] = value;
+        }
+
         var process = Process.Start(start)!;
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         process.OutputDataReceived += (_, e) =>
         {
             const string marker = "Now listening on: ";
             if (e.Data?.IndexOf(marker, StringComparison.Ordinal) is >= 0 and var at)
+            {
                 listening.TrySetResult(e.Data[(at + marker.Length)..].Trim().TrimEnd('/') + "/");
+            }
         };
         process.BeginOutputReadLine();
         var url = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
@@ -184,12 +222,24 @@ public static class LoadGenerator
     {
         var request = codec.Build(api, param, device, "");
         using var message = new HttpRequestMessage(HttpMethod.Get, request.Url);
-        foreach (var (name, value) in request.Headers) message.Headers.TryAddWithoutValidation(name, value);
+        foreach (var (name, value) in request.Headers)
+        {
+            message.Headers.TryAddWithoutValidation(name, value);
+        }
+
         using var response = await http.SendAsync(message);
         response.EnsureSuccessStatusCode();
         var body = await response.Content.ReadAsStringAsync();
-        if (!codec.TryReadReply(body, out var text, out var error)) throw new InvalidOperationException("reply: " + error);
-        if (!ReplyReader.TryRead<T>(text, out var record, out var readError)) throw new InvalidOperationException(readError);
+        if (!codec.TryReadReply(body, out var text, out var error))
+        {
+            throw new InvalidOperationException("reply: " + error);
+        }
+
+        if (!ReplyReader.TryRead<T>(text, out var record, out var readError))
+        {
+            throw new InvalidOperationException(readError);
+        }
+
         return record;
     }
 
@@ -198,7 +248,11 @@ public static class LoadGenerator
     // CPU time used so far by the server processes, or by this process when the server is embedded.
     private static TimeSpan CpuTime(List<Process> servers)
     {
-        if (servers.Count == 0) return Process.GetCurrentProcess().TotalProcessorTime;
+        if (servers.Count == 0)
+        {
+            return Process.GetCurrentProcess().TotalProcessorTime;
+        }
+
         var total = TimeSpan.Zero;
         foreach (var server in servers)
         {
@@ -223,8 +277,15 @@ public static class LoadGenerator
                 if (paced > 0)
                 {
                     var due = TimeSpan.FromSeconds((n - 1) / (double)paced) - clock.Elapsed;
-                    if (due > TimeSpan.Zero) await Task.Delay(due);
-                    if (clock.Elapsed >= duration) break;
+                    if (due > TimeSpan.Zero)
+                    {
+                        await Task.Delay(due);
+                    }
+
+                    if (clock.Elapsed >= duration)
+                    {
+                        break;
+                    }
                 }
                 var t0 = Stopwatch.GetTimestamp();
                 try
@@ -240,7 +301,11 @@ public static class LoadGenerator
             }
         })).ToArray();
         await Task.WhenAll(workers);
-        if (firstError is not null) Console.WriteLine($"{errors} errors, the first: {firstError}");
+        if (firstError is not null)
+        {
+            Console.WriteLine($"{errors} errors, the first: {firstError}");
+        }
+
         var elapsed = clock.Elapsed.TotalSeconds;
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double Percentile(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))];

@@ -5,10 +5,14 @@ using Kelu.Bench;
 // prints the drawing cost per frame (needs a display, e.g. under xvfb-run); anything else goes to
 // BenchmarkDotNet (for example: --filter *RequestCodec*).
 if (args.Length > 0 && args[0] == "load")
+{
     return await LoadGenerator.RunAsync(args[1..]);
+}
 
 if (args.Length > 0 && args[0] == "draw")
+{
     return Kelu.Program.Main(["--screen", args.Length > 1 ? args[1] : "Demo", "--bench-draw", args.Length > 2 ? args[2] : "600"]);
+}
 
 BenchmarkSwitcher.FromAssembly(typeof(LoadGenerator).Assembly).Run(args);
 return 0;

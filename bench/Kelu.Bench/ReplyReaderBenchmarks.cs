@@ -82,8 +82,15 @@ internal static class ReflectionReplyReader
     {
         foreach (var field in Fields.GetOrAdd(target.GetType(), static t => t.GetFields(BindingFlags.Public | BindingFlags.Instance)))
         {
-            if (!obj.TryGetProperty(field.Name, out var member)) continue;
-            if (TryConvert(member, field.FieldType, out var value)) field.SetValue(target, value);
+            if (!obj.TryGetProperty(field.Name, out var member))
+            {
+                continue;
+            }
+
+            if (TryConvert(member, field.FieldType, out var value))
+            {
+                field.SetValue(target, value);
+            }
         }
     }
 
@@ -127,8 +134,14 @@ internal static class ReflectionReplyReader
                 {
                     // An entry of the wrong kind keeps its place as null where the element can be null,
                     // so positions (the ad roster's slots) still match the reply's entries.
-                    if (TryConvert(item, elementType, out var element)) list.Add(element);
-                    else if (!elementType.IsValueType) list.Add(null);
+                    if (TryConvert(item, elementType, out var element))
+                    {
+                        list.Add(element);
+                    }
+                    else if (!elementType.IsValueType)
+                    {
+                        list.Add(null);
+                    }
                 }
                 value = list;
                 return true;

@@ -7,7 +7,7 @@ namespace Kelu.Bench;
 
 /// <summary>Building and enciphering a request against raw AES of the same JSON bytes.</summary>
 [MemoryDiagnoser]
-public class RequestCodecBenchmarks
+public class RequestCodecBenchmarks : IDisposable
 {
     private static readonly string[] Networks = ["admob", "unity", "adcol", "vu", "adlov", "is", "fb"];
     private const string Param = "call=c6f1e0a2b3c4d5e6f708192a3b4c5d6e7&email=player.name@example.com";
@@ -41,10 +41,11 @@ public class RequestCodecBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
-        codec.Dispose();
-        aes.Dispose();
+        codec?.Dispose();
+        aes?.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Benchmark(Baseline = true, Description = "raw AES-128-CBC of the JSON bytes")]

@@ -19,8 +19,16 @@ public sealed class MessageCipher : IDisposable
     /// <summary>Creates a cipher for a 16-byte key and a 16-byte initialisation vector.</summary>
     public MessageCipher(ReadOnlySpan<byte> key, ReadOnlySpan<byte> iv)
     {
-        if (key.Length != BlockSize) throw new ArgumentException("The key must be 16 bytes.", nameof(key));
-        if (iv.Length != BlockSize) throw new ArgumentException("The initialisation vector must be 16 bytes.", nameof(iv));
+        if (key.Length != BlockSize)
+        {
+            throw new ArgumentException("The key must be 16 bytes.", nameof(key));
+        }
+
+        if (iv.Length != BlockSize)
+        {
+            throw new ArgumentException("The initialisation vector must be 16 bytes.", nameof(iv));
+        }
+
         this.key = key.ToArray();
         this.iv = iv.ToArray();
         // One AES object per thread: the one-shot methods are not documented as thread-safe.
@@ -79,7 +87,11 @@ public sealed class MessageCipher : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        foreach (var a in aes.Values) a.Dispose();
+        foreach (var a in aes.Values)
+        {
+            a.Dispose();
+        }
+
         aes.Dispose();
     }
 

@@ -40,7 +40,11 @@ public static class ParamText
             var first = true;
             foreach (var piece in param.Split('&'))
             {
-                if (!first) buffer.Write(", "u8);
+                if (!first)
+                {
+                    buffer.Write(", "u8);
+                }
+
                 first = false;
                 var parts = piece.Split('=');
                 var key = parts[0];
@@ -49,9 +53,14 @@ public static class ParamText
                 EndToken(writer, buffer);
                 buffer.Write(":"u8);
                 if (int.TryParse(value, IntegerStyle, CultureInfo.InvariantCulture, out var number))
+                {
                     writer.WriteNumberValue(number);
+                }
                 else
+                {
                     writer.WriteStringValue(value);
+                }
+
                 EndToken(writer, buffer);
             }
         }

@@ -90,7 +90,11 @@ internal static class LenientFields
 {
     public static void Apply(JsonTypeInfo info)
     {
-        if (info.Kind != JsonTypeInfoKind.Object) return;
+        if (info.Kind != JsonTypeInfoKind.Object)
+        {
+            return;
+        }
+
         foreach (var property in info.Properties)
         {
             var reader = LenientValue.For(property.PropertyType);
@@ -124,19 +128,41 @@ internal abstract class LenientValue
 {
     public static object? For(Type type)
     {
-        if (type == typeof(string)) return new LenientString();
-        if (type == typeof(int)) return new LenientNumber<int>(static (ref Utf8JsonReader r, out int v) => r.TryGetInt32(out v));
-        if (type == typeof(long)) return new LenientNumber<long>(static (ref Utf8JsonReader r, out long v) => r.TryGetInt64(out v));
+        if (type == typeof(string))
+        {
+            return new LenientString();
+        }
+
+        if (type == typeof(int))
+        {
+            return new LenientNumber<int>(static (ref Utf8JsonReader r, out int v) => r.TryGetInt32(out v));
+        }
+
+        if (type == typeof(long))
+        {
+            return new LenientNumber<long>(static (ref Utf8JsonReader r, out long v) => r.TryGetInt64(out v));
+        }
         // A number beyond the range of a double ("1e400") keeps the default like any mistyped member.
-        if (type == typeof(double)) return new LenientNumber<double>(static (ref Utf8JsonReader r, out double v) => r.TryGetDouble(out v));
+        if (type == typeof(double))
+        {
+            return new LenientNumber<double>(static (ref Utf8JsonReader r, out double v) => r.TryGetDouble(out v));
+        }
+
         if (type == typeof(float))
+        {
             return new LenientNumber<float>(static (ref Utf8JsonReader r, out float v) =>
             {
                 var ok = r.TryGetDouble(out var d);
                 v = (float)d;
                 return ok;
             });
-        if (type == typeof(bool)) return new LenientBool();
+        }
+
+        if (type == typeof(bool))
+        {
+            return new LenientBool();
+        }
+
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var element = type.GetGenericArguments()[0];
@@ -146,7 +172,10 @@ internal abstract class LenientValue
                 : Activator.CreateInstance(typeof(LenientList<>).MakeGenericType(element), elementReader, !element.IsValueType);
         }
         if (type.IsClass && type.GetConstructor(Type.EmptyTypes) is not null)
+        {
             return Activator.CreateInstance(typeof(LenientRecord<>).MakeGenericType(type));
+        }
+
         return null;
     }
 
@@ -244,8 +273,14 @@ internal sealed class LenientList<T>(LenientValue<T> element, bool keepsPlaces) 
         {
             // An entry of the wrong kind keeps its place as null where the element can be null,
             // so positions (the ad roster's slots) still match the reply's entries.
-            if (element.TryRead(ref json, options, out var item)) value.Add(item!);
-            else if (keepsPlaces) value.Add(default!);
+            if (element.TryRead(ref json, options, out var item))
+            {
+                value.Add(item!);
+            }
+            else if (keepsPlaces)
+            {
+                value.Add(default!);
+            }
         }
         return true;
     }

@@ -1,5 +1,6 @@
 using Kelu.Platform.Desktop;
 using Kelu.Platform.Loop;
+using Kelu.Platform.Replay;
 using Kelu.Platform.Scene;
 
 namespace Kelu;
@@ -7,65 +8,230 @@ namespace Kelu;
 /// <summary>The game's entry point: reads the options, opens the first screen in the window.</summary>
 public static class Program
 {
+    public const string Title = "Kelu";
     public const string GateScreenName = "Gate";
     public const string DemoScreenName = "Demo";
 
+    /// <summary>Exit code of a bad command line.</summary>
+    public const int UsageError = 64;
+
+    /// <summary>Exit code of a replay file that cannot be read or is not one this game plays.</summary>
+    public const int DataError = 65;
+
+    /// <summary>Exit code of a recording file that cannot be written.</summary>
+    public const int CannotCreate = 73;
+
     public static int Main(string[] args)
     {
-        HostOptions options;
+        ArgumentNullException.ThrowIfNull(args);
+        if (args.Contains(GameOptions.HelpOption))
+        {
+            WriteHelp(Console.Out);
+            return 0;
+        }
+
+        HostOptions host;
+        GameOptions game;
         try
         {
-            options = HostOptions.Parse(args);
+            host = HostOptions.Parse(args, Title);
+            game = GameOptions.Parse(host.Unknown);
         }
         catch (FormatException e)
         {
             Console.Error.WriteLine($"kelu: {e.Message}");
-            return 64;
+            return UsageError;
         }
 
         var screens = Kelu.Screens.WidgetsPagePreviewScreen.AddTo(new ScreenCatalog().AddAll(typeof(Program).Assembly));
-        var first = options.Screen ?? FirstScreen(screens);
+        SessionRecording? replay = null;
+        if (game.Replay is { } replayFile)
+        {
+            try
+            {
+                replay = SessionRecording.Load(replayFile);
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"kelu: cannot play the replay {replayFile}: {e.Message}");
+                return DataError;
+            }
+        }
+
+        var first = replay?.Screen ?? host.Screen ?? FirstScreen(screens);
         if (!screens.Contains(first))
         {
             Console.Error.WriteLine($"kelu: no screen named '{first}'. Known: {string.Join(", ", screens.Names.Order(StringComparer.Ordinal))}");
-            return 64;
+            return UsageError;
         }
 
-        if (!DesktopHost.HasDisplay)
+        // A replay with a frame count and no picture to take runs without a window.
+        var headless = replay is not null && host.Frames is not null && host.Screenshot is null;
+        if (!headless && !DesktopHost.HasDisplay)
         {
             Console.Error.WriteLine("kelu: no display to open the game window on (DISPLAY is not set). Run it on a desktop session, or under xvfb-run.");
             return 2;
         }
 
-        Options = options;
-        if (options.Seed is { } seed)
+        SessionRecorder? recorder = null;
+        string? scratch = null;
+        if (game.Record is { } path)
+        {
+            try
+            {
+                recorder = Sessions.StartRecording(path, first, game);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"kelu: cannot write the recording {path}: {e.Message}");
+                return CannotCreate;
+            }
+        }
+        else if (replay is not null)
+        {
+            try
+            {
+                scratch = Sessions.PrepareReplay(replay, out game);
+            }
+            catch (Exception e) when (e is FormatException or PlatformNotSupportedException or IOException)
+            {
+                Console.Error.WriteLine($"kelu: cannot play the replay {game.Replay}: {e.Message}");
+                return DataError;
+            }
+        }
+        else if (game.Seed is { } seed)
         {
             Platform.Random.GameRandom.Current = new Platform.Random.GameRandom(seed);
         }
 
-        // The server link (the embedded server's start, most of all) is made while the window opens.
-        var serverStart = Task.Run(() => Net.ServerBootstrap.Start(options.ServerUrl));
         try
         {
-            var engine = new Engine(screens, new ProcessShell());
-            engine.LoadScreen(first);
-            using var host = new DesktopHost(engine, options);
-            host.WindowOpened = () => serverStart.GetAwaiter().GetResult() is null ? 78 : 0;
-            return host.Run();
+            Options = game;
+            return Play(host, game, screens, first, replay, recorder, headless);
         }
         finally
         {
-            serverStart.GetAwaiter().GetResult()?.Dispose();
+            recorder?.Dispose();
+            if (scratch is not null)
+            {
+                Sessions.RemoveScratch(scratch);
+            }
         }
     }
 
-    /// <summary>The options the program was started with (others read the server address, seed and autoplay here).</summary>
-    public static HostOptions Options { get; private set; } = new();
+    private static int Play(HostOptions host, GameOptions game, ScreenCatalog screens, string first, SessionRecording? replay,
+        SessionRecorder? recorder, bool headless)
+    {
+        // The server link (the embedded server's start, most of all) is made while the window opens.
+        // A replay always plays against a fresh embedded server in its scratch folder.
+        var serverUrl = replay is null ? game.ServerUrl : null;
+        var serverStart = Task.Run(() => Net.ServerBootstrap.Start(serverUrl));
+        try
+        {
+            var engine = new Engine(screens, new ProcessShell());
+            using var stop = StopOnSignals(engine);
+            engine.LoadScreen(first);
+            var player = replay is null ? null : new SessionPlayer(replay);
+            if (headless)
+            {
+                if (Join(serverStart) is null)
+                {
+                    return 78;
+                }
+
+                player!.Run(engine, host.Frames!.Value);
+                Console.WriteLine($"replay: played {player.FramesPlayed} of {player.FrameCount} frames; screen {engine.CurrentScreen?.Name}; state {SceneDigest.Of(engine)}");
+                return 0;
+            }
+
+            int code;
+            using (var window = new DesktopHost(engine, host) { Recorder = recorder, Player = player })
+            {
+                window.WindowOpened = () => Join(serverStart) is null ? 78 : 0;
+                code = window.Run();
+            }
+
+            // Whatever was set and not yet saved is kept; the embedded server closes as the link is disposed.
+            Platform.Store.SettingsStore.Shared.Save();
+            if (recorder is not null)
+            {
+                Console.WriteLine($"recording: {recorder.FramesWritten} frames written to {game.Record}");
+            }
+
+            return code;
+        }
+        finally
+        {
+            Join(serverStart)?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Ctrl+C and SIGTERM end the game the way its close button does: the frame loop ends, the window,
+    /// the settings store and the embedded server close. A second signal while that is under way ends
+    /// the process at once.
+    /// </summary>
+    public static IDisposable StopOnSignals(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var asked = 0;
+        void Handle(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            if (Interlocked.Exchange(ref asked, 1) == 0)
+            {
+                context.Cancel = true;
+                engine.MainThread.Post(engine.Quit);
+            }
+        }
+
+        var registrations = new[]
+        {
+            System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, Handle),
+            System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, Handle),
+        };
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(IDisposable[] items) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var item in items)
+            {
+                item.Dispose();
+            }
+        }
+    }
+
+
+    /// <summary>Waits for the server link on this thread: the window lives on it, so the wait cannot be an await.</summary>
+    private static Net.ServerBootstrap? Join(Task<Net.ServerBootstrap?> start)
+    {
+#pragma warning disable RS0030 // start-up and shutdown on the window's thread, which must not change
+        return start.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
+
+    /// <summary>The game's options the program was started with (the screens read autoplay here).</summary>
+    public static GameOptions Options { get; private set; } = new();
 
     /// <summary>The gate screen when the program has one, else the demo.</summary>
     public static string FirstScreen(ScreenCatalog screens)
     {
         ArgumentNullException.ThrowIfNull(screens);
         return screens.Contains(GateScreenName) ? GateScreenName : DemoScreenName;
+    }
+
+    /// <summary>What <c>--help</c> prints: the window's options, then the game's.</summary>
+    public static void WriteHelp(TextWriter writer)
+    {
+        ArgumentNullException.ThrowIfNull(writer);
+        writer.WriteLine("Usage: kelu [options]");
+        writer.WriteLine();
+        writer.WriteLine("Window:");
+        HostOptions.WriteHelp(writer);
+        writer.WriteLine();
+        writer.WriteLine("Game:");
+        GameOptions.WriteHelp(writer);
     }
 }

@@ -1,5 +1,3 @@
-using Kelu.Protocol;
-
 namespace Kelu.Protocol.Tests;
 
 public class MessageCipherTests

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Kelu.Protocol;
 
 namespace Kelu.Protocol.Tests;
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Kelu.Protocol;
 
 namespace Kelu.Protocol.Tests;
 
@@ -70,12 +69,15 @@ public class ReplyReaderFuzzTests
                 case 2:
                     bytes = (byte[])valid.Clone();
                     for (var flips = random.Next(1, 6); flips > 0; flips--)
+                    {
                         bytes[random.Next(bytes.Length)] ^= (byte)(1 << random.Next(8));
+                    }
+
                     break;
                 default:
                     // A valid reply with escapes of random code units spliced into its strings.
                     var unit = random.Next(0xD700, 0xE100);
-                    bytes = Encoding.UTF8.GetBytes(Valid.Replace("\"yes\"", "\"y\\u" + unit.ToString("x4") + "s\"", StringComparison.Ordinal));
+                    bytes = Encoding.UTF8.GetBytes(Valid.Replace("\"yes\"", "\"y\\u" + unit.ToString("x4", System.Globalization.CultureInfo.InvariantCulture) + "s\"", StringComparison.Ordinal));
                     break;
             }
             ReadAsEveryRecord(Encoding.UTF8.GetString(bytes));

@@ -36,7 +36,10 @@ public class AbuseTests
         await using var h = await ServerHarness.StartAsync(Settings(("AccountPerDay", 3), ("Elapse", 0), ("ClaimsPerMinutePerAddress", 0)));
         var devices = Enumerable.Range(0, 12).Select(i => "made-up-" + i.ToString(CultureInfo.InvariantCulture)).ToList();
         var calls = new List<(string Device, string Call)>();
-        foreach (var d in devices) calls.Add((d, await h.ClaimAsync(device: d)));
+        foreach (var d in devices)
+        {
+            calls.Add((d, await h.ClaimAsync(device: d)));
+        }
 
         var replies = await Task.WhenAll(calls.Select(c => h.AddAsync(c.Call, "farmer@example.com", c.Device)));
         var otherAccount = await h.AddAsync(await h.ClaimAsync(device: devices[0]), "honest@example.com", devices[0]);
@@ -57,7 +60,10 @@ public class AbuseTests
 
         var replies = new List<AdMgrCallResult>();
         for (var i = 0; i < 5; i++)
+        {
             replies.Add(await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob", "dev-" + i.ToString(CultureInfo.InvariantCulture)));
+        }
+
         var admission = await h.SendAsync<LoadData>("game_info", "");
         var ads = await h.SendAsync<AdData>("game_ads", "");
 

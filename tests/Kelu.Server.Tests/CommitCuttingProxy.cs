@@ -81,7 +81,11 @@ internal sealed class CommitCuttingProxy : IAsyncDisposable
         while (true)
         {
             var n = await from.ReadAsync(buffer, stop.Token);
-            if (n == 0) return;
+            if (n == 0)
+            {
+                return;
+            }
+
             if (watch && buffer.AsSpan(0, n).IndexOf(Commit) >= 0 && Interlocked.Decrement(ref cutsLeft) >= 0)
             {
                 // From here on nothing comes back; the commit itself still reaches the database.
@@ -91,7 +95,11 @@ internal sealed class CommitCuttingProxy : IAsyncDisposable
                 await Task.Delay(300, stop.Token);
                 return;
             }
-            if (cut.Set) return;
+            if (cut.Set)
+            {
+                return;
+            }
+
             await to.WriteAsync(buffer.AsMemory(0, n), stop.Token);
         }
     }

@@ -1,5 +1,4 @@
 using Kelu.Protocol;
-using Kelu.Server;
 
 namespace Kelu.Server.Tests;
 

@@ -1,5 +1,3 @@
-using Kelu.Server;
-
 namespace Kelu.Server.Tests;
 
 public sealed class InstallSecretsTests : IDisposable
@@ -59,6 +57,9 @@ public sealed class InstallSecretsTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 }

@@ -1,4 +1,3 @@
-using Kelu.Server;
 using Microsoft.Extensions.Configuration;
 
 namespace Kelu.Server.Tests;

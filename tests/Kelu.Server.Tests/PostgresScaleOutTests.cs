@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kelu.Protocol;
 using Npgsql;
 
@@ -19,7 +18,10 @@ public sealed class PostgresScaleOutTests : IDisposable
     {
         var configured = Environment.GetEnvironmentVariable("KELU_TEST_PG");
         if (string.IsNullOrWhiteSpace(configured))
+        {
             Assert.Skip("Set KELU_TEST_PG to a PostgreSQL connection string to run the PostgreSQL tests.");
+        }
+
         connection = configured;
         install = InstallSecrets.LoadOrCreate(folder);
     }
@@ -53,7 +55,10 @@ public sealed class PostgresScaleOutTests : IDisposable
         var claims = new List<(string Device, string Call)>();
         foreach (var d in devices)
         {
-            for (var i = 0; i < 8; i++) claims.Add((d, await (i % 2 == 0 ? toA : toB).ClaimAsync(device: d)));
+            for (var i = 0; i < 8; i++)
+            {
+                claims.Add((d, await (i % 2 == 0 ? toA : toB).ClaimAsync(device: d)));
+            }
         }
         // Every claim is sent to both processes at once.
         var replies = await Task.WhenAll(claims.Select(async c =>

@@ -9,7 +9,10 @@ public class PostgresStoreTests
     {
         var connection = Environment.GetEnvironmentVariable("KELU_TEST_PG");
         if (string.IsNullOrWhiteSpace(connection))
+        {
             Assert.Skip("Set KELU_TEST_PG to a PostgreSQL connection string to run the PostgreSQL tests.");
+        }
+
         return await ServerHarness.StartAsync(new Dictionary<string, string?>
         {
             ["Store:Postgres"] = connection,
@@ -45,7 +48,10 @@ public class PostgresStoreTests
         await using var h = await StartAsync(perDay: 3);
         var device = Unique("pg-dev");
         var calls = new List<string>();
-        for (var i = 0; i < 6; i++) calls.Add(await h.ClaimAsync(device: device));
+        for (var i = 0; i < 6; i++)
+        {
+            calls.Add(await h.ClaimAsync(device: device));
+        }
 
         // A new account each run: the database outlives the test, and accounts have a daily cap of their own.
         var email = Unique("pg-daily") + "@example.com";

@@ -122,7 +122,11 @@ public class RewardClaimTests
         var calls = new[] { await h.ClaimAsync(), await h.ClaimAsync(), await h.ClaimAsync() };
 
         var results = new List<AdMgrSSVResult>();
-        foreach (var c in calls) results.Add(await h.AddAsync(c, "daily@example.com"));
+        foreach (var c in calls)
+        {
+            results.Add(await h.AddAsync(c, "daily@example.com"));
+        }
+
         var refusedClaim = await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob");
         var otherDevice = await h.ClaimAsync(device: "dev-2");
         h.Clock.Advance(TimeSpan.FromHours(12));

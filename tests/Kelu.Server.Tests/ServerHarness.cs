@@ -1,6 +1,5 @@
 using System.Net;
 using Kelu.Protocol;
-using Kelu.Server;
 
 namespace Kelu.Server.Tests;
 
@@ -17,6 +16,9 @@ internal sealed class ServerHarness : IAsyncDisposable
         Clock = clock;
         Client = new ApiClient(server.BaseUrl, install.Secret, install.Key, install.Iv);
     }
+
+    /// <summary>The operator token of a harness started with <see cref="StartWithConsoleAsync"/>.</summary>
+    public const string OpsToken = "test-operator-token-0123456789";
 
     public InstallSecrets Install { get; }
     public EmbeddedServer Server { get; }
@@ -40,6 +42,13 @@ internal sealed class ServerHarness : IAsyncDisposable
         };
         var server = await EmbeddedServer.StartAsync(options, TestContext.Current.CancellationToken);
         return new ServerHarness(folder, install, server, clock);
+    }
+
+    /// <summary>A server with the operator's console on (token <see cref="OpsToken"/>) and the given further settings.</summary>
+    public static Task<ServerHarness> StartWithConsoleAsync(IDictionary<string, string?>? settings = null)
+    {
+        var all = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>()) { ["Ops:Token"] = OpsToken };
+        return StartAsync(all);
     }
 
     /// <summary>Sends a request built by the client codec, optionally overriding one header; gives the status and raw body.</summary>

@@ -21,7 +21,10 @@ internal sealed class ServerProcess : IAsyncDisposable
     {
         get
         {
-            lock (output) return output.ToString();
+            lock (output)
+            {
+                return output.ToString();
+            }
         }
     }
 
@@ -42,8 +45,15 @@ internal sealed class ServerProcess : IAsyncDisposable
         start.ArgumentList.Add("--urls");
         start.ArgumentList.Add("http://127.0.0.1:0");
         foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("KELU_", StringComparison.Ordinal)).ToList())
+        {
             start.Environment.Remove(key);
-        foreach (var (key, value) in settings) start.Environment["KELU_" + key.Replace(":", "__", StringComparison.Ordinal)] = value;
+        }
+
+        foreach (var (key, value) in settings)
+        {
+            start.Environment["KELU_" + key.Replace(":", "__", StringComparison.Ordinal)] = value;
+        }
+
         var server = new ServerProcess(new Process { StartInfo = start });
         server.process.OutputDataReceived += (_, e) => server.Append(e.Data);
         server.process.ErrorDataReceived += (_, e) => server.Append(e.Data);
@@ -82,7 +92,11 @@ internal sealed class ServerProcess : IAsyncDisposable
     /// <summary>Ends the process at once (SIGKILL), as a crash or kill -9 would.</summary>
     public async Task KillAsync()
     {
-        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
         await process.WaitForExitAsync(TestContext.Current.CancellationToken);
     }
 
@@ -101,9 +115,20 @@ internal sealed class ServerProcess : IAsyncDisposable
 
     private void Append(string? line)
     {
-        if (line is null) return;
-        lock (output) output.AppendLine(line);
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (output)
+        {
+            output.AppendLine(line);
+        }
+
         var at = line.IndexOf(ListeningLine, StringComparison.Ordinal);
-        if (at >= 0 && BaseUrl.Length == 0) BaseUrl = line[(at + ListeningLine.Length)..].Trim().TrimEnd('/') + "/";
+        if (at >= 0 && BaseUrl.Length == 0)
+        {
+            BaseUrl = line[(at + ListeningLine.Length)..].Trim().TrimEnd('/') + "/";
+        }
     }
 }

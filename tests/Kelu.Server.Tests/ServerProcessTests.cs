@@ -25,7 +25,11 @@ public sealed class ServerProcessTests : IDisposable
             ["Iv"] = Convert.ToBase64String(install.Iv),
             ["Store:Sqlite"] = install.DatabasePath,
         };
-        foreach (var (k, v) in more) settings[k] = v;
+        foreach (var (k, v) in more)
+        {
+            settings[k] = v;
+        }
+
         return settings;
     }
 
@@ -53,8 +57,14 @@ public sealed class ServerProcessTests : IDisposable
     public async Task AnUnusableDatabase_StopsStartUp_WithOneLineThatNamesIt(string kind)
     {
         var path = Path.Combine(folder, "broken.db");
-        if (kind == "a folder") Directory.CreateDirectory(path);
-        else await File.WriteAllTextAsync(path, new string('x', 4096), TestContext.Current.CancellationToken);
+        if (kind == "a folder")
+        {
+            Directory.CreateDirectory(path);
+        }
+        else
+        {
+            await File.WriteAllTextAsync(path, new string('x', 4096), TestContext.Current.CancellationToken);
+        }
 
         await using var server = ServerProcess.Launch(Settings(("Store:Sqlite", path)));
         var exit = await server.WaitForExitAsync();
@@ -88,9 +98,16 @@ public sealed class ServerProcessTests : IDisposable
                     try
                     {
                         var call = await client.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob", device);
-                        if (call.success != "yes") continue;
+                        if (call.success != "yes")
+                        {
+                            continue;
+                        }
+
                         var add = await client.AddAsync(call.callid, email, device);
-                        if (add.success == "yes") yes.Add((call.callid, email));
+                        if (add.success == "yes")
+                        {
+                            yes.Add((call.callid, email));
+                        }
                     }
                     catch (HttpRequestException)
                     {
@@ -106,14 +123,22 @@ public sealed class ServerProcessTests : IDisposable
             for (var kill = 0; kill < 4; kill++)
             {
                 var target = yes.Count + 150;
-                while (yes.Count < target && !stop.IsCancellationRequested) await Task.Delay(5, TestContext.Current.CancellationToken);
+                while (yes.Count < target && !stop.IsCancellationRequested)
+                {
+                    await Task.Delay(5, TestContext.Current.CancellationToken);
+                }
+
                 await server.KillAsync();
                 await server.DisposeAsync();
                 server = await ServerProcess.StartAsync(settings);
                 Volatile.Write(ref url, server.BaseUrl);
             }
             var final = yes.Count + 150;
-            while (yes.Count < final && !stop.IsCancellationRequested) await Task.Delay(5, TestContext.Current.CancellationToken);
+            while (yes.Count < final && !stop.IsCancellationRequested)
+            {
+                await Task.Delay(5, TestContext.Current.CancellationToken);
+            }
+
             await stop.CancelAsync();
             await Task.WhenAll(workers);
         }
@@ -139,7 +164,11 @@ public sealed class ServerProcessTests : IDisposable
         command.CommandText = sql;
         using var reader = command.ExecuteReader();
         var rows = new List<string>();
-        while (reader.Read()) rows.Add(reader.GetString(0));
+        while (reader.Read())
+        {
+            rows.Add(reader.GetString(0));
+        }
+
         return rows;
     }
 

@@ -65,7 +65,11 @@ public class StoreFaultTests
         await using var h = await ServerHarness.StartAsync();
         var devices = Enumerable.Range(0, 12).Select(i => "batch-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
         var calls = new List<string>();
-        foreach (var d in devices) calls.Add(await h.ClaimAsync(device: d));
+        foreach (var d in devices)
+        {
+            calls.Add(await h.ClaimAsync(device: d));
+        }
+
         await h.SqlAsync("CREATE TRIGGER broken BEFORE UPDATE ON claims WHEN old.device = 'batch-5' BEGIN SELECT RAISE(ABORT, 'disk failure'); END;");
 
         var replies = await Task.WhenAll(devices.Select((d, i) => h.AddAsync(calls[i], d + "@example.com", d)));
@@ -91,7 +95,9 @@ public class StoreFaultTests
         h.Clock.Advance(TimeSpan.FromSeconds(61));
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while ((long)(await h.SqlAsync("SELECT COUNT(*) FROM claims"))! > 1 && DateTime.UtcNow < deadline)
+        {
             await Task.Delay(20, TestContext.Current.CancellationToken);
+        }
 
         Assert.Equal(used, await h.SqlAsync("SELECT call_id FROM claims"));
         Assert.Equal(1, await h.Server.Store.GetAccountRewardsAsync("kept@example.com", TestContext.Current.CancellationToken));

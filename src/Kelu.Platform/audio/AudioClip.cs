@@ -1,3 +1,5 @@
+using Kelu.Platform.Random;
+
 namespace Kelu.Platform.Audio;
 
 /// <summary>
@@ -29,12 +31,12 @@ public sealed class AudioClip
     /// <summary>A dull, short hit: a falling low tone with a soft noise attack.</summary>
     public static AudioClip Thunk(int sampleRate = DefaultSampleRate)
     {
-        var rng = new System.Random(11);
+        var rng = new GameRandom(11);
         return Synthesise("thunk", 0.16f, sampleRate, (t, _) =>
         {
             var freq = 180f - (500f * t);
             var tone = MathF.Sin(2 * MathF.PI * MathF.Max(60f, freq) * t) * MathF.Exp(-t * 28f);
-            var noise = ((float)rng.NextDouble() * 2 - 1) * MathF.Exp(-t * 120f) * 0.5f;
+            var noise = rng.Range(-1f, 1f) * MathF.Exp(-t * 120f) * 0.5f;
             return (tone + noise) * 0.9f;
         });
     }
@@ -54,11 +56,11 @@ public sealed class AudioClip
     /// <summary>A burst: loud noise with a low rumble, decaying over half a second.</summary>
     public static AudioClip Crash(int sampleRate = DefaultSampleRate)
     {
-        var rng = new System.Random(23);
+        var rng = new GameRandom(23);
         var smooth = 0f;
         return Synthesise("crash", 0.6f, sampleRate, (t, _) =>
         {
-            var white = (float)rng.NextDouble() * 2 - 1;
+            var white = rng.Range(-1f, 1f);
             smooth += (white - smooth) * 0.35f;
             var rumble = MathF.Sin(2 * MathF.PI * 70f * t) * MathF.Exp(-t * 6f) * 0.4f;
             return ((smooth * MathF.Exp(-t * 7f)) + rumble) * 0.9f;

@@ -58,7 +58,9 @@ public static class PlatformLog
         {
             target = ChosenFile();
         }
+        #pragma warning disable RS0030 // the log stamps its lines with wall-clock time
         target?.Append(DateTime.UtcNow, line);
+        #pragma warning restore RS0030
 
         for (var c = capture.Value; c is not null; c = c.Parent)
         {

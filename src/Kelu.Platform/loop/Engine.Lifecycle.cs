@@ -87,7 +87,7 @@ public sealed partial class Engine
         Run(should ? component.OnEnabled : component.OnDisabled);
     }
 
-    private bool IsRunnable(Component c) => c.FirstRunDone && c.EnabledCalled && !c.IsDestroyed;
+    private static bool IsRunnable(Component c) => c.FirstRunDone && c.EnabledCalled && !c.IsDestroyed;
 
     private void RunPendingFirstRuns()
     {
@@ -187,7 +187,7 @@ public sealed partial class Engine
         }
     }
 
-    private void MarkDestroyed(SceneObject obj)
+    private static void MarkDestroyed(SceneObject obj)
     {
         obj.IsDestroyed = true;
         foreach (var child in obj.Transform.Children)
@@ -217,8 +217,11 @@ public sealed partial class Engine
                 destroyComponents.Clear();
                 foreach (var c in components)
                 {
-                    FinishComponent(c);
-                    c.SceneObject.RemoveComponentInternal(c);
+                    Run(() =>
+                    {
+                        FinishComponent(c);
+                        c.SceneObject.RemoveComponentInternal(c);
+                    });
                 }
             }
 
@@ -230,8 +233,12 @@ public sealed partial class Engine
                 {
                     if (!root.Removed)
                     {
-                        RemoveTree(root);
-                        root.Transform.DetachFromParentSilently();
+                        // One failing removal must not leave the rest of the batch half destroyed.
+                        Run(() =>
+                        {
+                            RemoveTree(root);
+                            root.Transform.DetachFromParentSilently();
+                        });
                     }
                 }
             }

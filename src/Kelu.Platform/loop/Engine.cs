@@ -286,14 +286,22 @@ public sealed partial class Engine
         {
             OnError(e);
         }
+
         RunEveryFrame();
         Sequences.Update(OnError);
         Tweens.Update(OnError);
         Sequences.EndOfFrame(OnError);
-        ProcessDestruction();
-        if (requestedScreen is not null)
+        try
         {
-            LoadScreen(requestedScreen);
+            ProcessDestruction();
+            if (requestedScreen is { } next)
+            {
+                LoadScreen(next);
+            }
+        }
+        catch (Exception e)
+        {
+            OnError(e);
         }
 
         Input.EndFrame();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kelu.Platform.Input;
+using Kelu.Platform.Replay;
 using Kelu.Platform.Scene;
 
 namespace Kelu.Platform.Loop;
@@ -31,6 +32,9 @@ public sealed class HeadlessHost
 
     public float FrameTime { get; }
 
+    /// <summary>Writes each frame's input to a replay file, when set.</summary>
+    public SessionRecorder? Recorder { get; set; }
+
     /// <summary>Where the pointer rests between scripted events, in view pixels.</summary>
     public Vector2 PointerPosition { get; set; }
 
@@ -47,7 +51,9 @@ public sealed class HeadlessHost
         }
 
         nextFrameInput.Clear();
+        Recorder?.BeforeFrame(Engine, FrameTime);
         Engine.Frame(FrameTime);
+        Recorder?.AfterFrame(Engine);
     }
 
     /// <summary>Runs a number of frames.</summary>
@@ -100,7 +106,7 @@ public sealed class HeadlessHost
             }
 
             Step();
-            Thread.Sleep(1);
+            Engine.MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
         }
 
         return true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kelu.Platform.Random;
 using Kelu.Platform.Scene;
 
 namespace Kelu.Platform.Particles;
@@ -14,7 +15,7 @@ namespace Kelu.Platform.Particles;
 public class ParticleSystem : Component
 {
     private readonly List<Particle> particles = [];
-    private System.Random rng = new(0x5eed);
+    private GameRandom rng = new(0x5eed);
     private float playTime = -1f;
     private float emitCarry;
     private bool playing;
@@ -92,12 +93,12 @@ public class ParticleSystem : Component
         for (var i = 0; i < count && particles.Count < maxParticles; i++)
         {
             var dir = RandomDirection(up);
-            var speed = speedMin + ((float)rng.NextDouble() * (speedMax - speedMin));
+            var speed = rng.Range(speedMin, speedMax);
             particles.Add(new Particle { Position = origin, Velocity = dir * speed, Age = 0, Lifetime = lifetime });
         }
     }
 
-    protected internal override void OnCreated() => rng = new System.Random(seed);
+    protected internal override void OnCreated() => rng = new GameRandom(seed);
 
     protected internal override void FirstRun()
     {
@@ -151,8 +152,8 @@ public class ParticleSystem : Component
     {
         // Uniform on the sphere cap within the spread angle around up.
         var cosMax = MathF.Cos(Math.Clamp(spread, 0f, 180f) * MathF.PI / 180f);
-        var z = 1f - ((float)rng.NextDouble() * (1f - cosMax));
-        var phi = (float)rng.NextDouble() * 2f * MathF.PI;
+        var z = 1f - (rng.Value * (1f - cosMax));
+        var phi = rng.Value * 2f * MathF.PI;
         var r = MathF.Sqrt(MathF.Max(0f, 1f - (z * z)));
         var local = new Vector3(r * MathF.Cos(phi), z, r * MathF.Sin(phi));
         var rotation = FromTo(Vector3.UnitY, Vector3.Normalize(up));

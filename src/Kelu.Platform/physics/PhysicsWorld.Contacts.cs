@@ -170,18 +170,8 @@ public sealed partial class PhysicsWorld
 
     private void Deliver()
     {
-        for (var i = 0; i < newTriggers.Count; i++)
-        {
-            var pair = newTriggers[i];
-            if (!IsLive(pair.A) || !IsLive(pair.B))
-            {
-                continue;
-            }
-
-            SendTrigger(pair.A, pair.B);
-            SendTrigger(pair.B, pair.A);
-        }
-
+        // Solid contacts first: a body that in one step both strikes a solid and enters a trigger has
+        // struck the solid before it got inside.
         for (var i = 0; i < collisions.Count; i++)
         {
             var record = collisions[i];
@@ -200,6 +190,18 @@ public sealed partial class PhysicsWorld
 
             SendCollision(record.A, new Collision { Collider = record.B, Contacts = pointsForA, RelativeVelocity = record.RelativeVelocity });
             SendCollision(record.B, new Collision { Collider = record.A, Contacts = pointsForB, RelativeVelocity = -record.RelativeVelocity });
+        }
+
+        for (var i = 0; i < newTriggers.Count; i++)
+        {
+            var pair = newTriggers[i];
+            if (!IsLive(pair.A) || !IsLive(pair.B))
+            {
+                continue;
+            }
+
+            SendTrigger(pair.A, pair.B);
+            SendTrigger(pair.B, pair.A);
         }
     }
 

@@ -395,23 +395,71 @@ public sealed partial class PhysicsWorld
     private static MotionAxes ToMotionAxes(RigidBodyConstraints c)
     {
         var axes = MotionAxes.All;
-        if ((c & RigidBodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
-        if ((c & RigidBodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
-        if ((c & RigidBodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
-        if ((c & RigidBodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
-        if ((c & RigidBodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
-        if ((c & RigidBodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        if ((c & RigidBodyConstraints.FreezePositionX) != 0)
+        {
+            axes &= ~MotionAxes.LinearX;
+        }
+
+        if ((c & RigidBodyConstraints.FreezePositionY) != 0)
+        {
+            axes &= ~MotionAxes.LinearY;
+        }
+
+        if ((c & RigidBodyConstraints.FreezePositionZ) != 0)
+        {
+            axes &= ~MotionAxes.LinearZ;
+        }
+
+        if ((c & RigidBodyConstraints.FreezeRotationX) != 0)
+        {
+            axes &= ~MotionAxes.AngularX;
+        }
+
+        if ((c & RigidBodyConstraints.FreezeRotationY) != 0)
+        {
+            axes &= ~MotionAxes.AngularY;
+        }
+
+        if ((c & RigidBodyConstraints.FreezeRotationZ) != 0)
+        {
+            axes &= ~MotionAxes.AngularZ;
+        }
+
         return axes;
     }
 
     private static (Vector3 V, Vector3 W) ApplyConstraints(RigidBodyConstraints c, Vector3 v, Vector3 w)
     {
-        if ((c & RigidBodyConstraints.FreezePositionX) != 0) v.X = 0;
-        if ((c & RigidBodyConstraints.FreezePositionY) != 0) v.Y = 0;
-        if ((c & RigidBodyConstraints.FreezePositionZ) != 0) v.Z = 0;
-        if ((c & RigidBodyConstraints.FreezeRotationX) != 0) w.X = 0;
-        if ((c & RigidBodyConstraints.FreezeRotationY) != 0) w.Y = 0;
-        if ((c & RigidBodyConstraints.FreezeRotationZ) != 0) w.Z = 0;
+        if ((c & RigidBodyConstraints.FreezePositionX) != 0)
+        {
+            v.X = 0;
+        }
+
+        if ((c & RigidBodyConstraints.FreezePositionY) != 0)
+        {
+            v.Y = 0;
+        }
+
+        if ((c & RigidBodyConstraints.FreezePositionZ) != 0)
+        {
+            v.Z = 0;
+        }
+
+        if ((c & RigidBodyConstraints.FreezeRotationX) != 0)
+        {
+            w.X = 0;
+        }
+
+        if ((c & RigidBodyConstraints.FreezeRotationY) != 0)
+        {
+            w.Y = 0;
+        }
+
+        if ((c & RigidBodyConstraints.FreezeRotationZ) != 0)
+        {
+            w.Z = 0;
+        }
+
         return (v, w);
     }
 

@@ -197,6 +197,11 @@ public sealed partial class PhysicsWorld
             // Fewer passes than the default (6, 4): contacts here are knives and a few loose
             // bodies, not tall stacks, and the solver was the larger half of a crowded step.
             SolverIterations = (4, 2),
+
+            // The regular solver takes contacts in an order that changes from process to process
+            // (pairs kept by a per-process hash), so a replay played in another run drifts as soon
+            // as several bodies touch. The deterministic solver costs a few percent of a step.
+            SolveMode = SolveMode.Deterministic,
         };
         return w;
     }

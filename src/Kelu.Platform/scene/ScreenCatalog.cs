@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 
 namespace Kelu.Platform.Scene;
@@ -9,12 +10,18 @@ public sealed class ScreenCatalog
 
     public IEnumerable<string> Names => factories.Keys;
 
-    public void Add(string name, Func<Screen> factory) => factories[name] = factory;
+    public void Add(string name, Func<Screen> factory)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(factory);
+        FailOnDuplicate(name);
+        factories[name] = factory;
+    }
 
     public void Add(Screen screen)
     {
         ArgumentNullException.ThrowIfNull(screen);
-        factories[screen.Name] = () => screen;
+        Add(screen.Name, () => screen);
     }
 
     /// <summary>Adds every concrete screen type with a parameterless constructor in the assembly.</summary>
@@ -29,10 +36,20 @@ public sealed class ScreenCatalog
             }
 
             var probe = (Screen)Activator.CreateInstance(type)!;
-            factories[probe.Name] = () => (Screen)Activator.CreateInstance(type)!;
+            Add(probe.Name, () => (Screen)Activator.CreateInstance(type)!);
         }
 
         return this;
+    }
+
+    /// <summary>A second screen of a name would quietly replace the first: debug builds refuse it.</summary>
+    [Conditional("DEBUG")]
+    private void FailOnDuplicate(string name)
+    {
+        if (factories.ContainsKey(name))
+        {
+            throw new InvalidOperationException($"A screen named '{name}' is already in the catalog; screen names must be unique.");
+        }
     }
 
     public bool Contains(string name) => factories.ContainsKey(name);

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kelu.Platform.Log;
 using Kelu.Platform.Loop;
-using Kelu.Platform.Scene;
+using Kelu.Platform.Random;
 using Kelu.Platform.Store;
 using Kelu.Platform.Ui;
 
@@ -25,6 +25,9 @@ public sealed class AdSandbox
     /// <summary>Reference size of the sandbox ads' canvas: the SDKs' layout units.</summary>
     public static readonly Vector2 ReferenceSize = new(360, 640);
 
+    /// <summary>Fill is decided in this many even steps, so a rate of 1 always fills and 0 never does.</summary>
+    private const int FillSteps = 1 << 24;
+
     private static readonly ConditionalWeakTable<Engine, AdSandbox> Sandboxes = new();
 
     private readonly List<(double Due, long Order, Action Action)> pending = [];
@@ -32,7 +35,7 @@ public sealed class AdSandbox
     private readonly List<string> events = [];
     private readonly Dictionary<string, SandboxPlacements> placements = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, object> sdks = [];
-    private System.Random random;
+    private GameRandom random;
     private long order;
     private AdSandboxDriver? driver;
 
@@ -40,7 +43,7 @@ public sealed class AdSandbox
     {
         Engine = engine;
         Settings = settings;
-        random = new System.Random(settings.Seed);
+        random = new GameRandom(settings.Seed);
     }
 
     public Engine Engine { get; }
@@ -76,7 +79,7 @@ public sealed class AdSandbox
     {
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
-        random = new System.Random(settings.Seed);
+        random = new GameRandom(settings.Seed);
     }
 
     /// <summary>The banner a network shows now, or null.</summary>
@@ -109,7 +112,7 @@ public sealed class AdSandbox
         ArgumentNullException.ThrowIfNull(failed);
         var ad = new SandboxAd(network ?? "", displayName ?? network ?? "", kind, unitId ?? "");
         var s = Settings.For(ad.Network);
-        var fills = random.NextDouble() < s.FillRate;
+        var fills = random.Range(0, FillSteps) < s.FillRate * FillSteps;
         var expiry = s.ExpirySeconds;
         Schedule(s.LoadLatency, () =>
         {

@@ -7,6 +7,7 @@ namespace Kelu.Platform.Sequences;
 public sealed class SequenceRunner
 {
     private const double TimeEpsilon = 1e-6;
+    private const int MaxStopRounds = 8;
     private readonly List<TimedSequence> running = [];
     private readonly GameTime time;
 
@@ -24,37 +25,46 @@ public sealed class SequenceRunner
         return sequence;
     }
 
-    public void StopAll(Component owner)
-    {
-        foreach (var s in running)
-        {
-            if (s.Owner == owner)
-            {
-                s.Stop();
-            }
-        }
-    }
+    /// <summary>Stops the sequences this component owns.</summary>
+    public void StopAll(Component owner) => StopWhere(owner, static (s, o) => s.Owner == o);
 
     /// <summary>Stops the sequences owned by components of this object (deactivated or destroyed).</summary>
-    internal void StopOwnedBy(SceneObject obj)
+    internal void StopOwnedBy(SceneObject obj) => StopWhere(obj, static (s, o) => s.Owner is not null && s.Owner.SceneObject == o);
+
+    /// <summary>Stops every sequence (screen change), also those that stopping ones start.</summary>
+    internal void StopEverything()
     {
-        foreach (var s in running)
+        // A stopped routine runs its finally blocks, which may start new sequences: stop those too,
+        // a bounded number of rounds, so a routine that always restarts itself cannot hang the change.
+        for (var round = 0; round < MaxStopRounds && running.Count > 0; round++)
         {
-            if (s.Owner is not null && s.Owner.SceneObject == obj)
+            var stopping = running.ToArray();
+            running.Clear();
+            foreach (var s in stopping)
             {
                 s.Stop();
             }
-        }
-    }
-
-    internal void StopEverything()
-    {
-        foreach (var s in running)
-        {
-            s.Stop();
         }
 
         running.Clear();
+    }
+
+    /// <summary>
+    /// Stopping disposes the routine, whose finally blocks may start or stop sequences, so the
+    /// list is walked by index over the count taken first: sequences started meanwhile are
+    /// appended after it and left running.
+    /// </summary>
+    private void StopWhere<T>(T state, Func<TimedSequence, T, bool> match)
+    {
+        var count = running.Count;
+        for (var i = 0; i < count && i < running.Count; i++)
+        {
+            var s = running[i];
+            if (!s.IsDone && match(s, state))
+            {
+                s.Stop();
+            }
+        }
     }
 
     /// <summary>Resumes sequences whose wait is over (step 6 of the frame).</summary>
@@ -63,7 +73,7 @@ public sealed class SequenceRunner
         var now = time.NowPrecise;
         var frame = time.FrameCount;
         var count = running.Count;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count && i < running.Count; i++)
         {
             var s = running[i];
             if (s.IsDone || frame < s.ResumeNotBeforeFrame || !IsReady(s, now))
@@ -81,7 +91,7 @@ public sealed class SequenceRunner
         var now = time.NowPrecise;
         var frame = time.FrameCount;
         var count = running.Count;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count && i < running.Count; i++)
         {
             var s = running[i];
             if (!s.IsDone && s.Kind == TimedSequence.WaitKind.EndOfFrame)

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Kelu.Platform.Scene;
 
 namespace Kelu.Platform.Sequences;
@@ -107,11 +109,23 @@ public sealed class TimedSequence : IAwaitable
                     Awaited = awaitable;
                     return;
                 default:
-                    // Anything else is treated as a wait for the next frame.
+                    // Anything else waits for the next frame; debug builds say it is a mistake.
+                    FailOnUnknownWait(top.Current);
                     Kind = WaitKind.NextFrame;
                     return;
             }
         }
+    }
+
+    /// <summary>A yielded number or other value is not a wait (a number is not seconds: use <see cref="Wait.Seconds"/>).</summary>
+    [Conditional("DEBUG")]
+    private void FailOnUnknownWait(object value)
+    {
+        Stop();
+        var hint = value is float or double or int or long or decimal
+            ? $"a number is not a wait; yield Wait.Seconds({Convert.ToString(value, CultureInfo.InvariantCulture)}) to wait that long"
+            : "yield null, Wait.Seconds, Wait.EndOfFrame, Wait.Until, a routine or a transfer";
+        throw new InvalidOperationException($"A timed sequence yielded {value} ({value.GetType().Name}), which is not a wait: {hint}.");
     }
 
     internal enum WaitKind

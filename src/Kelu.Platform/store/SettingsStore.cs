@@ -237,7 +237,9 @@ public sealed class SettingsStore
 
     private void SetAside(string reason)
     {
+        #pragma warning disable RS0030 // the name of a set-aside damaged file carries the wall-clock time
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        #pragma warning restore RS0030
         var aside = FilePath + ".damaged-" + stamp;
         for (var n = 2; File.Exists(aside); n++)
         {

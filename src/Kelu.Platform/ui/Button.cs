@@ -13,6 +13,9 @@ public class Button : Component, IPointerHandler
 
     public bool interactable = true;
 
+    /// <summary>Game time before which presses are ignored (a panel that has just appeared sets it).</summary>
+    public float pressableFrom;
+
     public Color normalColor = Color.White;
 
     public Color hoverColor = new(0.92f, 0.92f, 0.92f);
@@ -43,7 +46,7 @@ public class Button : Component, IPointerHandler
         }
     }
 
-    public void OnPointerDown(PointerEvent e) => IsPressed = interactable;
+    public void OnPointerDown(PointerEvent e) => IsPressed = interactable && Time.Now >= pressableFrom;
 
     public void OnPointerUp(PointerEvent e)
     {

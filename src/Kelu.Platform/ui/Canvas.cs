@@ -1,5 +1,5 @@
-using Kelu.Platform.Scene;
 using System.Numerics;
+using Kelu.Platform.Scene;
 
 namespace Kelu.Platform.Ui;
 

@@ -82,11 +82,10 @@ public sealed class WebClient
         var status = 0;
         var body = "";
         string? error = null;
-        using var timer = new CancellationTokenSource(limit);
-        CancellationTokenSource? linked = null;
+        using var cancel = new CancellationTokenSource(limit);
+        transfer.Attach(cancel);
         try
         {
-            linked = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, transfer.AbortToken);
             var current = uri;
             for (var hops = 0; ; hops++)
             {
@@ -99,7 +98,7 @@ public sealed class WebClient
                     }
                 }
 
-                using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, linked.Token).ConfigureAwait(false);
+                using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
                 status = (int)response.StatusCode;
                 if (RedirectTarget(current, response) is { } next)
                 {
@@ -119,7 +118,7 @@ public sealed class WebClient
                     continue;
                 }
 
-                body = await response.Content.ReadAsStringAsync(linked.Token).ConfigureAwait(false);
+                body = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
                 if (status >= 400)
                 {
                     error = StatusLine(response);
@@ -128,7 +127,7 @@ public sealed class WebClient
                 break;
             }
         }
-        catch (OperationCanceledException) when (transfer.AbortToken.IsCancellationRequested)
+        catch (OperationCanceledException) when (transfer.AbortRequested)
         {
             error = WebTransfer.AbortedError;
         }
@@ -146,7 +145,7 @@ public sealed class WebClient
         }
         finally
         {
-            linked?.Dispose();
+            transfer.Detach();
         }
         Finish(transfer, status, body, error);
     }

@@ -12,8 +12,12 @@ public sealed class WebTransfer : IAwaitable
 {
     public const string AbortedError = "Request aborted";
 
-    private readonly CancellationTokenSource abort = new();
+    private readonly object gate = new();
     private Action<WebTransfer>? completed;
+
+    // The running request's cancellation, owned and disposed by the worker that sends it.
+    private CancellationTokenSource? running;
+    private bool abortRequested;
 
     internal WebTransfer(string url, Action<WebTransfer>? completed)
     {
@@ -42,7 +46,40 @@ public sealed class WebTransfer : IAwaitable
     /// <summary>Whether the transfer ended with a response whose status is below 400.</summary>
     public bool Succeeded => IsDone && Error is null;
 
-    internal CancellationToken AbortToken => abort.Token;
+    /// <summary>Whether <see cref="Abort"/> was called (a cancelled request was aborted, not timed out).</summary>
+    internal bool AbortRequested
+    {
+        get
+        {
+            lock (gate)
+            {
+                return abortRequested;
+            }
+        }
+    }
+
+    /// <summary>Worker side: the request's cancellation, cancelled at once if the transfer was already aborted.</summary>
+    internal void Attach(CancellationTokenSource request)
+    {
+        lock (gate)
+        {
+            if (abortRequested)
+            {
+                request.Cancel();
+            }
+
+            running = request;
+        }
+    }
+
+    /// <summary>Worker side: the request is over; its cancellation is about to be disposed.</summary>
+    internal void Detach()
+    {
+        lock (gate)
+        {
+            running = null;
+        }
+    }
 
     /// <summary>
     /// Main thread only. Ends the transfer now with the error "Request aborted"; its callback
@@ -57,7 +94,11 @@ public sealed class WebTransfer : IAwaitable
         completed = null;
         Error = AbortedError;
         IsDone = true;
-        abort.Cancel();
+        lock (gate)
+        {
+            abortRequested = true;
+            running?.Cancel();
+        }
     }
 
     // Runs on the main thread, posted there by the transfer's worker.

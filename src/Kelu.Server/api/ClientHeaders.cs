@@ -1,6 +1,5 @@
 using System.Globalization;
 using Kelu.Protocol;
-using Microsoft.AspNetCore.Http;
 
 namespace Kelu.Server;
 

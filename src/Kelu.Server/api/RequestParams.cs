@@ -21,7 +21,11 @@ public sealed class RequestParams
     public static RequestParams? Parse(string? d, MessageCipher cipher, out string problem)
     {
         problem = "";
-        if (string.IsNullOrEmpty(d)) return Empty;
+        if (string.IsNullOrEmpty(d))
+        {
+            return Empty;
+        }
+
         if (!cipher.TryDecrypt(d, out var text, out var error))
         {
             problem = "parameters not deciphered: " + error;
@@ -41,7 +45,11 @@ public sealed class RequestParams
             {
                 // Reading every name and string now turns a lone surrogate escape into a refusal here,
                 // not an exception in a handler.
-                if (p.Value.ValueKind == JsonValueKind.String) _ = p.Value.GetString();
+                if (p.Value.ValueKind == JsonValueKind.String)
+                {
+                    _ = p.Value.GetString();
+                }
+
                 map.TryAdd(p.Name, p.Value.Clone());
             }
             return new RequestParams(map);
@@ -61,7 +69,11 @@ public sealed class RequestParams
     /// <summary>A member as text: a string as it stands, a number as its literal; null when absent or of another kind.</summary>
     public string? Text(string name)
     {
-        if (!members.TryGetValue(name, out var e)) return null;
+        if (!members.TryGetValue(name, out var e))
+        {
+            return null;
+        }
+
         return e.ValueKind switch
         {
             JsonValueKind.String => e.GetString(),
@@ -71,12 +83,24 @@ public sealed class RequestParams
     }
 
     /// <summary>A member as a 32-bit integer (a number, or a string holding one); null otherwise.</summary>
-    public int? Int(string name)
+    public int? WholeNumber(string name)
     {
-        if (!members.TryGetValue(name, out var e)) return null;
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var n)) return n;
+        if (!members.TryGetValue(name, out var e))
+        {
+            return null;
+        }
+
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var n))
+        {
+            return n;
+        }
+
         if (e.ValueKind == JsonValueKind.String &&
-            int.TryParse(e.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out n)) return n;
+            int.TryParse(e.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out n))
+        {
+            return n;
+        }
+
         return null;
     }
 }

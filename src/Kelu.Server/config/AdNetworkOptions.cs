@@ -3,6 +3,9 @@ namespace Kelu.Server;
 /// <summary>One ad network of the configuration, in rotation order.</summary>
 public sealed class AdNetworkOptions
 {
+    /// <summary>A copy to change without touching these values.</summary>
+    public AdNetworkOptions Copy() => (AdNetworkOptions)MemberwiseClone();
+
     /// <summary>Network key ("admob", "unity", "adcol", "vu", "adlov", "is", "fb").</summary>
     public string Name { get; set; } = "";
 

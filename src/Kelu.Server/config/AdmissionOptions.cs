@@ -3,6 +3,9 @@ namespace Kelu.Server;
 /// <summary>Whether the game may run: maintenance and the oldest client version still admitted.</summary>
 public sealed class AdmissionOptions
 {
+    /// <summary>A copy to change without touching these values.</summary>
+    public AdmissionOptions Copy() => (AdmissionOptions)MemberwiseClone();
+
     /// <summary>The game is closed for maintenance.</summary>
     public bool Maintenance { get; set; }
 

@@ -3,6 +3,14 @@ namespace Kelu.Server;
 /// <summary>Ad configuration handed to clients and the limits the server enforces on rewarded views.</summary>
 public sealed class AdsOptions
 {
+    /// <summary>A copy, networks included, to change without touching these values.</summary>
+    public AdsOptions Copy()
+    {
+        var copy = (AdsOptions)MemberwiseClone();
+        copy.Units = Units.Select(u => u.Copy()).ToList();
+        return copy;
+    }
+
     /// <summary>Rewarded ads are offered at all; also the "ad_enabled" switch of the admission reply.</summary>
     public bool Enabled { get; set; } = true;
 

@@ -7,9 +7,17 @@ public static class KeyText
     public static byte[] Parse(string? text, string settingName)
     {
         var t = (text ?? "").Trim();
-        if (t.Length == 32 && t.All(Uri.IsHexDigit)) return Convert.FromHexString(t);
+        if (t.Length == 32 && t.All(Uri.IsHexDigit))
+        {
+            return Convert.FromHexString(t);
+        }
+
         var buffer = new byte[24];
-        if (Convert.TryFromBase64String(t, buffer, out var n) && n == 16) return buffer[..16];
+        if (Convert.TryFromBase64String(t, buffer, out var n) && n == 16)
+        {
+            return buffer[..16];
+        }
+
         throw new InvalidOperationException(
             $"The setting '{settingName}' must be 16 bytes, written as Base64 or as 32 hexadecimal digits.");
     }

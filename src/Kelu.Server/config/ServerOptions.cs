@@ -29,4 +29,7 @@ public sealed class ServerOptions
 
     /// <summary>Where records are kept.</summary>
     public StoreOptions Store { get; set; } = new();
+
+    /// <summary>The operator's console.</summary>
+    public OpsOptions Ops { get; set; } = new();
 }

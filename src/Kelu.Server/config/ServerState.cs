@@ -5,7 +5,7 @@ using Kelu.Protocol;
 
 namespace Kelu.Server;
 
-/// <summary>The settings in the form the handlers use: the cipher, the secret and the prepared ad configuration.</summary>
+/// <summary>The settings in the form the handlers use: the cipher and the secret.</summary>
 public sealed class ServerState : IDisposable
 {
     private readonly byte[] secret;
@@ -16,23 +16,12 @@ public sealed class ServerState : IDisposable
     {
         Options = options;
         if (string.IsNullOrEmpty(options.Secret))
+        {
             throw new InvalidOperationException("The setting 'Secret' is required (for example the environment variable KELU_SECRET).");
+        }
+
         secret = Encoding.UTF8.GetBytes(options.Secret);
         Cipher = new MessageCipher(KeyText.Parse(options.Key, "Key"), KeyText.Parse(options.Iv, "Iv"));
-        Units = options.Ads.Units.Select(u => new AdUnitData
-        {
-            app = u.App,
-            name = u.Name,
-            banner = u.Banner,
-            interstitial = u.Interstitial,
-            reward = u.Reward,
-            rewardID = u.RewardId,
-            enabled = u.Enabled,
-            percent = u.Percent,
-            testOnly = u.TestOnly,
-        }).ToList();
-        EnabledNetworks = options.Ads.Units.Where(u => u.Enabled).Select(u => u.Name).ToHashSet(StringComparer.Ordinal);
-        KnownNetworks = options.Ads.Units.Select(u => u.Name).ToHashSet(StringComparer.Ordinal);
     }
 
     /// <summary>The bound settings.</summary>
@@ -41,20 +30,15 @@ public sealed class ServerState : IDisposable
     /// <summary>The cipher shared with the clients.</summary>
     public MessageCipher Cipher { get; }
 
-    /// <summary>The ad networks as the clients read them.</summary>
-    public IReadOnlyList<AdUnitData> Units { get; }
-
-    /// <summary>Keys of the enabled networks: the ones a reward may be claimed for.</summary>
-    public IReadOnlySet<string> EnabledNetworks { get; }
-
-    /// <summary>Keys of every configured network.</summary>
-    public IReadOnlySet<string> KnownNetworks { get; }
-
     /// <summary>Compares a presented secret with the configured one in constant time.</summary>
     public bool SecretMatches(string presented)
     {
         ArgumentNullException.ThrowIfNull(presented);
-        if (presented.Length > 256) return false;
+        if (presented.Length > 256)
+        {
+            return false;
+        }
+
         Span<byte> bytes = stackalloc byte[Encoding.UTF8.GetMaxByteCount(presented.Length)];
         var n = Encoding.UTF8.GetBytes(presented, bytes);
         return CryptographicOperations.FixedTimeEquals(bytes[..n], secret);

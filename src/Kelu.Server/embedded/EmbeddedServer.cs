@@ -1,9 +1,4 @@
 using System.Net;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Kelu.Server;
 
@@ -43,13 +38,21 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             ["Key"] = Convert.ToBase64String(options.Key),
             ["Iv"] = Convert.ToBase64String(options.Iv),
             ["Store:Sqlite"] = options.DatabasePath,
+            ["Ops:Token"] = options.OpsToken,
         };
-        foreach (var (k, v) in options.Settings) settings[k] = v;
+        foreach (var (k, v) in options.Settings)
+        {
+            settings[k] = v;
+        }
+
         builder.Configuration.AddInMemoryCollection(settings);
         builder.Logging.ClearProviders();
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
         KeluServerApp.AddServices(builder, options.Clock);
+        // The program that embeds the server owns the process and its signals: Ctrl+C and SIGTERM are
+        // its to handle, and it stops the server by disposing it.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         KeluServerApp.Configure(app);
         try
@@ -69,11 +72,25 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     /// <summary>Stops the server and releases it.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+        {
+            return;
+        }
+
         await app.StopAsync();
         await app.DisposeAsync();
     }
 
     /// <inheritdoc />
+    #pragma warning disable RS0030 // synchronous disposal for using blocks at shutdown; there is no synchronization context to deadlock on
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+    #pragma warning restore RS0030
+}
+
+/// <summary>A host lifetime that leaves the process's signals alone.</summary>
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -1,5 +1,3 @@
-using Microsoft.Extensions.Logging;
-
 namespace Kelu.Server;
 
 /// <summary>What the embedded server needs: the shared secret, key and initialisation vector and its SQLite file.</summary>
@@ -16,6 +14,9 @@ public sealed class EmbeddedServerOptions
 
     /// <summary>Path of the SQLite file.</summary>
     public required string DatabasePath { get; init; }
+
+    /// <summary>The operator token of the console at /ops; none turns the console off.</summary>
+    public string? OpsToken { get; init; }
 
     /// <summary>Further settings by configuration key (for example "Ads:PerDay" or "Admission:Maintenance").</summary>
     public IDictionary<string, string?> Settings { get; init; } = new Dictionary<string, string?>();
@@ -36,6 +37,7 @@ public sealed class EmbeddedServerOptions
             Key = install.Key,
             Iv = install.Iv,
             DatabasePath = install.DatabasePath,
+            OpsToken = OpsTokenFile.LoadOrCreate(Path.GetDirectoryName(install.DatabasePath)!),
         };
     }
 }

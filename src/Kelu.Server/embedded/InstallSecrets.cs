@@ -42,9 +42,16 @@ public sealed class InstallSecrets
     public static string DefaultDataFolder()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "kelu");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "kelu");
+        }
+
         if (OperatingSystem.IsWindows())
+        {
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "kelu");
+        }
+
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "kelu");
     }
 
@@ -56,8 +63,15 @@ public sealed class InstallSecrets
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         var folder = Path.GetFullPath(dataFolder);
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
-        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+        }
+        else
+        {
+            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
         var file = Path.Combine(folder, FileName);
         var db = Path.Combine(folder, DatabaseFileName);
 
@@ -68,7 +82,9 @@ public sealed class InstallSecrets
                 RestrictToUser(file);
                 return loaded;
             }
+            #pragma warning disable RS0030 // the name of a set-aside damaged file carries the wall-clock time
             File.Move(file, file + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture), overwrite: true);
+            #pragma warning restore RS0030
         }
 
         var created = new InstallSecrets(
@@ -78,7 +94,11 @@ public sealed class InstallSecrets
             db);
         var temp = file + ".tmp-" + Convert.ToHexString(RandomNumberGenerator.GetBytes(4));
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UserOnly;
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UserOnly;
+        }
+
         using (var stream = new FileStream(temp, options))
         {
             JsonSerializer.Serialize(stream, new Dictionary<string, string>
@@ -113,7 +133,10 @@ public sealed class InstallSecrets
             if (values is null || !values.TryGetValue("secret", out var secret) || secret.Length != 13 ||
                 !secret.All(c => Alphabet.Contains(c, StringComparison.Ordinal)) ||
                 !values.TryGetValue("key", out var key) || !values.TryGetValue("iv", out var iv))
+            {
                 return null;
+            }
+
             return new InstallSecrets(secret, KeyText.Parse(key, "key"), KeyText.Parse(iv, "iv"), db);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or IOException)
@@ -124,7 +147,14 @@ public sealed class InstallSecrets
 
     private static void RestrictToUser(string file)
     {
-        if (OperatingSystem.IsWindows()) return;
-        if ((File.GetUnixFileMode(file) & ~UserOnly) != 0) File.SetUnixFileMode(file, UserOnly);
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        if ((File.GetUnixFileMode(file) & ~UserOnly) != 0)
+        {
+            File.SetUnixFileMode(file, UserOnly);
+        }
     }
 }

@@ -1,8 +1,6 @@
 using System.Threading.RateLimiting;
 using Kelu.Protocol;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Kelu.Server;
 
@@ -27,6 +25,7 @@ internal static class ClaimRateLimit
         {
             var http = rejected.HttpContext;
             var state = http.RequestServices.GetRequiredService<ServerState>();
+            http.RequestServices.GetRequiredService<OpsLedger>().Count(OpsLedger.Refused, "rate");
             var reply = new AdMgrCallResult
             {
                 success = ProtocolNames.No,

@@ -1,6 +1,3 @@
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
-
 namespace Kelu.Server;
 
 /// <summary>Removes expired unused reward claims in the background, every <see cref="AdsOptions.ClaimSweepSeconds"/>.</summary>
@@ -10,7 +7,11 @@ internal sealed partial class ClaimSweeper(IKeluStore store, ServerOptions optio
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var seconds = options.Ads.ClaimSweepSeconds;
-        if (!(seconds > 0)) return;
+        if (!(seconds > 0))
+        {
+            return;
+        }
+
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(Math.Max(0.01, seconds)));
         try
         {
@@ -19,7 +20,10 @@ internal sealed partial class ClaimSweeper(IKeluStore store, ServerOptions optio
                 try
                 {
                     var removed = await store.SweepExpiredClaimsAsync(clock.GetUtcNow(), stoppingToken);
-                    if (removed > 0) LogSwept(log, removed);
+                    if (removed > 0)
+                    {
+                        LogSwept(log, removed);
+                    }
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {

@@ -1,10 +1,5 @@
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Hosting;
-using Microsoft.Extensions.Logging;
 
 namespace Kelu.Server;
 
@@ -28,10 +23,11 @@ public static partial class KeluServerApp
         return app;
     }
 
-    /// <summary>The request pipeline: the claim rate limit, then the APIs.</summary>
+    /// <summary>The request pipeline: the claim rate limit, the operator's console, then the APIs.</summary>
     internal static void Configure(WebApplication app)
     {
         app.UseRateLimiter();
+        OpsConsole.Map(app);
         app.MapKeluApi();
     }
 
@@ -62,7 +58,11 @@ public static partial class KeluServerApp
     {
         ArgumentNullException.ThrowIfNull(configuration);
         var options = configuration.Get<ServerOptions>() ?? new ServerOptions();
-        if (!configuration.GetSection("Ads:Units").Exists()) options.Ads.Units = AdsOptions.DefaultUnits();
+        if (!configuration.GetSection("Ads:Units").Exists())
+        {
+            options.Ads.Units = AdsOptions.DefaultUnits();
+        }
+
         var folder = string.IsNullOrWhiteSpace(options.DataFolder) ? InstallSecrets.DefaultDataFolder() : options.DataFolder;
         if (string.IsNullOrEmpty(options.Secret) && string.IsNullOrEmpty(options.Key) && string.IsNullOrEmpty(options.Iv))
         {
@@ -74,7 +74,10 @@ public static partial class KeluServerApp
             options.DataFolder = folder;
         }
         if (string.IsNullOrWhiteSpace(options.Store.Postgres) && string.IsNullOrWhiteSpace(options.Store.Sqlite))
+        {
             options.Store.Sqlite = Path.Combine(folder, InstallSecrets.DatabaseFileName);
+        }
+
         return options;
     }
 
@@ -90,6 +93,7 @@ public static partial class KeluServerApp
             : new PostgresStore(options.Store.Postgres));
         builder.Services.AddHostedService<ClaimSweeper>();
         builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads));
+        OpsConsole.AddServices(builder.Services, options);
     }
 
     /// <summary>
@@ -103,6 +107,7 @@ public static partial class KeluServerApp
         try
         {
             await store.InitializeAsync(ct);
+            await app.Services.GetRequiredService<OpsStore>().InitializeAsync(ct);
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,4 @@
 using System.Net;
-using Microsoft.Extensions.Configuration;
 
 namespace Kelu.Server;
 
@@ -12,10 +11,22 @@ public static class ListenGuard
         ArgumentNullException.ThrowIfNull(url);
         var u = url.Trim();
         var schemeEnd = u.IndexOf("://", StringComparison.Ordinal);
-        if (schemeEnd < 0) return false;
+        if (schemeEnd < 0)
+        {
+            return false;
+        }
+
         var scheme = u[..schemeEnd];
-        if (scheme.Equals("https", StringComparison.OrdinalIgnoreCase)) return true;
-        if (!scheme.Equals("http", StringComparison.OrdinalIgnoreCase)) return false;
+        if (scheme.Equals("https", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+
+        if (!scheme.Equals("http", StringComparison.OrdinalIgnoreCase))
+        {
+            return false;
+        }
+
         var rest = u[(schemeEnd + 3)..];
         var hostEnd = rest.IndexOfAny(['/', '?']);
         var authority = hostEnd < 0 ? rest : rest[..hostEnd];
@@ -30,7 +41,11 @@ public static class ListenGuard
             var colon = authority.LastIndexOf(':');
             host = colon < 0 ? authority : authority[..colon];
         }
-        if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+
         return IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip);
     }
 
@@ -51,8 +66,10 @@ public static class ListenGuard
         foreach (var a in addresses)
         {
             if (!IsAllowed(a))
+            {
                 throw new InvalidOperationException(
                     "Refusing to serve plain HTTP on " + a + ": configure an HTTPS endpoint with a certificate, or listen on 127.0.0.1 only.");
+            }
         }
     }
 }

@@ -12,7 +12,10 @@ public sealed class PostgresStore : SqlStore, IAsyncDisposable, IDisposable
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // The same few statements run on every request: let the driver keep them prepared.
-        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 32;
+        if (builder.MaxAutoPrepare == 0)
+        {
+            builder.MaxAutoPrepare = 32;
+        }
         // No session state outlives a request (the advisory locks end with their transaction), so a pooled
         // connection need not be reset, which would also drop its prepared statements.
         builder.NoResetOnClose = true;
@@ -35,7 +38,11 @@ public sealed class PostgresStore : SqlStore, IAsyncDisposable, IDisposable
         await using var s = new SqlSession(await dataSource.OpenConnectionAsync(ct), keepCommands: false);
         await using var tx = await s.Connection.BeginTransactionAsync(ct);
         s.Transaction = tx;
-        if (lockKey is not null) await LockAsync(s, lockKey, ct);
+        if (lockKey is not null)
+        {
+            await LockAsync(s, lockKey, ct);
+        }
+
         var result = await work(s, ct);
         await tx.CommitAsync(ct);
         return result;

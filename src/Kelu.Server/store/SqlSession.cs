@@ -32,7 +32,11 @@ public sealed class SqlSession : IAsyncDisposable
         if (commands is not null && commands.TryGetValue(sql, out var kept))
         {
             kept.Transaction = Transaction;
-            for (var i = 0; i < parameters.Length; i++) kept.Parameters[i].Value = parameters[i].Value;
+            for (var i = 0; i < parameters.Length; i++)
+            {
+                kept.Parameters[i].Value = parameters[i].Value;
+            }
+
             return kept;
         }
         var cmd = Connection.CreateCommand();
@@ -66,7 +70,10 @@ public sealed class SqlSession : IAsyncDisposable
         }
         finally
         {
-            if (Owned) await cmd.DisposeAsync();
+            if (Owned)
+            {
+                await cmd.DisposeAsync();
+            }
         }
     }
 
@@ -90,7 +97,10 @@ public sealed class SqlSession : IAsyncDisposable
         }
         finally
         {
-            if (Owned) await cmd.DisposeAsync();
+            if (Owned)
+            {
+                await cmd.DisposeAsync();
+            }
         }
     }
 
@@ -106,7 +116,10 @@ public sealed class SqlSession : IAsyncDisposable
         }
         finally
         {
-            if (Owned) await cmd.DisposeAsync();
+            if (Owned)
+            {
+                await cmd.DisposeAsync();
+            }
         }
     }
 
@@ -127,7 +140,11 @@ public sealed class SqlSession : IAsyncDisposable
     {
         if (commands is not null)
         {
-            foreach (var c in commands.Values) c.Dispose();
+            foreach (var c in commands.Values)
+            {
+                c.Dispose();
+            }
+
             commands.Clear();
         }
         Connection.Dispose();
@@ -138,7 +155,11 @@ public sealed class SqlSession : IAsyncDisposable
     {
         if (commands is not null)
         {
-            foreach (var c in commands.Values) await c.DisposeAsync();
+            foreach (var c in commands.Values)
+            {
+                await c.DisposeAsync();
+            }
+
             commands.Clear();
         }
         await Connection.DisposeAsync();

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Kelu.Server;
@@ -121,7 +122,10 @@ public abstract class SqlStore : IKeluStore
                 var waiting = Convert.ToInt64(await s.ScalarAsync(
                     "SELECT COUNT(*) FROM claims WHERE device = @device AND credited_at IS NULL AND expires_at > @now",
                     t, ("device", device), ("now", Ms(now))), CultureInfo.InvariantCulture);
-                if (waiting >= maxOutstanding) return false;
+                if (waiting >= maxOutstanding)
+                {
+                    return false;
+                }
             }
             await s.ExecuteAsync("""
                 INSERT INTO claims (call_id, device, network, created_at, expires_at, credited_at, email)
@@ -131,17 +135,21 @@ public abstract class SqlStore : IKeluStore
         }, ct, durable: false);
 
     /// <inheritdoc />
-    public async Task<CreditResult> CreditClaimAsync(CreditRequest q, CancellationToken ct)
+    public async Task<CreditResult> CreditClaimAsync(CreditRequest request, CancellationToken ct)
     {
-        ArgumentNullException.ThrowIfNull(q);
+        ArgumentNullException.ThrowIfNull(request);
         try
         {
-            return await WriteAsync(q.Device, (s, t) => CreditInAsync(s, q, t), ct);
+            return await WriteAsync(request.Device, (s, t) => CreditInAsync(s, request, t), ct);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // The commit may have happened even though its acknowledgement was lost.
-            if (await ReadBackAsync(q, ct) is { } held) return held;
+            if (await ReadBackAsync(request, ct) is { } held)
+            {
+                return held;
+            }
+
             throw;
         }
     }
@@ -162,22 +170,45 @@ public abstract class SqlStore : IKeluStore
     private async Task<CreditResult> CreditInAsync(SqlSession s, CreditRequest q, CancellationToken ct)
     {
         // The account's cap spans devices: its credits are serialised too (always after the device's lock).
-        if (q.AccountPerDay > 0) await LockAsync(s, "account:" + q.Email, ct);
+        if (q.AccountPerDay > 0)
+        {
+            await LockAsync(s, "account:" + q.Email, ct);
+        }
+
         var outcome = await CheckClaimAsync(s, q, ct);
         var counts = await CountAsync(s, q.Device, q.DayStart, q.HourStart, ct);
         if (outcome == CreditOutcome.Credited)
         {
-            if (counts.Today >= q.PerDay) outcome = CreditOutcome.DailyLimitReached;
-            else if (q.Frequency > 0 && counts.LastHour >= q.Frequency) outcome = CreditOutcome.HourlyLimitReached;
-            else if (q.GapSeconds > 0 && counts.Newest is { } last && q.Now < last.AddSeconds(q.GapSeconds)) outcome = CreditOutcome.TooSoon;
-            else if (q.AccountPerDay > 0 && await AccountTodayAsync(s, q, ct) >= q.AccountPerDay) outcome = CreditOutcome.AccountDailyLimitReached;
+            if (counts.Today >= q.PerDay)
+            {
+                outcome = CreditOutcome.DailyLimitReached;
+            }
+            else if (q.Frequency > 0 && counts.LastHour >= q.Frequency)
+            {
+                outcome = CreditOutcome.HourlyLimitReached;
+            }
+            else if (q.GapSeconds > 0 && counts.Newest is { } last && q.Now < last.AddSeconds(q.GapSeconds))
+            {
+                outcome = CreditOutcome.TooSoon;
+            }
+            else if (q.AccountPerDay > 0 && await AccountTodayAsync(s, q, ct) >= q.AccountPerDay)
+            {
+                outcome = CreditOutcome.AccountDailyLimitReached;
+            }
         }
-        if (outcome != CreditOutcome.Credited) return new CreditResult(outcome, counts);
+        if (outcome != CreditOutcome.Credited)
+        {
+            return new CreditResult(outcome, counts);
+        }
         // The conditional update is what makes a claim single-use, also against a concurrent writer.
         var updated = await s.ExecuteAsync(
             "UPDATE claims SET credited_at = @now, email = @email WHERE call_id = @id AND device = @device AND credited_at IS NULL",
             ct, ("now", Ms(q.Now)), ("email", q.Email), ("id", q.CallId), ("device", q.Device));
-        if (updated != 1) return new CreditResult(CreditOutcome.AlreadyCredited, counts);
+        if (updated != 1)
+        {
+            return new CreditResult(CreditOutcome.AlreadyCredited, counts);
+        }
+
         await s.ExecuteAsync("""
             INSERT INTO accounts (email, rewards, last_credit) VALUES (@email, 1, @now)
             ON CONFLICT (email) DO UPDATE SET rewards = accounts.rewards + 1, last_credit = excluded.last_credit
@@ -189,7 +220,7 @@ public abstract class SqlStore : IKeluStore
     // Whether the claim is in the ledger as credited by this very request; null when the database cannot say in time.
     private async Task<CreditResult?> ReadBackAsync(CreditRequest q, CancellationToken ct)
     {
-        var deadline = DateTime.UtcNow + ReadBackPatience;
+        var started = Stopwatch.GetTimestamp();
         for (var delay = 50; ; delay = Math.Min(delay * 2, 1000))
         {
             try
@@ -198,12 +229,20 @@ public abstract class SqlStore : IKeluStore
                 var credited = await s.QueryAsync("SELECT credited_at, email FROM claims WHERE call_id = @id",
                     async (r, t) => await r.ReadAsync(t) && !r.IsDBNull(0) && r.GetInt64(0) == Ms(q.Now) && r.GetString(1) == q.Email,
                     ct, ("id", q.CallId));
-                if (!credited) return null;
+                if (!credited)
+                {
+                    return null;
+                }
+
                 return new CreditResult(CreditOutcome.Credited, await CountAsync(s, q.Device, q.DayStart, q.HourStart, ct));
             }
             catch (Exception e) when (e is DbException or IOException or TimeoutException or InvalidOperationException)
             {
-                if (DateTime.UtcNow + TimeSpan.FromMilliseconds(delay) > deadline) return null;
+                if (Stopwatch.GetElapsedTime(started) + TimeSpan.FromMilliseconds(delay) > ReadBackPatience)
+                {
+                    return null;
+                }
+
                 await Task.Delay(delay, ct);
             }
         }
@@ -216,9 +255,21 @@ public abstract class SqlStore : IKeluStore
     private static Task<CreditOutcome> CheckClaimAsync(SqlSession s, CreditRequest q, CancellationToken ct) =>
         s.QueryAsync("SELECT device, expires_at, credited_at FROM claims WHERE call_id = @id", async (r, t) =>
         {
-            if (!await r.ReadAsync(t) || r.GetString(0) != q.Device) return CreditOutcome.NotFound;
-            if (!r.IsDBNull(2)) return CreditOutcome.AlreadyCredited;
-            if (r.GetInt64(1) <= Ms(q.Now)) return CreditOutcome.Expired;
+            if (!await r.ReadAsync(t) || r.GetString(0) != q.Device)
+            {
+                return CreditOutcome.NotFound;
+            }
+
+            if (!r.IsDBNull(2))
+            {
+                return CreditOutcome.AlreadyCredited;
+            }
+
+            if (r.GetInt64(1) <= Ms(q.Now))
+            {
+                return CreditOutcome.Expired;
+            }
+
             return CreditOutcome.Credited;
         }, ct, ("id", q.CallId));
 

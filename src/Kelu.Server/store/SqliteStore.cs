@@ -61,14 +61,20 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     // write-ahead log and its index the mode of the database file.
     private static void CreatePrivately(string file)
     {
-        if (OperatingSystem.IsWindows()) return;
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
         if (!File.Exists(file))
         {
             try
             {
                 using var created = new FileStream(file, new FileStreamOptions
                 {
-                    Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UserOnly,
+                    Mode = FileMode.CreateNew,
+                    Access = FileAccess.Write,
+                    UnixCreateMode = UserOnly,
                 });
             }
             catch (IOException) when (File.Exists(file))
@@ -78,7 +84,10 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
         }
         foreach (var f in new[] { file, file + "-wal", file + "-shm" })
         {
-            if (File.Exists(f) && (File.GetUnixFileMode(f) & ~UserOnly) != 0) File.SetUnixFileMode(f, UserOnly);
+            if (File.Exists(f) && (File.GetUnixFileMode(f) & ~UserOnly) != 0)
+            {
+                File.SetUnixFileMode(f, UserOnly);
+            }
         }
     }
 
@@ -112,7 +121,7 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     {
         // One writer: no key needs a lock of its own.
         var item = new WriteItem(async s => await work(s, CancellationToken.None), durable);
-        if (!queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteStore));
+        ObjectDisposedException.ThrowIf(!queue.Writer.TryWrite(item), this);
         _ = writerLoop.Value;
         return (T)(await item.Done.Task.WaitAsync(ct))!;
     }
@@ -123,10 +132,17 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
         while (await queue.Reader.WaitToReadAsync())
         {
             batch.Clear();
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item)) batch.Add(item);
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
+            {
+                batch.Add(item);
+            }
+
             await RunBatchAsync(batch);
         }
-        if (writer is not null) await writer.CloseAsync();
+        if (writer is not null)
+        {
+            await writer.CloseAsync();
+        }
     }
 
     private async Task RunBatchAsync(List<WriteItem> batch)
@@ -145,7 +161,10 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
                 try
                 {
                     results[i] = await batch[i].Work(s);
-                    if (!batch[i].Durable) batch[i].Done.TrySetResult(results[i]);
+                    if (!batch[i].Durable)
+                    {
+                        batch[i].Done.TrySetResult(results[i]);
+                    }
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
@@ -162,12 +181,19 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
         {
             // Nothing of the batch is known to be durable: every write of it fails, and the next batch
             // starts on a fresh connection. The writer itself goes on, whatever the failure was.
-            for (var i = 0; i < batch.Count; i++) errors[i] ??= e;
+            for (var i = 0; i < batch.Count; i++)
+            {
+                errors[i] ??= e;
+            }
+
             var broken = writer;
             writer = null;
             try
             {
-                if (broken is not null) await broken.CloseAsync();
+                if (broken is not null)
+                {
+                    await broken.CloseAsync();
+                }
             }
             catch (Exception closing) when (closing is not OutOfMemoryException)
             {
@@ -176,8 +202,14 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
         }
         for (var i = 0; i < batch.Count; i++)
         {
-            if (errors[i] is { } error) batch[i].Done.TrySetException(error);
-            else batch[i].Done.TrySetResult(results[i]);
+            if (errors[i] is { } error)
+            {
+                batch[i].Done.TrySetException(error);
+            }
+            else
+            {
+                batch[i].Done.TrySetResult(results[i]);
+            }
         }
     }
 
@@ -186,7 +218,11 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     private void Checkpoint()
     {
         var now = Environment.TickCount64;
-        if (now - lastCheckpoint < CheckpointMilliseconds || Interlocked.CompareExchange(ref checkpointing, 1, 0) != 0) return;
+        if (now - lastCheckpoint < CheckpointMilliseconds || Interlocked.CompareExchange(ref checkpointing, 1, 0) != 0)
+        {
+            return;
+        }
+
         lastCheckpoint = now;
         _ = Task.Run(() =>
         {
@@ -227,8 +263,15 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         queue.Writer.TryComplete();
-        if (writerLoop.IsValueCreated) await writerLoop.Value;
-        while (readers.TryDequeue(out var r)) await r.CloseAsync();
+        if (writerLoop.IsValueCreated)
+        {
+            await writerLoop.Value;
+        }
+
+        while (readers.TryDequeue(out var r))
+        {
+            await r.CloseAsync();
+        }
     }
 
     private sealed class WriteItem(Func<SqlSession, Task<object?>> work, bool durable)

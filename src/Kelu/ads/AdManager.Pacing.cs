@@ -47,6 +47,7 @@ public sealed partial class AdManager
     /// <summary>An adapter reports an earned reward: have the server verify it for the network.</summary>
     public void GrandAdReward(string serviceProvider)
     {
+        rewardsReported++;
         if (Net.Server.instance is { } server)
         {
             ClaimSent();

@@ -62,6 +62,7 @@ public sealed partial class AdManager
 
         Logger.Log("Showing Reward Ad-> " + unit.Name);
         rewardShowing = true;
+        reportedAtShow = rewardsReported;
         deliveredAtShow = rewardsDelivered;
         refusedAtShow = claimsRefused;
         StartSequence(DelayShowRewardAd(BeginShow(AdTypes.Reward, unit)));

@@ -18,6 +18,14 @@ public sealed partial class AdManager
     // answers, so a claim older than the long limit no longer counts as in flight.
     private readonly Queue<float> claimsSentAt = new();
     private int rewardsDelivered;
+
+    // Rewards the networks reported, and their count when the rewarded ad went up: an ad closed with
+    // none reported was closed before its end, which the game can tell the player at once.
+    private int rewardsReported;
+    private int reportedAtShow;
+
+    /// <summary>A network reported the reward of the rewarded ad shown last.</summary>
+    public bool rewardEarned => rewardsReported != reportedAtShow;
     private int claimsRefused;
 
     // The counts when the rewarded ad went up: a claim can be answered before the ad reports its close.

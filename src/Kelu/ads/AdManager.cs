@@ -34,13 +34,13 @@ public sealed partial class AdManager : Component, IRewardAds
     public bool preloadBanner = true;
 
     /// <summary>The same for interstitials.</summary>
-    public bool preloadInterstitial = false;
+    public bool preloadInterstitial;
 
     /// <summary>The same for rewarded ads.</summary>
     public bool preloadReward = true;
 
     /// <summary>Taken from the configuration; while true the log overlay's gesture works.</summary>
-    public bool testMode = false;
+    public bool testMode;
 
     /// <summary>Receiver of "OnAdShow", "OnAdClose" and "OnAdReward"; may be absent.</summary>
     public SceneObject? callbackObj;

@@ -36,6 +36,9 @@ public sealed class AutoPlayer : Component
     /// <summary>Seconds a thrown knife takes to reach the barrel, roughly.</summary>
     public float flightTime = 0.2f;
 
+    /// <summary>The address the automatic player gives when the game-over panel asks for one.</summary>
+    public const string AutoplayEmail = "autoplay@example.com";
+
     private float nextAction = -1f;
     private string lastMode = "";
 
@@ -120,7 +123,13 @@ public sealed class AutoPlayer : Component
                 nextAction = Time.Now + tapInterval;
                 break;
             case GameController.ModeGameOver:
-                if (loseOnPurpose && adButton is not null && adButton.SceneObject.ActiveInHierarchy)
+                if (loseOnPurpose && controller.gameOverEmail is { ActiveInHierarchy: true } && controller.gameOverEmailInput is { } field)
+                {
+                    // The ad is offered once an address is stored: the automatic player gives one.
+                    field.text = AutoplayEmail;
+                    controller.OnSaveGameOverEmail();
+                }
+                else if (loseOnPurpose && adButton is not null && adButton.SceneObject.ActiveInHierarchy)
                 {
                     adButton.Click();
                 }

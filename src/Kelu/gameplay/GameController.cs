@@ -50,6 +50,12 @@ public sealed class GameController : Component
 
     public const string EmailKey = "email";
 
+    /// <summary>Settings-store key of the most levels cleared in one run.</summary>
+    public const string BestStageKey = "best.stage";
+
+    /// <summary>Settings-store key of the most notes collected in one run.</summary>
+    public const string BestRunKey = "best.run";
+
     private static readonly Vector3 CameraFocusPosition = new(0f, 3.84f, 0.67f);
     private static readonly Vector3 CameraFocusAngles = new(82.137f, 180f, 0.67f);
 
@@ -67,6 +73,17 @@ public sealed class GameController : Component
 
     /// <summary>Line on the game-over panel that says why a watched ad did not continue the game.</summary>
     public Label? noRewardText;
+
+    /// <summary>This run's result and the best on the game-over panel ("Stage 7 — best 12").</summary>
+    public Label? resultText;
+
+    /// <summary>The notes of this run and of the best run, under the result.</summary>
+    public Label? bestRunText;
+
+    /// <summary>The game-over panel's e-mail entry, shown instead of the ad button while no address is stored.</summary>
+    public SceneObject? gameOverEmail;
+    public InputField? gameOverEmailInput;
+    public Label? gameOverEmailMessage;
     public int knifeType;
     public float throwForce;
     public SceneObject? mainMenu;
@@ -85,6 +102,8 @@ public sealed class GameController : Component
     private int restartWait;
     private float restartTimer;
     private bool restartWaiting;
+    private int stage;
+    private int runNotes;
 
     /// <summary>The knife spawned last.</summary>
     public SceneObject? CurrentKnife => curKnife;
@@ -102,6 +121,14 @@ public sealed class GameController : Component
 
     public bool CountdownRunning => restartWaiting;
 
+    /// <summary>Levels cleared in this run.</summary>
+    public int Stage => stage;
+
+    /// <summary>Notes collected in this run (not capped, not lowered by a save).</summary>
+    public int RunNotes => runNotes;
+
+    private GameFeel? Feel => GetComponent<GameFeel>();
+
     protected override void FirstRun()
     {
         playerPos?.SetActive(false);
@@ -115,6 +142,9 @@ public sealed class GameController : Component
         MenuOf(mainMenu)?.Show();
         Engine.Physics.IgnoreLayerCollision(Knife.InHandLayer, Knife.InHandLayer, true);
         StartGame();
+
+        // The first knife waits out of sight behind the menu, where it would poke out between the buttons.
+        curKnife?.SetActive(false);
     }
 
     protected override void EveryFrame()
@@ -175,6 +205,9 @@ public sealed class GameController : Component
         }
 
         barrelBlocker?.SetActive(false);
+        stage++;
+        Hud?.SetStage(stage);
+        Feel?.LevelClear();
         curBarrel?.GetComponent<Barrel>()?.Break();
         var random = GameDice.Source;
         foreach (var knife in savedKnives)
@@ -210,6 +243,10 @@ public sealed class GameController : Component
 
         gameMode = ModeGameOver;
         SetNoRewardText("");
+        gameOverEmail?.SetActive(false);
+        RecordRun();
+        HideWaitingKnife();
+        Feel?.GameOver();
         MenuOf(gameOverMenu)?.Show();
         var ads = Engine.Find(AdName);
         if (ads is null)
@@ -222,8 +259,19 @@ public sealed class GameController : Component
             restartWaiting = true;
             restartTimer = Time.Now;
             restartWait = CountdownStart;
-            restartBut?.SetActive(false);
-            restartAdBut?.SetActive(true);
+            if (AccountAddress.Stored.Length == 0)
+            {
+                // A view cannot be credited without an address: say so and take one here, before
+                // the ad is offered; the plain restart stays meanwhile so nobody is stuck.
+                restartBut?.SetActive(true);
+                restartAdBut?.SetActive(false);
+                ShowGameOverEmail();
+            }
+            else
+            {
+                restartBut?.SetActive(false);
+                restartAdBut?.SetActive(true);
+            }
         }
         else
         {
@@ -233,11 +281,102 @@ public sealed class GameController : Component
         }
     }
 
+    /// <summary>Stores the address typed on the game-over panel; the ad is offered once there is one.</summary>
+    public void OnSaveGameOverEmail()
+    {
+        var text = gameOverEmailInput?.text ?? "";
+        if (text.Length == 0)
+        {
+            ShowEmailMessage(EmailNeededText);
+            return;
+        }
+
+        // An address the request cannot carry is refused with the account panels' message.
+        if (!AccountAddress.TryStore(text, gameOverEmailMessage))
+        {
+            return;
+        }
+
+        gameOverEmail?.SetActive(false);
+        if (gameMode == ModeGameOver && restartWaiting)
+        {
+            restartBut?.SetActive(false);
+            restartAdBut?.SetActive(true);
+        }
+    }
+
+    /// <summary>Said on the game-over panel while no address is stored and an ad could be watched.</summary>
+    public const string EmailNeededText = "Enter your e-mail to watch an ad and continue:\nthe reward is credited to it.";
+
+    private void ShowGameOverEmail()
+    {
+        gameOverEmail?.SetActive(true);
+        if (gameOverEmailInput is not null)
+        {
+            gameOverEmailInput.text = "";
+        }
+
+        ShowEmailMessage(EmailNeededText);
+    }
+
+    private void ShowEmailMessage(string text)
+    {
+        if (gameOverEmailMessage is not null)
+        {
+            gameOverEmailMessage.text = text;
+            gameOverEmailMessage.SceneObject.SetActive(true);
+        }
+    }
+
+    /// <summary>Keeps the best stage and the best run in the settings store and shows both with this run's.</summary>
+    private void RecordRun()
+    {
+        var store = SettingsStore.Shared;
+        var bestStage = Math.Max(store.GetInt(BestStageKey, 0), stage);
+        var bestNotes = Math.Max(store.GetInt(BestRunKey, 0), runNotes);
+        store.SetInt(BestStageKey, bestStage);
+        store.SetInt(BestRunKey, bestNotes);
+        store.Save();
+        if (resultText is not null)
+        {
+            resultText.text = ResultLine(stage, bestStage);
+        }
+
+        if (bestRunText is not null)
+        {
+            bestRunText.text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Notes this run: {runNotes} \u2014 best run {bestNotes}");
+        }
+    }
+
+    /// <summary>The game-over panel's result line.</summary>
+    public static string ResultLine(int stage, int best) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Stage {stage} \u2014 best {best}");
+
+    // The knives waiting in hand have no part in a lost game; they would only float under the panel.
+    private void HideWaitingKnife()
+    {
+        foreach (var knife in savedKnives)
+        {
+            if (SceneObject.IsAlive(knife) && knife.Tag == Knife.InHandTag && knife.GetComponent<Knife>() is { IsThrown: false })
+            {
+                knife.SetActive(false);
+            }
+        }
+    }
+
     /// <summary>Called by a note when it is collected: one more point, up to the cap.</summary>
     public void AddScore()
     {
+        // Once the game is over its result stands: a knife still flying scores nothing.
+        if (gameMode is ModeGameOver or ModeAd)
+        {
+            return;
+        }
+
         totalScores = Math.Min(totalScores + 1, MaxScore);
+        runNotes++;
         Hud?.SetScore(totalScores);
+        Feel?.Note();
     }
 
     /// <summary>Spawns the next knife of the supply at the throwing position.</summary>
@@ -248,12 +387,36 @@ public sealed class GameController : Component
             return;
         }
 
+        SpawnKnife();
+        totalKnives = Math.Max(totalKnives - 1, 0);
+        Hud?.SetLives(totalKnives);
+    }
+
+    private void SpawnKnife()
+    {
         var marker = playerPos!.Transform;
         curKnife = Engine.Instantiate(knivePrefabs[knifeType], marker.Position, marker.Rotation);
         curKnife.GetComponent<Knife>()?.Spawn();
         savedKnives.Add(curKnife);
-        totalKnives = Math.Max(totalKnives - 1, 0);
-        Hud?.SetLives(totalKnives);
+    }
+
+    /// <summary>The knife to throw next is still in hand, or a thrown one still flies: the level can yet be won or lost.</summary>
+    private bool KnifeStillInPlay()
+    {
+        if (SceneObject.IsAlive(curKnife) && curKnife!.Tag == Knife.InHandTag)
+        {
+            return true;
+        }
+
+        foreach (var knife in savedKnives)
+        {
+            if (SceneObject.IsAlive(knife) && knife.Tag == Knife.InHandTag && knife.GetComponent<Knife>() is { IsThrown: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Creates the barrel of a new level with a randomly chosen layout.</summary>
@@ -261,7 +424,9 @@ public sealed class GameController : Component
     {
         var marker = barrelPos!.Transform;
         curBarrel = Engine.Instantiate(barrelPrefab!, marker.Position, marker.Rotation);
-        curBarrel.GetComponent<Barrel>()?.Spawn(LoadRandomLevel());
+        var level = LoadRandomLevel();
+        StageSpeed.Apply(level, stage);
+        curBarrel.GetComponent<Barrel>()?.Spawn(level);
     }
 
     /// <summary>Sets up a fresh level; changes neither the mode nor the score.</summary>
@@ -301,13 +466,28 @@ public sealed class GameController : Component
         yield return Wait.Seconds(PauseSeconds);
         MenuOf(saveMenu)?.Hide();
         gameMode = ModeGame;
+
+        // The bounced knife may have been the last, or the last may have stuck during the pause
+        // (which wins nothing): the save then hands back one knife, so the level can still be won or lost.
+        if (!KnifeStillInPlay())
+        {
+            SpawnKnife();
+        }
     }
 
-    public void OnRestartGame()
+    public void OnRestartGame() => Restart(newRun: true);
+
+    // A rewarded view continues the run (its stage counter and notes); the plain restart begins a new one.
+    private void Restart(bool newRun)
     {
         if (gameMode == ModeGame)
         {
             return;
+        }
+
+        if (newRun)
+        {
+            NewRun();
         }
 
         gameMode = ModeGame;
@@ -315,6 +495,14 @@ public sealed class GameController : Component
         totalScores = 0;
         Hud?.SetScore(0);
         gameOverMenu?.SetActive(false);
+    }
+
+    /// <summary>A new run: the stage counter and the run's notes start again.</summary>
+    private void NewRun()
+    {
+        stage = 0;
+        runNotes = 0;
+        Hud?.SetStage(0);
     }
 
     public void OnAdRestart()
@@ -326,10 +514,21 @@ public sealed class GameController : Component
 
     public void OnPlayGame()
     {
+        // Play starts the game once: a second press while the menu is leaving does nothing.
+        if (gameMode != ModeMain)
+        {
+            return;
+        }
+
         gameMode = ModeGame;
         if (gameMenu is not null)
         {
             MenuOf(mainMenu)?.NextMenu(gameMenu);
+        }
+
+        if (savedKnives.Count > 0)
+        {
+            savedKnives[0].SetActive(true);
         }
 
         AddKnife();
@@ -396,9 +595,38 @@ public sealed class GameController : Component
     {
     }
 
+    /// <summary>
+    /// The ad is down: the game-over panel comes back at once with the plain restart, so the player is
+    /// never left before a game that ignores taps. It says the reward is being checked, or, when the
+    /// network reported none (the ad was closed before its end), that it is lost. A confirmation that
+    /// still arrives restarts the game as usual.
+    /// </summary>
     public void OnAdClose()
     {
+        if (gameMode != ModeAd)
+        {
+            return;
+        }
+
+        var earned = Engine.Find(AdName)?.GetComponent<IRewardAds>()?.rewardEarned ?? true;
+        if (!earned)
+        {
+            gameMode = ModeGameOver;
+        }
+
+        restartWaiting = false;
+        restartBut?.SetActive(true);
+        restartAdBut?.SetActive(false);
+        gameOverEmail?.SetActive(false);
+        SetNoRewardText(earned ? CheckingRewardText : ClosedEarlyText);
+        MenuOf(gameOverMenu)?.Show();
     }
+
+    /// <summary>Shown when the rewarded ad was closed before the network granted its reward.</summary>
+    public const string ClosedEarlyText = "No reward: the ad was closed\nbefore its end.";
+
+    /// <summary>Shown between the close of a rewarded ad and the server's answer.</summary>
+    public const string CheckingRewardText = "Checking your reward...";
 
     /// <summary>
     /// The ad layer says no reward will come for the ad the player chose (none could be shown, or
@@ -412,6 +640,7 @@ public sealed class GameController : Component
             return;
         }
 
+        var panelUp = gameOverMenu is not null && gameOverMenu.ActiveSelf;
         gameMode = ModeGameOver;
         restartWaiting = false;
         restartBut?.SetActive(true);
@@ -419,14 +648,17 @@ public sealed class GameController : Component
         SetNoRewardText(SettingsStore.Shared.GetString(EmailKey, "").Length == 0
             ? NoRewardNoAccountText
             : NoRewardText);
-        MenuOf(gameOverMenu)?.Show();
+        if (!panelUp)
+        {
+            MenuOf(gameOverMenu)?.Show();
+        }
     }
 
     /// <summary>Shown when a rewarded view did not continue the game and an e-mail address is stored.</summary>
-    public const string NoRewardText = "No reward this time.";
+    public const string NoRewardText = "No reward: the view was not confirmed\n(an ad closed early earns nothing).";
 
     /// <summary>Shown when a rewarded view did not continue the game and no e-mail address is stored.</summary>
-    public const string NoRewardNoAccountText = "No reward: enter your e-mail\nin ACCOUNT to collect rewards.";
+    public const string NoRewardNoAccountText = "No reward: no e-mail address is stored\nto credit it to.";
 
     private void SetNoRewardText(string text)
     {
@@ -439,7 +671,7 @@ public sealed class GameController : Component
     public void OnAdReward()
     {
         PlatformLog.Write("Restart Game");
-        OnRestartGame();
+        Restart(newRun: false);
     }
 
     private GameMenu? Hud => gameMenu?.GetComponent<GameMenu>();
@@ -461,7 +693,7 @@ public sealed class GameController : Component
 
     private Level LoadRandomLevel()
     {
-        var index = GameDice.Source.Range(0, levelPrefabs.Length - 1);
+        var index = GameDice.Source.Range(0, levelPrefabs.Length);
         var level = Engine.Instantiate(levelPrefabs[index]);
         return level.GetComponent<Level>() ??
                throw new InvalidOperationException($"Level template '{levelPrefabs[index].Name}' has no Level component.");

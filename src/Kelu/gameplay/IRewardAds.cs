@@ -11,4 +11,7 @@ public interface IRewardAds
 
     /// <summary>Shows a rewarded ad if one is ready; otherwise does nothing.</summary>
     void ShowRewardAd();
+
+    /// <summary>The network reported the reward of the rewarded ad shown last (true where that cannot be told).</summary>
+    bool rewardEarned => true;
 }

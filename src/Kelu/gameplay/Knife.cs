@@ -37,6 +37,12 @@ public sealed class Knife : Component
     public AudioClip? hitSfx;
     public AudioClip? deflectSfx;
 
+    /// <summary>
+    /// Optional collider as wide as the guard, along the handle: what a knife thrown in beside this one
+    /// touches. A bounced knife loses it and tumbles on its capsule alone.
+    /// </summary>
+    public Collider? guardReach;
+
     private float force;
     private bool threw;
     private RigidBody? body;
@@ -101,7 +107,10 @@ public sealed class Knife : Component
         if (controller is not null && controller.ProcessWin())
         {
             continueThrew = true;
+            // Its solid colliders go (the capsule, and the guard's reach where it has one): it flies through.
             Engine.Destroy(GetComponent<CapsuleCollider>());
+            Engine.Destroy(guardReach);
+
             return;
         }
 
@@ -121,6 +130,7 @@ public sealed class Knife : Component
         reflected = true;
         canStick = false;
         threw = false;
+        Engine.Destroy(guardReach);
         if (body is not null && !body.IsDestroyed)
         {
             body.useGravity = true;
@@ -135,7 +145,9 @@ public sealed class Knife : Component
             body.AddTorque(BounceForce * r, ForceMode.Force);
         }
 
-        Engine.Find(GameController.ObjectName)?.GetComponent<GameController>()?.OnGameOver();
+        var controller = Engine.Find(GameController.ObjectName);
+        controller?.GetComponent<GameFeel>()?.Loss(SceneObject);
+        controller?.GetComponent<GameController>()?.OnGameOver();
         PlayOnce(deflectSfx);
     }
 
@@ -157,6 +169,7 @@ public sealed class Knife : Component
         body = null;
         var dust = Engine.Find(GameController.DustName)?.GetComponent<ParticleSystem>();
         dust?.Emit(GameDice.Source.Range(5, 10));
+        Engine.Find(GameController.ObjectName)?.GetComponent<GameFeel>()?.Hit(SceneObject, barrelCollider.Transform.Parent?.Find("body")?.SceneObject);
         PlayOnce(hitSfx);
     }
 

@@ -41,6 +41,9 @@ public sealed class Note : Component
         collected = true;
         var controller = Engine.Find(GameController.ObjectName);
         controller?.GetComponent<GameController>()?.AddScore();
+        // A pop first: the note swells and settles as it leaves.
+        var size = Transform.LocalScale;
+        Engine.Tweens.Scale(SceneObject, size, 0.35f).SetFrom(size * 1.7f).SetEase(Ease.OutBack);
         Engine.Tweens.Move(SceneObject, FlyTo, FlightTime).SetEase(Ease.InBack);
         Engine.Tweens.Rotate(SceneObject, FlyToAngles, FlightTime).SetEase(Ease.InQuad);
         StartSequence(Hide());

@@ -2,7 +2,6 @@ using Kelu.Platform.Device;
 using Kelu.Platform.Log;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Web;
-using Kelu.Protocol;
 using Kelu.Ui;
 
 namespace Kelu.Net;

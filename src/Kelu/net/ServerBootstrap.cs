@@ -98,12 +98,16 @@ public sealed class ServerBootstrap : IDisposable
             PlatformLog.Write("Game server: settings the embedded server does not take, ignored: " + string.Join(", ", settings.Ignored));
         }
 
+        #pragma warning disable RS0030 // start-up, before the window opens: the window must stay on this thread, so the start is waited for here
         var server = EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
+        #pragma warning restore RS0030
         try
         {
             var client = new ServerClientSettings(server.BaseUrl, install.Secret, install.Key, install.Iv);
             ServerClientSettings.Current = client;
             PlatformLog.Write("Game server: embedded at " + client.ServerUrl + " (data in " + dataFolder + ")");
+            PlatformLog.Write("Operator's console: " + client.ServerUrl + "ops (sign in with the token in " +
+                              Path.Combine(dataFolder, OpsTokenFile.FileName) + ")");
             _ = WarmUpAsync(client);
             return new ServerBootstrap(client, server);
         }

@@ -35,6 +35,12 @@ public sealed partial class GameScreen
 
     public Button RestartButton { get; private set; } = null!;
 
+    /// <summary>The music loop and its switch on the main menu.</summary>
+    public MusicLoop Music { get; private set; } = null!;
+
+    /// <summary>The red flash over the game on a bounce.</summary>
+    public Image Flash { get; private set; } = null!;
+
     private void BuildPanels(Engine engine, Picture? notePicture)
     {
         var c = Controller;
@@ -48,6 +54,16 @@ public sealed partial class GameScreen
         ScoreMenu = BuildScoreMenu();
         SaveMenu = BuildSaveMenu();
 
+        // Over the panels, so that the flash of a loss is seen through the game-over panel's dimming.
+        var flash = Canvas.CreateChild("Flash");
+        flash.AddComponent<UiElement>(e =>
+        {
+            e.Stretch();
+            e.raycastTarget = false;
+        });
+        Flash = flash.AddComponent<Image>(i => i.color = Color.Clear);
+        flash.SetActive(false);
+
         c.mainMenu = MainMenu;
         c.gameMenu = GameMenu;
         c.gameOverMenu = GameOverMenu;
@@ -60,13 +76,20 @@ public sealed partial class GameScreen
     {
         var c = Controller;
         var panel = UiKit.Panel(Canvas, "MainMenu");
-        var title = UiKit.Element(panel, "Title", Centre, new Vector2(0, -560), new Vector2(900, 300));
+        var title = UiKit.Element(panel, "Title", Centre, new Vector2(0, -600), new Vector2(900, 300));
         UiKit.Text(title, "Name", "KELU", Centre, new Vector2(0, -40), new Vector2(900, 220), 200f, Palette.Title);
         UiKit.Text(title, "Tagline", "Tap to throw. Miss the knives.", Centre, new Vector2(0, 110), new Vector2(900, 70), 52f, Color.White);
-        var play = UiKit.Button(panel, "Play", "PLAY", new Vector2(0, 120), new Vector2(560, 170), Palette.ButtonGreen, c.OnPlayGame, 84f);
+        // The barrel turns in the open space between the title and the buttons.
+        var play = UiKit.Button(panel, "Play", "PLAY", new Vector2(0, 240), new Vector2(560, 170), Palette.ButtonGreen, c.OnPlayGame, 84f);
         PlayButton = play.GetComponent<Button>()!;
-        UiKit.Button(panel, "Account", "ACCOUNT", new Vector2(0, 340), new Vector2(480, 130), Palette.ButtonBlue, c.OnAccountMenu);
-        UiKit.Button(panel, "Exit", "EXIT", new Vector2(0, 520), new Vector2(480, 130), Palette.ButtonRed, c.OnExit);
+        UiKit.Button(panel, "Account", "ACCOUNT", new Vector2(0, 420), new Vector2(480, 120), Palette.ButtonBlue, c.OnAccountMenu);
+        UiKit.Button(panel, "Exit", "EXIT", new Vector2(0, 570), new Vector2(480, 120), Palette.ButtonRed, c.OnExit);
+        var music = UiKit.Button(panel, "Music", "MUSIC ON", new Vector2(0, 710), new Vector2(300, 84), Palette.ButtonMuted, () => Music.Toggle(), 40f);
+        Music = panel.AddComponent<MusicLoop>(m =>
+        {
+            m.clip = SoundSet.Music;
+            m.caption = UiKit.Caption(music);
+        });
         return panel;
     }
 
@@ -93,6 +116,11 @@ public sealed partial class GameScreen
         UiKit.Box(score, "Note", Centre, new Vector2(-80, 0), new Vector2(100, 100), Color.White, notePicture);
         var label = UiKit.Text(score, "Value", "0", Centre, new Vector2(60, 0), new Vector2(160, 120), 96f, Color.White, TextAlign.MiddleLeft);
 
+        // The stage counter at the top left: levels cleared in this run.
+        var stage = UiKit.Element(panel, "Stage", new Vector2(0, 0), new Vector2(190, 120), new Vector2(300, 150));
+        UiKit.Text(stage, "Caption", "STAGE", Centre, new Vector2(0, -45), new Vector2(300, 60), 44f, Palette.Title);
+        hud.stageText = UiKit.Text(stage, "Value", "0", Centre, new Vector2(0, 25), new Vector2(300, 100), 88f, Color.White);
+
         hud.lives = icons;
         hud.scores = label;
         return panel;
@@ -102,18 +130,44 @@ public sealed partial class GameScreen
     {
         var c = Controller;
         var panel = UiKit.Panel(Canvas, "GameOverMenu");
+        panel.GetComponent<Menu>()!.inDelay = 0.08f;
         // The dimming is the panel's own: it is there at once, while the children grow in; it also keeps taps off the game.
         panel.AddComponent<Image>(i => i.color = Palette.PanelDim);
-        UiKit.Text(panel, "Title", "GAME OVER", Centre, new Vector2(0, -380), new Vector2(1000, 200), 150f, Palette.Title);
-        var restart = UiKit.Button(panel, "RestartBut", "RESTART", new Vector2(0, 60), new Vector2(560, 170), Palette.ButtonGreen, c.OnRestartGame, 80f);
-        var ad = UiKit.Button(panel, "RestartAdBut", "Watch AD To\nContinue(20)", new Vector2(0, 300), new Vector2(640, 200), Palette.ButtonGold, c.OnAdRestart, 60f);
+        UiKit.Text(panel, "Title", "GAME OVER", Centre, new Vector2(0, -720), new Vector2(1000, 200), 150f, Palette.Title);
+        c.resultText = UiKit.Text(panel, "Result", "", Centre, new Vector2(0, -570), new Vector2(1000, 110), 80f, Color.White);
+        c.bestRunText = UiKit.Text(panel, "BestRun", "", Centre, new Vector2(0, -495), new Vector2(1000, 60), 44f, Palette.Title);
+        c.noRewardText = UiKit.Text(panel, "NoReward", "", Centre, new Vector2(0, -405), new Vector2(1000, 110), 42f, Color.White);
+        // The ad button sits high, away from the lower half where the player was tapping to throw.
+        var ad = UiKit.Button(panel, "RestartAdBut", "Watch AD To\nContinue(20)", new Vector2(0, -240), new Vector2(640, 200), Palette.ButtonGold, c.OnAdRestart, 60f);
         ad.SetActive(false);
+        var restart = UiKit.Button(panel, "RestartBut", "RESTART", new Vector2(0, 480), new Vector2(560, 170), Palette.ButtonGreen, c.OnRestartGame, 80f);
         RestartButton = restart.GetComponent<Button>()!;
         c.restartBut = restart;
         c.restartAdBut = ad;
         c.restartText = UiKit.Caption(ad);
-        c.noRewardText = UiKit.Text(panel, "NoReward", "", Centre, new Vector2(0, -180), new Vector2(1000, 160), 52f, Color.White);
+        BuildGameOverEmail(panel);
         return panel;
+    }
+
+    /// <summary>The e-mail entry shown on the game-over panel while an ad could be watched but no address is stored.</summary>
+    private void BuildGameOverEmail(SceneObject panel)
+    {
+        var c = Controller;
+        var group = UiKit.Element(panel, "Email", Centre, new Vector2(0, -60), new Vector2(1000, 520));
+        c.gameOverEmailMessage = UiKit.Text(group, "Message", GameController.EmailNeededText, Centre, new Vector2(0, -200), new Vector2(980, 130), 42f, Color.White);
+        c.gameOverEmailMessage.wrap = true;
+        var field = group.CreateChild("Field");
+        field.AddComponent<UiElement>(e => e.Place(Centre, new Vector2(0, -40), new Vector2(820, 120)));
+        field.AddComponent<Image>(i => i.color = Color.White);
+        c.gameOverEmailInput = field.AddComponent<InputField>(f =>
+        {
+            f.placeholder = "name@example.com";
+            f.fontSize = 52f;
+            f.characterLimit = 254;
+        });
+        UiKit.Button(group, "Save", "SAVE E-MAIL", new Vector2(0, 110), new Vector2(480, 120), Palette.ButtonBlue, c.OnSaveGameOverEmail, 56f);
+        group.SetActive(false);
+        c.gameOverEmail = group;
     }
 
     private SceneObject BuildAccountMenu()

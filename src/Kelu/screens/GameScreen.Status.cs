@@ -65,8 +65,10 @@ public sealed partial class GameScreen
         for (var i = 0; i < icons.Length; i++)
         {
             var (name, text, color) = looks[i];
+            // A label, not a button: it says what it rates.
             var icon = UiKit.Box(StatusPanel, "Rating " + name, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(150, 96), color).SceneObject;
-            UiKit.Text(icon, "Text", text, Centre, Vector2.Zero, new Vector2(150, 96), 44f, Color.White);
+            UiKit.Text(icon, "Caption", "RATING", Centre, new Vector2(0, -22), new Vector2(150, 40), 26f, Color.White);
+            UiKit.Text(icon, "Text", text, Centre, new Vector2(0, 18), new Vector2(150, 50), 40f, Color.White);
             icons[i] = icon;
         }
 
@@ -79,8 +81,8 @@ public sealed partial class GameScreen
             s.ipRatingIcons = icons;
         });
 
-        var marker = UiKit.Box(MainMenu, RewardMarkerName, Centre, new Vector2(330, 340), new Vector2(120, 100), MarkerGold).SceneObject;
-        UiKit.Text(marker, "Text", "AD", Centre, Vector2.Zero, new Vector2(120, 100), 56f, Palette.NoteInk);
+        // Beside the account button, in words: an ad can be watched for a reward now.
+        var marker = UiKit.Text(MainMenu, RewardMarkerName, "REWARD\nREADY", Centre, new Vector2(350, 420), new Vector2(200, 110), 34f, MarkerGold).SceneObject;
         marker.SetActive(false);
 
         AccountController = StatusPanel.AddComponent<Kelu.Ui.Controller>(a =>
@@ -90,7 +92,7 @@ public sealed partial class GameScreen
             a.emailText = field;
             a.emailMessage = message;
         });
-        UiKit.Button(StatusPanel, "Email", "@", new Vector2(430, 0), new Vector2(110, 100), Palette.ButtonBlue, AccountController.OnAccountMenu, 64f);
+        UiKit.Button(StatusPanel, "Email", "E-MAIL", new Vector2(415, 0), new Vector2(150, 96), Palette.ButtonBlue, AccountController.OnAccountMenu, 36f);
     }
 
     private SceneObject BuildEmailPanel(out InputField field, out Label message)

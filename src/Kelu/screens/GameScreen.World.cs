@@ -18,6 +18,9 @@ public sealed partial class GameScreen
 
     public SceneObject BarrelBlocker { get; private set; } = null!;
 
+    /// <summary>The soft burst where a knife goes in, thrown up and back towards the player.</summary>
+    public ParticleSystem Puff { get; private set; } = null!;
+
     private void BuildWorld(Engine engine)
     {
         MainCamera = engine.CreateObject("Main Camera");
@@ -60,6 +63,24 @@ public sealed partial class GameScreen
             p.endColor = Palette.Dust.WithAlpha(0f);
             p.spread = 70f;
             p.gravity = new Vector3(0, -3f, 0);
+        });
+
+        var puff = engine.CreateObject("Puff");
+        puff.Transform.Position = GameTuning.ImpactPoint;
+        puff.Transform.EulerAngles = new Vector3(60f, 0, 0);
+        Puff = puff.AddComponent<ParticleSystem>(p =>
+        {
+            p.playOnFirstRun = false;
+            p.lifetime = 0.45f;
+            p.speedMin = 0.9f;
+            p.speedMax = 2.6f;
+            p.startSize = 0.24f;
+            p.endSize = 0.07f;
+            p.startColor = Palette.Puff;
+            p.endColor = Palette.Dust.WithAlpha(0f);
+            p.spread = 75f;
+            p.gravity = new Vector3(0, -2.5f, 0);
+            p.maxParticles = 200;
         });
 
         // Stops knives that bounce back before they reach the waiting knife; flying knives (layer 14) pass it.

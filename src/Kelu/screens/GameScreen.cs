@@ -25,6 +25,8 @@ public sealed partial class GameScreen : Screen
 
     public GameController Controller { get; private set; } = null!;
 
+    public GameFeel Feel { get; private set; } = null!;
+
     public override void Build(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -41,6 +43,14 @@ public sealed partial class GameScreen : Screen
 
         BuildWorld(engine);
         BuildPanels(engine, noteMaterial.mainPicture);
+        Feel = controllerObject.AddComponent<GameFeel>(f =>
+        {
+            f.puff = Puff;
+            f.flash = Flash;
+            f.noteSfx = sounds.NotePop;
+            f.levelClearSfx = sounds.LevelClear;
+            f.gameOverSfx = sounds.GameOver;
+        });
 
         // Parts of the screen that live in their own partial files, after the panels (the canvas exists).
         BuildAds(engine);

@@ -33,9 +33,10 @@ internal static class GameTuning
     public static readonly Vector3 ImpactPoint = new(0f, KnifeHeight, -0.6f + BarrelRadius);
 
     /// <summary>The camera behind the main menu: an oblique look at the barrel.</summary>
+    /// <summary>The camera behind the main menu: an oblique look at the barrel, which shows between the title and Play.</summary>
     public static readonly Vector3 MenuCameraPosition = new(0f, 4.2f, 3.1f);
 
-    public static readonly Vector3 MenuCameraAngles = new(50f, 180f, 0f);
+    public static readonly Vector3 MenuCameraAngles = new(55f, 180f, 0f);
 
     public const float CameraFieldOfView = 60f;
 

@@ -18,9 +18,10 @@ public sealed class GateScreen : Screen
     /// <summary>The message line before the first reply.</summary>
     public const string FirstInfoText = "Connecting...";
 
-    private static readonly Color Background = new(0.09f, 0.1f, 0.14f);
-    private static readonly Color ButtonColor = new(0.95f, 0.55f, 0.15f);
-    private static readonly Color QuitColor = new(0.45f, 0.45f, 0.5f);
+    // The game screen's colours, so that the way from the gate into the menu looks like one game.
+    private static readonly Color Background = Palette.Background;
+    private static readonly Color ButtonColor = Palette.ButtonGreen;
+    private static readonly Color QuitColor = Palette.ButtonRed;
 
     public override string Name => ScreenName;
 
@@ -40,7 +41,7 @@ public sealed class GateScreen : Screen
         {
             l.text = "KELU";
             l.fontSize = 160f;
-            l.color = ButtonColor;
+            l.color = Palette.Title;
         });
 
         var infoObject = engine.CreateObject("Info", canvas.Transform);

@@ -25,6 +25,8 @@ internal static class Palette
     public static readonly Color ButtonBlue = Color.FromHex("#3A7BD5");
     public static readonly Color ButtonRed = Color.FromHex("#D5493A");
     public static readonly Color ButtonGold = Color.FromHex("#E0A526");
+    public static readonly Color ButtonMuted = Color.FromHex("#5A4E78");
+    public static readonly Color Puff = Color.FromHex("#F3E2C4");
     public static readonly Color Title = Color.FromHex("#FFE08A");
     public static readonly Color Dust = Color.FromHex("#E3B27A");
 }

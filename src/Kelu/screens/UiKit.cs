@@ -57,7 +57,11 @@ internal static class UiKit
         var obj = parent.CreateChild(name);
         obj.AddComponent<UiElement>(e => e.Place(new Vector2(0.5f, 0.5f), position, size));
         obj.AddComponent<Image>(i => i.color = color);
-        obj.AddComponent<Button>(b => b.onClick = onClick);
+        obj.AddComponent<Button>(b => b.onClick = () =>
+        {
+            b.Engine.Audio.Play(SoundSet.Click, 0.7f);
+            onClick();
+        });
         var caption1 = obj.CreateChild("Caption");
         caption1.AddComponent<UiElement>(e =>
         {

@@ -13,6 +13,18 @@ public sealed class GameMenu : Component
     public SceneObject[] lives = [];
     public Label? scores;
 
+    /// <summary>The stage counter: levels cleared in this run.</summary>
+    public Label? stageText;
+
+    /// <summary>Shows the levels cleared in this run.</summary>
+    public void SetStage(int stage)
+    {
+        if (stageText is not null)
+        {
+            stageText.text = stage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
     /// <summary>Shows the first <paramref name="amt"/> icons and hides the rest.</summary>
     public void SetLives(int amt)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Sequences;
 using Kelu.Platform.Tween;
+using Kelu.Platform.Ui;
 
 namespace Kelu.Ui;
 
@@ -18,6 +19,12 @@ public sealed class Menu : Component
     public Ease inEase = Ease.OutBack;
     public Ease outEase = Ease.InBack;
 
+    /// <summary>
+    /// Seconds after <see cref="Show"/> during which the panel's buttons ignore presses, so that a
+    /// tap meant for the game just before the panel came up does not press what appears under it.
+    /// </summary>
+    public float pressGrace = 0.8f;
+
     private bool shown;
 
     /// <summary>Whether the panel was last asked to show.</summary>
@@ -28,6 +35,12 @@ public sealed class Menu : Component
     {
         shown = true;
         SceneObject.SetActive(true);
+        var pressable = Time.Now + pressGrace;
+        foreach (var button in SceneObject.GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            button.pressableFrom = pressable;
+        }
+
         var children = Transform.Children;
         for (var k = 0; k < children.Count; k++)
         {

@@ -1,4 +1,3 @@
-using Kelu.Ads;
 using Kelu.Ads.Networks;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Sdk;

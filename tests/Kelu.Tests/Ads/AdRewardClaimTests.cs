@@ -1,5 +1,3 @@
-using static Kelu.Ads.AdManager;
-
 namespace Kelu.Tests.Ads;
 
 /// <summary>The start and the end of a reward claim, as the manager makes and reads them.</summary>

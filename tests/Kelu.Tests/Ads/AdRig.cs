@@ -6,8 +6,8 @@ using Kelu.Platform.Scene;
 using Kelu.Platform.Store;
 using Kelu.Platform.Ui;
 using Kelu.Protocol;
-using Kelu.Tests.Core;
 using Kelu.Server.Tests;
+using Kelu.Tests.Core;
 
 namespace Kelu.Tests.Ads;
 

@@ -1,4 +1,3 @@
-using Kelu.Ads;
 using static Kelu.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;

@@ -61,6 +61,8 @@ public sealed class FailedShowRoadTests
 
         // The report says the network failed; the game goes on from the panel.
         rig.RunUntil(() => rig.Logged("URL-> " + rig.Server.BaseUrl + "ad_req_info.php?sus=0&ad=admob"), "the failure report", 5);
+        // The panel's buttons take presses once its short grace after appearing is over.
+        rig.Host.RunFor(rig.Object("GameOverMenu").GetComponent<Kelu.Ui.Menu>()!.pressGrace);
         rig.Press(rig.Object("RestartBut"));
         rig.RunUntil(() => rig.Controller.gameMode == GameController.ModeGame, "the restart", 5);
     }

@@ -34,7 +34,11 @@ public sealed class HourlyLimitTests
         {
             // The status panel polls every few seconds; so does this loop, as the game-over panel would.
             rig.Host.RunFor(5f);
-            if (!rig.Ads.rewardAvailable) continue;
+            if (!rig.Ads.rewardAvailable)
+            {
+                continue;
+            }
+
             offered++;
             var replies = SsvAddReplies(rig);
             rig.Ads.ShowRewardAd();

@@ -113,6 +113,24 @@ internal sealed class RewardRoadRig : IAsyncDisposable
     /// Steps the opened game screen, waits for a rewarded ad, plays a game, scores 3 and loses it;
     /// then waits while the game-over panel grows into place, before its buttons can be pressed.
     /// </summary>
+    /// <summary>
+    /// Chooses the rewarded ad on the game-over panel. With no address stored the panel does not offer
+    /// it (it asks for an address instead); the view is then started as the testers' panel can start
+    /// one, to see how the ad layer treats a view nobody can be credited for.
+    /// </summary>
+    public void ChooseTheAd()
+    {
+        if (Store.GetString("email", "").Length > 0)
+        {
+            Press(Object("RestartAdBut"));
+            return;
+        }
+
+        Assert.False(Object("RestartAdBut").ActiveSelf);
+        Assert.True(Controller.gameOverEmail!.ActiveSelf);
+        Controller.OnAdRestart();
+    }
+
     public void LoseWithAnAdReady()
     {
         Host.Step();

@@ -29,11 +29,12 @@ public sealed class RewardRoadServerRecordsTests
         return rows;
     }
 
-    // Loses a game at score 3 with a rewarded ad ready, and sees the panel offer the ad.
+    // Loses a game at score 3 with a rewarded ad ready, and sees the panel offer the ad (or, with no
+    // address stored, ask for one first).
     private static void LoseWithAnAdReady(RewardRoadRig rig)
     {
         rig.LoseWithAnAdReady();
-        Assert.True(rig.Object("RestartAdBut").ActiveSelf);
+        Assert.True(rig.Store.GetString("email", "").Length > 0 ? rig.Object("RestartAdBut").ActiveSelf : rig.Controller.gameOverEmail!.ActiveSelf);
     }
 
     [Fact]
@@ -79,7 +80,7 @@ public sealed class RewardRoadServerRecordsTests
         LoseWithAnAdReady(rig);
         var fqBefore = rig.Store.GetInt("ad.fq");
 
-        rig.Press(rig.Object("RestartAdBut"));
+        rig.ChooseTheAd();
         rig.RunUntil(() => rig.Sandbox.CurrentAd is not null, "the sandbox ad");
         rig.RunUntil(() => rig.Controller.gameMode != GameController.ModeAd, "the way back from the ad", 30);
 
@@ -106,7 +107,7 @@ public sealed class RewardRoadServerRecordsTests
         LoseWithAnAdReady(rig);
         var fqBefore = rig.Store.GetInt("ad.fq");
 
-        rig.Press(rig.Object("RestartAdBut"));
+        rig.ChooseTheAd();
         rig.RunUntil(() => rig.Sandbox.CurrentAd is not null, "the sandbox ad");
         rig.RunUntil(() => rig.Controller.gameMode != GameController.ModeAd, "the way back from the ad", 30);
 

@@ -1,6 +1,5 @@
 using Kelu.Gameplay;
 using Kelu.Platform.Sdk;
-using Kelu.Platform.Ui;
 using static Kelu.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
@@ -59,20 +58,19 @@ public sealed class RewardRoadTests
         rig.Open(n => n.Rewarded = skipped ? RewardedOutcome.Skipped : RewardedOutcome.Watched);
         rig.LoseWithAnAdReady();
 
-        rig.Press(rig.Object("RestartAdBut"));
+        rig.ChooseTheAd();
         rig.RunUntil(() => rig.Sandbox.CurrentAd is not null, "the sandbox ad");
         rig.RunUntil(() => rig.Sandbox.CurrentAd is null, "the end of the ad", 30);
         var closedAt = rig.Engine.Time.Now;
         rig.RunUntil(() => rig.Controller.gameMode != GameController.ModeAd, "the way back from the ad", 30);
 
         Assert.Equal(GameController.ModeGameOver, rig.Controller.gameMode);
-        // A refusal by the server ends the wait at once; only a skipped view waits out the grace period.
-        if (!skipped)
-        {
-            Assert.True(rig.Engine.Time.Now - closedAt < RewardWaitSeconds, $"back after {rig.Engine.Time.Now - closedAt} s");
-        }
-
-        Assert.Equal(email is null ? GameController.NoRewardNoAccountText : GameController.NoRewardText, rig.Controller.noRewardText!.text);
+        // A refusal by the server ends the wait at once, and a view closed before its end (no reward
+        // reported) is told as lost the moment the ad closes.
+        Assert.True(rig.Engine.Time.Now - closedAt < RewardWaitSeconds, $"back after {rig.Engine.Time.Now - closedAt} s");
+        Assert.Equal(
+            skipped ? GameController.ClosedEarlyText : email is null ? GameController.NoRewardNoAccountText : GameController.NoRewardText,
+            rig.Controller.noRewardText!.text);
         Assert.True(rig.Object("GameOverMenu").ActiveSelf);
         Assert.True(rig.Object("RestartBut").ActiveSelf);
         Assert.False(rig.Object("RestartAdBut").ActiveSelf);

@@ -1,4 +1,3 @@
-using Kelu.Ads;
 using Kelu.Platform.Sdk;
 using Kelu.Platform.Sdk.Unity;
 using static Kelu.Ads.AdManager;

@@ -1,4 +1,3 @@
-using Kelu.Platform.Sdk;
 using Kelu.Screens;
 using Kelu.Tests.Ads;
 
@@ -11,11 +10,11 @@ namespace Kelu.Tests.Desktop;
 public class FailedShowWindowTests
 {
     /// <summary>
-    /// Frames after which the ad button was pressed (about frame 265), the show failed half a second
+    /// Frames after which the ad button was pressed (about frame 345), the show failed half a second
     /// later and the overlay has faded out, but the automatic player has not yet pressed Restart
     /// (1.2 s after the panel came back).
     /// </summary>
-    private const int Frames = 345;
+    private const int Frames = 410;
 
     [Fact]
     public void AFailingRewardedShow_ReturnsToTheGameOverPanel_WithTheOverlayDown()
@@ -33,9 +32,8 @@ public class FailedShowWindowTests
 
             var png = PngReader.Read(outcome.Screenshot);
 
-            // The restart button's green at the panel's centre (canvas 400…680 × 935…1105, half scale),
-            // a little darker where the resting pointer hovers it.
-            foreach (var (x, y) in new[] { (200, 490), (340, 530) })
+            // The restart button's green low on the panel (canvas 260…820 × 1355…1525, half scale).
+            foreach (var (x, y) in new[] { (200, 700), (340, 740) })
             {
                 var c = png.GetPixel(x, y);
                 Assert.True(c.G > 0.6f && c.G > 2.2f * c.R && c.G > 2 * c.B, $"restart button green at ({x}, {y}): {c}, the button's colour is {Palette.ButtonGreen}");

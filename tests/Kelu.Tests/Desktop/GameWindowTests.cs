@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Sdk;
 using Kelu.Platform.Store;
@@ -16,10 +15,10 @@ namespace Kelu.Tests.Desktop;
 public class GameWindowTests
 {
     /// <summary>Frames of automatic play after which several knives are stuck and the level is not yet won.</summary>
-    private const int PlayFrames = 660;
+    private const int PlayFrames = 600;
 
     /// <summary>Frames after which the automatic player has lost, taken the ad, and the ad is counting down.</summary>
-    private const int AdFrames = 420;
+    private const int AdFrames = 500;
 
     private const int Seed = 3;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kelu.Platform.Scene;
 using Kelu.Screens;
 
@@ -48,6 +47,21 @@ public class WindowTests
         Assert.NotEqual(0, code);
         Assert.Contains("NoSuchScreen", output, StringComparison.Ordinal);
         Assert.Contains(DemoScreen.ScreenName, output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null, "")]
+    [InlineData("1", "hook switched off by KELU_NO_TAP_HOOK=1")]
+    public void QuickTapHook_InstallsInTheWindow_UnlessSwitchedOff(string? switchOff, string expected)
+    {
+        RequireDisplay();
+        var (code, output) = GameProcess.Run(["--screen", DemoScreen.ScreenName, "--frames", "2"],
+            new Dictionary<string, string?> { ["KELU_NO_TAP_HOOK"] = switchOff }, timeoutSeconds: 60);
+
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.Contains(expected, output, StringComparison.Ordinal);
+        var missed = output.Contains("very quick taps may be missed", StringComparison.Ordinal);
+        Assert.True(missed == (switchOff is not null), output);
     }
 
     private static void AssertNear(Color expected, Color actual, float tolerance = 0.03f) =>

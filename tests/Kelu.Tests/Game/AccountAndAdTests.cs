@@ -19,9 +19,14 @@ public class AccountAndAdTests
         public void ShowRewardAd() => shows++;
     }
 
-    private static GameHarness LoseWithAds(bool available, out FakeAds ads)
+    private static GameHarness LoseWithAds(bool available, out FakeAds ads, string email = "player@example.com")
     {
         var game = new GameHarness().WithLayout(GameHarness.Layout([0], [], 0f));
+        if (email.Length > 0)
+        {
+            game.Store.SetString("email", email);
+        }
+
         ads = game.Engine.CreateObject(GameController.AdName).AddComponent<FakeAds>();
         ads.available = available;
         game.Start();

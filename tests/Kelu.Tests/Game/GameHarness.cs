@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kelu.Gameplay;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Random;

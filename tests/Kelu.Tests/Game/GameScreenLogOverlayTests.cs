@@ -1,6 +1,5 @@
 using Kelu.Platform.Log;
 using Kelu.Platform.Ui;
-using Kelu.Screens;
 using Kelu.Ui;
 
 namespace Kelu.Tests.Game;

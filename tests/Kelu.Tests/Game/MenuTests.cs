@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
-using Kelu.Platform.Ui;
 using Kelu.Ui;
 
 namespace Kelu.Tests.Game;

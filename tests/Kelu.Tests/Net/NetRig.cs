@@ -28,10 +28,15 @@ public sealed class NetRig : IDisposable
         Logger.TestModeProvider = null;
         var catalog = new ScreenCatalog();
         catalog.Add(new GateScreen());
-        catalog.Add(new StandInScreen(Loader.GameScreen));
         foreach (var screen in extraScreens)
         {
             catalog.Add(screen);
+        }
+
+        // The game screen is a stand-in unless the test brings the real one.
+        if (!catalog.Contains(Loader.GameScreen))
+        {
+            catalog.Add(new StandInScreen(Loader.GameScreen));
         }
 
         Host = new HeadlessHost(catalog);

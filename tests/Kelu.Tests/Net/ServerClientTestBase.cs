@@ -41,5 +41,6 @@ public abstract class ServerClientTestBase : IAsyncLifetime
     {
         rig.Dispose();
         await server.DisposeAsync();
+        GC.SuppressFinalize(this);
     }
 }

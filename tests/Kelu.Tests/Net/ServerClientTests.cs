@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Kelu.Platform.Log;
-using Kelu.Platform.Loop;
 using Kelu.Protocol;
 
 namespace Kelu.Tests.Net;

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Kelu.Platform.Log;
-using Kelu.Protocol;
 
 namespace Kelu.Tests.Net;
 

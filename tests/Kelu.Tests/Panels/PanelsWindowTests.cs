@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kelu.Net;
 using Kelu.Platform.Scene;
 using Kelu.Screens;

@@ -1,6 +1,5 @@
 using Kelu.Ads;
 using Kelu.Platform.Device;
-using Kelu.Protocol;
 using Kelu.Tests.Ads;
 using static Kelu.Ads.AdManager;
 
@@ -9,6 +8,8 @@ namespace Kelu.Tests.Panels;
 [Collection(AdServerCollection.Name)]
 public sealed class TestPanelTests
 {
+    private static readonly System.Text.Json.JsonSerializerOptions WithFields = new() { IncludeFields = true };
+
     public static TheoryData<AdTypes> Kinds => new() { AdTypes.Banner, AdTypes.Interstitial, AdTypes.Reward };
 
     private static string CaptionText(AdCtrlUI panel, AdTypes type) => type switch
@@ -173,7 +174,7 @@ public sealed class TestPanelTests
         Assert.False(game.Screen.AdTestToggle.ActiveSelf);
 
         var data = PanelRig.Config(testMode: testMode);
-        game.Screen.Ads.ServerInitialize(System.Text.Json.JsonSerializer.Serialize(data, new System.Text.Json.JsonSerializerOptions { IncludeFields = true }));
+        game.Screen.Ads.ServerInitialize(System.Text.Json.JsonSerializer.Serialize(data, WithFields));
         game.Host.Step();
 
         Assert.Equal(testMode, game.Screen.AdTestToggle.ActiveSelf);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kelu.Platform.Log;
-using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 using Kelu.Tests.Ui;
 using Kelu.Widgets;

@@ -12,6 +12,7 @@ namespace Kelu.Ads.Networks;
 /// A rewarded video earns its reward only when the SDK reported it watched to the end, and a
 /// full-screen ad that fails to show fails its kind.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component's end of life is OnDestroyed, which disposes the ads.")]
 public class FaceBookAdUnit : AdUnit
 {
     /// <summary>Height of the banner in the SDK's layout units.</summary>

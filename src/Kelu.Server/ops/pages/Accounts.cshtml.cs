@@ -1,0 +1,43 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Mvc;
+
+namespace Kelu.Server.OpsPages;
+
+/// <summary>Rewards credited per e-mail address, and the CSV exports a payout is made from.</summary>
+public sealed class AccountsModel : OpsPage
+{
+    private const int Listed = 500;
+
+    /// <summary>The accounts credited in the period, most credits first.</summary>
+    public IReadOnlyList<AccountRow> Accounts { get; private set; } = [];
+
+    /// <summary>Reads the list.</summary>
+    public async Task OnGetAsync() => Accounts = await Store.GetAccountsAsync(Period, Listed, HttpContext.RequestAborted);
+
+    /// <summary>The period's credits as CSV: one line per credit ("credits") or per account ("accounts").</summary>
+    public async Task<IActionResult> OnGetExportAsync(string? kind)
+    {
+        var ct = HttpContext.RequestAborted;
+        var perAccount = kind == "accounts";
+        var name = $"kelu-{(perAccount ? "accounts" : "credits")}-{Period.Name}-{Now.UtcDateTime:yyyyMMdd-HHmm}.csv";
+        Response.ContentType = "text/csv; charset=utf-8";
+        Response.Headers.ContentDisposition = "attachment; filename=\"" + name + "\"";
+        if (perAccount)
+        {
+            await Response.WriteAsync(CsvText.Line("email", "credits", "first_credit_utc", "last_credit_utc"), ct);
+            foreach (var a in await Store.GetAccountsAsync(Period, int.MaxValue, ct))
+            {
+                await Response.WriteAsync(CsvText.Line(a.Email, a.Credits.ToString(CultureInfo.InvariantCulture), Iso(a.First), Iso(a.Last)), ct);
+            }
+        }
+        else
+        {
+            await Response.WriteAsync(CsvText.Line("credited_utc", "email", "device", "network", "claim"), ct);
+            await Store.ForEachCreditAsync(Period, c => Response.WriteAsync(
+                CsvText.Line(Iso(c.Credited!.Value), c.Email, c.Device, c.Network, c.CallId), ct), ct);
+        }
+        return new EmptyResult();
+    }
+
+    private static string Iso(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+}

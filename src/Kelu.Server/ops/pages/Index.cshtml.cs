@@ -1,0 +1,23 @@
+namespace Kelu.Server.OpsPages;
+
+/// <summary>The overview: ads, rewards and devices of the period at a glance.</summary>
+public sealed class IndexModel : OpsPage
+{
+    /// <summary>Ads per network.</summary>
+    public IReadOnlyList<NetworkTotals> Networks { get; private set; } = [];
+
+    /// <summary>Reward claims.</summary>
+    public RewardReport Rewards { get; private set; } = null!;
+
+    /// <summary>Devices.</summary>
+    public DeviceReport Devices { get; private set; } = null!;
+
+    /// <summary>Reads the reports.</summary>
+    public async Task OnGetAsync()
+    {
+        var ct = HttpContext.RequestAborted;
+        Networks = await Store.GetAdReportAsync(Period, Live.Ads.Units.Select(u => u.Name), ct);
+        Rewards = await Store.GetRewardReportAsync(Period, Now, ct);
+        Devices = await Store.GetDeviceReportAsync(Period, 0, ct);
+    }
+}

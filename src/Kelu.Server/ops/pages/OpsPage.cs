@@ -1,0 +1,90 @@
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.AspNetCore.Mvc;
+using Microsoft.AspNetCore.Mvc.Filters;
+using Microsoft.AspNetCore.Mvc.RazorPages;
+
+namespace Kelu.Server.OpsPages;
+
+/// <summary>
+/// What every console page shares: the period asked for, the settings in force (for the maintenance banner),
+/// counters written out before a report reads them, and the helpers the views format with.
+/// </summary>
+public abstract class OpsPage : PageModel
+{
+    private static readonly string[] Palette = ["#4e79a7", "#f28e2b", "#59a14f", "#e15759", "#76b7b2", "#edc948", "#b07aa1", "#9c755f"];
+
+    /// <summary>The period of the report ("today", "24h", "7d").</summary>
+    [BindProperty(SupportsGet = true, Name = "period")]
+    public string? PeriodName { get; set; }
+
+    /// <summary>The period parsed, ending with the current hour.</summary>
+    public OpsPeriod Period { get; private set; } = null!;
+
+    /// <summary>The server's time now.</summary>
+    public DateTimeOffset Now { get; private set; }
+
+    /// <summary>The settings in force.</summary>
+    public LiveSettings Live { get; private set; } = null!;
+
+    /// <summary>The console's records and reports.</summary>
+    protected OpsStore Store => HttpContext.RequestServices.GetRequiredService<OpsStore>();
+
+    /// <inheritdoc />
+    public override async Task OnPageHandlerExecutionAsync(PageHandlerExecutingContext context, PageHandlerExecutionDelegate next)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        var services = HttpContext.RequestServices;
+        var ct = HttpContext.RequestAborted;
+        Now = services.GetRequiredService<TimeProvider>().GetUtcNow();
+        Period = OpsPeriod.Parse(PeriodName, Now);
+        // This process's latest counts go out first, so the figures include every request answered so far.
+        await services.GetRequiredService<OpsLedger>().FlushAsync(ct);
+        Live = await services.GetRequiredService<RuntimeSettings>().CurrentAsync(ct);
+        await next();
+    }
+
+    /// <summary>A time as the console shows it (UTC, to the minute).</summary>
+    public static string Time(DateTimeOffset? t) => t is { } v ? v.UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) : "";
+
+    /// <summary>A share as a percentage with one decimal, or a dash when there is none.</summary>
+    public static string Percent(double? share) => share is { } s ? (s * 100).ToString("0.0", CultureInfo.InvariantCulture) + " %" : "–";
+
+    /// <summary>A count with thousands separators.</summary>
+    public static string Count(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
+
+    /// <summary>The labels of the period's hours ("14:00", with the date at midnight and at the start).</summary>
+    public string[] HourLabels() => Period.Hours().Select((h, i) => i == 0 || h.Hour == 0
+        ? h.UtcDateTime.ToString("MM-dd HH:mm", CultureInfo.InvariantCulture)
+        : h.UtcDateTime.ToString("HH:mm", CultureInfo.InvariantCulture)).ToArray();
+
+    /// <summary>The colour of the <paramref name="i"/>-th series.</summary>
+    public static string Colour(int i) => Palette[i % Palette.Length];
+
+    /// <summary>
+    /// A chart's description for the page's script, as JSON that is safe inside HTML (the serializer escapes
+    /// "&lt;", "&gt;" and "&amp;").
+    /// </summary>
+    public string Chart(string type, IEnumerable<(string Label, IEnumerable<double?> Data, string Colour)> series,
+        bool stacked = false, bool percent = false) =>
+        JsonSerializer.Serialize(new
+        {
+            type,
+            stacked,
+            percent,
+            labels = HourLabels(),
+            datasets = series.Select(s => new { label = s.Label, data = s.Data.ToArray(), colour = s.Colour }).ToArray(),
+        });
+
+    /// <summary>A series of counts as chart data.</summary>
+    public static IEnumerable<double?> Data(IEnumerable<long> counts) => counts.Select(c => (double?)c);
+
+    /// <summary>The link to this page for another period, keeping the other query values.</summary>
+    public string PeriodLink(string name)
+    {
+        var query = Request.Query.Where(q => q.Key != "period")
+            .Select(q => Uri.EscapeDataString(q.Key) + "=" + Uri.EscapeDataString(q.Value.ToString()))
+            .Prepend("period=" + name);
+        return Request.Path + "?" + string.Join("&", query);
+    }
+}

@@ -1,0 +1,11 @@
+namespace Kelu.Server.OpsPages;
+
+/// <summary>Reward claims issued, credited, refused and expired.</summary>
+public sealed class RewardsModel : OpsPage
+{
+    /// <summary>The report.</summary>
+    public RewardReport Rewards { get; private set; } = null!;
+
+    /// <summary>Reads the report.</summary>
+    public async Task OnGetAsync() => Rewards = await Store.GetRewardReportAsync(Period, Now, HttpContext.RequestAborted);
+}

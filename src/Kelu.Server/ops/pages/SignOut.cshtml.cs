@@ -1,0 +1,19 @@
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Mvc;
+using Microsoft.AspNetCore.Mvc.RazorPages;
+
+namespace Kelu.Server.OpsPages;
+
+/// <summary>Ends the operator's session.</summary>
+public sealed class SignOutModel : PageModel
+{
+    /// <summary>Signing out is an action (a form with its antiforgery token); a plain visit goes to the overview.</summary>
+    public IActionResult OnGet() => LocalRedirect(OpsConsole.BasePath);
+
+    /// <summary>Signs out and shows the sign-in page.</summary>
+    public async Task<IActionResult> OnPostAsync()
+    {
+        await HttpContext.SignOutAsync(OpsConsole.Scheme);
+        return LocalRedirect(OpsConsole.BasePath + "/signin");
+    }
+}

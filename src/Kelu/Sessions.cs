@@ -1,0 +1,81 @@
+using Kelu.Platform.Random;
+using Kelu.Platform.Replay;
+using Kelu.Platform.Sdk;
+using Kelu.Platform.Store;
+
+namespace Kelu;
+
+/// <summary>
+/// Recording and replaying sessions. A recording holds the seed, the first screen, the options
+/// that shape the game, the saved settings and ad sandbox settings as the session found them,
+/// and the input of every frame. A replay runs in a scratch data folder made from those files,
+/// so it neither depends on nor changes the player's own save.
+/// </summary>
+internal static class Sessions
+{
+    /// <summary>The data files a session starts from.</summary>
+    private static readonly string[] StartFiles = [SettingsStore.FileName, AdSandboxSettings.FileName];
+
+    /// <summary>Starts writing a recording; the random source is seeded with the chosen or a new seed.</summary>
+    public static SessionRecorder StartRecording(string path, string screen, GameOptions options)
+    {
+        var seed = options.Seed ?? new GameRandom().Seed;
+        GameRandom.Current = new GameRandom(seed);
+        var files = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var name in StartFiles)
+        {
+            var file = Path.Combine(DataFolder.Path, name);
+            if (File.Exists(file))
+            {
+                files[name] = File.ReadAllText(file);
+            }
+        }
+
+        return new SessionRecorder(path, new SessionRecording { Seed = seed, Screen = screen, Options = ShapingOptions(options), Files = files });
+    }
+
+    /// <summary>
+    /// Prepares a replay: a scratch data folder with the recording's files (made the user's data
+    /// folder for this process), the recording's seed and options. Returns the scratch folder.
+    /// </summary>
+    public static string PrepareReplay(SessionRecording recording, out GameOptions options)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            // The data folder there is not taken from the environment, so a replay would play on the player's own save.
+            throw new PlatformNotSupportedException("replays play in a scratch data folder, which this system does not allow for");
+        }
+
+        options = GameOptions.Parse(recording.Options);
+        var scratch = Directory.CreateTempSubdirectory("kelu-replay-").FullName;
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", scratch);
+        var folder = DataFolder.Ensure(DataFolder.Path);
+        foreach (var name in StartFiles)
+        {
+            if (recording.Files.TryGetValue(name, out var content))
+            {
+                File.WriteAllText(Path.Combine(folder, name), content);
+            }
+        }
+
+        GameRandom.Current = new GameRandom(recording.Seed);
+        return scratch;
+    }
+
+    /// <summary>Removes a replay's scratch data folder; what cannot be removed stays in the temporary folder.</summary>
+    public static void RemoveScratch(string scratch)
+    {
+        try
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"kelu: could not remove the replay's scratch folder {scratch}: {e.Message}");
+        }
+    }
+
+    /// <summary>The options a replay needs to play as the session did.</summary>
+    private static List<string> ShapingOptions(GameOptions options) =>
+        options.AutoplayLose ? ["--autoplay-lose"] : options.Autoplay ? ["--autoplay"] : [];
+}

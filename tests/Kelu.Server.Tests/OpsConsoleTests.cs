@@ -1,0 +1,216 @@
+using System.Net;
+using Kelu.Protocol;
+
+namespace Kelu.Server.Tests;
+
+/// <summary>The console over plain HTTP: when it is off, sign-in limits, settings, exports and the embedded token.</summary>
+public class OpsConsoleTests
+{
+    [Fact]
+    public async Task WithoutAToken_TheConsoleIsNotThere()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        using var ops = new OpsHttp(h.Server.BaseUrl);
+
+        foreach (var path in new[] { "ops", "ops/signin", "ops/settings", "ops/assets/ops.css" })
+        {
+            Assert.Equal(HttpStatusCode.NotFound, (await ops.GetAsync(path)).Status);
+        }
+
+        Assert.Equal("yes", (await h.SendAsync<LoadData>("game_info", "")).success);
+    }
+
+    [Fact]
+    public async Task ATooShortToken_StopsStartUp_NamingTheSetting()
+    {
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() =>
+            ServerHarness.StartAsync(new Dictionary<string, string?> { ["Ops:Token"] = "short" }));
+        Assert.Contains("Ops:Token", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task FailedSignIns_AreLimited_AndThenEvenTheRightTokenWaits()
+    {
+        await using var h = await ServerHarness.StartWithConsoleAsync();
+        using var ops = new OpsHttp(h.Server.BaseUrl);
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 5; i++)
+        {
+            statuses.Add((await ops.SignInAsync("wrong-token-" + i)).Status);
+        }
+
+        var (status, body, _) = await ops.SignInAsync(ServerHarness.OpsToken);
+
+        Assert.All(statuses, s => Assert.Equal(HttpStatusCode.Unauthorized, s));
+        Assert.Equal(HttpStatusCode.TooManyRequests, status);
+        Assert.Contains("Too many wrong tokens", body, StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.Redirect, (await ops.GetAsync("ops")).Status);
+    }
+
+    [Fact]
+    public async Task ASignIn_LeadsOnlyToConsolePages()
+    {
+        await using var h = await ServerHarness.StartWithConsoleAsync();
+        using var ops = new OpsHttp(h.Server.BaseUrl);
+
+        var (_, _, location) = await ops.PostAsync("ops/signin?ReturnUrl=https%3A%2F%2Fevil.example%2Fops", "ops/signin",
+            ("token", ServerHarness.OpsToken), ("ReturnUrl", "https://evil.example/ops"));
+
+        Assert.Equal("/ops", location);
+    }
+
+    [Theory]
+    [InlineData("plain@example.com", "plain@example.com")]
+    [InlineData("=HYPERLINK(\"http://x\")@x.io", "\"'=HYPERLINK(\"\"http://x\"\")@x.io\"")]
+    [InlineData("+1@x.io", "'+1@x.io")]
+    [InlineData("-2+3@x.io", "'-2+3@x.io")]
+    [InlineData("@SUM(A1)@x.io", "'@SUM(A1)@x.io")]
+    [InlineData("\tx", "'\tx")]
+    [InlineData("a,b", "\"a,b\"")]
+    [InlineData(" padded", "\" padded\"")]
+    [InlineData("", "")]
+    public void CsvCells_AreQuoted_AndNeverReadAsFormulas(string value, string cell) => Assert.Equal(cell, CsvText.Cell(value));
+
+    [Fact]
+    public async Task TheCreditsExport_HoldsEveryCreditOfThePeriod_WithFormulasDefused()
+    {
+        await using var h = await ServerHarness.StartWithConsoleAsync(new Dictionary<string, string?> { ["Ads:Frequency"] = "0", ["Ads:Elapse"] = "0" });
+        const string nasty = "+HYPERLINK('http://evil.example')@x.io";
+        Assert.Equal("yes", (await h.AddAsync(await h.ClaimAsync(), nasty)).success);
+        Assert.Equal("yes", (await h.AddAsync(await h.ClaimAsync(device: "dev-2"), "pay@example.com", "dev-2")).success);
+        using var ops = new OpsHttp(h.Server.BaseUrl);
+        await ops.SignInAsync(ServerHarness.OpsToken);
+
+        var (status, credits) = await ops.GetAsync("ops/accounts?handler=export&kind=credits&period=today");
+        var (_, accounts) = await ops.GetAsync("ops/accounts?handler=export&kind=accounts&period=today");
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        var lines = credits.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("credited_utc,email,device,network,claim", lines[0]);
+        Assert.Equal(3, lines.Length);
+        Assert.Single(lines, l => l.StartsWith("2026-03-10T12:00:00Z,'+HYPERLINK('http://evil.example')@x.io,dev-1,admob,c", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("2026-03-10T12:00:00Z,pay@example.com,dev-2,admob,c", StringComparison.Ordinal));
+        Assert.Contains("'+HYPERLINK('http://evil.example')@x.io,1,", accounts, StringComparison.Ordinal);
+        Assert.Contains("pay@example.com,1,2026-03-10T12:00:00Z,2026-03-10T12:00:00Z", accounts, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task SettingsForms_RefuseBadValues_AndChangesMadeMeanwhile()
+    {
+        await using var h = await ServerHarness.StartWithConsoleAsync();
+        using var ops = new OpsHttp(h.Server.BaseUrl);
+        await ops.SignInAsync(ServerHarness.OpsToken);
+        var before = await ops.RevisionAsync();
+
+        var bad = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "ads"), ("revision", before),
+            ("ads.enabled", "true"), ("ads.frequency", "-1"), ("ads.per_day", "lots"), ("ads.elapse", "30"));
+        var good = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "ads"), ("revision", before),
+            ("ads.enabled", "true"), ("ads.frequency", "2"), ("ads.per_day", "5"), ("ads.elapse", "30"));
+        var stale = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "admission"), ("revision", before),
+            ("admission.maintenance", "true"), ("admission.maintenance_text", "x"), ("admission.min_version", "8"), ("admission.download_url", ""));
+        var badUrl = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "admission"), ("revision", await ops.RevisionAsync()),
+            ("admission.min_version", "9"), ("admission.download_url", "javascript:alert(1)"));
+
+        Assert.Equal((HttpStatusCode)422, bad.Status);
+        Assert.Contains("Hourly limit must be a whole number", bad.Body, StringComparison.Ordinal);
+        Assert.Equal((HttpStatusCode.Redirect, "/ops/settings?saved=2"), (good.Status, good.Location));
+        Assert.Equal((HttpStatusCode)422, stale.Status);
+        Assert.Contains("changed meanwhile", stale.Body, StringComparison.Ordinal);
+        Assert.Equal((HttpStatusCode)422, badUrl.Status);
+        var ads = await h.SendAsync<AdData>("game_ads", "");
+        var info = await h.SendAsync<LoadData>("game_info", "");
+        // Clients count two per view, so an hourly limit of 2 goes out as 4.
+        Assert.Equal((4, 5, "no", "no"), (ads.frequency, ads.perDay, info.mantain, info.update));
+    }
+
+    [Fact]
+    public async Task ChangesAndSessions_OutliveARestart_AndANewTokenEndsTheSessions()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kelu-ops-test-" + Guid.NewGuid().ToString("N"));
+        var ct = TestContext.Current.CancellationToken;
+        try
+        {
+            var install = InstallSecrets.LoadOrCreate(folder);
+            EmbeddedServerOptions Options(string perDay, string elapse, string token = ServerHarness.OpsToken) => new()
+            {
+                Secret = install.Secret, Key = install.Key, Iv = install.Iv, DatabasePath = install.DatabasePath,
+                OpsToken = token,
+                Settings = new Dictionary<string, string?> { ["Ads:PerDay"] = perDay, ["Ads:Elapse"] = elapse },
+            };
+            using var codec = new RequestCodec("http://unused/", "Kelu", 8, install.Secret, install.Key, install.Iv);
+            var cookies = new System.Net.CookieContainer();
+            await using (var first = await EmbeddedServer.StartAsync(Options("7", "45"), ct))
+            {
+                using var ops = new OpsHttp(first.BaseUrl, cookies);
+                await ops.SignInAsync(ServerHarness.OpsToken);
+                var saved = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "ads"), ("revision", "0"),
+                    ("ads.enabled", "true"), ("ads.frequency", "4"), ("ads.per_day", "2"), ("ads.elapse", "45"));
+                Assert.Equal("/ops/settings?saved=1", saved.Location);
+            }
+
+            // The file now says 9 a day, but the operator's 2 stays in force; the untouched gap follows the file.
+            await using (var second = await EmbeddedServer.StartAsync(Options("9", "60"), ct))
+            {
+                var reply = await GameAdsAsync(second, codec, ct);
+                Assert.Equal((2, 60), (reply.perDay, reply.elapse));
+                using var ops = new OpsHttp(second.BaseUrl, cookies);
+                Assert.Equal(HttpStatusCode.OK, (await ops.GetAsync("ops/audit")).Status);
+            }
+
+            await using var third = await EmbeddedServer.StartAsync(Options("9", "60", token: "another-operator-token-0123"), ct);
+            using var after = new OpsHttp(third.BaseUrl, cookies);
+            Assert.Equal(HttpStatusCode.Redirect, (await after.GetAsync("ops/audit")).Status);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task TheEmbeddedServer_MakesAPerInstallToken_OnlyTheUserMayRead()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kelu-ops-token-" + Guid.NewGuid().ToString("N"));
+        var ct = TestContext.Current.CancellationToken;
+        try
+        {
+            var options = EmbeddedServerOptions.From(InstallSecrets.LoadOrCreate(folder));
+            var file = Path.Combine(folder, OpsTokenFile.FileName);
+
+            Assert.Equal(options.OpsToken, (await File.ReadAllTextAsync(file, ct)).Trim());
+            Assert.Equal(options.OpsToken, EmbeddedServerOptions.From(InstallSecrets.LoadOrCreate(folder)).OpsToken);
+            Assert.True(options.OpsToken!.Length >= 40);
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            }
+
+            await using var server = await EmbeddedServer.StartAsync(options, ct);
+            using var ops = new OpsHttp(server.BaseUrl);
+            Assert.Equal("/ops", (await ops.SignInAsync(options.OpsToken)).Location);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task<AdData> GameAdsAsync(EmbeddedServer server, RequestCodec codec, CancellationToken ct)
+    {
+        var request = codec.Build("game_ads", "", "dev-1", "");
+        using var http = new HttpClient();
+        using var message = new HttpRequestMessage(HttpMethod.Get, server.BaseUrl + "game_ads.php");
+        foreach (var (name, value) in request.Headers)
+        {
+            message.Headers.TryAddWithoutValidation(name, value);
+        }
+
+        using var response = await http.SendAsync(message, ct);
+        Assert.True(codec.TryReadReply(await response.Content.ReadAsStringAsync(ct), out var text, out _));
+        Assert.True(ReplyReader.TryRead<AdData>(text, out var reply, out _));
+        return reply;
+    }
+}

@@ -1,0 +1,74 @@
+using Kelu.Protocol;
+using Npgsql;
+
+namespace Kelu.Server.Tests;
+
+/// <summary>Two server processes on one PostgreSQL database; runs only when KELU_TEST_PG holds a connection string.</summary>
+public class OpsPostgresTests
+{
+    [Fact]
+    public async Task AChangeMadeThroughOneServerProcess_IsSeenByTheOther_OnItsNextRequest()
+    {
+        var connection = Environment.GetEnvironmentVariable("KELU_TEST_PG");
+        if (string.IsNullOrWhiteSpace(connection))
+        {
+            Assert.Skip("Set KELU_TEST_PG to a PostgreSQL connection string to run the PostgreSQL tests.");
+        }
+
+        var ct = TestContext.Current.CancellationToken;
+        // A schema of its own, so the settings changed here reach no other test on the same database.
+        var schema = "ops_test_" + Guid.NewGuid().ToString("N");
+        var folder = Path.Combine(Path.GetTempPath(), "kelu-ops-pg-" + Guid.NewGuid().ToString("N"));
+        await using (var admin = new NpgsqlConnection(connection))
+        {
+            await admin.OpenAsync(ct);
+            await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", admin);
+            await create.ExecuteNonQueryAsync(ct);
+        }
+        try
+        {
+            var install = InstallSecrets.LoadOrCreate(folder);
+            var settings = new Dictionary<string, string>
+            {
+                ["Secret"] = install.Secret,
+                ["Key"] = Convert.ToBase64String(install.Key),
+                ["Iv"] = Convert.ToBase64String(install.Iv),
+                ["Store:Postgres"] = new NpgsqlConnectionStringBuilder(connection) { SearchPath = schema, MaxPoolSize = 10 }.ConnectionString,
+                ["Ops:Token"] = ServerHarness.OpsToken,
+            };
+            await using var a = await ServerProcess.StartAsync(settings);
+            await using var b = await ServerProcess.StartAsync(settings);
+            using var toB = new ApiClient(b.BaseUrl, install.Secret, install.Key, install.Iv);
+            Assert.Equal("no", (await toB.SendAsync<LoadData>("game_info", "")).mantain);
+            Assert.Contains("admob", (await toB.SendAsync<AdData>("game_ads", "")).units.Where(u => u.enabled).Select(u => u.name));
+            using var ops = new OpsHttp(a.BaseUrl);
+            await ops.SignInAsync(ServerHarness.OpsToken);
+
+            var maintenance = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "admission"),
+                ("revision", await ops.RevisionAsync()), ("admission.maintenance", "true"),
+                ("admission.maintenance_text", "Moving to a bigger barrel."), ("admission.min_version", "8"), ("admission.download_url", ""));
+            var onB = await toB.SendAsync<LoadData>("game_info", "");
+            var network = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "network-admob"),
+                ("revision", await ops.RevisionAsync()), ("network.admob.app", "admob-live-app"));
+            var adsOnB = await toB.SendAsync<AdData>("game_ads", "");
+
+            Assert.Equal("/ops/settings?saved=2", maintenance.Location);
+            Assert.Equal(("yes", "Moving to a bigger barrel."), (onB.mantain, onB.info));
+            Assert.Equal("/ops/settings?saved=2", network.Location);
+            var admob = Assert.Single(adsOnB.units, u => u.name == "admob");
+            Assert.Equal((false, "admob-live-app"), (admob.enabled, admob.app));
+            // The session made on one process is good on the other: both read the key ring from the database.
+            using var onOther = new OpsHttp(b.BaseUrl, ops.Cookies);
+            Assert.Equal(System.Net.HttpStatusCode.OK, (await onOther.GetAsync("ops/audit")).Status);
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var admin = new NpgsqlConnection(connection);
+            await admin.OpenAsync(ct);
+            await using var drop = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", admin);
+            await drop.ExecuteNonQueryAsync(ct);
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+}

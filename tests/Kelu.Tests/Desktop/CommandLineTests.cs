@@ -1,0 +1,86 @@
+using Kelu.Platform.Desktop;
+
+namespace Kelu.Tests.Desktop;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void TheHostReadsItsOptions_AndHandsTheRestToTheGame_InBothForms()
+    {
+        var host = HostOptions.Parse(["--frames", "60", "--screenshot=/tmp/a.png", "--seed", "-3", "--screen", "Demo",
+            "--server-url=http://127.0.0.1:5000/", "--autoplay", "--bench-draw", "100", "--record", "/tmp/r.kelureplay"], "Title");
+
+        Assert.Equal("Title", host.Title);
+        Assert.Equal(60, host.Frames);
+        Assert.Equal("/tmp/a.png", host.Screenshot);
+        Assert.Equal("Demo", host.Screen);
+        Assert.Equal(100, host.BenchDrawFrames);
+        Assert.Equal(["--seed", "-3", "--server-url=http://127.0.0.1:5000/", "--autoplay", "--record", "/tmp/r.kelureplay"], host.Unknown);
+
+        var game = GameOptions.Parse(host.Unknown);
+        Assert.Equal(-3, game.Seed);
+        Assert.Equal("http://127.0.0.1:5000/", game.ServerUrl);
+        Assert.True(game.Autoplay);
+        Assert.False(game.AutoplayLose);
+        Assert.Equal("/tmp/r.kelureplay", game.Record);
+        Assert.Null(game.Replay);
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--screen")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--replay")]
+    [InlineData("--autoplay=yes")]
+    [InlineData("--nonsense")]
+    [InlineData("--Frames", "3")]
+    [InlineData("stray")]
+    public void BadOrUnknownOptions_AreRefused_WithTheOptionNamed(params string[] args)
+    {
+        var e = Assert.Throws<FormatException>(() => GameOptions.Parse(HostOptions.Parse(args, "Title").Unknown));
+        Assert.Contains(args[0].Split('=')[0], e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void RecordAndReplay_TogetherAreRefused()
+    {
+        var e = Assert.Throws<FormatException>(() => GameOptions.Parse(["--record", "a", "--replay", "b"]));
+        Assert.Contains("--record", e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--autoplay" }, true, false)]
+    [InlineData(new[] { "--autoplay-lose" }, true, true)]
+    [InlineData(new string[0], false, false)]
+    public void AutoplayLose_AlsoTurnsOnTheAutomaticPlayer(string[] args, bool autoplay, bool lose)
+    {
+        var o = GameOptions.Parse(args);
+        Assert.Equal(autoplay, o.Autoplay);
+        Assert.Equal(lose, o.AutoplayLose);
+        Assert.Null(o.Seed);
+    }
+
+    [Fact]
+    public void Help_ListsEveryOptionOfTheHostAndTheGame_AndQuits()
+    {
+        var (code, output) = GameProcess.Run(["--frames", "1", "--help"], timeoutSeconds: 60);
+
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--screen NAME", "--frames N", "--screenshot FILE", "--bench-draw N", "--seed N",
+                     "--server-url URL", "--autoplay ", "--autoplay-lose", "--record FILE", "--replay FILE", "--help" })
+        {
+            Assert.Contains(option, output, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void AnUnknownOption_StopsTheGame_WithItsName()
+    {
+        var (code, output) = GameProcess.Run(["--frames", "1", "--no-such-option"], timeoutSeconds: 60);
+
+        Assert.Equal(64, code);
+        Assert.Contains("'--no-such-option'", output, StringComparison.Ordinal);
+    }
+}
