@@ -19,11 +19,11 @@ public class GameFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameRandom.Current = new GameRandom(7);
         var screen = new GameScreen();
         var catalog = new ScreenCatalog();
         catalog.Add(screen);
         host = new HeadlessHost(catalog);
+        host.Engine.Random = new GameRandom(7);
         host.Engine.LoadScreen(GameScreen.ScreenName);
         var layout = new ObjectTemplate("Bench Level", engine =>
         {

@@ -99,14 +99,8 @@ public static class Program
                 return DataError;
             }
         }
-        else if (game.Seed is { } seed)
-        {
-            Platform.Random.GameRandom.Current = new Platform.Random.GameRandom(seed);
-        }
-
         try
         {
-            Options = game;
             return Play(host, game, screens, first, replay, recorder, headless);
         }
         finally
@@ -129,15 +123,23 @@ public static class Program
         try
         {
             var engine = new Engine(screens, new ProcessShell());
+            engine.Services.Set(game);
+            if (game.Seed is { } seed)
+            {
+                engine.Random = new Platform.Random.GameRandom(seed);
+            }
+
             using var stop = StopOnSignals(engine);
             engine.LoadScreen(first);
             var player = replay is null ? null : new SessionPlayer(replay);
             if (headless)
             {
-                if (Join(serverStart) is null)
+                if (Join(serverStart) is not { } link)
                 {
                     return 78;
                 }
+
+                engine.Services.Set(link.Settings);
 
                 player!.Run(engine, host.Frames!.Value);
                 Console.WriteLine($"replay: played {player.FramesPlayed} of {player.FrameCount} frames; screen {engine.CurrentScreen?.Name}; state {SceneDigest.Of(engine)}");
@@ -147,12 +149,21 @@ public static class Program
             int code;
             using (var window = new DesktopHost(engine, host) { Recorder = recorder, Player = player })
             {
-                window.WindowOpened = () => Join(serverStart) is null ? 78 : 0;
+                window.WindowOpened = () =>
+                {
+                    if (Join(serverStart) is not { } serverLink)
+                    {
+                        return 78;
+                    }
+
+                    engine.Services.Set(serverLink.Settings);
+                    return 0;
+                };
                 code = window.Run();
             }
 
             // Whatever was set and not yet saved is kept; the embedded server closes as the link is disposed.
-            Platform.Store.SettingsStore.Shared.Save();
+            engine.Settings.Save();
             if (recorder is not null)
             {
                 Console.WriteLine($"recording: {recorder.FramesWritten} frames written to {game.Record}");
@@ -211,9 +222,6 @@ public static class Program
         return start.GetAwaiter().GetResult();
 #pragma warning restore RS0030
     }
-
-    /// <summary>The game's options the program was started with (the screens read autoplay here).</summary>
-    public static GameOptions Options { get; private set; } = new();
 
     /// <summary>The gate screen when the program has one, else the demo.</summary>
     public static string FirstScreen(ScreenCatalog screens)

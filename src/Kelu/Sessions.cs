@@ -16,11 +16,11 @@ internal static class Sessions
     /// <summary>The data files a session starts from.</summary>
     private static readonly string[] StartFiles = [SettingsStore.FileName, AdSandboxSettings.FileName];
 
-    /// <summary>Starts writing a recording; the random source is seeded with the chosen or a new seed.</summary>
+    /// <summary>Starts writing a recording; the options get the chosen or a new seed, which the game's random source takes.</summary>
     public static SessionRecorder StartRecording(string path, string screen, GameOptions options)
     {
-        var seed = options.Seed ?? new GameRandom().Seed;
-        GameRandom.Current = new GameRandom(seed);
+        ArgumentNullException.ThrowIfNull(options);
+        var seed = options.Seed ??= new GameRandom().Seed;
         var files = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var name in StartFiles)
         {
@@ -36,7 +36,7 @@ internal static class Sessions
 
     /// <summary>
     /// Prepares a replay: a scratch data folder with the recording's files (made the user's data
-    /// folder for this process), the recording's seed and options. Returns the scratch folder.
+    /// folder for this process), and the recording's options with its seed. Returns the scratch folder.
     /// </summary>
     public static string PrepareReplay(SessionRecording recording, out GameOptions options)
     {
@@ -58,7 +58,7 @@ internal static class Sessions
             }
         }
 
-        GameRandom.Current = new GameRandom(recording.Seed);
+        options.Seed = recording.Seed;
         return scratch;
     }
 

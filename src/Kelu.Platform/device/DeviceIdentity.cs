@@ -19,7 +19,6 @@ public sealed class DeviceIdentity
 
     private static readonly string[] SystemMachineIdFiles = ["/etc/machine-id", "/var/lib/dbus/machine-id"];
     private static readonly byte[] AppLabel = Encoding.ASCII.GetBytes("kelu.device-id.v1");
-    private static DeviceIdentity? current;
 
     private readonly IReadOnlyList<string> machineIdFiles;
     private readonly string dataFolder;
@@ -43,17 +42,6 @@ public sealed class DeviceIdentity
         deviceId = new Lazy<string>(Compute, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
-    /// <summary>The process's identity, made on first use; settable for tests.</summary>
-    public static DeviceIdentity Current
-    {
-        get => Volatile.Read(ref current) ?? CreateCurrent();
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            Volatile.Write(ref current, value);
-        }
-    }
-
     /// <summary>64 lower-case hex digits; the same on every run on this machine.</summary>
     public string DeviceId => deviceId.Value;
 
@@ -66,12 +54,6 @@ public sealed class DeviceIdentity
         ArgumentNullException.ThrowIfNull(rawId);
         var hash = HMACSHA256.HashData(Encoding.UTF8.GetBytes(rawId), AppLabel);
         return Convert.ToHexStringLower(hash);
-    }
-
-    private static DeviceIdentity CreateCurrent()
-    {
-        var created = new DeviceIdentity();
-        return Interlocked.CompareExchange(ref current, created, null) ?? created;
     }
 
     private string Compute() => Derive(ReadMachineId() ?? InstallId());

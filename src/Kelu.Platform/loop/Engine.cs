@@ -1,9 +1,12 @@
 using System.Numerics;
 using Kelu.Platform.Audio;
+using Kelu.Platform.Device;
 using Kelu.Platform.Input;
 using Kelu.Platform.Physics;
+using Kelu.Platform.Random;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Sequences;
+using Kelu.Platform.Store;
 using Kelu.Platform.Tween;
 using Kelu.Platform.Ui;
 
@@ -67,6 +70,30 @@ public sealed partial class Engine
     public AudioSystem Audio { get; }
 
     public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>The services this engine carries for the game (<see cref="EngineServices"/>).</summary>
+    public EngineServices Services { get; } = new();
+
+    /// <summary>The settings store: the data folder's, opened on first use, unless the host set another.</summary>
+    public SettingsStore Settings
+    {
+        get => Services.GetOrAdd(static () => new SettingsStore());
+        set => Services.Set(value);
+    }
+
+    /// <summary>The game's random source: seeded from the system's entropy on first use, unless the host set a seeded one.</summary>
+    public GameRandom Random
+    {
+        get => Services.GetOrAdd(static () => new GameRandom());
+        set => Services.Set(value);
+    }
+
+    /// <summary>The device's identity: this machine's, made on first use, unless the host set another.</summary>
+    public DeviceIdentity Device
+    {
+        get => Services.GetOrAdd(static () => new DeviceIdentity());
+        set => Services.Set(value);
+    }
 
     public ScreenCatalog Screens { get; }
 

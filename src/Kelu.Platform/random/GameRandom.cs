@@ -1,18 +1,14 @@
 using System.Security.Cryptography;
-using Kelu.Platform.Log;
 
 namespace Kelu.Platform.Random;
 
 /// <summary>
 /// The game's one uniform random source (xoshiro128** seeded through splitmix64), so a seed
-/// repeats a game exactly on every machine and runtime. The game draws from <see cref="Current"/>.
+/// repeats a game exactly on every machine and runtime. The game draws from its engine's (<c>Engine.Random</c>).
 /// </summary>
 public sealed class GameRandom
 {
     private const uint FloatSteps = 1u << 24;
-
-    private static readonly AsyncLocal<GameRandom?> scoped = new();
-    private static GameRandom current = new();
 
     private uint s0;
     private uint s1;
@@ -36,36 +32,10 @@ public sealed class GameRandom
         s3 = (uint)(b >> 32);
     }
 
-    /// <summary>
-    /// The process's source; settable (the host's seed option, a test). <see cref="Use"/>
-    /// overrides it for one flow.
-    /// </summary>
-    public static GameRandom Current
-    {
-        get => scoped.Value ?? Volatile.Read(ref current);
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            Volatile.Write(ref current, value);
-        }
-    }
-
     public int Seed { get; }
 
     /// <summary>A float from 0 to 1, both included.</summary>
     public float Value => Range(0f, 1f);
-
-    /// <summary>
-    /// Makes <paramref name="random"/> the <see cref="Current"/> source for the calling flow (this
-    /// thread and the tasks it starts) until disposed, so tests running side by side do not meet.
-    /// </summary>
-    public static IDisposable Use(GameRandom random)
-    {
-        ArgumentNullException.ThrowIfNull(random);
-        var previous = scoped.Value;
-        scoped.Value = random;
-        return new OnceDisposable(() => scoped.Value = previous);
-    }
 
     /// <summary>
     /// An int from <paramref name="a"/> up to but not including <paramref name="b"/>, uniform;

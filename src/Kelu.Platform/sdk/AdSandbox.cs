@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kelu.Platform.Log;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Random;
@@ -28,8 +27,6 @@ public sealed class AdSandbox
     /// <summary>Fill is decided in this many even steps, so a rate of 1 always fills and 0 never does.</summary>
     private const int FillSteps = 1 << 24;
 
-    private static readonly ConditionalWeakTable<Engine, AdSandbox> Sandboxes = new();
-
     private readonly List<(double Due, long Order, Action Action)> pending = [];
     private readonly Dictionary<string, SandboxBannerView> banners = new(StringComparer.Ordinal);
     private readonly List<string> events = [];
@@ -57,11 +54,14 @@ public sealed class AdSandbox
     /// <summary>What the exchange did, one line per event ("admob Rewarded loaded"), oldest first.</summary>
     public IReadOnlyList<string> Events => events;
 
-    /// <summary>The sandbox of an engine, made on first use with the settings file of the data folder.</summary>
+    /// <summary>
+    /// The sandbox of an engine (one of its services), made on first use with the settings file
+    /// of the data folder.
+    /// </summary>
     public static AdSandbox For(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return Sandboxes.GetValue(engine, static e => new AdSandbox(e, AdSandboxSettings.Load(DataFolder.Path)));
+        return engine.Services.GetOrAdd(() => new AdSandbox(engine, AdSandboxSettings.Load(DataFolder.Path)));
     }
 
     /// <summary>Gives an engine a sandbox with the given settings (tests, a host with its own file).</summary>
@@ -70,7 +70,7 @@ public sealed class AdSandbox
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(settings);
         var sandbox = new AdSandbox(engine, settings);
-        Sandboxes.AddOrUpdate(engine, sandbox);
+        engine.Services.Set(sandbox);
         return sandbox;
     }
 

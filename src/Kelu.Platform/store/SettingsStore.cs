@@ -25,9 +25,6 @@ public sealed class SettingsStore
     private const string FloatsName = "floats";
     private const string StringsName = "strings";
 
-    private static readonly AsyncLocal<SettingsStore?> scoped = new();
-    private static SettingsStore? shared;
-
     private readonly object gate = new();
     private readonly object saveGate = new();
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
@@ -46,35 +43,9 @@ public sealed class SettingsStore
         Load();
     }
 
-    /// <summary>
-    /// The process's store, opened in the data folder on first use; settable (a test or a host
-    /// that chose another folder). <see cref="Use"/> overrides it for one flow.
-    /// </summary>
-    public static SettingsStore Shared
-    {
-        get => scoped.Value ?? Volatile.Read(ref shared) ?? CreateShared();
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            Volatile.Write(ref shared, value);
-        }
-    }
-
     public string Folder { get; }
 
     public string FilePath { get; }
-
-    /// <summary>
-    /// Makes <paramref name="store"/> the <see cref="Shared"/> store for the calling flow (this
-    /// thread and the tasks it starts) until disposed, so tests running side by side do not meet.
-    /// </summary>
-    public static IDisposable Use(SettingsStore store)
-    {
-        ArgumentNullException.ThrowIfNull(store);
-        var previous = scoped.Value;
-        scoped.Value = store;
-        return new OnceDisposable(() => scoped.Value = previous);
-    }
 
     public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, out var value) && value is int i ? i : defaultValue;
@@ -159,12 +130,6 @@ public sealed class SettingsStore
                 return false;
             }
         }
-    }
-
-    private static SettingsStore CreateShared()
-    {
-        var created = new SettingsStore();
-        return Interlocked.CompareExchange(ref shared, created, null) ?? created;
     }
 
     private bool TryGet(string key, out object? value)

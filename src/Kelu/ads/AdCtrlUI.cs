@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kelu.Platform.Device;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 using static Kelu.Ads.AdManager;
@@ -52,7 +51,7 @@ public sealed class AdCtrlUI : Component
             }
         }
 
-        Set(deviceID, DeviceIdentity.Current.DeviceId);
+        Set(deviceID, Engine.Device.DeviceId);
         Set(advertisingID, Net.Server.instance?.AdvertisingID ?? "");
     }
 

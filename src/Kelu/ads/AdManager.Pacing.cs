@@ -140,7 +140,7 @@ public sealed partial class AdManager
         store.Save();
     }
 
-    private static void StartWindow(DateTime utcNow)
+    private void StartWindow(DateTime utcNow)
     {
         var store = Store;
         store.SetInt(FrequencyKey, 1);

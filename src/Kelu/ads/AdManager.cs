@@ -91,7 +91,7 @@ public sealed partial class AdManager : Component, IRewardAds
     /// <summary>The roster exists: a configuration was accepted (it may still have no slots).</summary>
     public bool HasRoster => curAdUnits is not null;
 
-    private static SettingsStore Store => SettingsStore.Shared;
+    private SettingsStore Store => Engine.Settings;
 
     /// <summary>The roster slot at an index; null outside the roster or before it exists.</summary>
     public AdUnit? GetAdUnit(int index) =>
@@ -128,7 +128,7 @@ public sealed partial class AdManager : Component, IRewardAds
     protected override void FirstRun()
     {
         instance = this;
-        Logger.TestModeProvider = static () => instance is { } m && !m.IsDestroyed && m.testMode;
+        Engine.Services.Set(new TestModeProvider(() => !IsDestroyed && testMode));
         elapseTime = Time.Now;
         adUI?.SetActive(false);
         rewardUI?.SetActive(false);

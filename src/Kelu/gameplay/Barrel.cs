@@ -63,7 +63,7 @@ public sealed class Barrel : Component
     {
         rotate = false;
         barrel?.GetComponent<BreakableObject>()?.triggerBreak();
-        var random = GameDice.Source;
+        var random = Engine.Random;
         foreach (var obj in breakableObjects)
         {
             if (!obj.ActiveInHierarchy || obj.GetComponent<RigidBody>() is not null)

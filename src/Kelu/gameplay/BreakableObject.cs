@@ -72,7 +72,7 @@ public sealed class BreakableObject : Component
             yield break;
         }
 
-        var random = GameDice.Source;
+        var random = Engine.Random;
         foreach (var piece in frags.Transform.Children)
         {
             var body = piece.SceneObject.GetComponent<RigidBody>();

@@ -3,7 +3,6 @@ using Kelu.Platform.Log;
 using Kelu.Platform.Physics;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Sequences;
-using Kelu.Platform.Store;
 using Kelu.Platform.Tween;
 using Kelu.Platform.Ui;
 using Kelu.Ui;
@@ -209,7 +208,7 @@ public sealed class GameController : Component
         Hud?.SetStage(stage);
         Feel?.LevelClear();
         curBarrel?.GetComponent<Barrel>()?.Break();
-        var random = GameDice.Source;
+        var random = Engine.Random;
         foreach (var knife in savedKnives)
         {
             if (!SceneObject.IsAlive(knife))
@@ -259,7 +258,7 @@ public sealed class GameController : Component
             restartWaiting = true;
             restartTimer = Time.Now;
             restartWait = CountdownStart;
-            if (AccountAddress.Stored.Length == 0)
+            if (AccountAddress.Stored(Engine.Settings).Length == 0)
             {
                 // A view cannot be credited without an address: say so and take one here, before
                 // the ad is offered; the plain restart stays meanwhile so nobody is stuck.
@@ -292,7 +291,7 @@ public sealed class GameController : Component
         }
 
         // An address the request cannot carry is refused with the account panels' message.
-        if (!AccountAddress.TryStore(text, gameOverEmailMessage))
+        if (!AccountAddress.TryStore(Engine.Settings, text, gameOverEmailMessage))
         {
             return;
         }
@@ -331,7 +330,7 @@ public sealed class GameController : Component
     /// <summary>Keeps the best stage and the best run in the settings store and shows both with this run's.</summary>
     private void RecordRun()
     {
-        var store = SettingsStore.Shared;
+        var store = Engine.Settings;
         var bestStage = Math.Max(store.GetInt(BestStageKey, 0), stage);
         var bestNotes = Math.Max(store.GetInt(BestRunKey, 0), runNotes);
         store.SetInt(BestStageKey, bestStage);
@@ -544,7 +543,7 @@ public sealed class GameController : Component
     {
         if (emailInput is not null)
         {
-            emailInput.text = SettingsStore.Shared.GetString(EmailKey, "");
+            emailInput.text = Engine.Settings.GetString(EmailKey, "");
         }
 
         AccountAddress.ClearMessage(emailMessage);
@@ -558,7 +557,7 @@ public sealed class GameController : Component
     public void OnSaveAccount()
     {
         // An address the request cannot carry is refused on the panel; the stored one stays.
-        if (!AccountAddress.TryStore(emailInput?.text ?? "", emailMessage))
+        if (!AccountAddress.TryStore(Engine.Settings, emailInput?.text ?? "", emailMessage))
         {
             return;
         }
@@ -645,7 +644,7 @@ public sealed class GameController : Component
         restartWaiting = false;
         restartBut?.SetActive(true);
         restartAdBut?.SetActive(false);
-        SetNoRewardText(SettingsStore.Shared.GetString(EmailKey, "").Length == 0
+        SetNoRewardText(Engine.Settings.GetString(EmailKey, "").Length == 0
             ? NoRewardNoAccountText
             : NoRewardText);
         if (!panelUp)
@@ -693,7 +692,7 @@ public sealed class GameController : Component
 
     private Level LoadRandomLevel()
     {
-        var index = GameDice.Source.Range(0, levelPrefabs.Length);
+        var index = Engine.Random.Range(0, levelPrefabs.Length);
         var level = Engine.Instantiate(levelPrefabs[index]);
         return level.GetComponent<Level>() ??
                throw new InvalidOperationException($"Level template '{levelPrefabs[index].Name}' has no Level component.");

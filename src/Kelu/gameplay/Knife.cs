@@ -168,7 +168,7 @@ public sealed class Knife : Component
         Engine.Destroy(body);
         body = null;
         var dust = Engine.Find(GameController.DustName)?.GetComponent<ParticleSystem>();
-        dust?.Emit(GameDice.Source.Range(5, 10));
+        dust?.Emit(Engine.Random.Range(5, 10));
         Engine.Find(GameController.ObjectName)?.GetComponent<GameFeel>()?.Hit(SceneObject, barrelCollider.Transform.Parent?.Find("body")?.SceneObject);
         PlayOnce(hitSfx);
     }

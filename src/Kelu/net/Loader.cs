@@ -1,6 +1,5 @@
 using Kelu.Platform.Log;
 using Kelu.Platform.Scene;
-using Kelu.Platform.Store;
 using Kelu.Platform.Ui;
 using Kelu.Protocol;
 using Kelu.Ui;
@@ -104,7 +103,7 @@ public sealed class Loader : Component
             return;
         }
 
-        var store = SettingsStore.Shared;
+        var store = Engine.Settings;
         store.SetString("ad_enable", data.ad_enabled ?? "");
         store.SetInt("ad_tfq", data.frequency);
         store.SetFloat("ad_tel", data.elapse);

@@ -1,4 +1,3 @@
-using Kelu.Platform.Device;
 using Kelu.Platform.Log;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Web;
@@ -41,7 +40,7 @@ public sealed class Server : Component
     public string DeviceID => deviceID;
 
     private static ServerClientSettings Settings =>
-        ServerClientSettings.Current ?? throw new InvalidOperationException("The server client has not been configured.");
+        instance?.Engine.Services.Find<ServerClientSettings>() ?? throw new InvalidOperationException("The server client has not been configured.");
 
     /// <summary>Starts the request as a timed sequence of this component and returns at once.</summary>
     public void Get(string api, string param, Action<string>? callback)
@@ -61,7 +60,7 @@ public sealed class Server : Component
     {
         api ??= "";
         param ??= "";
-        var settings = ServerClientSettings.Current;
+        var settings = Engine.Services.Find<ServerClientSettings>();
         if (settings is null)
         {
             Logger.Log("Server not configured: " + api);
@@ -118,16 +117,16 @@ public sealed class Server : Component
     protected override void FirstRun()
     {
         instance = this;
-        var identity = DeviceIdentity.Current;
+        var identity = Engine.Device;
         deviceID = identity.DeviceId;
         advertiseID = GetAndroidAdvertiserId();
     }
 
-    private static string GetAndroidAdvertiserId()
+    private string GetAndroidAdvertiserId()
     {
         try
         {
-            return DeviceIdentity.Current.AdvertisingId ?? "";
+            return Engine.Device.AdvertisingId ?? "";
         }
         catch (Exception e)
         {

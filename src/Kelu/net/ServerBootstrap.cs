@@ -24,7 +24,7 @@ public sealed class ServerBootstrap : IDisposable
         this.embedded = embedded;
     }
 
-    /// <summary>The settings the client now uses (also <see cref="ServerClientSettings.Current"/>).</summary>
+    /// <summary>The settings the client is to use: the program registers them on its engine.</summary>
     public ServerClientSettings Settings { get; }
 
     /// <summary>The server running in this process; null when an outside server is configured.</summary>
@@ -76,7 +76,6 @@ public sealed class ServerBootstrap : IDisposable
         if (!string.IsNullOrWhiteSpace(url))
         {
             var configured = ServerClientSettings.FromEnvironment(url.Trim(), environment);
-            ServerClientSettings.Current = configured;
             PlatformLog.Write("Game server: " + configured.ServerUrl);
             return new ServerBootstrap(configured, null);
         }
@@ -104,7 +103,6 @@ public sealed class ServerBootstrap : IDisposable
         try
         {
             var client = new ServerClientSettings(server.BaseUrl, install.Secret, install.Key, install.Iv);
-            ServerClientSettings.Current = client;
             PlatformLog.Write("Game server: embedded at " + client.ServerUrl + " (data in " + dataFolder + ")");
             PlatformLog.Write("Operator's console: " + client.ServerUrl + "ops (sign in with the token in " +
                               Path.Combine(dataFolder, OpsTokenFile.FileName) + ")");

@@ -4,10 +4,10 @@ using Kelu.Protocol;
 namespace Kelu.Net;
 
 /// <summary>
-/// The process-wide settings of the server client: base URL, application code, client version,
-/// application secret and the two key pairs. They are set once at start-up from the command line,
-/// the KELU_* environment or the embedded server (see <see cref="ServerBootstrap"/>) and survive
-/// every change of screen. The secret and the keys are never written to any log.
+/// The settings of the server client: base URL, application code, client version, application
+/// secret and the two key pairs. They are made once at start-up from the command line, the KELU_*
+/// environment or the embedded server (see <see cref="ServerBootstrap"/>) and registered on the
+/// engine, so they survive every change of screen. The secret and the keys are never written to any log.
 /// </summary>
 public sealed class ServerClientSettings : IDisposable
 {
@@ -26,7 +26,6 @@ public sealed class ServerClientSettings : IDisposable
     public const string CdnKeyVariable = "KELU_CDN_KEY";
     public const string CdnIvVariable = "KELU_CDN_IV";
 
-    private static ServerClientSettings? current;
 
     private readonly byte[] key;
     private readonly byte[] iv;
@@ -61,12 +60,6 @@ public sealed class ServerClientSettings : IDisposable
         codec = new Lazy<RequestCodec>(() => new RequestCodec(ServerUrl, App, Version, Secret, this.key, this.iv));
     }
 
-    /// <summary>The settings in use; null until start-up has configured the client.</summary>
-    public static ServerClientSettings? Current
-    {
-        get => Volatile.Read(ref current);
-        set => Volatile.Write(ref current, value);
-    }
 
     /// <summary>The game server's base URL, ending in "/".</summary>
     public string ServerUrl { get; }

@@ -16,10 +16,11 @@ public sealed partial class GameScreen : Screen
     public const string ScreenName = "Main2";
 
     /// <summary>Whether the automatic player runs: the host's --autoplay option, or KELU_AUTOPLAY=1.</summary>
-    public static bool Autoplay => Program.Options.Autoplay || Environment.GetEnvironmentVariable("KELU_AUTOPLAY") == "1";
+    private static bool Autoplay(Engine engine) =>
+        engine.Services.Find<GameOptions>()?.Autoplay == true || Environment.GetEnvironmentVariable("KELU_AUTOPLAY") == "1";
 
     /// <summary>Whether the automatic player loses on purpose and takes the ad to continue: the host's --autoplay-lose option.</summary>
-    public static bool AutoplayLoses => Program.Options.AutoplayLose;
+    private static bool AutoplayLoses(Engine engine) => engine.Services.Find<GameOptions>()?.AutoplayLose == true;
 
     public override string Name => ScreenName;
 
@@ -57,7 +58,7 @@ public sealed partial class GameScreen : Screen
         BuildAccountPanels(engine);
         BuildLogOverlay(engine);
 
-        if (Autoplay)
+        if (Autoplay(engine))
         {
             BuildAutoplay(engine);
         }
@@ -81,7 +82,7 @@ public sealed partial class GameScreen : Screen
             a.playButton = PlayButton;
             a.restartButton = RestartButton;
             a.adButton = Controller.restartAdBut?.GetComponent<Button>();
-            a.loseOnPurpose = AutoplayLoses;
+            a.loseOnPurpose = AutoplayLoses(engine);
             a.tapInterval = GameTuning.AutoplayTapInterval;
         });
     }

@@ -18,8 +18,12 @@ public static class AccountAddress
     /// <summary>Shown on the panel when an address is refused.</summary>
     public const string RefusedMessage = "This address cannot be sent: use plain ASCII characters, with no spaces, quotes, \"&\" or \"=\".";
 
-    /// <summary>The stored address; "" when none is stored.</summary>
-    public static string Stored => SettingsStore.Shared.GetString(Key, "");
+    /// <summary>The address stored in <paramref name="store"/>; "" when none is stored.</summary>
+    public static string Stored(SettingsStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        return store.GetString(Key, "");
+    }
 
     /// <summary>True when the text reaches the server whole.</summary>
     public static bool CanCarry(string text)
@@ -37,12 +41,13 @@ public static class AccountAddress
     }
 
     /// <summary>
-    /// Stores and saves the text when it can be carried (the empty text included) and clears the
+    /// Stores and saves the text in <paramref name="store"/> when it can be carried (the empty text included) and clears the
     /// panel's message; otherwise keeps the stored address, puts the refusal on the message and
     /// returns false.
     /// </summary>
-    public static bool TryStore(string text, Label? message)
+    public static bool TryStore(SettingsStore store, string text, Label? message)
     {
+        ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(text);
         if (!CanCarry(text))
         {
@@ -50,7 +55,6 @@ public static class AccountAddress
             return false;
         }
 
-        var store = SettingsStore.Shared;
         store.SetString(Key, text);
         store.Save();
         Show(message, "");

@@ -45,7 +45,7 @@ public sealed class Controller : Component
     {
         if (emailText is not null)
         {
-            emailText.text = AccountAddress.Stored;
+            emailText.text = AccountAddress.Stored(Engine.Settings);
         }
 
         AccountAddress.ClearMessage(emailMessage);
@@ -56,7 +56,7 @@ public sealed class Controller : Component
 
     public void OnOKAccountMenu()
     {
-        if (AccountAddress.TryStore(emailText?.text ?? "", emailMessage))
+        if (AccountAddress.TryStore(Engine.Settings, emailText?.text ?? "", emailMessage))
         {
             accountMenu?.SetActive(false);
         }

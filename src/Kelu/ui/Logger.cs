@@ -18,12 +18,6 @@ public sealed class Logger : Component
     /// <summary>Seconds of game time after a release within which the next one must come.</summary>
     public const float TouchWindow = 1.0f;
 
-    /// <summary>
-    /// Answers whether the ad manager exists and runs in test mode. The ad manager sets this when
-    /// it starts; while it is unset (no ad manager) the gesture counts nothing.
-    /// </summary>
-    public static Func<bool>? TestModeProvider { get; set; }
-
     private static Logger? instance;
 
     /// <summary>The label that shows the collected log text.</summary>
@@ -68,7 +62,7 @@ public sealed class Logger : Component
 
     protected override void EveryFrame()
     {
-        if (TestModeProvider is not { } testMode || !testMode())
+        if (Engine.Services.Find<TestModeProvider>() is not { } provider || !provider.TestMode)
         {
             return;
         }

@@ -1,6 +1,5 @@
 using Kelu.Platform.Audio;
 using Kelu.Platform.Scene;
-using Kelu.Platform.Store;
 using Kelu.Platform.Ui;
 
 namespace Kelu.Ui;
@@ -21,13 +20,13 @@ public sealed class MusicLoop : Component
 
     private float nextStart = -1f;
 
-    public bool IsOn => SettingsStore.Shared.GetInt(SettingKey, 1) != 0;
+    public bool IsOn => Engine.Settings.GetInt(SettingKey, 1) != 0;
 
     /// <summary>Switches the music on or off and keeps the choice.</summary>
     public void Toggle()
     {
         var on = !IsOn;
-        var store = SettingsStore.Shared;
+        var store = Engine.Settings;
         store.SetInt(SettingKey, on ? 1 : 0);
         store.Save();
         if (on)

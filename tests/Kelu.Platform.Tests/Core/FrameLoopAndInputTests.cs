@@ -166,12 +166,12 @@ public class FrameLoopAndInputTests
     {
         using var folder = new TempFolder();
         var store = new SettingsStore(folder.Path);
-        using var shared = SettingsStore.Use(store);
         var catalog = new ScreenCatalog();
         string? readOnSecond = null;
-        catalog.Add(new LambdaScreen("One", _ => SettingsStore.Shared.SetString("best", "42")));
-        catalog.Add(new LambdaScreen("Two", _ => readOnSecond = SettingsStore.Shared.GetString("best")));
+        catalog.Add(new LambdaScreen("One", e => e.Settings.SetString("best", "42")));
+        catalog.Add(new LambdaScreen("Two", e => readOnSecond = e.Settings.GetString("best")));
         var host = new HeadlessHost(catalog);
+        host.Engine.Settings = store;
         host.Engine.LoadScreen("One");
         host.Step();
 
@@ -180,7 +180,7 @@ public class FrameLoopAndInputTests
 
         Assert.Equal("Two", host.Engine.CurrentScreen!.Name);
         Assert.Equal("42", readOnSecond);
-        Assert.Same(store, SettingsStore.Shared);
+        Assert.Same(store, host.Engine.Settings);
         Assert.True(store.HasKey("best"));
     }
 

@@ -157,26 +157,4 @@ public class GameRandomTests
 
         Assert.All(Enumerable.Range(0, 1000), _ => Assert.InRange(random.Value, 0f, 1f));
     }
-
-    [Fact]
-    public void Use_ReplacesTheCurrentSource_ForTheCallingFlowOnly()
-    {
-        var seeded = new GameRandom(99);
-        GameRandom? seenElsewhere = null;
-
-        using (GameRandom.Use(seeded))
-        {
-            Assert.Same(seeded, GameRandom.Current);
-            var thread = new Thread(() => seenElsewhere = GameRandom.Current);
-            using (ExecutionContext.SuppressFlow())
-            {
-                thread.Start();
-            }
-            thread.Join();
-        }
-
-        Assert.NotNull(seenElsewhere);
-        Assert.NotSame(seeded, seenElsewhere);
-        Assert.NotSame(seeded, GameRandom.Current);
-    }
 }

@@ -252,29 +252,6 @@ public class SettingsStoreTests
     }
 
     [Fact]
-    public void Use_MakesAStoreShared_ForTheCallingFlowOnly()
-    {
-        using var folder = new TempFolder();
-        var mine = new SettingsStore(folder.Path);
-        SettingsStore? seenElsewhere = null;
-
-        using (SettingsStore.Use(mine))
-        {
-            Assert.Same(mine, SettingsStore.Shared);
-            var thread = new Thread(() => seenElsewhere = SettingsStore.Shared);
-            using (ExecutionContext.SuppressFlow())
-            {
-                thread.Start();
-            }
-            thread.Join();
-        }
-
-        Assert.NotSame(mine, seenElsewhere);
-        Assert.NotSame(mine, SettingsStore.Shared);
-        Assert.Equal(Path.Combine(DataFolder.Path, SettingsStore.FileName), SettingsStore.Shared.FilePath);
-    }
-
-    [Fact]
     public void ProcessKilledWhileSaving_LeavesTheLastFinishedSaveOrANewerOne()
     {
         using var folder = new TempFolder();

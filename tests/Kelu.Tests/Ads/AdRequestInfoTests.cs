@@ -11,6 +11,7 @@ public sealed class AdRequestInfoTests
     {
         await using var server = await ClaimServer.StartAsync("kelu-req-info-");
         using var rig = new AdRig(m => m.preloadBanner = false);
+        rig.Engine.Services.Set(server.Settings);
         var client = rig.Engine.CreateObject("Server").AddComponent<Kelu.Net.Server>(s => s.debug = true);
         rig.Host.Step();
         rig.Configure(AdRig.Config("unity", "vu", "fb"));

@@ -9,6 +9,7 @@ public sealed class AdRewardClaimTests
     {
         await using var server = await ClaimServer.StartAsync("kelu-claim-");
         using var rig = new AdRig(m => m.preloadBanner = false);
+        rig.Engine.Services.Set(server.Settings);
         var client = rig.Engine.CreateObject("Server");
         client.AddComponent<Kelu.Net.Server>(s => s.debug = true);
         rig.Host.Step();

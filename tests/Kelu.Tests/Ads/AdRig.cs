@@ -19,13 +19,11 @@ namespace Kelu.Tests.Ads;
 internal sealed class AdRig : IDisposable
 {
     private static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
-    private readonly IDisposable storeScope;
 
     public AdRig(Action<AdManager>? setUp = null, bool overlay = true, SettingsStore? store = null)
     {
         Folder = Directory.CreateTempSubdirectory("kelu-ads-").FullName;
         Store = store ?? new SettingsStore(Folder);
-        storeScope = SettingsStore.Use(Store);
         Log = PlatformLog.Capture();
         Clock = new ManualClock(new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero));
         var fake = new ObjectTemplate("FakeAd", e =>
@@ -72,6 +70,7 @@ internal sealed class AdRig : IDisposable
             });
         }));
         Host = new HeadlessHost(catalog);
+        Host.Engine.Settings = Store;
         Host.Engine.LoadScreen("AdTest");
         Host.Step();
     }
@@ -127,7 +126,6 @@ internal sealed class AdRig : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        storeScope.Dispose();
         try
         {
             Directory.Delete(Folder, true);

@@ -1,6 +1,6 @@
 namespace Kelu.Tests.Ads;
 
-/// <summary>Tests that point the process-wide server client at their own server, or run the ad manager.</summary>
+/// <summary>Tests that run the game screen's server client or the ad manager.</summary>
 public static class AdServerCollection
 {
     public const string Name = SharedServicesCollection.Name;

@@ -73,6 +73,7 @@ internal sealed class AdapterRig : IDisposable
         if (claims is not null)
         {
             rig.Store.SetString("email", Email);
+            rig.Engine.Services.Set(claims.Settings);
             rig.Engine.CreateObject("Server").AddComponent<Kelu.Net.Server>(s => s.debug = true);
             rig.Host.Step();
         }

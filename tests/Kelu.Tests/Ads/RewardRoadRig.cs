@@ -21,9 +21,7 @@ namespace Kelu.Tests.Ads;
 /// </summary>
 internal sealed class RewardRoadRig : IAsyncDisposable
 {
-    private readonly ServerClientSettings? previousSettings;
     private readonly InstallSecrets install;
-    private IDisposable? storeScope;
 
     private RewardRoadRig(string folder, EmbeddedServer server, InstallSecrets install, SettingsStore store, HeadlessHost host, GameClock clock)
     {
@@ -31,8 +29,8 @@ internal sealed class RewardRoadRig : IAsyncDisposable
         Server = server;
         this.install = install;
         Store = store;
-        previousSettings = ServerClientSettings.Current;
         Host = host;
+        Host.Engine.Settings = store;
         Clock = clock;
         clock.Engine = host.Engine;
     }
@@ -63,7 +61,7 @@ internal sealed class RewardRoadRig : IAsyncDisposable
 
     /// <summary>
     /// Starts the server; <see cref="Open"/> then opens the game screen. Opening is a step of its own,
-    /// called from the test itself, so that the store and log scopes it sets hold for the whole test.
+    /// called from the test itself, so that the log capture it sets holds for the whole test.
     /// </summary>
     /// <param name="email">The account address stored in the game's settings, if any.</param>
     /// <param name="serverSettings">Settings of the embedded server.</param>
@@ -99,9 +97,8 @@ internal sealed class RewardRoadRig : IAsyncDisposable
     /// <summary>Points the client at the server and opens the game screen with the sandbox's AdMob behaving as given, the only network that fills.</summary>
     public RewardRoadRig Open(Action<AdNetworkSettings>? admob = null)
     {
-        storeScope = SettingsStore.Use(Store);
         Log = PlatformLog.Capture();
-        ServerClientSettings.Current = new ServerClientSettings(Server.BaseUrl, install.Secret, install.Key, install.Iv);
+        Engine.Services.Set(new ServerClientSettings(Server.BaseUrl, install.Secret, install.Key, install.Iv));
         Engine.LoadScreen(GameScreen.ScreenName);
         // Only AdMob fills: the other networks of the default configuration hand over to it.
         Sandbox = AdSandbox.Attach(Engine, OnlyOneFills.Settings("admob", 3, admob));
@@ -181,9 +178,7 @@ internal sealed class RewardRoadRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        ServerClientSettings.Current = previousSettings;
         Log?.Dispose();
-        storeScope?.Dispose();
         await Server.DisposeAsync();
         try
         {

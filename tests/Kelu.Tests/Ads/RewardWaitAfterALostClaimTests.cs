@@ -19,6 +19,7 @@ public sealed class RewardWaitAfterALostClaimTests
         var url = server.BaseUrl;
         await server.Server.DisposeAsync();
         using var rig = new AdRig(m => m.preloadBanner = false);
+        rig.Engine.Services.Set(server.Settings);
         var client = rig.Engine.CreateObject("Server");
         client.AddComponent<Kelu.Net.Server>(s => s.debug = true);
         rig.Host.Step();

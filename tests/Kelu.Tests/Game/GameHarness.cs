@@ -14,21 +14,19 @@ namespace Kelu.Tests.Game;
 /// </summary>
 internal sealed class GameHarness : IDisposable
 {
-    private readonly IDisposable randomScope;
-    private readonly IDisposable storeScope;
     private readonly string folder;
 
     public GameHarness(int seed = 1234)
     {
-        randomScope = GameRandom.Use(new GameRandom(seed));
         folder = Path.Combine(Path.GetTempPath(), "kelu-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         Store = new SettingsStore(folder);
-        storeScope = SettingsStore.Use(Store);
         Screen = new GameScreen();
         var catalog = new ScreenCatalog();
         catalog.Add(Screen);
         Host = new HeadlessHost(catalog);
+        Host.Engine.Random = new GameRandom(seed);
+        Host.Engine.Settings = Store;
         Host.Engine.LoadScreen(GameScreen.ScreenName);
 
         // These tests play without the screen's ad layer; a test that wants ads adds its own "Ad".
@@ -150,8 +148,6 @@ internal sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
-        storeScope.Dispose();
-        randomScope.Dispose();
         try
         {
             Directory.Delete(folder, recursive: true);

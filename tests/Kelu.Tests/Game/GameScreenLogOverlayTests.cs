@@ -6,12 +6,8 @@ namespace Kelu.Tests.Game;
 
 /// <summary>The log overlay on the game screen: lines logged during play land on this screen's panel.</summary>
 [Collection(SharedServicesCollection.Name)]
-public sealed class GameScreenLogOverlayTests : IDisposable
+public sealed class GameScreenLogOverlayTests
 {
-    public GameScreenLogOverlayTests() => Logger.TestModeProvider = null;
-
-    public void Dispose() => Logger.TestModeProvider = null;
-
     [Fact]
     public void GameScreen_CarriesAHiddenLogPanel_OverEveryOtherPanel()
     {
@@ -49,7 +45,7 @@ public sealed class GameScreenLogOverlayTests : IDisposable
     public void Gesture_OnTheGameScreen_OpensThePanel_InTestMode()
     {
         using var game = new GameHarness().Start();
-        Logger.TestModeProvider = static () => true;
+        game.Engine.Services.Set(new TestModeProvider(static () => true));
         var panel = game.Screen.Log.logMenu!;
 
         for (var i = 0; i < Logger.ToggleTouches; i++)

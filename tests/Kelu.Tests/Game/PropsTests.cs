@@ -7,7 +7,6 @@ using Kelu.Platform.Scene;
 namespace Kelu.Tests.Game;
 
 /// <summary>The small props: self-removal, spinning, and a breakable body on its own.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class PropsTests
 {
     private static HeadlessHost Open(Action<Engine> build, float frameTime = HeadlessHost.DefaultFrameTime)

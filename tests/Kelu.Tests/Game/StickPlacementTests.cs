@@ -8,7 +8,6 @@ using Kelu.Screens;
 namespace Kelu.Tests.Game;
 
 /// <summary>Where a knife ends up when it sticks: on the circle of radius 0.5 about the parent's axis.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class StickPlacementTests
 {
     [Theory]

@@ -2,6 +2,7 @@ using Kelu.Net;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Sdk;
+using Kelu.Platform.Store;
 using Kelu.Screens;
 
 namespace Kelu.Tests.Net;
@@ -9,16 +10,14 @@ namespace Kelu.Tests.Net;
 /// <summary>
 /// The real game screen in a headless host, its client pointed by <see cref="ServerBootstrap"/> at an
 /// embedded server keeping its files in a folder, run until the ad configuration has arrived.
-/// Disposing stops the server and puts the client's previous settings back.
+/// Disposing stops the server.
 /// </summary>
 internal sealed class EmbeddedGameScreen : IDisposable
 {
-    private readonly ServerClientSettings? previous;
     private readonly ServerBootstrap bootstrap;
 
-    private EmbeddedGameScreen(ServerClientSettings? previous, ServerBootstrap bootstrap, GameScreen screen, HeadlessHost host)
+    private EmbeddedGameScreen(ServerBootstrap bootstrap, GameScreen screen, HeadlessHost host)
     {
-        this.previous = previous;
         this.bootstrap = bootstrap;
         Screen = screen;
         Host = host;
@@ -28,18 +27,22 @@ internal sealed class EmbeddedGameScreen : IDisposable
 
     public HeadlessHost Host { get; }
 
-    /// <summary>Starts the embedded server with the folder's settings and this environment, then opens the game screen.</summary>
-    public static EmbeddedGameScreen Open(string folder, Func<string, string?> environment, IEnumerable<string>? environmentNames = null)
+    /// <summary>
+    /// Starts the embedded server with the settings of the store's folder and this environment, then
+    /// opens the game screen with that store.
+    /// </summary>
+    public static EmbeddedGameScreen Open(SettingsStore store, Func<string, string?> environment, IEnumerable<string>? environmentNames = null)
     {
-        var previous = ServerClientSettings.Current;
-        var bootstrap = ServerBootstrap.Configure(null, environment, folder, environmentNames);
+        var bootstrap = ServerBootstrap.Configure(null, environment, store.Folder, environmentNames);
         var screen = new GameScreen();
         var catalog = new ScreenCatalog();
         catalog.Add(screen);
         var host = new HeadlessHost(catalog);
+        host.Engine.Services.Set(bootstrap.Settings);
+        host.Engine.Settings = store;
         host.Engine.LoadScreen(GameScreen.ScreenName);
         AdSandbox.Attach(host.Engine, new AdSandboxSettings { Seed = 3 });
-        var opened = new EmbeddedGameScreen(previous, bootstrap, screen, host);
+        var opened = new EmbeddedGameScreen(bootstrap, screen, host);
         if (!host.RunUntilReal(() => screen.Ads.HasConfiguration, TimeSpan.FromSeconds(20)))
         {
             opened.Dispose();
@@ -53,6 +56,5 @@ internal sealed class EmbeddedGameScreen : IDisposable
     public void Dispose()
     {
         bootstrap.Dispose();
-        ServerClientSettings.Current = previous;
     }
 }

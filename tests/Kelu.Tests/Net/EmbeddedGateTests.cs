@@ -16,7 +16,8 @@ public sealed class EmbeddedGateTests
         using var rig = new NetRig();
         using var bootstrap = ServerBootstrap.Configure(null, static _ => null, rig.Folder);
         Assert.NotNull(bootstrap.Embedded);
-        Assert.StartsWith("http://127.0.0.1:", ServerClientSettings.Current!.ServerUrl, StringComparison.Ordinal);
+        Assert.StartsWith("http://127.0.0.1:", bootstrap.Settings.ServerUrl, StringComparison.Ordinal);
+        rig.Engine.Services.Set(bootstrap.Settings);
 
         rig.OpenGate();
         rig.RunUntil(() => rig.Engine.CurrentScreen!.Name == Loader.GameScreen, "admission by the embedded server");
@@ -58,7 +59,7 @@ public sealed class EmbeddedGateTests
         options.Settings["Admission:Maintenance"] = "true";
         options.Settings["Admission:MaintenanceText"] = "Closed for a new season";
         await using var server = await EmbeddedServer.StartAsync(options, TestContext.Current.CancellationToken);
-        ServerClientSettings.Current = new ServerClientSettings(server.BaseUrl, install.Secret, install.Key, install.Iv);
+        rig.Engine.Services.Set(new ServerClientSettings(server.BaseUrl, install.Secret, install.Key, install.Iv));
 
         rig.OpenGate();
         rig.RunUntil(() => rig.Shown("CheckButton"), "the maintenance reply");

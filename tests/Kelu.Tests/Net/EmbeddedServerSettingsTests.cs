@@ -1,6 +1,5 @@
 using Kelu.Net;
 using Kelu.Platform.Log;
-using Kelu.Platform.Store;
 using Kelu.Server;
 using Kelu.Tests.Ads;
 
@@ -31,10 +30,9 @@ public sealed class EmbeddedServerSettingsTests
     public void ServerJson_AndTheEnvironment_ReachTheGameScreensConfiguration(string? perDay, int expected)
     {
         using var scope = new StoreScope();
-        using var store = SettingsStore.Use(scope.Store);
         using var log = PlatformLog.Capture();
         System.IO.File.WriteAllText(Path.Combine(scope.Folder, EmbeddedServerSettings.FileName), File);
-        using var game = EmbeddedGameScreen.Open(scope.Folder, k => k == "KELU_ADS__PERDAY" ? perDay : null,
+        using var game = EmbeddedGameScreen.Open(scope.Store, k => k == "KELU_ADS__PERDAY" ? perDay : null,
             ["KELU_ADS__PERDAY", "KELU_AUTOPLAY"]);
         var ads = game.Screen.Ads;
         Assert.True(game.Host.RunUntilReal(() => ads.HasRoster, TimeSpan.FromSeconds(5)), "the configuration was refused");

@@ -18,6 +18,7 @@ public sealed class GateToGameScreenTests
         using var rig = new NetRig(new GameScreen());
         using var bootstrap = ServerBootstrap.Configure(null, static _ => null, rig.Folder);
         Assert.NotNull(bootstrap.Embedded);
+        rig.Engine.Services.Set(bootstrap.Settings);
 
         rig.OpenGate();
         rig.RunUntil(() => rig.Engine.CurrentScreen is GameScreen, "the gate to open the game screen");

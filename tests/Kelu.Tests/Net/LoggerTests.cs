@@ -22,7 +22,7 @@ public sealed class LoggerTests : IDisposable
             canvas.AddComponent<Canvas>();
             LogPanel.Build(engine, canvas.Transform);
         }));
-        Logger.TestModeProvider = () => testMode;
+        rig.Engine.Services.Set(new TestModeProvider(() => testMode));
     }
 
     public void Dispose() => rig.Dispose();
@@ -144,7 +144,7 @@ public sealed class LoggerTests : IDisposable
     [Fact]
     public void Gesture_CountsNothing_WithoutAnAdManager()
     {
-        Logger.TestModeProvider = null;
+        rig.Engine.Services.Remove<TestModeProvider>();
         Open();
 
         QuickReleases(21);

@@ -12,20 +12,15 @@ using Kelu.Ui;
 
 /// <summary>
 /// A headless game with the real gate screen (or any screen), a settings store in a temporary
-/// folder and freshly made client keys. Restores the process-wide settings when disposed.
+/// folder and freshly made client keys. Deletes the folder when disposed.
 /// </summary>
 public sealed class NetRig : IDisposable
 {
-    private readonly IDisposable storeScope;
-    private readonly ServerClientSettings? previousSettings;
 
     public NetRig(params Screen[] extraScreens)
     {
         Folder = Directory.CreateTempSubdirectory("kelu-net-").FullName;
         Store = new SettingsStore(Folder);
-        storeScope = SettingsStore.Use(Store);
-        previousSettings = ServerClientSettings.Current;
-        Logger.TestModeProvider = null;
         var catalog = new ScreenCatalog();
         catalog.Add(new GateScreen());
         foreach (var screen in extraScreens)
@@ -40,6 +35,7 @@ public sealed class NetRig : IDisposable
         }
 
         Host = new HeadlessHost(catalog);
+        Host.Engine.Settings = Store;
     }
 
     public string Folder { get; }
@@ -60,7 +56,7 @@ public sealed class NetRig : IDisposable
     public ServerClientSettings UseServer(string baseUrl)
     {
         var settings = new ServerClientSettings(baseUrl, Secret, Key, Iv);
-        ServerClientSettings.Current = settings;
+        Engine.Services.Set(settings);
         return settings;
     }
 
@@ -89,9 +85,6 @@ public sealed class NetRig : IDisposable
 
     public void Dispose()
     {
-        ServerClientSettings.Current = previousSettings;
-        Logger.TestModeProvider = null;
-        storeScope.Dispose();
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -2,7 +2,6 @@ namespace Kelu.Tests.Net;
 
 using Kelu.Net;
 
-[Collection(ServerLinkCollection.Name)]
 public sealed class ServerBootstrapTests
 {
     private static Func<string, string?> Env(params (string Name, string Value)[] values) =>
@@ -11,28 +10,20 @@ public sealed class ServerBootstrapTests
     [Fact]
     public void ConfiguredServer_UsesTheEnvironmentsSecretAndKeys_AndStartsNothing()
     {
-        var previous = ServerClientSettings.Current;
-        try
-        {
-            using var bootstrap = ServerBootstrap.Configure(
-                "https://game.kelu.test/api",
-                Env(("KELU_SECRET", "Abc123Def456G"), ("KELU_KEY", "00112233445566778899aabbccddeeff"), ("KELU_IV", Convert.ToBase64String(new byte[16]))),
-                Path.GetTempPath());
+        using var bootstrap = ServerBootstrap.Configure(
+            "https://game.kelu.test/api",
+            Env(("KELU_SECRET", "Abc123Def456G"), ("KELU_KEY", "00112233445566778899aabbccddeeff"), ("KELU_IV", Convert.ToBase64String(new byte[16]))),
+            Path.GetTempPath());
 
-            Assert.Null(bootstrap.Embedded);
-            var settings = ServerClientSettings.Current!;
-            Assert.Equal("https://game.kelu.test/api/", settings.ServerUrl);
-            Assert.Equal("Abc123Def456G", settings.Secret);
-            Assert.Equal(Convert.FromHexString("00112233445566778899aabbccddeeff"), settings.Key.ToArray());
-            Assert.Equal(settings.Key.ToArray(), settings.CdnKey.ToArray());
-            Assert.Equal("Kelu", settings.App);
-            Assert.Equal(8, settings.Version);
-            Assert.DoesNotContain("Abc123Def456G", settings.ToString(), StringComparison.Ordinal);
-        }
-        finally
-        {
-            ServerClientSettings.Current = previous;
-        }
+        Assert.Null(bootstrap.Embedded);
+        var settings = bootstrap.Settings;
+        Assert.Equal("https://game.kelu.test/api/", settings.ServerUrl);
+        Assert.Equal("Abc123Def456G", settings.Secret);
+        Assert.Equal(Convert.FromHexString("00112233445566778899aabbccddeeff"), settings.Key.ToArray());
+        Assert.Equal(settings.Key.ToArray(), settings.CdnKey.ToArray());
+        Assert.Equal("Kelu", settings.App);
+        Assert.Equal(8, settings.Version);
+        Assert.DoesNotContain("Abc123Def456G", settings.ToString(), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -42,13 +33,11 @@ public sealed class ServerBootstrapTests
     [InlineData("ftp://game.kelu.test/", "Abc123Def456G", "00112233445566778899aabbccddeeff", "http(s)")]
     public void ConfiguredServer_IsRefusedWithAClearMessage_WhenASettingIsUnusable(string url, string secret, string key, string named)
     {
-        var previous = ServerClientSettings.Current;
         var error = Assert.Throws<ServerConfigurationException>(() => ServerBootstrap.Configure(
             url,
             Env(("KELU_SECRET", secret), ("KELU_KEY", key), ("KELU_IV", "00112233445566778899aabbccddeeff")),
             Path.GetTempPath()));
         Assert.Contains(named, error.Message, StringComparison.Ordinal);
-        Assert.Same(previous, ServerClientSettings.Current);
     }
 
     [Theory]

@@ -61,7 +61,7 @@ public sealed class ServerClientWireTests : ServerClientTestBase
     [MemberData(nameof(UnreadableBodies))]
     public void UnreadableReply_EndsTheRequestWithoutACallback_AndSaysWhyInThePlatformLog(string body, string why)
     {
-        ServerClientSettings.Current = new ServerClientSettings(server.BaseUrl, rig.Secret, NetRigKeys.Key, NetRigKeys.Iv);
+        rig.Engine.Services.Set(new ServerClientSettings(server.BaseUrl, rig.Secret, NetRigKeys.Key, NetRigKeys.Iv));
         server.Status = 200;
         server.Body = body;
         client.debug = true;

@@ -6,7 +6,6 @@ using Kelu.Tests.Desktop;
 namespace Kelu.Tests.Panels;
 
 /// <summary>The game in a real window: the main menu with its status strip, and the open ad test panel in test mode.</summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class PanelsWindowTests
 {
     private static void RequireDisplay() => Kelu.Tests.Desktop.GameProcess.RequireDisplay();

@@ -1,5 +1,4 @@
 using Kelu.Net;
-using Kelu.Platform.Store;
 using Kelu.Tests.Ads;
 using Kelu.Tests.Net;
 
@@ -16,8 +15,7 @@ public sealed class TestModeSwitchTests
     public void TheEnvironmentsTestMode_ReachesTheAdConfiguration_AndOnlyThenTheTestControlShows(string? variable, bool testMode)
     {
         using var scope = new StoreScope();
-        using var store = SettingsStore.Use(scope.Store);
-        using var game = EmbeddedGameScreen.Open(scope.Folder, k => k == ServerBootstrap.TestModeVariable ? variable : null);
+        using var game = EmbeddedGameScreen.Open(scope.Store, k => k == ServerBootstrap.TestModeVariable ? variable : null);
 
         Assert.Equal(testMode, game.Screen.Ads.testMode);
         Assert.Equal(testMode, game.Screen.AdTestToggle.ActiveSelf);

@@ -1,5 +1,4 @@
 using Kelu.Ads;
-using Kelu.Platform.Device;
 using Kelu.Tests.Ads;
 using static Kelu.Ads.AdManager;
 
@@ -136,7 +135,7 @@ public sealed class TestPanelTests
         Assert.Equal("6", rig.TestPanel.ipRating.text);
         Assert.Equal("7", rig.TestPanel.totalAdLeft.text);
         Assert.Equal("Yes", rig.TestPanel.adAvailable.text);
-        Assert.Equal(DeviceIdentity.Current.DeviceId, rig.TestPanel.deviceID!.text);
+        Assert.Equal(rig.Ads.Engine.Device.DeviceId, rig.TestPanel.deviceID!.text);
         Assert.Equal("", rig.TestPanel.advertisingID!.text);
     }
 
