@@ -15,7 +15,9 @@ public static class LoadGenerator
 {
     /// <summary>
     /// Runs the load: load [--seconds N] [--concurrency N] [--max N] [--rate PAIRS_PER_SECOND]
-    /// [--postgres CONNECTION [--processes N]].
+    /// [--postgres CONNECTION [--processes N]] [--only SCENARIO] (the bare endpoint always runs, as the baseline)
+    /// [--claims-per-device N] (each worker moves to a new device after N claims, as players' devices stay within
+    /// their daily allowance; 0: one device per worker for the whole run).
     /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
@@ -23,8 +25,10 @@ public static class LoadGenerator
         var concurrency = Option(args, "--concurrency", 64);
         var max = Option(args, "--max", 500_000);
         var rate = Option(args, "--rate", 1000);
+        var claimsPerDevice = Option(args, "--claims-per-device", 10);
         var processes = Option(args, "--processes", 0);
-        var postgres = Array.IndexOf(args, "--postgres") is var p and >= 0 && p + 1 < args.Length ? args[p + 1] : null;
+        var postgres = Text(args, "--postgres");
+        var only = Text(args, "--only");
         if (processes > 0 && postgres is null)
         {
             Console.Error.WriteLine("--processes needs --postgres: server processes share one PostgreSQL database.");
@@ -89,7 +93,8 @@ public static class LoadGenerator
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency });
             var store = postgres is null ? "SQLite" : "PostgreSQL";
             var servers = processes > 0 ? processes + " server processes" : "embedded server";
-            Console.WriteLine($"{servers} on {store}  concurrency {concurrency}  {seconds} s or {max} operations per scenario");
+            Console.WriteLine($"{servers} on {store}  concurrency {concurrency}  {seconds} s or {max} operations per scenario  "
+                + (claimsPerDevice > 0 ? $"{claimsPerDevice} claims per device" : "one device per worker"));
 
             // Worker w speaks to server w mod N; the two steps of a claim go to different servers when there are several.
             RequestCodec Codec(int w, int step = 0) => codecs[(w + step) % codecs.Length];
@@ -98,10 +103,12 @@ public static class LoadGenerator
             Func<int, Task> bare = async w => await http.GetStringAsync(urls[w % urls.Count].TrimEnd('/') + ApiEndpoints.HealthPath);
             Func<int, Task> gameAds = async w => await SendAsync<AdData>(http, Codec(w), "game_ads", "", Device(w));
             long yes = 0;
+            var claims = new int[concurrency];
             Func<int, Task> ssvPair = async w =>
             {
-                var call = await SendAsync<AdMgrCallResult>(http, Codec(w), "ssv_req", "sp=admob", Device(w));
-                var add = await SendAsync<AdMgrSSVResult>(http, Codec(w, 1), "ssv_add", "call=" + call.callid + "&email=" + Email(w), Device(w));
+                var device = claimsPerDevice > 0 ? Device(w) + "-" + (claims[w]++ / claimsPerDevice).ToString(CultureInfo.InvariantCulture) : Device(w);
+                var call = await SendAsync<AdMgrCallResult>(http, Codec(w), "ssv_req", "sp=admob", device);
+                var add = await SendAsync<AdMgrSSVResult>(http, Codec(w, 1), "ssv_add", "call=" + call.callid + "&email=" + Email(w), device);
                 if (add.success != "yes")
                 {
                     throw new InvalidOperationException("claim refused: " + add.message);
@@ -117,17 +124,25 @@ public static class LoadGenerator
                          ("pair @" + rate.ToString(CultureInfo.InvariantCulture) + "/s", ssvPair, rate),
                      })
             {
+                if (only is not null && results.Count > 0 && !name.StartsWith(only, StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
                 await RunScenarioAsync(op, concurrency, TimeSpan.FromSeconds(1), 20_000, paced); // warm-up
-                results.Add((name, await RunScenarioAsync(op, concurrency, TimeSpan.FromSeconds(seconds), max, paced)));
+                var cpu = CpuTime(launched);
+                var r = await RunScenarioAsync(op, concurrency, TimeSpan.FromSeconds(seconds), max, paced);
+                results.Add((name, r with { CpuMicroseconds = (CpuTime(launched) - cpu).TotalMicroseconds / Math.Max(1, r.Count) }));
             }
 
             var baseline = results[0].R;
             Console.WriteLine();
-            Console.WriteLine($"{"scenario",-18} {"ops",9} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"ops/s vs bare",14} {"p99 vs bare",12}");
+            // CPU: of the server processes, or of this process (load and embedded server together).
+            Console.WriteLine($"{"scenario",-18} {"ops",9} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"ops/s vs bare",14} {"p99 vs bare",12} {"CPU µs/op",10}");
             foreach (var (name, r) in results)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{name,-18} {r.Count,9} {r.PerSecond,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Errors,7} {r.PerSecond / baseline.PerSecond,14:F3} {r.P99 / baseline.P99,12:F2}"));
+                    $"{name,-18} {r.Count,9} {r.PerSecond,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Errors,7} {r.PerSecond / baseline.PerSecond,14:F3} {r.P99 / baseline.P99,12:F2} {r.CpuMicroseconds,10:F0}"));
             }
 
             // Every "yes" must be a credited row, and no credited row may lack its "yes".
@@ -228,7 +243,24 @@ public static class LoadGenerator
         return record;
     }
 
-    private sealed record Result(long Count, long Errors, double PerSecond, double P50, double P99);
+    private sealed record Result(long Count, long Errors, double PerSecond, double P50, double P99, double CpuMicroseconds = 0);
+
+    // CPU time used so far by the server processes, or by this process when the server is embedded.
+    private static TimeSpan CpuTime(List<Process> servers)
+    {
+        if (servers.Count == 0)
+        {
+            return Process.GetCurrentProcess().TotalProcessorTime;
+        }
+
+        var total = TimeSpan.Zero;
+        foreach (var server in servers)
+        {
+            server.Refresh();
+            total += server.TotalProcessorTime;
+        }
+        return total;
+    }
 
     // Closed loop (every worker back to back), or paced to an offered rate of operations per second over all workers.
     private static async Task<Result> RunScenarioAsync(Func<int, Task> op, int concurrency, TimeSpan duration, int max, int paced = 0)
@@ -279,6 +311,9 @@ public static class LoadGenerator
         double Percentile(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))];
         return new Result(all.Length, errors, all.Length / elapsed, Percentile(0.50), Percentile(0.99));
     }
+
+    private static string? Text(string[] args, string name) =>
+        Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 
     private static int Option(string[] args, string name, int fallback)
     {

@@ -28,11 +28,16 @@ public class RequestCodecBenchmarks : IDisposable
         aes.Key = key;
         json = Encoding.ASCII.GetBytes(ParamText.ToJson(Param));
         replyBody = codec.Cipher.Encrypt("""{"success":"yes","message":"Reward credited.","path":"","frequency":4,"elapse":30,"perDay":9}""");
-        // The "game_ads" reply of the default configuration: seven networks.
+        adConfiguration = AdConfigurationReply();
+    }
+
+    /// <summary>The "game_ads" reply of the default configuration: seven networks.</summary>
+    internal static string AdConfigurationReply()
+    {
         var units = string.Join(",", Networks.Select(k =>
             "{\"app\":\"sandbox-" + k + "-app\",\"name\":\"" + k + "\",\"banner\":\"sandbox-" + k + "-banner\",\"interstitial\":\"sandbox-" + k
             + "-interstitial\",\"reward\":\"sandbox-" + k + "-reward\",\"rewardID\":\"sandbox-" + k + "-reward-id\",\"enabled\":true,\"percent\":0,\"testOnly\":true}"));
-        adConfiguration = """{"success":"yes","message":"","path":"","enabled":true,"frequency":8,"elapse":30,"perDay":10,"ipRating":0,"testMode":false,"units":[""" + units + "]}";
+        return """{"success":"yes","message":"","path":"","enabled":true,"frequency":8,"elapse":30,"perDay":10,"ipRating":0,"testMode":false,"units":[""" + units + "]}";
     }
 
     [GlobalCleanup]

@@ -91,6 +91,10 @@ public class ReplyReaderFuzzTests
         Assert.False(ReplyReader.TryRead<AdMgrSSVResult>("""{"success":"yes","message":"\ud800","perDay":3}""", out var bad, out var error));
         Assert.Null(bad);
         Assert.NotEmpty(error);
+        // The same as a raw character in the text handed over, not as an escape.
+        Assert.False(ReplyReader.TryRead<AdMgrSSVResult>("{\"success\":\"x\ud800y\"}", out bad, out error));
+        Assert.Null(bad);
+        Assert.NotEmpty(error);
 
         Assert.True(ReplyReader.TryRead<ServerReply>("""{"success":"yes","message":"\ud83d\ude00"}""", out var good, out _));
         Assert.Equal("\U0001F600", good.message);

@@ -15,8 +15,6 @@ public static partial class ApiEndpoints
 
     private const string FailureText = "The server could not carry out the request. Please try again later.";
 
-    private static readonly JsonSerializerOptions ReplyJson = new() { IncludeFields = true };
-
     /// <summary>Maps the APIs and the liveness endpoint.</summary>
     public static IEndpointRouteBuilder MapKeluApi(this IEndpointRouteBuilder app)
     {
@@ -69,7 +67,7 @@ public static partial class ApiEndpoints
     }
 
     /// <summary>The reply record as the JSON text that is enciphered.</summary>
-    internal static string Serialize(object reply) => JsonSerializer.Serialize(reply, reply.GetType(), ReplyJson);
+    internal static string Serialize(object reply) => JsonSerializer.Serialize(reply, reply.GetType(), ReplyJsonContext.Default);
 
     // The refusal of a request the check does not let through, or null when it admits it (and is then recorded
     // on the request for the handler).

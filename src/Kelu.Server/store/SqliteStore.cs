@@ -20,7 +20,10 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
 
     private readonly string connectionString;
     private readonly Channel<WriteItem> queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly ConcurrentBag<SqlSession> readers = [];
+    // Idle readers. A bag's count takes all its locks, and sessions come back on other threads than the
+    // ones that took them: a queue with a count of its own keeps the pool free of locks.
+    private readonly ConcurrentQueue<SqlSession> readers = new();
+    private int idleReaders;
     private readonly Lazy<Task> writerLoop;
     private SqlSession? writer;
     private long lastCheckpoint;
@@ -69,7 +72,9 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
             {
                 using var created = new FileStream(file, new FileStreamOptions
                 {
-                    Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UserOnly,
+                    Mode = FileMode.CreateNew,
+                    Access = FileAccess.Write,
+                    UnixCreateMode = UserOnly,
                 });
             }
             catch (IOException) when (File.Exists(file))
@@ -89,11 +94,11 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     /// <inheritdoc />
     protected override ValueTask<SqlSession> ReadSessionAsync(CancellationToken ct)
     {
-        if (readers.TryTake(out var idle))
+        if (readers.TryDequeue(out var idle))
         {
+            Interlocked.Decrement(ref idleReaders);
             return ValueTask.FromResult(idle);
         }
-
         var c = new SqliteConnection(connectionString);
         c.Open();
         return ValueTask.FromResult(new SqlSession(c, keepCommands: true, ReturnReader));
@@ -101,14 +106,13 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
 
     private void ReturnReader(SqlSession s)
     {
-        if (readers.Count < MaxIdleReaders)
+        if (Interlocked.Increment(ref idleReaders) <= MaxIdleReaders)
         {
-            readers.Add(s);
+            readers.Enqueue(s);
+            return;
         }
-        else
-        {
-            s.Close();
-        }
+        Interlocked.Decrement(ref idleReaders);
+        s.Close();
     }
 
     /// <inheritdoc />
@@ -264,7 +268,7 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
             await writerLoop.Value;
         }
 
-        while (readers.TryTake(out var r))
+        while (readers.TryDequeue(out var r))
         {
             await r.CloseAsync();
         }
