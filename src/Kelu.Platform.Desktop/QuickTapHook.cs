@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -58,23 +57,7 @@ internal static unsafe class QuickTapHook
 
     private static void Install()
     {
-        var library = FindLoadedLibrary(LibraryName);
-        if (library is null || !NativeLibrary.TryLoad(library.Value.Path, out var handle) ||
-            !NativeLibrary.TryGetExport(handle, "InitWindow", out var initWindow))
-        {
-            return;
-        }
-
-        var symbols = ElfSymbols.Read(library.Value.Path, "InitWindow", "glfwSetMouseButtonCallback");
-        if (!symbols.TryGetValue("InitWindow", out var initOffset) ||
-            !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setterOffset))
-        {
-            return;
-        }
-
-        // Call the computed address only if it lies in the library's own executable code.
-        var address = initWindow - (nint)initOffset + (nint)setterOffset;
-        if (!library.Value.Code.Exists(r => (ulong)address >= r.Start && (ulong)address < r.End))
+        if (NativeLibraries.FindRaylibFunctions("glfwSetMouseButtonCallback") is not [var address])
         {
             return;
         }
@@ -114,35 +97,5 @@ internal static unsafe class QuickTapHook
         }
 
         previous(window, button, action, mods);
-    }
-
-    private const string LibraryName = "libraylib.so";
-
-    /// <summary>The loaded library's path and its executable mappings, from this process's memory map.</summary>
-    private static (string Path, List<(ulong Start, ulong End)> Code)? FindLoadedLibrary(string fileName)
-    {
-        string? path = null;
-        var code = new List<(ulong Start, ulong End)>();
-        foreach (var line in File.ReadLines("/proc/self/maps"))
-        {
-            var at = line.IndexOf('/', StringComparison.Ordinal);
-            if (at < 0 || !line.EndsWith("/" + fileName, StringComparison.Ordinal))
-            {
-                continue;
-            }
-
-            path ??= line[at..];
-            // "start-end perms offset dev inode path", addresses in hex.
-            var fields = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
-            var range = fields[0].Split('-');
-            if (fields.Length >= 2 && fields[1].Contains('x', StringComparison.Ordinal) && range.Length == 2 &&
-                ulong.TryParse(range[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var start) &&
-                ulong.TryParse(range[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var end))
-            {
-                code.Add((start, end));
-            }
-        }
-
-        return path is null ? null : (path, code);
     }
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Kelu.Platform.Desktop;
@@ -74,23 +73,13 @@ public static unsafe class WindowFit
 
         try
         {
-            var library = NativeLibraries.FindLoaded("libraylib.so");
-            if (library is null || !NativeLibrary.TryLoad(library, out var handle) ||
-                !NativeLibrary.TryGetExport(handle, "InitWindow", out var initWindow))
+            if (NativeLibraries.FindRaylibFunctions("glfwGetPrimaryMonitor", "glfwGetMonitorWorkarea") is not [var primaryAt, var workareaAt])
             {
                 return false;
             }
 
-            var symbols = ElfSymbols.Read(library, "InitWindow", "glfwGetPrimaryMonitor", "glfwGetMonitorWorkarea");
-            if (!symbols.TryGetValue("InitWindow", out var initOffset) ||
-                !symbols.TryGetValue("glfwGetPrimaryMonitor", out var primaryOffset) ||
-                !symbols.TryGetValue("glfwGetMonitorWorkarea", out var workOffset))
-            {
-                return false;
-            }
-
-            var primary = (delegate* unmanaged<nint>)(initWindow - (nint)initOffset + (nint)primaryOffset);
-            var workarea = (delegate* unmanaged<nint, int*, int*, int*, int*, void>)(initWindow - (nint)initOffset + (nint)workOffset);
+            var primary = (delegate* unmanaged<nint>)primaryAt;
+            var workarea = (delegate* unmanaged<nint, int*, int*, int*, int*, void>)workareaAt;
             var monitor = primary();
             if (monitor == 0)
             {
