@@ -1,6 +1,7 @@
 using Kelu.Platform.Log;
 using Kelu.Platform.Store;
-using Kelu.Server;
+using Kelu.Server.Embedded;
+using Kelu.Server.Ops;
 
 namespace Kelu.Net;
 

@@ -8,7 +8,7 @@ using Kelu.Platform.Sdk;
 using Kelu.Platform.Store;
 using Kelu.Platform.Ui;
 using Kelu.Screens;
-using Kelu.Server;
+using Kelu.Server.Embedded;
 using Microsoft.Data.Sqlite;
 using static Kelu.Ads.AdManager;
 

@@ -3,7 +3,7 @@ using Kelu.Ads.Networks;
 using Kelu.Platform.Sdk;
 using Kelu.Platform.Store;
 using Kelu.Screens;
-using Kelu.Server;
+using Kelu.Server.Embedded;
 using Kelu.Tests.Ads;
 
 namespace Kelu.Tests.Desktop;

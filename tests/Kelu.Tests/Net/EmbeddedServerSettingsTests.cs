@@ -1,6 +1,6 @@
 using Kelu.Net;
 using Kelu.Platform.Log;
-using Kelu.Server;
+using Kelu.Server.Embedded;
 using Kelu.Tests.Ads;
 
 namespace Kelu.Tests.Net;
