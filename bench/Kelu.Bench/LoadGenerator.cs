@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kelu.Protocol;
-using Kelu.Server;
+using Kelu.Server.Api;
+using Kelu.Server.Embedded;
+using Kelu.Server.Store;
 
 namespace Kelu.Bench;
 

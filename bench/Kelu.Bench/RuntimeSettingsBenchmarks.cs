@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Kelu.Server;
+using Kelu.Server.Config;
+using Kelu.Server.Ops;
+using Kelu.Server.Settings;
+using Kelu.Server.Store;
 
 namespace Kelu.Bench;
 

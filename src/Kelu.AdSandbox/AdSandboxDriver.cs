@@ -7,5 +7,5 @@ internal sealed class AdSandboxDriver : Component
 {
     public Sandbox? sandbox;
 
-    protected internal override void EveryFrame() => sandbox?.Tick(Time.NowPrecise);
+    protected override void EveryFrame() => sandbox?.Tick(Time.NowPrecise);
 }

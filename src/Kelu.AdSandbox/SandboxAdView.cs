@@ -111,7 +111,7 @@ public sealed class SandboxAdView : Component
 
     // Gone with its screen before it was closed: the game's sound comes back and the sandbox is free
     // for the next ad; nobody is left to hear the closing.
-    protected internal override void OnDestroyed()
+    protected override void OnDestroyed()
     {
         if (closed)
         {
@@ -123,7 +123,7 @@ public sealed class SandboxAdView : Component
         sandbox.AdClosed(this);
     }
 
-    protected internal override void EveryFrame()
+    protected override void EveryFrame()
     {
         if (closed)
         {

@@ -1,4 +1,4 @@
-using Kelu.Server;
+using Kelu.Server.Host;
 
 try
 {

@@ -1,7 +1,8 @@
 using Kelu.Game.Net;
 using Kelu.Platform.Log;
 using Kelu.Platform.Store;
-using Kelu.Server;
+using Kelu.Server.Embedded;
+using Kelu.Server.Ops;
 
 namespace Kelu;
 

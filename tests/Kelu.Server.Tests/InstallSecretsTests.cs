@@ -1,3 +1,5 @@
+using Kelu.Server.Embedded;
+
 namespace Kelu.Server.Tests;
 
 public sealed class InstallSecretsTests : IDisposable

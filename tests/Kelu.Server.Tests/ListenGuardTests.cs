@@ -1,3 +1,4 @@
+using Kelu.Server.Host;
 using Microsoft.Extensions.Configuration;
 
 namespace Kelu.Server.Tests;

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Kelu.Protocol;
+using Kelu.Server.Ops;
 using Microsoft.Playwright;
 
 namespace Kelu.Server.Tests;

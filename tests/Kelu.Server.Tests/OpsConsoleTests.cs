@@ -1,5 +1,7 @@
 using System.Net;
 using Kelu.Protocol;
+using Kelu.Server.Embedded;
+using Kelu.Server.Ops;
 
 namespace Kelu.Server.Tests;
 
@@ -161,6 +163,47 @@ public class OpsConsoleTests
             await using var third = await EmbeddedServer.StartAsync(Options("9", "60", token: "another-operator-token-0123"), ct);
             using var after = new OpsHttp(third.BaseUrl, cookies);
             Assert.Equal(HttpStatusCode.Redirect, (await after.GetAsync("ops/audit")).Status);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task ASession_SealedByKeysOfAnEarlierVersion_IsStillAccepted()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kelu-ops-test-" + Guid.NewGuid().ToString("N"));
+        var ct = TestContext.Current.CancellationToken;
+        try
+        {
+            var install = InstallSecrets.LoadOrCreate(folder);
+            var options = new EmbeddedServerOptions
+            {
+                Secret = install.Secret, Key = install.Key, Iv = install.Iv, DatabasePath = install.DatabasePath,
+                OpsToken = ServerHarness.OpsToken,
+            };
+            var cookies = new System.Net.CookieContainer();
+            await using (var first = await EmbeddedServer.StartAsync(options, ct))
+            {
+                using var ops = new OpsHttp(first.BaseUrl, cookies);
+                await ops.SignInAsync(ServerHarness.OpsToken);
+                Assert.Equal(HttpStatusCode.OK, (await ops.GetAsync("ops/audit")).Status);
+            }
+
+            // Earlier versions stored the key ring's opener under the name it had before the console's namespace.
+            await using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + install.DatabasePath + ";Pooling=False"))
+            {
+                await db.OpenAsync(ct);
+                await using var rename = db.CreateCommand();
+                rename.CommandText = "UPDATE ops_keys SET xml = replace(xml, 'Kelu.Server.Ops.OpsKeyRing+Decryptor,', 'Kelu.Server.OpsKeyRing+Decryptor,')";
+                Assert.Equal(1, await rename.ExecuteNonQueryAsync(ct));
+            }
+
+            await using var second = await EmbeddedServer.StartAsync(options, ct);
+            using var again = new OpsHttp(second.BaseUrl, cookies);
+            Assert.Equal(HttpStatusCode.OK, (await again.GetAsync("ops/audit")).Status);
         }
         finally
         {

@@ -1,4 +1,5 @@
 using Kelu.Protocol;
+using Kelu.Server.Embedded;
 using Npgsql;
 
 namespace Kelu.Server.Tests;

@@ -1,4 +1,6 @@
 using Kelu.Protocol;
+using Kelu.Server.Embedded;
+using Kelu.Server.Store;
 using Npgsql;
 
 namespace Kelu.Server.Tests;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Kelu.Protocol;
+using Kelu.Server.Embedded;
 using Microsoft.Data.Sqlite;
 
 namespace Kelu.Server.Tests;

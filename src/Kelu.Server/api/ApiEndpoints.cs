@@ -1,7 +1,11 @@
 using System.Text.Json;
 using Kelu.Protocol;
+using Kelu.Server.Config;
+using Kelu.Server.Host;
+using Kelu.Server.Settings;
+using Kelu.Server.Store;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Api;
 
 /// <summary>
 /// The five APIs at "/{api}.php". Every request must carry the right application code, secret and a
@@ -171,7 +175,7 @@ public static partial class ApiEndpoints
         }
 
         await request.Store.RecordAdOutcomeAsync(headers.Device, network, sus == 1, now, request.Aborted);
-        request.Ledger.Count(sus == 1 ? OpsLedger.Shown : OpsLedger.Failed, network);
+        request.Ledger.Count(sus == 1 ? EventLedger.Shown : EventLedger.Failed, network);
         return Enciphered.Of(new ServerReply { success = ProtocolNames.Yes, message = "Recorded." });
     }
 
@@ -193,12 +197,12 @@ public static partial class ApiEndpoints
         var limits = RewardLimits.From(ads, await CountsAsync(store, headers.Device, now, ct), now);
         if (limits.PerDayLeft <= 0)
         {
-            return ClaimRefused(ledger, OpsLedger.ReasonOf(CreditOutcome.DailyLimitReached), DayFullText);
+            return ClaimRefused(ledger, EventLedger.ReasonOf(CreditOutcome.DailyLimitReached), DayFullText);
         }
 
         if (limits.HourFull)
         {
-            return ClaimRefused(ledger, OpsLedger.ReasonOf(CreditOutcome.HourlyLimitReached), HourFullText);
+            return ClaimRefused(ledger, EventLedger.ReasonOf(CreditOutcome.HourlyLimitReached), HourFullText);
         }
 
         var callId = CallIds.New();
@@ -208,13 +212,13 @@ public static partial class ApiEndpoints
             return ClaimRefused(ledger, "outstanding", "Too many reward claims are waiting for this device. Please try again later.");
         }
 
-        ledger.Count(OpsLedger.Issued, network);
+        ledger.Count(EventLedger.Issued, network);
         return new AdMgrCallResult { success = ProtocolNames.Yes, message = "Claim created.", callid = callId };
     }
 
-    private static AdMgrCallResult ClaimRefused(OpsLedger ledger, string reason, string message)
+    private static AdMgrCallResult ClaimRefused(EventLedger ledger, string reason, string message)
     {
-        ledger.Count(OpsLedger.Refused, reason);
+        ledger.Count(EventLedger.Refused, reason);
         return new AdMgrCallResult { success = ProtocolNames.No, message = message };
     }
 
@@ -231,12 +235,12 @@ public static partial class ApiEndpoints
         var email = (p.Text("email") ?? "").Trim();
         if (headers.Device.Length == 0 || !CallIds.IsWellFormed(callId))
         {
-            ledger.Count(OpsLedger.Refused, OpsLedger.ReasonOf(CreditOutcome.NotFound));
+            ledger.Count(EventLedger.Refused, EventLedger.ReasonOf(CreditOutcome.NotFound));
             return await SsvAddReplyAsync(ads, store, headers.Device, now, "Unknown reward claim.", ct);
         }
         if (!EmailCheck.IsPlausible(email))
         {
-            ledger.Count(OpsLedger.Refused, "address");
+            ledger.Count(EventLedger.Refused, "address");
             return await SsvAddReplyAsync(ads, store, headers.Device, now,
                 "Enter a valid e-mail address in the account panel to collect rewards.", ct);
         }
@@ -245,7 +249,7 @@ public static partial class ApiEndpoints
             DayStart(now), now.AddHours(-1), ads.PerDay, ads.Frequency, ads.Elapse, ads.AccountPerDay), ct);
         if (result.Outcome != CreditOutcome.Credited)
         {
-            ledger.Count(OpsLedger.Refused, OpsLedger.ReasonOf(result.Outcome));
+            ledger.Count(EventLedger.Refused, EventLedger.ReasonOf(result.Outcome));
         }
 
         var message = result.Outcome switch

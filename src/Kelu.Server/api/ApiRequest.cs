@@ -1,6 +1,9 @@
+using Kelu.Server.Config;
+using Kelu.Server.Settings;
+using Kelu.Server.Store;
 using Microsoft.AspNetCore.Http.Features;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Api;
 
 /// <summary>What the admission check found in a request it let through to an API's handler.</summary>
 /// <param name="Headers">The six identifying headers.</param>
@@ -10,7 +13,7 @@ namespace Kelu.Server;
 internal sealed record AdmittedRequest(ClientHeaders Headers, int Version, RequestParams Parameters, LiveSettings Live);
 
 /// <summary>The inputs every API handler takes, bound as one.</summary>
-internal sealed record ApiRequest(HttpContext Context, ServerState State, IKeluStore Store, OpsLedger Ledger, TimeProvider Clock,
+internal sealed record ApiRequest(HttpContext Context, ServerState State, IKeluStore Store, EventLedger Ledger, TimeProvider Clock,
     ILogger<ApiEndpoints.ApiLog> Log)
 {
     /// <summary>What the admission check let through; set before any handler runs.</summary>

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Api;
 
 /// <summary>
 /// Reward claim identifiers: "c" and 32 hexadecimal digits (128 random bits). The leading letter keeps the

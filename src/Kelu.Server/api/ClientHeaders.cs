@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kelu.Protocol;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Api;
 
 /// <summary>The six identifying headers of a request.</summary>
 public sealed record ClientHeaders(string App, string VersionText, string Secret, string Device, string AdId, string Platform)

@@ -1,4 +1,4 @@
-namespace Kelu.Server;
+namespace Kelu.Server.Api;
 
 /// <summary>A plausibility check of an account address: local part, "@", a domain with a dot; printable ASCII, no blanks.</summary>
 public static class EmailCheck

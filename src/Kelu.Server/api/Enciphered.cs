@@ -1,4 +1,6 @@
-namespace Kelu.Server;
+using Kelu.Server.Config;
+
+namespace Kelu.Server.Api;
 
 /// <summary>
 /// A reply of record type <typeparamref name="T"/>, written as its JSON text enciphered with the server's

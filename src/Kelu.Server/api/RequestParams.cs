@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Kelu.Protocol;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Api;
 
 /// <summary>The deciphered parameters of a request: the members of its JSON object.</summary>
 public sealed class RequestParams

@@ -1,4 +1,7 @@
-namespace Kelu.Server;
+using Kelu.Server.Config;
+using Kelu.Server.Store;
+
+namespace Kelu.Server.Api;
 
 /// <summary>What a device may still do: rewarded views left today, whether this hour is full, and the wait to report.</summary>
 public readonly record struct RewardLimits(int PerDayLeft, bool HourFull, int Elapse)

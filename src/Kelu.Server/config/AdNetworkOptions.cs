@@ -1,4 +1,4 @@
-namespace Kelu.Server;
+namespace Kelu.Server.Config;
 
 /// <summary>One ad network of the configuration, in rotation order.</summary>
 public sealed class AdNetworkOptions

@@ -1,4 +1,4 @@
-namespace Kelu.Server;
+namespace Kelu.Server.Config;
 
 /// <summary>Whether the game may run: maintenance and the oldest client version still admitted.</summary>
 public sealed class AdmissionOptions

@@ -1,4 +1,4 @@
-namespace Kelu.Server;
+namespace Kelu.Server.Config;
 
 /// <summary>Ad configuration handed to clients and the limits the server enforces on rewarded views.</summary>
 public sealed class AdsOptions

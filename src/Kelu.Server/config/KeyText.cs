@@ -1,4 +1,4 @@
-namespace Kelu.Server;
+namespace Kelu.Server.Config;
 
 /// <summary>Reads 16-byte keys written as Base64 or as 32 hexadecimal digits.</summary>
 public static class KeyText

@@ -1,4 +1,4 @@
-namespace Kelu.Server;
+namespace Kelu.Server.Config;
 
 /// <summary>The operator's console at /ops.</summary>
 public sealed class OpsOptions

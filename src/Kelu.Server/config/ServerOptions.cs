@@ -1,4 +1,4 @@
-namespace Kelu.Server;
+namespace Kelu.Server.Config;
 
 /// <summary>The server's settings, bound from configuration (appsettings, KELU_* environment, command line).</summary>
 public sealed class ServerOptions

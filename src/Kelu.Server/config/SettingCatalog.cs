@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Config;
 
 /// <summary>
 /// The settings an operator may change at run time, by key: how each is read from and laid over the

@@ -1,4 +1,4 @@
-namespace Kelu.Server;
+namespace Kelu.Server.Config;
 
 /// <summary>Which database holds the server's records.</summary>
 public sealed class StoreOptions

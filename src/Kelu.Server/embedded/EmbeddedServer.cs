@@ -1,6 +1,8 @@
 using System.Net;
+using Kelu.Server.Host;
+using Kelu.Server.Store;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Embedded;
 
 /// <summary>The game server running inside another process, on 127.0.0.1 at a free port.</summary>
 public sealed class EmbeddedServer : IAsyncDisposable, IDisposable

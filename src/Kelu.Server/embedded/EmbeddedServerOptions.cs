@@ -1,4 +1,6 @@
-namespace Kelu.Server;
+using Kelu.Server.Ops;
+
+namespace Kelu.Server.Embedded;
 
 /// <summary>What the embedded server needs: the shared secret, key and initialisation vector and its SQLite file.</summary>
 public sealed class EmbeddedServerOptions

@@ -1,6 +1,7 @@
+using Kelu.Server.Host;
 using Microsoft.Extensions.FileProviders;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Embedded;
 
 /// <summary>
 /// The settings a tester gives the embedded server: an optional "server.json" in the data folder,

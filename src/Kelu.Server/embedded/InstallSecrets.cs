@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Kelu.Server.Config;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Embedded;
 
 /// <summary>
 /// The per-install secret, key and initialisation vector shared by the game and its embedded server,

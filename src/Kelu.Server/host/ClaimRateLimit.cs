@@ -1,8 +1,11 @@
 using System.Threading.RateLimiting;
 using Kelu.Protocol;
+using Kelu.Server.Api;
+using Kelu.Server.Config;
+using Kelu.Server.Store;
 using Microsoft.AspNetCore.RateLimiting;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Host;
 
 /// <summary>
 /// Reward claims ("ssv_req") per client address and minute. A claim over the limit gets an ordinary
@@ -25,7 +28,7 @@ internal static class ClaimRateLimit
         {
             var http = rejected.HttpContext;
             var state = http.RequestServices.GetRequiredService<ServerState>();
-            http.RequestServices.GetRequiredService<OpsLedger>().Count(OpsLedger.Refused, "rate");
+            http.RequestServices.GetRequiredService<EventLedger>().Count(EventLedger.Refused, "rate");
             var reply = new AdMgrCallResult
             {
                 success = ProtocolNames.No,

@@ -1,4 +1,7 @@
-namespace Kelu.Server;
+using Kelu.Server.Config;
+using Kelu.Server.Store;
+
+namespace Kelu.Server.Host;
 
 /// <summary>Removes expired unused reward claims in the background, every <see cref="AdsOptions.ClaimSweepSeconds"/>.</summary>
 internal sealed partial class ClaimSweeper(IKeluStore store, ServerOptions options, TimeProvider clock, ILogger<ClaimSweeper> log)

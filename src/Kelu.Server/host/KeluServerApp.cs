@@ -1,7 +1,12 @@
+using Kelu.Server.Api;
+using Kelu.Server.Config;
+using Kelu.Server.Embedded;
+using Kelu.Server.Ops;
+using Kelu.Server.Store;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Host;
 
 /// <summary>Builds the game server application, standalone or embedded.</summary>
 public static partial class KeluServerApp

@@ -1,6 +1,6 @@
 using System.Net;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Host;
 
 /// <summary>Plain HTTP is allowed only on the loopback interface; anything reachable from outside must be HTTPS.</summary>
 public static class ListenGuard

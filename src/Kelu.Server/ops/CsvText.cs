@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Ops;
 
 /// <summary>
 /// CSV cells for a spreadsheet: quoted where needed, and a cell that a spreadsheet would read as a formula

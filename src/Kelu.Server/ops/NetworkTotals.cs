@@ -1,4 +1,4 @@
-namespace Kelu.Server;
+namespace Kelu.Server.Ops;
 
 /// <summary>One network's ads in a period: shown, failed, and per hour.</summary>
 public sealed record NetworkTotals(string Network, long Shown, long Failed, long[] ShownPerHour, long[] FailedPerHour)

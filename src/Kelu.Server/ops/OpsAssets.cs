@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Ops;
 
 /// <summary>
 /// The console's style sheet and scripts, built into the assembly (the chart library from npm included), so

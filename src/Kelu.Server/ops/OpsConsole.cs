@@ -1,4 +1,7 @@
 using System.Security.Claims;
+using Kelu.Server.Config;
+using Kelu.Server.Settings;
+using Kelu.Server.Store;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
@@ -6,7 +9,7 @@ using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.Mvc.ApplicationParts;
 using Microsoft.Extensions.Options;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Ops;
 
 /// <summary>
 /// The operator's console at /ops: server-rendered Razor Pages behind a sign-in with the operator token,
@@ -32,8 +35,8 @@ public static class OpsConsole
         services.AddSingleton(new OpsDatabase(options.Store));
         services.AddSingleton<OpsStore>();
         services.AddSingleton<RuntimeSettings>();
-        services.AddSingleton<OpsLedger>();
-        services.AddHostedService(s => s.GetRequiredService<OpsLedger>());
+        services.AddSingleton<EventLedger>();
+        services.AddHostedService(s => s.GetRequiredService<EventLedger>());
         if (string.IsNullOrEmpty(options.Ops.Token))
         {
             return;

@@ -1,8 +1,9 @@
 using System.Data.Common;
+using Kelu.Server.Config;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Ops;
 
 /// <summary>
 /// Connections to the server's database for the console's own tables and queries: the same SQLite file or

@@ -1,10 +1,11 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Xml.Linq;
+using Kelu.Server.Config;
 using Microsoft.AspNetCore.DataProtection.Repositories;
 using Microsoft.AspNetCore.DataProtection.XmlEncryption;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Ops;
 
 /// <summary>
 /// Keeps the console's data-protection keys (they seal its sign-in cookie and antiforgery tokens) in the
@@ -28,8 +29,13 @@ public sealed class OpsKeyRing : IXmlRepository, IXmlEncryptor
         sealingKey = HKDF.DeriveKey(HashAlgorithmName.SHA256, material, 32, info: Encoding.ASCII.GetBytes("kelu-ops-keyring"));
     }
 
+    // Keys stored before the console's types had a namespace of their own name their opener by its old name.
+    private const string OldDecryptorName = "Kelu.Server.OpsKeyRing+Decryptor,";
+
     /// <inheritdoc />
-    public IReadOnlyCollection<XElement> GetAllElements() => store.LoadKeys().Select(XElement.Parse).ToList();
+    public IReadOnlyCollection<XElement> GetAllElements() => store.LoadKeys()
+        .Select(xml => XElement.Parse(xml.Replace(OldDecryptorName, typeof(Decryptor).FullName + ",", StringComparison.Ordinal)))
+        .ToList();
 
     /// <inheritdoc />
     public void StoreElement(XElement element, string friendlyName)

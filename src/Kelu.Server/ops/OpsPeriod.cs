@@ -1,4 +1,4 @@
-namespace Kelu.Server;
+namespace Kelu.Server.Ops;
 
 /// <summary>
 /// A period the console reports on, in whole UTC hours up to and including the current one: today (since

@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Threading.RateLimiting;
+using Kelu.Server.Config;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Ops;
 
 /// <summary>
 /// Checks operator tokens: in constant time, and with failed attempts limited per client address by a

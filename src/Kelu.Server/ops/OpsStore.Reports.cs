@@ -1,6 +1,7 @@
 using System.Data.Common;
+using Kelu.Server.Store;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Ops;
 
 /// <summary>The console's reports, read from the records and the hourly counts.</summary>
 public sealed partial class OpsStore
@@ -12,12 +13,12 @@ public sealed partial class OpsStore
     {
         ArgumentNullException.ThrowIfNull(period);
         await using var c = await db.OpenAsync(ct);
-        var rows = await HourlyAsync(c, period, OpsLedger.Shown, OpsLedger.Failed, ct);
+        var rows = await HourlyAsync(c, period, EventLedger.Shown, EventLedger.Failed, ct);
         var names = networks.Concat(rows.Select(r => r.Detail)).Distinct(StringComparer.Ordinal);
         return names.Select(name =>
         {
-            var shown = Series(period, rows.Where(r => r.Kind == OpsLedger.Shown && r.Detail == name));
-            var failed = Series(period, rows.Where(r => r.Kind == OpsLedger.Failed && r.Detail == name));
+            var shown = Series(period, rows.Where(r => r.Kind == EventLedger.Shown && r.Detail == name));
+            var failed = Series(period, rows.Where(r => r.Kind == EventLedger.Failed && r.Detail == name));
             return new NetworkTotals(name, shown.Sum(), failed.Sum(), shown, failed);
         }).ToList();
     }
@@ -27,9 +28,9 @@ public sealed partial class OpsStore
     {
         ArgumentNullException.ThrowIfNull(period);
         await using var c = await db.OpenAsync(ct);
-        var counted = await HourlyAsync(c, period, OpsLedger.Issued, OpsLedger.Refused, ct);
-        var issued = counted.Where(r => r.Kind == OpsLedger.Issued).ToList();
-        var refused = counted.Where(r => r.Kind == OpsLedger.Refused)
+        var counted = await HourlyAsync(c, period, EventLedger.Issued, EventLedger.Refused, ct);
+        var issued = counted.Where(r => r.Kind == EventLedger.Issued).ToList();
+        var refused = counted.Where(r => r.Kind == EventLedger.Refused)
             .GroupBy(r => r.Detail).Select(g => (g.Key, g.Sum(r => r.Count))).OrderByDescending(g => g.Item2).ToList();
         var byNetwork = issued.GroupBy(r => r.Detail).Select(g => (g.Key, g.Sum(r => r.Count))).OrderByDescending(g => g.Item2).ToList();
 

@@ -1,4 +1,8 @@
-namespace Kelu.Server;
+using Kelu.Server.Config;
+using Kelu.Server.Settings;
+using Kelu.Server.Store;
+
+namespace Kelu.Server.Ops;
 
 /// <summary>
 /// The console's tables beside the records: the settings changed at run time, their audit log, hourly

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
+using Kelu.Server.Config;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Ops;
 
 /// <summary>The embedded server's per-install operator token, in a file beside its keys that only the user may read.</summary>
 public static class OpsTokenFile

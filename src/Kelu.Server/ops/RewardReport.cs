@@ -1,4 +1,4 @@
-namespace Kelu.Server;
+namespace Kelu.Server.Ops;
 
 /// <summary>
 /// Rewarded views in a period: claims issued ("ssv_req"), credited ("ssv_add"), refused by reason, still

@@ -1,4 +1,4 @@
-namespace Kelu.Server;
+namespace Kelu.Server.Ops;
 
 /// <summary>What the records hold for a device identifier or an e-mail address.</summary>
 public sealed record SearchResult(

@@ -1,4 +1,4 @@
-namespace Kelu.Server;
+namespace Kelu.Server.Ops;
 
 /// <summary>The answer to a sign-in attempt.</summary>
 public enum SignInOutcome

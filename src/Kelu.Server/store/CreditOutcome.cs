@@ -1,4 +1,4 @@
-namespace Kelu.Server;
+namespace Kelu.Server.Store;
 
 /// <summary>What became of an attempt to credit a claim.</summary>
 public enum CreditOutcome

@@ -1,4 +1,4 @@
-namespace Kelu.Server;
+namespace Kelu.Server.Store;
 
 /// <summary>
 /// An attempt to credit claim <paramref name="CallId"/> of <paramref name="Device"/> to <paramref name="Email"/>,

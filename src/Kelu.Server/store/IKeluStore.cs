@@ -1,4 +1,4 @@
-namespace Kelu.Server;
+namespace Kelu.Server.Store;
 
 /// <summary>The server's records: devices, per-network ad outcomes, reward claims and credited accounts.</summary>
 public interface IKeluStore

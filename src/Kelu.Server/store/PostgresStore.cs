@@ -1,6 +1,6 @@
 using Npgsql;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Store;
 
 /// <summary>The store in PostgreSQL, shared by several server processes.</summary>
 public sealed class PostgresStore : SqlStore, IAsyncDisposable, IDisposable

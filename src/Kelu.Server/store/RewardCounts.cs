@@ -1,4 +1,4 @@
-namespace Kelu.Server;
+namespace Kelu.Server.Store;
 
 /// <summary>
 /// A device's credited rewards today and within the last hour, the oldest credit of that hour, and its

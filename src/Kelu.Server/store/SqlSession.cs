@@ -1,6 +1,6 @@
 using System.Data.Common;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Store;
 
 /// <summary>
 /// One open connection and, inside a write, its transaction. A session that keeps its commands

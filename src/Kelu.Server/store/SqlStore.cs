@@ -2,7 +2,7 @@ using System.Data.Common;
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Store;
 
 /// <summary>
 /// The store over an ADO.NET database. Every statement is parameterised; times are kept as Unix

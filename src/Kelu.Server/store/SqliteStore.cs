@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Store;
 
 /// <summary>
 /// The store in one SQLite file, in write-ahead-log mode with full synchronisation. One writer with a

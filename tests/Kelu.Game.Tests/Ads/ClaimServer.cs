@@ -1,5 +1,5 @@
 using Kelu.Game.Net;
-using Kelu.Server;
+using Kelu.Server.Embedded;
 
 namespace Kelu.Tests.Ads;
 

@@ -3,7 +3,7 @@ using Kelu.Game.Ads.Networks;
 using Kelu.AdSandbox;
 using Kelu.Platform.Store;
 using Kelu.Game.Screens;
-using Kelu.Server;
+using Kelu.Server.Embedded;
 using Kelu.Tests.Ads;
 
 namespace Kelu.Tests.Desktop;

@@ -1,6 +1,6 @@
 using Kelu.Platform.Store;
 using Kelu.Game.Screens;
-using Kelu.Server;
+using Kelu.Server.Embedded;
 
 namespace Kelu.Tests.Net;
 

@@ -1,5 +1,5 @@
 using Kelu.Platform.Log;
-using Kelu.Server;
+using Kelu.Server.Embedded;
 using Kelu.Tests.Ads;
 
 namespace Kelu.Tests.Net;

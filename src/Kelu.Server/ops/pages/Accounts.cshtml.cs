@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.AspNetCore.Mvc;
 
-namespace Kelu.Server.OpsPages;
+namespace Kelu.Server.Ops.Pages;
 
 /// <summary>Rewards credited per e-mail address, and the CSV exports a payout is made from.</summary>
 public sealed class AccountsModel : OpsPage

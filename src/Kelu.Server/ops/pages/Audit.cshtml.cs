@@ -1,4 +1,4 @@
-namespace Kelu.Server.OpsPages;
+namespace Kelu.Server.Ops.Pages;
 
 /// <summary>The audit log of settings changes.</summary>
 public sealed class AuditModel : OpsPage

@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Mvc;
 
-namespace Kelu.Server.OpsPages;
+namespace Kelu.Server.Ops.Pages;
 
 /// <summary>Devices seen in the period, and a search by device identifier or e-mail address.</summary>
 public sealed class DevicesModel : OpsPage

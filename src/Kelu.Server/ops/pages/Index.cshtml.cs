@@ -1,4 +1,4 @@
-namespace Kelu.Server.OpsPages;
+namespace Kelu.Server.Ops.Pages;
 
 /// <summary>The overview: ads, rewards and devices of the period at a glance.</summary>
 public sealed class IndexModel : OpsPage

@@ -1,4 +1,4 @@
-namespace Kelu.Server.OpsPages;
+namespace Kelu.Server.Ops.Pages;
 
 /// <summary>Ads shown, failed and fill per network.</summary>
 public sealed class NetworksModel : OpsPage

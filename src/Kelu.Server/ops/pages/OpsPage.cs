@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Text.Json;
+using Kelu.Server.Settings;
+using Kelu.Server.Store;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Mvc.Filters;
 using Microsoft.AspNetCore.Mvc.RazorPages;
 
-namespace Kelu.Server.OpsPages;
+namespace Kelu.Server.Ops.Pages;
 
 /// <summary>
 /// What every console page shares: the period asked for, the settings in force (for the maintenance banner),
@@ -39,7 +41,7 @@ public abstract class OpsPage : PageModel
         Now = services.GetRequiredService<TimeProvider>().GetUtcNow();
         Period = OpsPeriod.Parse(PeriodName, Now);
         // This process's latest counts go out first, so the figures include every request answered so far.
-        await services.GetRequiredService<OpsLedger>().FlushAsync(ct);
+        await services.GetRequiredService<EventLedger>().FlushAsync(ct);
         Live = await services.GetRequiredService<RuntimeSettings>().CurrentAsync(ct);
         await next();
     }

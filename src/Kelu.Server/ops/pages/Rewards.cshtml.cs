@@ -1,4 +1,4 @@
-namespace Kelu.Server.OpsPages;
+namespace Kelu.Server.Ops.Pages;
 
 /// <summary>Reward claims issued, credited, refused and expired.</summary>
 public sealed class RewardsModel : OpsPage

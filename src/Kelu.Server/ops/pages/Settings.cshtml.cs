@@ -1,7 +1,9 @@
+using Kelu.Server.Config;
+using Kelu.Server.Settings;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Mvc.RazorPages;
 
-namespace Kelu.Server.OpsPages;
+namespace Kelu.Server.Ops.Pages;
 
 /// <summary>The settings an operator changes at run time: admission, the ad limits and each network.</summary>
 public sealed class SettingsModel : OpsPage

@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Mvc.RazorPages;
 
-namespace Kelu.Server.OpsPages;
+namespace Kelu.Server.Ops.Pages;
 
 /// <summary>The sign-in with the operator token; failed attempts are limited per client address.</summary>
 public sealed class SignInModel(OpsSignIn signIn) : PageModel

@@ -2,7 +2,7 @@ using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Mvc.RazorPages;
 
-namespace Kelu.Server.OpsPages;
+namespace Kelu.Server.Ops.Pages;
 
 /// <summary>Ends the operator's session.</summary>
 public sealed class SignOutModel : PageModel

@@ -1,4 +1,7 @@
-namespace Kelu.Server;
+using Kelu.Server.Config;
+using Kelu.Server.Ops;
+
+namespace Kelu.Server.Settings;
 
 /// <summary>
 /// What the API asks for the admission and ad configuration in force: the file settings with the console's

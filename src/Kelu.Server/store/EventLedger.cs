@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Kelu.Server.Ops;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Store;
 
 /// <summary>
 /// Hourly counts of what the API did that its records do not keep by time: ads shown and failed per network,
@@ -8,7 +9,7 @@ namespace Kelu.Server;
 /// write: counts gather in memory and are added to the database about once a second (and at shutdown), so
 /// several server processes add to the same counters.
 /// </summary>
-public sealed partial class OpsLedger(OpsStore store, TimeProvider clock, ILogger<OpsLedger> log) : BackgroundService
+public sealed partial class EventLedger(OpsStore store, TimeProvider clock, ILogger<EventLedger> log) : BackgroundService
 {
     /// <summary>Kind of a shown ad; detail: the network.</summary>
     public const string Shown = "shown";

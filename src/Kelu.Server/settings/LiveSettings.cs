@@ -1,6 +1,7 @@
 using Kelu.Protocol;
+using Kelu.Server.Config;
 
-namespace Kelu.Server;
+namespace Kelu.Server.Settings;
 
 /// <summary>
 /// The admission and ad configuration in force: the file settings with the values the operators changed

@@ -1,4 +1,4 @@
-namespace Kelu.Server;
+namespace Kelu.Server.Settings;
 
 /// <summary>The outcome of a settings change: how many settings changed (or <see cref="Stale"/>) and the revision after it.</summary>
 public readonly record struct SettingsChange(int Changed, long Revision)
