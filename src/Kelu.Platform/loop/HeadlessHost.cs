@@ -112,6 +112,17 @@ public sealed class HeadlessHost
         return true;
     }
 
+    /// <summary>
+    /// Runs <paramref name="action"/> on this thread as part of this engine's work, as a step of a
+    /// frame would: what it calls without an engine at hand (the game's log) finds this one.
+    /// </summary>
+    public void Run(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        using var scope = Engine.Enter();
+        action();
+    }
+
     /// <summary>Presses the pointer at a position in the next frame and releases it the frame after.</summary>
     public void Tap(Vector2 position)
     {

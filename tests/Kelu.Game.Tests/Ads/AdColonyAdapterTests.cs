@@ -7,7 +7,6 @@ using static Kelu.Game.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
-[Collection(SharedServicesCollection.Name)]
 public sealed class AdColonyAdapterTests
 {
     private const string RewardLine = "AdColony.Ads.OnRewardGranted called\n\tzoneId: adcol-reward\n\tsuccess: True\n\tname: coins\n\tamount: 10";

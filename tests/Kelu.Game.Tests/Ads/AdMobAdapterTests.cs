@@ -6,7 +6,6 @@ using static Kelu.Game.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
-[Collection(SharedServicesCollection.Name)]
 public sealed class AdMobAdapterTests
 {
     private static (AdRig Rig, Sandbox Sandbox) Start(Action<AdSandboxSettings>? settings = null, bool testOnly = false,

@@ -7,7 +7,6 @@ namespace Kelu.Tests.Ads;
 /// The AdMob banner view's closing is the banner's own event: it is logged, and it neither reports
 /// an interstitial success nor uses up a loaded interstitial.
 /// </summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class AdMobBannerClosedTests
 {
     [Fact]

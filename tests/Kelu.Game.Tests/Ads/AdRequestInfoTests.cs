@@ -3,7 +3,6 @@ using static Kelu.Game.Ads.AdManager;
 namespace Kelu.Tests.Ads;
 
 /// <summary>"ad_req_info" over a real server client and server: a failure of the current network is reported, one of another network is not.</summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class AdRequestInfoTests
 {
     [Fact]

@@ -51,7 +51,7 @@ internal sealed class AdapterRig : IDisposable
 
     public bool OverlayUp => Manager.adUI!.ActiveSelf;
 
-    public static string BackupFor(string network) => AdNetworks.Keys.First(k => k != network);
+    public static string BackupFor(string network) => NetworkKeys.All.First(k => k != network);
 
     /// <summary>
     /// Opens the screen with the network's adapter and the backup, configures them as the server

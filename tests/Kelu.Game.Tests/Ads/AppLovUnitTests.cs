@@ -8,7 +8,6 @@ using static Kelu.Game.Ads.AdManager;
 namespace Kelu.Tests.Ads;
 
 /// <summary>The AppLovin MAX adapter over its stand-in SDK and a seeded sandbox, driven by the real ad manager.</summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class AppLovUnitTests
 {
     private const string Key = "max-sdk-key";

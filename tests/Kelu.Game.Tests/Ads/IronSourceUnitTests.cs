@@ -6,7 +6,6 @@ using static Kelu.Game.Ads.AdManager;
 namespace Kelu.Tests.Ads;
 
 /// <summary>The ironSource adapter over its stand-in SDK and a seeded sandbox, driven by the real ad manager.</summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class IronSourceUnitTests
 {
     private const string AppKey = "is-app-key";

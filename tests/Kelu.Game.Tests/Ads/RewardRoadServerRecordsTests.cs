@@ -7,7 +7,6 @@ namespace Kelu.Tests.Ads;
 /// The rewarded road checked against what the server wrote into its SQLite file: the claim rows and
 /// the credited accounts, read straight from the database rather than from the client's log.
 /// </summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class RewardRoadServerRecordsTests
 {
     private const string Email = "credited@example.com";

@@ -4,7 +4,6 @@ using static Kelu.Game.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
-[Collection(AdServerCollection.Name)]
 public sealed class RewardRoadTests
 {
     private const string Email = "player@example.com";

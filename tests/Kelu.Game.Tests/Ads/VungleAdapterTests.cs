@@ -5,7 +5,6 @@ using static Kelu.Game.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
-[Collection(SharedServicesCollection.Name)]
 public sealed class VungleAdapterTests
 {
     private static (AdRig Rig, ProbeVungleUnit Unit, VungleSdk Sdk) Start(

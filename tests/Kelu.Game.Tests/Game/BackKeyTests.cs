@@ -3,7 +3,6 @@ using Kelu.Game.Gameplay;
 namespace Kelu.Tests.Game;
 
 /// <summary>The Back key in each game mode.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class BackKeyTests
 {
     [Theory]

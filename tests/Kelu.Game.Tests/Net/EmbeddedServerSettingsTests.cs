@@ -5,7 +5,6 @@ using Kelu.Tests.Ads;
 namespace Kelu.Tests.Net;
 
 /// <summary>The embedded server takes a tester's server.json and KELU_* environment, as a standalone server takes its appsettings.</summary>
-[Collection(AdServerCollection.Name)]
 public sealed class EmbeddedServerSettingsTests
 {
     private const string File = """
