@@ -1,5 +1,4 @@
 using Kelu.Game.Ads;
-using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 
