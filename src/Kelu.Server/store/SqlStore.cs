@@ -190,7 +190,8 @@ public abstract partial class SqlStore : IKeluStore
     private async Task<CreditResult> CreditInAsync(SqlSession s, CreditRequest q, CancellationToken ct)
     {
         // The account's cap spans devices: its credits are serialised too (always after the device's lock).
-        if (q.AccountPerDay > 0)
+        var limits = q.Limits;
+        if (limits.CapsAccounts)
         {
             await LockAsync(s, "account:" + q.Email, ct);
         }
@@ -199,22 +200,11 @@ public abstract partial class SqlStore : IKeluStore
         var counts = await CountAsync(s, q.Device, q.DayStart, q.HourStart, ct);
         if (outcome == CreditOutcome.Credited)
         {
-            if (counts.Today >= q.PerDay)
-            {
-                outcome = CreditOutcome.DailyLimitReached;
-            }
-            else if (q.Frequency > 0 && counts.LastHour >= q.Frequency)
-            {
-                outcome = CreditOutcome.HourlyLimitReached;
-            }
-            else if (q.GapSeconds > 0 && counts.Newest is { } last && q.Now < last.AddSeconds(q.GapSeconds))
-            {
-                outcome = CreditOutcome.TooSoon;
-            }
-            else if (q.AccountPerDay > 0 && await AccountTodayAsync(s, q, ct) >= q.AccountPerDay)
-            {
-                outcome = CreditOutcome.AccountDailyLimitReached;
-            }
+            outcome = limits.DeviceVerdict(counts, q.Now);
+        }
+        if (outcome == CreditOutcome.Credited && limits.CapsAccounts && limits.AccountFull(await AccountTodayAsync(s, q, ct)))
+        {
+            outcome = CreditOutcome.AccountDailyLimitReached;
         }
         if (outcome != CreditOutcome.Credited)
         {
