@@ -85,7 +85,7 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         }
 
         await page.GotoAsync(h.Server.BaseUrl + "ops/settings");
-        await page.Locator("#section-ads input[name='ads.per_day']").FillAsync("6");
+        await page.Locator("#section-ads input[name='Values[ads.per_day]']").FillAsync("6");
         await page.Locator("#section-ads button").ClickAsync();
         Assert.Equal("1 setting changed.", await page.InnerTextAsync("#notice"));
         await page.ClickAsync("form.signout button");
@@ -241,13 +241,13 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         await page.GotoAsync(h.Server.BaseUrl + "ops/settings");
 
         var form = page.Locator("#section-admission");
-        await form.Locator("input[name='admission.maintenance']").CheckAsync();
-        await form.Locator("textarea[name='admission.maintenance_text']").FillAsync("Back at six with new barrels.");
+        await form.Locator("input[name='Values[admission.maintenance]']").CheckAsync();
+        await form.Locator("textarea[name='Values[admission.maintenance_text]']").FillAsync("Back at six with new barrels.");
         await form.Locator("button").ClickAsync();
         Assert.Equal("2 settings changed.", await page.InnerTextAsync("#notice"));
         var on = await h.SendAsync<LoadData>("game_info", "");
 
-        await page.Locator("#section-admission input[name='admission.maintenance']").UncheckAsync();
+        await page.Locator("#section-admission input[name='Values[admission.maintenance]']").UncheckAsync();
         await page.Locator("#section-admission button").ClickAsync();
         var off = await h.SendAsync<LoadData>("game_info", "");
 
@@ -273,9 +273,9 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         Assert.Equal(["admob"], (await h.SendAsync<AdData>("game_ads", "")).units.Where(u => u.enabled).Select(u => u.name));
 
         await page.GotoAsync(h.Server.BaseUrl + "ops/settings");
-        await page.Locator("#section-network-unity input[name='network.unity.enabled']").CheckAsync();
+        await page.Locator("#section-network-unity input[name='Values[network.unity.enabled]']").CheckAsync();
         await page.Locator("#section-network-unity button").ClickAsync();
-        await page.Locator("#section-network-admob input[name='network.admob.enabled']").UncheckAsync();
+        await page.Locator("#section-network-admob input[name='Values[network.admob.enabled]']").UncheckAsync();
         await page.Locator("#section-network-admob button").ClickAsync();
 
         Assert.Equal(["unity"], (await h.SendAsync<AdData>("game_ads", "")).units.Where(u => u.enabled).Select(u => u.name));
@@ -289,11 +289,11 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         await using var h = await ServerHarness.StartWithConsoleAsync();
         var page = await browser.NewPageAsync();
         await SignInAsync(page, h);
-        var form = FormData(page, ("section", "admission"), ("revision", "0"), ("admission.maintenance", "true"));
+        var form = FormData(page, ("section", "admission"), ("revision", "0"), ("Values[admission.maintenance]", "true"));
 
         var bare = await page.APIRequest.PostAsync(h.Server.BaseUrl + "ops/settings?handler=save", new() { Form = form });
         var forged = await page.APIRequest.PostAsync(h.Server.BaseUrl + "ops/settings?handler=save",
-            new() { Form = FormData(page, ("section", "admission"), ("revision", "0"), ("admission.maintenance", "true"), ("__af", "forged")) });
+            new() { Form = FormData(page, ("section", "admission"), ("revision", "0"), ("Values[admission.maintenance]", "true"), ("__af", "forged")) });
 
         Assert.Equal((400, 400), (bare.Status, forged.Status));
         Assert.Equal("no", (await h.SendAsync<LoadData>("game_info", "")).mantain);

@@ -46,11 +46,11 @@ public class OpsPostgresTests
             await ops.SignInAsync(ServerHarness.OpsToken);
 
             var maintenance = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "admission"),
-                ("revision", await ops.RevisionAsync()), ("admission.maintenance", "true"),
-                ("admission.maintenance_text", "Moving to a bigger barrel."), ("admission.min_version", "8"), ("admission.download_url", ""));
+                ("revision", await ops.RevisionAsync()), ("Values[admission.maintenance]", "true"),
+                ("Values[admission.maintenance_text]", "Moving to a bigger barrel."), ("Values[admission.min_version]", "8"), ("Values[admission.download_url]", ""));
             var onB = await toB.SendAsync<LoadData>("game_info", "");
             var network = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "network-admob"),
-                ("revision", await ops.RevisionAsync()), ("network.admob.app", "admob-live-app"));
+                ("revision", await ops.RevisionAsync()), ("Values[network.admob.app]", "admob-live-app"));
             var adsOnB = await toB.SendAsync<AdData>("game_ads", "");
 
             Assert.Equal("/ops/settings?saved=2", maintenance.Location);

@@ -40,6 +40,7 @@ public static class OpsConsole
         }
 
         services.AddSingleton(new OpsSignIn(options.Ops));
+        services.AddSingleton<Pages.OpsPageServices>();
         services.AddSingleton<OpsKeyRing>();
         services.AddDataProtection().SetApplicationName("kelu-ops");
         services.AddSingleton<IConfigureOptions<KeyManagementOptions>>(s => new ConfigureOptions<KeyManagementOptions>(k =>

@@ -1,7 +1,7 @@
 namespace Kelu.Server.Ops.Pages;
 
 /// <summary>The audit log of settings changes.</summary>
-public sealed class AuditModel : OpsPage
+public sealed class AuditModel(OpsPageServices services) : OpsPage(services)
 {
     /// <summary>The latest changes, newest first.</summary>
     public IReadOnlyList<AuditEntry> Entries { get; private set; } = [];
