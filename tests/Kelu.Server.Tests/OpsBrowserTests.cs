@@ -13,7 +13,7 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
     {
         await page.GotoAsync(h.Server.BaseUrl + "ops/signin");
         await page.FillAsync("input[name=name]", name);
-        await page.FillAsync("input[name=token]", token);
+        await page.FillAsync("input[name=password]", token);
         await page.ClickAsync("button[type=submit]");
     }
 
@@ -26,10 +26,10 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         await page.GotoAsync(h.Server.BaseUrl + "ops/networks");
         Assert.EndsWith("/ops/signin?ReturnUrl=%2Fops%2Fnetworks", page.Url, StringComparison.Ordinal);
         await SignInAsync(page, h, token: "not-the-operator-token-at-all");
-        Assert.Contains("That is not the operator token.", await page.InnerTextAsync("main"), StringComparison.Ordinal);
+        Assert.Contains("That is not the operator token, nor this operator's password.", await page.InnerTextAsync("main"), StringComparison.Ordinal);
         Assert.Equal(0, await page.Locator("nav").CountAsync());
 
-        await page.FillAsync("input[name=token]", ServerHarness.OpsToken);
+        await page.FillAsync("input[name=password]", ServerHarness.OpsToken);
         await page.ClickAsync("button[type=submit]");
 
         Assert.EndsWith("/ops", page.Url, StringComparison.Ordinal);
@@ -68,6 +68,63 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
             Assert.True(response.Status == 302, path + " answered " + response.Status);
             Assert.StartsWith("/ops/signin", new Uri(new Uri(h.Server.BaseUrl), response.Headers["location"]).PathAndQuery, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public async Task AnAdmin_AddsAnOperator_WhoThenSignsInWithTheirOwnPassword()
+    {
+        await using var h = await ServerHarness.StartWithConsoleAsync();
+        var page = await browser.NewPageAsync();
+        await SignInAsync(page, h, name: "Root");
+        await page.ClickAsync("nav a[href='/ops/operators']");
+        var add = page.Locator("#add-operator");
+        await add.Locator("input[name=newName]").FillAsync("Grace");
+        await add.Locator("select[name=newRole]").SelectOptionAsync("admin");
+        await add.Locator("input[name=password]").FillAsync("grace-hopper-1906");
+        await add.Locator("button").ClickAsync();
+        Assert.Equal("Grace was added as admin.", await page.InnerTextAsync("#notice"));
+        Assert.Equal(["admin", "active"], [await page.InnerTextAsync("tr[data-operator=grace] .role"), await page.InnerTextAsync("tr[data-operator=grace] .state")]);
+        await page.ClickAsync("form.signout button");
+
+        await SignInAsync(page, h, token: "grace-hopper-1906", name: "grace");
+
+        Assert.EndsWith("/ops", page.Url, StringComparison.Ordinal);
+        Assert.Equal("Grace", await page.InnerTextAsync(".who"));
+        await page.GotoAsync(h.Server.BaseUrl + "ops/audit");
+        var access = await page.Locator("#access tbody tr").AllInnerTextsAsync();
+        Assert.Matches(new Regex(@"^\S+ \S+\s+Grace \(127\.0\.0\.1\)\s+signed in\s+as admin$"), access[0]);
+        Assert.Contains(access, r => Regex.IsMatch(r, @"Root \(127\.0\.0\.1\)\s+added operator\s+Grace as admin"));
+        Assert.Contains(access, r => Regex.IsMatch(r, @"Root \(127\.0\.0\.1\)\s+signed out"));
+    }
+
+    [Fact]
+    public async Task AViewer_SeesTheSettingsButCannotChangeThem()
+    {
+        await using var h = await ServerHarness.StartWithConsoleAsync();
+        using (var admin = new OpsHttp(h.Server.BaseUrl))
+        {
+            await admin.SignInAsync(ServerHarness.OpsToken);
+            await admin.PostAsync("ops/operators?handler=add", "ops/operators", ("newName", "vic"), ("newRole", "viewer"), ("password", "vics-password"));
+        }
+
+        var page = await browser.NewPageAsync();
+        await SignInAsync(page, h, token: "vics-password", name: "vic");
+        await page.GotoAsync(h.Server.BaseUrl + "ops/settings");
+
+        Assert.Equal(0, await page.Locator("nav a[href='/ops/operators']").CountAsync());
+        Assert.Equal(0, await page.Locator("section.settings button").CountAsync());
+        Assert.True(await page.Locator("#read-only").IsVisibleAsync());
+        // The form itself, posted with its antiforgery token as a changed page would, is refused.
+        var token = await page.Locator("#section-admission input[name=__af]").GetAttributeAsync("value");
+        var posted = await page.APIRequest.PostAsync(h.Server.BaseUrl + "ops/settings?handler=save", new()
+        {
+            Form = FormData(page, ("section", "admission"), ("revision", "0"), ("Values[admission.maintenance]", "true"), ("__af", token!)),
+        });
+        Assert.Equal(403, posted.Status);
+        Assert.Equal("no", (await h.SendAsync<LoadData>("game_info", "")).mantain);
+        var operators = await page.GotoAsync(h.Server.BaseUrl + "ops/operators");
+        Assert.Equal(403, operators!.Status);
+        Assert.Contains("Your role (viewer) cannot open this page", await page.InnerTextAsync("main"), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -57,7 +57,7 @@ public class OpsConsoleTests
         using var ops = new OpsHttp(h.Server.BaseUrl);
 
         var (_, _, location) = await ops.PostAsync("ops/signin?ReturnUrl=https%3A%2F%2Fevil.example%2Fops", "ops/signin",
-            ("token", ServerHarness.OpsToken), ("ReturnUrl", "https://evil.example/ops"));
+            ("password", ServerHarness.OpsToken), ("ReturnUrl", "https://evil.example/ops"));
 
         Assert.Equal("/ops", location);
     }
@@ -68,7 +68,12 @@ public class OpsConsoleTests
     [InlineData("+1@x.io", "'+1@x.io")]
     [InlineData("-2+3@x.io", "'-2+3@x.io")]
     [InlineData("@SUM(A1)@x.io", "'@SUM(A1)@x.io")]
-    [InlineData("\tx", "'\tx")]
+    [InlineData("\tx", "\"'\tx\"")]
+    [InlineData("a;=2+3@x.io", "\"a;'=2+3@x.io\"")]
+    [InlineData("a\t+1@x.io", "\"a\t'+1@x.io\"")]
+    [InlineData("a, -SUM(A1)@x.io", "\"a, '-SUM(A1)@x.io\"")]
+    [InlineData("x;y@x.io", "\"x;y@x.io\"")]
+    [InlineData("a-b@x.io", "a-b@x.io")]
     [InlineData("a,b", "\"a,b\"")]
     [InlineData(" padded", "\" padded\"")]
     [InlineData("", "")]

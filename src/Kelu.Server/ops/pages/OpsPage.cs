@@ -31,6 +31,12 @@ public abstract class OpsPage(OpsPageServices services) : PageModel
     /// <summary>The console's records and reports.</summary>
     protected OpsStore Store => services.Store;
 
+    /// <summary>True when the signed-in operator may change settings and operators.</summary>
+    public bool IsAdmin => User.IsInRole(OpsSignIn.Admin);
+
+    /// <summary>True when this request was an action the operator's role may not take (answered with 403).</summary>
+    public bool Refused { get; private set; }
+
     /// <summary>The services the page was made with.</summary>
     protected OpsPageServices Services => services;
 
@@ -44,6 +50,15 @@ public abstract class OpsPage(OpsPageServices services) : PageModel
         // This process's latest counts go out first, so the figures include every request answered so far.
         await services.Ledger.FlushAsync(ct);
         Live = await services.Settings.CurrentAsync(ct);
+        if (HttpMethods.IsPost(Request.Method) && !IsAdmin)
+        {
+            // Every action of the console changes something, and changing is the admins' part.
+            Refused = true;
+            Response.StatusCode = StatusCodes.Status403Forbidden;
+            context.Result = Page();
+            return;
+        }
+
         await next();
     }
 
