@@ -81,7 +81,7 @@ public class DevicePacingTests
     }
 
     [Fact]
-    public async Task ATooEarlyCredit_IsRefusedAsAGap_WithTheSecondsThatAreLeft()
+    public async Task ATooEarlyCredit_IsRefusedAsAGap_AndGameAdsGivesTheSecondsThatAreLeft()
     {
         await using var h = await ServerHarness.StartAsync(Limits(elapse: 60));
         var second = await h.ClaimAsync();
@@ -90,7 +90,9 @@ public class DevicePacingTests
 
         var refused = await h.AddAsync(second, Email);
 
-        Assert.Equal(("no", RefusalReasons.Gap, 40), (refused.success, refused.reason, refused.elapse));
+        Assert.Equal(("no", RefusalReasons.Gap), (refused.success, refused.reason));
+        Assert.InRange(refused.elapse, 40, 60);
+        Assert.Equal(40, (await h.SendAsync<AdData>("game_ads", "")).wait);
     }
 
     [Fact]

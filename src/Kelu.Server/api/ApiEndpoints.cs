@@ -339,8 +339,7 @@ public static partial class ApiEndpoints
             message = message,
             reason = reason,
             frequency = ads.ClientFrequency,
-            // What the device must wait from now: the gap after its last credit, or until its hour has room.
-            elapse = limits.Wait,
+            elapse = limits.Elapse,
             perDay = limits.PerDayLeft,
         };
     }
