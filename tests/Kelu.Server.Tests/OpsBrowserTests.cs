@@ -336,8 +336,11 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         await page.Locator("#section-network-admob button").ClickAsync();
 
         Assert.Equal(["unity"], (await h.SendAsync<AdData>("game_ads", "")).units.Where(u => u.enabled).Select(u => u.name));
-        Assert.Equal("no", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob")).success);
         Assert.Equal("yes", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=unity")).success);
+        // A view that was on screen when the network went off is still credited, for a grace; then no more.
+        Assert.Equal("yes", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob")).success);
+        h.Clock.Advance(TimeSpan.FromSeconds(Kelu.Server.Config.ServerState.SwitchedOffGraceSeconds));
+        Assert.Equal("no", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob")).success);
     }
 
     [Fact]
