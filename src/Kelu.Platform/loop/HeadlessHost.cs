@@ -123,6 +123,36 @@ public sealed class HeadlessHost
         action();
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds, waiting on replies rather than on the clock: while a
+    /// web transfer is in flight and nothing has come back yet, it waits for the answer instead of
+    /// running frames, so game time does not run on however slow the machine is; otherwise frames
+    /// run back to back. False if the condition did not hold within <paramref name="timeout"/>.
+    /// </summary>
+    public bool RunUntilReply(Func<bool> condition, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            var left = timeout - watch.Elapsed;
+            if (left <= TimeSpan.Zero)
+            {
+                return false;
+            }
+
+            if (Engine.MainThread.IsEmpty && Engine.MainThread.Announced > 0)
+            {
+                Engine.MainThread.WaitForWork(left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+                continue;
+            }
+
+            Step();
+        }
+
+        return true;
+    }
+
     /// <summary>Presses the pointer at a position in the next frame and releases it the frame after.</summary>
     public void Tap(Vector2 position)
     {

@@ -25,7 +25,7 @@ public sealed class AdRequestInfoTests
 
         // Current: reported as a failure of that network, and the server counts it.
         rig.Unit(1).FailReward();
-        Assert.True(rig.Host.RunUntilReal(
+        Assert.True(rig.Host.RunUntilReply(
             () => server.Server.Store.GetAdOutcomeAsync(client.DeviceID, "vu", ct).GetAwaiter().GetResult().Failed == 1,
             TimeSpan.FromSeconds(10)), "the server never counted the failure");
 
