@@ -44,7 +44,6 @@ public sealed class PostgresScaleOutTests : IDisposable
             ["Ads:Frequency"] = "0",
             ["Ads:Elapse"] = "0",
             ["Ads:AccountPerDay"] = "0",
-            ["Ads:MaxOutstandingClaims"] = "0",
             ["Ads:ClaimsPerMinutePerAddress"] = "0",
         };
         await using var a = await ServerProcess.StartAsync(settings);

@@ -19,7 +19,6 @@ public class PostgresStoreTests
             ["Ads:PerDay"] = perDay.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Ads:Frequency"] = "0",
             ["Ads:Elapse"] = "0",
-            ["Ads:MaxOutstandingClaims"] = "10",
         });
     }
 

@@ -102,7 +102,7 @@ public static partial class KeluServerApp
         builder.Services.AddSingleton<RuntimeSettings>();
         builder.Services.AddSingleton<EventLedger>();
         builder.Services.AddHostedService(s => s.GetRequiredService<EventLedger>());
-        builder.Services.AddHostedService<ClaimSweeper>();
+        builder.Services.AddSingleton<FailureLog>();
         builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads));
         OpsConsole.AddServices(builder.Services, options);
     }
