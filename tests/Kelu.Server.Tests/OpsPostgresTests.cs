@@ -8,7 +8,7 @@ namespace Kelu.Server.Tests;
 public class OpsPostgresTests
 {
     [Fact]
-    public async Task AChangeMadeThroughOneServerProcess_IsSeenByTheOther_OnItsNextRequest()
+    public async Task AChangeMadeThroughOneServerProcess_IsSeenByTheOther_WithinTheCheckInterval()
     {
         var connection = Environment.GetEnvironmentVariable("KELU_TEST_PG");
         if (string.IsNullOrWhiteSpace(connection))
@@ -48,9 +48,13 @@ public class OpsPostgresTests
             var maintenance = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "admission"),
                 ("revision", await ops.RevisionAsync()), ("admission.maintenance", "true"),
                 ("admission.maintenance_text", "Moving to a bigger barrel."), ("admission.min_version", "8"), ("admission.download_url", ""));
+            // The other process checks for changes once a second: a request after that sees them.
+            var seen = TimeSpan.FromSeconds(1.5);
+            await Task.Delay(seen, ct);
             var onB = await toB.SendAsync<LoadData>("game_info", "");
             var network = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "network-admob"),
                 ("revision", await ops.RevisionAsync()), ("network.admob.app", "admob-live-app"));
+            await Task.Delay(seen, ct);
             var adsOnB = await toB.SendAsync<AdData>("game_ads", "");
 
             Assert.Equal("/ops/settings?saved=2", maintenance.Location);

@@ -307,7 +307,7 @@ public static partial class ApiEndpoints
         message = message,
         frequency = ads.ClientFrequency,
         elapse = ads.Elapse,
-        perDay = ads.PerDay,
+        perDay = RewardLimits.PolicyOf(ads).PerDayLeft(default),
     };
 
     private static AdMgrSSVResult Limited(AdsOptions ads, RewardCounts counts, DateTimeOffset now, string success, string message)

@@ -26,7 +26,7 @@ public sealed class AdsOptions
     /// </summary>
     public int Elapse { get; set; } = 30;
 
-    /// <summary>Rewarded views a device may have credited per UTC day.</summary>
+    /// <summary>Rewarded views a device may have credited per UTC day; 0 or less means no limit.</summary>
     public int PerDay { get; set; } = 10;
 
     /// <summary>Rewarded views one account (e-mail address) may have credited per UTC day, over all devices; 0 or less means no cap.</summary>
