@@ -188,6 +188,13 @@ public static partial class ApiEndpoints
         var (store, ledger, ct) = (request.Store, request.Ledger, request.Aborted);
         var now = request.Clock.GetUtcNow();
         var ads = live.Ads;
+        // Several processes on one database count the claims per address in it (one process: the rate limiter).
+        if (store.IsShared && ads.ClaimsPerMinutePerAddress > 0 &&
+            await store.CountClaimFromAsync(request.Context.Connection.RemoteIpAddress?.ToString() ?? "", now, ct) > ads.ClaimsPerMinutePerAddress)
+        {
+            return ClaimRefused(ledger, "rate", ClaimRateLimit.RefusedText);
+        }
+
         var network = p.Text("sp");
         if (!ads.Enabled || network is null || !live.EnabledNetworks.Contains(network) || headers.Device.Length == 0)
         {

@@ -103,7 +103,7 @@ public static partial class KeluServerApp
         builder.Services.AddSingleton<EventLedger>();
         builder.Services.AddHostedService(s => s.GetRequiredService<EventLedger>());
         builder.Services.AddSingleton<FailureLog>();
-        builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads));
+        builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads, !string.IsNullOrWhiteSpace(options.Store.Postgres)));
         OpsConsole.AddServices(builder.Services, options);
     }
 

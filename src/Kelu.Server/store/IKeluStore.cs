@@ -28,6 +28,12 @@ public interface IKeluStore
     /// </summary>
     Task<CreditResult> CreditClaimAsync(CreditRequest request, CancellationToken ct);
 
+    /// <summary>True when other server processes may write the same database.</summary>
+    bool IsShared { get; }
+
+    /// <summary>Counts a claim from <paramref name="address"/> in the minute of <paramref name="now"/>; gives the minute's count with it.</summary>
+    Task<long> CountClaimFromAsync(string address, DateTimeOffset now, CancellationToken ct);
+
     /// <summary>Rewards credited to an account (0 when unknown).</summary>
     Task<long> GetAccountRewardsAsync(string email, CancellationToken ct);
 }

@@ -54,6 +54,10 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     protected override string IdentityKey => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
     /// <inheritdoc />
+    /// <remarks>One process writes the file (its writer holds it), so limits are counted in memory.</remarks>
+    public override bool IsShared => false;
+
+    /// <inheritdoc />
     public override Task InitializeAsync(CancellationToken ct)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
