@@ -4,18 +4,24 @@ namespace Kelu.Server.Api;
 /// The log line of a request that failed, at most one every few seconds with the number left out since: a full
 /// disk or a lost database fails every request, and a line for each would bury the log.
 /// </summary>
-public sealed partial class FailureLog
+public sealed partial class FailureLog(TimeSpan every)
 {
-    private const long EveryMilliseconds = 5_000;
+    private readonly long everyMilliseconds = (long)every.TotalMilliseconds;
     private long nextAt;
     private long leftOut;
+
+    /// <summary>At most a line every five seconds.</summary>
+    public FailureLog()
+        : this(TimeSpan.FromSeconds(5))
+    {
+    }
 
     /// <summary>Logs that a request to <paramref name="api"/> failed with <paramref name="e"/>, unless a line went out just now.</summary>
     public void Log(ILogger log, Exception e, string api)
     {
         var now = Environment.TickCount64;
         var next = Interlocked.Read(ref nextAt);
-        if (now < next || Interlocked.CompareExchange(ref nextAt, now + EveryMilliseconds, next) != next)
+        if (now < next || Interlocked.CompareExchange(ref nextAt, now + everyMilliseconds, next) != next)
         {
             Interlocked.Increment(ref leftOut);
             return;

@@ -17,6 +17,9 @@ internal static class ClaimRateLimit
     /// <summary>The policy the claim endpoint requires; no other request meets a limiter.</summary>
     public const string PolicyName = "claims";
 
+    /// <summary>The reason a claim over the limit is counted under.</summary>
+    public const string Reason = "rate";
+
     /// <summary>The refusal of a claim over the limit.</summary>
     public const string RefusedText = "Too many reward claims from this address. Please try again in a minute.";
 
@@ -32,7 +35,7 @@ internal static class ClaimRateLimit
         {
             var http = rejected.HttpContext;
             var state = http.RequestServices.GetRequiredService<ServerState>();
-            http.RequestServices.GetRequiredService<EventLedger>().Count(EventLedger.Refused, "rate");
+            http.RequestServices.GetRequiredService<EventLedger>().Count(EventLedger.Refused, Reason);
             var reply = new AdMgrCallResult
             {
                 success = ProtocolNames.No,

@@ -68,6 +68,12 @@ public static partial class KeluServerApp
         {
             options.Ads.Units = AdsOptions.DefaultUnits();
         }
+        else if (options.Ads.RepeatedNetwork() is { } repeated)
+        {
+            // The game would build one adapter per entry, and one view could then be claimed once per entry.
+            throw new InvalidOperationException("Ads:Units lists the network '" + repeated
+                + "' more than once; list each network once (its turn in the rotation is its place in the list).");
+        }
 
         var folder = string.IsNullOrWhiteSpace(options.DataFolder) ? InstallSecrets.DefaultDataFolder() : options.DataFolder;
         if (string.IsNullOrEmpty(options.Secret) && string.IsNullOrEmpty(options.Key) && string.IsNullOrEmpty(options.Iv))
