@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Text.RegularExpressions;
 
 namespace Kelu.Server.Tests;
@@ -8,14 +9,33 @@ internal sealed partial class OpsHttp : IDisposable
 {
     private readonly HttpClient http;
 
-    /// <summary>A client for the server at <paramref name="baseUrl"/>; <paramref name="cookies"/> carries a session over from another client.</summary>
-    public OpsHttp(string baseUrl, CookieContainer? cookies = null)
+    /// <summary>
+    /// A client for the server at <paramref name="baseUrl"/>; <paramref name="cookies"/> carries a session over from another
+    /// client; <paramref name="from"/> is the loopback address it connects from (any of 127.0.0.0/8).
+    /// </summary>
+    public OpsHttp(string baseUrl, CookieContainer? cookies = null, IPAddress? from = null)
     {
         Cookies = cookies ?? new CookieContainer();
-        http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false })
+        var handler = new SocketsHttpHandler { CookieContainer = Cookies, AllowAutoRedirect = false };
+        if (from is not null)
         {
-            BaseAddress = new Uri(baseUrl),
-        };
+            handler.ConnectCallback = async (context, ct) =>
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(from, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            };
+        }
+        http = new HttpClient(handler) { BaseAddress = new Uri(baseUrl) };
     }
 
     public CookieContainer Cookies { get; }
@@ -43,7 +63,7 @@ internal sealed partial class OpsHttp : IDisposable
     }
 
     public Task<(HttpStatusCode Status, string Body, string? Location)> SignInAsync(string token, string name = "tester") =>
-        PostAsync("ops/signin", "ops/signin", ("name", name), ("token", token));
+        PostAsync("ops/signin", "ops/signin", ("name", name), ("password", token));
 
     /// <summary>The revision a settings form carries.</summary>
     public async Task<string> RevisionAsync()
