@@ -8,11 +8,14 @@ internal sealed partial class OpsHttp : IDisposable
 {
     private readonly HttpClient http;
 
-    /// <summary>A client for the server at <paramref name="baseUrl"/>; <paramref name="cookies"/> carries a session over from another client.</summary>
-    public OpsHttp(string baseUrl, CookieContainer? cookies = null)
+    /// <summary>
+    /// A client for the server at <paramref name="baseUrl"/>; <paramref name="cookies"/> carries a session over from another
+    /// client; <paramref name="transport"/> makes the handler (given the cookie jar) where plain HTTP from here is not enough.
+    /// </summary>
+    public OpsHttp(string baseUrl, CookieContainer? cookies = null, Func<CookieContainer, HttpMessageHandler>? transport = null)
     {
         Cookies = cookies ?? new CookieContainer();
-        http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false })
+        http = new HttpClient(transport?.Invoke(Cookies) ?? new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false })
         {
             BaseAddress = new Uri(baseUrl),
         };

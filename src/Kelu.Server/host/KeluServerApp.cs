@@ -28,9 +28,10 @@ public static partial class KeluServerApp
         return app;
     }
 
-    /// <summary>The request pipeline: the claim rate limit, the operator's console, then the APIs.</summary>
+    /// <summary>The request pipeline: the client's address behind known proxies, the claim rate limit, the operator's console, then the APIs.</summary>
     internal static void Configure(WebApplication app)
     {
+        ProxyHeaders.Use(app, app.Services.GetRequiredService<ServerOptions>().Server);
         app.UseRateLimiter();
         OpsConsole.Map(app);
         app.MapKeluApi();
@@ -67,6 +68,14 @@ public static partial class KeluServerApp
         {
             options.Ads.Units = AdsOptions.DefaultUnits();
         }
+
+        // The proxies as one value ("127.0.0.1, 10.0.0.0/8", as an environment variable gives them) or as a list.
+        if (configuration[ProxyHeaders.Setting] is { Length: > 0 } proxies)
+        {
+            options.Server.KnownProxies.Add(proxies);
+        }
+
+        ProxyHeaders.Parse(options.Server.KnownProxies);
 
         var folder = string.IsNullOrWhiteSpace(options.DataFolder) ? InstallSecrets.DefaultDataFolder() : options.DataFolder;
         if (string.IsNullOrEmpty(options.Secret) && string.IsNullOrEmpty(options.Key) && string.IsNullOrEmpty(options.Iv))
