@@ -1,9 +1,9 @@
 using BenchmarkDotNet.Attributes;
-using Kelu.Gameplay;
+using Kelu.Game.Gameplay;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Random;
 using Kelu.Platform.Scene;
-using Kelu.Screens;
+using Kelu.Game.Screens;
 
 namespace Kelu.Bench;
 

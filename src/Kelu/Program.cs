@@ -43,7 +43,7 @@ public static class Program
             return UsageError;
         }
 
-        var screens = Kelu.Screens.WidgetsPagePreviewScreen.AddTo(new ScreenCatalog().AddAll(typeof(Program).Assembly));
+        var screens = Kelu.Game.Screens.WidgetsPagePreviewScreen.AddTo(new ScreenCatalog().AddAll(typeof(Kelu.Game.Screens.GameScreen).Assembly));
         SessionRecording? replay = null;
         if (game.Replay is { } replayFile)
         {
@@ -119,11 +119,11 @@ public static class Program
         // The server link (the embedded server's start, most of all) is made while the window opens.
         // A replay always plays against a fresh embedded server in its scratch folder.
         var serverUrl = replay is null ? game.ServerUrl : null;
-        var serverStart = Task.Run(() => Net.ServerBootstrap.Start(serverUrl));
+        var serverStart = Task.Run(() => ServerBootstrap.Start(serverUrl));
         try
         {
             var engine = new Engine(screens, new ProcessShell());
-            engine.Services.Set(game);
+            engine.Services.Set(new Game.Gameplay.AutoplayChoice(game.Autoplay, game.AutoplayLose));
             if (game.Seed is { } seed)
             {
                 engine.Random = new Platform.Random.GameRandom(seed);
@@ -216,7 +216,7 @@ public static class Program
 
 
     /// <summary>Waits for the server link on this thread: the window lives on it, so the wait cannot be an await.</summary>
-    private static Net.ServerBootstrap? Join(Task<Net.ServerBootstrap?> start)
+    private static ServerBootstrap? Join(Task<ServerBootstrap?> start)
     {
 #pragma warning disable RS0030 // start-up and shutdown on the window's thread, which must not change
         return start.GetAwaiter().GetResult();

@@ -1,6 +1,6 @@
 using Kelu.Platform.Random;
 using Kelu.Platform.Replay;
-using Kelu.Platform.Sdk;
+using Kelu.AdSandbox;
 using Kelu.Platform.Store;
 
 namespace Kelu;

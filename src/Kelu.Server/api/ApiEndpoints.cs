@@ -246,7 +246,7 @@ public static partial class ApiEndpoints
         }
 
         var result = await store.CreditClaimAsync(new CreditRequest(callId!, headers.Device, email, now,
-            DayStart(now), now.AddHours(-1), ads.PerDay, ads.Frequency, ads.Elapse, ads.AccountPerDay), ct);
+            DayStart(now), now.AddHours(-1), RewardLimits.PolicyOf(ads)), ct);
         if (result.Outcome != CreditOutcome.Credited)
         {
             ledger.Count(EventLedger.Refused, EventLedger.ReasonOf(result.Outcome));

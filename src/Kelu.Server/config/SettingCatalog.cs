@@ -3,8 +3,8 @@ using System.Globalization;
 namespace Kelu.Server.Config;
 
 /// <summary>
-/// The settings an operator may change at run time, by key: how each is read from and laid over the
-/// file settings, and what values it accepts. Values are kept as text ("true", "12", a URL).
+/// The settings an operator may change at run time, as one table of <see cref="Setting"/> rows: the fixed
+/// ones, the rotation, and five rows per configured network.
 /// </summary>
 public static class SettingCatalog
 {
@@ -16,224 +16,132 @@ public static class SettingCatalog
     public const string Frequency = "ads.frequency";
     public const string PerDay = "ads.per_day";
     public const string Elapse = "ads.elapse";
+    public const string Rotation = "ads.rotation";
 
-    /// <summary>The changeable fields of one network, after "network.{key}.".</summary>
-    public static readonly IReadOnlyList<string> NetworkFields = ["enabled", "app", "banner", "interstitial", "reward"];
-
+    private const string NetworkPrefix = "network.";
     private const int MaxText = 500;
     private const int MaxIdentifier = 200;
+    private const int MaxNetworks = 32;
 
-    /// <summary>The key of field <paramref name="field"/> of network <paramref name="network"/>.</summary>
-    public static string NetworkKey(string network, string field) => "network." + network + "." + field;
+    /// <summary>The settings that do not belong to one network, in the order the console shows them.</summary>
+    public static IReadOnlyList<Setting> General { get; } =
+    [
+        Flag(Maintenance, "Maintenance", "Admission:Maintenance", (a, _) => a.Maintenance, (a, _, v) => a.Maintenance = v),
+        new(MaintenanceText, "Maintenance text", "Maintenance text", SettingKind.Text, 0, MaxText, "Admission:MaintenanceText",
+            (a, _) => a.MaintenanceText, (a, _, v) => a.MaintenanceText = v),
+        Number(MinVersion, "Minimum version", "Minimum version", 1_000_000, "Admission:MinVersion", (a, _) => a.MinVersion, (a, _, v) => a.MinVersion = v),
+        new(DownloadUrl, "Download URL", "Download URL", SettingKind.Url, 0, MaxText, "Admission:DownloadUrl",
+            (a, _) => a.DownloadUrl, (a, _, v) => a.DownloadUrl = v),
+        Flag(AdsEnabled, "Rewarded ads", "Ads:Enabled", (_, s) => s.Enabled, (_, s, v) => s.Enabled = v),
+        Number(Frequency, "Hourly limit", "Hourly limit (0: none)", 100_000, "Ads:Frequency", (_, s) => s.Frequency, (_, s, v) => s.Frequency = v),
+        Number(PerDay, "Daily limit", "Daily limit", 100_000, "Ads:PerDay", (_, s) => s.PerDay, (_, s, v) => s.PerDay = v),
+        Number(Elapse, "Gap (seconds)", "Gap in seconds (0: none)", 86_400, "Ads:Elapse", (_, s) => s.Elapse, (_, s, v) => s.Elapse = v),
+        new(Rotation, "Rotation", "Networks in rotation order", SettingKind.Networks, 0, MaxNetworks, "Ads:Units",
+            (_, s) => string.Join(',', s.Units.Select(u => u.Name)), (_, s, v) => Reorder(s, Setting.SplitNetworks(v))),
+    ];
 
-    /// <summary>Every key that applies to this configuration, networks in rotation order.</summary>
-    public static IEnumerable<string> Keys(AdsOptions ads)
+    /// <summary>Every row that applies to this configuration: the general ones, then each network's in rotation order.</summary>
+    public static IEnumerable<Setting> Rows(AdsOptions ads)
     {
         ArgumentNullException.ThrowIfNull(ads);
-        string[] fixedKeys = [Maintenance, MaintenanceText, MinVersion, DownloadUrl, AdsEnabled, Frequency, PerDay, Elapse];
-        return fixedKeys.Concat(ads.Units.SelectMany(u => NetworkFields.Select(f => NetworkKey(u.Name, f))));
+        return General.Concat(ads.Units.SelectMany((u, i) => NetworkRows(u.Name, i)));
     }
 
-    /// <summary>
-    /// Checks and normalises a value typed for <paramref name="key"/>; null with <paramref name="error"/>
-    /// when the value cannot be used.
-    /// </summary>
-    public static string? Normalize(string key, string? input, out string error)
+    /// <summary>Every key that applies to this configuration, networks in rotation order.</summary>
+    public static IEnumerable<string> Keys(AdsOptions ads) => Rows(ads).Select(r => r.Key);
+
+    /// <summary>The forms of the settings page: admission, rewarded ads, the rotation, then one per network in rotation order.</summary>
+    public static IEnumerable<(string Id, string Title, IReadOnlyList<Setting> Rows)> Sections(AdsOptions ads)
     {
-        error = "";
-        var text = (input ?? "").Trim();
-        switch (KindOf(key))
+        ArgumentNullException.ThrowIfNull(ads);
+        yield return ("admission", "Admission", General.Where(r => r.Key.StartsWith("admission.", StringComparison.Ordinal)).ToList());
+        yield return ("ads", "Rewarded ads", General.Where(r => r.Key.StartsWith("ads.", StringComparison.Ordinal) && r.Key != Rotation).ToList());
+        yield return ("rotation", "Rotation", [Find(Rotation)!]);
+        foreach (var (unit, i) in ads.Units.Select((u, i) => (u, i)))
         {
-            case Kind.Flag:
-                if (text is "true" or "on")
-                {
-                    return "true";
-                }
-
-                if (text is "" or "false" or "off")
-                {
-                    return "false";
-                }
-
-                error = "must be on or off";
-                return null;
-            case Kind.Number:
-                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= Limit(key))
-                {
-                    return n.ToString(CultureInfo.InvariantCulture);
-                }
-
-                error = "must be a whole number from 0 to " + Limit(key).ToString(CultureInfo.InvariantCulture);
-                return null;
-            case Kind.Text:
-                if (text.Length <= MaxText && IsPlainAscii(text, allowSpaces: true))
-                {
-                    return text;
-                }
-
-                error = "must be plain ASCII text (the game shows no other letters) of at most " + MaxText + " characters";
-                return null;
-            case Kind.Url:
-                if (text.Length == 0)
-                {
-                    return text;
-                }
-
-                if (text.Length <= MaxText && IsPlainAscii(text, allowSpaces: false) &&
-                    Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp))
-                {
-                    return text;
-                }
-
-                error = "must be empty or an http:// or https:// address";
-                return null;
-            case Kind.Identifier:
-                if (text.Length <= MaxIdentifier && IsPlainAscii(text, allowSpaces: false))
-                {
-                    return text;
-                }
-
-                error = "must be at most " + MaxIdentifier + " printable ASCII characters without blanks";
-                return null;
-            default:
-                error = "is not a setting";
-                return null;
+            yield return ("network-" + unit.Name, "Network " + unit.Name, NetworkRows(unit.Name, i));
         }
     }
 
-    /// <summary>What the console calls the setting.</summary>
-    public static string Label(string key)
+    /// <summary>The row of <paramref name="key"/>, a network's for any network named in it; null for a key that is no setting.</summary>
+    public static Setting? Find(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return key switch
+        if (General.FirstOrDefault(r => r.Key == key) is { } row)
         {
-            Maintenance => "Maintenance",
-            MaintenanceText => "Maintenance text",
-            MinVersion => "Minimum version",
-            DownloadUrl => "Download URL",
-            AdsEnabled => "Rewarded ads",
-            Frequency => "Hourly limit",
-            PerDay => "Daily limit",
-            Elapse => "Gap (seconds)",
-            _ when ParseNetworkKey(key) is ({ } network, { } field) => network + " " + field,
-            _ => key,
-        };
+            return row;
+        }
+
+        if (!key.StartsWith(NetworkPrefix, StringComparison.Ordinal) || key.LastIndexOf('.') is var dot && dot <= NetworkPrefix.Length)
+        {
+            return null;
+        }
+
+        return NetworkRows(key[NetworkPrefix.Length..dot], -1).FirstOrDefault(r => r.Key == key);
     }
 
-    /// <summary>Lays <paramref name="value"/> for <paramref name="key"/> over the options; unknown keys and networks are ignored.</summary>
-    internal static void Apply(AdmissionOptions admission, AdsOptions ads, string key, string value)
+    /// <summary>What the console calls the setting of <paramref name="key"/> (the key itself when it is none).</summary>
+    public static string Label(string key) => Find(key)?.Label ?? key;
+
+    /// <summary>The key of field <paramref name="field"/> ("enabled", "app", "banner", "interstitial", "reward") of a network.</summary>
+    public static string NetworkKey(string network, string field) => NetworkPrefix + network + "." + field;
+
+    /// <summary>
+    /// Lays <paramref name="changes"/> (key to value) over the options: the rotation first, so that a network
+    /// it adds takes its own settings; unknown keys, networks that are not configured and bad values are ignored.
+    /// </summary>
+    internal static void Apply(AdmissionOptions admission, AdsOptions ads, IReadOnlyDictionary<string, string> changes)
     {
-        if (Normalize(key, value, out _) is not { } v)
+        foreach (var (key, value) in changes.OrderBy(c => c.Key == Rotation ? 0 : 1))
         {
-            return;
-        }
-
-        switch (key)
-        {
-            case Maintenance: admission.Maintenance = v == "true"; return;
-            case MaintenanceText: admission.MaintenanceText = v; return;
-            case MinVersion: admission.MinVersion = Number(v); return;
-            case DownloadUrl: admission.DownloadUrl = v; return;
-            case AdsEnabled: ads.Enabled = v == "true"; return;
-            case Frequency: ads.Frequency = Number(v); return;
-            case PerDay: ads.PerDay = Number(v); return;
-            case Elapse: ads.Elapse = Number(v); return;
-        }
-        if (ParseNetworkKey(key) is not ({ } name, { } field))
-        {
-            return;
-        }
-
-        var unit = ads.Units.FirstOrDefault(u => u.Name == name);
-        if (unit is null)
-        {
-            return;
-        }
-
-        switch (field)
-        {
-            case "enabled": unit.Enabled = v == "true"; break;
-            case "app": unit.App = v; break;
-            case "banner": unit.Banner = v; break;
-            case "interstitial": unit.Interstitial = v; break;
-            case "reward": unit.Reward = v; break;
+            if (Find(key) is { } row && row.Normalize(value, out _) is { } v)
+            {
+                row.Write(admission, ads, v);
+            }
         }
     }
 
-    /// <summary>The current value of <paramref name="key"/> in the options, as text.</summary>
-    internal static string Read(AdmissionOptions admission, AdsOptions ads, string key)
+    /// <summary>The current value of <paramref name="key"/> in the options, as text ("" for no setting).</summary>
+    internal static string Read(AdmissionOptions admission, AdsOptions ads, string key) => Find(key)?.Read(admission, ads) ?? "";
+
+    // The five rows of one network; index is its place in the file's list (-1 when not known).
+    private static List<Setting> NetworkRows(string network, int index)
     {
-        switch (key)
-        {
-            case Maintenance: return Flag(admission.Maintenance);
-            case MaintenanceText: return admission.MaintenanceText;
-            case MinVersion: return Text(admission.MinVersion);
-            case DownloadUrl: return admission.DownloadUrl;
-            case AdsEnabled: return Flag(ads.Enabled);
-            case Frequency: return Text(ads.Frequency);
-            case PerDay: return Text(ads.PerDay);
-            case Elapse: return Text(ads.Elapse);
-        }
-        if (ParseNetworkKey(key) is not ({ } name, { } field))
-        {
-            return "";
-        }
-
-        var unit = ads.Units.FirstOrDefault(u => u.Name == name);
-        if (unit is null)
-        {
-            return "";
-        }
-
-        return field switch
-        {
-            "enabled" => Flag(unit.Enabled),
-            "app" => unit.App,
-            "banner" => unit.Banner,
-            "interstitial" => unit.Interstitial,
-            "reward" => unit.Reward,
-            _ => "",
-        };
+        var file = "Ads:Units:" + (index < 0 ? "?" : index.ToString(CultureInfo.InvariantCulture)) + ":";
+        Setting Id(string field, Func<AdNetworkOptions, string> read, Action<AdNetworkOptions, string> write) =>
+            new(NetworkKey(network, field), network + " " + field, Capital(field), SettingKind.Identifier, 0, MaxIdentifier,
+                file + Capital(field), (_, s) => Unit(s, network) is { } u ? read(u) : "",
+                (_, s, v) => { if (Unit(s, network) is { } u) { write(u, v); } });
+        return
+        [
+            new(NetworkKey(network, "enabled"), network + " enabled", "Enabled", SettingKind.Flag, 0, 1, file + "Enabled",
+                (_, s) => Unit(s, network) is { Enabled: true } ? "true" : "false",
+                (_, s, v) => { if (Unit(s, network) is { } u) { u.Enabled = v == "true"; } }),
+            Id("app", u => u.App, (u, v) => u.App = v),
+            Id("banner", u => u.Banner, (u, v) => u.Banner = v),
+            Id("interstitial", u => u.Interstitial, (u, v) => u.Interstitial = v),
+            Id("reward", u => u.Reward, (u, v) => u.Reward = v),
+        ];
     }
 
-    private enum Kind { None, Flag, Number, Text, Url, Identifier }
-
-    private static Kind KindOf(string key) => key switch
+    // Puts the named networks first in the given order, adding a new disabled entry for a name not configured;
+    // networks the list leaves out keep their relative order after them, so no network's settings are lost.
+    private static void Reorder(AdsOptions ads, IReadOnlyList<string> names)
     {
-        Maintenance or AdsEnabled => Kind.Flag,
-        MinVersion or Frequency or PerDay or Elapse => Kind.Number,
-        MaintenanceText => Kind.Text,
-        DownloadUrl => Kind.Url,
-        _ when ParseNetworkKey(key) is (_, { } field) => field == "enabled" ? Kind.Flag : Kind.Identifier,
-        _ => Kind.None,
-    };
-
-    private static int Limit(string key) => key switch
-    {
-        Elapse => 86_400,
-        MinVersion => 1_000_000,
-        _ => 100_000,
-    };
-
-    private static (string? Network, string? Field) ParseNetworkKey(string key)
-    {
-        if (!key.StartsWith("network.", StringComparison.Ordinal))
-        {
-            return (null, null);
-        }
-
-        var dot = key.LastIndexOf('.');
-        var name = key[8..Math.Max(8, dot)];
-        var field = key[(dot + 1)..];
-        return name.Length > 0 && NetworkFields.Contains(field) ? (name, field) : (null, null);
+        var named = names.Select(n => Unit(ads, n) ?? new AdNetworkOptions { Name = n }).ToList();
+        ads.Units = named.Concat(ads.Units.Where(u => !names.Contains(u.Name))).ToList();
     }
 
-    private static bool IsPlainAscii(string text, bool allowSpaces) =>
-        text.All(c => c < 0x7F && (c > ' ' || (allowSpaces && c == ' ')));
+    private static AdNetworkOptions? Unit(AdsOptions ads, string network) => ads.Units.FirstOrDefault(u => u.Name == network);
 
-    private static int Number(string v) => int.Parse(v, CultureInfo.InvariantCulture);
+    private static string Capital(string field) => char.ToUpperInvariant(field[0]) + field[1..];
 
-    private static string Flag(bool b) => b ? "true" : "false";
+    private static Setting Flag(string key, string label, string file, Func<AdmissionOptions, AdsOptions, bool> read,
+        Action<AdmissionOptions, AdsOptions, bool> write) =>
+        new(key, label, label, SettingKind.Flag, 0, 1, file, (a, s) => read(a, s) ? "true" : "false", (a, s, v) => write(a, s, v == "true"));
 
-    private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+    private static Setting Number(string key, string label, string field, int max, string file, Func<AdmissionOptions, AdsOptions, int> read,
+        Action<AdmissionOptions, AdsOptions, int> write) =>
+        new(key, label, field, SettingKind.Number, 0, max, file, (a, s) => read(a, s).ToString(CultureInfo.InvariantCulture),
+            (a, s, v) => write(a, s, int.Parse(v, CultureInfo.InvariantCulture)));
 }

@@ -55,11 +55,7 @@ public sealed class LiveSettings
         ArgumentNullException.ThrowIfNull(changes);
         var admission = file.Admission.Copy();
         var ads = file.Ads.Copy();
-        foreach (var (key, value) in changes)
-        {
-            SettingCatalog.Apply(admission, ads, key, value);
-        }
-
+        SettingCatalog.Apply(admission, ads, changes);
         return new LiveSettings(admission, ads, revision);
     }
 

@@ -1,12 +1,11 @@
 using Kelu.Platform.Device;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Random;
-using Kelu.Platform.Sdk;
 using Kelu.Platform.Store;
 
 namespace Kelu.Tests.Services;
 
-/// <summary>Each engine owns its settings store, random source, device identity, sandbox and game services.</summary>
+/// <summary>Each engine owns its settings store, random source, device identity and game services (its ad sandbox: the sandbox's tests).</summary>
 public sealed class EngineServicesTests
 {
     [Fact]
@@ -21,18 +20,15 @@ public sealed class EngineServicesTests
         given.Settings = store;
         given.Random = random;
         given.Device = device;
-        var sandbox = AdSandbox.Attach(given, new AdSandboxSettings { Seed = 9 });
         given.Services.Set(new Marker("given"));
 
         Assert.Same(store, given.Settings);
         Assert.Same(random, given.Random);
         Assert.Same(device, given.Device);
-        Assert.Same(sandbox, AdSandbox.For(given));
         Assert.Equal("given", given.Services.Get<Marker>().Name);
 
         Assert.NotSame(random, other.Random);
         Assert.NotSame(device, other.Device);
-        Assert.NotSame(sandbox, AdSandbox.For(other));
         Assert.Null(other.Services.Find<Marker>());
         Assert.Equal(Path.Combine(DataFolder.Path, SettingsStore.FileName), other.Settings.FilePath);
     }

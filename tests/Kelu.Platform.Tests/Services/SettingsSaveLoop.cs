@@ -6,7 +6,7 @@ namespace Kelu.Tests.Services;
 
 /// <summary>
 /// A child-process mode of the test assembly: started as
-/// <c>dotnet Kelu.Tests.dll --settings-save-loop FOLDER</c>, it saves a store in FOLDER over and
+/// <c>dotnet Kelu.Platform.Tests.dll --settings-save-loop FOLDER</c>, it saves a store in FOLDER over and
 /// over, each time with a new round number in every value, and prints each round number after
 /// its save has returned, until it is killed.
 /// </summary>

@@ -1,5 +1,6 @@
 using Kelu.Server.Config;
 using Kelu.Server.Settings;
+using Kelu.Server.Store;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Mvc.RazorPages;
 
@@ -32,30 +33,30 @@ public sealed class SettingsModel : OpsPage
     /// <summary>Saves one section; refused when a value is bad or someone changed the settings since the form was shown.</summary>
     public async Task<IActionResult> OnPostSaveAsync(string? section, long revision)
     {
-        var keys = Sections().FirstOrDefault(s => s.Id == section).Keys;
-        if (keys is null)
+        var rows = Sections().FirstOrDefault(s => s.Id == section).Rows;
+        if (rows is null)
         {
             return BadRequest();
         }
 
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var key in keys)
+        foreach (var row in rows)
         {
             // A field the form did not carry stays as it is; an unticked box is not sent, so a missing one means off.
-            if (!Request.Form.ContainsKey(key) && Input(key) != "flag")
+            if (!Request.Form.ContainsKey(row.Key) && row.Kind != SettingKind.Flag)
             {
                 continue;
             }
 
-            var typed = Request.Form[key].ToString();
-            Posted[key] = typed;
-            if (SettingCatalog.Normalize(key, typed, out var error) is { } v)
+            var typed = Request.Form[row.Key].ToString();
+            Posted[row.Key] = typed;
+            if (row.Normalize(typed, out var error) is { } v)
             {
-                values[key] = v;
+                values[row.Key] = v;
             }
             else
             {
-                Errors[key] = SettingCatalog.Label(key) + " " + error + ".";
+                Errors[row.Key] = row.Label + " " + error + ".";
             }
         }
         if (Errors.Count > 0)
@@ -64,7 +65,7 @@ public sealed class SettingsModel : OpsPage
         }
 
         var runtime = HttpContext.RequestServices.GetRequiredService<RuntimeSettings>();
-        var change = await Store.ChangeAsync(runtime.File, values, revision, OpsConsole.Who(HttpContext), Now, HttpContext.RequestAborted);
+        var change = await runtime.ChangeAsync(values, revision, OpsConsole.Who(HttpContext), Now, HttpContext.RequestAborted);
         if (change.Changed == SettingsChange.Stale)
         {
             Posted.Clear();
@@ -74,39 +75,10 @@ public sealed class SettingsModel : OpsPage
     }
 
     /// <summary>The value a field shows: what was typed after a failed save, else the setting in force.</summary>
-    public string Shown(string key) => Posted.TryGetValue(key, out var typed) ? typed : Live.Value(key);
+    public string Shown(Setting row) => Posted.TryGetValue(row.Key, out var typed) ? typed : row.Read(Live.Admission, Live.Ads);
 
-    /// <summary>The forms: admission, rewarded ads, then one per network in rotation order.</summary>
-    public IEnumerable<(string Id, string Title, IReadOnlyList<string> Keys)> Sections()
-    {
-        yield return ("admission", "Admission",
-            [SettingCatalog.Maintenance, SettingCatalog.MaintenanceText, SettingCatalog.MinVersion, SettingCatalog.DownloadUrl]);
-        yield return ("ads", "Rewarded ads", [SettingCatalog.AdsEnabled, SettingCatalog.Frequency, SettingCatalog.PerDay, SettingCatalog.Elapse]);
-        foreach (var unit in Live.Ads.Units)
-        {
-            yield return ("network-" + unit.Name, "Network " + unit.Name, SettingCatalog.NetworkFields.Select(f => SettingCatalog.NetworkKey(unit.Name, f)).ToList());
-        }
-    }
-
-    /// <summary>What a field is called in its form: a network's fields without the network's name, limits with their zero.</summary>
-    public static string FieldLabel(string key) => key switch
-    {
-        SettingCatalog.Frequency => "Hourly limit (0: none)",
-        SettingCatalog.Elapse => "Gap in seconds (0: none)",
-        _ when key.StartsWith("network.", StringComparison.Ordinal) =>
-            char.ToUpperInvariant(key[(key.LastIndexOf('.') + 1)..][0]) + key[(key.LastIndexOf('.') + 2)..],
-        _ => SettingCatalog.Label(key),
-    };
-
-    /// <summary>The kind of input a setting is edited with.</summary>
-    public static string Input(string key) => key switch
-    {
-        SettingCatalog.MaintenanceText => "area",
-        SettingCatalog.MinVersion or SettingCatalog.Frequency or SettingCatalog.PerDay or SettingCatalog.Elapse => "number",
-        SettingCatalog.Maintenance or SettingCatalog.AdsEnabled => "flag",
-        _ when key.EndsWith(".enabled", StringComparison.Ordinal) => "flag",
-        _ => "text",
-    };
+    /// <summary>The forms: admission, rewarded ads, the rotation, then one per network in rotation order.</summary>
+    public IEnumerable<(string Id, string Title, IReadOnlyList<Setting> Rows)> Sections() => SettingCatalog.Sections(Live.Ads);
 
     private PageResult Fail(string notice)
     {

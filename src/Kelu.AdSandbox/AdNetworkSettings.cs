@@ -1,0 +1,49 @@
+using System.Text.Json.Serialization;
+
+namespace Kelu.AdSandbox;
+
+/// <summary>How the sandbox exchange behaves for one ad network. The defaults start and fill everything.</summary>
+public sealed class AdNetworkSettings
+{
+    /// <summary>Whether the network's SDK starts successfully.</summary>
+    public bool Starts { get; set; } = true;
+
+    /// <summary>Seconds of game time the SDK takes to start.</summary>
+    public float StartLatency { get; set; } = 0.3f;
+
+    /// <summary>Share of load requests that get an ad, 0 to 1.</summary>
+    public double FillRate { get; set; } = 1.0;
+
+    /// <summary>Seconds of game time a load takes before it fills or fails.</summary>
+    public float LoadLatency { get; set; } = 0.5f;
+
+    /// <summary>Whether showing a loaded full-screen ad fails.</summary>
+    public bool ShowFails { get; set; }
+
+    /// <summary>
+    /// Whether showing a loaded full-screen ad hangs: the SDK reports neither its opening nor a
+    /// failure (as a real SDK may when its display never comes up).
+    /// </summary>
+    public bool ShowHangs { get; set; }
+
+    /// <summary>Seconds of game time a loaded ad stays showable; 0 or less: it never expires.</summary>
+    public float ExpirySeconds { get; set; } = 3600f;
+
+    /// <summary>What the simulated viewer does with a rewarded ad.</summary>
+    [JsonConverter(typeof(JsonStringEnumConverter<RewardedOutcome>))]
+    public RewardedOutcome Rewarded { get; set; } = RewardedOutcome.Watched;
+
+    /// <summary>Length of a full-screen ad in seconds of game time.</summary>
+    public float AdSeconds { get; set; } = 5f;
+
+    /// <summary>Seconds into a rewarded ad at which a skipping viewer closes it.</summary>
+    public float SkipAfter { get; set; } = 1f;
+
+    /// <summary>
+    /// Seconds after its end at which the simulated viewer closes a full-screen ad; a negative
+    /// value leaves it open until the close control is pressed.
+    /// </summary>
+    public float CloseAfterEnd { get; set; } = 1f;
+
+    public AdNetworkSettings Clone() => (AdNetworkSettings)MemberwiseClone();
+}

@@ -1,0 +1,37 @@
+namespace Kelu.AdSandbox;
+
+/// <summary>One ad requested from the sandbox exchange for a network, kind and unit identifier (or placement).</summary>
+public sealed class SandboxAd
+{
+    internal SandboxAd(string network, string displayName, SandboxAdKind kind, string unitId)
+    {
+        Network = network;
+        DisplayName = displayName;
+        Kind = kind;
+        UnitId = unitId;
+    }
+
+    /// <summary>The network key whose settings apply ("admob").</summary>
+    public string Network { get; }
+
+    /// <summary>The network's name as the ad shows it ("AdMob").</summary>
+    public string DisplayName { get; }
+
+    public SandboxAdKind Kind { get; }
+
+    /// <summary>The unit identifier, placement or zone the ad was requested for.</summary>
+    public string UnitId { get; }
+
+    public SandboxAdState State { get; internal set; } = SandboxAdState.Loading;
+
+    /// <summary>Loaded and not yet shown, used up or expired.</summary>
+    public bool IsReady => State == SandboxAdState.Loaded;
+
+    /// <summary>Game time at which a loaded, unshown ad expires; infinity when it never does.</summary>
+    public double ExpiresAt { get; internal set; } = double.PositiveInfinity;
+
+    /// <summary>Raised once, on the main thread, when the loaded ad expires unshown.</summary>
+    public event Action<SandboxAd>? Expired;
+
+    internal void RaiseExpired() => Expired?.Invoke(this);
+}

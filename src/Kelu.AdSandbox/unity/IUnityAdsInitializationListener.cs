@@ -1,0 +1,9 @@
+namespace Kelu.AdSandbox.Unity;
+
+/// <summary>Hears how the SDK's start ended.</summary>
+public interface IUnityAdsInitializationListener
+{
+    void OnInitializationComplete();
+
+    void OnInitializationFailed(UnityAdsInitializationError error, string message);
+}

@@ -1,0 +1,426 @@
+using Kelu.Platform.Sequences;
+using Kelu.Protocol;
+using Kelu.Game.Ui;
+
+namespace Kelu.Game.Ads;
+
+public sealed partial class AdManager
+{
+    /// <summary>Seconds between raising the overlay and asking the adapter to show.</summary>
+    public const float ShowDelay = 0.5f;
+
+    public void RequestBannerAd() => Request(AdTypes.Banner);
+
+    public void RequestInterstitialAd() => Request(AdTypes.Interstitial);
+
+    public void RequestRewardAd() => Request(AdTypes.Reward);
+
+    /// <summary>Shows the current network's banner if it is ready, and stores the next banner network.</summary>
+    public void ShowBannerAd()
+    {
+        var unit = GetCurUnit(AdTypes.Banner);
+        if (unit is null || !unit.CheckReady(AdTypes.Banner))
+        {
+            return;
+        }
+
+        Logger.Log("Showing Banner Ad-> " + unit.Name);
+        try
+        {
+            unit.ShowBanner();
+        }
+        catch (Exception e)
+        {
+            Logger.Log("Showing banner ad failed -> " + e);
+        }
+
+        StoreNext(AdTypes.Banner);
+    }
+
+    /// <summary>Shows the current network's interstitial behind the overlay if it is ready.</summary>
+    public void ShowInterstitialAd()
+    {
+        var unit = GetCurUnit(AdTypes.Interstitial);
+        if (unit is null || !unit.CheckReady(AdTypes.Interstitial))
+        {
+            return;
+        }
+
+        Logger.Log("Showing Interstitial Ad-> " + unit.Name);
+        StartSequence(DelayShowInterstitialAd(BeginShow(AdTypes.Interstitial, unit)));
+    }
+
+    /// <summary>Shows the current network's rewarded ad behind the overlay if it is ready; else nothing.</summary>
+    public void ShowRewardAd()
+    {
+        var unit = GetCurUnit(AdTypes.Reward);
+        if (unit is null || !unit.CheckReady(AdTypes.Reward))
+        {
+            SendNoReward("no rewarded ad is ready");
+            return;
+        }
+
+        Logger.Log("Showing Reward Ad-> " + unit.Name);
+        rewardShowing = true;
+        reportedAtShow = rewardsReported;
+        deliveredAtShow = rewardsDelivered;
+        refusedAtShow = claimsRefused;
+        StartSequence(DelayShowRewardAd(BeginShow(AdTypes.Reward, unit)));
+    }
+
+    /// <summary>A unit's ad of a kind ended: close the overlay, report, and preload the next full-screen ad.</summary>
+    public void OnAdRequestSuccess(AdUnit unit, AdTypes type)
+    {
+        if (unit is null)
+        {
+            return;
+        }
+
+        Logger.Log("Ad has been shown successfully!");
+        EndShow(type, unit);
+        if (type == AdTypes.Reward)
+        {
+            elapseTime = Time.Now + (curAdData?.elapse ?? 0);
+            var store = Store;
+            store.SetInt(FrequencyKey, store.HasKey(FrequencyKey) ? store.GetInt(FrequencyKey) + 1 : 1);
+            store.Save();
+        }
+
+        // A banner's success (an impression, which may come while a full-screen ad is up) never
+        // ends the full-screen ad's overlay.
+        if (type != AdTypes.Banner && adUI is { } overlay && overlay.ActiveInHierarchy)
+        {
+            overlay.GetComponent<AdUI>()?.Hide();
+            callbackObj?.BroadcastMessage("OnAdClose");
+        }
+
+        NotifyAdRequestInfo(unit.Name, true);
+        if (type == AdTypes.Reward)
+        {
+            RewardClosed();
+        }
+
+        if (type == AdTypes.Interstitial)
+        {
+            RequestInterstitialAd();
+        }
+        else if (type == AdTypes.Reward)
+        {
+            RequestRewardAd();
+        }
+    }
+
+    /// <summary>A unit failed for a kind: mark it, and when it was current move on to the next network.</summary>
+    public void OnAdRequestFail(AdUnit unit, AdTypes type)
+    {
+        if (unit is null)
+        {
+            return;
+        }
+
+        Logger.Log("Ad Request failed-> " + unit.Name + ", Type-> " + type);
+        unit.SetFail(type);
+        if (EndShow(type, unit))
+        {
+            ShowFailed(type);
+        }
+
+        if (unit != GetCurUnit(type))
+        {
+            return;
+        }
+
+        NotifyAdRequestInfo(unit.Name, false);
+        switch (type)
+        {
+            case AdTypes.Reward:
+                RequestRewardAd();
+                break;
+            case AdTypes.Interstitial:
+                RequestInterstitialAd();
+                break;
+            default:
+                RequestBannerAd();
+                break;
+        }
+    }
+
+    /// <summary>The unit at a kind's current index; null outside the roster.</summary>
+    public AdUnit? GetCurUnit(AdTypes type) => type switch
+    {
+        AdTypes.Reward => GetAdUnit(curRewardIndex),
+        AdTypes.Interstitial => GetAdUnit(curInterIndex),
+        _ => GetAdUnit(curBannerIndex),
+    };
+
+    /// <summary>Gives every kind whose networks all failed another round (every 30 s).</summary>
+    public void CheckResetAds()
+    {
+        if (curAdUnits is null)
+        {
+            return;
+        }
+
+        Logger.Log("Checking ad failed...");
+        if (preloadBanner)
+        {
+            ResetAndRestart(AdTypes.Banner);
+        }
+
+        if (preloadInterstitial)
+        {
+            ResetAndRestart(AdTypes.Interstitial);
+        }
+
+        if (preloadReward)
+        {
+            ResetAndRestart(AdTypes.Reward);
+        }
+
+        resetTimer = Time.Now + ResetPeriod;
+    }
+
+    /// <summary>When every network failed for a kind: clear the kind's fail flags and request again.</summary>
+    public void ResetAndRestart(AdTypes type)
+    {
+        if (!AllFailed(type) || curAdUnits is not { } units)
+        {
+            return;
+        }
+
+        Logger.Log("Resetting ads -> " + type);
+        foreach (var unit in units)
+        {
+            unit?.ResetFail(type);
+        }
+
+        switch (type)
+        {
+            case AdTypes.Banner:
+                RequestBannerAd();
+                if (autoBanner)
+                {
+                    StartSequence(StartDelayBanner());
+                }
+
+                break;
+            case AdTypes.Interstitial:
+                RequestInterstitialAd();
+                break;
+            default:
+                RequestRewardAd();
+                break;
+        }
+    }
+
+    /// <summary>Clears every unit's fail flags (the test panel); requests nothing.</summary>
+    public void ResetAllAds()
+    {
+        if (curAdUnits is not { } units)
+        {
+            return;
+        }
+
+        foreach (var unit in units)
+        {
+            unit?.ResetFail();
+        }
+
+        Logger.Log("Reset all Ads");
+    }
+
+    // Whether the last request of a kind found no eligible network.
+    internal bool AllFailed(AdTypes type) => type switch
+    {
+        AdTypes.Banner => allBannerAdFailed,
+        AdTypes.Interstitial => allInstAdFailed,
+        AdTypes.Reward => allRewardAdFailed,
+        _ => false,
+    };
+
+    private void Request(AdTypes type)
+    {
+        if (curAdUnits is null)
+        {
+            // No configuration accepted: the ad layer stays idle.
+            return;
+        }
+
+        var i = nextIndex(type);
+        if (i == -1)
+        {
+            SetAllFailed(type, true);
+            Logger.Log("No " + type + " ad to show");
+            return;
+        }
+
+        SelectAd(type, i);
+        SetAllFailed(type, false);
+        var unit = curAdUnits![i]!;
+        Logger.Log("Requesting " + type + " Ad-> " + unit.Name);
+        try
+        {
+            switch (type)
+            {
+                case AdTypes.Banner:
+                    unit.RequestBanner();
+                    break;
+                case AdTypes.Interstitial:
+                    unit.RequestInterstitial();
+                    break;
+                default:
+                    unit.RequestReward();
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Logger.Log("Requesting " + type.ToString().ToLowerInvariant() + " ad failed -> " + e);
+        }
+    }
+
+    // Roster order starting after the current network; the current one is tried last.
+    private int nextIndex(AdTypes type)
+    {
+        if (curAdUnits is not { } units)
+        {
+            return -1;
+        }
+
+        var n = units.Length;
+        var c = GetSelectedAd(type);
+        for (var p = c + 1; p < n; p++)
+        {
+            if (p >= 0 && IsEligible(units[p], type))
+            {
+                return p;
+            }
+        }
+
+        for (var p = 0; p <= c && p < n; p++)
+        {
+            if (IsEligible(units[p], type))
+            {
+                return p;
+            }
+        }
+
+        return -1;
+    }
+
+    private static bool IsEligible(AdUnit? unit, AdTypes type) => unit is not null && !unit.CheckFail(type) && unit.Loaded;
+
+    private void SetAllFailed(AdTypes type, bool value)
+    {
+        switch (type)
+        {
+            case AdTypes.Banner:
+                allBannerAdFailed = value;
+                break;
+            case AdTypes.Interstitial:
+                allInstAdFailed = value;
+                break;
+            case AdTypes.Reward:
+                allRewardAdFailed = value;
+                break;
+        }
+    }
+
+    private void StoreNext(AdTypes type)
+    {
+        var key = type switch
+        {
+            AdTypes.Banner => BannerKey,
+            AdTypes.Interstitial => InterKey,
+            _ => RewardKey,
+        };
+        var store = Store;
+        store.SetInt(key, nextIndex(type));
+        store.Save();
+    }
+
+    private void NotifyAdRequestInfo(string ad, bool success)
+    {
+        Net.Server.instance?.Get(ProtocolNames.AdReqInfo, "sus=" + (success ? "1" : "0") + "&ad=" + ad, null);
+    }
+
+    private IEnumerator<object?> DelayShowInterstitialAd(ShowWatch watch) => DelayShow(AdTypes.Interstitial, watch);
+
+    private IEnumerator<object?> DelayShowRewardAd(ShowWatch watch) => DelayShow(AdTypes.Reward, watch);
+
+    private IEnumerator<object?> DelayShow(AdTypes type, ShowWatch watch)
+    {
+        if (adUI is { } overlay)
+        {
+            overlay.GetComponent<AdUI>()?.Show();
+            callbackObj?.BroadcastMessage("OnAdShow");
+            yield return Wait.Seconds(ShowDelay);
+        }
+
+        if (WatchOf(type) != watch)
+        {
+            // The unit failed while the overlay came up: that show is over.
+            yield break;
+        }
+
+        var unit = GetCurUnit(type);
+        try
+        {
+            if (unit is null)
+            {
+                throw new InvalidOperationException("No " + KindWord(type) + " ad unit at index " + GetSelectedAd(type));
+            }
+
+            watch.Unit = unit;
+            if (type == AdTypes.Reward)
+            {
+                unit.ShowReward();
+            }
+            else
+            {
+                unit.ShowInterstitial();
+            }
+        }
+        catch (Exception e)
+        {
+            Logger.Log("Showing " + KindWord(type) + " ad failed -> " + e);
+            if (WatchOf(type) == watch)
+            {
+                // Nothing was shown: count it as a failed show, so the game is not left waiting.
+                if (unit is null)
+                {
+                    ShowFailed(type);
+                }
+                else
+                {
+                    FailKind(unit, type);
+                }
+            }
+        }
+
+        StoreNext(type);
+        if (WatchOf(type) == watch && !watch.Opened)
+        {
+            StartSequence(AwaitOpening(type, watch));
+        }
+    }
+
+    private IEnumerator<object?> StartDelayBanner()
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            var unit = GetCurUnit(AdTypes.Banner);
+            if (unit is null)
+            {
+                yield break;
+            }
+
+            if (unit.CheckReady(AdTypes.Banner))
+            {
+                ShowBannerAd();
+                yield break;
+            }
+        }
+    }
+}

@@ -1,0 +1,358 @@
+using System.Globalization;
+using System.Numerics;
+using Kelu.Game.Gameplay;
+using Kelu.Platform.Log;
+using Kelu.Platform.Scene;
+using Kelu.Platform.Sequences;
+using Kelu.Platform.Store;
+using Kelu.Protocol;
+using Kelu.Game.Ui;
+
+namespace Kelu.Game.Ads;
+
+/// <summary>
+/// The game screen's ad mediation. It fetches the ad configuration ("game_ads"), builds one
+/// adapter per enabled network in the server's order, waits for their SDKs to start and preloads
+/// a banner, an interstitial and a rewarded ad as its switches say; then it requests, shows and
+/// rotates ads per kind, fails over to the next network, resets failed networks every 30 s, paces
+/// rewarded views and has every earned reward verified by the server before the game grants it.
+/// Messages "OnAdShow", "OnAdClose" and "OnAdReward" go to <see cref="callbackObj"/> and its children.
+/// </summary>
+public sealed partial class AdManager : Component, IRewardAds
+{
+    private const string BannerKey = "ad.banner";
+    private const string InterKey = "ad.inst";
+    private const string RewardKey = "ad.reward";
+    private const float InitWait = 0.1f;
+    private const int InitWaitLimit = 100;
+    private const float ResetPeriod = 30f;
+
+    /// <summary>Show a banner automatically once it is ready.</summary>
+    public bool autoBanner = true;
+
+    /// <summary>Request a banner at preload and include banners in the reset cycle.</summary>
+    public bool preloadBanner = true;
+
+    /// <summary>The same for interstitials.</summary>
+    public bool preloadInterstitial;
+
+    /// <summary>The same for rewarded ads.</summary>
+    public bool preloadReward = true;
+
+    /// <summary>Taken from the configuration; while true the log overlay's gesture works.</summary>
+    public bool testMode;
+
+    /// <summary>Receiver of "OnAdShow", "OnAdClose" and "OnAdReward"; may be absent.</summary>
+    public SceneObject? callbackObj;
+
+    /// <summary>The full-screen ad overlay carrying <see cref="AdUI"/>; may be absent.</summary>
+    public SceneObject? adUI;
+
+    /// <summary>A reward notice; deactivated at start.</summary>
+    public SceneObject? rewardUI;
+
+    public ObjectTemplate? adMobTemplate;
+    public ObjectTemplate? unityTemplate;
+    public ObjectTemplate? adColonyTemplate;
+    public ObjectTemplate? appLovingTemplate;
+    public ObjectTemplate? ironSourceTemplate;
+    public ObjectTemplate? vungleTemplate;
+    public ObjectTemplate? facebookTemplate;
+
+    private ObjectTemplate? noTemplate;
+    private AdData? curAdData;
+    private AdUnit?[]? curAdUnits;
+    private int curBannerIndex;
+    private int curInterIndex;
+    private int curRewardIndex;
+    private float elapseTime;
+    private int initWaitTime;
+    private float resetTimer;
+    private bool allBannerAdFailed;
+    private bool allInstAdFailed;
+    private bool allRewardAdFailed;
+    private int totalAdLeft;
+
+    /// <summary>The shared manager: the one that started last.</summary>
+    public static AdManager? instance { get; private set; }
+
+    /// <summary>The wall clock of the hour window; replaceable where time is the subject.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Sets the receiver of the manager's messages.</summary>
+    public SceneObject? Owner
+    {
+        set => callbackObj = value;
+    }
+
+    /// <summary>A configuration has been received (accepted or refused).</summary>
+    public bool HasConfiguration => curAdData is not null;
+
+    /// <summary>The roster exists: a configuration was accepted (it may still have no slots).</summary>
+    public bool HasRoster => curAdUnits is not null;
+
+    private SettingsStore Store => Engine.Settings;
+
+    /// <summary>The roster slot at an index; null outside the roster or before it exists.</summary>
+    public AdUnit? GetAdUnit(int index) =>
+        curAdUnits is { } units && index >= 0 && index < units.Length ? units[index] : null;
+
+    /// <summary>The roster length; 0 while there is no roster.</summary>
+    public int AdUnitCount() => curAdUnits?.Length ?? 0;
+
+    /// <summary>Sets the current index of a kind (the test panel).</summary>
+    public void SelectAd(AdTypes type, int index)
+    {
+        switch (type)
+        {
+            case AdTypes.Banner:
+                curBannerIndex = index;
+                break;
+            case AdTypes.Interstitial:
+                curInterIndex = index;
+                break;
+            case AdTypes.Reward:
+                curRewardIndex = index;
+                break;
+        }
+    }
+
+    /// <summary>The current index of a kind.</summary>
+    public int GetSelectedAd(AdTypes type) => type switch
+    {
+        AdTypes.Interstitial => curInterIndex,
+        AdTypes.Banner => curBannerIndex,
+        _ => curRewardIndex,
+    };
+
+    protected override void FirstRun()
+    {
+        instance = this;
+        Engine.Services.Set(new TestModeProvider(() => !IsDestroyed && testMode));
+        elapseTime = Time.Now;
+        adUI?.SetActive(false);
+        rewardUI?.SetActive(false);
+        var store = Store;
+        if (store.HasKey(BannerKey))
+        {
+            curBannerIndex = store.GetInt(BannerKey);
+            curInterIndex = store.GetInt(InterKey);
+            curRewardIndex = store.GetInt(RewardKey);
+            Logger.Log("Starting indices: " + Decimal(curBannerIndex) + ", " + Decimal(curInterIndex) + ", " + Decimal(curRewardIndex));
+        }
+
+        StartSequence(Initialize());
+    }
+
+    protected override void EveryFrame()
+    {
+        if (resetTimer > 0 && resetTimer < Time.Now)
+        {
+            CheckResetAds();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    private IEnumerator<object?> Initialize()
+    {
+        yield return Wait.EndOfFrame;
+        if (Net.Server.instance is { } server)
+        {
+            server.Get(ProtocolNames.GameAds, "", ServerInitialize);
+        }
+        else
+        {
+            PlatformLog.Write("No server client on this screen: no ad configuration");
+        }
+    }
+
+    // Internal so that a test can hand over a reply text as the server client would.
+    internal void ServerInitialize(string result)
+    {
+        if (!ReplyReader.TryRead<AdData>(result, out var data, out var error))
+        {
+            PlatformLog.Write("Unreadable ad configuration: " + error);
+            return;
+        }
+
+        curAdData = data;
+        if (data.success != ProtocolNames.Yes)
+        {
+            return;
+        }
+
+        testMode = data.testMode;
+        totalAdLeft = data.perDay;
+        StartSequence(DoPreload());
+        var units = data.units ?? [];
+        var roster = new AdUnit?[units.Count];
+        curAdUnits = roster;
+        var slot = 0;
+        foreach (var entry in units)
+        {
+            if (entry is null)
+            {
+                // An entry that is not a record still takes its slot, as an empty one.
+                slot++;
+                continue;
+            }
+
+            if (!entry.enabled)
+            {
+                continue;
+            }
+
+            roster[slot] = InitAdObject(entry);
+            slot++;
+        }
+    }
+
+    private AdUnit? InitAdObject(AdUnitData d)
+    {
+        AdUnit? unit = null;
+        try
+        {
+            var template = TemplateFor(d.name);
+            if (template is null)
+            {
+                // The slot stays empty; say why, so a configured network never vanishes unseen.
+                Logger.Log("No adapter for ad network-> " + d.name);
+                return null;
+            }
+
+            var obj = Engine.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            unit = obj.GetComponent<AdUnit>();
+            if (unit is null)
+            {
+                return null;
+            }
+
+            unit.Manager = this;
+            unit.Initialize(d);
+            return unit;
+        }
+        catch (Exception e)
+        {
+            Logger.Log("AdObj initialization failed... " + e);
+            if (unit is not null)
+            {
+                unit.Loaded = false;
+                return unit;
+            }
+
+            return null;
+        }
+    }
+
+    /// <summary>The adapter template for a network key; null for a key without one (or unknown).</summary>
+    public ObjectTemplate? TemplateFor(string? key) => TemplateField(key, out _);
+
+    /// <summary>Sets the adapter template of a network key; false for a key the manager does not know.</summary>
+    public bool SetTemplate(string key, ObjectTemplate? template)
+    {
+        ref var field = ref TemplateField(key, out var known);
+        if (known)
+        {
+            field = template;
+        }
+
+        return known;
+    }
+
+    // The template field of each network key; an unknown key gets a scratch slot that stays empty.
+    private ref ObjectTemplate? TemplateField(string? key, out bool known)
+    {
+        known = true;
+        switch (key)
+        {
+            case "admob":
+                return ref adMobTemplate;
+            case "unity":
+                return ref unityTemplate;
+            case "vu":
+                return ref vungleTemplate;
+            case "fb":
+                return ref facebookTemplate;
+            case "adcol":
+                return ref adColonyTemplate;
+            case "is":
+                return ref ironSourceTemplate;
+            case "adlov":
+                return ref appLovingTemplate;
+            default:
+                known = false;
+                noTemplate = null;
+                return ref noTemplate;
+        }
+    }
+
+    private IEnumerator<object?> DoPreload()
+    {
+        Logger.Log("Preloading ads...");
+        yield return Wait.Seconds(InitWait);
+        while (curAdUnits is null)
+        {
+            yield return Wait.Seconds(InitWait);
+        }
+
+        while (true)
+        {
+            if (AllInitialized())
+            {
+                Logger.Log("Ad objects initialized");
+                break;
+            }
+
+            initWaitTime++;
+            if (initWaitTime > InitWaitLimit)
+            {
+                break;
+            }
+
+            yield return Wait.Seconds(InitWait);
+        }
+
+        if (preloadBanner)
+        {
+            RequestBannerAd();
+            if (autoBanner)
+            {
+                StartSequence(StartDelayBanner());
+            }
+        }
+
+        if (preloadInterstitial)
+        {
+            RequestInterstitialAd();
+        }
+
+        if (preloadReward)
+        {
+            RequestRewardAd();
+        }
+
+        resetTimer = Time.Now + ResetPeriod;
+    }
+
+    private bool AllInitialized()
+    {
+        foreach (var unit in curAdUnits ?? [])
+        {
+            if (unit is not null && !unit.initialized)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

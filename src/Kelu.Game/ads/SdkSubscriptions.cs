@@ -1,0 +1,56 @@
+namespace Kelu.Game.Ads;
+
+/// <summary>
+/// The handlers an adapter has put on its SDK's events, kept as pairs of "subscribe" and
+/// "unsubscribe". <see cref="AdUnit"/> removes them all when its object is disabled or destroyed
+/// and puts them back when it is enabled again, so a unit that is gone hears nothing.
+/// </summary>
+public sealed class SdkSubscriptions
+{
+    private readonly List<(Action Subscribe, Action Unsubscribe)> handlers = [];
+
+    /// <summary>Whether the handlers are on their events now.</summary>
+    public bool Subscribed { get; private set; }
+
+    /// <summary>Adds a handler pair; it is subscribed at once when the others are.</summary>
+    public void Add(Action subscribe, Action unsubscribe)
+    {
+        ArgumentNullException.ThrowIfNull(subscribe);
+        ArgumentNullException.ThrowIfNull(unsubscribe);
+        handlers.Add((subscribe, unsubscribe));
+        if (Subscribed)
+        {
+            subscribe();
+        }
+    }
+
+    /// <summary>Subscribes every handler, in the order they were added.</summary>
+    public void SubscribeAll()
+    {
+        if (Subscribed)
+        {
+            return;
+        }
+
+        Subscribed = true;
+        foreach (var (subscribe, _) in handlers)
+        {
+            subscribe();
+        }
+    }
+
+    /// <summary>Unsubscribes every handler.</summary>
+    public void UnsubscribeAll()
+    {
+        if (!Subscribed)
+        {
+            return;
+        }
+
+        Subscribed = false;
+        foreach (var (_, unsubscribe) in handlers)
+        {
+            unsubscribe();
+        }
+    }
+}

@@ -1,0 +1,702 @@
+using System.Numerics;
+using Kelu.Platform.Log;
+using Kelu.Platform.Physics;
+using Kelu.Platform.Scene;
+using Kelu.Platform.Sequences;
+using Kelu.Platform.Tween;
+using Kelu.Platform.Ui;
+using Kelu.Game.Ui;
+
+namespace Kelu.Game.Gameplay;
+
+/// <summary>
+/// Runs the game screen: the game mode, the knife supply, the score, the barrel of the
+/// current level and its knives. Turns taps into throws, decides wins and losses, spends a
+/// full score to avoid a loss, offers a rewarded ad after a loss and handles the menus.
+/// </summary>
+public sealed class GameController : Component
+{
+    /// <summary>The name of this component's scene object; knives and notes find it by it.</summary>
+    public const string ObjectName = "GameController";
+
+    /// <summary>The name of the particle system a sticking knife raises dust from.</summary>
+    public const string DustName = "Dust";
+
+    /// <summary>The name of the ad manager's scene object; its presence means ads are in use.</summary>
+    public const string AdName = "Ad";
+
+    public const string ModeMain = "main";
+    public const string ModeGame = "game";
+    public const string ModeGameOver = "gameover";
+    public const string ModeAd = "ad";
+    public const string ModeSaved = "saved";
+    public const string ModeNext = "next";
+
+    /// <summary>Knife supply of every level.</summary>
+    public const int KnivesPerLevel = 7;
+
+    /// <summary>Score cap, and the price of one save.</summary>
+    public const int MaxScore = 10;
+
+    /// <summary>Length of the "saved" pause and of the pause before the next level.</summary>
+    public const float PauseSeconds = 2f;
+
+    /// <summary>Countdown start; the first step shows one less.</summary>
+    public const int CountdownStart = 21;
+
+    /// <summary>Range of each force and torque component given to every knife when a level is won.</summary>
+    public const float WinScatter = 50f;
+
+    public const string EmailKey = "email";
+
+    /// <summary>Settings-store key of the most levels cleared in one run.</summary>
+    public const string BestStageKey = "best.stage";
+
+    /// <summary>Settings-store key of the most notes collected in one run.</summary>
+    public const string BestRunKey = "best.run";
+
+    private static readonly Vector3 CameraFocusPosition = new(0f, 3.84f, 0.67f);
+    private static readonly Vector3 CameraFocusAngles = new(82.137f, 180f, 0.67f);
+
+    public SceneObject? playerPos;
+    public SceneObject? barrelPos;
+    public ObjectTemplate[] levelPrefabs = [];
+    public ObjectTemplate[] knivePrefabs = [];
+    public ObjectTemplate? barrelPrefab;
+    public SceneObject? barrelBlocker;
+    public Label? restartText;
+    public SceneObject? restartBut;
+    public SceneObject? restartAdBut;
+    public InputField? emailInput;
+    public Label? emailMessage;
+
+    /// <summary>Line on the game-over panel that says why a watched ad did not continue the game.</summary>
+    public Label? noRewardText;
+
+    /// <summary>This run's result and the best on the game-over panel ("Stage 7 — best 12").</summary>
+    public Label? resultText;
+
+    /// <summary>The notes of this run and of the best run, under the result.</summary>
+    public Label? bestRunText;
+
+    /// <summary>The game-over panel's e-mail entry, shown instead of the ad button while no address is stored.</summary>
+    public SceneObject? gameOverEmail;
+    public InputField? gameOverEmailInput;
+    public Label? gameOverEmailMessage;
+    public int knifeType;
+    public float throwForce;
+    public SceneObject? mainMenu;
+    public SceneObject? gameMenu;
+    public SceneObject? gameOverMenu;
+    public SceneObject? accountMenu;
+    public SceneObject? scoreMenu;
+    public SceneObject? saveMenu;
+    public string gameMode = ModeMain;
+
+    private SceneObject? curKnife;
+    private SceneObject? curBarrel;
+    private List<SceneObject> savedKnives = [];
+    private int totalKnives;
+    private int totalScores;
+    private int restartWait;
+    private float restartTimer;
+    private bool restartWaiting;
+    private int stage;
+    private int runNotes;
+
+    /// <summary>The knife spawned last.</summary>
+    public SceneObject? CurrentKnife => curKnife;
+
+    /// <summary>The barrel of the current level.</summary>
+    public SceneObject? CurrentBarrel => curBarrel;
+
+    /// <summary>Every knife spawned since the current level started, in spawn order.</summary>
+    public IReadOnlyList<SceneObject> SpawnedKnives => savedKnives;
+
+    /// <summary>Knives of the level's supply not yet spawned.</summary>
+    public int KnivesLeft => totalKnives;
+
+    public int Score => totalScores;
+
+    public bool CountdownRunning => restartWaiting;
+
+    /// <summary>Levels cleared in this run.</summary>
+    public int Stage => stage;
+
+    /// <summary>Notes collected in this run (not capped, not lowered by a save).</summary>
+    public int RunNotes => runNotes;
+
+    private GameFeel? Feel => GetComponent<GameFeel>();
+
+    protected override void FirstRun()
+    {
+        playerPos?.SetActive(false);
+        barrelPos?.SetActive(false);
+        mainMenu?.SetActive(false);
+        accountMenu?.SetActive(false);
+        gameMenu?.SetActive(false);
+        gameOverMenu?.SetActive(false);
+        scoreMenu?.SetActive(false);
+        saveMenu?.SetActive(false);
+        MenuOf(mainMenu)?.Show();
+        Engine.Physics.IgnoreLayerCollision(Knife.InHandLayer, Knife.InHandLayer, true);
+        StartGame();
+
+        // The first knife waits out of sight behind the menu, where it would poke out between the buttons.
+        curKnife?.SetActive(false);
+    }
+
+    protected override void EveryFrame()
+    {
+        if (gameMode == ModeGame)
+        {
+            if (Input.Tap)
+            {
+                if (SceneObject.IsAlive(curKnife))
+                {
+                    curKnife!.GetComponent<Knife>()?.Threw(throwForce);
+                }
+
+                AddKnife();
+            }
+
+            if (Input.BackPressed)
+            {
+                if (gameOverMenu is not null && gameOverMenu.ActiveInHierarchy)
+                {
+                    Engine.Quit();
+                }
+                else
+                {
+                    OnGameOver();
+                }
+            }
+        }
+        else if (gameMode != ModeAd && Input.BackPressed)
+        {
+            Engine.Quit();
+        }
+
+        if (restartWaiting && Time.Now >= restartTimer)
+        {
+            restartTimer = Time.Now + 1f;
+            restartWait--;
+            if (restartWait <= 0)
+            {
+                restartAdBut?.SetActive(false);
+                restartBut?.SetActive(true);
+                restartWaiting = false;
+            }
+
+            if (restartText is not null)
+            {
+                restartText.text = "Watch AD To\nContinue(" + restartWait.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
+            }
+        }
+    }
+
+    /// <summary>Called by a knife that reaches the barrel; true when that knife has just won the level.</summary>
+    public bool ProcessWin()
+    {
+        if (gameMode != ModeGame || totalKnives > 0)
+        {
+            return false;
+        }
+
+        barrelBlocker?.SetActive(false);
+        stage++;
+        Hud?.SetStage(stage);
+        Feel?.LevelClear();
+        curBarrel?.GetComponent<Barrel>()?.Break();
+        var random = Engine.Random;
+        foreach (var knife in savedKnives)
+        {
+            if (!SceneObject.IsAlive(knife))
+            {
+                continue;
+            }
+
+            var body = knife.GetComponent<RigidBody>() ?? knife.AddComponent<RigidBody>();
+            body.angularDrag = 5f;
+            body.AddForce(new Vector3(random.Range(-WinScatter, WinScatter), random.Range(-WinScatter, WinScatter), random.Range(-WinScatter, WinScatter)));
+            body.AddTorque(new Vector3(random.Range(-WinScatter, WinScatter), random.Range(-WinScatter, WinScatter), random.Range(-WinScatter, WinScatter)));
+        }
+
+        StartSequence(NextLevel());
+        return true;
+    }
+
+    /// <summary>Called by a knife that bounced off a planted knife, and by the Back key.</summary>
+    public void OnGameOver()
+    {
+        if (gameMode != ModeGame)
+        {
+            return;
+        }
+
+        if (totalScores >= MaxScore)
+        {
+            StartSequence(DoSave());
+            return;
+        }
+
+        gameMode = ModeGameOver;
+        SetNoRewardText("");
+        gameOverEmail?.SetActive(false);
+        RecordRun();
+        HideWaitingKnife();
+        Feel?.GameOver();
+        MenuOf(gameOverMenu)?.Show();
+        var ads = Engine.Find(AdName);
+        if (ads is null)
+        {
+            return;
+        }
+
+        if (ads.GetComponent<IRewardAds>()?.rewardAvailable == true)
+        {
+            restartWaiting = true;
+            restartTimer = Time.Now;
+            restartWait = CountdownStart;
+            if (AccountAddress.Stored(Engine.Settings).Length == 0)
+            {
+                // A view cannot be credited without an address: say so and take one here, before
+                // the ad is offered; the plain restart stays meanwhile so nobody is stuck.
+                restartBut?.SetActive(true);
+                restartAdBut?.SetActive(false);
+                ShowGameOverEmail();
+            }
+            else
+            {
+                restartBut?.SetActive(false);
+                restartAdBut?.SetActive(true);
+            }
+        }
+        else
+        {
+            restartWaiting = false;
+            restartBut?.SetActive(true);
+            restartAdBut?.SetActive(false);
+        }
+    }
+
+    /// <summary>Stores the address typed on the game-over panel; the ad is offered once there is one.</summary>
+    public void OnSaveGameOverEmail()
+    {
+        var text = gameOverEmailInput?.text ?? "";
+        if (text.Length == 0)
+        {
+            ShowEmailMessage(EmailNeededText);
+            return;
+        }
+
+        // An address the request cannot carry is refused with the account panels' message.
+        if (!AccountAddress.TryStore(Engine.Settings, text, gameOverEmailMessage))
+        {
+            return;
+        }
+
+        gameOverEmail?.SetActive(false);
+        if (gameMode == ModeGameOver && restartWaiting)
+        {
+            restartBut?.SetActive(false);
+            restartAdBut?.SetActive(true);
+        }
+    }
+
+    /// <summary>Said on the game-over panel while no address is stored and an ad could be watched.</summary>
+    public const string EmailNeededText = "Enter your e-mail to watch an ad and continue:\nthe reward is credited to it.";
+
+    private void ShowGameOverEmail()
+    {
+        gameOverEmail?.SetActive(true);
+        if (gameOverEmailInput is not null)
+        {
+            gameOverEmailInput.text = "";
+        }
+
+        ShowEmailMessage(EmailNeededText);
+    }
+
+    private void ShowEmailMessage(string text)
+    {
+        if (gameOverEmailMessage is not null)
+        {
+            gameOverEmailMessage.text = text;
+            gameOverEmailMessage.SceneObject.SetActive(true);
+        }
+    }
+
+    /// <summary>Keeps the best stage and the best run in the settings store and shows both with this run's.</summary>
+    private void RecordRun()
+    {
+        var store = Engine.Settings;
+        var bestStage = Math.Max(store.GetInt(BestStageKey, 0), stage);
+        var bestNotes = Math.Max(store.GetInt(BestRunKey, 0), runNotes);
+        store.SetInt(BestStageKey, bestStage);
+        store.SetInt(BestRunKey, bestNotes);
+        store.Save();
+        if (resultText is not null)
+        {
+            resultText.text = ResultLine(stage, bestStage);
+        }
+
+        if (bestRunText is not null)
+        {
+            bestRunText.text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Notes this run: {runNotes} \u2014 best run {bestNotes}");
+        }
+    }
+
+    /// <summary>The game-over panel's result line.</summary>
+    public static string ResultLine(int stage, int best) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Stage {stage} \u2014 best {best}");
+
+    // The knives waiting in hand have no part in a lost game; they would only float under the panel.
+    private void HideWaitingKnife()
+    {
+        foreach (var knife in savedKnives)
+        {
+            if (SceneObject.IsAlive(knife) && knife.Tag == Knife.InHandTag && knife.GetComponent<Knife>() is { IsThrown: false })
+            {
+                knife.SetActive(false);
+            }
+        }
+    }
+
+    /// <summary>Called by a note when it is collected: one more point, up to the cap.</summary>
+    public void AddScore()
+    {
+        // Once the game is over its result stands: a knife still flying scores nothing.
+        if (gameMode is ModeGameOver or ModeAd)
+        {
+            return;
+        }
+
+        totalScores = Math.Min(totalScores + 1, MaxScore);
+        runNotes++;
+        Hud?.SetScore(totalScores);
+        Feel?.Note();
+    }
+
+    /// <summary>Spawns the next knife of the supply at the throwing position.</summary>
+    public void AddKnife()
+    {
+        if (totalKnives < 1)
+        {
+            return;
+        }
+
+        SpawnKnife();
+        totalKnives = Math.Max(totalKnives - 1, 0);
+        Hud?.SetLives(totalKnives);
+    }
+
+    private void SpawnKnife()
+    {
+        var marker = playerPos!.Transform;
+        curKnife = Engine.Instantiate(knivePrefabs[knifeType], marker.Position, marker.Rotation);
+        curKnife.GetComponent<Knife>()?.Spawn();
+        savedKnives.Add(curKnife);
+    }
+
+    /// <summary>The knife to throw next is still in hand, or a thrown one still flies: the level can yet be won or lost.</summary>
+    private bool KnifeStillInPlay()
+    {
+        if (SceneObject.IsAlive(curKnife) && curKnife!.Tag == Knife.InHandTag)
+        {
+            return true;
+        }
+
+        foreach (var knife in savedKnives)
+        {
+            if (SceneObject.IsAlive(knife) && knife.Tag == Knife.InHandTag && knife.GetComponent<Knife>() is { IsThrown: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Creates the barrel of a new level with a randomly chosen layout.</summary>
+    public void SpawnBarrel()
+    {
+        var marker = barrelPos!.Transform;
+        curBarrel = Engine.Instantiate(barrelPrefab!, marker.Position, marker.Rotation);
+        var level = LoadRandomLevel();
+        StageSpeed.Apply(level, stage);
+        curBarrel.GetComponent<Barrel>()?.Spawn(level);
+    }
+
+    /// <summary>Sets up a fresh level; changes neither the mode nor the score.</summary>
+    public void StartGame()
+    {
+        if (curBarrel is not null)
+        {
+            curBarrel.GetComponent<Barrel>()?.CleanUp();
+            Engine.Destroy(curBarrel);
+        }
+
+        if (curKnife is not null)
+        {
+            Engine.Destroy(curKnife);
+        }
+
+        foreach (var knife in savedKnives)
+        {
+            Engine.Destroy(knife);
+        }
+
+        savedKnives = [];
+        barrelBlocker?.SetActive(true);
+        totalKnives = KnivesPerLevel;
+        Hud?.SetLives(KnivesPerLevel);
+        SpawnBarrel();
+        AddKnife();
+    }
+
+    /// <summary>Spends a full score instead of losing; play goes on after a pause.</summary>
+    public IEnumerator<object?> DoSave()
+    {
+        totalScores -= MaxScore;
+        Hud?.SetScore(totalScores);
+        gameMode = ModeSaved;
+        MenuOf(saveMenu)?.Show();
+        yield return Wait.Seconds(PauseSeconds);
+        MenuOf(saveMenu)?.Hide();
+        gameMode = ModeGame;
+
+        // The bounced knife may have been the last, or the last may have stuck during the pause
+        // (which wins nothing): the save then hands back one knife, so the level can still be won or lost.
+        if (!KnifeStillInPlay())
+        {
+            SpawnKnife();
+        }
+    }
+
+    public void OnRestartGame() => Restart(newRun: true);
+
+    // A rewarded view continues the run (its stage counter and notes); the plain restart begins a new one.
+    private void Restart(bool newRun)
+    {
+        if (gameMode == ModeGame)
+        {
+            return;
+        }
+
+        if (newRun)
+        {
+            NewRun();
+        }
+
+        gameMode = ModeGame;
+        StartGame();
+        totalScores = 0;
+        Hud?.SetScore(0);
+        gameOverMenu?.SetActive(false);
+    }
+
+    /// <summary>A new run: the stage counter and the run's notes start again.</summary>
+    private void NewRun()
+    {
+        stage = 0;
+        runNotes = 0;
+        Hud?.SetStage(0);
+    }
+
+    public void OnAdRestart()
+    {
+        gameMode = ModeAd;
+        gameOverMenu?.SetActive(false);
+        Engine.Find(AdName)?.GetComponent<IRewardAds>()?.ShowRewardAd();
+    }
+
+    public void OnPlayGame()
+    {
+        // Play starts the game once: a second press while the menu is leaving does nothing.
+        if (gameMode != ModeMain)
+        {
+            return;
+        }
+
+        gameMode = ModeGame;
+        if (gameMenu is not null)
+        {
+            MenuOf(mainMenu)?.NextMenu(gameMenu);
+        }
+
+        if (savedKnives.Count > 0)
+        {
+            savedKnives[0].SetActive(true);
+        }
+
+        AddKnife();
+        var camera = FindMainCamera();
+        if (camera is not null)
+        {
+            Engine.Tweens.Move(camera, CameraFocusPosition, 1f).SetEase(Ease.OutQuad);
+            Engine.Tweens.Rotate(camera, CameraFocusAngles, 1f).SetEase(Ease.OutQuad);
+        }
+    }
+
+    public void OnAccountMenu()
+    {
+        if (emailInput is not null)
+        {
+            emailInput.text = Engine.Settings.GetString(EmailKey, "");
+        }
+
+        AccountAddress.ClearMessage(emailMessage);
+
+        if (accountMenu is not null)
+        {
+            MenuOf(mainMenu)?.NextMenu(accountMenu);
+        }
+    }
+
+    public void OnSaveAccount()
+    {
+        // An address the request cannot carry is refused on the panel; the stored one stays.
+        if (!AccountAddress.TryStore(Engine.Settings, emailInput?.text ?? "", emailMessage))
+        {
+            return;
+        }
+
+        if (mainMenu is not null)
+        {
+            MenuOf(accountMenu)?.NextMenu(mainMenu);
+        }
+    }
+
+    public void OnCloseAccount()
+    {
+        if (mainMenu is not null)
+        {
+            MenuOf(accountMenu)?.NextMenu(mainMenu);
+        }
+    }
+
+    public void OnShowScores()
+    {
+    }
+
+    public void OnCloseScores()
+    {
+        if (mainMenu is not null)
+        {
+            MenuOf(scoreMenu)?.NextMenu(mainMenu);
+        }
+    }
+
+    public void OnExit() => Engine.Quit();
+
+    public void OnAdShow()
+    {
+    }
+
+    /// <summary>
+    /// The ad is down: the game-over panel comes back at once with the plain restart, so the player is
+    /// never left before a game that ignores taps. It says the reward is being checked, or, when the
+    /// network reported none (the ad was closed before its end), that it is lost. A confirmation that
+    /// still arrives restarts the game as usual.
+    /// </summary>
+    public void OnAdClose()
+    {
+        if (gameMode != ModeAd)
+        {
+            return;
+        }
+
+        var earned = Engine.Find(AdName)?.GetComponent<IRewardAds>()?.rewardEarned ?? true;
+        if (!earned)
+        {
+            gameMode = ModeGameOver;
+        }
+
+        restartWaiting = false;
+        restartBut?.SetActive(true);
+        restartAdBut?.SetActive(false);
+        gameOverEmail?.SetActive(false);
+        SetNoRewardText(earned ? CheckingRewardText : ClosedEarlyText);
+        MenuOf(gameOverMenu)?.Show();
+    }
+
+    /// <summary>Shown when the rewarded ad was closed before the network granted its reward.</summary>
+    public const string ClosedEarlyText = "No reward: the ad was closed\nbefore its end.";
+
+    /// <summary>Shown between the close of a rewarded ad and the server's answer.</summary>
+    public const string CheckingRewardText = "Checking your reward...";
+
+    /// <summary>
+    /// The ad layer says no reward will come for the ad the player chose (none could be shown, or
+    /// the view ended unconfirmed): back to the game-over panel with the plain restart button.
+    /// A confirmation that still arrives later restarts the game as usual.
+    /// </summary>
+    public void OnAdNoReward()
+    {
+        if (gameMode != ModeAd)
+        {
+            return;
+        }
+
+        var panelUp = gameOverMenu is not null && gameOverMenu.ActiveSelf;
+        gameMode = ModeGameOver;
+        restartWaiting = false;
+        restartBut?.SetActive(true);
+        restartAdBut?.SetActive(false);
+        SetNoRewardText(Engine.Settings.GetString(EmailKey, "").Length == 0
+            ? NoRewardNoAccountText
+            : NoRewardText);
+        if (!panelUp)
+        {
+            MenuOf(gameOverMenu)?.Show();
+        }
+    }
+
+    /// <summary>Shown when a rewarded view did not continue the game and an e-mail address is stored.</summary>
+    public const string NoRewardText = "No reward: the view was not confirmed\n(an ad closed early earns nothing).";
+
+    /// <summary>Shown when a rewarded view did not continue the game and no e-mail address is stored.</summary>
+    public const string NoRewardNoAccountText = "No reward: no e-mail address is stored\nto credit it to.";
+
+    private void SetNoRewardText(string text)
+    {
+        if (noRewardText is not null)
+        {
+            noRewardText.text = text;
+        }
+    }
+
+    public void OnAdReward()
+    {
+        PlatformLog.Write("Restart Game");
+        Restart(newRun: false);
+    }
+
+    private GameMenu? Hud => gameMenu?.GetComponent<GameMenu>();
+
+    private static Menu? MenuOf(SceneObject? panel) => panel?.GetComponent<Menu>();
+
+    private IEnumerator<object?> NextLevel()
+    {
+        gameMode = ModeNext;
+        if (SceneObject.IsAlive(curKnife))
+        {
+            Engine.Destroy(curKnife);
+        }
+
+        yield return Wait.Seconds(PauseSeconds);
+        gameMode = ModeGame;
+        StartGame();
+    }
+
+    private Level LoadRandomLevel()
+    {
+        var index = Engine.Random.Range(0, levelPrefabs.Length);
+        var level = Engine.Instantiate(levelPrefabs[index]);
+        return level.GetComponent<Level>() ??
+               throw new InvalidOperationException($"Level template '{levelPrefabs[index].Name}' has no Level component.");
+    }
+
+    private SceneObject? FindMainCamera() => Engine.FindWithTag("MainCamera");
+}

@@ -1,0 +1,137 @@
+using Kelu.Platform.Log;
+using Kelu.Platform.Scene;
+using Kelu.Platform.Web;
+using Kelu.Game.Ui;
+
+namespace Kelu.Game.Net;
+
+/// <summary>
+/// The one path between the game and its server. <see cref="Get"/> sends an API request whose
+/// parameters ("key=value" pieces joined by "&amp;") travel enciphered in the query parameter "d",
+/// with the six identifying headers, and hands the deciphered reply to the callback. A failed
+/// transfer logs its error text and never calls back; an undecipherable reply ends the request
+/// without a callback. The last client to start is the shared <see cref="instance"/>.
+/// </summary>
+public sealed class Server : Component
+{
+    /// <summary>Logs every request's URL with its plain parameters and every deciphered reply.</summary>
+    public bool debug;
+
+    private string deviceID = "";
+    private string advertiseID = "";
+    private WebClient? web;
+
+    /// <summary>The client that started most recently; every caller goes through it.</summary>
+    public static Server? instance { get; private set; }
+
+    /// <summary>The game server's base URL, ending in "/".</summary>
+    public static string SERVER_URL => Settings.ServerUrl;
+
+    /// <summary>Client version sent with every request.</summary>
+    public static int VERSION => Settings.Version;
+
+    /// <summary>Application code sent with every request.</summary>
+    public static string APP => Settings.App;
+
+    /// <summary>The device's advertising identifier; "" when there is none.</summary>
+    public string AdvertisingID => advertiseID;
+
+    /// <summary>The device identifier this client sends.</summary>
+    public string DeviceID => deviceID;
+
+    private static ServerClientSettings Settings =>
+        instance?.Engine.Services.Find<ServerClientSettings>() ?? throw new InvalidOperationException("The server client has not been configured.");
+
+    /// <summary>Starts the request as a timed sequence of this component and returns at once.</summary>
+    public void Get(string api, string param, Action<string>? callback)
+    {
+        if (IsDestroyed || SceneObject.IsDestroyed || !SceneObject.Exists)
+        {
+            // A client left behind by a closed screen has nothing to answer to.
+            PlatformLog.Write("Request dropped, its server client is gone: " + api);
+            return;
+        }
+
+        StartSequence(requestGet(api, param, callback));
+    }
+
+    /// <summary>The request's timed sequence: build, send, wait, decipher, call back.</summary>
+    public IEnumerator<object?> requestGet(string api, string param, Action<string>? cb)
+    {
+        api ??= "";
+        param ??= "";
+        var settings = Engine.Services.Find<ServerClientSettings>();
+        if (settings is null)
+        {
+            Logger.Log("Server not configured: " + api);
+            yield break;
+        }
+
+        if (!Uri.TryCreate(settings.ServerUrl, UriKind.Absolute, out var baseUri) ||
+            (baseUri.Scheme == Uri.UriSchemeHttp && !ServerClientSettings.IsLoopback(baseUri)))
+        {
+            // The secret travels in the headers: never over plain http beyond this machine.
+            Logger.Log("Refused insecure server URL-> " + settings.ServerUrl);
+            yield break;
+        }
+
+        var request = settings.Codec.Build(api, param, deviceID, advertiseID);
+        if (debug)
+        {
+            Logger.Log("URL-> " + settings.ServerUrl + api + ".php?" + param);
+        }
+
+        web ??= new WebClient(Engine.MainThread);
+
+        var transfer = web.Get(request.Url, request.Headers);
+        try
+        {
+            yield return transfer;
+        }
+        finally
+        {
+            // Ended with the component (screen change): the transfer has no one left to answer.
+            transfer.Abort();
+        }
+
+        if (!transfer.Succeeded)
+        {
+            Logger.Log(transfer.Error ?? "Request failed");
+            yield break;
+        }
+
+        if (!settings.Codec.TryReadReply(transfer.Text, out var text, out var error))
+        {
+            PlatformLog.Write("Cannot decipher the reply of " + api + ": " + error);
+            yield break;
+        }
+
+        if (debug)
+        {
+            Logger.Log("Return-> " + text);
+        }
+
+        cb?.Invoke(text);
+    }
+
+    protected override void FirstRun()
+    {
+        instance = this;
+        var identity = Engine.Device;
+        deviceID = identity.DeviceId;
+        advertiseID = GetAndroidAdvertiserId();
+    }
+
+    private string GetAndroidAdvertiserId()
+    {
+        try
+        {
+            return Engine.Device.AdvertisingId ?? "";
+        }
+        catch (Exception e)
+        {
+            PlatformLog.Write("No advertising identifier: " + e.Message);
+            return "";
+        }
+    }
+}

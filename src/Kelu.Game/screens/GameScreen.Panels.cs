@@ -1,0 +1,215 @@
+using System.Numerics;
+using Kelu.Game.Gameplay;
+using Kelu.Platform.Loop;
+using Kelu.Platform.Scene;
+using Kelu.Platform.Ui;
+using Kelu.Game.Ui;
+using Kelu.Game.Art;
+
+namespace Kelu.Game.Screens;
+
+/// <summary>
+/// The canvas of the game screen and its panels: main menu, HUD, game over, account, scores
+/// and "saved". Each panel is a direct child of the canvas object "Canvas", named as below.
+/// </summary>
+public sealed partial class GameScreen
+{
+    public const string CanvasName = "Canvas";
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public SceneObject Canvas { get; private set; } = null!;
+
+    public SceneObject MainMenu { get; private set; } = null!;
+
+    public SceneObject GameMenu { get; private set; } = null!;
+
+    public SceneObject GameOverMenu { get; private set; } = null!;
+
+    public SceneObject AccountMenu { get; private set; } = null!;
+
+    public SceneObject ScoreMenu { get; private set; } = null!;
+
+    public SceneObject SaveMenu { get; private set; } = null!;
+
+    public Button PlayButton { get; private set; } = null!;
+
+    public Button RestartButton { get; private set; } = null!;
+
+    /// <summary>The music loop and its switch on the main menu.</summary>
+    public MusicLoop Music { get; private set; } = null!;
+
+    /// <summary>The red flash over the game on a bounce.</summary>
+    public Image Flash { get; private set; } = null!;
+
+    private void BuildPanels(Engine engine, Picture? notePicture)
+    {
+        var c = Controller;
+        Canvas = engine.CreateObject(CanvasName);
+        Canvas.AddComponent<Kelu.Platform.Ui.Canvas>();
+
+        GameMenu = BuildHud(notePicture);
+        MainMenu = BuildMainMenu();
+        GameOverMenu = BuildGameOverMenu();
+        AccountMenu = BuildAccountMenu();
+        ScoreMenu = BuildScoreMenu();
+        SaveMenu = BuildSaveMenu();
+
+        // Over the panels, so that the flash of a loss is seen through the game-over panel's dimming.
+        var flash = Canvas.CreateChild("Flash");
+        flash.AddComponent<UiElement>(e =>
+        {
+            e.Stretch();
+            e.raycastTarget = false;
+        });
+        Flash = flash.AddComponent<Image>(i => i.color = Color.Clear);
+        flash.SetActive(false);
+
+        c.mainMenu = MainMenu;
+        c.gameMenu = GameMenu;
+        c.gameOverMenu = GameOverMenu;
+        c.accountMenu = AccountMenu;
+        c.scoreMenu = ScoreMenu;
+        c.saveMenu = SaveMenu;
+    }
+
+    private SceneObject BuildMainMenu()
+    {
+        var c = Controller;
+        var panel = UiKit.Panel(Canvas, "MainMenu");
+        var title = UiKit.Element(panel, "Title", Centre, new Vector2(0, -600), new Vector2(900, 300));
+        UiKit.Text(title, "Name", "KELU", Centre, new Vector2(0, -40), new Vector2(900, 220), 200f, Palette.Title);
+        UiKit.Text(title, "Tagline", "Tap to throw. Miss the knives.", Centre, new Vector2(0, 110), new Vector2(900, 70), 52f, Color.White);
+        // The barrel turns in the open space between the title and the buttons.
+        var play = UiKit.Button(panel, "Play", "PLAY", new Vector2(0, 240), new Vector2(560, 170), Palette.ButtonGreen, c.OnPlayGame, 84f);
+        PlayButton = play.GetComponent<Button>()!;
+        UiKit.Button(panel, "Account", "ACCOUNT", new Vector2(0, 420), new Vector2(480, 120), Palette.ButtonBlue, c.OnAccountMenu);
+        UiKit.Button(panel, "Exit", "EXIT", new Vector2(0, 570), new Vector2(480, 120), Palette.ButtonRed, c.OnExit);
+        var music = UiKit.Button(panel, "Music", "MUSIC ON", new Vector2(0, 710), new Vector2(300, 84), Palette.ButtonMuted, () => Music.Toggle(), 40f);
+        Music = panel.AddComponent<MusicLoop>(m =>
+        {
+            m.clip = SoundSet.Music;
+            m.caption = UiKit.Caption(music);
+        });
+        return panel;
+    }
+
+    private SceneObject BuildHud(Picture? notePicture)
+    {
+        var panel = UiKit.Panel(Canvas, "GameMenu");
+        var hud = panel.AddComponent<Kelu.Game.Ui.GameMenu>();
+
+        // The knives still to come: a column of icons at the bottom left, the first at the bottom,
+        // kept above the banner strip (the bottom 150 units) so a banner never hides it.
+        var column = UiKit.Element(panel, "Lives", new Vector2(0, 1), new Vector2(100, -630), new Vector2(100, 880));
+        var icons = new SceneObject[GameController.KnivesPerLevel];
+        for (var i = 0; i < icons.Length; i++)
+        {
+            var icon = UiKit.Element(column, $"Life {i}", Centre, new Vector2(0, 375 - (i * 125)), new Vector2(50, 115));
+            UiKit.Box(icon, "Blade", Centre, new Vector2(0, -22), new Vector2(30, 62), Palette.Steel);
+            UiKit.Box(icon, "Guard", Centre, new Vector2(0, 12), new Vector2(46, 8), Palette.Guard);
+            UiKit.Box(icon, "Handle", Centre, new Vector2(0, 36), new Vector2(20, 40), Palette.HandleRed);
+            icons[i] = icon;
+        }
+
+        // The score at the top right, where collected notes fly to.
+        var score = UiKit.Element(panel, "Score", new Vector2(1, 0), new Vector2(-190, 120), new Vector2(300, 130));
+        UiKit.Box(score, "Note", Centre, new Vector2(-80, 0), new Vector2(100, 100), Color.White, notePicture);
+        var label = UiKit.Text(score, "Value", "0", Centre, new Vector2(60, 0), new Vector2(160, 120), 96f, Color.White, TextAlign.MiddleLeft);
+
+        // The stage counter at the top left: levels cleared in this run.
+        var stage = UiKit.Element(panel, "Stage", new Vector2(0, 0), new Vector2(190, 120), new Vector2(300, 150));
+        UiKit.Text(stage, "Caption", "STAGE", Centre, new Vector2(0, -45), new Vector2(300, 60), 44f, Palette.Title);
+        hud.stageText = UiKit.Text(stage, "Value", "0", Centre, new Vector2(0, 25), new Vector2(300, 100), 88f, Color.White);
+
+        hud.lives = icons;
+        hud.scores = label;
+        return panel;
+    }
+
+    private SceneObject BuildGameOverMenu()
+    {
+        var c = Controller;
+        var panel = UiKit.Panel(Canvas, "GameOverMenu");
+        panel.GetComponent<Menu>()!.inDelay = 0.08f;
+        // The dimming is the panel's own: it is there at once, while the children grow in; it also keeps taps off the game.
+        panel.AddComponent<Image>(i => i.color = Palette.PanelDim);
+        UiKit.Text(panel, "Title", "GAME OVER", Centre, new Vector2(0, -720), new Vector2(1000, 200), 150f, Palette.Title);
+        c.resultText = UiKit.Text(panel, "Result", "", Centre, new Vector2(0, -570), new Vector2(1000, 110), 80f, Color.White);
+        c.bestRunText = UiKit.Text(panel, "BestRun", "", Centre, new Vector2(0, -495), new Vector2(1000, 60), 44f, Palette.Title);
+        c.noRewardText = UiKit.Text(panel, "NoReward", "", Centre, new Vector2(0, -405), new Vector2(1000, 110), 42f, Color.White);
+        // The ad button sits high, away from the lower half where the player was tapping to throw.
+        var ad = UiKit.Button(panel, "RestartAdBut", "Watch AD To\nContinue(20)", new Vector2(0, -240), new Vector2(640, 200), Palette.ButtonGold, c.OnAdRestart, 60f);
+        ad.SetActive(false);
+        var restart = UiKit.Button(panel, "RestartBut", "RESTART", new Vector2(0, 480), new Vector2(560, 170), Palette.ButtonGreen, c.OnRestartGame, 80f);
+        RestartButton = restart.GetComponent<Button>()!;
+        c.restartBut = restart;
+        c.restartAdBut = ad;
+        c.restartText = UiKit.Caption(ad);
+        BuildGameOverEmail(panel);
+        return panel;
+    }
+
+    /// <summary>The e-mail entry shown on the game-over panel while an ad could be watched but no address is stored.</summary>
+    private void BuildGameOverEmail(SceneObject panel)
+    {
+        var c = Controller;
+        var group = UiKit.Element(panel, "Email", Centre, new Vector2(0, -60), new Vector2(1000, 520));
+        c.gameOverEmailMessage = UiKit.Text(group, "Message", GameController.EmailNeededText, Centre, new Vector2(0, -200), new Vector2(980, 130), 42f, Color.White);
+        c.gameOverEmailMessage.wrap = true;
+        var field = group.CreateChild("Field");
+        field.AddComponent<UiElement>(e => e.Place(Centre, new Vector2(0, -40), new Vector2(820, 120)));
+        field.AddComponent<Image>(i => i.color = Color.White);
+        c.gameOverEmailInput = field.AddComponent<InputField>(f =>
+        {
+            f.placeholder = "name@example.com";
+            f.fontSize = 52f;
+            f.characterLimit = 254;
+        });
+        UiKit.Button(group, "Save", "SAVE E-MAIL", new Vector2(0, 110), new Vector2(480, 120), Palette.ButtonBlue, c.OnSaveGameOverEmail, 56f);
+        group.SetActive(false);
+        c.gameOverEmail = group;
+    }
+
+    private SceneObject BuildAccountMenu()
+    {
+        var c = Controller;
+        var panel = UiKit.Panel(Canvas, "AccountMenu");
+        UiKit.Box(panel, "Back", Centre, Vector2.Zero, new Vector2(940, 1000), Palette.PanelDim);
+        UiKit.Text(panel, "Title", "ACCOUNT", Centre, new Vector2(0, -380), new Vector2(900, 150), 110f, Palette.Title);
+        UiKit.Text(panel, "Hint", "Your e-mail, to credit rewards:", Centre, new Vector2(0, -230), new Vector2(900, 80), 48f, Color.White);
+        var field = panel.CreateChild("Email");
+        field.AddComponent<UiElement>(e => e.Place(Centre, new Vector2(0, -100), new Vector2(820, 130)));
+        field.AddComponent<Image>(i => i.color = Color.White);
+        var input = field.AddComponent<InputField>(f =>
+        {
+            f.placeholder = "name@example.com";
+            f.fontSize = 56f;
+            f.characterLimit = 254;
+        });
+        UiKit.Button(panel, "Save", "SAVE", new Vector2(0, 120), new Vector2(480, 140), Palette.ButtonGreen, c.OnSaveAccount);
+        UiKit.Button(panel, "Close", "CLOSE", new Vector2(0, 310), new Vector2(480, 140), Palette.ButtonRed, c.OnCloseAccount);
+        c.emailInput = input;
+        return panel;
+    }
+
+    private SceneObject BuildScoreMenu()
+    {
+        var c = Controller;
+        var panel = UiKit.Panel(Canvas, "ScoreMenu");
+        UiKit.Box(panel, "Back", Centre, Vector2.Zero, new Vector2(940, 900), Palette.PanelDim);
+        UiKit.Text(panel, "Title", "SCORES", Centre, new Vector2(0, -300), new Vector2(900, 150), 110f, Palette.Title);
+        var info = UiKit.Text(panel, "Info", "Collect notes from the barrel.\nTen notes buy one more try.", Centre, new Vector2(0, -60), new Vector2(860, 240), 50f, Color.White);
+        info.wrap = true;
+        UiKit.Button(panel, "Close", "CLOSE", new Vector2(0, 260), new Vector2(480, 140), Palette.ButtonRed, c.OnCloseScores);
+        return panel;
+    }
+
+    private SceneObject BuildSaveMenu()
+    {
+        var panel = UiKit.Panel(Canvas, "SaveMenu");
+        UiKit.Text(panel, "Title", "SAVED!", Centre, new Vector2(0, -200), new Vector2(900, 200), 160f, Palette.ButtonGreen);
+        UiKit.Text(panel, "Spent", "10 notes spent", Centre, new Vector2(0, -40), new Vector2(900, 90), 60f, Color.White);
+        return panel;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Kelu.Game.Gameplay;
+using Kelu.Platform.Audio;
+using Kelu.Platform.Loop;
+using Kelu.Platform.Physics;
+using Kelu.Platform.Scene;
+using Kelu.Game.Art;
+
+namespace Kelu.Game.Templates;
+
+/// <summary>
+/// The knife looks. A knife points along −z: the blade runs forward from the guard at the
+/// origin, the handle backward, so a stuck knife (origin on the barrel's rim) shows its handle.
+/// </summary>
+internal static class KnifeTemplates
+{
+    /// <summary>From the guard to the tip of the blade.</summary>
+    public const float BladeLength = 0.38f;
+
+    /// <summary>From the guard to the end of the handle.</summary>
+    public const float HandleLength = 0.32f;
+
+    public const float ColliderRadius = 0.04f;
+
+    /// <summary>Heavy enough that a bounce (a fixed force) sends the knife tumbling back at a pace the eye can follow.</summary>
+    public const float Mass = 3f;
+
+    public static ObjectTemplate[] All(SoundSet sounds) => [Chef(sounds), Dagger(sounds)];
+
+    /// <summary>A broad steel blade with a red handle.</summary>
+    public static ObjectTemplate Chef(SoundSet sounds) => new("Knife Chef", engine =>
+    {
+        var root = Root(engine, "Knife", sounds);
+        BuildChefLook(root);
+        return root;
+    });
+
+    /// <summary>A slim dagger with a black handle and gold guard.</summary>
+    public static ObjectTemplate Dagger(SoundSet sounds) => new("Knife Dagger", engine =>
+    {
+        var root = Root(engine, "Knife", sounds);
+        BuildDaggerLook(root);
+        return root;
+    });
+
+    /// <summary>
+    /// The chef knife's parts under <paramref name="root"/>. The blade runs a little past the origin,
+    /// so a planted knife shows a strip of steel at the rim before its guard: it reads as a knife, not a stick.
+    /// </summary>
+    public static void BuildChefLook(SceneObject root)
+    {
+        Shapes.Add(root, "blade", MeshKind.Box, new Vector3(0, 0, -0.125f), new Vector3(0.075f, 0.016f, 0.39f), Palette.Steel);
+        Shapes.Add(root, "edge", MeshKind.Box, new Vector3(0.03f, 0.001f, -0.125f), new Vector3(0.018f, 0.017f, 0.39f), Palette.SteelEdge);
+        // The tip: a wedge lying flat, its apex forward.
+        Shapes.Add(root, "tip", MeshKind.Wedge, new Vector3(0, 0, -0.35f), new Vector3(0.075f, 0.06f, 0.016f), Palette.Steel, new Vector3(-90f, 0, 0));
+        Shapes.Add(root, "guard", MeshKind.Box, new Vector3(0, 0, 0.085f), new Vector3(0.13f, 0.04f, 0.03f), Palette.Guard);
+        Shapes.Add(root, "handle", MeshKind.Box, new Vector3(0, 0, 0.2f), new Vector3(0.055f, 0.035f, 0.2f), Palette.HandleRed);
+        Shapes.Add(root, "rivet 1", MeshKind.Sphere, new Vector3(0, 0.018f, 0.16f), new Vector3(0.016f), Palette.SteelEdge);
+        Shapes.Add(root, "rivet 2", MeshKind.Sphere, new Vector3(0, 0.018f, 0.24f), new Vector3(0.016f), Palette.SteelEdge);
+        Shapes.Add(root, "pommel", MeshKind.Sphere, new Vector3(0, 0, 0.305f), new Vector3(0.065f), Palette.Guard);
+    }
+
+    /// <summary>The slim dagger of the barrel's preset knives: gold cross-guard and pommel, black wrapped grip.</summary>
+    public static void BuildDaggerLook(SceneObject root)
+    {
+        Shapes.Add(root, "blade", MeshKind.Box, new Vector3(0, 0, -0.125f), new Vector3(0.05f, 0.014f, 0.39f), Palette.Steel);
+        Shapes.Add(root, "fuller", MeshKind.Box, new Vector3(0, 0.002f, -0.1f), new Vector3(0.012f, 0.014f, 0.3f), Palette.SteelEdge);
+        Shapes.Add(root, "tip", MeshKind.Wedge, new Vector3(0, 0, -0.34f), new Vector3(0.05f, 0.08f, 0.014f), Palette.Steel, new Vector3(-90f, 0, 0));
+        Shapes.Add(root, "guard", MeshKind.Box, new Vector3(0, 0, 0.085f), new Vector3(0.17f, 0.035f, 0.035f), Palette.Gold);
+        Shapes.Add(root, "handle", MeshKind.Box, new Vector3(0, 0, 0.2f), new Vector3(0.045f, 0.035f, 0.2f), Palette.HandleBlack);
+        Shapes.Add(root, "wrap 1", MeshKind.Box, new Vector3(0, 0, 0.15f), new Vector3(0.05f, 0.038f, 0.015f), Palette.GoldDark);
+        Shapes.Add(root, "wrap 2", MeshKind.Box, new Vector3(0, 0, 0.25f), new Vector3(0.05f, 0.038f, 0.015f), Palette.GoldDark);
+        Shapes.Add(root, "pommel", MeshKind.Sphere, new Vector3(0, 0, 0.31f), new Vector3(0.07f), Palette.Gold);
+    }
+
+    /// <summary>Width of the guard's reach: a knife whose blade passes within it touches this one.</summary>
+    public const float GuardReach = 0.16f;
+
+    /// <summary>
+    /// The solid capsule along the knife from tip to pommel, and a thin slab as wide as the guard along
+    /// the handle. A planted knife shows its guard and handle: a knife thrown in beside it touches the
+    /// guard long before the thin handle, and must bounce, as the eye expects.
+    /// </summary>
+    public static CapsuleCollider AddCapsule(SceneObject knife) => AddColliders(knife).Capsule;
+
+    /// <summary>The capsule and the guard's reach (see <see cref="AddCapsule"/>).</summary>
+    public static (CapsuleCollider Capsule, BoxCollider Reach) AddColliders(SceneObject knife)
+    {
+        var reach = knife.AddComponent<BoxCollider>(c =>
+        {
+            c.size = new Vector3(GuardReach, 0.04f, HandleLength + 0.04f);
+            c.center = new Vector3(0, 0, (HandleLength - 0.04f) / 2);
+        });
+        var capsule = knife.AddComponent<CapsuleCollider>(c =>
+        {
+            c.radius = ColliderRadius;
+            c.height = BladeLength + HandleLength;
+            c.direction = 2;
+            c.center = new Vector3(0, 0, (HandleLength - BladeLength) / 2);
+        });
+        return (capsule, reach);
+    }
+
+    private static SceneObject Root(Engine engine, string name, SoundSet sounds)
+    {
+        var root = engine.CreateObject(name);
+        root.AddComponent<AudioSource>();
+        var knife = root.AddComponent<Knife>(k =>
+        {
+            k.hitSfx = sounds.Hit;
+            k.deflectSfx = sounds.Deflect;
+        });
+        knife.guardReach = AddColliders(root).Reach;
+        // The flight settings, so the knife waits in hand without falling and flies straight when thrown.
+        root.AddComponent<RigidBody>(b =>
+        {
+            b.mass = Mass;
+            b.angularDrag = 5f;
+            b.useGravity = false;
+            b.freezeRotation = true;
+            b.constraints = RigidBodyConstraints.FreezePositionX | RigidBodyConstraints.FreezeRotation;
+        });
+        return root;
+    }
+}

@@ -1,0 +1,64 @@
+using Kelu.Game.Ads;
+using Kelu.Game.Gameplay;
+using Kelu.Platform.Scene;
+using Kelu.Platform.Ui;
+
+namespace Kelu.Game.Ui;
+
+/// <summary>
+/// The simple account panel, opened and closed by activation, and the marker shown while a
+/// rewarded ad can be watched. The Back key quits the app while this component runs, unless the
+/// screen's game controller handles it.
+/// </summary>
+public sealed class Controller : Component
+{
+    /// <summary>The account panel.</summary>
+    public SceneObject? accountMenu;
+
+    /// <summary>Shown while a rewarded ad can be watched.</summary>
+    public SceneObject? rewardAvail;
+
+    /// <summary>The e-mail text of the account panel (the player types into it).</summary>
+    public InputField? emailText;
+
+    /// <summary>Where the panel says why an address was refused; may be absent.</summary>
+    public Label? emailMessage;
+
+    private AdManager? Ads => AdManager.instance is { IsDestroyed: false } m && m.Engine == Engine ? m : null;
+
+    protected override void EveryFrame()
+    {
+        // On a screen with a game controller the Back key is the game's (it ends a game in play and is
+        // ignored while an ad plays); elsewhere it quits.
+        if (Input.BackPressed && Engine.FindComponent<GameController>() is null)
+        {
+            Engine.Quit();
+        }
+
+        if (Ads is { } ads)
+        {
+            rewardAvail?.SetActive(ads.rewardAvailable);
+        }
+    }
+
+    public void OnAccountMenu()
+    {
+        if (emailText is not null)
+        {
+            emailText.text = AccountAddress.Stored(Engine.Settings);
+        }
+
+        AccountAddress.ClearMessage(emailMessage);
+        accountMenu?.SetActive(true);
+    }
+
+    public void OnCancelAccountMenu() => accountMenu?.SetActive(false);
+
+    public void OnOKAccountMenu()
+    {
+        if (AccountAddress.TryStore(Engine.Settings, emailText?.text ?? "", emailMessage))
+        {
+            accountMenu?.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Kelu.Platform.Scene;
+using Kelu.Platform.Ui;
+
+namespace Kelu.Game.Ui;
+
+/// <summary>The in-game HUD: a row of icons for the knives still to come, and the score.</summary>
+public sealed class GameMenu : Component
+{
+    /// <summary>Score at and above which the number turns green (the score cap).</summary>
+    public const int FullScore = 10;
+
+    public SceneObject[] lives = [];
+    public Label? scores;
+
+    /// <summary>The stage counter: levels cleared in this run.</summary>
+    public Label? stageText;
+
+    /// <summary>Shows the levels cleared in this run.</summary>
+    public void SetStage(int stage)
+    {
+        if (stageText is not null)
+        {
+            stageText.text = stage.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Shows the first <paramref name="amt"/> icons and hides the rest.</summary>
+    public void SetLives(int amt)
+    {
+        for (var i = 0; i < lives.Length; i++)
+        {
+            var icon = lives[i];
+            icon.SetActive(i < amt);
+            icon.Transform.LocalScale = Vector3.One;
+        }
+    }
+
+    /// <summary>Shows the score; white below the cap, green at it.</summary>
+    public void SetScore(int score)
+    {
+        if (scores is null)
+        {
+            return;
+        }
+
+        scores.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        scores.color = score < FullScore ? new Color(1, 1, 1, 1) : new Color(0, 1, 0, 1);
+    }
+}

@@ -1,9 +1,0 @@
-namespace Kelu.Platform.Sdk.AdMob;
-
-/// <summary>A load that failed, with the reason.</summary>
-public sealed class AdFailedToLoadEventArgs(SandboxError error) : EventArgs
-{
-    public SandboxError Error { get; } = error;
-
-    public string Message => Error.Message;
-}

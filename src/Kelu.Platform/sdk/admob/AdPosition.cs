@@ -1,8 +1,0 @@
-namespace Kelu.Platform.Sdk.AdMob;
-
-/// <summary>Where a banner view is anchored on the screen.</summary>
-public enum AdPosition
-{
-    Top,
-    Bottom,
-}

@@ -1,7 +1,0 @@
-namespace Kelu.Platform.Sdk.AdMob;
-
-/// <summary>A request for one ad, with optional keywords (the game sends none).</summary>
-public sealed class AdRequest
-{
-    public List<string> Keywords { get; } = [];
-}

@@ -1,9 +1,0 @@
-namespace Kelu.Platform.Sdk.AdMob;
-
-/// <summary>The reward a rewarded ad's viewer earned: its type and amount.</summary>
-public sealed class RewardEarnedEventArgs(string type, double amount) : EventArgs
-{
-    public string Type { get; } = type;
-
-    public double Amount { get; } = amount;
-}

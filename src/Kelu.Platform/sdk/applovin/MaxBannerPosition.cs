@@ -1,7 +1,0 @@
-namespace Kelu.Platform.Sdk.AppLovin;
-
-/// <summary>Where a banner sits on the screen.</summary>
-public enum MaxBannerPosition
-{
-    BottomCenter,
-}

@@ -1,4 +1,0 @@
-namespace Kelu.Platform.Sdk.AppLovin;
-
-/// <summary>The reward of a rewarded ad's completed view: a label and an amount.</summary>
-public sealed record MaxReward(string Label, int Amount);

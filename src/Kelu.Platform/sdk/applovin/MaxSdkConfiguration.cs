@@ -1,4 +1,0 @@
-namespace Kelu.Platform.Sdk.AppLovin;
-
-/// <summary>What the SDK reports once its start-up is over.</summary>
-public sealed record MaxSdkConfiguration(bool IsSuccessfullyInitialized);

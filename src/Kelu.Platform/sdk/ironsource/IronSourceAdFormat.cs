@@ -1,9 +1,0 @@
-namespace Kelu.Platform.Sdk.IronSource;
-
-/// <summary>The ad formats the SDK is initialised for, one at a time.</summary>
-public enum IronSourceAdFormat
-{
-    RewardedVideo,
-    Interstitial,
-    Banner,
-}

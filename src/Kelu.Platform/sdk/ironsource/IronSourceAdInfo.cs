@@ -1,4 +1,0 @@
-namespace Kelu.Platform.Sdk.IronSource;
-
-/// <summary>What the SDK tells about the ad an event concerns.</summary>
-public sealed record IronSourceAdInfo(string AdUnit, string AdNetwork);

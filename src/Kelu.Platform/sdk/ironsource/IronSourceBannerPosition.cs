@@ -1,7 +1,0 @@
-namespace Kelu.Platform.Sdk.IronSource;
-
-/// <summary>Where a banner is placed on the screen.</summary>
-public enum IronSourceBannerPosition
-{
-    Bottom,
-}

@@ -1,9 +1,0 @@
-namespace Kelu.Platform.Sdk.Unity;
-
-/// <summary>Hears how the SDK's start ended.</summary>
-public interface IUnityAdsInitializationListener
-{
-    void OnInitializationComplete();
-
-    void OnInitializationFailed(UnityAdsInitializationError error, string message);
-}

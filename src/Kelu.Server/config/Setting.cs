@@ -1,0 +1,127 @@
+using System.Globalization;
+
+namespace Kelu.Server.Config;
+
+/// <summary>
+/// One setting an operator may change at run time: its key (as stored and audited), what the console calls
+/// it, its kind and bounds, the file setting it lays over, and how it is read from and written into the
+/// options. Values travel as text ("true", "12", a URL).
+/// </summary>
+/// <param name="Key">The stored key ("ads.per_day", "network.admob.banner").</param>
+/// <param name="Label">The name in the audit log and in error messages ("Daily limit", "admob banner").</param>
+/// <param name="Field">The name beside the field in its form ("Daily limit", "Banner").</param>
+/// <param name="Kind">What values the setting takes, and so how it is edited.</param>
+/// <param name="Min">Numbers: the smallest value; texts: the shortest length.</param>
+/// <param name="Max">Numbers: the largest value; texts: the longest length.</param>
+/// <param name="FileKey">The file setting it overrides ("Ads:PerDay", "Ads:Units:0:Banner").</param>
+/// <param name="Read">The value in force, as text.</param>
+/// <param name="Write">Lays a value that <see cref="Normalize"/> accepted over the options.</param>
+public sealed record Setting(
+    string Key,
+    string Label,
+    string Field,
+    SettingKind Kind,
+    long Min,
+    long Max,
+    string FileKey,
+    Func<AdmissionOptions, AdsOptions, string> Read,
+    Action<AdmissionOptions, AdsOptions, string> Write)
+{
+    /// <summary>
+    /// Checks and normalises a typed value; null with <paramref name="error"/> (a phrase that follows the
+    /// label: "must be ...") when the value cannot be used.
+    /// </summary>
+    public string? Normalize(string? input, out string error)
+    {
+        error = "";
+        var text = (input ?? "").Trim();
+        switch (Kind)
+        {
+            case SettingKind.Flag:
+                if (text is "true" or "on")
+                {
+                    return "true";
+                }
+
+                if (text is "" or "false" or "off")
+                {
+                    return "false";
+                }
+
+                error = "must be on or off";
+                return null;
+            case SettingKind.Number:
+                if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= Min && n <= Max)
+                {
+                    return n.ToString(CultureInfo.InvariantCulture);
+                }
+
+                error = "must be a whole number from " + Min.ToString(CultureInfo.InvariantCulture) + " to " + Max.ToString(CultureInfo.InvariantCulture);
+                return null;
+            case SettingKind.Text:
+                if (Fits(text) && IsPlainAscii(text, allowSpaces: true))
+                {
+                    return text;
+                }
+
+                error = "must be plain ASCII text (the game shows no other letters) of at most " + Max + " characters";
+                return null;
+            case SettingKind.Url:
+                if (text.Length == 0 || (Fits(text) && IsPlainAscii(text, allowSpaces: false) &&
+                    Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)))
+                {
+                    return text;
+                }
+
+                error = "must be empty or an http:// or https:// address of at most " + Max + " characters";
+                return null;
+            case SettingKind.Identifier:
+                if (Fits(text) && IsPlainAscii(text, allowSpaces: false))
+                {
+                    return text;
+                }
+
+                error = "must be at most " + Max + " printable ASCII characters without blanks";
+                return null;
+            case SettingKind.Networks:
+                return NormalizeNetworks(text, out error);
+            default:
+                error = "is not a setting";
+                return null;
+        }
+    }
+
+    /// <summary>The network keys of a <see cref="SettingKind.Networks"/> value, in order.</summary>
+    public static IReadOnlyList<string> SplitNetworks(string value) =>
+        (value ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private string? NormalizeNetworks(string text, out string error)
+    {
+        var names = SplitNetworks(text);
+        error = "";
+        if (names.FirstOrDefault(n => n.Length > 32 || !n.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c is '_' or '-')) is { } bad)
+        {
+            error = "must name networks by their keys (lower-case letters, digits, '-' or '_'), not \"" + bad + "\"";
+            return null;
+        }
+
+        if (names.GroupBy(n => n, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1) is { } twice)
+        {
+            error = "must name each network once (" + twice.Key + " appears twice)";
+            return null;
+        }
+
+        if (names.Count < Min || names.Count > Max)
+        {
+            error = "must hold from " + Min + " to " + Max + " networks";
+            return null;
+        }
+
+        return string.Join(',', names);
+    }
+
+    private bool Fits(string text) => text.Length >= Min && text.Length <= Max;
+
+    private static bool IsPlainAscii(string text, bool allowSpaces) =>
+        text.All(c => c < 0x7F && (c > ' ' || (allowSpaces && c == ' ')));
+}

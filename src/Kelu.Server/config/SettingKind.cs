@@ -1,0 +1,23 @@
+namespace Kelu.Server.Config;
+
+/// <summary>What values a setting takes, and so how the console edits it.</summary>
+public enum SettingKind
+{
+    /// <summary>On or off ("true", "false").</summary>
+    Flag,
+
+    /// <summary>A whole number within the setting's bounds.</summary>
+    Number,
+
+    /// <summary>Plain ASCII text shown to players, blanks allowed.</summary>
+    Text,
+
+    /// <summary>Empty, or an http:// or https:// address.</summary>
+    Url,
+
+    /// <summary>Printable ASCII without blanks (a network's identifiers).</summary>
+    Identifier,
+
+    /// <summary>Network keys in rotation order, each once, separated by commas.</summary>
+    Networks,
+}

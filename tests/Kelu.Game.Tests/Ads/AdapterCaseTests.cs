@@ -1,0 +1,236 @@
+using Kelu.Game.Ads.Networks;
+using Kelu.AdSandbox;
+using static Kelu.Game.Ads.AdManager;
+
+namespace Kelu.Tests.Ads;
+
+/// <summary>
+/// The cases every network adapter must pass, run for each key of the game's adapter registry:
+/// registering an adapter puts it through this table. Each case drives the real adapter over the
+/// sandbox through the ad manager, with a backup network behind it.
+/// </summary>
+[Collection(SharedServicesCollection.Name)]
+public sealed class AdapterCaseTests
+{
+    /// <summary>Cases a network is excused from, with the reason (a network whose SDK cannot do it).</summary>
+    private static readonly Dictionary<(string Network, string Case), string> Excused = [];
+
+    private static readonly Dictionary<string, Func<string, Task>> Table = new(StringComparer.Ordinal)
+    {
+        ["starts"] = Sync(Starts),
+        ["fills"] = Sync(Fills),
+        ["no fill fails over"] = Sync(NoFillFailsOver),
+        ["watched is claimed once"] = WatchedIsClaimedOnce,
+        ["skipped is not claimed"] = SkippedIsNotClaimed,
+        ["rewarded show failure"] = Sync(s => ShowFailure(s, AdTypes.Reward)),
+        ["interstitial show failure"] = Sync(s => ShowFailure(s, AdTypes.Interstitial)),
+        ["show that never opens"] = Sync(ShowThatNeverOpens),
+        ["expired ad"] = Sync(ExpiredAd),
+        ["second request while loading"] = SecondRequestWhileLoading,
+    };
+
+    public static TheoryData<string, string> Cases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var network in AdNetworks.Templates.Keys)
+        {
+            foreach (var name in Table.Keys)
+            {
+                data.Add(network, name);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task EveryAdapter_PassesTheSharedCase(string network, string name)
+    {
+        if (Excused.TryGetValue((network, name), out var reason))
+        {
+            Assert.Skip(reason);
+        }
+
+        await Table[name](network);
+    }
+
+    [Fact]
+    public void EveryKnownNetwork_WithAnAdapter_IsInTheTable() =>
+        Assert.All(AdNetworks.Templates.Keys, k => Assert.Contains(k, AdNetworks.Keys));
+
+    private static void Starts(string network)
+    {
+        using var r = AdapterRig.Open(network);
+        // A unit may count as initialised before its SDK has started (ironSource): wait for both.
+        r.RunUntil(() => r.Unit.initialized && r.Sandbox.Events.Contains(network + " start completed"), "the SDK start");
+
+        Assert.True(r.Unit.Loaded);
+        Assert.Equal(network, r.Unit.Name);
+        Assert.Contains(network + " start completed", r.Sandbox.Events);
+    }
+
+    private static void Fills(string network)
+    {
+        using var r = AdapterRig.Open(network);
+        r.RunUntilReady(AdTypes.Reward);
+        r.RunUntilReady(AdTypes.Interstitial);
+        r.RunUntil(() => r.Sandbox.BannerOf(network) is not null, "the banner on screen");
+
+        Assert.Same(r.Unit, r.Manager.GetCurUnit(AdTypes.Reward));
+        Assert.True(r.Manager.rewardAvailable);
+        Assert.Empty(r.Backup.Requests);
+        Assert.False(r.Unit.CheckFail(AdTypes.Banner));
+    }
+
+    private static void NoFillFailsOver(string network)
+    {
+        using var r = AdapterRig.Open(network, n => n.FillRate = 0);
+        r.RunUntil(() => r.Backup.Requests.Count == 3, "the backup asked for every kind");
+
+        foreach (var type in new[] { AdTypes.Banner, AdTypes.Interstitial, AdTypes.Reward })
+        {
+            Assert.True(r.Unit.CheckFail(type), type + " not marked failed");
+            Assert.False(r.Unit.CheckReady(type));
+            Assert.Same(r.Backup, r.Manager.GetCurUnit(type));
+        }
+
+        Assert.True(r.Rig.Logged("Ad Request failed-> " + network + ", Type-> Reward"));
+        Assert.Null(r.Sandbox.BannerOf(network));
+    }
+
+    private static async Task WatchedIsClaimedOnce(string network)
+    {
+        await using var server = await Claims();
+        using var r = AdapterRig.Open(network, claims: server);
+        r.RunUntilReady(AdTypes.Reward);
+
+        r.Manager.ShowRewardAd();
+        r.RunUntil(() => r.Sandbox.CurrentAd is not null, "the rewarded ad on screen");
+        r.RunUntil(() => r.Rig.Probe.Messages.Contains("OnAdReward") && r.Sandbox.CurrentAd is null, "the confirmed reward and the end of the ad", 20);
+        r.Rig.Host.RunFor(RewardWaitSeconds + 1);
+
+        Assert.Equal(1, r.Rig.Probe.Messages.Count(m => m == "OnAdReward"));
+        Assert.DoesNotContain(NoRewardMessage, r.Rig.Probe.Messages);
+        Assert.Equal(1, await r.CreditedAsync());
+        Assert.False(r.OverlayUp);
+    }
+
+    private static async Task SkippedIsNotClaimed(string network)
+    {
+        await using var server = await Claims();
+        using var r = AdapterRig.Open(network, n => n.Rewarded = RewardedOutcome.Skipped, server);
+        r.RunUntilReady(AdTypes.Reward);
+
+        r.Manager.ShowRewardAd();
+        r.RunUntil(() => r.Sandbox.CurrentAd is not null, "the rewarded ad on screen");
+        r.RunUntil(() => r.Rig.Probe.Messages.Contains(NoRewardMessage), "the game told no reward comes", 20);
+
+        Assert.Null(r.Sandbox.CurrentAd);
+        Assert.DoesNotContain("OnAdReward", r.Rig.Probe.Messages);
+        Assert.Equal(0, await r.CreditedAsync());
+        Assert.False(r.OverlayUp);
+    }
+
+    // The network's own failure event reaches the kind's Fail: the overlay comes down well within
+    // the safety net's bound, the game hears it (rewarded) and the kind moves to the backup.
+    private static void ShowFailure(string network, AdTypes type)
+    {
+        using var r = AdapterRig.Open(network, n => n.ShowFails = true);
+        r.RunUntilReady(type);
+
+        var start = r.Rig.Engine.Time.Now;
+        Show(r, type);
+        r.RunUntil(() => !r.OverlayUp, "the overlay down", ShowOpenLimit);
+
+        Assert.True(r.Rig.Engine.Time.Now - start < ShowOpenLimit, "the failure came only through the safety net");
+        Assert.True(r.Rig.Logged("Ad Request failed-> " + network + ", Type-> " + type));
+        Assert.DoesNotContain(r.Rig.Log.Lines, l => l.Contains("did not open", StringComparison.Ordinal));
+        Assert.True(r.Unit.CheckFail(type));
+        Assert.Same(r.Backup, r.Manager.GetCurUnit(type));
+        Assert.Equal(type == AdTypes.Reward ? ["OnAdShow", NoRewardMessage] : ["OnAdShow"], r.Rig.Probe.Messages);
+    }
+
+    private static void ShowThatNeverOpens(string network)
+    {
+        using var r = AdapterRig.Open(network, n => n.ShowHangs = true);
+        r.RunUntilReady(AdTypes.Reward);
+
+        r.Manager.ShowRewardAd();
+        r.Rig.Host.RunFor(ShowOpenLimit);
+        Assert.True(r.OverlayUp);
+        r.RunUntil(() => !r.OverlayUp, "the overlay down", 2);
+
+        Assert.True(r.Rig.Logged("Showing reward ad did not open -> " + network));
+        Assert.True(r.Unit.CheckFail(AdTypes.Reward));
+        Assert.Same(r.Backup, r.Manager.GetCurUnit(AdTypes.Reward));
+        Assert.Equal(["OnAdShow", NoRewardMessage], r.Rig.Probe.Messages);
+    }
+
+    // A rewarded ad left loaded past its expiry is never shown: the adapter either has a fresh one
+    // by then, or the show fails over; either way the game is not left behind the overlay.
+    private static void ExpiredAd(string network)
+    {
+        using var r = AdapterRig.Open(network, n => n.ExpirySeconds = 3);
+        r.RunUntilReady(AdTypes.Reward);
+        r.RunUntil(() => r.Sandbox.Events.Contains(network + " Rewarded expired"), "the rewarded ad's expiry", 5);
+        r.Rig.Host.RunFor(1);
+
+        r.Manager.ShowRewardAd();
+        r.RunUntil(() => r.Sandbox.CurrentAd is not null || (!r.OverlayUp && r.Rig.Probe.Messages.Count > 0), "a fresh ad or the way back", ShowOpenLimit);
+
+        if (r.Sandbox.CurrentAd is not null)
+        {
+            // Only an ad loaded after the expiry may be on screen.
+            var events = r.Sandbox.Events.ToList();
+            Assert.True(events.LastIndexOf(network + " Rewarded loaded") > events.IndexOf(network + " Rewarded expired"),
+                "the ad on screen was loaded before the expiry: " + string.Join(" | ", events));
+        }
+        else
+        {
+            Assert.Equal(["OnAdShow", NoRewardMessage], r.Rig.Probe.Messages);
+            Assert.Contains(r.Sandbox.Events, e => e == network + " Rewarded show failed: " + SandboxError.Expired.Message);
+        }
+    }
+
+    private static async Task SecondRequestWhileLoading(string network)
+    {
+        await using var server = await Claims();
+        using var r = AdapterRig.Open(network, n => n.LoadLatency = 1f, server);
+        r.RunUntil(() => r.Rig.Logged("Requesting Reward Ad-> " + network), "the preload's rewarded request");
+        r.Rig.Host.Step();
+        Assert.False(r.Unit.CheckReady(AdTypes.Reward));
+
+        // The adapter is asked again while its first rewarded ad is still loading.
+        r.Unit.RequestReward();
+        r.RunUntilReady(AdTypes.Reward);
+        r.Rig.Host.RunFor(1.5f);
+        r.Manager.ShowRewardAd();
+        r.RunUntil(() => r.Rig.Probe.Messages.Contains("OnAdReward") && r.Sandbox.CurrentAd is null, "the confirmed reward", 20);
+        r.Rig.Host.RunFor(1);
+
+        Assert.Equal(1, await r.CreditedAsync());
+        Assert.Equal(1, r.Sandbox.Events.Count(e => e == network + " Rewarded showing"));
+        Assert.DoesNotContain(r.Rig.Log.Lines, l => l.StartsWith("Ad Request failed-> " + network, StringComparison.Ordinal));
+    }
+
+    private static Func<string, Task> Sync(Action<string> run) => network =>
+    {
+        run(network);
+        return Task.CompletedTask;
+    };
+
+    private static Task<ClaimServer> Claims() => ClaimServer.StartAsync("kelu-adapter-");
+
+    private static void Show(AdapterRig r, AdTypes type)
+    {
+        if (type == AdTypes.Reward)
+        {
+            r.Manager.ShowRewardAd();
+        }
+        else
+        {
+            r.Manager.ShowInterstitialAd();
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using Kelu.Game.Gameplay;
+using static Kelu.Game.Ads.AdManager;
+
+namespace Kelu.Tests.Ads;
+
+/// <summary>
+/// The rewarded road when no confirmation can come: the server is gone, or the ad cannot be shown.
+/// Either way the game goes back to the game-over panel instead of waiting behind it.
+/// </summary>
+[Collection(SharedServicesCollection.Name)]
+public sealed class RewardRoadWithoutReplyTests
+{
+    private const string Email = "waiting@example.com";
+
+    private static void LoseWithAnAdReady(RewardRoadRig rig)
+    {
+        rig.Host.Step();
+        rig.RunUntil(() => rig.Ads.GetCurUnit(AdTypes.Reward)?.CheckReady(AdTypes.Reward) == true, "a rewarded ad to load");
+        rig.Controller.OnPlayGame();
+        rig.Host.RunFor(1.2f);
+        rig.Host.PressBack();
+        rig.Host.Step();
+        Assert.Equal(GameController.ModeGameOver, rig.Controller.gameMode);
+        rig.Host.RunFor(1.5f);
+        Assert.True(rig.Object("RestartAdBut").ActiveSelf);
+    }
+
+    private static void AssertBackOnTheGameOverPanel(RewardRoadRig rig)
+    {
+        Assert.Equal(GameController.ModeGameOver, rig.Controller.gameMode);
+        Assert.True(rig.Object("GameOverMenu").ActiveSelf);
+        Assert.True(rig.Object("RestartBut").ActiveSelf);
+        Assert.False(rig.Object("RestartAdBut").ActiveSelf);
+        Assert.False(rig.Logged("Restart Game callback"));
+    }
+
+    [Fact]
+    public async Task AWatchedViewWhoseClaimGetsNoReply_ReturnsToTheGameOverPanel()
+    {
+        await using var rig = await RewardRoadRig.StartAsync(Email);
+        rig.Open();
+        LoseWithAnAdReady(rig);
+        await rig.Server.DisposeAsync();
+
+        rig.Press(rig.Object("RestartAdBut"));
+        rig.RunUntil(() => rig.Sandbox.CurrentAd is not null, "the sandbox ad");
+        rig.RunUntil(() => rig.Controller.gameMode != GameController.ModeAd, "the way back from the ad", 90);
+
+        Assert.True(rig.Logged("Admob Rewarded Ad Rewarded event received for 10 coins"));
+        Assert.True(rig.Logged("URL-> " + rig.Server.BaseUrl + "ssv_req.php?sp=admob"));
+        Assert.False(rig.LoggedStart("URL-> " + rig.Server.BaseUrl + "ssv_add.php"));
+        AssertBackOnTheGameOverPanel(rig);
+    }
+
+    [Fact]
+    public async Task ARewardedAdThatFailsToShow_ReturnsToTheGameOverPanel_WithTheOverlayDown()
+    {
+        await using var rig = await RewardRoadRig.StartAsync(Email);
+        rig.Open(n => n.ShowFails = true);
+        LoseWithAnAdReady(rig);
+
+        rig.Press(rig.Object("RestartAdBut"));
+        rig.RunUntil(() => rig.Controller.gameMode != GameController.ModeAd, "the way back from the failed show", 20);
+
+        AssertBackOnTheGameOverPanel(rig);
+        Assert.Null(rig.Sandbox.CurrentAd);
+        rig.RunUntil(() => !rig.Object("AdUI").ActiveInHierarchy, "the overlay to fade out", 2);
+        Assert.False(rig.LoggedStart("URL-> " + rig.Server.BaseUrl + "ssv_req.php"));
+    }
+}

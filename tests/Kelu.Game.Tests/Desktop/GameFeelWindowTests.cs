@@ -1,0 +1,56 @@
+namespace Kelu.Tests.Desktop;
+
+/// <summary>A loss in a real window: the red flash over the game, and the game-over panel asking for an address before the ad.</summary>
+public sealed class GameFeelWindowTests
+{
+    private static PngReader Shoot(int frames, string play = "--autoplay-lose")
+    {
+        GameProcess.RequireDisplay();
+        return GameProcess.Screenshot(["--screen", "Main2", play, "--seed", "3", "--frames", $"{frames}"], timeoutSeconds: 180);
+    }
+
+    [Fact]
+    public void JustAfterAKnifeGoesIn_APuffRisesAtTheRim()
+    {
+        // Frame 622 of the seeded automatic play is a few frames after a knife stuck at the front.
+        var png = Shoot(622, "--autoplay");
+        var puff = 0;
+        for (var y = 395; y < 445; y++)
+        {
+            for (var x = 215; x < 325; x++)
+            {
+                var c = png.GetPixel(x, y);
+                puff += c.R > 0.85f && c.G > 0.78f && c.B > 0.62f && c.B < 0.9f ? 1 : 0;
+            }
+        }
+
+        Assert.True(puff > 150, $"{puff} puff-coloured pixels at the rim");
+    }
+
+    [Fact]
+    public void JustAfterTheBounce_TheScreenFlashesRed()
+    {
+        var png = Shoot(150);
+        var red = 0;
+        for (var y = 500; y < 600; y += 10)
+        {
+            for (var x = 100; x < 440; x += 10)
+            {
+                var c = png.GetPixel(x, y);
+                red += c.R > c.B + 0.15f && c.R > c.G + 0.15f ? 1 : 0;
+            }
+        }
+
+        Assert.True(red > 250, $"{red} of 340 background samples are red");
+    }
+
+    [Fact]
+    public void WithNoAddressStored_TheGameOverPanelShowsTheAddressField_AndTheRestartButton()
+    {
+        var png = Shoot(190);
+        var field = png.GetPixel(400, 428);
+        Assert.True(field.R > 0.95f && field.G > 0.95f && field.B > 0.95f, $"field pixel {field}");
+        var restart = png.GetPixel(150, 720);
+        Assert.True(MathF.Abs(restart.G - Kelu.Game.Art.Palette.ButtonGreen.G) < 0.05f && restart.R < 0.4f, $"restart pixel {restart}");
+    }
+}

@@ -1,0 +1,146 @@
+using Kelu.Game.Gameplay;
+using Kelu.Platform.Scene;
+using Kelu.Platform.Ui;
+
+namespace Kelu.Tests.Game;
+
+/// <summary>The game-over panel as the player meets it: where the ad button is, when buttons take presses, the e-mail it asks for, the result it shows.</summary>
+[Collection(SharedServicesCollection.Name)]
+public class GameOverPanelTests
+{
+    private sealed class FakeAds : Component, IRewardAds
+    {
+        public int shows;
+
+        public bool earned = true;
+
+        public bool rewardAvailable => true;
+
+        public bool rewardEarned => earned;
+
+        public void ShowRewardAd() => shows++;
+    }
+
+    private static GameHarness Lose(string? email, out FakeAds ads)
+    {
+        var game = new GameHarness().WithLayout(GameHarness.Layout([0], [], 0f));
+        if (email is not null)
+        {
+            game.Store.SetString("email", email);
+        }
+
+        ads = game.Engine.CreateObject(GameController.AdName).AddComponent<FakeAds>();
+        game.Start();
+        game.PressPlay();
+        game.Throw(0.3f);
+        Assert.Equal("gameover", game.Controller.gameMode);
+        return game;
+    }
+
+    private static UiRect RectOf(SceneObject o) => o.GetComponent<UiElement>()!.GetScreenRect();
+
+    [Fact]
+    public void TheAdButton_StandsInTheUpperHalf_AwayFromWhereThePlayerThrows()
+    {
+        using var game = Lose("player@example.com", out _);
+        game.Host.RunFor(1.5f);
+
+        var ad = RectOf(game.Controller.restartAdBut!);
+        Assert.True(ad.Y + ad.Height < game.Engine.ViewSize.Y / 2, $"ad button at {ad}");
+    }
+
+    [Fact]
+    public void PanelButtons_IgnorePressesForAMomentAfterThePanelAppears()
+    {
+        using var game = Lose("player@example.com", out var ads);
+        game.Host.RunFor(0.4f);
+
+        // A tap meant as a throw, landing where the button has just come up.
+        game.TapButton(game.Controller.restartAdBut!);
+        game.Host.Step();
+        Assert.Equal(0, ads.shows);
+        Assert.Equal("gameover", game.Controller.gameMode);
+
+        game.Host.RunFor(0.6f);
+        game.TapButton(game.Controller.restartAdBut!);
+        game.Host.Step();
+        Assert.Equal(1, ads.shows);
+        Assert.Equal("ad", game.Controller.gameMode);
+    }
+
+    [Fact]
+    public void WithNoAddressStored_ThePanelAsksForOneBeforeOfferingTheAd()
+    {
+        using var game = Lose(null, out var ads);
+        var c = game.Controller;
+
+        Assert.True(c.gameOverEmail!.ActiveSelf);
+        Assert.False(c.restartAdBut!.ActiveSelf);
+        Assert.True(c.restartBut!.ActiveSelf);
+        Assert.Contains("e-mail", c.gameOverEmailMessage!.text, StringComparison.Ordinal);
+
+        game.Host.RunFor(1.5f);
+        c.gameOverEmailInput!.text = "a b@example.com";
+        game.TapButton(c.gameOverEmail.Transform.Find("Save")!.SceneObject);
+        game.Host.Step();
+        Assert.False(c.restartAdBut.ActiveSelf);
+        Assert.Equal("", game.Store.GetString("email"));
+
+        c.gameOverEmailInput.text = "player@example.com";
+        game.TapButton(c.gameOverEmail.Transform.Find("Save")!.SceneObject);
+        game.Host.Step();
+        Assert.Equal("player@example.com", game.Store.GetString("email"));
+        Assert.False(c.gameOverEmail.ActiveSelf);
+        Assert.True(c.restartAdBut.ActiveSelf);
+        Assert.False(c.restartBut.ActiveSelf);
+        Assert.True(c.CountdownRunning);
+
+        game.TapButton(c.restartAdBut);
+        game.Host.Step();
+        Assert.Equal(1, ads.shows);
+    }
+
+    [Fact]
+    public void WhenTheAdCloses_ThePanelIsBackAtOnce_SayingTheRewardIsBeingChecked_AndRestartWorks()
+    {
+        using var game = Lose("player@example.com", out _);
+        game.Host.RunFor(1.5f);
+        game.TapButton(game.Controller.restartAdBut!);
+        game.Host.Step();
+        Assert.False(game.Screen.GameOverMenu.ActiveSelf);
+
+        game.Controller.SceneObject.BroadcastMessage("OnAdClose");
+        Assert.True(game.Screen.GameOverMenu.ActiveSelf);
+        Assert.Equal(GameController.CheckingRewardText, game.Controller.noRewardText!.text);
+        Assert.True(game.Controller.restartBut!.ActiveSelf);
+
+        game.Controller.SceneObject.BroadcastMessage("OnAdNoReward");
+        Assert.Equal("gameover", game.Controller.gameMode);
+        Assert.Equal(GameController.NoRewardText, game.Controller.noRewardText.text);
+
+        game.Host.RunFor(1f);
+        game.TapButton(game.Controller.restartBut);
+        game.Host.Step();
+        Assert.Equal("game", game.Controller.gameMode);
+    }
+
+    [Fact]
+    public void AnAdClosedBeforeItsEnd_IsToldAsLostTheMomentItCloses()
+    {
+        using var game = Lose("player@example.com", out var ads);
+        game.Host.RunFor(1.5f);
+        game.TapButton(game.Controller.restartAdBut!);
+        game.Host.Step();
+        ads.earned = false;
+
+        game.Controller.SceneObject.BroadcastMessage("OnAdClose");
+
+        Assert.Equal("gameover", game.Controller.gameMode);
+        Assert.Equal(GameController.ClosedEarlyText, game.Controller.noRewardText!.text);
+        Assert.True(game.Controller.restartBut!.ActiveSelf);
+
+        // A reward that a network reports late still continues the game.
+        game.Controller.SceneObject.BroadcastMessage("OnAdReward");
+        Assert.Equal("game", game.Controller.gameMode);
+    }
+}

@@ -1,0 +1,193 @@
+using Kelu.Game.Gameplay;
+using Kelu.Platform.Scene;
+using Kelu.Game.Ui;
+
+namespace Kelu.Tests.Game;
+
+/// <summary>The stage counter, the best stage and run in the settings store, the stage's barrel speed, and the feedback of hits, losses and notes.</summary>
+[Collection(SharedServicesCollection.Name)]
+public class StageAndFeelTests
+{
+    private static ObjectTemplate OpenBarrel() => GameHarness.Layout([], [], 90f);
+
+    private static void WinLevel(GameHarness game)
+    {
+        Assert.True(game.Host.RunUntil(() => game.Controller.gameMode == "game", 3f));
+        while (game.Controller.gameMode == "game")
+        {
+            game.ThrowWhenClear();
+        }
+
+        Assert.Equal("next", game.Controller.gameMode);
+    }
+
+    [Fact]
+    public void ClearedLevels_CountOnTheHud_AndTheGameOverPanelShowsTheStageWithTheBestKept()
+    {
+        using var game = new GameHarness().WithLayout(OpenBarrel());
+        game.Store.SetInt(GameController.BestStageKey, 1);
+        game.Start();
+        game.PressPlay();
+        Assert.Equal("0", game.Hud.stageText!.text);
+
+        WinLevel(game);
+        Assert.Equal(1, game.Controller.Stage);
+        WinLevel(game);
+        Assert.Equal("2", game.Hud.stageText.text);
+
+        // Back loses the game at once.
+        Assert.True(game.Host.RunUntil(() => game.Controller.gameMode == "game", 3f));
+        game.Host.PressBack();
+        game.Host.Step();
+        Assert.Equal("gameover", game.Controller.gameMode);
+        Assert.Equal("Stage 2 \u2014 best 2", game.Controller.resultText!.text);
+        Assert.Equal(2, new Kelu.Platform.Store.SettingsStore(game.Store.Folder).GetInt(GameController.BestStageKey));
+
+        // A plain restart is a new run; the best stays.
+        game.Host.RunFor(1f);
+        game.TapButton(game.Controller.restartBut!);
+        game.Host.Step();
+        Assert.Equal(0, game.Controller.Stage);
+        Assert.Equal("0", game.Hud.stageText.text);
+        game.Host.PressBack();
+        game.Host.Step();
+        Assert.Equal("Stage 0 \u2014 best 2", game.Controller.resultText.text);
+    }
+
+    [Fact]
+    public void ARewardedContinue_KeepsTheRun()
+    {
+        using var game = new GameHarness().WithLayout(OpenBarrel()).Start();
+        game.PressPlay();
+        WinLevel(game);
+        Assert.True(game.Host.RunUntil(() => game.Controller.gameMode == "game", 3f));
+        game.Host.PressBack();
+        game.Host.Step();
+        game.Controller.OnAdRestart();
+        game.Controller.SceneObject.BroadcastMessage("OnAdReward");
+
+        Assert.Equal("game", game.Controller.gameMode);
+        Assert.Equal(1, game.Controller.Stage);
+    }
+
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(1, 1.08f)]
+    [InlineData(5, 1.4f)]
+    [InlineData(8, 1.6f)]
+    [InlineData(30, 1.6f)]
+    public void TheStageFactor_GrowsEightPercentAStage_UpTo1Point6(int stage, float factor) =>
+        Assert.Equal(factor, StageSpeed.Factor(stage), 3);
+
+    [Theory]
+    // Steady layouts turn faster; swinging ones swing faster between their own limits.
+    [InlineData(90f, 0f, 0f, 0f, 5, 126f, 0f)]
+    [InlineData(-120f, 0f, 0f, 0f, 8, -192f, 0f)]
+    [InlineData(220f, -120f, 220f, 40f, 8, 220f, -192f)]
+    [InlineData(-200f, 160f, 200f, -200f, 2, -200f, 185.6f)]
+    [InlineData(60f, 45f, 200f, 60f, 10, 96f, 72f)]
+    public void TheStage_ScalesTheLayoutsSpeedRule_WithinItsLimits(float baseSpeed, float acceleration, float limitMax, float limitMin, int stage, float expectedBase, float expectedAcceleration)
+    {
+        using var game = new GameHarness().Start();
+        var level = game.Engine.CreateObject("Level").AddComponent<Level>(l =>
+        {
+            l.baseSpeed = baseSpeed;
+            l.acceleration = acceleration;
+            l.limitMax = limitMax;
+            l.limitMin = limitMin;
+        });
+
+        StageSpeed.Apply(level, stage);
+
+        Assert.Equal(expectedBase, level.baseSpeed, 2);
+        Assert.Equal(expectedAcceleration, level.acceleration, 2);
+        Assert.Equal(limitMax, level.limitMax);
+        Assert.Equal(limitMin, level.limitMin);
+    }
+
+    [Fact]
+    public void ALaterStage_TurnsTheBarrelFaster()
+    {
+        using var game = new GameHarness().WithLayout(OpenBarrel()).Start();
+        game.PressPlay();
+        Assert.Equal(90f, game.Barrel.speed, 2);
+        WinLevel(game);
+        Assert.True(game.Host.RunUntil(() => game.Controller.gameMode == "game", 3f));
+        Assert.Equal(90f * 1.08f, game.Barrel.speed, 2);
+    }
+
+    [Fact]
+    public void AHit_RaisesAPuff_AndJoltsTheBarrel_AndANotePops()
+    {
+        using var game = new GameHarness().WithLayout(GameHarness.Layout([], [0], 90f)).Start();
+        game.PressPlay();
+        var body = game.Barrel.barrel!.Transform.Find("object")!;
+        var rest = body.LocalPosition;
+        var knife = game.Controller.CurrentKnife!;
+        game.Tap();
+        Assert.True(game.Host.RunUntil(() => knife.GetComponent<Knife>()!.IsThrown == false, 1f));
+        Assert.True(GameHarness.IsStuck(knife));
+        Assert.True(game.Screen.Puff.ParticleCount >= 12, $"{game.Screen.Puff.ParticleCount} puff particles");
+        Assert.NotEqual(rest, body.LocalPosition);
+        game.Host.RunFor(0.3f);
+        Assert.Equal(rest, body.LocalPosition);
+
+        var note = game.Barrel.notes[0].GetComponent<Note>()!;
+        var played = game.Engine.Audio.History.Count;
+        note.Collect();
+        Assert.Contains(game.Engine.Audio.History.Skip(played), s => s.Clip.Name == "note pop");
+    }
+
+    [Fact]
+    public void ABounce_FlashesTheScreenRed_ShakesTheCamera_AndBlinksTheKnife_ThenAllSettles()
+    {
+        using var game = new GameHarness().WithLayout(GameHarness.Layout([0], [], 0f)).Start();
+        game.PressPlay();
+        game.Host.RunFor(1.2f);
+        var camera = game.Screen.MainCamera.Transform;
+        var knife = game.Controller.CurrentKnife!;
+        var blade = knife.Transform.Find("blade")!.SceneObject.GetComponent<MeshLook>()!;
+        var steel = blade.color;
+        game.Tap();
+        Assert.True(game.Host.RunUntil(() => game.Controller.gameMode == "gameover", 1f));
+
+        Assert.True(game.Screen.Flash.SceneObject.ActiveSelf);
+        Assert.True(game.Screen.Flash.color.A > 0.2f);
+        Assert.True(game.Screen.Feel.IsShaking);
+        Assert.Contains(game.Engine.Audio.History, s => s.Clip.Name == "game over");
+        var blinked = false;
+        for (var i = 0; i < 20; i++)
+        {
+            blinked |= blade.color != steel;
+            game.Host.Step();
+        }
+
+        Assert.True(blinked, "the bounced knife never blinked");
+        game.Host.RunFor(1f);
+        Assert.False(game.Screen.Flash.SceneObject.ActiveSelf);
+        Assert.False(game.Screen.Feel.IsShaking);
+        Assert.Equal(steel, blade.color);
+        Assert.True(System.Numerics.Vector3.Distance(new System.Numerics.Vector3(0f, 3.84f, 0.67f), camera.Position) < 1e-4f, $"camera left at {camera.Position}");
+    }
+
+    [Fact]
+    public void Buttons_Click_AndTheMusicLoops_UntilSwitchedOff_WhichIsKept()
+    {
+        using var game = new GameHarness().Start();
+        var music = game.Screen.Music;
+        game.Host.RunFor(1.2f);
+        Assert.Contains(game.Engine.Audio.History, s => s.Clip.Name == "music");
+        Assert.Equal("MUSIC ON", music.caption!.text);
+
+        var played = game.Engine.Audio.History.Count;
+        game.TapButton(game.Screen.MainMenu.Transform.Find("Music")!.SceneObject);
+        game.Host.Step();
+        Assert.Contains(game.Engine.Audio.History.Skip(played), s => s.Clip.Name == "click");
+        Assert.Equal("MUSIC OFF", music.caption.text);
+        Assert.Equal(0, new Kelu.Platform.Store.SettingsStore(game.Store.Folder).GetInt(MusicLoop.SettingKey, 1));
+
+        played = game.Engine.Audio.History.Count;
+        game.Host.RunFor(9f);
+        Assert.DoesNotContain(game.Engine.Audio.History.Skip(played), s => s.Clip.Name == "music");
+    }
+}
