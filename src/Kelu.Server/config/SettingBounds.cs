@@ -5,8 +5,8 @@ namespace Kelu.Server.Config;
 /// <summary>
 /// The range of every numeric setting, checked once at start-up so that a value out of range stops the server
 /// with one line naming the setting, instead of failing later (a TimeSpan that overflows, a limit that can
-/// never be met). The settings an operator also changes in the console are checked against the console's own
-/// rules (<see cref="SettingCatalog"/>); this table holds the bounds of the others.
+/// never be met). The settings an operator also changes in the console are checked against the bounds of the
+/// console's own rows (<see cref="SettingCatalog"/>); this table holds the bounds of the others.
 /// </summary>
 public static class SettingBounds
 {
@@ -25,17 +25,6 @@ public static class SettingBounds
         new("Ops:SessionHours", 1, 24 * 366, o => o.Ops.SessionHours),
         new("Ops:SignInFailures", 1, 1_000, o => o.Ops.SignInFailures),
         new("Ops:SignInWindowSeconds", 1, Day, o => o.Ops.SignInWindowSeconds),
-    ];
-
-    /// <summary>The configuration keys of the settings the console changes, with the console's key for each.</summary>
-    private static readonly (string Key, string Live)[] LiveKeys =
-    [
-        ("Admission:MaintenanceText", SettingCatalog.MaintenanceText),
-        ("Admission:MinVersion", SettingCatalog.MinVersion),
-        ("Admission:DownloadUrl", SettingCatalog.DownloadUrl),
-        ("Ads:Frequency", SettingCatalog.Frequency),
-        ("Ads:PerDay", SettingCatalog.PerDay),
-        ("Ads:Elapse", SettingCatalog.Elapse),
     ];
 
     /// <summary>The bounds as the help text lists them: key and range.</summary>
@@ -57,27 +46,22 @@ public static class SettingBounds
             }
         }
 
-        foreach (var (key, live) in LiveKeys)
+        // The settings the console changes: their file values within the console's bounds (numbers within the
+        // range, texts and lists no longer), though not its stricter rules of form (the file may hold any letters).
+        foreach (var row in SettingCatalog.Rows(options.Ads))
         {
-            CheckLive(options, key, live);
-        }
-
-        for (var i = 0; i < options.Ads.Units.Count; i++)
-        {
-            var unit = options.Ads.Units[i];
-            foreach (var field in SettingCatalog.NetworkFields)
+            var value = row.Read(options.Admission, options.Ads);
+            var (size, what) = row.Kind switch
             {
-                CheckLive(options, "Ads:Units:" + i.ToString(CultureInfo.InvariantCulture) + ":" + field, SettingCatalog.NetworkKey(unit.Name, field));
+                SettingKind.Number => (long.Parse(value, CultureInfo.InvariantCulture), "a whole number from " + row.Min + " to " + row.Max),
+                SettingKind.Networks => (Setting.SplitNetworks(value).Count, "from " + row.Min + " to " + row.Max + " networks"),
+                SettingKind.Flag => (row.Min, ""),
+                _ => (value.Length, "at most " + row.Max + " characters long"),
+            };
+            if (size < row.Min || size > row.Max)
+            {
+                throw new InvalidOperationException($"The setting '{row.FileKey}' is '{Shorten(value)}': it must be {what}.");
             }
-        }
-    }
-
-    private static void CheckLive(ServerOptions options, string key, string live)
-    {
-        var value = SettingCatalog.Read(options.Admission, options.Ads, live);
-        if (SettingCatalog.Normalize(live, value, out var error) is null)
-        {
-            throw new InvalidOperationException($"The setting '{key}' is '{Shorten(value)}': it {error}.");
         }
     }
 
