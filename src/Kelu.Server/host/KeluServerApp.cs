@@ -102,6 +102,12 @@ public static partial class KeluServerApp
         {
             options.Ads.Units = AdsOptions.DefaultUnits();
         }
+        else if (options.Ads.RepeatedNetwork() is { } repeated)
+        {
+            // The game would build one adapter per entry, and one view could then be claimed once per entry.
+            throw new InvalidOperationException("Ads:Units lists the network '" + repeated
+                + "' more than once; list each network once (its turn in the rotation is its place in the list).");
+        }
 
         // The proxies as one value ("127.0.0.1, 10.0.0.0/8", as an environment variable gives them) or as a list.
         if (configuration[ProxyHeaders.Setting] is { Length: > 0 } proxies)

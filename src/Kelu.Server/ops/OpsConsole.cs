@@ -107,7 +107,9 @@ public static class OpsConsole
             h["Referrer-Policy"] = "no-referrer";
             if (!context.Request.Path.StartsWithSegments(BasePath + "/assets"))
             {
-                h.CacheControl = "no-store";
+                // What antiforgery sets on every page with a form; set here first, it has nothing to override (and no warning to log).
+                h.CacheControl = "no-cache, no-store";
+                h.Pragma = "no-cache";
             }
 
             await next(context);

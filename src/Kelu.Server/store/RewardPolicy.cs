@@ -44,4 +44,28 @@ public sealed record RewardPolicy(int PerDay, int PerHour, int GapSeconds, int A
 
         return GapSeconds;
     }
+
+    /// <summary>
+    /// Seconds from <paramref name="now"/> before a credit of the device can be granted at all: what is left of the
+    /// gap after its newest credit, or, when the hour is full, until the hour's oldest credit drops out of the
+    /// window if that is later. 0 when a view may be credited now.
+    /// </summary>
+    public int WaitLeft(RewardCounts counts, DateTimeOffset now)
+    {
+        var wait = 0;
+        if (HourFull(counts) && counts.OldestInHour is { } oldest)
+        {
+            wait = SecondsUntil(oldest.AddHours(1), now);
+        }
+
+        if (GapSeconds > 0 && counts.Newest is { } newest)
+        {
+            wait = Math.Max(wait, SecondsUntil(newest.AddSeconds(GapSeconds), now));
+        }
+
+        return wait;
+    }
+
+    private static int SecondsUntil(DateTimeOffset end, DateTimeOffset now) =>
+        (int)Math.Clamp(Math.Ceiling((end - now).TotalSeconds), 0, int.MaxValue);
 }

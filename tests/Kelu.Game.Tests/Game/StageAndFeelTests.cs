@@ -25,7 +25,7 @@ public class StageAndFeelTests
     public void ClearedLevels_CountOnTheHud_AndTheGameOverPanelShowsTheStageWithTheBestKept()
     {
         using var game = new GameHarness().WithLayout(OpenBarrel());
-        game.Store.SetInt(GameController.BestStageKey, 1);
+        game.Store.SetInt(GameOverPanel.BestStageKey, 1);
         game.Start();
         game.PressPlay();
         Assert.Equal("0", game.Hud.stageText!.text);
@@ -40,8 +40,8 @@ public class StageAndFeelTests
         game.Host.PressBack();
         game.Host.Step();
         Assert.Equal("gameover", game.Controller.gameMode);
-        Assert.Equal("Stage 2 \u2014 best 2", game.Controller.resultText!.text);
-        Assert.Equal(2, new Kelu.Platform.Store.SettingsStore(game.Store.Folder).GetInt(GameController.BestStageKey));
+        Assert.Equal("Stage 2 \u2014 best 2", game.Controller.Panel!.resultText!.text);
+        Assert.Equal(2, new Kelu.Platform.Store.SettingsStore(game.Store.Folder).GetInt(GameOverPanel.BestStageKey));
 
         // A plain restart is a new run; the best stays.
         game.Host.RunFor(1f);
@@ -51,7 +51,7 @@ public class StageAndFeelTests
         Assert.Equal("0", game.Hud.stageText.text);
         game.Host.PressBack();
         game.Host.Step();
-        Assert.Equal("Stage 0 \u2014 best 2", game.Controller.resultText.text);
+        Assert.Equal("Stage 0 \u2014 best 2", game.Controller.Panel!.resultText.text);
     }
 
     [Fact]
