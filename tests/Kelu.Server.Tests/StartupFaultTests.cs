@@ -166,6 +166,23 @@ public sealed class StartupFaultTests : IDisposable
         Assert.Contains("Application is shutting down", server.Output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public async Task TheHelp_ListsTheSettingsWithTheirRanges_AndTheEnvironment_AndStartsNothing(string option)
+    {
+        await using var server = ServerProcess.Launch(Settings(), arguments: ["--urls", "http://127.0.0.1:0", option]);
+
+        Assert.Equal(0, await server.WaitForExitAsync());
+        var help = server.Output;
+        Assert.DoesNotContain("Now listening", help, StringComparison.Ordinal);
+        foreach (var named in new[] { "Usage:", "KELU_ADS__PERDAY", "XDG_DATA_HOME", "Server:KnownProxies", "Store:Postgres",
+                     "Ads:PerDay                     Daily limit, 0 to 100000, default 10", "Ads:ClaimSweepSeconds          from 0 to 86,400" })
+        {
+            Assert.Contains(named, help, StringComparison.Ordinal);
+        }
+    }
+
     // The server's program files in a folder of their own, where its appsettings.json may be changed; the
     // native libraries (the bulk) are linked, not copied.
     private string CopyOfTheProgram()

@@ -27,9 +27,9 @@ public static class SettingBounds
         new("Ops:SignInWindowSeconds", 1, Day, o => o.Ops.SignInWindowSeconds),
     ];
 
-    /// <summary>The bounds as the help text lists them: key and range.</summary>
-    public static IEnumerable<(string Key, string Range)> Describe() =>
-        Bounds.Select(b => (b.Key, Range(b)));
+    /// <summary>The table as the help text lists it: each key, its range and its value in <paramref name="options"/>.</summary>
+    public static IEnumerable<(string Key, string Range, string Value)> Describe(ServerOptions options) =>
+        Bounds.Select(b => (b.Key, Range(b), Text(b.Read(options))));
 
     /// <summary>Throws, naming the first setting of <paramref name="options"/> that is out of its range and what it accepts.</summary>
     public static void Check(ServerOptions options)
