@@ -154,6 +154,7 @@ public static partial class KeluServerApp
         builder.Services.AddSingleton<IKeluStore>(s => s.GetRequiredService<SqlStore>());
         builder.Services.AddSingleton<RuntimeSettings>();
         builder.Services.AddSingleton<EventLedger>();
+        builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddHostedService(s => s.GetRequiredService<EventLedger>());
         builder.Services.AddHostedService<ClaimSweeper>();
         builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads));
