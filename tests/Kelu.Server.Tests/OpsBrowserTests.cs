@@ -13,7 +13,7 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
     {
         await page.GotoAsync(h.Server.BaseUrl + "ops/signin");
         await page.FillAsync("input[name=name]", name);
-        await page.FillAsync("input[name=token]", token);
+        await page.FillAsync("input[name=password]", token);
         await page.ClickAsync("button[type=submit]");
     }
 
@@ -26,10 +26,10 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         await page.GotoAsync(h.Server.BaseUrl + "ops/networks");
         Assert.EndsWith("/ops/signin?ReturnUrl=%2Fops%2Fnetworks", page.Url, StringComparison.Ordinal);
         await SignInAsync(page, h, token: "not-the-operator-token-at-all");
-        Assert.Contains("That is not the operator token.", await page.InnerTextAsync("main"), StringComparison.Ordinal);
+        Assert.Contains("That is not the operator token, nor this operator's password.", await page.InnerTextAsync("main"), StringComparison.Ordinal);
         Assert.Equal(0, await page.Locator("nav").CountAsync());
 
-        await page.FillAsync("input[name=token]", ServerHarness.OpsToken);
+        await page.FillAsync("input[name=password]", ServerHarness.OpsToken);
         await page.ClickAsync("button[type=submit]");
 
         Assert.EndsWith("/ops", page.Url, StringComparison.Ordinal);
@@ -71,6 +71,63 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
     }
 
     [Fact]
+    public async Task AnAdmin_AddsAnOperator_WhoThenSignsInWithTheirOwnPassword()
+    {
+        await using var h = await ServerHarness.StartWithConsoleAsync();
+        var page = await browser.NewPageAsync();
+        await SignInAsync(page, h, name: "Root");
+        await page.ClickAsync("nav a[href='/ops/operators']");
+        var add = page.Locator("#add-operator");
+        await add.Locator("input[name=newName]").FillAsync("Grace");
+        await add.Locator("select[name=newRole]").SelectOptionAsync("admin");
+        await add.Locator("input[name=password]").FillAsync("grace-hopper-1906");
+        await add.Locator("button").ClickAsync();
+        Assert.Equal("Grace was added as admin.", await page.InnerTextAsync("#notice"));
+        Assert.Equal(["admin", "active"], [await page.InnerTextAsync("tr[data-operator=grace] .role"), await page.InnerTextAsync("tr[data-operator=grace] .state")]);
+        await page.ClickAsync("form.signout button");
+
+        await SignInAsync(page, h, token: "grace-hopper-1906", name: "grace");
+
+        Assert.EndsWith("/ops", page.Url, StringComparison.Ordinal);
+        Assert.Equal("Grace", await page.InnerTextAsync(".who"));
+        await page.GotoAsync(h.Server.BaseUrl + "ops/audit");
+        var access = await page.Locator("#access tbody tr").AllInnerTextsAsync();
+        Assert.Matches(new Regex(@"^\S+ \S+\s+Grace \(127\.0\.0\.1\)\s+signed in\s+as admin$"), access[0]);
+        Assert.Contains(access, r => Regex.IsMatch(r, @"Root \(127\.0\.0\.1\)\s+added operator\s+Grace as admin"));
+        Assert.Contains(access, r => Regex.IsMatch(r, @"Root \(127\.0\.0\.1\)\s+signed out"));
+    }
+
+    [Fact]
+    public async Task AViewer_SeesTheSettingsButCannotChangeThem()
+    {
+        await using var h = await ServerHarness.StartWithConsoleAsync();
+        using (var admin = new OpsHttp(h.Server.BaseUrl))
+        {
+            await admin.SignInAsync(ServerHarness.OpsToken);
+            await admin.PostAsync("ops/operators?handler=add", "ops/operators", ("newName", "vic"), ("newRole", "viewer"), ("password", "vics-password"));
+        }
+
+        var page = await browser.NewPageAsync();
+        await SignInAsync(page, h, token: "vics-password", name: "vic");
+        await page.GotoAsync(h.Server.BaseUrl + "ops/settings");
+
+        Assert.Equal(0, await page.Locator("nav a[href='/ops/operators']").CountAsync());
+        Assert.Equal(0, await page.Locator("section.settings button").CountAsync());
+        Assert.True(await page.Locator("#read-only").IsVisibleAsync());
+        // The form itself, posted with its antiforgery token as a changed page would, is refused.
+        var token = await page.Locator("#section-admission input[name=__af]").GetAttributeAsync("value");
+        var posted = await page.APIRequest.PostAsync(h.Server.BaseUrl + "ops/settings?handler=save", new()
+        {
+            Form = FormData(page, ("section", "admission"), ("revision", "0"), ("Values[admission.maintenance]", "true"), ("__af", token!)),
+        });
+        Assert.Equal(403, posted.Status);
+        Assert.Equal("no", (await h.SendAsync<LoadData>("game_info", "")).mantain);
+        var operators = await page.GotoAsync(h.Server.BaseUrl + "ops/operators");
+        Assert.Equal(403, operators!.Status);
+        Assert.Contains("Your role (viewer) cannot open this page", await page.InnerTextAsync("main"), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task ANormalSession_LeavesNoWarningsInTheServersLog()
     {
         var logs = new LogCapture();
@@ -85,7 +142,7 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         }
 
         await page.GotoAsync(h.Server.BaseUrl + "ops/settings");
-        await page.Locator("#section-ads input[name='ads.per_day']").FillAsync("6");
+        await page.Locator("#section-ads input[name='Values[ads.per_day]']").FillAsync("6");
         await page.Locator("#section-ads button").ClickAsync();
         Assert.Equal("1 setting changed.", await page.InnerTextAsync("#notice"));
         await page.ClickAsync("form.signout button");
@@ -241,13 +298,13 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         await page.GotoAsync(h.Server.BaseUrl + "ops/settings");
 
         var form = page.Locator("#section-admission");
-        await form.Locator("input[name='admission.maintenance']").CheckAsync();
-        await form.Locator("textarea[name='admission.maintenance_text']").FillAsync("Back at six with new barrels.");
+        await form.Locator("input[name='Values[admission.maintenance]']").CheckAsync();
+        await form.Locator("textarea[name='Values[admission.maintenance_text]']").FillAsync("Back at six with new barrels.");
         await form.Locator("button").ClickAsync();
         Assert.Equal("2 settings changed.", await page.InnerTextAsync("#notice"));
         var on = await h.SendAsync<LoadData>("game_info", "");
 
-        await page.Locator("#section-admission input[name='admission.maintenance']").UncheckAsync();
+        await page.Locator("#section-admission input[name='Values[admission.maintenance]']").UncheckAsync();
         await page.Locator("#section-admission button").ClickAsync();
         var off = await h.SendAsync<LoadData>("game_info", "");
 
@@ -273,9 +330,9 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         Assert.Equal(["admob"], (await h.SendAsync<AdData>("game_ads", "")).units.Where(u => u.enabled).Select(u => u.name));
 
         await page.GotoAsync(h.Server.BaseUrl + "ops/settings");
-        await page.Locator("#section-network-unity input[name='network.unity.enabled']").CheckAsync();
+        await page.Locator("#section-network-unity input[name='Values[network.unity.enabled]']").CheckAsync();
         await page.Locator("#section-network-unity button").ClickAsync();
-        await page.Locator("#section-network-admob input[name='network.admob.enabled']").UncheckAsync();
+        await page.Locator("#section-network-admob input[name='Values[network.admob.enabled]']").UncheckAsync();
         await page.Locator("#section-network-admob button").ClickAsync();
 
         Assert.Equal(["unity"], (await h.SendAsync<AdData>("game_ads", "")).units.Where(u => u.enabled).Select(u => u.name));
@@ -292,11 +349,11 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         await using var h = await ServerHarness.StartWithConsoleAsync();
         var page = await browser.NewPageAsync();
         await SignInAsync(page, h);
-        var form = FormData(page, ("section", "admission"), ("revision", "0"), ("admission.maintenance", "true"));
+        var form = FormData(page, ("section", "admission"), ("revision", "0"), ("Values[admission.maintenance]", "true"));
 
         var bare = await page.APIRequest.PostAsync(h.Server.BaseUrl + "ops/settings?handler=save", new() { Form = form });
         var forged = await page.APIRequest.PostAsync(h.Server.BaseUrl + "ops/settings?handler=save",
-            new() { Form = FormData(page, ("section", "admission"), ("revision", "0"), ("admission.maintenance", "true"), ("__af", "forged")) });
+            new() { Form = FormData(page, ("section", "admission"), ("revision", "0"), ("Values[admission.maintenance]", "true"), ("__af", "forged")) });
 
         Assert.Equal((400, 400), (bare.Status, forged.Status));
         Assert.Equal("no", (await h.SendAsync<LoadData>("game_info", "")).mantain);

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using System.Text.RegularExpressions;
 
 namespace Kelu.Server.Tests;
@@ -10,15 +11,38 @@ internal sealed partial class OpsHttp : IDisposable
 
     /// <summary>
     /// A client for the server at <paramref name="baseUrl"/>; <paramref name="cookies"/> carries a session over from another
-    /// client; <paramref name="transport"/> makes the handler (given the cookie jar) where plain HTTP from here is not enough.
+    /// client; <paramref name="from"/> is the loopback address it connects from (any of 127.0.0.0/8);
+    /// <paramref name="transport"/> makes the handler instead (given the cookie jar), where plain HTTP from here is not enough.
     /// </summary>
-    public OpsHttp(string baseUrl, CookieContainer? cookies = null, Func<CookieContainer, HttpMessageHandler>? transport = null)
+    public OpsHttp(string baseUrl, CookieContainer? cookies = null, IPAddress? from = null, Func<CookieContainer, HttpMessageHandler>? transport = null)
     {
         Cookies = cookies ?? new CookieContainer();
-        http = new HttpClient(transport?.Invoke(Cookies) ?? new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false })
+        if (transport is not null)
         {
-            BaseAddress = new Uri(baseUrl),
-        };
+            http = new HttpClient(transport(Cookies)) { BaseAddress = new Uri(baseUrl) };
+            return;
+        }
+
+        var handler = new SocketsHttpHandler { CookieContainer = Cookies, AllowAutoRedirect = false };
+        if (from is not null)
+        {
+            handler.ConnectCallback = async (context, ct) =>
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                try
+                {
+                    socket.Bind(new IPEndPoint(from, 0));
+                    await socket.ConnectAsync(context.DnsEndPoint, ct);
+                    return new NetworkStream(socket, ownsSocket: true);
+                }
+                catch
+                {
+                    socket.Dispose();
+                    throw;
+                }
+            };
+        }
+        http = new HttpClient(handler) { BaseAddress = new Uri(baseUrl) };
     }
 
     public CookieContainer Cookies { get; }
@@ -46,7 +70,7 @@ internal sealed partial class OpsHttp : IDisposable
     }
 
     public Task<(HttpStatusCode Status, string Body, string? Location)> SignInAsync(string token, string name = "tester") =>
-        PostAsync("ops/signin", "ops/signin", ("name", name), ("token", token));
+        PostAsync("ops/signin", "ops/signin", ("name", name), ("password", token));
 
     /// <summary>The revision a settings form carries.</summary>
     public async Task<string> RevisionAsync()

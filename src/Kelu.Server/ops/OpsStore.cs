@@ -16,4 +16,13 @@ public sealed partial class OpsStore(SqlStore store)
             r => new AuditEntry(SqlSession.Number(r, 0), DateTimeOffset.FromUnixTimeMilliseconds(SqlSession.Number(r, 1)),
                 r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5)), ct, ("limit", limit));
     }
+
+    /// <summary>The latest sign-ins, sign-outs, refused sign-ins and operator changes, newest first.</summary>
+    public async Task<List<AccessEntryRow>> GetAccessAsync(int limit, CancellationToken ct)
+    {
+        await using var s = await store.ReadSessionAsync(ct);
+        return await s.RowsAsync("SELECT id, at, who, action, detail FROM ops_access ORDER BY id DESC LIMIT @limit",
+            r => new AccessEntryRow(SqlSession.Number(r, 0), DateTimeOffset.FromUnixTimeMilliseconds(SqlSession.Number(r, 1)),
+                r.GetString(2), r.GetString(3), r.GetString(4)), ct, ("limit", limit));
+    }
 }

@@ -77,7 +77,8 @@ public abstract partial class SqlStore : IKeluStore
     protected abstract string IdentityKey { get; }
 
     /// <summary>Every table and index, in the order they are made (the records before what indexes them).</summary>
-    private string SchemaText => string.Join("\n", RecordsSchema, ReportIndexes, SettingsSchema(IdentityKey), CountsSchema, KeysSchema);
+    private string SchemaText => string.Join("\n", RecordsSchema, ReportIndexes, SettingsSchema(IdentityKey), CountsSchema, KeysSchema,
+        OperatorsSchema(IdentityKey));
 
     /// <summary>
     /// Runs <paramref name="work"/> in a write transaction in which no other writer holding <paramref name="lockKey"/>

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Mvc;
 namespace Kelu.Server.Ops.Pages;
 
 /// <summary>Rewards credited per e-mail address, and the CSV exports a payout is made from.</summary>
-public sealed class AccountsModel : OpsPage
+public sealed class AccountsModel(OpsPageServices services) : OpsPage(services)
 {
     private const int Listed = 500;
 

@@ -1,7 +1,7 @@
 namespace Kelu.Server.Ops.Pages;
 
 /// <summary>The overview: ads, rewards and devices of the period at a glance.</summary>
-public sealed class IndexModel : OpsPage
+public sealed class IndexModel(OpsPageServices services) : OpsPage(services)
 {
     /// <summary>Ads per network.</summary>
     public IReadOnlyList<NetworkTotals> Networks { get; private set; } = [];

@@ -1,7 +1,7 @@
 namespace Kelu.Server.Ops.Pages;
 
 /// <summary>Ads shown, failed and fill per network.</summary>
-public sealed class NetworksModel : OpsPage
+public sealed class NetworksModel(OpsPageServices services) : OpsPage(services)
 {
     /// <summary>Ads per network, configured ones first in rotation order.</summary>
     public IReadOnlyList<NetworkTotals> Networks { get; private set; } = [];

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Kelu.Server.Settings;
-using Kelu.Server.Store;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Mvc.Filters;
 using Microsoft.AspNetCore.Mvc.RazorPages;
@@ -12,7 +11,7 @@ namespace Kelu.Server.Ops.Pages;
 /// What every console page shares: the period asked for, the settings in force (for the maintenance banner),
 /// counters written out before a report reads them, and the helpers the views format with.
 /// </summary>
-public abstract class OpsPage : PageModel
+public abstract class OpsPage(OpsPageServices services) : PageModel
 {
     private static readonly string[] Palette = ["#4e79a7", "#f28e2b", "#59a14f", "#e15759", "#76b7b2", "#edc948", "#b07aa1", "#9c755f"];
 
@@ -30,19 +29,36 @@ public abstract class OpsPage : PageModel
     public LiveSettings Live { get; private set; } = null!;
 
     /// <summary>The console's records and reports.</summary>
-    protected OpsStore Store => HttpContext.RequestServices.GetRequiredService<OpsStore>();
+    protected OpsStore Store => services.Store;
+
+    /// <summary>True when the signed-in operator may change settings and operators.</summary>
+    public bool IsAdmin => User.IsInRole(OpsSignIn.Admin);
+
+    /// <summary>True when this request was an action the operator's role may not take (answered with 403).</summary>
+    public bool Refused { get; private set; }
+
+    /// <summary>The services the page was made with.</summary>
+    protected OpsPageServices Services => services;
 
     /// <inheritdoc />
     public override async Task OnPageHandlerExecutionAsync(PageHandlerExecutingContext context, PageHandlerExecutionDelegate next)
     {
         ArgumentNullException.ThrowIfNull(next);
-        var services = HttpContext.RequestServices;
         var ct = HttpContext.RequestAborted;
-        Now = services.GetRequiredService<TimeProvider>().GetUtcNow();
+        Now = services.Clock.GetUtcNow();
         Period = OpsPeriod.Parse(PeriodName, Now);
         // This process's latest counts go out first, so the figures include every request answered so far.
-        await services.GetRequiredService<EventLedger>().FlushAsync(ct);
-        Live = await services.GetRequiredService<RuntimeSettings>().CurrentAsync(ct);
+        await services.Ledger.FlushAsync(ct);
+        Live = await services.Settings.CurrentAsync(ct);
+        if (HttpMethods.IsPost(Request.Method) && !IsAdmin)
+        {
+            // Every action of the console changes something, and changing is the admins' part.
+            Refused = true;
+            Response.StatusCode = StatusCodes.Status403Forbidden;
+            context.Result = Page();
+            return;
+        }
+
         await next();
     }
 
