@@ -29,6 +29,8 @@ internal static class ClaimRateLimit
             var http = rejected.HttpContext;
             var state = http.RequestServices.GetRequiredService<ServerState>();
             http.RequestServices.GetRequiredService<EventLedger>().Count(EventLedger.Refused, "rate");
+            http.RequestServices.GetRequiredService<RefusalLog>().Refused(ProtocolNames.SsvReq, "rate",
+                ClientHeaders.From(http.Request).Device, http.Connection.RemoteIpAddress?.ToString() ?? "?");
             var reply = new AdMgrCallResult
             {
                 success = ProtocolNames.No,
