@@ -41,8 +41,8 @@ public static class LoadGenerator
         var install = InstallSecrets.LoadOrCreate(folder);
         var settings = new Dictionary<string, string?>
         {
-            // Limits out of the way so every claim takes the full credit path.
-            ["Ads:PerDay"] = "100000000",
+            // Limits out of the way so every claim takes the full credit path (the daily one as high as it goes).
+            ["Ads:PerDay"] = "100000",
             ["Ads:Frequency"] = "0",
             ["Ads:Elapse"] = "0",
             ["Ads:AccountPerDay"] = "0",

@@ -61,7 +61,9 @@ public static partial class ApiEndpoints
             live = await services.GetRequiredService<RuntimeSettings>().CurrentAsync(ct);
             state.Observe(live.EnabledNetworks, clock.GetUtcNow());
             var refusal = await AdmissionRefusalAsync(api, context, state, live, store, clock, log);
-            return refusal is null ? await next(invocation) : Enciphered.Of(refusal);
+            var reply = refusal is null ? await next(invocation) : Enciphered.Of(refusal);
+            services.GetRequiredService<RefusalLog>().Note(api, reply, context);
+            return reply;
         }
         catch (Exception e) when (!ct.IsCancellationRequested)
         {

@@ -36,6 +36,8 @@ internal static class ClaimRateLimit
             var http = rejected.HttpContext;
             var state = http.RequestServices.GetRequiredService<ServerState>();
             http.RequestServices.GetRequiredService<EventLedger>().Count(EventLedger.Refused, Reason);
+            http.RequestServices.GetRequiredService<RefusalLog>().Refused(ProtocolNames.SsvReq, Reason,
+                ClientHeaders.From(http.Request).Device, http.Connection.RemoteIpAddress?.ToString() ?? "?");
             var reply = new AdMgrCallResult
             {
                 success = ProtocolNames.No,

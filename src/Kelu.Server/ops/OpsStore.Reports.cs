@@ -34,13 +34,13 @@ public sealed partial class OpsStore
             .GroupBy(r => r.Detail).Select(g => (g.Key, g.Sum(r => r.Count))).OrderByDescending(g => g.Item2).ToList();
         var byNetwork = issued.GroupBy(r => r.Detail).Select(g => (g.Key, g.Sum(r => r.Count))).OrderByDescending(g => g.Item2).ToList();
 
-        var credited = new long[period.HourCount];
+        var credited = new long[period.BucketCount];
         foreach (var (hour, n) in await c.RowsAsync("""
             SELECT credited_at / 3600000, COUNT(*) FROM claims WHERE credited_at >= @from AND credited_at < @to
             GROUP BY credited_at / 3600000
             """, r => (SqlSession.Number(r, 0) * 3_600_000, SqlSession.Number(r, 1)), ct, Range(period)))
         {
-            if (period.HourIndex(hour) is >= 0 and var i)
+            if (period.BucketIndex(hour) is >= 0 and var i)
             {
                 credited[i] += n;
             }
@@ -148,10 +148,10 @@ public sealed partial class OpsStore
 
     private static long[] Series(OpsPeriod period, IEnumerable<(long Hour, string Kind, string Detail, long Count)> rows)
     {
-        var series = new long[period.HourCount];
+        var series = new long[period.BucketCount];
         foreach (var row in rows)
         {
-            if (period.HourIndex(row.Hour) is >= 0 and var i)
+            if (period.BucketIndex(row.Hour) is >= 0 and var i)
             {
                 series[i] += row.Count;
             }

@@ -11,8 +11,8 @@ public sealed record RewardReport(
     long ExpiredUnused,
     IReadOnlyList<(string Reason, long Count)> Refused,
     IReadOnlyList<(string Network, long Count)> IssuedByNetwork,
-    long[] CreditedPerHour,
-    long[] IssuedPerHour)
+    long[] CreditedSeries,
+    long[] IssuedSeries)
 {
     /// <summary>All refusals together.</summary>
     public long RefusedTotal => Refused.Sum(r => r.Count);

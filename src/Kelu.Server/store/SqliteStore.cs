@@ -58,11 +58,25 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     public override bool IsShared => false;
 
     /// <inheritdoc />
-    public override Task InitializeAsync(CancellationToken ct)
+    public override async Task InitializeAsync(CancellationToken ct)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         CreatePrivately(FilePath);
-        return base.InitializeAsync(ct);
+        await base.InitializeAsync(ct);
+        CheckWritable();
+    }
+
+    // A file this process may only read opens read-only without a word, and then every write fails: try one
+    // now, and undo it, so that such a file stops start-up instead.
+    private void CheckWritable()
+    {
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        using var probe = c.CreateCommand();
+        probe.Transaction = tx;
+        probe.CommandText = "CREATE TABLE write_probe (x INTEGER)";
+        probe.ExecuteNonQuery();
+        tx.Rollback();
     }
 
     // The file holds e-mail addresses: readable by its owner alone, like the keys file. SQLite gives the
