@@ -191,7 +191,7 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         Assert.Equal("yes", (await h.AddAsync(b, "b@example.com", "dev-b")).success);
         Assert.Equal("no", (await h.AddAsync(b, "b@example.com", "dev-b")).success);
         Assert.Equal("no", (await h.AddAsync("c" + new string('0', 32), "b@example.com", "dev-b")).success);
-        // dev-c: a claim that expires (and is swept by the next claim), and one left open.
+        // dev-c: a claim that expires, and one left open.
         var c = await h.ClaimAsync(device: "dev-c");
         h.Clock.Advance(TimeSpan.FromSeconds(301));
         Assert.Equal("no", (await h.AddAsync(c, "c@example.com", "dev-c")).success);
@@ -240,7 +240,8 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
             ("ops/accounts?period=today", "tr[data-email='b@example.com'] .credits", $"{bRewards}"),
             ("ops/devices?period=today&q=a%40example.com", "#account-rewards", $"{aRewards}"),
             ("ops/devices?period=today&q=dev-b", "#claims tbody tr.credited td:nth-child(6)", "b@example.com"),
-            ("ops/devices?period=today&q=dev-c", "#claims tbody tr.open td:nth-child(2)", "admob"),
+            // An unused claim leaves no row (it is a token until credited): a device's claims are its credits.
+            ("ops/devices?period=today&q=dev-b", "#claims tbody tr.credited td:nth-child(2)", "admob"),
         ];
         var page = await browser.NewPageAsync();
         await SignInAsync(page, h);

@@ -30,6 +30,7 @@ public sealed record RewardReport(
         "gap" => "too soon after the last view",
         "account" => "account's daily limit",
         "outstanding" => "too many open claims",
+        "unavailable" => "not recorded (database failing)",
         "rate" => "too many claims from one address",
         _ => reason,
     };
