@@ -87,6 +87,11 @@ public static partial class KeluServerApp
             throw new InvalidOperationException(
                 "Cannot listen: " + e.Message.TrimEnd('.') + " (the setting 'Urls', or --urls on the command line).", e);
         }
+        catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+        {
+            // A background task that failed as the host started stops it; the host logs that task's error.
+            throw new InvalidOperationException("The server stopped while starting: a background task failed (its error is logged).", e);
+        }
     }
 
     /// <summary>The addresses the server listens on.</summary>
