@@ -46,7 +46,6 @@ public static class LoadGenerator
             ["Ads:Frequency"] = "0",
             ["Ads:Elapse"] = "0",
             ["Ads:AccountPerDay"] = "0",
-            ["Ads:MaxOutstandingClaims"] = "0",
             ["Ads:ClaimsPerMinutePerAddress"] = "0",
         };
         if (postgres is not null)

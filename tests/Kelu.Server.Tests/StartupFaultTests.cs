@@ -50,8 +50,8 @@ public sealed class StartupFaultTests : IDisposable
     public static TheoryData<string, string, string> OutOfRange() => new()
     {
         // setting, value, what the line must name
-        { "Ads:ClaimSweepSeconds", "1e12", "Ads:ClaimSweepSeconds" },
-        { "Ads:ClaimSweepSeconds", "NaN", "Ads:ClaimSweepSeconds" },
+        { "Ads:ClaimLifetimeSeconds", "1000000000", "Ads:ClaimLifetimeSeconds" },
+        { "Ads:AccountPerDay", "NaN", "Ads:AccountPerDay" },
         { "Ads:ClaimLifetimeSeconds", "0", "Ads:ClaimLifetimeSeconds" },
         { "Ads:ClaimsPerMinutePerAddress", "-3", "Ads:ClaimsPerMinutePerAddress" },
         { "Ops:SessionHours", "100000000", "Ops:SessionHours" },
@@ -194,7 +194,7 @@ public sealed class StartupFaultTests : IDisposable
         var help = server.Output;
         Assert.DoesNotContain("Now listening", help, StringComparison.Ordinal);
         foreach (var named in new[] { "Usage:", "KELU_ADS__PERDAY", "XDG_DATA_HOME", "Server:KnownProxies", "Store:Postgres",
-                     "Ads:PerDay                     Daily limit, 0 to 100000, default 10", "Ads:ClaimSweepSeconds          from 0 to 86,400" })
+                     "Ads:PerDay                     Daily limit, 0 to 100000, default 10", "Ads:ClaimLifetimeSeconds       from 1 to 604,800" })
         {
             Assert.Contains(named, help, StringComparison.Ordinal);
         }

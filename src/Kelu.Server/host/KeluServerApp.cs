@@ -170,8 +170,8 @@ public static partial class KeluServerApp
         builder.Services.AddSingleton<EventLedger>();
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddHostedService(s => s.GetRequiredService<EventLedger>());
-        builder.Services.AddHostedService<ClaimSweeper>();
-        builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads));
+        builder.Services.AddSingleton<FailureLog>();
+        builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads, !string.IsNullOrWhiteSpace(options.Store.Postgres)));
         OpsConsole.AddServices(builder.Services, options);
     }
 

@@ -34,26 +34,34 @@ public sealed partial class OpsStore
             .GroupBy(r => r.Detail).Select(g => (g.Key, g.Sum(r => r.Count))).OrderByDescending(g => g.Item2).ToList();
         var byNetwork = issued.GroupBy(r => r.Detail).Select(g => (g.Key, g.Sum(r => r.Count))).OrderByDescending(g => g.Item2).ToList();
 
-        var credited = new long[period.HourCount];
+        var credited = new long[period.BucketCount];
         foreach (var (hour, n) in await c.RowsAsync("""
             SELECT credited_at / 3600000, COUNT(*) FROM claims WHERE credited_at >= @from AND credited_at < @to
             GROUP BY credited_at / 3600000
             """, r => (SqlSession.Number(r, 0) * 3_600_000, SqlSession.Number(r, 1)), ct, Range(period)))
         {
-            if (period.HourIndex(hour) is >= 0 and var i)
+            if (period.BucketIndex(hour) is >= 0 and var i)
             {
                 credited[i] += n;
             }
         }
 
-        // Claims made in the period that were credited, or are still open. Expired claims are swept from the
-        // records, so the expired ones are what remains of the issued count.
-        var (creditedOfIssued, open) = (await c.RowsAsync("""
+        // Claims made in the period that were credited, and those still open: a claim leaves no row until it is
+        // credited, so the open ones are those issued within a claim's lifetime (counted by the second) and not
+        // credited yet, plus unused rows of an earlier version that have not expired. The expired ones are the rest.
+        var nowMs = now.ToUnixTimeMilliseconds();
+        var expiredBefore = Math.Max(period.FromMs - 1, nowMs - Math.Max(1, options.Ads.ClaimLifetimeSeconds) * 1000L);
+        var (creditedOfIssued, openRows, creditedRecently) = (await c.RowsAsync("""
             SELECT COALESCE(SUM(CASE WHEN credited_at IS NOT NULL THEN 1 ELSE 0 END), 0),
-                   COALESCE(SUM(CASE WHEN credited_at IS NULL AND expires_at > @now THEN 1 ELSE 0 END), 0)
+                   COALESCE(SUM(CASE WHEN credited_at IS NULL AND expires_at > @now THEN 1 ELSE 0 END), 0),
+                   COALESCE(SUM(CASE WHEN credited_at IS NOT NULL AND created_at > @expired THEN 1 ELSE 0 END), 0)
             FROM claims WHERE created_at >= @from AND created_at < @to
-            """, r => (SqlSession.Number(r, 0), SqlSession.Number(r, 1)), ct,
-            [.. Range(period), ("now", now.ToUnixTimeMilliseconds())]))[0];
+            """, r => (SqlSession.Number(r, 0), SqlSession.Number(r, 1), SqlSession.Number(r, 2)), ct,
+            [.. Range(period), ("now", nowMs), ("expired", expiredBefore)]))[0];
+        var issuedRecently = SqlSession.Number(await c.ScalarAsync(
+            "SELECT SUM(n) FROM ops_hourly WHERE kind = @kind AND hour > @expired AND hour < @to", ct,
+            ("kind", EventLedger.IssuedPerSecond), ("expired", expiredBefore), ("to", period.ToMs)));
+        var open = openRows + Math.Max(0, issuedRecently - creditedRecently);
         var issuedTotal = issued.Sum(r => r.Count);
         return new RewardReport(issuedTotal, credited.Sum(), open, Math.Max(0, issuedTotal - creditedOfIssued - open),
             refused, byNetwork, credited, Series(period, issued));
@@ -140,10 +148,10 @@ public sealed partial class OpsStore
 
     private static long[] Series(OpsPeriod period, IEnumerable<(long Hour, string Kind, string Detail, long Count)> rows)
     {
-        var series = new long[period.HourCount];
+        var series = new long[period.BucketCount];
         foreach (var row in rows)
         {
-            if (period.HourIndex(row.Hour) is >= 0 and var i)
+            if (period.BucketIndex(row.Hour) is >= 0 and var i)
             {
                 series[i] += row.Count;
             }

@@ -22,15 +22,33 @@ public sealed partial class EventLedger(SqlStore store, TimeProvider clock, ILog
     /// <summary>Kind of a refused claim or credit; detail: the reason.</summary>
     public const string Refused = "refused";
 
+    /// <summary>
+    /// Kind of an issued claim counted by the second of its issue (detail ""): claims leave no row until credited,
+    /// so these tell the ones that may still be credited from those that expired unused. Kept for a day.
+    /// </summary>
+    public const string IssuedPerSecond = "issued-second";
+
+    private static readonly TimeSpan KeepPerSecond = TimeSpan.FromDays(1);
+    private long prunedHour;
+
     private static readonly TimeSpan FlushEvery = TimeSpan.FromSeconds(1);
     private readonly SemaphoreSlim flushing = new(1, 1);
     private readonly ConcurrentDictionary<EventKey, long> pending = new();
 
     /// <summary>Counts one event of <paramref name="kind"/> with <paramref name="detail"/> in the current hour.</summary>
-    public void Count(string kind, string detail)
+    public void Count(string kind, string detail) => Add(clock.GetUtcNow(), 3_600_000, kind, detail);
+
+    /// <summary>Counts a claim on <paramref name="network"/> issued at <paramref name="issuedAt"/>, by the hour and by the second.</summary>
+    public void CountIssued(string network, DateTimeOffset issuedAt)
     {
-        var ms = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var key = new EventKey(ms - ms % 3_600_000, kind, detail);
+        Add(issuedAt, 3_600_000, Issued, network);
+        Add(issuedAt, 1_000, IssuedPerSecond, "");
+    }
+
+    private void Add(DateTimeOffset at, long bucketMs, string kind, string detail)
+    {
+        var ms = at.ToUnixTimeMilliseconds();
+        var key = new EventKey(ms - ms % bucketMs, kind, detail);
         pending.AddOrUpdate(key, 1, static (_, n) => n + 1);
     }
 
@@ -79,6 +97,14 @@ public sealed partial class EventLedger(SqlStore store, TimeProvider clock, ILog
         finally
         {
             flushing.Release();
+        }
+
+        // Once an hour, the counts by the second older than a day go.
+        var now = clock.GetUtcNow();
+        var hour = now.ToUnixTimeMilliseconds() / 3_600_000;
+        if (hour != Interlocked.Exchange(ref prunedHour, hour))
+        {
+            await store.DeleteEventCountsAsync(IssuedPerSecond, now - KeepPerSecond, ct);
         }
     }
 

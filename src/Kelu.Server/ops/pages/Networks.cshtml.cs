@@ -11,9 +11,9 @@ public sealed class NetworksModel(OpsPageServices services) : OpsPage(services)
         Networks = await Store.GetAdReportAsync(Period, Live.Ads.Units.Select(u => u.Name), HttpContext.RequestAborted);
 
     /// <summary>Fill of each hour as a percentage; no point for an hour without requests.</summary>
-    public static IEnumerable<double?> FillPerHour(NetworkTotals n)
+    public static IEnumerable<double?> FillSeries(NetworkTotals n)
     {
         ArgumentNullException.ThrowIfNull(n);
-        return n.ShownPerHour.Zip(n.FailedPerHour, (s, f) => s + f == 0 ? (double?)null : Math.Round(100.0 * s / (s + f), 1));
+        return n.ShownSeries.Zip(n.FailedSeries, (s, f) => s + f == 0 ? (double?)null : Math.Round(100.0 * s / (s + f), 1));
     }
 }
