@@ -78,7 +78,7 @@ public abstract partial class SqlStore : IKeluStore
 
     /// <summary>Every table and index, in the order they are made (the records before what indexes them).</summary>
     private string SchemaText => string.Join("\n", RecordsSchema, ReportIndexes, SettingsSchema(IdentityKey), CountsSchema, KeysSchema,
-        OperatorsSchema(IdentityKey), ClaimRateSchema, ActiveDaysSchema);
+        OperatorsSchema(IdentityKey), ClaimRateSchema, ActiveDaysSchema, SearchIndexes);
 
     /// <summary>
     /// Runs <paramref name="work"/> in a write transaction in which no other writer holding <paramref name="lockKey"/>
