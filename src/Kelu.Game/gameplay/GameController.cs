@@ -120,8 +120,19 @@ public sealed class GameController : Component
 
     public bool CountdownRunning => restartWaiting;
 
-    /// <summary>Levels cleared in this run.</summary>
-    public int Stage => stage;
+    /// <summary>Levels cleared in this run; set directly only to start a run at a later stage (tests, benchmarks).</summary>
+    public int Stage
+    {
+        get => stage;
+        internal set
+        {
+            stage = Math.Max(value, 0);
+            Hud?.SetStage(StageNumber);
+        }
+    }
+
+    /// <summary>The stage being played, as the player counts it: the first level is stage 1.</summary>
+    public int StageNumber => stage + 1;
 
     /// <summary>Notes collected in this run (not capped, not lowered by a save).</summary>
     public int RunNotes => runNotes;
@@ -205,7 +216,7 @@ public sealed class GameController : Component
 
         barrelBlocker?.SetActive(false);
         stage++;
-        Hud?.SetStage(stage);
+        Hud?.SetStage(StageNumber);
         Feel?.LevelClear();
         curBarrel?.GetComponent<Barrel>()?.Break();
         var random = Engine.Random;
@@ -338,7 +349,7 @@ public sealed class GameController : Component
         store.Save();
         if (resultText is not null)
         {
-            resultText.text = ResultLine(stage, bestStage);
+            resultText.text = ResultLine(StageNumber, bestStage + 1);
         }
 
         if (bestRunText is not null)
@@ -347,7 +358,7 @@ public sealed class GameController : Component
         }
     }
 
-    /// <summary>The game-over panel's result line.</summary>
+    /// <summary>The game-over panel's result line, with stages as the player counts them (from 1).</summary>
     public static string ResultLine(int stage, int best) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Stage {stage} \u2014 best {best}");
 
@@ -424,7 +435,7 @@ public sealed class GameController : Component
         var marker = barrelPos!.Transform;
         curBarrel = Engine.Instantiate(barrelPrefab!, marker.Position, marker.Rotation);
         var level = LoadRandomLevel();
-        StageSpeed.Apply(level, stage);
+        StageRules.Apply(level, stage);
         curBarrel.GetComponent<Barrel>()?.Spawn(level);
     }
 
@@ -449,8 +460,8 @@ public sealed class GameController : Component
 
         savedKnives = [];
         barrelBlocker?.SetActive(true);
-        totalKnives = KnivesPerLevel;
-        Hud?.SetLives(KnivesPerLevel);
+        totalKnives = StageRules.Supply(stage);
+        Hud?.SetLives(totalKnives);
         SpawnBarrel();
         AddKnife();
     }
@@ -501,7 +512,7 @@ public sealed class GameController : Component
     {
         stage = 0;
         runNotes = 0;
-        Hud?.SetStage(0);
+        Hud?.SetStage(StageNumber);
     }
 
     public void OnAdRestart()

@@ -117,10 +117,10 @@ public sealed partial class GameScreen
         UiKit.Box(score, "Note", Centre, new Vector2(-80, 0), new Vector2(100, 100), Color.White, notePicture);
         var label = UiKit.Text(score, "Value", "0", Centre, new Vector2(60, 0), new Vector2(160, 120), 96f, Color.White, TextAlign.MiddleLeft);
 
-        // The stage counter at the top left: levels cleared in this run.
+        // The stage counter at the top left: the stage being played, counted from 1.
         var stage = UiKit.Element(panel, "Stage", new Vector2(0, 0), new Vector2(190, 120), new Vector2(300, 150));
         UiKit.Text(stage, "Caption", "STAGE", Centre, new Vector2(0, -45), new Vector2(300, 60), 44f, Palette.Title);
-        hud.stageText = UiKit.Text(stage, "Value", "0", Centre, new Vector2(0, 25), new Vector2(300, 100), 88f, Color.White);
+        hud.stageText = UiKit.Text(stage, "Value", "1", Centre, new Vector2(0, 25), new Vector2(300, 100), 88f, Color.White);
 
         hud.lives = icons;
         hud.scores = label;
