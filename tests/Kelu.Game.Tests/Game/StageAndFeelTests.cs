@@ -36,10 +36,9 @@ public class StageAndFeelTests
         WinLevel(game);
         Assert.Equal("3", game.Hud.stageText.text);
 
-        // Back loses the game at once.
+        // Giving up (the pause panel's Quit game) loses the game at once.
         Assert.True(game.Host.RunUntil(() => game.Controller.gameMode == "game", 3f));
-        game.Host.PressBack();
-        game.Host.Step();
+        game.Controller.OnGameOver();
         Assert.Equal("gameover", game.Controller.gameMode);
         Assert.Equal("Stage 3 \u2014 best 3", game.Controller.resultText!.text);
         Assert.Equal(2, new Kelu.Platform.Store.SettingsStore(game.Store.Folder).GetInt(GameController.BestStageKey));
@@ -50,8 +49,7 @@ public class StageAndFeelTests
         game.Host.Step();
         Assert.Equal(0, game.Controller.Stage);
         Assert.Equal("1", game.Hud.stageText.text);
-        game.Host.PressBack();
-        game.Host.Step();
+        game.Controller.OnGameOver();
         Assert.Equal("Stage 1 \u2014 best 3", game.Controller.resultText.text);
     }
 
@@ -62,8 +60,7 @@ public class StageAndFeelTests
         game.PressPlay();
         WinLevel(game);
         Assert.True(game.Host.RunUntil(() => game.Controller.gameMode == "game", 3f));
-        game.Host.PressBack();
-        game.Host.Step();
+        game.Controller.OnGameOver();
         game.Controller.OnAdRestart();
         game.Controller.SceneObject.BroadcastMessage("OnAdReward");
 
@@ -211,13 +208,13 @@ public class StageAndFeelTests
         var music = game.Screen.Music;
         game.Host.RunFor(1.2f);
         Assert.Contains(game.Engine.Audio.History, s => s.Clip.Name == "music");
-        Assert.Equal("MUSIC ON", music.caption!.text);
+        Assert.Equal("MUSIC ON", music.captions[0].text);
 
         var played = game.Engine.Audio.History.Count;
         game.TapButton(game.Screen.MainMenu.Transform.Find("Music")!.SceneObject);
         game.Host.Step();
         Assert.Contains(game.Engine.Audio.History.Skip(played), s => s.Clip.Name == "click");
-        Assert.Equal("MUSIC OFF", music.caption.text);
+        Assert.Equal("MUSIC OFF", music.captions[0].text);
         Assert.Equal(0, new Kelu.Platform.Store.SettingsStore(game.Store.Folder).GetInt(MusicLoop.SettingKey, 1));
 
         played = game.Engine.Audio.History.Count;
