@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Kelu.Server.Config;
-using Kelu.Server.Ops;
 using Kelu.Server.Settings;
 using Kelu.Server.Store;
 
@@ -14,8 +13,7 @@ namespace Kelu.Bench;
 public class RuntimeSettingsBenchmarks
 {
     private string folder = "";
-    private OpsDatabase database = null!;
-    private OpsStore store = null!;
+    private SqliteStore store = null!;
     private ServerOptions options = null!;
     private RuntimeSettings settings = null!;
 
@@ -24,21 +22,19 @@ public class RuntimeSettingsBenchmarks
     {
         folder = Path.Combine(Path.GetTempPath(), "kelu-bench-settings-" + Guid.NewGuid().ToString("N"));
         var path = Path.Combine(folder, "kelu-server.db");
-        await new SqliteStore(path).InitializeAsync(default);
+        store = new SqliteStore(path);
+        await store.InitializeAsync(default);
         options = new ServerOptions { Store = new StoreOptions { Sqlite = path } };
         options.Ads.Units = AdsOptions.DefaultUnits();
-        database = new OpsDatabase(options.Store);
-        store = new OpsStore(database);
-        await store.InitializeAsync(default);
         settings = new RuntimeSettings(options, store);
-        await store.ChangeAsync(options, new Dictionary<string, string> { [SettingCatalog.PerDay] = "12" }, 0, "bench", DateTimeOffset.UtcNow, default);
+        await settings.ChangeAsync(new Dictionary<string, string> { [SettingCatalog.PerDay] = "12" }, 0, "bench", DateTimeOffset.UtcNow, default);
         await settings.CurrentAsync(default);
     }
 
     [GlobalCleanup]
     public async Task Cleanup()
     {
-        await database.DisposeAsync();
+        await store.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(folder, recursive: true);
     }

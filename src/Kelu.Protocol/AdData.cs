@@ -15,6 +15,12 @@ public class AdData : ServerReply
     /// <summary>Rewarded views the player has left today.</summary>
     public int perDay;
 
+    /// <summary>
+    /// Seconds this device must still wait before a rewarded view can be credited (the gap after its last
+    /// credited view, or until its hour has room again); 0 when it may watch one now. An older server sends none.
+    /// </summary>
+    public int wait;
+
     /// <summary>The server's IP rating of the player.</summary>
     public int ipRating;
 

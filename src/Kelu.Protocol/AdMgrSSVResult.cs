@@ -11,4 +11,7 @@ public class AdMgrSSVResult : ServerReply
 
     /// <summary>Rewarded views left today.</summary>
     public int perDay;
+
+    /// <summary>Why the reward was not credited, as a word the game turns into the player's words (see <see cref="RefusalReasons"/>).</summary>
+    public string reason = "";
 }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Text.RegularExpressions;
 using Kelu.Protocol;
 using Kelu.Server.Ops;
@@ -44,6 +45,54 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
             var html = await page.ContentAsync();
             Assert.All(secrets, secret => Assert.DoesNotContain(secret, html, StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public async Task SignOut_EndsTheSession_AndThenEveryPageAndExportAsksForASignIn()
+    {
+        await using var h = await ServerHarness.StartWithConsoleAsync();
+        var page = await browser.NewPageAsync();
+        await SignInAsync(page, h);
+        string[] paths = ["ops", "ops/networks", "ops/rewards", "ops/devices", "ops/accounts", "ops/settings", "ops/audit",
+            "ops/accounts?handler=export&kind=credits&period=today", "ops/accounts?handler=export&kind=accounts&period=today"];
+        var before = await page.APIRequest.GetAsync(h.Server.BaseUrl + paths[^1], new() { MaxRedirects = 0 });
+        Assert.Equal(200, before.Status);
+
+        await page.ClickAsync("form.signout button");
+
+        Assert.EndsWith("/ops/signin", page.Url, StringComparison.Ordinal);
+        Assert.Contains("Sign in with", await page.InnerTextAsync("main"), StringComparison.Ordinal);
+        foreach (var path in paths)
+        {
+            var response = await page.APIRequest.GetAsync(h.Server.BaseUrl + path, new() { MaxRedirects = 0 });
+            Assert.True(response.Status == 302, path + " answered " + response.Status);
+            Assert.StartsWith("/ops/signin", new Uri(new Uri(h.Server.BaseUrl), response.Headers["location"]).PathAndQuery, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public async Task ANormalSession_LeavesNoWarningsInTheServersLog()
+    {
+        var logs = new LogCapture();
+        await using var h = await ServerHarness.StartWithConsoleAsync(logs: logs);
+        var started = logs.Lines.Count;
+        var page = await browser.NewPageAsync();
+        await page.GotoAsync(h.Server.BaseUrl + "ops");
+        await SignInAsync(page, h);
+        foreach (var path in new[] { "ops/networks", "ops/rewards", "ops/devices?q=dev-1", "ops/accounts", "ops/settings", "ops/audit", "ops" })
+        {
+            await page.GotoAsync(h.Server.BaseUrl + path);
+        }
+
+        await page.GotoAsync(h.Server.BaseUrl + "ops/settings");
+        await page.Locator("#section-ads input[name='ads.per_day']").FillAsync("6");
+        await page.Locator("#section-ads button").ClickAsync();
+        Assert.Equal("1 setting changed.", await page.InnerTextAsync("#notice"));
+        await page.ClickAsync("form.signout button");
+        Assert.EndsWith("/ops/signin", page.Url, StringComparison.Ordinal);
+
+        var warnings = logs.Lines.Skip(started).Where(l => l.Level >= LogLevel.Warning).Select(l => l.Category + ": " + l.Message).ToList();
+        Assert.True(warnings.Count == 0, string.Join("\n", warnings));
     }
 
     [Fact]
@@ -230,8 +279,11 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         await page.Locator("#section-network-admob button").ClickAsync();
 
         Assert.Equal(["unity"], (await h.SendAsync<AdData>("game_ads", "")).units.Where(u => u.enabled).Select(u => u.name));
-        Assert.Equal("no", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob")).success);
         Assert.Equal("yes", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=unity")).success);
+        // A view that was on screen when the network went off is still credited, for a grace; then no more.
+        Assert.Equal("yes", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob")).success);
+        h.Clock.Advance(TimeSpan.FromSeconds(Kelu.Server.Config.ServerState.SwitchedOffGraceSeconds));
+        Assert.Equal("no", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob")).success);
     }
 
     [Fact]

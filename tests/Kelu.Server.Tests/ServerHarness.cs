@@ -27,7 +27,7 @@ internal sealed class ServerHarness : IAsyncDisposable
     public ApiClient Client { get; }
     public RequestCodec Codec => Client.Codec;
 
-    public static async Task<ServerHarness> StartAsync(IDictionary<string, string?>? settings = null)
+    public static async Task<ServerHarness> StartAsync(IDictionary<string, string?>? settings = null, LogCapture? logs = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kelu-server-test-" + Guid.NewGuid().ToString("N"));
         var install = InstallSecrets.LoadOrCreate(folder);
@@ -40,16 +40,17 @@ internal sealed class ServerHarness : IAsyncDisposable
             DatabasePath = install.DatabasePath,
             Clock = clock,
             Settings = settings ?? new Dictionary<string, string?>(),
+            ConfigureLogging = logs is null ? null : logs.AddTo,
         };
         var server = await EmbeddedServer.StartAsync(options, TestContext.Current.CancellationToken);
         return new ServerHarness(folder, install, server, clock);
     }
 
     /// <summary>A server with the operator's console on (token <see cref="OpsToken"/>) and the given further settings.</summary>
-    public static Task<ServerHarness> StartWithConsoleAsync(IDictionary<string, string?>? settings = null)
+    public static Task<ServerHarness> StartWithConsoleAsync(IDictionary<string, string?>? settings = null, LogCapture? logs = null)
     {
         var all = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>()) { ["Ops:Token"] = OpsToken };
-        return StartAsync(all);
+        return StartAsync(all, logs);
     }
 
     /// <summary>Sends a request built by the client codec, optionally overriding one header; gives the status and raw body.</summary>

@@ -128,11 +128,11 @@ public sealed class AutoPlayer : Component
                 nextAction = Time.Now + tapInterval;
                 break;
             case GameController.ModeGameOver:
-                if (loseOnPurpose && controller.gameOverEmail is { ActiveInHierarchy: true } && controller.gameOverEmailInput is { } field)
+                if (loseOnPurpose && controller.Panel is { email.ActiveInHierarchy: true, emailInput: { } field } panel)
                 {
                     // The ad is offered once an address is stored: the automatic player gives one.
                     field.text = AutoplayEmail;
-                    controller.OnSaveGameOverEmail();
+                    panel.OnSaveEmail();
                 }
                 else if (loseOnPurpose && adButton is not null && adButton.SceneObject.ActiveInHierarchy)
                 {

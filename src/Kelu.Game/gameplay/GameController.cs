@@ -52,12 +52,6 @@ public sealed class GameController : Component
 
     public const string EmailKey = "email";
 
-    /// <summary>Settings-store key of the most levels cleared in one run.</summary>
-    public const string BestStageKey = "best.stage";
-
-    /// <summary>Settings-store key of the most notes collected in one run.</summary>
-    public const string BestRunKey = "best.run";
-
     private static readonly Vector3 CameraFocusPosition = new(0f, 3.84f, 0.67f);
     private static readonly Vector3 CameraFocusAngles = new(82.137f, 180f, 0.67f);
 
@@ -72,20 +66,6 @@ public sealed class GameController : Component
     public SceneObject? restartAdBut;
     public InputField? emailInput;
     public Label? emailMessage;
-
-    /// <summary>Line on the game-over panel that says why a watched ad did not continue the game.</summary>
-    public Label? noRewardText;
-
-    /// <summary>This run's result and the best on the game-over panel ("Stage 7 — best 12").</summary>
-    public Label? resultText;
-
-    /// <summary>The notes of this run and of the best run, under the result.</summary>
-    public Label? bestRunText;
-
-    /// <summary>The game-over panel's e-mail entry, shown instead of the ad button while no address is stored.</summary>
-    public SceneObject? gameOverEmail;
-    public InputField? gameOverEmailInput;
-    public Label? gameOverEmailMessage;
     public int knifeType;
     public float throwForce;
     public SceneObject? mainMenu;
@@ -303,7 +283,7 @@ public sealed class GameController : Component
         }
 
         LeavePause();
-        RecordRun();
+        Panel?.ShowResult(stage, runNotes);
         Restart(newRun: true);
     }
 
@@ -391,9 +371,7 @@ public sealed class GameController : Component
         }
 
         gameMode = ModeGameOver;
-        SetNoRewardText("");
-        gameOverEmail?.SetActive(false);
-        RecordRun();
+        Panel?.ShowResult(stage, runNotes);
         HideWaitingKnife();
         Feel?.GameOver();
         MenuOf(gameOverMenu)?.Show();
@@ -408,19 +386,12 @@ public sealed class GameController : Component
             restartWaiting = true;
             restartTimer = Time.Now;
             restartWait = CountdownStart;
-            if (AccountAddress.Stored(Engine.Settings).Length == 0)
-            {
-                // A view cannot be credited without an address: say so and take one here, before
-                // the ad is offered; the plain restart stays meanwhile so nobody is stuck.
-                restartBut?.SetActive(true);
-                restartAdBut?.SetActive(false);
-                ShowGameOverEmail();
-            }
-            else
-            {
-                restartBut?.SetActive(false);
-                restartAdBut?.SetActive(true);
-            }
+
+            // Without an address a view cannot be credited: the panel takes one before the ad is offered,
+            // and the plain restart stays meanwhile so nobody is stuck.
+            var offer = Panel?.MayOfferAd() ?? true;
+            restartBut?.SetActive(!offer);
+            restartAdBut?.SetActive(offer);
         }
         else
         {
@@ -430,76 +401,15 @@ public sealed class GameController : Component
         }
     }
 
-    /// <summary>Stores the address typed on the game-over panel; the ad is offered once there is one.</summary>
-    public void OnSaveGameOverEmail()
+    /// <summary>The game-over panel stored an address: the ad is offered while its countdown runs.</summary>
+    public void AddressStored()
     {
-        var text = gameOverEmailInput?.text ?? "";
-        if (text.Length == 0)
-        {
-            ShowEmailMessage(EmailNeededText);
-            return;
-        }
-
-        // An address the request cannot carry is refused with the account panels' message.
-        if (!AccountAddress.TryStore(Engine.Settings, text, gameOverEmailMessage))
-        {
-            return;
-        }
-
-        gameOverEmail?.SetActive(false);
         if (gameMode == ModeGameOver && restartWaiting)
         {
             restartBut?.SetActive(false);
             restartAdBut?.SetActive(true);
         }
     }
-
-    /// <summary>Said on the game-over panel while no address is stored and an ad could be watched.</summary>
-    public const string EmailNeededText = "Enter your e-mail to watch an ad and continue:\nthe reward is credited to it.";
-
-    private void ShowGameOverEmail()
-    {
-        gameOverEmail?.SetActive(true);
-        if (gameOverEmailInput is not null)
-        {
-            gameOverEmailInput.text = "";
-        }
-
-        ShowEmailMessage(EmailNeededText);
-    }
-
-    private void ShowEmailMessage(string text)
-    {
-        if (gameOverEmailMessage is not null)
-        {
-            gameOverEmailMessage.text = text;
-            gameOverEmailMessage.SceneObject.SetActive(true);
-        }
-    }
-
-    /// <summary>Keeps the best stage and the best run in the settings store and shows both with this run's.</summary>
-    private void RecordRun()
-    {
-        var store = Engine.Settings;
-        var bestStage = Math.Max(store.GetInt(BestStageKey, 0), stage);
-        var bestNotes = Math.Max(store.GetInt(BestRunKey, 0), runNotes);
-        store.SetInt(BestStageKey, bestStage);
-        store.SetInt(BestRunKey, bestNotes);
-        store.Save();
-        if (resultText is not null)
-        {
-            resultText.text = ResultLine(StageNumber, bestStage + 1);
-        }
-
-        if (bestRunText is not null)
-        {
-            bestRunText.text = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Notes this run: {runNotes} \u2014 best run {bestNotes}");
-        }
-    }
-
-    /// <summary>The game-over panel's result line, with stages as the player counts them (from 1).</summary>
-    public static string ResultLine(int stage, int best) =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Stage {stage} \u2014 best {best}");
 
     // The knives waiting in hand have no part in a lost game; they would only float under the panel.
     private void HideWaitingKnife()
@@ -768,16 +678,10 @@ public sealed class GameController : Component
         restartWaiting = false;
         restartBut?.SetActive(true);
         restartAdBut?.SetActive(false);
-        gameOverEmail?.SetActive(false);
-        SetNoRewardText(earned ? CheckingRewardText : ClosedEarlyText);
+        Panel?.HideEmail();
+        Panel?.SetRewardLine(earned ? GameOverPanel.CheckingRewardText : GameOverPanel.ClosedEarlyText);
         MenuOf(gameOverMenu)?.Show();
     }
-
-    /// <summary>Shown when the rewarded ad was closed before the network granted its reward.</summary>
-    public const string ClosedEarlyText = "No reward: the ad was closed\nbefore its end.";
-
-    /// <summary>Shown between the close of a rewarded ad and the server's answer.</summary>
-    public const string CheckingRewardText = "Checking your reward...";
 
     /// <summary>
     /// The ad layer says no reward will come for the ad the player chose (none could be shown, or
@@ -797,26 +701,14 @@ public sealed class GameController : Component
         restartWaiting = false;
         restartBut?.SetActive(true);
         restartAdBut?.SetActive(false);
-        SetNoRewardText(Engine.Settings.GetString(EmailKey, "").Length == 0
-            ? NoRewardNoAccountText
-            : NoRewardText);
+        if (Panel is { } panel)
+        {
+            panel.SetRewardLine(panel.UnconfirmedLine());
+        }
+
         if (!panelUp)
         {
             MenuOf(gameOverMenu)?.Show();
-        }
-    }
-
-    /// <summary>Shown when a rewarded view did not continue the game and an e-mail address is stored.</summary>
-    public const string NoRewardText = "No reward: the view was not confirmed\n(an ad closed early earns nothing).";
-
-    /// <summary>Shown when a rewarded view did not continue the game and no e-mail address is stored.</summary>
-    public const string NoRewardNoAccountText = "No reward: no e-mail address is stored\nto credit it to.";
-
-    private void SetNoRewardText(string text)
-    {
-        if (noRewardText is not null)
-        {
-            noRewardText.text = text;
         }
     }
 
@@ -827,6 +719,9 @@ public sealed class GameController : Component
     }
 
     private GameMenu? Hud => gameMenu?.GetComponent<GameMenu>();
+
+    /// <summary>The game-over panel's result, e-mail entry and reward line.</summary>
+    public GameOverPanel? Panel => gameOverMenu?.GetComponent<GameOverPanel>();
 
     private static Menu? MenuOf(SceneObject? panel) => panel?.GetComponent<Menu>();
 

@@ -132,10 +132,11 @@ public sealed partial class GameScreen
         panel.GetComponent<Menu>()!.inDelay = 0.08f;
         // The dimming is the panel's own: it is there at once, while the children grow in; it also keeps taps off the game.
         panel.AddComponent<Image>(i => i.color = Palette.PanelDim);
+        var gameOver = panel.AddComponent<GameOverPanel>(g => g.controller = c);
         UiKit.Text(panel, "Title", "GAME OVER", Centre, new Vector2(0, -720), new Vector2(1000, 200), 150f, Palette.Title);
-        c.resultText = UiKit.Text(panel, "Result", "", Centre, new Vector2(0, -570), new Vector2(1000, 110), 80f, Color.White);
-        c.bestRunText = UiKit.Text(panel, "BestRun", "", Centre, new Vector2(0, -495), new Vector2(1000, 60), 44f, Palette.Title);
-        c.noRewardText = UiKit.Text(panel, "NoReward", "", Centre, new Vector2(0, -405), new Vector2(1000, 110), 42f, Color.White);
+        gameOver.resultText = UiKit.Text(panel, "Result", "", Centre, new Vector2(0, -570), new Vector2(1000, 110), 80f, Color.White);
+        gameOver.bestRunText = UiKit.Text(panel, "BestRun", "", Centre, new Vector2(0, -495), new Vector2(1000, 60), 44f, Palette.Title);
+        gameOver.noRewardText = UiKit.Text(panel, "NoReward", "", Centre, new Vector2(0, -405), new Vector2(1000, 110), 42f, Color.White);
         // The ad button sits high, away from the lower half where the player was tapping to throw.
         var ad = UiKit.Button(panel, "RestartAdBut", "Watch AD To\nContinue(20)", new Vector2(0, -240), new Vector2(640, 200), Palette.ButtonGold, c.OnAdRestart, 60f);
         ad.SetActive(false);
@@ -144,29 +145,28 @@ public sealed partial class GameScreen
         c.restartBut = restart;
         c.restartAdBut = ad;
         c.restartText = UiKit.Caption(ad);
-        BuildGameOverEmail(panel);
+        BuildGameOverEmail(gameOver);
         return panel;
     }
 
     /// <summary>The e-mail entry shown on the game-over panel while an ad could be watched but no address is stored.</summary>
-    private void BuildGameOverEmail(SceneObject panel)
+    private static void BuildGameOverEmail(GameOverPanel gameOver)
     {
-        var c = Controller;
-        var group = UiKit.Element(panel, "Email", Centre, new Vector2(0, -60), new Vector2(1000, 520));
-        c.gameOverEmailMessage = UiKit.Text(group, "Message", GameController.EmailNeededText, Centre, new Vector2(0, -200), new Vector2(980, 130), 42f, Color.White);
-        c.gameOverEmailMessage.wrap = true;
+        var group = UiKit.Element(gameOver.SceneObject, "Email", Centre, new Vector2(0, -60), new Vector2(1000, 520));
+        gameOver.emailMessage = UiKit.Text(group, "Message", GameOverPanel.EmailNeededText, Centre, new Vector2(0, -200), new Vector2(980, 130), 42f, Color.White);
+        gameOver.emailMessage.wrap = true;
         var field = group.CreateChild("Field");
         field.AddComponent<UiElement>(e => e.Place(Centre, new Vector2(0, -40), new Vector2(820, 120)));
         field.AddComponent<Image>(i => i.color = Color.White);
-        c.gameOverEmailInput = field.AddComponent<InputField>(f =>
+        gameOver.emailInput = field.AddComponent<InputField>(f =>
         {
             f.placeholder = "name@example.com";
             f.fontSize = 52f;
             f.characterLimit = 254;
         });
-        UiKit.Button(group, "Save", "SAVE E-MAIL", new Vector2(0, 110), new Vector2(480, 120), Palette.ButtonBlue, c.OnSaveGameOverEmail, 56f);
+        UiKit.Button(group, "Save", "SAVE E-MAIL", new Vector2(0, 110), new Vector2(480, 120), Palette.ButtonBlue, gameOver.OnSaveEmail, 56f);
         group.SetActive(false);
-        c.gameOverEmail = group;
+        gameOver.email = group;
     }
 
     private SceneObject BuildAccountMenu()

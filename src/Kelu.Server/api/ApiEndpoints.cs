@@ -59,6 +59,7 @@ public static partial class ApiEndpoints
         try
         {
             live = await services.GetRequiredService<RuntimeSettings>().CurrentAsync(ct);
+            state.Observe(live.EnabledNetworks, clock.GetUtcNow());
             var refusal = await AdmissionRefusalAsync(api, context, state, live, store, clock, log);
             return refusal is null ? await next(invocation) : Enciphered.Of(refusal);
         }
@@ -160,7 +161,7 @@ public static partial class ApiEndpoints
         // long as the settings in force stay the same objects.
         var ads = live.Ads;
         var limits = RewardLimits.From(ads, await CountsAsync(request.Store, headers.Device, now, request.Aborted), now);
-        return Enciphered.Kept<AdData>(request.State.GameAdsReply(ads, live.Units, limits.PerDayLeft));
+        return Enciphered.Kept<AdData>(request.State.GameAdsReply(ads, live.Units, limits.PerDayLeft, limits.Wait));
     }
 
     private static async Task<Enciphered<ServerReply>> AdReqInfoAsync([AsParameters] ApiRequest request)
@@ -189,37 +190,59 @@ public static partial class ApiEndpoints
         var now = request.Clock.GetUtcNow();
         var ads = live.Ads;
         var network = p.Text("sp");
-        if (!ads.Enabled || network is null || !live.EnabledNetworks.Contains(network) || headers.Device.Length == 0)
+        if (headers.Device.Length == 0)
         {
-            return ClaimRefused(ledger, "unoffered", "Rewards are not offered for this network.");
+            return ClaimRefused(ledger, null, RefusalReasons.Unoffered, "Rewards are not offered for this network.");
         }
 
+        // Granted or refused, the reply says what this device may do now, so that the game offers no view
+        // that would be refused.
         var limits = RewardLimits.From(ads, await CountsAsync(store, headers.Device, now, ct), now);
+        if (!ads.Enabled || network is null || !request.State.Claimable(live.EnabledNetworks, network, now))
+        {
+            return ClaimRefused(ledger, limits, RefusalReasons.Unoffered, "Rewards are not offered for this network.");
+        }
+
         if (limits.PerDayLeft <= 0)
         {
-            return ClaimRefused(ledger, EventLedger.ReasonOf(CreditOutcome.DailyLimitReached), DayFullText);
+            return ClaimRefused(ledger, limits, RefusalReasons.Daily, DayFullText);
         }
 
         if (limits.HourFull)
         {
-            return ClaimRefused(ledger, EventLedger.ReasonOf(CreditOutcome.HourlyLimitReached), HourFullText);
+            return ClaimRefused(ledger, limits, RefusalReasons.Hourly, HourFullText);
         }
 
         var callId = CallIds.New();
         if (!await store.CreateClaimAsync(callId, headers.Device, network, now,
                 now.AddSeconds(Math.Max(1, ads.ClaimLifetimeSeconds)), ads.MaxOutstandingClaims, ct))
         {
-            return ClaimRefused(ledger, "outstanding", "Too many reward claims are waiting for this device. Please try again later.");
+            return ClaimRefused(ledger, limits, RefusalReasons.Outstanding, "Too many reward claims are waiting for this device. Please try again later.");
         }
 
         ledger.Count(EventLedger.Issued, network);
-        return new AdMgrCallResult { success = ProtocolNames.Yes, message = "Claim created.", callid = callId };
+        return new AdMgrCallResult
+        {
+            success = ProtocolNames.Yes,
+            message = "Claim created.",
+            callid = callId,
+            wait = limits.Wait,
+            perDay = limits.PerDayLeft,
+        };
     }
 
-    private static AdMgrCallResult ClaimRefused(EventLedger ledger, string reason, string message)
+    // A refused claim, counted under its reason, with the device's limits when they were read.
+    private static AdMgrCallResult ClaimRefused(EventLedger ledger, RewardLimits? limits, string reason, string message)
     {
         ledger.Count(EventLedger.Refused, reason);
-        return new AdMgrCallResult { success = ProtocolNames.No, message = message };
+        return new AdMgrCallResult
+        {
+            success = ProtocolNames.No,
+            message = message,
+            reason = reason,
+            wait = limits?.Wait ?? -1,
+            perDay = limits?.PerDayLeft ?? -1,
+        };
     }
 
     private static async Task<Enciphered<AdMgrSSVResult>> SsvAddAsync([AsParameters] ApiRequest request) =>
@@ -236,17 +259,17 @@ public static partial class ApiEndpoints
         if (headers.Device.Length == 0 || !CallIds.IsWellFormed(callId))
         {
             ledger.Count(EventLedger.Refused, EventLedger.ReasonOf(CreditOutcome.NotFound));
-            return await SsvAddReplyAsync(ads, store, headers.Device, now, "Unknown reward claim.", ct);
+            return await SsvAddReplyAsync(ads, store, headers.Device, now, "Unknown reward claim.", RefusalReasons.Unknown, ct);
         }
         if (!EmailCheck.IsPlausible(email))
         {
             ledger.Count(EventLedger.Refused, "address");
             return await SsvAddReplyAsync(ads, store, headers.Device, now,
-                "Enter a valid e-mail address in the account panel to collect rewards.", ct);
+                "Enter a valid e-mail address in the account panel to collect rewards.", RefusalReasons.Address, ct);
         }
 
         var result = await store.CreditClaimAsync(new CreditRequest(callId!, headers.Device, email, now,
-            DayStart(now), now.AddHours(-1), ads.PerDay, ads.Frequency, ads.Elapse, ads.AccountPerDay), ct);
+            DayStart(now), now.AddHours(-1), RewardLimits.PolicyOf(ads)), ct);
         if (result.Outcome != CreditOutcome.Credited)
         {
             ledger.Count(EventLedger.Refused, EventLedger.ReasonOf(result.Outcome));
@@ -263,44 +286,58 @@ public static partial class ApiEndpoints
             CreditOutcome.AccountDailyLimitReached => "This account has collected all its rewards for today.",
             _ => "Unknown reward claim.",
         };
-        return Limited(ads, result.Counts, now, result.Outcome == CreditOutcome.Credited ? ProtocolNames.Yes : ProtocolNames.No, message);
+        var reason = result.Outcome switch
+        {
+            CreditOutcome.Credited => "",
+            CreditOutcome.AlreadyCredited => RefusalReasons.Used,
+            CreditOutcome.Expired => RefusalReasons.Expired,
+            CreditOutcome.DailyLimitReached => RefusalReasons.Daily,
+            CreditOutcome.HourlyLimitReached => RefusalReasons.Hourly,
+            CreditOutcome.TooSoon => RefusalReasons.Gap,
+            CreditOutcome.AccountDailyLimitReached => RefusalReasons.Account,
+            _ => RefusalReasons.Unknown,
+        };
+        return Limited(ads, result.Counts, now, result.Outcome == CreditOutcome.Credited ? ProtocolNames.Yes : ProtocolNames.No, message, reason);
     }
 
     // A refusal or failure of "ssv_add": it still carries the limits, from the device's counts when they can
     // be read and the configured ones otherwise, so that the client keeps offering what it may.
     private static async Task<AdMgrSSVResult> SsvAddReplyAsync(AdsOptions ads, IKeluStore store, string device,
-        DateTimeOffset now, string message, CancellationToken ct)
+        DateTimeOffset now, string message, string reason, CancellationToken ct)
     {
         if (device.Length > 0 && device.Length <= ClientHeaders.MaxIdLength)
         {
             try
             {
-                return Limited(ads, await CountsAsync(store, device, now, ct), now, ProtocolNames.No, message);
+                return Limited(ads, await CountsAsync(store, device, now, ct), now, ProtocolNames.No, message, reason);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 // The counts cannot be read: the configured limits below.
             }
         }
-        return Configured(ads, message);
+        return Configured(ads, message, reason);
     }
 
-    private static AdMgrSSVResult Configured(AdsOptions ads, string message) => new()
+    private static AdMgrSSVResult Configured(AdsOptions ads, string message, string reason) => new()
     {
         success = ProtocolNames.No,
         message = message,
+        reason = reason,
         frequency = ads.ClientFrequency,
         elapse = ads.Elapse,
         perDay = ads.PerDay,
     };
 
-    private static AdMgrSSVResult Limited(AdsOptions ads, RewardCounts counts, DateTimeOffset now, string success, string message)
+    private static AdMgrSSVResult Limited(AdsOptions ads, RewardCounts counts, DateTimeOffset now, string success, string message,
+        string reason)
     {
         var limits = RewardLimits.From(ads, counts, now);
         return new AdMgrSSVResult
         {
             success = success,
             message = message,
+            reason = reason,
             frequency = ads.ClientFrequency,
             elapse = limits.Elapse,
             perDay = limits.PerDayLeft,
@@ -320,13 +357,14 @@ public static partial class ApiEndpoints
     // A refusal of a device's request; one of "ssv_add" carries the device's limits when they can be read.
     private static async Task<object> RefuseAsync(string api, string message, AdsOptions ads, IKeluStore store, string device,
         DateTimeOffset now, CancellationToken ct) =>
-        api == ProtocolNames.SsvAdd ? await SsvAddReplyAsync(ads, store, device, now, message, ct) : Refusal(api, message, ads);
+        api == ProtocolNames.SsvAdd ? await SsvAddReplyAsync(ads, store, device, now, message, RefusalReasons.Failure, ct) : Refusal(api, message, ads);
 
     // A refusal in the record the caller of this API reads.
     internal static object Refusal(string api, string message, AdsOptions ads) => api switch
     {
         ProtocolNames.GameInfo => new LoadData { success = ProtocolNames.No, mantain = ProtocolNames.No, update = ProtocolNames.No, info = message },
-        ProtocolNames.SsvAdd => Configured(ads, message),
+        ProtocolNames.SsvAdd => Configured(ads, message, RefusalReasons.Failure),
+        ProtocolNames.SsvReq => new AdMgrCallResult { success = ProtocolNames.No, message = message, reason = RefusalReasons.Failure },
         _ => Refused(message),
     };
 

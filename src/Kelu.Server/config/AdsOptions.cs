@@ -56,6 +56,13 @@ public sealed class AdsOptions
     /// <summary>Seconds a reward claim from "ssv_req" stays valid for "ssv_add".</summary>
     public int ClaimLifetimeSeconds { get; set; } = 300;
 
+    /// <summary>The first network key that <see cref="Units"/> lists more than once, or null when each is listed once.</summary>
+    public string? RepeatedNetwork()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        return Units.Select(u => u.Name).FirstOrDefault(name => !seen.Add(name));
+    }
+
     /// <summary>The networks in rotation order; when not configured, <see cref="DefaultUnits"/>.</summary>
     public List<AdNetworkOptions> Units { get; set; } = [];
 

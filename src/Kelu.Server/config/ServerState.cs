@@ -12,6 +12,10 @@ public sealed class ServerState : IDisposable
     private readonly byte[] secret;
     private GameAdsReplies? gameAdsReplies;
 
+    // Networks this process saw switched off, with the moment it first saw them off.
+    private readonly Dictionary<string, DateTimeOffset> switchedOff = new(StringComparer.Ordinal);
+    private IReadOnlySet<string>? seenEnabled;
+
     /// <summary>Prepares the state; throws when the secret, key or initialisation vector is missing or malformed.</summary>
     public ServerState(ServerOptions options)
     {
@@ -47,11 +51,12 @@ public sealed class ServerState : IDisposable
 
     /// <summary>
     /// The enciphered "game_ads" reply for the configuration <paramref name="ads"/> with <paramref name="units"/>
-    /// and a device with <paramref name="perDayLeft"/> rewarded views left today. Only the allowance varies
-    /// between devices, so a reply is built once per allowance and kept while the configuration objects stay
-    /// the same; a new configuration (new objects) starts afresh.
+    /// and a device with <paramref name="perDayLeft"/> rewarded views left today that must wait <paramref name="wait"/>
+    /// seconds before its next. Only those two vary between devices; the reply of a device that need not wait is
+    /// built once per allowance and kept while the configuration objects stay the same (a new configuration, new
+    /// objects, starts afresh); one with a wait, which changes every second, is built each time.
     /// </summary>
-    public string GameAdsReply(AdsOptions ads, IReadOnlyList<AdUnitData> units, int perDayLeft)
+    public string GameAdsReply(AdsOptions ads, IReadOnlyList<AdUnitData> units, int perDayLeft, int wait = 0)
     {
         ArgumentNullException.ThrowIfNull(ads);
         ArgumentNullException.ThrowIfNull(units);
@@ -61,20 +66,73 @@ public sealed class ServerState : IDisposable
             kept = new GameAdsReplies(Cipher, ads, units);
             Volatile.Write(ref gameAdsReplies, kept);
         }
-        return kept.ByAllowance.GetOrAdd(perDayLeft, static (left, k) => k.Build(left), kept);
+        return wait > 0 ? kept.Build(perDayLeft, wait) : kept.ByAllowance.GetOrAdd(perDayLeft, static (left, k) => k.Build(left, 0), kept);
+    }
+
+    /// <summary>Seconds after a network was switched off during which a view shown on it before may still be claimed.</summary>
+    public const int SwitchedOffGraceSeconds = 300;
+
+    /// <summary>
+    /// Whether a reward may be claimed for <paramref name="network"/>: it is one of <paramref name="enabled"/>, the
+    /// networks enabled in the settings in force (one set per settings revision), or this
+    /// process saw it enabled less than <see cref="SwitchedOffGraceSeconds"/> ago, so that a view that was already on
+    /// screen when an operator switched its network off is still credited.
+    /// </summary>
+    public bool Claimable(IReadOnlySet<string> enabled, string network, DateTimeOffset now)
+    {
+        ArgumentNullException.ThrowIfNull(network);
+        Observe(enabled, now);
+        if (enabled.Contains(network))
+        {
+            return true;
+        }
+
+        lock (switchedOff)
+        {
+            return switchedOff.TryGetValue(network, out var since) && now - since < TimeSpan.FromSeconds(SwitchedOffGraceSeconds);
+        }
+    }
+
+    /// <summary>Notes the networks enabled in the settings in force, remembering when each one seen before went off.</summary>
+    public void Observe(IReadOnlySet<string> enabled, DateTimeOffset now)
+    {
+        ArgumentNullException.ThrowIfNull(enabled);
+        if (ReferenceEquals(Volatile.Read(ref seenEnabled), enabled))
+        {
+            return;
+        }
+
+        lock (switchedOff)
+        {
+            if (seenEnabled is not null)
+            {
+                foreach (var gone in seenEnabled.Where(n => !enabled.Contains(n)))
+                {
+                    switchedOff[gone] = now;
+                }
+            }
+
+            foreach (var back in enabled)
+            {
+                switchedOff.Remove(back);
+            }
+
+            Volatile.Write(ref seenEnabled, enabled);
+        }
     }
 
     private sealed record GameAdsReplies(MessageCipher Cipher, AdsOptions Ads, IReadOnlyList<AdUnitData> Units)
     {
         public ConcurrentDictionary<int, string> ByAllowance { get; } = new();
 
-        public string Build(int left) => Cipher.Encrypt(ApiEndpoints.Serialize(new AdData
+        public string Build(int left, int wait) => Cipher.Encrypt(ApiEndpoints.Serialize(new AdData
         {
             success = ProtocolNames.Yes,
             enabled = Ads.Enabled,
             frequency = Ads.ClientFrequency,
             elapse = Ads.Elapse,
             perDay = left,
+            wait = wait,
             ipRating = Ads.IpRating,
             testMode = Ads.TestMode,
             units = [.. Units],

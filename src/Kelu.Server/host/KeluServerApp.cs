@@ -2,6 +2,7 @@ using Kelu.Server.Api;
 using Kelu.Server.Config;
 using Kelu.Server.Embedded;
 using Kelu.Server.Ops;
+using Kelu.Server.Settings;
 using Kelu.Server.Store;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -67,6 +68,12 @@ public static partial class KeluServerApp
         {
             options.Ads.Units = AdsOptions.DefaultUnits();
         }
+        else if (options.Ads.RepeatedNetwork() is { } repeated)
+        {
+            // The game would build one adapter per entry, and one view could then be claimed once per entry.
+            throw new InvalidOperationException("Ads:Units lists the network '" + repeated
+                + "' more than once; list each network once (its turn in the rotation is its place in the list).");
+        }
 
         var folder = string.IsNullOrWhiteSpace(options.DataFolder) ? InstallSecrets.DefaultDataFolder() : options.DataFolder;
         if (string.IsNullOrEmpty(options.Secret) && string.IsNullOrEmpty(options.Key) && string.IsNullOrEmpty(options.Iv))
@@ -93,9 +100,14 @@ public static partial class KeluServerApp
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new ServerState(options));
         builder.Services.AddSingleton(clock ?? TimeProvider.System);
-        builder.Services.AddSingleton<IKeluStore>(_ => string.IsNullOrWhiteSpace(options.Store.Postgres)
+        // One store for every table of the database: the API's records and the console's tables alike.
+        builder.Services.AddSingleton<SqlStore>(_ => string.IsNullOrWhiteSpace(options.Store.Postgres)
             ? new SqliteStore(options.Store.Sqlite!)
             : new PostgresStore(options.Store.Postgres));
+        builder.Services.AddSingleton<IKeluStore>(s => s.GetRequiredService<SqlStore>());
+        builder.Services.AddSingleton<RuntimeSettings>();
+        builder.Services.AddSingleton<EventLedger>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<EventLedger>());
         builder.Services.AddHostedService<ClaimSweeper>();
         builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads));
         OpsConsole.AddServices(builder.Services, options);
@@ -112,7 +124,6 @@ public static partial class KeluServerApp
         try
         {
             await store.InitializeAsync(ct);
-            await app.Services.GetRequiredService<OpsStore>().InitializeAsync(ct);
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
         {

@@ -1,7 +1,5 @@
 using System.Security.Claims;
 using Kelu.Server.Config;
-using Kelu.Server.Settings;
-using Kelu.Server.Store;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
@@ -26,17 +24,10 @@ public static class OpsConsole
     /// <summary>The claim holding the fingerprint of the token a session signed in with.</summary>
     public const string TokenClaim = "kelu-ops-token";
 
-    /// <summary>
-    /// Registers what the API needs in any case (the settings in force, the counters and the console's tables,
-    /// created with the records' schema) and, when an operator token is set, the console itself.
-    /// </summary>
+    /// <summary>Registers the console's reports and, when an operator token is set, the console itself.</summary>
     internal static void AddServices(IServiceCollection services, ServerOptions options)
     {
-        services.AddSingleton(new OpsDatabase(options.Store));
         services.AddSingleton<OpsStore>();
-        services.AddSingleton<RuntimeSettings>();
-        services.AddSingleton<EventLedger>();
-        services.AddHostedService(s => s.GetRequiredService<EventLedger>());
         if (string.IsNullOrEmpty(options.Ops.Token))
         {
             return;
@@ -116,7 +107,9 @@ public static class OpsConsole
             h["Referrer-Policy"] = "no-referrer";
             if (!context.Request.Path.StartsWithSegments(BasePath + "/assets"))
             {
-                h.CacheControl = "no-store";
+                // What antiforgery sets on every page with a form; set here first, it has nothing to override (and no warning to log).
+                h.CacheControl = "no-cache, no-store";
+                h.Pragma = "no-cache";
             }
 
             await next(context);

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Xml.Linq;
 using Kelu.Server.Config;
+using Kelu.Server.Store;
 using Microsoft.AspNetCore.DataProtection.Repositories;
 using Microsoft.AspNetCore.DataProtection.XmlEncryption;
 
@@ -17,11 +18,11 @@ public sealed class OpsKeyRing : IXmlRepository, IXmlEncryptor
 {
     private const int NonceSize = 12;
     private const int TagSize = 16;
-    private readonly OpsStore store;
+    private readonly SqlStore store;
     private readonly byte[] sealingKey;
 
     /// <summary>A key ring over <paramref name="store"/>, sealed with a key derived from the server's settings.</summary>
-    public OpsKeyRing(OpsStore store, ServerOptions options)
+    public OpsKeyRing(SqlStore store, ServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         this.store = store;
@@ -33,7 +34,7 @@ public sealed class OpsKeyRing : IXmlRepository, IXmlEncryptor
     private const string OldDecryptorName = "Kelu.Server.OpsKeyRing+Decryptor,";
 
     /// <inheritdoc />
-    public IReadOnlyCollection<XElement> GetAllElements() => store.LoadKeys()
+    public IReadOnlyCollection<XElement> GetAllElements() => Wait(store.LoadKeysAsync(CancellationToken.None))
         .Select(xml => XElement.Parse(xml.Replace(OldDecryptorName, typeof(Decryptor).FullName + ",", StringComparison.Ordinal)))
         .ToList();
 
@@ -41,9 +42,15 @@ public sealed class OpsKeyRing : IXmlRepository, IXmlEncryptor
     public void StoreElement(XElement element, string friendlyName)
     {
         ArgumentNullException.ThrowIfNull(element);
-        store.StoreKey(string.IsNullOrEmpty(friendlyName) ? Guid.NewGuid().ToString("N") : friendlyName,
-            element.ToString(SaveOptions.DisableFormatting));
+        Wait(store.StoreKeyAsync(string.IsNullOrEmpty(friendlyName) ? Guid.NewGuid().ToString("N") : friendlyName,
+            element.ToString(SaveOptions.DisableFormatting), CancellationToken.None));
     }
+
+    // The data-protection system asks synchronously, and seldom (at start and when its keys are due); the store's
+    // writer and readers do not need the waiting thread.
+    #pragma warning disable RS0030
+    private static T Wait<T>(Task<T> task) => task.GetAwaiter().GetResult();
+    #pragma warning restore RS0030
 
     /// <inheritdoc />
     public EncryptedXmlInfo Encrypt(XElement plaintextElement)

@@ -1,5 +1,5 @@
 using Kelu.Server.Config;
-using Kelu.Server.Ops;
+using Kelu.Server.Store;
 
 namespace Kelu.Server.Settings;
 
@@ -8,7 +8,7 @@ namespace Kelu.Server.Settings;
 /// changes laid over them. Each call checks the database's revision of the changes, so a change made through
 /// any server process on the same database takes effect on the next request everywhere.
 /// </summary>
-public sealed class RuntimeSettings(ServerOptions file, OpsStore store)
+public sealed class RuntimeSettings(ServerOptions file, SqlStore store)
 {
     private volatile LiveSettings current = LiveSettings.From(file, new Dictionary<string, string>(), 0);
 
@@ -19,7 +19,7 @@ public sealed class RuntimeSettings(ServerOptions file, OpsStore store)
     public async ValueTask<LiveSettings> CurrentAsync(CancellationToken ct)
     {
         var known = current;
-        var revision = await store.GetRevisionAsync(ct);
+        var revision = await store.GetSettingsRevisionAsync(ct);
         if (revision == known.Revision)
         {
             return known;
@@ -32,4 +32,12 @@ public sealed class RuntimeSettings(ServerOptions file, OpsStore store)
         current = fresh;
         return fresh;
     }
+
+    /// <summary>
+    /// Writes the settings of <paramref name="values"/> that differ from those in force, each with an audit
+    /// entry; refused (<see cref="SettingsChange.Stale"/>) when a change was made after <paramref name="expectedRevision"/>.
+    /// </summary>
+    public Task<SettingsChange> ChangeAsync(IReadOnlyDictionary<string, string> values, long expectedRevision, string who,
+        DateTimeOffset now, CancellationToken ct) =>
+        store.ChangeSettingsAsync(values, expectedRevision, stored => LiveSettings.From(file, stored, 0).Value, who, now, ct);
 }

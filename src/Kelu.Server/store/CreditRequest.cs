@@ -1,10 +1,9 @@
 namespace Kelu.Server.Store;
 
 /// <summary>
-/// An attempt to credit claim <paramref name="CallId"/> of <paramref name="Device"/> to <paramref name="Email"/>,
-/// within the device's daily and hourly allowance (<paramref name="PerDay"/>, <paramref name="Frequency"/> views
-/// per hour, 0 or less for none), <paramref name="GapSeconds"/> after its previous credit, and the account's
-/// daily cap (<paramref name="AccountPerDay"/>, 0 or less for none).
+/// An attempt to credit claim <paramref name="CallId"/> of <paramref name="Device"/> to <paramref name="Email"/>
+/// within <paramref name="Limits"/>, the device's day starting at <paramref name="DayStart"/> and its hour at
+/// <paramref name="HourStart"/>.
 /// </summary>
 public sealed record CreditRequest(
     string CallId,
@@ -13,7 +12,4 @@ public sealed record CreditRequest(
     DateTimeOffset Now,
     DateTimeOffset DayStart,
     DateTimeOffset HourStart,
-    int PerDay,
-    int Frequency,
-    int GapSeconds = 0,
-    int AccountPerDay = 0);
+    RewardPolicy Limits);

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Kelu.Server.Ops;
 
 namespace Kelu.Server.Store;
 
@@ -9,7 +8,7 @@ namespace Kelu.Server.Store;
 /// write: counts gather in memory and are added to the database about once a second (and at shutdown), so
 /// several server processes add to the same counters.
 /// </summary>
-public sealed partial class EventLedger(OpsStore store, TimeProvider clock, ILogger<EventLedger> log) : BackgroundService
+public sealed partial class EventLedger(SqlStore store, TimeProvider clock, ILogger<EventLedger> log) : BackgroundService
 {
     /// <summary>Kind of a shown ad; detail: the network.</summary>
     public const string Shown = "shown";
@@ -65,7 +64,7 @@ public sealed partial class EventLedger(OpsStore store, TimeProvider clock, ILog
             }
             try
             {
-                await store.AddCountsAsync(counts, ct);
+                await store.AddEventCountsAsync(counts, ct);
             }
             catch
             {

@@ -27,7 +27,10 @@ public sealed class PostgresStore : SqlStore, IAsyncDisposable, IDisposable
     public override string Description { get; }
 
     /// <inheritdoc />
-    protected override async ValueTask<SqlSession> ReadSessionAsync(CancellationToken ct) =>
+    protected override string IdentityKey => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
+
+    /// <inheritdoc />
+    public override async ValueTask<SqlSession> ReadSessionAsync(CancellationToken ct) =>
         new(await dataSource.OpenConnectionAsync(ct), keepCommands: false);
 
     /// <inheritdoc />

@@ -123,6 +123,38 @@ public sealed class SqlSession : IAsyncDisposable
         }
     }
 
+    /// <summary>Reads every row of a query with <paramref name="read"/>.</summary>
+    public Task<List<T>> RowsAsync<T>(string sql, Func<DbDataReader, T> read, CancellationToken ct,
+        params (string Name, object Value)[] parameters) =>
+        QueryAsync(sql, async (r, t) =>
+        {
+            var rows = new List<T>();
+            while (await r.ReadAsync(t))
+            {
+                rows.Add(read(r));
+            }
+
+            return rows;
+        }, ct, parameters);
+
+    /// <summary>A number as either database gives it (0 for none).</summary>
+    public static long Number(object? value) =>
+        value is null or DBNull ? 0 : Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>A 64-bit integer column of either database (0 for NULL).</summary>
+    public static long Number(DbDataReader r, int i)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        return r.IsDBNull(i) ? 0 : Number(r.GetValue(i));
+    }
+
+    /// <summary>A text column ("" for NULL).</summary>
+    public static string Text(DbDataReader r, int i)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        return r.IsDBNull(i) ? "" : r.GetString(i);
+    }
+
     /// <summary>Gives the session back to its pool, or closes it.</summary>
     public async ValueTask DisposeAsync()
     {

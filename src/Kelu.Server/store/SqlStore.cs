@@ -5,13 +5,19 @@ using System.Globalization;
 namespace Kelu.Server.Store;
 
 /// <summary>
-/// The store over an ADO.NET database. Every statement is parameterised; times are kept as Unix
-/// milliseconds. Subclasses open sessions and run writes in transactions that serialise the writers
-/// of one device (or account).
+/// The store over an ADO.NET database: every table of the server's database and every write to it. Every
+/// statement is parameterised; times are kept as Unix milliseconds. Subclasses open sessions and run writes
+/// in transactions that serialise the writers of one device (or account).
 /// </summary>
-public abstract class SqlStore : IKeluStore
+/// <remarks>
+/// A store operation is a method of this class with its own statements; the tables of a concern, with their
+/// schema and operations, have a file of their own (SqlStore.Settings.cs, SqlStore.Counts.cs, ...), and their
+/// schema is listed in <see cref="SchemaText"/>. Writes run in <see cref="WriteAsync"/>, the store's writer
+/// (SQLite: one connection for all of them); reads on a session of <see cref="ReadSessionAsync"/>.
+/// </remarks>
+public abstract partial class SqlStore : IKeluStore
 {
-    private const string Schema = """
+    private const string RecordsSchema = """
         CREATE TABLE IF NOT EXISTS devices (
             device TEXT PRIMARY KEY,
             adid TEXT NOT NULL,
@@ -42,6 +48,14 @@ public abstract class SqlStore : IKeluStore
             last_credit BIGINT NOT NULL);
         """;
 
+    // The indexes the console's reports read the records by.
+    private const string ReportIndexes = """
+        CREATE INDEX IF NOT EXISTS ops_claims_by_created ON claims (created_at);
+        CREATE INDEX IF NOT EXISTS ops_claims_by_credited ON claims (credited_at);
+        CREATE INDEX IF NOT EXISTS ops_claims_by_email ON claims (email);
+        CREATE INDEX IF NOT EXISTS ops_devices_by_last_seen ON devices (last_seen);
+        """;
+
     private const string CountsSql = """
         SELECT COALESCE(SUM(CASE WHEN credited_at >= @day THEN 1 ELSE 0 END), 0),
                COALESCE(SUM(CASE WHEN credited_at >= @hour THEN 1 ELSE 0 END), 0),
@@ -56,8 +70,14 @@ public abstract class SqlStore : IKeluStore
     /// <inheritdoc />
     public abstract string Description { get; }
 
-    /// <summary>A session for reading.</summary>
-    protected abstract ValueTask<SqlSession> ReadSessionAsync(CancellationToken ct);
+    /// <summary>A session for reading (outside the writer); the caller disposes it.</summary>
+    public abstract ValueTask<SqlSession> ReadSessionAsync(CancellationToken ct);
+
+    /// <summary>The column type of a numbered key that the database assigns.</summary>
+    protected abstract string IdentityKey { get; }
+
+    /// <summary>Every table and index, in the order they are made (the records before what indexes them).</summary>
+    private string SchemaText => string.Join("\n", RecordsSchema, ReportIndexes, SettingsSchema(IdentityKey), CountsSchema, KeysSchema);
 
     /// <summary>
     /// Runs <paramref name="work"/> in a write transaction in which no other writer holding <paramref name="lockKey"/>
@@ -75,7 +95,7 @@ public abstract class SqlStore : IKeluStore
     public virtual Task InitializeAsync(CancellationToken ct) =>
         WriteAsync("kelu:schema", async (s, t) =>
         {
-            await s.ExecuteOnceAsync(Schema, t);
+            await s.ExecuteOnceAsync(SchemaText, t);
             return true;
         }, ct);
 
@@ -170,7 +190,8 @@ public abstract class SqlStore : IKeluStore
     private async Task<CreditResult> CreditInAsync(SqlSession s, CreditRequest q, CancellationToken ct)
     {
         // The account's cap spans devices: its credits are serialised too (always after the device's lock).
-        if (q.AccountPerDay > 0)
+        var limits = q.Limits;
+        if (limits.CapsAccounts)
         {
             await LockAsync(s, "account:" + q.Email, ct);
         }
@@ -179,22 +200,11 @@ public abstract class SqlStore : IKeluStore
         var counts = await CountAsync(s, q.Device, q.DayStart, q.HourStart, ct);
         if (outcome == CreditOutcome.Credited)
         {
-            if (counts.Today >= q.PerDay)
-            {
-                outcome = CreditOutcome.DailyLimitReached;
-            }
-            else if (q.Frequency > 0 && counts.LastHour >= q.Frequency)
-            {
-                outcome = CreditOutcome.HourlyLimitReached;
-            }
-            else if (q.GapSeconds > 0 && counts.Newest is { } last && q.Now < last.AddSeconds(q.GapSeconds))
-            {
-                outcome = CreditOutcome.TooSoon;
-            }
-            else if (q.AccountPerDay > 0 && await AccountTodayAsync(s, q, ct) >= q.AccountPerDay)
-            {
-                outcome = CreditOutcome.AccountDailyLimitReached;
-            }
+            outcome = limits.DeviceVerdict(counts, q.Now);
+        }
+        if (outcome == CreditOutcome.Credited && limits.CapsAccounts && limits.AccountFull(await AccountTodayAsync(s, q, ct)))
+        {
+            outcome = CreditOutcome.AccountDailyLimitReached;
         }
         if (outcome != CreditOutcome.Credited)
         {

@@ -50,6 +50,9 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     public override string Description => "SQLite file " + FilePath;
 
     /// <inheritdoc />
+    protected override string IdentityKey => "INTEGER PRIMARY KEY AUTOINCREMENT";
+
+    /// <inheritdoc />
     public override Task InitializeAsync(CancellationToken ct)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
@@ -92,7 +95,7 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     }
 
     /// <inheritdoc />
-    protected override ValueTask<SqlSession> ReadSessionAsync(CancellationToken ct)
+    public override ValueTask<SqlSession> ReadSessionAsync(CancellationToken ct)
     {
         if (readers.TryDequeue(out var idle))
         {

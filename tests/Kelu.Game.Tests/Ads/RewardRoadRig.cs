@@ -124,7 +124,7 @@ internal sealed class RewardRoadRig : IAsyncDisposable
         }
 
         Assert.False(Object("RestartAdBut").ActiveSelf);
-        Assert.True(Controller.gameOverEmail!.ActiveSelf);
+        Assert.True(Controller.Panel!.email!.ActiveSelf);
         Controller.OnAdRestart();
     }
 

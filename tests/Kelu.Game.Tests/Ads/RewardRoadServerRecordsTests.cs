@@ -34,7 +34,7 @@ public sealed class RewardRoadServerRecordsTests
     private static void LoseWithAnAdReady(RewardRoadRig rig)
     {
         rig.LoseWithAnAdReady();
-        Assert.True(rig.Store.GetString("email", "").Length > 0 ? rig.Object("RestartAdBut").ActiveSelf : rig.Controller.gameOverEmail!.ActiveSelf);
+        Assert.True(rig.Store.GetString("email", "").Length > 0 ? rig.Object("RestartAdBut").ActiveSelf : rig.Controller.Panel!.email!.ActiveSelf);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Kelu.Game.Gameplay;
+using Kelu.Game.Ui;
 using Kelu.AdSandbox;
 using static Kelu.Game.Ads.AdManager;
 
@@ -69,8 +70,8 @@ public sealed class RewardRoadTests
         // reported) is told as lost the moment the ad closes.
         Assert.True(rig.Engine.Time.Now - closedAt < RewardWaitSeconds, $"back after {rig.Engine.Time.Now - closedAt} s");
         Assert.Equal(
-            skipped ? GameController.ClosedEarlyText : email is null ? GameController.NoRewardNoAccountText : GameController.NoRewardText,
-            rig.Controller.noRewardText!.text);
+            skipped ? GameOverPanel.ClosedEarlyText : email is null ? GameOverPanel.NoRewardNoAccountText : GameOverPanel.NoRewardText,
+            rig.Controller.Panel!.noRewardText!.text);
         Assert.True(rig.Object("GameOverMenu").ActiveSelf);
         Assert.True(rig.Object("RestartBut").ActiveSelf);
         Assert.False(rig.Object("RestartAdBut").ActiveSelf);

@@ -1,4 +1,5 @@
 using Kelu.Game.Gameplay;
+using Kelu.Game.Ui;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 
@@ -74,23 +75,23 @@ public class GameOverPanelTests
         using var game = Lose(null, out var ads);
         var c = game.Controller;
 
-        Assert.True(c.gameOverEmail!.ActiveSelf);
+        Assert.True(c.Panel!.email!.ActiveSelf);
         Assert.False(c.restartAdBut!.ActiveSelf);
         Assert.True(c.restartBut!.ActiveSelf);
-        Assert.Contains("e-mail", c.gameOverEmailMessage!.text, StringComparison.Ordinal);
+        Assert.Contains("e-mail", c.Panel!.emailMessage!.text, StringComparison.Ordinal);
 
         game.Host.RunFor(1.5f);
-        c.gameOverEmailInput!.text = "a b@example.com";
-        game.TapButton(c.gameOverEmail.Transform.Find("Save")!.SceneObject);
+        c.Panel!.emailInput!.text = "a b@example.com";
+        game.TapButton(c.Panel.email!.Transform.Find("Save")!.SceneObject);
         game.Host.Step();
         Assert.False(c.restartAdBut.ActiveSelf);
         Assert.Equal("", game.Store.GetString("email"));
 
-        c.gameOverEmailInput.text = "player@example.com";
-        game.TapButton(c.gameOverEmail.Transform.Find("Save")!.SceneObject);
+        c.Panel.emailInput!.text = "player@example.com";
+        game.TapButton(c.Panel.email!.Transform.Find("Save")!.SceneObject);
         game.Host.Step();
         Assert.Equal("player@example.com", game.Store.GetString("email"));
-        Assert.False(c.gameOverEmail.ActiveSelf);
+        Assert.False(c.Panel.email!.ActiveSelf);
         Assert.True(c.restartAdBut.ActiveSelf);
         Assert.False(c.restartBut.ActiveSelf);
         Assert.True(c.CountdownRunning);
@@ -111,12 +112,12 @@ public class GameOverPanelTests
 
         game.Controller.SceneObject.BroadcastMessage("OnAdClose");
         Assert.True(game.Screen.GameOverMenu.ActiveSelf);
-        Assert.Equal(GameController.CheckingRewardText, game.Controller.noRewardText!.text);
+        Assert.Equal(GameOverPanel.CheckingRewardText, game.Controller.Panel!.noRewardText!.text);
         Assert.True(game.Controller.restartBut!.ActiveSelf);
 
         game.Controller.SceneObject.BroadcastMessage("OnAdNoReward");
         Assert.Equal("gameover", game.Controller.gameMode);
-        Assert.Equal(GameController.NoRewardText, game.Controller.noRewardText.text);
+        Assert.Equal(GameOverPanel.NoRewardText, game.Controller.Panel!.noRewardText.text);
 
         game.Host.RunFor(1f);
         game.TapButton(game.Controller.restartBut);
@@ -136,7 +137,7 @@ public class GameOverPanelTests
         game.Controller.SceneObject.BroadcastMessage("OnAdClose");
 
         Assert.Equal("gameover", game.Controller.gameMode);
-        Assert.Equal(GameController.ClosedEarlyText, game.Controller.noRewardText!.text);
+        Assert.Equal(GameOverPanel.ClosedEarlyText, game.Controller.Panel!.noRewardText!.text);
         Assert.True(game.Controller.restartBut!.ActiveSelf);
 
         // A reward that a network reports late still continues the game.

@@ -75,7 +75,7 @@ public class PauseTests
 
         Assert.Equal(GameController.ModeGame, game.Controller.gameMode);
         Assert.Equal(0, game.Controller.Stage);
-        Assert.Equal(3, game.Store.GetInt(GameController.BestStageKey, 0));
+        Assert.Equal(3, game.Store.GetInt(GameOverPanel.BestStageKey, 0));
         Assert.False(game.Engine.PhysicsPaused);
     }
 

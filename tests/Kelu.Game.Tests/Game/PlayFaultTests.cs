@@ -75,7 +75,7 @@ public class PlayFaultTests
         game.Controller.AddScore();
         game.Throw();
         Assert.Equal("gameover", game.Controller.gameMode);
-        var result = game.Controller.resultText!.text;
+        var result = game.Controller.Panel!.resultText!.text;
 
         game.Barrel.notes[1].GetComponent<Note>()!.Collect();
         game.Controller.AddScore();
@@ -84,7 +84,7 @@ public class PlayFaultTests
         Assert.Equal(1, game.Controller.Score);
         Assert.Equal("1", game.Hud.scores!.text);
         Assert.Equal(1, game.Controller.RunNotes);
-        Assert.Equal(result, game.Controller.resultText.text);
+        Assert.Equal(result, game.Controller.Panel!.resultText.text);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class StageAndFeelTests
     public void ClearedLevels_CountOnTheHud_AndTheGameOverPanelShowsTheStageWithTheBestKept()
     {
         using var game = new GameHarness().WithLayout(OpenBarrel());
-        game.Store.SetInt(GameController.BestStageKey, 1);
+        game.Store.SetInt(GameOverPanel.BestStageKey, 1);
         game.Start();
         game.PressPlay();
         Assert.Equal("1", game.Hud.stageText!.text);
@@ -40,8 +40,8 @@ public class StageAndFeelTests
         Assert.True(game.Host.RunUntil(() => game.Controller.gameMode == "game", 3f));
         game.Controller.OnGameOver();
         Assert.Equal("gameover", game.Controller.gameMode);
-        Assert.Equal("Stage 3 \u2014 best 3", game.Controller.resultText!.text);
-        Assert.Equal(2, new Kelu.Platform.Store.SettingsStore(game.Store.Folder).GetInt(GameController.BestStageKey));
+        Assert.Equal("Stage 3 \u2014 best 3", game.Controller.Panel!.resultText!.text);
+        Assert.Equal(2, new Kelu.Platform.Store.SettingsStore(game.Store.Folder).GetInt(GameOverPanel.BestStageKey));
 
         // A plain restart is a new run; the best stays.
         game.Host.RunFor(1f);
@@ -50,7 +50,7 @@ public class StageAndFeelTests
         Assert.Equal(0, game.Controller.Stage);
         Assert.Equal("1", game.Hud.stageText.text);
         game.Controller.OnGameOver();
-        Assert.Equal("Stage 1 \u2014 best 3", game.Controller.resultText.text);
+        Assert.Equal("Stage 1 \u2014 best 3", game.Controller.Panel!.resultText.text);
     }
 
     [Fact]

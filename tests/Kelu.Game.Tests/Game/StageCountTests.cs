@@ -1,4 +1,5 @@
 using Kelu.Game.Gameplay;
+using Kelu.Game.Ui;
 
 namespace Kelu.Tests.Game;
 
@@ -16,7 +17,7 @@ public class StageCountTests
         using var game = new GameHarness().WithLayout(GameHarness.Layout([0], [], 0f));
         if (storedBest >= 0)
         {
-            game.Store.SetInt(GameController.BestStageKey, storedBest);
+            game.Store.SetInt(GameOverPanel.BestStageKey, storedBest);
         }
 
         game.Start();
@@ -25,7 +26,7 @@ public class StageCountTests
 
         game.Throw();
         Assert.Equal(GameController.ModeGameOver, game.Controller.gameMode);
-        Assert.Equal(result, game.Controller.resultText!.text);
-        Assert.Equal(Math.Max(storedBest, 0), game.Store.GetInt(GameController.BestStageKey, -1));
+        Assert.Equal(result, game.Controller.Panel!.resultText!.text);
+        Assert.Equal(Math.Max(storedBest, 0), game.Store.GetInt(GameOverPanel.BestStageKey, -1));
     }
 }

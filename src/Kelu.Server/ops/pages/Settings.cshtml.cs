@@ -1,5 +1,6 @@
 using Kelu.Server.Config;
 using Kelu.Server.Settings;
+using Kelu.Server.Store;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Mvc.RazorPages;
 
@@ -64,7 +65,7 @@ public sealed class SettingsModel : OpsPage
         }
 
         var runtime = HttpContext.RequestServices.GetRequiredService<RuntimeSettings>();
-        var change = await Store.ChangeAsync(runtime.File, values, revision, OpsConsole.Who(HttpContext), Now, HttpContext.RequestAborted);
+        var change = await runtime.ChangeAsync(values, revision, OpsConsole.Who(HttpContext), Now, HttpContext.RequestAborted);
         if (change.Changed == SettingsChange.Stale)
         {
             Posted.Clear();

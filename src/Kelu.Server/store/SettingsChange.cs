@@ -1,4 +1,4 @@
-namespace Kelu.Server.Settings;
+namespace Kelu.Server.Store;
 
 /// <summary>The outcome of a settings change: how many settings changed (or <see cref="Stale"/>) and the revision after it.</summary>
 public readonly record struct SettingsChange(int Changed, long Revision)
