@@ -8,19 +8,64 @@ public sealed partial class OpsStore
 {
     private const string ClaimColumns = "call_id, device, network, created_at, expires_at, credited_at, email";
 
-    /// <summary>Ads shown and failed per network in <paramref name="period"/>; <paramref name="networks"/> first, in their order.</summary>
+    /// <summary>
+    /// Ads shown and failed, and loads filled and unfilled, per network in <paramref name="period"/>;
+    /// <paramref name="networks"/> first, in their order.
+    /// </summary>
     public async Task<List<NetworkTotals>> GetAdReportAsync(OpsPeriod period, IEnumerable<string> networks, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(period);
         await using var c = await store.ReadSessionAsync(ct);
-        var rows = await HourlyAsync(c, period, EventLedger.Shown, EventLedger.Failed, ct);
-        var names = networks.Concat(rows.Select(r => r.Detail)).Distinct(StringComparer.Ordinal);
+        var rows = await HourlyAsync(c, period, [EventLedger.Shown, EventLedger.Failed, EventLedger.Loaded, EventLedger.Unfilled], ct);
+        var names = networks.Concat(rows.Where(r => r.Kind is EventLedger.Shown or EventLedger.Failed).Select(r => r.Detail))
+            .Distinct(StringComparer.Ordinal);
         return names.Select(name =>
         {
             var shown = Series(period, rows.Where(r => r.Kind == EventLedger.Shown && r.Detail == name));
             var failed = Series(period, rows.Where(r => r.Kind == EventLedger.Failed && r.Detail == name));
-            return new NetworkTotals(name, shown.Sum(), failed.Sum(), shown, failed);
+            long Loads(string kind) => rows.Where(r => r.Kind == kind && NetworkOf(r.Detail) == name).Sum(r => r.Count);
+            return new NetworkTotals(name, shown.Sum(), failed.Sum(), shown, failed, Loads(EventLedger.Loaded), Loads(EventLedger.Unfilled));
         }).ToList();
+    }
+
+    /// <summary>
+    /// Impressions and revenue of <paramref name="period"/> per network and format and per UTC day, with the daily
+    /// active devices they are shared by; <paramref name="networks"/> first, in their order.
+    /// </summary>
+    public async Task<MoneyReport> GetMoneyReportAsync(OpsPeriod period, IEnumerable<string> networks, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(period);
+        List<(long Hour, string Kind, string Detail, long Count)> rows;
+        await using (var c = await store.ReadSessionAsync(ct))
+        {
+            rows = await HourlyAsync(c, period, [EventLedger.Impression, EventLedger.Revenue], ct);
+        }
+
+        var active = await store.GetActiveDevicesPerDayAsync(period.From, period.To, ct);
+        var deviceDays = active.Values.Sum();
+        Earnings Sum(IEnumerable<(long Hour, string Kind, string Detail, long Count)> part, long devices)
+        {
+            var list = part.ToList();
+            return new Earnings(list.Where(r => r.Kind == EventLedger.Impression).Sum(r => r.Count),
+                list.Where(r => r.Kind == EventLedger.Revenue).Sum(r => r.Count), devices);
+        }
+
+        var names = networks.Concat(rows.Select(r => NetworkOf(r.Detail))).Distinct(StringComparer.Ordinal)
+            .Where(n => rows.Any(r => NetworkOf(r.Detail) == n));
+        var byNetwork = names.Select(n =>
+        {
+            var ofNetwork = rows.Where(r => NetworkOf(r.Detail) == n).ToList();
+            var formats = ofNetwork.Select(r => FormatOf(r.Detail)).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal)
+                .Select(f => (f, Sum(ofNetwork.Where(r => FormatOf(r.Detail) == f), deviceDays))).ToList();
+            return new MoneyReport.Network(n, Sum(ofNetwork, deviceDays), formats);
+        }).ToList();
+        const long dayMs = 86_400_000;
+        var days = Enumerable.Range(0, (int)((period.ToMs - 1) / dayMs - period.FromMs / dayMs + 1))
+            .Select(i => period.FromMs / dayMs + i)
+            .Select(d => (DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds(d * dayMs).UtcDateTime),
+                Sum(rows.Where(r => r.Hour / dayMs == d), active.GetValueOrDefault(d))))
+            .ToList();
+        return new MoneyReport(Sum(rows, deviceDays), byNetwork, days);
     }
 
     /// <summary>Reward claims in <paramref name="period"/>, judged open or expired at <paramref name="now"/>.</summary>
@@ -28,32 +73,40 @@ public sealed partial class OpsStore
     {
         ArgumentNullException.ThrowIfNull(period);
         await using var c = await store.ReadSessionAsync(ct);
-        var counted = await HourlyAsync(c, period, EventLedger.Issued, EventLedger.Refused, ct);
+        var counted = await HourlyAsync(c, period, [EventLedger.Issued, EventLedger.Refused], ct);
         var issued = counted.Where(r => r.Kind == EventLedger.Issued).ToList();
         var refused = counted.Where(r => r.Kind == EventLedger.Refused)
             .GroupBy(r => r.Detail).Select(g => (g.Key, g.Sum(r => r.Count))).OrderByDescending(g => g.Item2).ToList();
         var byNetwork = issued.GroupBy(r => r.Detail).Select(g => (g.Key, g.Sum(r => r.Count))).OrderByDescending(g => g.Item2).ToList();
 
-        var credited = new long[period.HourCount];
+        var credited = new long[period.BucketCount];
         foreach (var (hour, n) in await c.RowsAsync("""
             SELECT credited_at / 3600000, COUNT(*) FROM claims WHERE credited_at >= @from AND credited_at < @to
             GROUP BY credited_at / 3600000
             """, r => (SqlSession.Number(r, 0) * 3_600_000, SqlSession.Number(r, 1)), ct, Range(period)))
         {
-            if (period.HourIndex(hour) is >= 0 and var i)
+            if (period.BucketIndex(hour) is >= 0 and var i)
             {
                 credited[i] += n;
             }
         }
 
-        // Claims made in the period that were credited, or are still open. Expired claims are swept from the
-        // records, so the expired ones are what remains of the issued count.
-        var (creditedOfIssued, open) = (await c.RowsAsync("""
+        // Claims made in the period that were credited, and those still open: a claim leaves no row until it is
+        // credited, so the open ones are those issued within a claim's lifetime (counted by the second) and not
+        // credited yet, plus unused rows of an earlier version that have not expired. The expired ones are the rest.
+        var nowMs = now.ToUnixTimeMilliseconds();
+        var expiredBefore = Math.Max(period.FromMs - 1, nowMs - Math.Max(1, options.Ads.ClaimLifetimeSeconds) * 1000L);
+        var (creditedOfIssued, openRows, creditedRecently) = (await c.RowsAsync("""
             SELECT COALESCE(SUM(CASE WHEN credited_at IS NOT NULL THEN 1 ELSE 0 END), 0),
-                   COALESCE(SUM(CASE WHEN credited_at IS NULL AND expires_at > @now THEN 1 ELSE 0 END), 0)
+                   COALESCE(SUM(CASE WHEN credited_at IS NULL AND expires_at > @now THEN 1 ELSE 0 END), 0),
+                   COALESCE(SUM(CASE WHEN credited_at IS NOT NULL AND created_at > @expired THEN 1 ELSE 0 END), 0)
             FROM claims WHERE created_at >= @from AND created_at < @to
-            """, r => (SqlSession.Number(r, 0), SqlSession.Number(r, 1)), ct,
-            [.. Range(period), ("now", now.ToUnixTimeMilliseconds())]))[0];
+            """, r => (SqlSession.Number(r, 0), SqlSession.Number(r, 1), SqlSession.Number(r, 2)), ct,
+            [.. Range(period), ("now", nowMs), ("expired", expiredBefore)]))[0];
+        var issuedRecently = SqlSession.Number(await c.ScalarAsync(
+            "SELECT SUM(n) FROM ops_hourly WHERE kind = @kind AND hour > @expired AND hour < @to", ct,
+            ("kind", EventLedger.IssuedPerSecond), ("expired", expiredBefore), ("to", period.ToMs)));
+        var open = openRows + Math.Max(0, issuedRecently - creditedRecently);
         var issuedTotal = issued.Sum(r => r.Count);
         return new RewardReport(issuedTotal, credited.Sum(), open, Math.Max(0, issuedTotal - creditedOfIssued - open),
             refused, byNetwork, credited, Series(period, issued));
@@ -130,20 +183,26 @@ public sealed partial class OpsStore
 
     private static (string Name, object Value)[] Range(OpsPeriod p) => [("from", p.FromMs), ("to", p.ToMs)];
 
-    // The hourly counts of two kinds of event within the period.
+    // The hourly counts of some kinds of event within the period.
     private static Task<List<(long Hour, string Kind, string Detail, long Count)>> HourlyAsync(SqlSession c, OpsPeriod period,
-        string kind, string otherKind, CancellationToken ct) =>
-        c.RowsAsync("""
-            SELECT hour, kind, detail, n FROM ops_hourly WHERE hour >= @from AND hour < @to AND (kind = @k1 OR kind = @k2)
+        string[] kinds, CancellationToken ct) =>
+        c.RowsAsync($"""
+            SELECT hour, kind, detail, n FROM ops_hourly
+            WHERE hour >= @from AND hour < @to AND ({string.Join(" OR ", kinds.Select((_, i) => "kind = @k" + i))})
             """, r => (SqlSession.Number(r, 0), r.GetString(1), r.GetString(2), SqlSession.Number(r, 3)), ct,
-            [.. Range(period), ("k1", kind), ("k2", otherKind)]);
+            [.. Range(period), .. kinds.Select((k, i) => ("k" + i, (object)k))]);
+
+    // The network and the format of a format-level detail ("admob|rewarded").
+    private static string NetworkOf(string detail) => detail.Split('|')[0];
+
+    private static string FormatOf(string detail) => detail.Split('|') is [_, var f, ..] ? f : "unknown";
 
     private static long[] Series(OpsPeriod period, IEnumerable<(long Hour, string Kind, string Detail, long Count)> rows)
     {
-        var series = new long[period.HourCount];
+        var series = new long[period.BucketCount];
         foreach (var row in rows)
         {
-            if (period.HourIndex(row.Hour) is >= 0 and var i)
+            if (period.BucketIndex(row.Hour) is >= 0 and var i)
             {
                 series[i] += row.Count;
             }

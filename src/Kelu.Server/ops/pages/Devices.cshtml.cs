@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Mvc;
 namespace Kelu.Server.Ops.Pages;
 
 /// <summary>Devices seen in the period, and a search by device identifier or e-mail address.</summary>
-public sealed class DevicesModel : OpsPage
+public sealed class DevicesModel(OpsPageServices services) : OpsPage(services)
 {
     private const int Listed = 200;
 
