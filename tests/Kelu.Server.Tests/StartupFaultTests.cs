@@ -89,6 +89,23 @@ public sealed class StartupFaultTests : IDisposable
         Assert.Contains(named, e.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task ADataFolderThatCannotBeMade_StopsStartUp_WithOneLineThatNamesIt()
+    {
+        // No secret, key or initialisation vector: the per-install ones of the data folder, which cannot be made.
+        var settings = Settings();
+        settings.Remove("Secret");
+        settings.Remove("Key");
+        settings.Remove("Iv");
+        settings["DataFolder"] = "/proc/kelu-data";
+
+        await using var server = ServerProcess.Launch(settings);
+        var line = await OneLineAsync(server);
+
+        Assert.Contains("/proc/kelu-data", line, StringComparison.Ordinal);
+        Assert.Contains("'DataFolder'", line, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string> BrokenSettingsFiles() => new()
     {
         { "empty", "" },

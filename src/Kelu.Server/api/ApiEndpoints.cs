@@ -172,13 +172,31 @@ public static partial class ApiEndpoints
         var now = request.Clock.GetUtcNow();
         var sus = p.WholeNumber("sus");
         var network = p.Text("ad");
-        if (sus is not (0 or 1) || network is null || !live.KnownNetworks.Contains(network) || headers.Device.Length == 0)
+        if (sus is not (0 or 1) || network is null || !live.KnownNetworks.Contains(network) || headers.Device.Length == 0 ||
+            AdReport.From(p, sus == 1) is not { } report)
         {
             return Enciphered.Of(Refused("Bad report."));
         }
 
+        var detail = EventLedger.AdDetail(network, report.Format);
+        if (report.IsLoad)
+        {
+            // A load's outcome: a fill or none, for the fill rate. It is no show, and no ad of the device's.
+            request.Ledger.Count(sus == 1 ? EventLedger.Loaded : EventLedger.Unfilled, detail);
+            return Enciphered.Of(new ServerReply { success = ProtocolNames.Yes, message = "Recorded." });
+        }
+
         await request.Store.RecordAdOutcomeAsync(headers.Device, network, sus == 1, now, request.Aborted);
         request.Ledger.Count(sus == 1 ? EventLedger.Shown : EventLedger.Failed, network);
+        if (sus == 1)
+        {
+            request.Ledger.Count(EventLedger.Impression, detail);
+            if (report.RevenueMicros is { } micros)
+            {
+                request.Ledger.Add(EventLedger.Revenue, detail, micros);
+            }
+        }
+
         return Enciphered.Of(new ServerReply { success = ProtocolNames.Yes, message = "Recorded." });
     }
 

@@ -78,7 +78,7 @@ public abstract partial class SqlStore : IKeluStore
 
     /// <summary>Every table and index, in the order they are made (the records before what indexes them).</summary>
     private string SchemaText => string.Join("\n", RecordsSchema, ReportIndexes, SettingsSchema(IdentityKey), CountsSchema, KeysSchema,
-        OperatorsSchema(IdentityKey), ClaimRateSchema);
+        OperatorsSchema(IdentityKey), ClaimRateSchema, ActiveDaysSchema, SearchIndexes);
 
     /// <summary>
     /// Runs <paramref name="work"/> in a write transaction in which no other writer holding <paramref name="lockKey"/>
@@ -102,19 +102,26 @@ public abstract partial class SqlStore : IKeluStore
 
     /// <inheritdoc />
     public Task TouchDeviceAsync(string device, string adId, int version, DateTimeOffset now, CancellationToken ct) =>
-        WriteAsync(null, (s, t) => s.ExecuteAsync("""
-            INSERT INTO devices (device, adid, version, first_seen, last_seen) VALUES (@device, @adid, @version, @now, @now)
-            ON CONFLICT (device) DO UPDATE SET adid = excluded.adid, version = excluded.version, last_seen = excluded.last_seen
-            """, t, ("device", device), ("adid", adId), ("version", version), ("now", Ms(now))), ct, durable: false);
+        WriteAsync(null, async (s, t) =>
+        {
+            await MarkActiveAsync(s, device, now, t);
+            return await s.ExecuteAsync("""
+                INSERT INTO devices (device, adid, version, first_seen, last_seen) VALUES (@device, @adid, @version, @now, @now)
+                ON CONFLICT (device) DO UPDATE SET adid = excluded.adid, version = excluded.version, last_seen = excluded.last_seen
+                """, t, ("device", device), ("adid", adId), ("version", version), ("now", Ms(now)));
+        }, ct, durable: false);
 
     /// <inheritdoc />
     public Task RecordAdOutcomeAsync(string device, string network, bool shown, DateTimeOffset now, CancellationToken ct) =>
-        WriteAsync(null, (s, t) => s.ExecuteAsync("""
-            INSERT INTO ad_outcomes (device, network, shown, failed, last_at) VALUES (@device, @network, @shown, @failed, @now)
-            ON CONFLICT (device, network) DO UPDATE SET shown = ad_outcomes.shown + excluded.shown,
-                failed = ad_outcomes.failed + excluded.failed, last_at = excluded.last_at
-            """, t, ("device", device), ("network", network), ("shown", shown ? 1L : 0L), ("failed", shown ? 0L : 1L), ("now", Ms(now))), ct,
-            durable: false);
+        WriteAsync(null, async (s, t) =>
+        {
+            await MarkActiveAsync(s, device, now, t);
+            return await s.ExecuteAsync("""
+                INSERT INTO ad_outcomes (device, network, shown, failed, last_at) VALUES (@device, @network, @shown, @failed, @now)
+                ON CONFLICT (device, network) DO UPDATE SET shown = ad_outcomes.shown + excluded.shown,
+                    failed = ad_outcomes.failed + excluded.failed, last_at = excluded.last_at
+                """, t, ("device", device), ("network", network), ("shown", shown ? 1L : 0L), ("failed", shown ? 0L : 1L), ("now", Ms(now)));
+        }, ct, durable: false);
 
     /// <inheritdoc />
     public async Task<AdOutcomeCounts> GetAdOutcomeAsync(string device, string network, CancellationToken ct)
