@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 
 namespace Kelu.Server.Tests;
@@ -11,30 +10,24 @@ internal sealed partial class OpsHttp : IDisposable
 
     /// <summary>
     /// A client for the server at <paramref name="baseUrl"/>; <paramref name="cookies"/> carries a session over from another
-    /// client; <paramref name="from"/> is the loopback address it connects from (any of 127.0.0.0/8).
+    /// client; <paramref name="from"/> is the loopback address it connects from (any of 127.0.0.0/8);
+    /// <paramref name="transport"/> makes the handler instead (given the cookie jar), where plain HTTP from here is not enough.
     /// </summary>
-    public OpsHttp(string baseUrl, CookieContainer? cookies = null, IPAddress? from = null)
+    public OpsHttp(string baseUrl, CookieContainer? cookies = null, IPAddress? from = null, Func<CookieContainer, HttpMessageHandler>? transport = null)
     {
         Cookies = cookies ?? new CookieContainer();
+        if (transport is not null)
+        {
+            http = new HttpClient(transport(Cookies)) { BaseAddress = new Uri(baseUrl) };
+            return;
+        }
+
         var handler = new SocketsHttpHandler { CookieContainer = Cookies, AllowAutoRedirect = false };
         if (from is not null)
         {
-            handler.ConnectCallback = async (context, ct) =>
-            {
-                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-                try
-                {
-                    socket.Bind(new IPEndPoint(from, 0));
-                    await socket.ConnectAsync(context.DnsEndPoint, ct);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            };
+            handler.ConnectCallback = LoopbackFrom.Connect(from);
         }
+
         http = new HttpClient(handler) { BaseAddress = new Uri(baseUrl) };
     }
 

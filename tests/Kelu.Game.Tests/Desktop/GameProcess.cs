@@ -20,10 +20,14 @@ internal static class GameProcess
 
     /// <summary>
     /// Runs the game in a data folder of its own (its settings and embedded server's files, against no outside
-    /// server), with <c>--screenshot</c> added to <paramref name="args"/>, and reads the picture. Fails the test
-    /// unless the game quits cleanly.
+    /// server unless <paramref name="environment"/> names one), with <c>--screenshot</c> added to
+    /// <paramref name="args"/>, and reads the picture. Fails the test unless the game quits cleanly.
     /// </summary>
     public static PngReader Screenshot(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
+        int timeoutSeconds = 120) => Screenshot(args, environment, out _, timeoutSeconds);
+
+    /// <summary>As <see cref="Screenshot(IEnumerable{string}, IReadOnlyDictionary{string, string?}?, int)"/>, with the game's output.</summary>
+    public static PngReader Screenshot(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, out string output,
         int timeoutSeconds = 120)
     {
         var folder = Directory.CreateTempSubdirectory("kelu-window-").FullName;
@@ -33,9 +37,9 @@ internal static class GameProcess
             var variables = new Dictionary<string, string?>(environment ?? new Dictionary<string, string?>())
             {
                 ["XDG_DATA_HOME"] = folder,
-                [Kelu.Game.Net.ServerClientSettings.ServerUrlVariable] = null,
             };
-            var (code, output) = Run([.. args, "--screenshot", file], variables, timeoutSeconds);
+            variables.TryAdd(Kelu.Game.Net.ServerClientSettings.ServerUrlVariable, null);
+            (var code, output) = Run([.. args, "--screenshot", file], variables, timeoutSeconds);
             Assert.True(code == 0, $"exit code {code}: {output}");
             return PngReader.Read(file);
         }
