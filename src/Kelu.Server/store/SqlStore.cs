@@ -190,10 +190,9 @@ public abstract partial class SqlStore : IKeluStore
         {
             outcome = CreditOutcome.AccountDailyLimitReached;
         }
-        if (outcome is CreditOutcome.DailyLimitReached or CreditOutcome.HourlyLimitReached or CreditOutcome.TooSoon
-            or CreditOutcome.AccountDailyLimitReached && q.Claim is not null && await IsCreditedAsync(s, q.CallId, ct))
+        if (outcome is not CreditOutcome.Credited && q.Claim is not null && await IsCreditedAsync(s, q.CallId, ct))
         {
-            // A repeated credit of a token says so, whatever the limits say now.
+            // A repeated credit of a token says so, whatever its age or the limits say now.
             outcome = CreditOutcome.AlreadyCredited;
         }
         if (outcome != CreditOutcome.Credited)
