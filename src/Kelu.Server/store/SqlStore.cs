@@ -53,7 +53,6 @@ public abstract partial class SqlStore : IKeluStore
         CREATE INDEX IF NOT EXISTS ops_claims_by_created ON claims (created_at);
         CREATE INDEX IF NOT EXISTS ops_claims_by_credited ON claims (credited_at);
         CREATE INDEX IF NOT EXISTS ops_claims_by_email ON claims (email);
-        CREATE INDEX IF NOT EXISTS ops_devices_by_last_seen ON devices (last_seen);
         """;
 
     private const string CountsSql = """
