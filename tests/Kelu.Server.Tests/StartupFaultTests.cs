@@ -20,22 +20,7 @@ public sealed class StartupFaultTests : IDisposable
         install = InstallSecrets.LoadOrCreate(folder);
     }
 
-    private Dictionary<string, string> Settings(params (string Key, string Value)[] more)
-    {
-        var settings = new Dictionary<string, string>
-        {
-            ["Secret"] = install.Secret,
-            ["Key"] = Convert.ToBase64String(install.Key),
-            ["Iv"] = Convert.ToBase64String(install.Iv),
-            ["Store:Sqlite"] = install.DatabasePath,
-        };
-        foreach (var (k, v) in more)
-        {
-            settings[k] = v;
-        }
-
-        return settings;
-    }
+    private Dictionary<string, string> Settings(params (string Key, string Value)[] more) => ServerProcess.SettingsOf(install, more);
 
     // Runs the server to its end; its one line of output, which must start as the server's own.
     private static async Task<string> OneLineAsync(ServerProcess server)
