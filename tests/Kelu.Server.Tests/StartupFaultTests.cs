@@ -40,6 +40,7 @@ public sealed class StartupFaultTests : IDisposable
         { "Ads:ClaimLifetimeSeconds", "0", "Ads:ClaimLifetimeSeconds" },
         { "Ads:ClaimsPerMinutePerAddress", "-3", "Ads:ClaimsPerMinutePerAddress" },
         { "Ops:SessionHours", "100000000", "Ops:SessionHours" },
+        { "Ops:SignInFailuresPerName", "0", "Ops:SignInFailuresPerName" },
         { "Ads:Elapse", "100000", "Ads:Elapse" },
         { "Ads:PerDay", "1e12", "Ads:PerDay" },
         { "Admission:DownloadUrl", "https://example.com/" + new string('k', 600), "Admission:DownloadUrl" },
