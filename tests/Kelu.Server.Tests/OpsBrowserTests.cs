@@ -213,7 +213,8 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         [
             ("ops?period=today", "#ads-shown", $"{admobShown + vuShown}"),
             ("ops?period=today", "#ads-failed", $"{admobFailed + unityFailed}"),
-            ("ops?period=today", "#ads-fill", "66.7 %"),
+            ("ops?period=today", "#ads-show-rate", "66.7 %"),
+            ("ops?period=today", "#ads-fill", "–"),
             ("ops?period=24h", "#claims-issued", "6"),
             ("ops?period=7d", "#rewards-credited", $"{aRewards + bRewards}"),
             ("ops?period=today", "#claims-refused", "5"),
@@ -221,10 +222,10 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
             ("ops?period=today", "#devices-new", "3"),
             ("ops/networks?period=today", "tr[data-network=admob] .shown", $"{admobShown}"),
             ("ops/networks?period=today", "tr[data-network=admob] .failed", $"{admobFailed}"),
-            ("ops/networks?period=today", "tr[data-network=admob] .fill", "71.4 %"),
-            ("ops/networks?period=today", "tr[data-network=unity] .fill", "0.0 %"),
-            ("ops/networks?period=today", "tr[data-network=vu] .fill", "100.0 %"),
-            ("ops/networks?period=today", "tr[data-network=fb] .fill", "–"),
+            ("ops/networks?period=today", "tr[data-network=admob] .show-rate", "71.4 %"),
+            ("ops/networks?period=today", "tr[data-network=unity] .show-rate", "0.0 %"),
+            ("ops/networks?period=today", "tr[data-network=vu] .show-rate", "100.0 %"),
+            ("ops/networks?period=today", "tr[data-network=fb] .show-rate", "–"),
             ("ops/rewards?period=today", "#claims-issued", "6"),
             ("ops/rewards?period=today", "#rewards-credited", "4"),
             ("ops/rewards?period=today", "#claims-open", "1"),
@@ -362,6 +363,84 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
     }
 
     [Fact]
+    public async Task RevenueEcpmAndArpdau_PerNetwork_AreWhatTheScriptedReportsSent_AndFillCountsLoads()
+    {
+        await using var h = await ServerHarness.StartWithConsoleAsync();
+        string[] devices = ["dev-a", "dev-b", "dev-c"];
+        foreach (var device in devices)
+        {
+            await h.SendAsync<LoadData>("game_info", "", device);
+        }
+
+        // What the games report, as the protocol client sends it: shows with their format and revenue, an older
+        // game's report without either, failures, and loads' outcomes.
+        (string Device, string Report, string Network, long Micros, bool Impression)[] shows =
+        [
+            ("dev-a", "sus=1&ad=admob&fmt=rewarded&rev=12345", "admob", 12345, true),
+            ("dev-b", "sus=1&ad=admob&fmt=rewarded&rev=20000", "admob", 20000, true),
+            ("dev-a", "sus=1&ad=admob&fmt=banner&rev=1500", "admob", 1500, true),
+            ("dev-a", "sus=1&ad=admob&fmt=banner&rev=1500", "admob", 1500, true),
+            ("dev-b", "sus=1&ad=admob", "admob", 0, true),
+            ("dev-c", "sus=1&ad=unity&fmt=interstitial&rev=7000", "unity", 7000, true),
+            ("dev-c", "sus=0&ad=unity&fmt=interstitial", "unity", 0, false),
+            ("dev-a", "sus=1&ad=admob&fmt=rewarded&ev=load", "admob", 0, false),
+            ("dev-a", "sus=1&ad=admob&fmt=rewarded&ev=load", "admob", 0, false),
+            ("dev-b", "sus=1&ad=admob&fmt=rewarded&ev=load", "admob", 0, false),
+            ("dev-b", "sus=0&ad=admob&fmt=rewarded&ev=load", "admob", 0, false),
+        ];
+        foreach (var (device, report, _, _, _) in shows)
+        {
+            Assert.Equal("yes", (await h.SendAsync<ServerReply>("ad_req_info", report, device)).success);
+        }
+
+        foreach (var bad in new[] { "sus=0&ad=admob&rev=100", "sus=1&ad=admob&fmt=video", "sus=1&ad=admob&rev=-5", "sus=1&ad=admob&rev=1.5",
+                     "sus=1&ad=admob&ev=click", "sus=1&ad=admob&ev=load&rev=10", "sus=1&ad=admob&rev=1000000001" })
+        {
+            Assert.Equal("no", (await h.SendAsync<ServerReply>("ad_req_info", bad, "dev-a")).success);
+        }
+
+        var page = await browser.NewPageAsync();
+        await SignInAsync(page, h);
+        await page.GotoAsync(h.Server.BaseUrl + "ops?period=today");
+        string Usd(decimal v, int decimals = 2) => "$" + Math.Round(v, decimals, MidpointRounding.AwayFromZero)
+            .ToString("N" + decimals, System.Globalization.CultureInfo.InvariantCulture);
+        var wrong = new List<string>();
+        foreach (var network in new[] { "admob", "unity" })
+        {
+            var mine = shows.Where(s => s.Network == network && s.Impression).ToList();
+            var micros = mine.Sum(s => s.Micros);
+            var row = $"#money tr[data-network={network}][data-format=all]";
+            (string Cell, string Expected)[] cells =
+            [
+                ("impressions", $"{mine.Count}"), ("revenue", Usd(micros / 1e6m)),
+                ("ecpm", Usd(micros * 1000m / mine.Count / 1e6m)), ("arpdau", Usd(micros / 1e6m / devices.Length, 4)),
+            ];
+            foreach (var (cell, expected) in cells)
+            {
+                var shown = await page.InnerTextAsync(row + " ." + cell);
+                if (shown != expected)
+                {
+                    wrong.Add($"{network} {cell}: shows {shown}, the reports say {expected}");
+                }
+            }
+        }
+
+        Assert.Empty(wrong);
+        Assert.Equal("2", await page.InnerTextAsync("#money tr[data-network=admob][data-format=rewarded] .impressions"));
+        Assert.Equal("1", await page.InnerTextAsync("#money tr[data-network=admob][data-format=unknown] .impressions"));
+        Assert.Equal("3", await page.InnerTextAsync("#money-days tr[data-day='2026-03-10'] .active"));
+        Assert.Equal(Usd(42_345 / 1e6m / 3, 4), await page.InnerTextAsync("#arpdau"));
+        // Money is kept exactly: the stored sum is the integer micros the games sent.
+        Assert.Equal(32_345L, Convert.ToInt64(await h.SqlAsync("SELECT SUM(n) FROM ops_hourly WHERE kind = 'revenue' AND detail = 'admob|rewarded'"),
+            System.Globalization.CultureInfo.InvariantCulture));
+        await page.GotoAsync(h.Server.BaseUrl + "ops/networks?period=today");
+        Assert.Equal(("4", "75.0 %", "–"), (await page.InnerTextAsync("tr[data-network=admob] .requests"),
+            await page.InnerTextAsync("tr[data-network=admob] .fill"), await page.InnerTextAsync("tr[data-network=unity] .fill")));
+        Assert.Equal(("100.0 %", "50.0 %"), (await page.InnerTextAsync("tr[data-network=admob] .show-rate"),
+            await page.InnerTextAsync("tr[data-network=unity] .show-rate")));
+    }
+
+    [Fact]
     public async Task Overview_DrawsItsCharts_WithTheLibraryTheServerServes()
     {
         if (!OpsAssets.HasCharts)
@@ -437,6 +516,46 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         Assert.Equal("yes", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob")).success);
         h.Clock.Advance(TimeSpan.FromSeconds(Kelu.Server.Config.ServerState.SwitchedOffGraceSeconds));
         Assert.Equal("no", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob")).success);
+    }
+
+    [Fact]
+    public async Task TheRotation_IsReorderedAndGainsANetworkInThePage_NeverTheSameNetworkTwice()
+    {
+        await using var h = await ServerHarness.StartWithConsoleAsync(new Dictionary<string, string?>
+        {
+            ["Ads:Units:0:Name"] = "admob", ["Ads:Units:0:Enabled"] = "true",
+            ["Ads:Units:1:Name"] = "unity", ["Ads:Units:1:Enabled"] = "true",
+            ["Ads:Units:2:Name"] = "vu", ["Ads:Units:2:Enabled"] = "false",
+        });
+        var page = await browser.NewPageAsync();
+        await SignInAsync(page, h);
+        await page.GotoAsync(h.Server.BaseUrl + "ops/settings");
+        Assert.Contains("next game over", await page.InnerTextAsync("#section-network-admob .reach"), StringComparison.Ordinal);
+
+        await page.ClickAsync("#rotation li[data-network=vu] button[value='vu:up']");
+        Assert.Equal("1 setting changed.", await page.InnerTextAsync("#notice"));
+        await page.FillAsync("#section-rotation input[name=add]", "fb");
+        await page.PressAsync("#section-rotation input[name=add]", "Enter");
+        Assert.Equal("1 setting changed.", await page.InnerTextAsync("#notice"));
+        await page.FillAsync("#section-rotation input[name=add]", "admob");
+        await page.PressAsync("#section-rotation input[name=add]", "Enter");
+
+        Assert.Contains("Rotation must name each network once (admob appears twice).", await page.InnerTextAsync("#section-rotation"),
+            StringComparison.Ordinal);
+        var ads = await h.SendAsync<AdData>("game_ads", "");
+        Assert.Equal(["admob", "vu", "unity", "fb"], ads.units.Select(u => u.name));
+        Assert.Equal([true, false, true, false], ads.units.Select(u => u.enabled));
+        // The new entry has its own form, and switching it on reaches the games.
+        await page.GotoAsync(h.Server.BaseUrl + "ops/settings");
+        await page.FillAsync("#section-network-fb input[name='Values[network.fb.reward]']", "fb-live-reward");
+        await page.CheckAsync("#section-network-fb input[name='Values[network.fb.enabled]']");
+        await page.ClickAsync("#section-network-fb button");
+        var fb = Assert.Single((await h.SendAsync<AdData>("game_ads", "")).units, u => u.name == "fb");
+        Assert.Equal((true, "fb-live-reward"), (fb.enabled, fb.reward));
+        await page.GotoAsync(h.Server.BaseUrl + "ops/audit");
+        var audit = await page.Locator("#audit tbody tr").AllInnerTextsAsync();
+        Assert.Contains(audit, r => Regex.IsMatch(r, @"Rotation\s+admob,vu,unity\s+admob,vu,unity,fb"));
+        Assert.Contains(audit, r => Regex.IsMatch(r, @"Rotation\s+admob,unity,vu\s+admob,vu,unity"));
     }
 
     [Fact]

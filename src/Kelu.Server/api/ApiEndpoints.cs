@@ -172,13 +172,31 @@ public static partial class ApiEndpoints
         var now = request.Clock.GetUtcNow();
         var sus = p.WholeNumber("sus");
         var network = p.Text("ad");
-        if (sus is not (0 or 1) || network is null || !live.KnownNetworks.Contains(network) || headers.Device.Length == 0)
+        if (sus is not (0 or 1) || network is null || !live.KnownNetworks.Contains(network) || headers.Device.Length == 0 ||
+            AdReport.From(p, sus == 1) is not { } report)
         {
             return Enciphered.Of(Refused("Bad report."));
         }
 
+        var detail = EventLedger.AdDetail(network, report.Format);
+        if (report.IsLoad)
+        {
+            // A load's outcome: a fill or none, for the fill rate. It is no show, and no ad of the device's.
+            request.Ledger.Count(sus == 1 ? EventLedger.Loaded : EventLedger.Unfilled, detail);
+            return Enciphered.Of(new ServerReply { success = ProtocolNames.Yes, message = "Recorded." });
+        }
+
         await request.Store.RecordAdOutcomeAsync(headers.Device, network, sus == 1, now, request.Aborted);
         request.Ledger.Count(sus == 1 ? EventLedger.Shown : EventLedger.Failed, network);
+        if (sus == 1)
+        {
+            request.Ledger.Count(EventLedger.Impression, detail);
+            if (report.RevenueMicros is { } micros)
+            {
+                request.Ledger.Add(EventLedger.Revenue, detail, micros);
+            }
+        }
+
         return Enciphered.Of(new ServerReply { success = ProtocolNames.Yes, message = "Recorded." });
     }
 
@@ -223,7 +241,7 @@ public static partial class ApiEndpoints
         }
 
         // The claim is a token the server checks alone: issuing it writes nothing.
-        if (request.State.Claims.Issue(headers.Device, network, now) is not { } callId)
+        if (request.Claims.Issue(headers.Device, network, now) is not { } callId)
         {
             return ClaimRefused(ledger, limits, RefusalReasons.Unoffered, "Rewards are not offered for this network.");
         }
@@ -266,7 +284,7 @@ public static partial class ApiEndpoints
         var email = (p.Text("email") ?? "").Trim();
         // A token of this server for this device, or the row of a claim an earlier version made.
         IssuedClaim? claim = null;
-        if (request.State.Claims.TryRead(callId, headers.Device, out var network, out var issued))
+        if (request.Claims.TryRead(callId, headers.Device, out var network, out var issued))
         {
             claim = new IssuedClaim(network, issued, issued.AddSeconds(Math.Max(1, ads.ClaimLifetimeSeconds)));
         }

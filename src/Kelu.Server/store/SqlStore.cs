@@ -53,7 +53,6 @@ public abstract partial class SqlStore : IKeluStore
         CREATE INDEX IF NOT EXISTS ops_claims_by_created ON claims (created_at);
         CREATE INDEX IF NOT EXISTS ops_claims_by_credited ON claims (credited_at);
         CREATE INDEX IF NOT EXISTS ops_claims_by_email ON claims (email);
-        CREATE INDEX IF NOT EXISTS ops_devices_by_last_seen ON devices (last_seen);
         """;
 
     private const string CountsSql = """
@@ -78,7 +77,7 @@ public abstract partial class SqlStore : IKeluStore
 
     /// <summary>Every table and index, in the order they are made (the records before what indexes them).</summary>
     private string SchemaText => string.Join("\n", RecordsSchema, ReportIndexes, SettingsSchema(IdentityKey), CountsSchema, KeysSchema,
-        OperatorsSchema(IdentityKey), ClaimRateSchema);
+        OperatorsSchema(IdentityKey), ClaimRateSchema, ActiveDaysSchema, SearchIndexes);
 
     /// <summary>
     /// Runs <paramref name="work"/> in a write transaction in which no other writer holding <paramref name="lockKey"/>
@@ -102,19 +101,26 @@ public abstract partial class SqlStore : IKeluStore
 
     /// <inheritdoc />
     public Task TouchDeviceAsync(string device, string adId, int version, DateTimeOffset now, CancellationToken ct) =>
-        WriteAsync(null, (s, t) => s.ExecuteAsync("""
-            INSERT INTO devices (device, adid, version, first_seen, last_seen) VALUES (@device, @adid, @version, @now, @now)
-            ON CONFLICT (device) DO UPDATE SET adid = excluded.adid, version = excluded.version, last_seen = excluded.last_seen
-            """, t, ("device", device), ("adid", adId), ("version", version), ("now", Ms(now))), ct, durable: false);
+        WriteAsync(null, async (s, t) =>
+        {
+            await MarkActiveAsync(s, device, now, t);
+            return await s.ExecuteAsync("""
+                INSERT INTO devices (device, adid, version, first_seen, last_seen) VALUES (@device, @adid, @version, @now, @now)
+                ON CONFLICT (device) DO UPDATE SET adid = excluded.adid, version = excluded.version, last_seen = excluded.last_seen
+                """, t, ("device", device), ("adid", adId), ("version", version), ("now", Ms(now)));
+        }, ct, durable: false);
 
     /// <inheritdoc />
     public Task RecordAdOutcomeAsync(string device, string network, bool shown, DateTimeOffset now, CancellationToken ct) =>
-        WriteAsync(null, (s, t) => s.ExecuteAsync("""
-            INSERT INTO ad_outcomes (device, network, shown, failed, last_at) VALUES (@device, @network, @shown, @failed, @now)
-            ON CONFLICT (device, network) DO UPDATE SET shown = ad_outcomes.shown + excluded.shown,
-                failed = ad_outcomes.failed + excluded.failed, last_at = excluded.last_at
-            """, t, ("device", device), ("network", network), ("shown", shown ? 1L : 0L), ("failed", shown ? 0L : 1L), ("now", Ms(now))), ct,
-            durable: false);
+        WriteAsync(null, async (s, t) =>
+        {
+            await MarkActiveAsync(s, device, now, t);
+            return await s.ExecuteAsync("""
+                INSERT INTO ad_outcomes (device, network, shown, failed, last_at) VALUES (@device, @network, @shown, @failed, @now)
+                ON CONFLICT (device, network) DO UPDATE SET shown = ad_outcomes.shown + excluded.shown,
+                    failed = ad_outcomes.failed + excluded.failed, last_at = excluded.last_at
+                """, t, ("device", device), ("network", network), ("shown", shown ? 1L : 0L), ("failed", shown ? 0L : 1L), ("now", Ms(now)));
+        }, ct, durable: false);
 
     /// <inheritdoc />
     public async Task<AdOutcomeCounts> GetAdOutcomeAsync(string device, string network, CancellationToken ct)
@@ -184,10 +190,9 @@ public abstract partial class SqlStore : IKeluStore
         {
             outcome = CreditOutcome.AccountDailyLimitReached;
         }
-        if (outcome is CreditOutcome.DailyLimitReached or CreditOutcome.HourlyLimitReached or CreditOutcome.TooSoon
-            or CreditOutcome.AccountDailyLimitReached && q.Claim is not null && await IsCreditedAsync(s, q.CallId, ct))
+        if (outcome is not CreditOutcome.Credited && q.Claim is not null && await IsCreditedAsync(s, q.CallId, ct))
         {
-            // A repeated credit of a token says so, whatever the limits say now.
+            // A repeated credit of a token says so, whatever its age or the limits say now.
             outcome = CreditOutcome.AlreadyCredited;
         }
         if (outcome != CreditOutcome.Credited)

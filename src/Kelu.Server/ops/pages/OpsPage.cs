@@ -80,6 +80,10 @@ public abstract class OpsPage(OpsPageServices services) : PageModel
     /// <summary>A share as a percentage with one decimal, or a dash when there is none.</summary>
     public static string Percent(double? share) => share is { } s ? (s * 100).ToString("0.0", CultureInfo.InvariantCulture) + " %" : "–";
 
+    /// <summary>An amount of USD with <paramref name="decimals"/> decimals ("$1,234.56"), or a dash for none.</summary>
+    public static string Usd(decimal? amount, int decimals = 2) =>
+        amount is { } a ? "$" + Math.Round(a, decimals, MidpointRounding.AwayFromZero).ToString("N" + decimals, CultureInfo.InvariantCulture) : "–";
+
     /// <summary>A count with thousands separators.</summary>
     public static string Count(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
 
