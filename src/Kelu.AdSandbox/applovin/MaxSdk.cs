@@ -209,6 +209,7 @@ public sealed class MaxSdk
             FailedToShow = error => Rewarded.RaiseDisplayFailed(id, MaxErrorInfo.From(error)),
             Earned = () => Rewarded.RaiseReceivedReward(id, new MaxReward("coins", 10)),
             Closed = () => Rewarded.RaiseHidden(id),
+            RewardMayFollowClose = true,
         });
     }
 

@@ -65,6 +65,9 @@ public sealed class UnityAds
         });
     }
 
+    /// <summary>Whether a placement holds a loaded ad that can be shown now (not shown yet, not expired).</summary>
+    public bool IsReady(string placementId) => Placements.IsReady(placementId ?? "");
+
     /// <summary>Loads a full-screen ad for a placement; a later load of the same placement replaces it.</summary>
     public void Load(string placementId, IUnityAdsLoadListener listener)
     {

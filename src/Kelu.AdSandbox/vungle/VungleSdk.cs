@@ -119,6 +119,7 @@ public sealed class VungleSdk
             FailedToShow = error => Error?.Invoke("Placement " + placement + " could not be played: " + error.Message),
             Earned = () => AdRewarded?.Invoke(placement),
             Closed = () => AdEnded?.Invoke(placement),
+            RewardMayFollowClose = true,
         });
     }
 

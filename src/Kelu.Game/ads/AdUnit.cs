@@ -62,6 +62,9 @@ public class AdUnit : Component
     /// <summary>The configuration's network key ("admob", "unity", …).</summary>
     public string Name => unitData?.name ?? "";
 
+    /// <summary>The configuration record the unit was initialised with (shared with the manager's configuration).</summary>
+    public AdUnitData? UnitData => unitData;
+
     /// <summary>Puts the SDK handlers back on (overrides call the base).</summary>
     protected override void OnEnabled() => Subscriptions.SubscribeAll();
 
@@ -102,12 +105,57 @@ public class AdUnit : Component
     {
     }
 
-    /// <summary>The viewer earned the reward: the manager has it verified for this network.</summary>
-    protected virtual void GrandReward()
+    /// <summary>The viewer earned the reward: the manager has it verified for this network (once per view).</summary>
+    protected virtual void GrandReward() => LiveManager()?.RewardEarned(this);
+
+    /// <summary>
+    /// The SDK says for certain that the rewarded ad shown ended without its reward (skipped, or closed
+    /// before its end). Networks that cannot tell report nothing; the manager then waits a little for a
+    /// reward that may follow the close before it counts the view as skipped.
+    /// </summary>
+    protected void SkipReward() => LiveManager()?.RewardSkipped(this);
+
+    /// <summary>
+    /// The SDK's own check that the loaded ad of a kind can still be shown (its is-loaded or is-valid query);
+    /// true for a network whose SDK has none (it reports expiry with <see cref="ExpireInterstitial"/> or
+    /// <see cref="ExpireReward"/>). The manager asks it before it offers or shows an ad.
+    /// </summary>
+    public virtual bool StillLoaded(AdTypes type) => true;
+
+    /// <summary>
+    /// The SDK says the loaded interstitial expired: it can no longer be shown. <paramref name="requestedAnew"/>:
+    /// the adapter has already asked its SDK for a new one (else the manager does).
+    /// </summary>
+    public void ExpireInterstitial(bool requestedAnew = false) => Expire(AdTypes.Interstitial, requestedAnew);
+
+    /// <summary>The SDK says the loaded rewarded ad expired: it can no longer be shown.</summary>
+    public void ExpireReward(bool requestedAnew = false) => Expire(AdTypes.Reward, requestedAnew);
+
+    private void Expire(AdTypes type, bool requestedAnew)
     {
-        if (LiveManager() is { } m)
+        if (!CheckReady(type))
         {
-            m.GrandAdReward(Name);
+            return;
+        }
+
+        ClearReady(type);
+        LiveManager()?.OnAdExpired(this, type, requestedAnew);
+    }
+
+    /// <summary>The kind's ad is no longer showable (expired, or about to be replaced): its ready flag goes.</summary>
+    internal void ClearReady(AdTypes type)
+    {
+        switch (type)
+        {
+            case AdTypes.Banner:
+                bannerReady = false;
+                break;
+            case AdTypes.Interstitial:
+                instReady = false;
+                break;
+            case AdTypes.Reward:
+                rewardReady = false;
+                break;
         }
     }
 
@@ -155,9 +203,17 @@ public class AdUnit : Component
 
     public virtual void ReadyBanner() => bannerReady = true;
 
-    public virtual void ReadyInterstitial() => instReady = true;
+    public virtual void ReadyInterstitial()
+    {
+        instReady = true;
+        LiveManager()?.OnAdReady(this, AdTypes.Interstitial);
+    }
 
-    public virtual void ReadyReward() => rewardReady = true;
+    public virtual void ReadyReward()
+    {
+        rewardReady = true;
+        LiveManager()?.OnAdReady(this, AdTypes.Reward);
+    }
 
     /// <summary>True when the record is disabled; otherwise the kind's fail flag.</summary>
     public bool CheckFail(AdTypes type)

@@ -161,7 +161,26 @@ public class AdColonyUnit : AdUnit
     {
         Logger.Log("AdColony Interstitial ad is expiring, requesting new one...");
         Sdk.RequestInterstitialAd(ad.ZoneId, null);
+
+        // The held ad can no longer be shown: its kind is not ready until the new one arrives.
+        if (ad == rewardView)
+        {
+            ExpireReward(requestedAnew: true);
+        }
+
+        if (ad == instView)
+        {
+            ExpireInterstitial(requestedAnew: true);
+        }
     }
+
+    /// <summary>The held ad of the kind can still be shown (it has neither expired nor been destroyed).</summary>
+    public override bool StillLoaded(AdManager.AdTypes type) => type switch
+    {
+        AdManager.AdTypes.Interstitial => instView is { Expired: false, Destroyed: false },
+        AdManager.AdTypes.Reward => rewardView is { Expired: false, Destroyed: false },
+        _ => true,
+    };
 
     private void OnRequestInterstitialFailedWithZone(string zoneId)
     {
@@ -231,6 +250,12 @@ public class AdColonyUnit : AdUnit
 
     private void OnRewardGranted(string zoneId, bool success, string name, int amount)
     {
+        if (zoneId == rewardAdUnit && !success)
+        {
+            // The SDK says for certain that the view earned nothing.
+            SkipReward();
+        }
+
         if (zoneId != rewardAdUnit || !success)
         {
             return;

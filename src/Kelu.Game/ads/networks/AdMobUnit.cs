@@ -19,6 +19,11 @@ public class AdMobUnit : AdUnit
     protected InterstitialAd? interstitial;
     protected RewardedAd? rewardedAd;
 
+    // The handlers on each field's object, taken off with the object when a new request replaces it.
+    private IDisposable? bannerHandlers;
+    private IDisposable? interstitialHandlers;
+    private IDisposable? rewardedHandlers;
+
     private Sandbox Sdk => Sandbox.For(Engine);
 
     public override void Initialize(AdUnitData d)
@@ -42,7 +47,8 @@ public class AdMobUnit : AdUnit
     {
         var view = new BannerView(Sdk, bannerAdUnit, AdSize.Banner, AdPosition.Bottom);
         bannerView = view;
-        Subscriptions.Add(
+        bannerHandlers?.Dispose();
+        bannerHandlers = Subscriptions.Add(
             () =>
             {
                 view.OnAdLoaded += HandleOnBannerAdLoaded;
@@ -64,7 +70,8 @@ public class AdMobUnit : AdUnit
     {
         var ad = new InterstitialAd(Sdk, instAdUnit);
         interstitial = ad;
-        Subscriptions.Add(
+        interstitialHandlers?.Dispose();
+        interstitialHandlers = Subscriptions.Add(
             () =>
             {
                 ad.OnAdLoaded += HandleOnInterstitialAdLoaded;
@@ -88,7 +95,8 @@ public class AdMobUnit : AdUnit
     {
         var ad = new RewardedAd(Sdk, rewardAdUnit);
         rewardedAd = ad;
-        Subscriptions.Add(
+        rewardedHandlers?.Dispose();
+        rewardedHandlers = Subscriptions.Add(
             () =>
             {
                 ad.OnAdLoaded += HandleRewardedAdLoaded;
@@ -115,6 +123,14 @@ public class AdMobUnit : AdUnit
     public override void ShowInterstitial() => Required(interstitial, "interstitial").Show();
 
     public override void ShowReward() => Required(rewardedAd, "rewarded ad").Show();
+
+    /// <summary>The SDK has no expiry event: its is-loaded check tells whether the loaded ad can still be shown.</summary>
+    public override bool StillLoaded(AdManager.AdTypes type) => type switch
+    {
+        AdManager.AdTypes.Interstitial => interstitial?.IsLoaded() == true,
+        AdManager.AdTypes.Reward => rewardedAd?.IsLoaded() == true,
+        _ => true,
+    };
 
     /// <summary>The adapter's banner leaves the screen with it (its handlers are already off).</summary>
     protected override void OnDestroyed() => bannerView?.Destroy();

@@ -20,6 +20,9 @@ public class AppLovUnit : AdUnit
     // The SDK reported the reward of the rewarded ad now on screen.
     private bool rewardReceived;
 
+    // The rewarded ad shown last was hidden before its reward was reported: a reward that follows still counts.
+    private bool hiddenUnrewarded;
+
     /// <summary>The SDK this unit talks to (the one of its engine's sandbox).</summary>
     protected MaxSdk Sdk => sdk ??= MaxSdk.For(Sandbox.For(Engine));
 
@@ -50,8 +53,17 @@ public class AppLovUnit : AdUnit
     public override void ShowReward()
     {
         rewardReceived = false;
+        hiddenUnrewarded = false;
         Sdk.ShowRewardedAd(rewardAdUnit, null, null);
     }
+
+    /// <summary>The SDK's readiness check of the ad unit tells whether its loaded ad can still be shown.</summary>
+    public override bool StillLoaded(AdManager.AdTypes type) => type switch
+    {
+        AdManager.AdTypes.Interstitial => Sdk.IsInterstitialReady(instAdUnit),
+        AdManager.AdTypes.Reward => Sdk.IsRewardedAdReady(rewardAdUnit),
+        _ => true,
+    };
 
     /// <summary>The adapter's banner leaves the screen with it (its handlers are already off).</summary>
     protected override void OnDestroyed() => sdk?.DestroyBanner(bannerAdUnit);
@@ -195,6 +207,7 @@ public class AppLovUnit : AdUnit
         Logger.Log("AppLoving reward ad was hidden");
         var earned = rewardReceived;
         rewardReceived = false;
+        hiddenUnrewarded = !earned;
         SucceedReward();
         if (earned)
         {
@@ -214,7 +227,18 @@ public class AppLovUnit : AdUnit
     private void OnRewardedAdReceivedRewardEvent(string adUnitId, MaxReward reward, MaxAdInfo adInfo)
     {
         Logger.Log("AppLoving reward receive reward event-> " + adUnitId);
-        if (adUnitId == rewardAdUnit)
+        if (adUnitId != rewardAdUnit)
+        {
+            return;
+        }
+
+        if (hiddenUnrewarded)
+        {
+            // The SDK sent the reward after hiding the ad: it is granted now.
+            hiddenUnrewarded = false;
+            GrandReward();
+        }
+        else
         {
             rewardReceived = true;
         }

@@ -91,6 +91,14 @@ public class FaceBookAdUnit : AdUnit
 
     public override void ShowReward() => rewardView?.Show();
 
+    /// <summary>The SDK's validity check of the held ad tells whether it can still be shown.</summary>
+    public override bool StillLoaded(AdManager.AdTypes type) => type switch
+    {
+        AdManager.AdTypes.Interstitial => instView?.IsValid == true,
+        AdManager.AdTypes.Reward => rewardView?.IsValid == true,
+        _ => true,
+    };
+
     private void HandleBannerLoaded()
     {
         Logger.Log("FB Banner loaded.");
@@ -191,6 +199,11 @@ public class FaceBookAdUnit : AdUnit
         {
             rewardWatched = false;
             GrandReward();
+        }
+        else
+        {
+            // Closed without the SDK's completion: for certain, the view earned nothing.
+            SkipReward();
         }
 
         SucceedReward();

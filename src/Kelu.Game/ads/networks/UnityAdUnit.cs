@@ -40,6 +40,14 @@ public class UnityAdUnit : AdUnit, IUnityAdsInitializationListener, IUnityAdsLoa
 
     public override void ShowReward() => Sdk.Show(rewardAdUnit, this);
 
+    /// <summary>The SDK's readiness check of the placement tells whether its loaded ad can still be shown.</summary>
+    public override bool StillLoaded(AdManager.AdTypes type) => type switch
+    {
+        AdManager.AdTypes.Interstitial => Sdk.IsReady(instAdUnit),
+        AdManager.AdTypes.Reward => Sdk.IsReady(rewardAdUnit),
+        _ => true,
+    };
+
     public void OnInitializationComplete()
     {
         Logger.Log("Unity Ads initialization complete.");
@@ -105,6 +113,12 @@ public class UnityAdUnit : AdUnit, IUnityAdsInitializationListener, IUnityAdsLoa
 
         if (IsReward(placementId))
         {
+            if (state != UnityAdsShowCompletionState.Completed)
+            {
+                // The completion state says for certain that the view earned nothing.
+                SkipReward();
+            }
+
             SucceedReward();
             if (state == UnityAdsShowCompletionState.Completed)
             {

@@ -82,7 +82,20 @@ public class vungleUnit : AdUnit
         {
             ForEachContained(placementId, ReadyBanner, ReadyInterstitial, ReadyReward);
         }
+        else
+        {
+            // A loaded placement that is no longer playable has expired (or is on show, which the manager knows).
+            ForEachContained(placementId, static () => { }, () => ExpireInterstitial(), () => ExpireReward());
+        }
     }
+
+    /// <summary>The SDK's availability check of the placement tells whether its ad can still be played.</summary>
+    public override bool StillLoaded(AdManager.AdTypes type) => type switch
+    {
+        AdManager.AdTypes.Interstitial => Sdk.IsAdvertAvailable(instAdUnit),
+        AdManager.AdTypes.Reward => Sdk.IsAdvertAvailable(rewardAdUnit),
+        _ => true,
+    };
 
     private void OnAdStarted(string placementId)
     {

@@ -1,0 +1,139 @@
+using System.Globalization;
+using Kelu.Game.Ui;
+
+namespace Kelu.Game.Ads;
+
+public sealed partial class AdManager
+{
+    /// <summary>Seconds before an ad's learnt lifetime ends at which it is replaced (at most half the lifetime).</summary>
+    public const float ReplaceMargin = 10f;
+
+    /// <summary>Longest wait of a show for the replacement of an ad that expired.</summary>
+    public const float FreshAdWait = 5f;
+
+    /// <summary>How long, in seconds, a network's full-screen ads of a kind stay showable, as learnt from an expiry; null while unknown.</summary>
+    public float? LearntLifetime(string network, AdTypes type) =>
+        StateOf(type)?.Lifetimes.TryGetValue(network, out var life) == true ? life : null;
+
+    /// <summary>A unit reports an ad of a full-screen kind ready: its age counts from now.</summary>
+    internal void OnAdReady(AdUnit unit, AdTypes type)
+    {
+        if (StateOf(type) is not { } state)
+        {
+            return;
+        }
+
+        state.ReadySince[unit] = Time.Now;
+        if (state.Replacing == unit)
+        {
+            state.Replacing = null;
+        }
+    }
+
+    /// <summary>A unit's SDK reports that its loaded ad of a kind expired (the unit's ready flag is already down).</summary>
+    internal void OnAdExpired(AdUnit unit, AdTypes type, bool requestedAnew) => Expired(unit, type, requestedAnew);
+
+    // Every frame: a current full-screen ad that its SDK no longer holds has expired; one whose learnt lifetime
+    // is nearly over is replaced before it expires. An ad on show is left alone.
+    private void CheckExpiry()
+    {
+        if (curAdUnits is null)
+        {
+            return;
+        }
+
+        foreach (var state in FullScreenStates())
+        {
+            if (GetAdUnit(state.Index) is not { } unit || state.Watch?.Unit == unit || !unit.CheckReady(state.Kind))
+            {
+                continue;
+            }
+
+            if (!unit.StillLoaded(state.Kind))
+            {
+                unit.ClearReady(state.Kind);
+                Expired(unit, state.Kind, false);
+            }
+            else if (Stale(state, unit))
+            {
+                Replace(state, unit);
+            }
+        }
+    }
+
+    private void Expired(AdUnit unit, AdTypes type, bool requestedAnew)
+    {
+        if (StateOf(type) is not { } state || state.Watch?.Unit == unit)
+        {
+            // The ad is on show: its SDK no longer lists it as loaded, which is no expiry.
+            return;
+        }
+
+        Logger.Log("Ad expired-> " + unit.Name + ", Type-> " + type);
+        if (state.ReadySince.Remove(unit, out var since))
+        {
+            Learn(state, unit.Name, Time.Now - since);
+        }
+
+        if (requestedAnew)
+        {
+            // The adapter has asked its SDK for a new one itself.
+            state.Replacing = unit;
+            state.ReplacingSince = Time.Now;
+        }
+        else if (unit == GetCurUnit(type))
+        {
+            Replace(state, unit);
+        }
+    }
+
+    private void Learn(KindState state, string network, float age)
+    {
+        if (age <= 0 || (state.Lifetimes.TryGetValue(network, out var known) && known <= age))
+        {
+            return;
+        }
+
+        state.Lifetimes[network] = age;
+        Logger.Log("Ad lifetime learnt-> " + network + ", Type-> " + state.Kind + ": " + age.ToString("0.##", CultureInfo.InvariantCulture) + " s");
+    }
+
+    // The current unit's ad of the kind is no longer offered; a new one is requested from the same network.
+    private void Replace(KindState state, AdUnit unit)
+    {
+        unit.ClearReady(state.Kind);
+        state.ReadySince.Remove(unit);
+        state.Replacing = unit;
+        state.ReplacingSince = Time.Now;
+        Logger.Log("Replacing " + state.Kind + " Ad-> " + unit.Name);
+        try
+        {
+            if (state.Kind == AdTypes.Reward)
+            {
+                unit.RequestReward();
+            }
+            else
+            {
+                unit.RequestInterstitial();
+            }
+        }
+        catch (Exception e)
+        {
+            state.Replacing = null;
+            Logger.Log("Requesting " + KindWord(state.Kind) + " ad failed -> " + e);
+        }
+    }
+
+    // The ad has lived most of the lifetime its network's ads are known to have.
+    private static bool Stale(KindState state, AdUnit unit) =>
+        state.ReadySince.TryGetValue(unit, out var since)
+        && state.Lifetimes.TryGetValue(unit.Name, out var life)
+        && unit.Engine.Time.Now - since >= life - Math.Min(ReplaceMargin, life / 2);
+
+    // An ad of the kind may be shown now: ready, still held by its SDK, not about to expire.
+    private bool Showable(AdUnit unit, AdTypes type) =>
+        unit.CheckReady(type) && unit.StillLoaded(type) && !(StateOf(type) is { } state && Stale(state, unit));
+
+    private bool FreshAdOnItsWay(KindState state, AdUnit unit) =>
+        state.Replacing == unit && Time.Now - state.ReplacingSince < FreshAdWait;
+}
