@@ -15,6 +15,9 @@ public sealed partial class AdManager
     public float? LearntLifetime(string network, AdTypes type) =>
         StateOf(type)?.Lifetimes.TryGetValue(network, out var life) == true ? life : null;
 
+    /// <summary>Seconds after its SDK stopped holding an ad at which the manager asks for a new one, unless one comes.</summary>
+    public const float ReplaceDelay = 1f;
+
     /// <summary>A unit reports an ad of a full-screen kind ready: its age counts from now.</summary>
     internal void OnAdReady(AdUnit unit, AdTypes type)
     {
@@ -24,17 +27,37 @@ public sealed partial class AdManager
         }
 
         state.ReadySince[unit] = Time.Now;
+        state.UnheldSince.Remove(unit);
+        state.Loading.Remove(unit);
         if (state.Replacing == unit)
         {
             state.Replacing = null;
         }
     }
 
-    /// <summary>A unit's SDK reports that its loaded ad of a kind expired (the unit's ready flag is already down).</summary>
-    internal void OnAdExpired(AdUnit unit, AdTypes type, bool requestedAnew) => Expired(unit, type, requestedAnew);
+    /// <summary>A unit's SDK reports that its loaded ad of a kind expired; <paramref name="requestedAnew"/>: the adapter asked for a new one.</summary>
+    internal void OnAdExpired(AdUnit unit, AdTypes type, bool requestedAnew)
+    {
+        if (StateOf(type) is not { } state || state.Watch?.Unit == unit)
+        {
+            // The ad is on show: its SDK no longer lists it as playable, which is no expiry.
+            return;
+        }
 
-    // Every frame: a current full-screen ad that its SDK no longer holds has expired; one whose learnt lifetime
-    // is nearly over is replaced before it expires. An ad on show is left alone.
+        Expired(state, unit);
+        if (requestedAnew)
+        {
+            MarkReplacing(state, unit, true);
+        }
+        else if (unit == GetCurUnit(type))
+        {
+            Replace(state, unit);
+        }
+    }
+
+    // Every frame, for each full-screen kind's current network, outside a show: an ad whose learnt lifetime is
+    // nearly over is replaced before it expires; a replacement not yet asked for is asked for shortly, one that
+    // never came now and then; and an ad that its SDK has not held for a while, unnoticed by any event, is replaced.
     private void CheckExpiry()
     {
         if (curAdUnits is null)
@@ -44,47 +67,67 @@ public sealed partial class AdManager
 
         foreach (var state in FullScreenStates())
         {
-            if (GetAdUnit(state.Index) is not { } unit || state.Watch?.Unit == unit || !unit.CheckReady(state.Kind))
+            if (GetAdUnit(state.Index) is not { } unit || state.Watch?.Unit == unit)
             {
                 continue;
             }
 
-            if (!unit.StillLoaded(state.Kind))
+            if (state.Replacing == unit)
             {
-                unit.ClearReady(state.Kind);
-                Expired(unit, state.Kind, false);
+                var waited = Time.Now - state.ReplacingSince;
+                if (!Showable(unit, state.Kind) && ((!state.ReplacementRequested && waited >= ReplaceDelay) || waited >= ResetPeriod))
+                {
+                    Replace(state, unit);
+                }
+
+                continue;
             }
-            else if (Stale(state, unit))
+
+            if (!unit.CheckReady(state.Kind))
             {
-                Replace(state, unit);
+                state.UnheldSince.Remove(unit);
+                continue;
+            }
+
+            if (unit.StillLoaded(state.Kind))
+            {
+                state.UnheldSince.Remove(unit);
+                if (Stale(state, unit))
+                {
+                    Replace(state, unit);
+                }
+            }
+            else if (!state.Loading.Contains(unit))
+            {
+                // Not offered meanwhile (it is not showable); an expiry no event told of.
+                if (!state.UnheldSince.TryGetValue(unit, out var since))
+                {
+                    state.UnheldSince[unit] = Time.Now;
+                }
+                else if (Time.Now - since >= ResetPeriod)
+                {
+                    state.UnheldSince.Remove(unit);
+                    Logger.Log("Ad no longer held-> " + unit.Name + ", Type-> " + state.Kind);
+                    Replace(state, unit);
+                }
             }
         }
     }
 
-    private void Expired(AdUnit unit, AdTypes type, bool requestedAnew)
+    private void Expired(KindState state, AdUnit unit)
     {
-        if (StateOf(type) is not { } state || state.Watch?.Unit == unit)
-        {
-            // The ad is on show: its SDK no longer lists it as loaded, which is no expiry.
-            return;
-        }
-
-        Logger.Log("Ad expired-> " + unit.Name + ", Type-> " + type);
+        Logger.Log("Ad expired-> " + unit.Name + ", Type-> " + state.Kind);
         if (state.ReadySince.Remove(unit, out var since))
         {
             Learn(state, unit.Name, Time.Now - since);
         }
+    }
 
-        if (requestedAnew)
-        {
-            // The adapter has asked its SDK for a new one itself.
-            state.Replacing = unit;
-            state.ReplacingSince = Time.Now;
-        }
-        else if (unit == GetCurUnit(type))
-        {
-            Replace(state, unit);
-        }
+    private void MarkReplacing(KindState state, AdUnit unit, bool requested)
+    {
+        state.Replacing = unit;
+        state.ReplacingSince = Time.Now;
+        state.ReplacementRequested = requested;
     }
 
     private void Learn(KindState state, string network, float age)
@@ -103,8 +146,8 @@ public sealed partial class AdManager
     {
         unit.ClearReady(state.Kind);
         state.ReadySince.Remove(unit);
-        state.Replacing = unit;
-        state.ReplacingSince = Time.Now;
+        state.Loading.Add(unit);
+        MarkReplacing(state, unit, true);
         Logger.Log("Replacing " + state.Kind + " Ad-> " + unit.Name);
         try
         {
@@ -120,6 +163,7 @@ public sealed partial class AdManager
         catch (Exception e)
         {
             state.Replacing = null;
+            state.Loading.Remove(unit);
             Logger.Log("Requesting " + KindWord(state.Kind) + " ad failed -> " + e);
         }
     }

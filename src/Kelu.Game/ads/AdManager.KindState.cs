@@ -65,6 +65,15 @@ public sealed partial class AdManager
         /// <summary>Game time at which each unit last reported an ad of this kind ready.</summary>
         public Dictionary<AdUnit, float> ReadySince { get; } = [];
 
+        /// <summary>Since when each unit reported ready has had its ad no longer held by its SDK, with no event about it.</summary>
+        public Dictionary<AdUnit, float> UnheldSince { get; } = [];
+
+        /// <summary>Units asked by the manager for an ad of this kind whose outcome has not come yet.</summary>
+        public HashSet<AdUnit> Loading { get; } = [];
+
+        /// <summary>Whether the replacement of <see cref="Replacing"/> has been requested (else it is due shortly).</summary>
+        public bool ReplacementRequested { get; set; }
+
         /// <summary>Seconds an ad of each network (by key) stayed showable before it expired, the shortest seen.</summary>
         public Dictionary<string, float> Lifetimes { get; } = new(StringComparer.Ordinal);
 

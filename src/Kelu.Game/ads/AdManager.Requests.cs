@@ -126,9 +126,13 @@ public sealed partial class AdManager
 
         Logger.Log("Ad Request failed-> " + unit.Name + ", Type-> " + type);
         unit.SetFail(type);
-        if (StateOf(type) is { } state && state.Replacing == unit)
+        if (StateOf(type) is { } state)
         {
-            state.Replacing = null;
+            state.Loading.Remove(unit);
+            if (state.Replacing == unit)
+            {
+                state.Replacing = null;
+            }
         }
 
         if (EndShow(type, unit))
@@ -257,6 +261,7 @@ public sealed partial class AdManager
         SelectAd(type, i);
         SetAllFailed(type, false);
         var unit = curAdUnits![i]!;
+        StateOf(type)?.Loading.Add(unit);
         Logger.Log("Requesting " + type + " Ad-> " + unit.Name);
         try
         {

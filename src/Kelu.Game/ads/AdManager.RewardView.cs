@@ -101,7 +101,7 @@ public sealed partial class AdManager
     {
         yield return Wait.Until(() =>
             !view.Pending
-            || (view.Earned && !view.ClaimPending)
+            || (view.Earned && !view.ClaimPending && Time.Now >= view.ClosedAt + RewardWaitSeconds)
             || (view.Earned && Time.Now >= view.ClaimSentAt + RewardWaitLimit)
             || (!view.Earned && Time.Now >= view.ClosedAt + RewardWaitSeconds));
         if (!view.Pending)

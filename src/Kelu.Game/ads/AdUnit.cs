@@ -122,16 +122,19 @@ public class AdUnit : Component
     /// </summary>
     public virtual bool StillLoaded(AdTypes type) => true;
 
+    /// <summary>The SDK says the loaded interstitial expired: it can no longer be shown; the manager asks for a new one.</summary>
+    public void ExpireInterstitial() => Expire(AdTypes.Interstitial);
+
+    /// <summary>The SDK says the loaded rewarded ad expired: it can no longer be shown; the manager asks for a new one.</summary>
+    public void ExpireReward() => Expire(AdTypes.Reward);
+
     /// <summary>
-    /// The SDK says the loaded interstitial expired: it can no longer be shown. <paramref name="requestedAnew"/>:
-    /// the adapter has already asked its SDK for a new one (else the manager does).
+    /// The loaded ad of a kind expired and the adapter has asked its SDK for a new one itself: the manager
+    /// learns the expiry and waits for the new ad (the unit's flags are the adapter's to keep).
     /// </summary>
-    public void ExpireInterstitial(bool requestedAnew = false) => Expire(AdTypes.Interstitial, requestedAnew);
+    protected void RenewingExpired(AdTypes type) => LiveManager()?.OnAdExpired(this, type, true);
 
-    /// <summary>The SDK says the loaded rewarded ad expired: it can no longer be shown.</summary>
-    public void ExpireReward(bool requestedAnew = false) => Expire(AdTypes.Reward, requestedAnew);
-
-    private void Expire(AdTypes type, bool requestedAnew)
+    private void Expire(AdTypes type)
     {
         if (!CheckReady(type))
         {
@@ -139,7 +142,7 @@ public class AdUnit : Component
         }
 
         ClearReady(type);
-        LiveManager()?.OnAdExpired(this, type, requestedAnew);
+        LiveManager()?.OnAdExpired(this, type, false);
     }
 
     /// <summary>The kind's ad is no longer showable (expired, or about to be replaced): its ready flag goes.</summary>

@@ -125,11 +125,12 @@ public sealed class AdapterCaseTests
         r.Manager.ShowRewardAd();
         r.RunUntil(() => r.Sandbox.CurrentAd is not null, "the rewarded ad on screen");
         r.RunUntil(() => r.Rig.Probe.Messages.Contains(NoRewardMessage), "the game told no reward comes", 20);
+        // A network that says the view was skipped tells the game at the close, while the overlay fades out.
+        r.RunUntil(() => !r.OverlayUp, "the overlay down", 1);
 
         Assert.Null(r.Sandbox.CurrentAd);
         Assert.DoesNotContain("OnAdReward", r.Rig.Probe.Messages);
         Assert.Equal(0, await r.CreditedAsync());
-        Assert.False(r.OverlayUp);
     }
 
     // The network's own failure event reaches the kind's Fail: the overlay comes down well within

@@ -20,4 +20,7 @@ internal sealed class ProbeAdMobUnit : AdMobUnit
     public InterstitialAd? Interstitial => interstitial;
 
     public RewardedAd? Rewarded => rewardedAd;
+
+    /// <summary>The handler pairs the adapter keeps on SDK objects.</summary>
+    public int HandlerPairs => Subscriptions.Count;
 }

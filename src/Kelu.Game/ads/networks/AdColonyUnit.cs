@@ -21,6 +21,9 @@ public class AdColonyUnit : AdUnit
     protected InterstitialAd? instView;
     protected InterstitialAd? rewardView;
 
+    // The SDK reported the rewarded view shown as not rewarded.
+    private bool rewardLost;
+
     private AdColonyAds Sdk => AdColonyAds.For(Sandbox.For(Engine));
 
     public override void Initialize(AdUnitData d)
@@ -162,15 +165,15 @@ public class AdColonyUnit : AdUnit
         Logger.Log("AdColony Interstitial ad is expiring, requesting new one...");
         Sdk.RequestInterstitialAd(ad.ZoneId, null);
 
-        // The held ad can no longer be shown: its kind is not ready until the new one arrives.
+        // The manager learns of the expiry, and does not offer the held ad until the new one has arrived.
         if (ad == rewardView)
         {
-            ExpireReward(requestedAnew: true);
+            RenewingExpired(AdManager.AdTypes.Reward);
         }
 
         if (ad == instView)
         {
-            ExpireInterstitial(requestedAnew: true);
+            RenewingExpired(AdManager.AdTypes.Interstitial);
         }
     }
 
@@ -229,6 +232,11 @@ public class AdColonyUnit : AdUnit
         {
             SucceedReward();
             ReleaseClosed(ref rewardView, ad);
+            if (rewardLost)
+            {
+                rewardLost = false;
+                SkipReward();
+            }
         }
 
         if (ad.ZoneId == instAdUnit)
@@ -252,8 +260,8 @@ public class AdColonyUnit : AdUnit
     {
         if (zoneId == rewardAdUnit && !success)
         {
-            // The SDK says for certain that the view earned nothing.
-            SkipReward();
+            // The SDK says for certain that the view earned nothing; the manager hears it after the close.
+            rewardLost = true;
         }
 
         if (zoneId != rewardAdUnit || !success)

@@ -79,6 +79,7 @@ public class AdMobUnit : AdUnit
                 ad.OnAdOpening += HandleOnAdOpening;
                 ad.OnAdFailedToShow += HandleOnInterstitialAdFailedToShow;
                 ad.OnAdClosed += HandleOnAdClosed;
+                ad.OnAdExpired += HandleOnInterstitialAdExpired;
             },
             () =>
             {
@@ -87,6 +88,7 @@ public class AdMobUnit : AdUnit
                 ad.OnAdOpening -= HandleOnAdOpening;
                 ad.OnAdFailedToShow -= HandleOnInterstitialAdFailedToShow;
                 ad.OnAdClosed -= HandleOnAdClosed;
+                ad.OnAdExpired -= HandleOnInterstitialAdExpired;
             });
         ad.LoadAd(new AdRequest());
     }
@@ -105,6 +107,7 @@ public class AdMobUnit : AdUnit
                 ad.OnAdFailedToShow += HandleRewardedAdFailedToShow;
                 ad.OnUserEarnedReward += HandleUserEarnedReward;
                 ad.OnAdClosed += HandleRewardedAdClosed;
+                ad.OnAdExpired += HandleRewardedAdExpired;
             },
             () =>
             {
@@ -114,6 +117,7 @@ public class AdMobUnit : AdUnit
                 ad.OnAdFailedToShow -= HandleRewardedAdFailedToShow;
                 ad.OnUserEarnedReward -= HandleUserEarnedReward;
                 ad.OnAdClosed -= HandleRewardedAdClosed;
+                ad.OnAdExpired -= HandleRewardedAdExpired;
             });
         ad.LoadAd(new AdRequest());
     }
@@ -183,6 +187,18 @@ public class AdMobUnit : AdUnit
     {
         Logger.Log("Admob Ad Closed event received");
         SucceedInterstitial();
+    }
+
+    private void HandleOnInterstitialAdExpired(object? sender, EventArgs args)
+    {
+        Logger.Log("Admob Inst Ad expired event received");
+        ExpireInterstitial();
+    }
+
+    private void HandleRewardedAdExpired(object? sender, EventArgs args)
+    {
+        Logger.Log("Admob Rewarded Ad expired event received");
+        ExpireReward();
     }
 
     private void HandleRewardedAdLoaded(object? sender, EventArgs args)

@@ -101,6 +101,8 @@ public class AppLovUnit : AdUnit
         Subscriptions.Add(() => r.OnAdHiddenEvent += OnRewardedAdHiddenEvent, () => r.OnAdHiddenEvent -= OnRewardedAdHiddenEvent);
         Subscriptions.Add(() => r.OnAdDisplayFailedEvent += OnRewardedAdFailedToDisplayEvent, () => r.OnAdDisplayFailedEvent -= OnRewardedAdFailedToDisplayEvent);
         Subscriptions.Add(() => r.OnAdReceivedRewardEvent += OnRewardedAdReceivedRewardEvent, () => r.OnAdReceivedRewardEvent -= OnRewardedAdReceivedRewardEvent);
+        Subscriptions.Add(() => i.OnAdExpiredEvent += OnInterstitialExpiredEvent, () => i.OnAdExpiredEvent -= OnInterstitialExpiredEvent);
+        Subscriptions.Add(() => r.OnAdExpiredEvent += OnRewardedAdExpiredEvent, () => r.OnAdExpiredEvent -= OnRewardedAdExpiredEvent);
     }
 
     private void OnBannerAdLoadedEvent(string adUnitId, MaxAdInfo adInfo)
@@ -171,6 +173,24 @@ public class AppLovUnit : AdUnit
         if (adUnitId == instAdUnit)
         {
             FailInterstitial();
+        }
+    }
+
+    private void OnInterstitialExpiredEvent(string adUnitId, MaxAdInfo adInfo)
+    {
+        Logger.Log("AppLoving interstitial expired-> " + adUnitId);
+        if (adUnitId == instAdUnit)
+        {
+            ExpireInterstitial();
+        }
+    }
+
+    private void OnRewardedAdExpiredEvent(string adUnitId, MaxAdInfo adInfo)
+    {
+        Logger.Log("AppLoving reward ad expired-> " + adUnitId);
+        if (adUnitId == rewardAdUnit)
+        {
+            ExpireReward();
         }
     }
 

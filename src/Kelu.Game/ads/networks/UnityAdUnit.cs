@@ -19,7 +19,9 @@ public class UnityAdUnit : AdUnit, IUnityAdsInitializationListener, IUnityAdsLoa
     public override void Initialize(AdUnitData d)
     {
         base.Initialize(d);
-        Sdk.Initialize(d.app ?? "", d.testOnly, this);
+        var sdk = Sdk;
+        Subscriptions.Add(() => sdk.AdExpired += OnUnityAdsAdExpired, () => sdk.AdExpired -= OnUnityAdsAdExpired);
+        sdk.Initialize(d.app ?? "", d.testOnly, this);
     }
 
     public override void RequestBanner()
@@ -74,6 +76,21 @@ public class UnityAdUnit : AdUnit, IUnityAdsInitializationListener, IUnityAdsLoa
         }
     }
 
+    /// <summary>The placement's loaded ad expired unshown.</summary>
+    public void OnUnityAdsAdExpired(string placementId)
+    {
+        Logger.Log("UnityAd unit expired-> " + placementId);
+        if (IsInterstitial(placementId))
+        {
+            ExpireInterstitial();
+        }
+
+        if (IsReward(placementId))
+        {
+            ExpireReward();
+        }
+    }
+
     public void OnUnityAdsFailedToLoad(string placementId, UnityAdsLoadError error, string message)
     {
         Logger.Log("UnityAd Error: " + placementId + " - " + error + " - " + message);
@@ -113,13 +130,13 @@ public class UnityAdUnit : AdUnit, IUnityAdsInitializationListener, IUnityAdsLoa
 
         if (IsReward(placementId))
         {
+            SucceedReward();
             if (state != UnityAdsShowCompletionState.Completed)
             {
                 // The completion state says for certain that the view earned nothing.
                 SkipReward();
             }
 
-            SucceedReward();
             if (state == UnityAdsShowCompletionState.Completed)
             {
                 PlatformLog.Write("Unity Ads Rewarded Ad Completed");

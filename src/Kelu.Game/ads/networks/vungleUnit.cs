@@ -89,14 +89,6 @@ public class vungleUnit : AdUnit
         }
     }
 
-    /// <summary>The SDK's availability check of the placement tells whether its ad can still be played.</summary>
-    public override bool StillLoaded(AdManager.AdTypes type) => type switch
-    {
-        AdManager.AdTypes.Interstitial => Sdk.IsAdvertAvailable(instAdUnit),
-        AdManager.AdTypes.Reward => Sdk.IsAdvertAvailable(rewardAdUnit),
-        _ => true,
-    };
-
     private void OnAdStarted(string placementId)
     {
         Logger.Log("Vungle Ad " + placementId + " is starting!  Pause your game  animation or sound here.");
