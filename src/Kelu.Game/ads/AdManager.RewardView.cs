@@ -34,7 +34,8 @@ public sealed partial class AdManager
         return rewardView;
     }
 
-    // The view ends without a reward: the game, waiting for "OnAdReward", is told that none comes.
+    // The view ends without a reward: the game, waiting for "OnAdReward", is told that none comes, once the
+    // ad is off the screen (a refusal may come back while the ad still plays).
     private void EndWithoutReward(RewardView view, RewardOutcome outcome, string why, string reason = "")
     {
         if (!view.Complete(outcome, reason))
@@ -43,7 +44,19 @@ public sealed partial class AdManager
         }
 
         Logger.Log("No reward -> " + why);
-        callbackObj?.BroadcastMessage(NoRewardMessage);
+        if (outcome == RewardOutcome.Failed || !view.Opened || view.Closed)
+        {
+            TellNoReward(view);
+        }
+    }
+
+    private void TellNoReward(RewardView view)
+    {
+        if (!view.Told)
+        {
+            view.Told = true;
+            callbackObj?.BroadcastMessage(NoRewardMessage);
+        }
     }
 
     /// <summary>
@@ -86,14 +99,22 @@ public sealed partial class AdManager
     // The ad of the view left the screen: its outcome follows from the reward and the claim.
     private void RewardClosed(AdUnit unit)
     {
-        if (rewardView is not { Pending: true, Closed: false } view || view.Unit != unit)
+        if (rewardView is not { Closed: false } view || view.Unit != unit)
         {
             return;
         }
 
         view.Closed = true;
         view.ClosedAt = Time.Now;
-        StartSequence(AwaitRewardOutcome(view));
+        if (view.Pending)
+        {
+            StartSequence(AwaitRewardOutcome(view));
+        }
+        else if (view.Outcome != RewardOutcome.Confirmed)
+        {
+            // Its outcome came while the ad was up: the game hears it now.
+            TellNoReward(view);
+        }
     }
 
     // Until the server answers the view's claim; without a reward, a little while for one that follows the close.

@@ -69,6 +69,9 @@ public sealed class RewardView
 
     public bool Pending => Outcome is null;
 
+    /// <summary>The game has been told the outcome (it is told once the ad is off the screen).</summary>
+    internal bool Told { get; set; }
+
     /// <summary>Completes the view; false (and nothing changes) when it was completed before.</summary>
     internal bool Complete(RewardOutcome outcome, string reason = "")
     {
