@@ -24,6 +24,11 @@ public class AdMobUnit : AdUnit
     private IDisposable? interstitialHandlers;
     private IDisposable? rewardedHandlers;
 
+    // A rewarded ad that was shown may report its reward after its close, when a new ad has already taken the
+    // field: its handlers stay until that reward, or until the next replacement.
+    private IDisposable? shownRewardedHandlers;
+    private bool rewardedShown;
+
     private Sandbox Sdk => Sandbox.For(Engine);
 
     public override void Initialize(AdUnitData d)
@@ -97,7 +102,18 @@ public class AdMobUnit : AdUnit
     {
         var ad = new RewardedAd(Sdk, rewardAdUnit);
         rewardedAd = ad;
-        rewardedHandlers?.Dispose();
+        shownRewardedHandlers?.Dispose();
+        shownRewardedHandlers = null;
+        if (rewardedShown)
+        {
+            shownRewardedHandlers = rewardedHandlers;
+        }
+        else
+        {
+            rewardedHandlers?.Dispose();
+        }
+
+        rewardedShown = false;
         rewardedHandlers = Subscriptions.Add(
             () =>
             {
@@ -126,7 +142,11 @@ public class AdMobUnit : AdUnit
 
     public override void ShowInterstitial() => Required(interstitial, "interstitial").Show();
 
-    public override void ShowReward() => Required(rewardedAd, "rewarded ad").Show();
+    public override void ShowReward()
+    {
+        Required(rewardedAd, "rewarded ad").Show();
+        rewardedShown = true;
+    }
 
     /// <summary>The SDK has no expiry event: its is-loaded check tells whether the loaded ad can still be shown.</summary>
     public override bool StillLoaded(AdManager.AdTypes type) => type switch
@@ -229,6 +249,12 @@ public class AdMobUnit : AdUnit
     {
         Logger.Log("Admob Rewarded Ad Rewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
         GrandReward();
+        if (sender != rewardedAd)
+        {
+            // The shown ad's reward came after a new ad took its place: its handlers go now.
+            shownRewardedHandlers?.Dispose();
+            shownRewardedHandlers = null;
+        }
     }
 
     private void HandleRewardedAdClosed(object? sender, EventArgs args)
