@@ -26,7 +26,12 @@ public sealed partial class AdManager
             return;
         }
 
-        state.ReadySince[unit] = Time.Now;
+        // An SDK that keeps its one ad reports the same ad ready again when asked: its age goes on.
+        if (unit.RenewsOnRequest(type) || !state.ReadySince.ContainsKey(unit))
+        {
+            state.ReadySince[unit] = Time.Now;
+        }
+
         state.UnheldSince.Remove(unit);
         state.Loading.Remove(unit);
         if (state.Replacing == unit)
@@ -92,7 +97,7 @@ public sealed partial class AdManager
             if (unit.StillLoaded(state.Kind))
             {
                 state.UnheldSince.Remove(unit);
-                if (Stale(state, unit))
+                if (Stale(state, unit) && unit.RenewsOnRequest(state.Kind))
                 {
                     Replace(state, unit);
                 }
@@ -145,7 +150,11 @@ public sealed partial class AdManager
     private void Replace(KindState state, AdUnit unit)
     {
         unit.ClearReady(state.Kind);
-        state.ReadySince.Remove(unit);
+        if (unit.RenewsOnRequest(state.Kind))
+        {
+            state.ReadySince.Remove(unit);
+        }
+
         state.Loading.Add(unit);
         MarkReplacing(state, unit, true);
         Logger.Log("Replacing " + state.Kind + " Ad-> " + unit.Name);
@@ -168,15 +177,19 @@ public sealed partial class AdManager
         }
     }
 
-    // The ad has lived most of the lifetime its network's ads are known to have.
+    // The ad has lived most of the lifetime its network's ads are known to have: what is left may not be
+    // enough for the overlay's delay and a show (the margin is at most half the lifetime, at least the delay).
     private static bool Stale(KindState state, AdUnit unit) =>
         state.ReadySince.TryGetValue(unit, out var since)
         && state.Lifetimes.TryGetValue(unit.Name, out var life)
-        && unit.Engine.Time.Now - since >= life - Math.Min(ReplaceMargin, life / 2);
+        && unit.Engine.Time.Now - since >= life - Math.Max(Math.Min(ReplaceMargin, life / 2), ShowDelay + 0.1f);
 
-    // An ad of the kind may be shown now: ready, still held by its SDK, not about to expire.
+    // An ad of the kind may be offered now: ready, still held by its SDK, not about to expire.
     private bool Showable(AdUnit unit, AdTypes type) =>
-        unit.CheckReady(type) && unit.StillLoaded(type) && !(StateOf(type) is { } state && Stale(state, unit));
+        CanShowNow(unit, type) && !(StateOf(type) is { } state && Stale(state, unit));
+
+    // The SDK can show the unit's ad of the kind this moment.
+    private static bool CanShowNow(AdUnit unit, AdTypes type) => unit.CheckReady(type) && unit.StillLoaded(type);
 
     private bool FreshAdOnItsWay(KindState state, AdUnit unit) =>
         state.Replacing == unit && Time.Now - state.ReplacingSince < FreshAdWait;

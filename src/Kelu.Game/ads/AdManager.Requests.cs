@@ -84,6 +84,7 @@ public sealed partial class AdManager
 
         Logger.Log("Ad has been shown successfully!");
         EndShow(type, unit);
+        StateOf(type)?.ReadySince.Remove(unit);
         if (type == AdTypes.Reward)
         {
             elapseTime = Time.Now + (curAdData?.elapse ?? 0);
@@ -129,6 +130,7 @@ public sealed partial class AdManager
         if (StateOf(type) is { } state)
         {
             state.Loading.Remove(unit);
+            state.ReadySince.Remove(unit);
             if (state.Replacing == unit)
             {
                 state.Replacing = null;
@@ -357,20 +359,20 @@ public sealed partial class AdManager
         // An ad that can no longer be shown (it expired while the overlay came up) is not shown: its
         // successor is, once loaded, so the network is not blamed for a failed show.
         var state = StateOf(type)!;
-        if (GetCurUnit(type) is { } stale && stale == watch.Unit && !Showable(stale, type))
+        if (GetCurUnit(type) is { } stale && stale == watch.Unit && !CanShowNow(stale, type))
         {
             if (!FreshAdOnItsWay(state, stale))
             {
                 Replace(state, stale);
             }
 
-            yield return Wait.Until(() => WatchOf(type) != watch || Showable(stale, type) || !FreshAdOnItsWay(state, stale));
+            yield return Wait.Until(() => WatchOf(type) != watch || CanShowNow(stale, type) || !FreshAdOnItsWay(state, stale));
             if (WatchOf(type) != watch)
             {
                 yield break;
             }
 
-            if (!Showable(stale, type))
+            if (!CanShowNow(stale, type))
             {
                 // No fresh ad in time: the show is over, without blaming the network for an ad it did not fail.
                 Logger.Log("Showing " + KindWord(type) + " ad failed -> no fresh ad in time on " + stale.Name);

@@ -122,6 +122,12 @@ public class AdUnit : Component
     /// </summary>
     public virtual bool StillLoaded(AdTypes type) => true;
 
+    /// <summary>
+    /// Whether a request for a kind loads a new ad even while one is loaded (so the manager can replace an ad
+    /// before it expires); false for an SDK that keeps one ad of the kind and loads the next only once it is gone.
+    /// </summary>
+    public virtual bool RenewsOnRequest(AdTypes type) => true;
+
     /// <summary>The SDK says the loaded interstitial expired: it can no longer be shown; the manager asks for a new one.</summary>
     public void ExpireInterstitial() => Expire(AdTypes.Interstitial);
 

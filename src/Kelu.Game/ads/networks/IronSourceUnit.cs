@@ -75,6 +75,9 @@ public class IronSourceUnit : AdUnit
 
     public override void ShowReward() => Sdk.ShowRewardedVideo();
 
+    /// <summary>The SDK keeps its one rewarded video until it is shown or expires: a request does not renew it.</summary>
+    public override bool RenewsOnRequest(AdManager.AdTypes type) => type != AdManager.AdTypes.Reward;
+
     /// <summary>The SDK's availability checks tell whether the loaded ad can still be shown.</summary>
     public override bool StillLoaded(AdManager.AdTypes type) => type switch
     {
