@@ -38,6 +38,8 @@ public sealed class RewardRoadTests
             && l.EndsWith("&email=" + Email, StringComparison.Ordinal));
         Assert.True(rig.Logged("Restart Game callback"));
         Assert.True(rig.Logged("Restart Game"));
+        Assert.Equal(["Game: start stage 1", "Game: lost at stage 1 (score 3)", "Game: offer ad (admob)", "Game: continue after reward", "Game: start stage 1"],
+            rig.Log.Lines.Where(l => l.StartsWith("Game: ", StringComparison.Ordinal)));
         Assert.NotSame(barrelBefore, rig.Engine.FindComponent<Barrel>());
         Assert.Equal("0", rig.Object("GameMenu").GetComponent<Kelu.Game.Ui.GameMenu>()!.scores!.text);
         Assert.Equal(1, await rig.Server.Store.GetAccountRewardsAsync(Email, TestContext.Current.CancellationToken));
