@@ -1,5 +1,11 @@
 using Kelu.Server.Host;
 
+if (ServerHelp.Wanted(args))
+{
+    Console.Write(ServerHelp.Text());
+    return 0;
+}
+
 try
 {
     var app = KeluServerApp.Build(args);

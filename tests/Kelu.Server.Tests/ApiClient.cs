@@ -6,13 +6,16 @@ namespace Kelu.Server.Tests;
 /// <summary>Speaks to a game server as the game does: requests built by the client codec, replies deciphered and read.</summary>
 internal sealed class ApiClient : IDisposable
 {
-    private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private readonly HttpClient http;
 
     // The codec builds URLs on this base; each request swaps in the current one.
     private const string CodecBase = "http://server.invalid/";
 
-    public ApiClient(string baseUrl, string secret, byte[] key, byte[] iv)
+    /// <summary>A client of the server at <paramref name="baseUrl"/>, over <paramref name="transport"/> when given.</summary>
+    public ApiClient(string baseUrl, string secret, byte[] key, byte[] iv, HttpMessageHandler? transport = null)
     {
+        http = transport is null ? new HttpClient() : new HttpClient(transport);
+        http.Timeout = TimeSpan.FromSeconds(30);
         BaseUrl = baseUrl;
         Codec = new RequestCodec(CodecBase, "Kelu", 8, secret, key, iv);
     }

@@ -57,7 +57,7 @@ public class OpsConsoleTests
         using var ops = new OpsHttp(h.Server.BaseUrl);
 
         var (_, _, location) = await ops.PostAsync("ops/signin?ReturnUrl=https%3A%2F%2Fevil.example%2Fops", "ops/signin",
-            ("token", ServerHarness.OpsToken), ("ReturnUrl", "https://evil.example/ops"));
+            ("password", ServerHarness.OpsToken), ("ReturnUrl", "https://evil.example/ops"));
 
         Assert.Equal("/ops", location);
     }
@@ -68,7 +68,12 @@ public class OpsConsoleTests
     [InlineData("+1@x.io", "'+1@x.io")]
     [InlineData("-2+3@x.io", "'-2+3@x.io")]
     [InlineData("@SUM(A1)@x.io", "'@SUM(A1)@x.io")]
-    [InlineData("\tx", "'\tx")]
+    [InlineData("\tx", "\"'\tx\"")]
+    [InlineData("a;=2+3@x.io", "\"a;'=2+3@x.io\"")]
+    [InlineData("a\t+1@x.io", "\"a\t'+1@x.io\"")]
+    [InlineData("a, -SUM(A1)@x.io", "\"a, '-SUM(A1)@x.io\"")]
+    [InlineData("x;y@x.io", "\"x;y@x.io\"")]
+    [InlineData("a-b@x.io", "a-b@x.io")]
     [InlineData("a,b", "\"a,b\"")]
     [InlineData(" padded", "\" padded\"")]
     [InlineData("", "")]
@@ -91,8 +96,8 @@ public class OpsConsoleTests
         var lines = credits.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal("credited_utc,email,device,network,claim", lines[0]);
         Assert.Equal(3, lines.Length);
-        Assert.Single(lines, l => l.StartsWith("2026-03-10T12:00:00Z,'+HYPERLINK('http://evil.example')@x.io,dev-1,admob,c", StringComparison.Ordinal));
-        Assert.Single(lines, l => l.StartsWith("2026-03-10T12:00:00Z,pay@example.com,dev-2,admob,c", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("2026-03-10T12:00:00Z,'+HYPERLINK('http://evil.example')@x.io,dev-1,admob,t", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("2026-03-10T12:00:00Z,pay@example.com,dev-2,admob,t", StringComparison.Ordinal));
         Assert.Contains("'+HYPERLINK('http://evil.example')@x.io,1,", accounts, StringComparison.Ordinal);
         Assert.Contains("pay@example.com,1,2026-03-10T12:00:00Z,2026-03-10T12:00:00Z", accounts, StringComparison.Ordinal);
     }
@@ -106,13 +111,13 @@ public class OpsConsoleTests
         var before = await ops.RevisionAsync();
 
         var bad = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "ads"), ("revision", before),
-            ("ads.enabled", "true"), ("ads.frequency", "-1"), ("ads.per_day", "lots"), ("ads.elapse", "30"));
+            ("Values[ads.enabled]", "true"), ("Values[ads.frequency]", "-1"), ("Values[ads.per_day]", "lots"), ("Values[ads.elapse]", "30"));
         var good = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "ads"), ("revision", before),
-            ("ads.enabled", "true"), ("ads.frequency", "2"), ("ads.per_day", "5"), ("ads.elapse", "30"));
+            ("Values[ads.enabled]", "true"), ("Values[ads.frequency]", "2"), ("Values[ads.per_day]", "5"), ("Values[ads.elapse]", "30"));
         var stale = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "admission"), ("revision", before),
-            ("admission.maintenance", "true"), ("admission.maintenance_text", "x"), ("admission.min_version", "8"), ("admission.download_url", ""));
+            ("Values[admission.maintenance]", "true"), ("Values[admission.maintenance_text]", "x"), ("Values[admission.min_version]", "8"), ("Values[admission.download_url]", ""));
         var badUrl = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "admission"), ("revision", await ops.RevisionAsync()),
-            ("admission.min_version", "9"), ("admission.download_url", "javascript:alert(1)"));
+            ("Values[admission.min_version]", "9"), ("Values[admission.download_url]", "javascript:alert(1)"));
 
         Assert.Equal((HttpStatusCode)422, bad.Status);
         Assert.Contains("Hourly limit must be a whole number", bad.Body, StringComparison.Ordinal);
@@ -147,7 +152,7 @@ public class OpsConsoleTests
                 using var ops = new OpsHttp(first.BaseUrl, cookies);
                 await ops.SignInAsync(ServerHarness.OpsToken);
                 var saved = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "ads"), ("revision", "0"),
-                    ("ads.enabled", "true"), ("ads.frequency", "4"), ("ads.per_day", "2"), ("ads.elapse", "45"));
+                    ("Values[ads.enabled]", "true"), ("Values[ads.frequency]", "4"), ("Values[ads.per_day]", "2"), ("Values[ads.elapse]", "45"));
                 Assert.Equal("/ops/settings?saved=1", saved.Location);
             }
 

@@ -8,14 +8,27 @@ internal sealed partial class OpsHttp : IDisposable
 {
     private readonly HttpClient http;
 
-    /// <summary>A client for the server at <paramref name="baseUrl"/>; <paramref name="cookies"/> carries a session over from another client.</summary>
-    public OpsHttp(string baseUrl, CookieContainer? cookies = null)
+    /// <summary>
+    /// A client for the server at <paramref name="baseUrl"/>; <paramref name="cookies"/> carries a session over from another
+    /// client; <paramref name="from"/> is the loopback address it connects from (any of 127.0.0.0/8);
+    /// <paramref name="transport"/> makes the handler instead (given the cookie jar), where plain HTTP from here is not enough.
+    /// </summary>
+    public OpsHttp(string baseUrl, CookieContainer? cookies = null, IPAddress? from = null, Func<CookieContainer, HttpMessageHandler>? transport = null)
     {
         Cookies = cookies ?? new CookieContainer();
-        http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, AllowAutoRedirect = false })
+        if (transport is not null)
         {
-            BaseAddress = new Uri(baseUrl),
-        };
+            http = new HttpClient(transport(Cookies)) { BaseAddress = new Uri(baseUrl) };
+            return;
+        }
+
+        var handler = new SocketsHttpHandler { CookieContainer = Cookies, AllowAutoRedirect = false };
+        if (from is not null)
+        {
+            handler.ConnectCallback = LoopbackFrom.Connect(from);
+        }
+
+        http = new HttpClient(handler) { BaseAddress = new Uri(baseUrl) };
     }
 
     public CookieContainer Cookies { get; }
@@ -43,7 +56,7 @@ internal sealed partial class OpsHttp : IDisposable
     }
 
     public Task<(HttpStatusCode Status, string Body, string? Location)> SignInAsync(string token, string name = "tester") =>
-        PostAsync("ops/signin", "ops/signin", ("name", name), ("token", token));
+        PostAsync("ops/signin", "ops/signin", ("name", name), ("password", token));
 
     /// <summary>The revision a settings form carries.</summary>
     public async Task<string> RevisionAsync()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Kelu.Server.Embedded;
 
 namespace Kelu.Server.Tests;
 
@@ -29,10 +30,34 @@ internal sealed class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>
-    /// Starts the server with <paramref name="settings"/> (configuration keys, passed as KELU_* variables, not on
-    /// the command line, where a secret would show) from <paramref name="workingFolder"/>.
+    /// The settings of a server with the secret, key and initialisation vector of <paramref name="install"/> and its SQLite
+    /// file, with <paramref name="more"/> laid over them.
     /// </summary>
-    public static ServerProcess Launch(IDictionary<string, string> settings, string? workingFolder = null)
+    public static Dictionary<string, string> SettingsOf(InstallSecrets install, params (string Key, string Value)[] more)
+    {
+        var settings = new Dictionary<string, string>
+        {
+            ["Secret"] = install.Secret,
+            ["Key"] = Convert.ToBase64String(install.Key),
+            ["Iv"] = Convert.ToBase64String(install.Iv),
+            ["Store:Sqlite"] = install.DatabasePath,
+        };
+        foreach (var (k, v) in more)
+        {
+            settings[k] = v;
+        }
+
+        return settings;
+    }
+
+    /// <summary>
+    /// Starts the server with <paramref name="settings"/> (configuration keys, passed as KELU_* variables, not on
+    /// the command line, where a secret would show) from <paramref name="workingFolder"/>, the program in
+    /// <paramref name="programFolder"/> (by default the one beside the tests) with <paramref name="arguments"/>
+    /// (by default a free port on 127.0.0.1).
+    /// </summary>
+    public static ServerProcess Launch(IDictionary<string, string> settings, string? workingFolder = null, string? programFolder = null,
+        IEnumerable<string>? arguments = null)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -41,9 +66,11 @@ internal sealed class ServerProcess : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kelu.Server.dll"));
-        start.ArgumentList.Add("--urls");
-        start.ArgumentList.Add("http://127.0.0.1:0");
+        start.ArgumentList.Add(Path.Combine(programFolder ?? AppContext.BaseDirectory, "Kelu.Server.dll"));
+        foreach (var a in arguments ?? ["--urls", "http://127.0.0.1:0"])
+        {
+            start.ArgumentList.Add(a);
+        }
         foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("KELU_", StringComparison.Ordinal)).ToList())
         {
             start.Environment.Remove(key);
@@ -88,6 +115,17 @@ internal sealed class ServerProcess : IAsyncDisposable
         await process.WaitForExitAsync(timeout.Token);
         return process.ExitCode;
     }
+
+    /// <summary>Sends the process a signal by name ("HUP", "TERM"), as kill(1) does.</summary>
+    public async Task SignalAsync(string signal)
+    {
+        using var kill = Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        await kill.WaitForExitAsync(TestContext.Current.CancellationToken);
+        Assert.Equal(0, kill.ExitCode);
+    }
+
+    /// <summary>The lines written so far, blank ones left out.</summary>
+    public IReadOnlyList<string> Lines => Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     /// <summary>Ends the process at once (SIGKILL), as a crash or kill -9 would.</summary>
     public async Task KillAsync()

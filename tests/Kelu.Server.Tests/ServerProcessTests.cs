@@ -17,22 +17,7 @@ public sealed class ServerProcessTests : IDisposable
         install = InstallSecrets.LoadOrCreate(folder);
     }
 
-    private Dictionary<string, string> Settings(params (string Key, string Value)[] more)
-    {
-        var settings = new Dictionary<string, string>
-        {
-            ["Secret"] = install.Secret,
-            ["Key"] = Convert.ToBase64String(install.Key),
-            ["Iv"] = Convert.ToBase64String(install.Iv),
-            ["Store:Sqlite"] = install.DatabasePath,
-        };
-        foreach (var (k, v) in more)
-        {
-            settings[k] = v;
-        }
-
-        return settings;
-    }
+    private Dictionary<string, string> Settings(params (string Key, string Value)[] more) => ServerProcess.SettingsOf(install, more);
 
     private ApiClient Client(ServerProcess server) => new(server.BaseUrl, install.Secret, install.Key, install.Iv);
 
@@ -80,8 +65,8 @@ public sealed class ServerProcessTests : IDisposable
     [Fact]
     public async Task KilledDuringABurstOfClaims_AndRestarted_EveryYesIsInTheLedger_AndNothingIsCreditedTwice()
     {
-        var settings = Settings(("Ads:PerDay", "1000000"), ("Ads:Frequency", "0"), ("Ads:Elapse", "0"), ("Ads:AccountPerDay", "0"),
-            ("Ads:ClaimsPerMinutePerAddress", "0"), ("Ads:MaxOutstandingClaims", "0"));
+        var settings = Settings(("Ads:PerDay", "100000"), ("Ads:Frequency", "0"), ("Ads:Elapse", "0"), ("Ads:AccountPerDay", "0"),
+            ("Ads:ClaimsPerMinutePerAddress", "0"));
         var server = await ServerProcess.StartAsync(settings);
         var yes = new ConcurrentBag<(string Call, string Email)>();
         var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));

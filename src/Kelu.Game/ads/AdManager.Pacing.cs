@@ -11,7 +11,6 @@ public sealed partial class AdManager
     private const string WindowKey = "ad.dt";
     private const string ServerFrequencyKey = "ad.tfq";
     private const string ServerElapseKey = "ad.tel";
-    private const string EmailKey = "email";
 
     // Bit 63 of the stored window start marks a local time; the other bits are UTC ticks.
     private const long LocalMark = long.MinValue;
@@ -107,7 +106,7 @@ public sealed partial class AdManager
     {
         // The claim belongs to the view on, if one is; its answer completes that view and no other.
         var view = rewardView is { Pending: true } v ? v : null;
-        if (Net.Server.instance is { } server)
+        if (Net.Server.Of(Engine) is { } server)
         {
             if (view is not null)
             {
@@ -177,14 +176,14 @@ public sealed partial class AdManager
             return;
         }
 
-        var email = Store.GetString(EmailKey, "");
-        if (Net.Server.instance is null)
+        var email = AccountAddress.Stored(Store);
+        if (Net.Server.Of(Engine) is not { } server)
         {
             ClaimLost(view);
             return;
         }
 
-        Net.Server.instance.Get(ProtocolNames.SsvAdd, "call=" + reply.callid + "&email=" + email, r => RewardDeliver(r, view));
+        server.Get(ProtocolNames.SsvAdd, "call=" + reply.callid + "&email=" + email, r => RewardDeliver(r, view));
     }
 
     internal void RewardDeliver(string result) => RewardDeliver(result, rewardView);

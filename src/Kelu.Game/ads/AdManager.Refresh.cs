@@ -13,7 +13,7 @@ public sealed partial class AdManager
     /// </summary>
     public void RefreshConfiguration()
     {
-        if (Net.Server.instance is { } server)
+        if (Net.Server.Of(Engine) is { } server)
         {
             server.Get(ProtocolNames.GameAds, "", ServerInitialize);
         }

@@ -10,6 +10,10 @@ namespace Kelu.Game.Net;
 /// The start-up gate: asks the server ("game_info") whether the game may run. Closed for
 /// maintenance (or refused) shows the check and quit buttons; an update shows download and quit;
 /// admission stores the ad switches and opens the game screen. Back quits in every state.
+/// When no reply can be had (the server cannot be reached, or its reply cannot be deciphered or
+/// read), the gate says so in plain words, shows the check and quit buttons, and asks again by
+/// itself after a pause that doubles with every failure in a row (1, 2, 4 … seconds, at most 30)
+/// for as long as the gate is up.
 /// </summary>
 public sealed class Loader : Component
 {
@@ -18,6 +22,18 @@ public sealed class Loader : Component
 
     /// <summary>The label's text while a check is under way after a press on check.</summary>
     public const string LoadingText = "Loading...";
+
+    /// <summary>The label's text when no reply came (a failed or timed-out transfer, an error status).</summary>
+    public const string CannotReachText = "Cannot reach the game server";
+
+    /// <summary>The label's text when a reply came that could not be deciphered or read.</summary>
+    public const string UnreadableReplyText = "The game server's reply could not be read — is this build's key the server's?";
+
+    /// <summary>Seconds before the first automatic retry; each failure in a row doubles it.</summary>
+    public const float FirstRetryPause = 1f;
+
+    /// <summary>The longest pause between automatic retries, in seconds.</summary>
+    public const float LongestRetryPause = 30f;
 
     public SceneObject? checkBut;
 
@@ -30,9 +46,19 @@ public sealed class Loader : Component
     private string? updateURL;
     private bool check;
 
+    // Failures in a row since the last reply that could be read, and the next automatic retry's time.
+    private int failures;
+    private float? retryAt;
+    private string failureText = "";
+
+    /// <summary>The pause before the automatic retry that follows the given number of failures in a row.</summary>
+    public static float RetryPause(int failuresInARow) =>
+        failuresInARow <= 1 ? FirstRetryPause : MathF.Min(LongestRetryPause, FirstRetryPause * MathF.Pow(2f, MathF.Min(failuresInARow - 1, 16)));
+
     /// <summary>Asks the server again.</summary>
     public void OnCheck()
     {
+        retryAt = null;
         SetButtons(false, false, false);
         SetInfo(LoadingText);
         CheckServer();
@@ -57,7 +83,7 @@ public sealed class Loader : Component
 
     protected override void EveryFrame()
     {
-        if (Input.BackPressed)
+        if (BackKey.Quits(this))
         {
             Engine.Quit();
         }
@@ -67,17 +93,50 @@ public sealed class Loader : Component
             check = false;
             CheckServer();
         }
+
+        if (retryAt is { } at)
+        {
+            var left = at - Time.Now;
+            if (left <= 0)
+            {
+                retryAt = null;
+                PlatformLog.Write("Gate: asking the game server again (" + failures + (failures == 1 ? " failure" : " failures") + " in a row)");
+                SetInfo(failureText + "\nTrying again…");
+                CheckServer();
+            }
+            else
+            {
+                SetInfo(failureText + "\nTrying again in " + (int)MathF.Ceiling(left) + " s");
+            }
+        }
     }
 
     private void CheckServer()
     {
-        if (Server.instance is not { } server)
+        if (Server.Of(Engine) is not { } server)
         {
             Logger.Log("No server client on this screen");
             return;
         }
 
-        server.Get(ProtocolNames.GameInfo, "", Receive);
+        server.Get(ProtocolNames.GameInfo, "", Receive, Failed);
+    }
+
+    // No reply to act on: tell the player, offer the buttons, and ask again after a growing pause.
+    private void Failed(ServerFailure failure, string reason)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        failures++;
+        failureText = failure == ServerFailure.Transfer ? CannotReachText : UnreadableReplyText;
+        var pause = RetryPause(failures);
+        retryAt = Time.Now + pause;
+        PlatformLog.Write("Gate: " + failureText + " (" + reason + "); trying again in " + (int)pause + " s");
+        SetButtons(true, false, true);
+        SetInfo(failureText + "\nTrying again in " + (int)MathF.Ceiling(pause) + " s");
     }
 
     private void Receive(string result)
@@ -85,8 +144,13 @@ public sealed class Loader : Component
         if (!ReplyReader.TryRead<LoadData>(result, out var data, out var error))
         {
             PlatformLog.Write("Cannot read the reply of " + ProtocolNames.GameInfo + ": " + error);
+            Failed(ServerFailure.Undecipherable, "the reply is not the gate's record");
             return;
         }
+
+        // A reply was read: the server is there, whatever it says.
+        failures = 0;
+        retryAt = null;
 
         if (data.success != ProtocolNames.Yes || data.mantain == ProtocolNames.Yes)
         {

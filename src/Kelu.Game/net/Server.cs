@@ -1,3 +1,4 @@
+using Kelu.Platform.Loop;
 using Kelu.Platform.Log;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Web;
@@ -9,8 +10,9 @@ namespace Kelu.Game.Net;
 /// The one path between the game and its server. <see cref="Get"/> sends an API request whose
 /// parameters ("key=value" pieces joined by "&amp;") travel enciphered in the query parameter "d",
 /// with the six identifying headers, and hands the deciphered reply to the callback. A failed
-/// transfer logs its error text and never calls back; an undecipherable reply ends the request
-/// without a callback. The last client to start is the shared <see cref="instance"/>.
+/// transfer logs its error text and an undecipherable reply is logged too: neither reaches the
+/// reply callback, only the failure callback of a caller that gives one (the gate, which tells the
+/// player). The last client to start is the shared <see cref="instance"/>.
 /// </summary>
 public sealed class Server : Component
 {
@@ -21,8 +23,18 @@ public sealed class Server : Component
     private string advertiseID = "";
     private WebClient? web;
 
-    /// <summary>The client that started most recently; every caller goes through it.</summary>
+    /// <summary>The client that started most recently.</summary>
     public static Server? instance { get; private set; }
+
+    /// <summary>
+    /// The client that started most recently on <paramref name="engine"/>; every caller of the game
+    /// goes through it (in the game's one engine it is <see cref="instance"/>).
+    /// </summary>
+    public static Server? Of(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Find<Server>();
+    }
 
     /// <summary>The game server's base URL, ending in "/".</summary>
     public static string SERVER_URL => Settings.ServerUrl;
@@ -42,8 +54,11 @@ public sealed class Server : Component
     private static ServerClientSettings Settings =>
         instance?.Engine.Services.Find<ServerClientSettings>() ?? throw new InvalidOperationException("The server client has not been configured.");
 
-    /// <summary>Starts the request as a timed sequence of this component and returns at once.</summary>
-    public void Get(string api, string param, Action<string>? callback)
+    /// <summary>
+    /// Starts the request as a timed sequence of this component and returns at once. <paramref name="failed"/>,
+    /// when given, hears a request that ends without a reply, with the reason and the error text.
+    /// </summary>
+    public void Get(string api, string param, Action<string>? callback, Action<ServerFailure, string>? failed = null)
     {
         if (IsDestroyed || SceneObject.IsDestroyed || !SceneObject.Exists)
         {
@@ -52,11 +67,11 @@ public sealed class Server : Component
             return;
         }
 
-        StartSequence(requestGet(api, param, callback));
+        StartSequence(requestGet(api, param, callback, failed));
     }
 
     /// <summary>The request's timed sequence: build, send, wait, decipher, call back.</summary>
-    public IEnumerator<object?> requestGet(string api, string param, Action<string>? cb)
+    public IEnumerator<object?> requestGet(string api, string param, Action<string>? cb, Action<ServerFailure, string>? failed = null)
     {
         api ??= "";
         param ??= "";
@@ -64,6 +79,7 @@ public sealed class Server : Component
         if (settings is null)
         {
             Logger.Log("Server not configured: " + api);
+            failed?.Invoke(ServerFailure.Transfer, "no game server is configured");
             yield break;
         }
 
@@ -72,6 +88,7 @@ public sealed class Server : Component
         {
             // The secret travels in the headers: never over plain http beyond this machine.
             Logger.Log("Refused insecure server URL-> " + settings.ServerUrl);
+            failed?.Invoke(ServerFailure.Transfer, "the server's address is refused: " + settings.ServerUrl);
             yield break;
         }
 
@@ -96,13 +113,16 @@ public sealed class Server : Component
 
         if (!transfer.Succeeded)
         {
-            Logger.Log(transfer.Error ?? "Request failed");
+            var reason = transfer.Error ?? "Request failed";
+            Logger.Log(reason);
+            failed?.Invoke(ServerFailure.Transfer, reason);
             yield break;
         }
 
         if (!settings.Codec.TryReadReply(transfer.Text, out var text, out var error))
         {
             PlatformLog.Write("Cannot decipher the reply of " + api + ": " + error);
+            failed?.Invoke(ServerFailure.Undecipherable, error.ToString());
             yield break;
         }
 
@@ -117,6 +137,7 @@ public sealed class Server : Component
     protected override void FirstRun()
     {
         instance = this;
+        Engine.Services.Set(this);
         var identity = Engine.Device;
         deviceID = identity.DeviceId;
         advertiseID = GetAndroidAdvertiserId();

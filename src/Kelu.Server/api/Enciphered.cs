@@ -1,3 +1,4 @@
+using Kelu.Protocol;
 using Kelu.Server.Config;
 
 namespace Kelu.Server.Api;
@@ -6,7 +7,7 @@ namespace Kelu.Server.Api;
 /// A reply of record type <typeparamref name="T"/>, written as its JSON text enciphered with the server's
 /// key, as plain text; or a reply of that type enciphered before (the kept ad configuration), as it is.
 /// </summary>
-public sealed class Enciphered<T> : IResult
+public sealed class Enciphered<T> : IResult, IEncipheredReply
     where T : class
 {
     private readonly T? reply;
@@ -19,12 +20,22 @@ public sealed class Enciphered<T> : IResult
     }
 
     /// <inheritdoc />
+    ServerReply? IEncipheredReply.Record => reply as ServerReply;
+
+    /// <inheritdoc />
     public Task ExecuteAsync(HttpContext httpContext)
     {
         ArgumentNullException.ThrowIfNull(httpContext);
         var body = text ?? httpContext.RequestServices.GetRequiredService<ServerState>().Cipher.Encrypt(ApiEndpoints.Serialize(reply!));
         return Results.Text(body, "text/plain").ExecuteAsync(httpContext);
     }
+}
+
+/// <summary>A reply before it is enciphered, as the checks around the handlers see it.</summary>
+internal interface IEncipheredReply
+{
+    /// <summary>The reply record; null for a reply enciphered before.</summary>
+    ServerReply? Record { get; }
 }
 
 /// <summary>Makes <see cref="Enciphered{T}"/> replies.</summary>

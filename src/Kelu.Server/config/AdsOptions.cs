@@ -1,3 +1,5 @@
+using Kelu.Protocol;
+
 namespace Kelu.Server.Config;
 
 /// <summary>Ad configuration handed to clients and the limits the server enforces on rewarded views.</summary>
@@ -26,20 +28,14 @@ public sealed class AdsOptions
     /// </summary>
     public int Elapse { get; set; } = 30;
 
-    /// <summary>Rewarded views a device may have credited per UTC day.</summary>
+    /// <summary>Rewarded views a device may have credited per UTC day; 0 or less means no limit.</summary>
     public int PerDay { get; set; } = 10;
 
     /// <summary>Rewarded views one account (e-mail address) may have credited per UTC day, over all devices; 0 or less means no cap.</summary>
     public int AccountPerDay { get; set; } = 20;
 
-    /// <summary>Unused, unexpired reward claims a device may hold at once; 0 or less means no bound.</summary>
-    public int MaxOutstandingClaims { get; set; } = 5;
-
     /// <summary>Reward claims ("ssv_req") one client address may make per minute; 0 or less means no limit.</summary>
     public int ClaimsPerMinutePerAddress { get; set; } = 30;
-
-    /// <summary>Seconds between background sweeps of expired unused claims; 0 or less turns the sweep off.</summary>
-    public double ClaimSweepSeconds { get; set; } = 60;
 
     /// <summary>
     /// The count limit sent to clients as "frequency": a client adds two to its count per verified view and its
@@ -70,13 +66,12 @@ public sealed class AdsOptions
     /// The networks the default configuration enables: those whose adapter the game carries.
     /// Enabling another network by default is adding its key here.
     /// </summary>
-    public static readonly IReadOnlyList<string> EnabledByDefault = ["admob", "unity", "adcol", "vu", "adlov", "is", "fb"];
+    public static readonly IReadOnlyList<string> EnabledByDefault = NetworkKeys.All;
 
     /// <summary>The seven networks with sandbox identifiers, in rotation order; those of <see cref="EnabledByDefault"/> enabled.</summary>
     public static List<AdNetworkOptions> DefaultUnits()
     {
-        string[] keys = ["admob", "unity", "adcol", "vu", "adlov", "is", "fb"];
-        return keys.Select(k => new AdNetworkOptions
+        return NetworkKeys.All.Select(k => new AdNetworkOptions
         {
             Name = k,
             App = "sandbox-" + k + "-app",

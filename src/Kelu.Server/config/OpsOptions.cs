@@ -6,7 +6,10 @@ public sealed class OpsOptions
     /// <summary>Shortest operator token accepted.</summary>
     public const int MinTokenLength = 16;
 
-    /// <summary>The operator token that signs in to the console; none means the console is off (404).</summary>
+    /// <summary>
+    /// The operator token: signs in as an admin (the way in for the first admin, and for recovery); none means
+    /// the console is off (404).
+    /// </summary>
     public string? Token { get; set; }
 
     /// <summary>Hours a sign-in lasts without use.</summary>
@@ -15,6 +18,12 @@ public sealed class OpsOptions
     /// <summary>Failed sign-ins allowed per client address within <see cref="SignInWindowSeconds"/>.</summary>
     public int SignInFailures { get; set; } = 5;
 
-    /// <summary>The window of <see cref="SignInFailures"/>.</summary>
+    /// <summary>Failed sign-ins allowed per address prefix (/24 for IPv4, /64 for IPv6) within the window.</summary>
+    public int SignInFailuresPerPrefix { get; set; } = 20;
+
+    /// <summary>Failed sign-ins allowed per operator name within the window, from any address.</summary>
+    public int SignInFailuresPerName { get; set; } = 10;
+
+    /// <summary>The window of the sign-in limits.</summary>
     public int SignInWindowSeconds { get; set; } = 60;
 }

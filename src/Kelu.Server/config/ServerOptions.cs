@@ -30,6 +30,9 @@ public sealed class ServerOptions
     /// <summary>Where records are kept.</summary>
     public StoreOptions Store { get; set; } = new();
 
+    /// <summary>How the server sits on the network: the proxies in front of it ("Server:KnownProxies").</summary>
+    public HostingOptions Server { get; set; } = new();
+
     /// <summary>The operator's console.</summary>
     public OpsOptions Ops { get; set; } = new();
 }

@@ -35,6 +35,7 @@ public sealed class ServerState : IDisposable
     /// <summary>The cipher shared with the clients.</summary>
     public MessageCipher Cipher { get; }
 
+
     /// <summary>Compares a presented secret with the configured one in constant time.</summary>
     public bool SecretMatches(string presented)
     {

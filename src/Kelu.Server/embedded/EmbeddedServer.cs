@@ -60,7 +60,8 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         try
         {
             await KeluServerApp.PrepareStoreAsync(app, ct);
-            await app.StartAsync(ct);
+            await KeluServerApp.StartListeningAsync(app, ct);
+            KeluServerApp.LogStarted(app);
         }
         catch
         {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kelu.Server.Api;
 using Kelu.Server.Config;
 using Kelu.Server.Embedded;
@@ -19,7 +20,16 @@ public static partial class KeluServerApp
     public static WebApplication Build(string[] args)
     {
         // The settings file beside the program counts wherever the server is started from.
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        WebApplicationBuilder builder;
+        try
+        {
+            builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        }
+        catch (InvalidDataException e)
+        {
+            // A settings file that is not JSON (empty, cut short, nested too deep): its name and where the reading stopped.
+            throw new InvalidOperationException(e.Message.TrimEnd('.') + ": " + Innermost(e).Message, e);
+        }
         builder.Configuration.AddEnvironmentVariables(EnvironmentPrefix);
         builder.Configuration.AddCommandLine(args);
         ListenGuard.CheckConfigured(builder.Configuration);
@@ -29,20 +39,24 @@ public static partial class KeluServerApp
         return app;
     }
 
-    /// <summary>The request pipeline: the claim rate limit, the operator's console, then the APIs.</summary>
+    /// <summary>The request pipeline: the client's address behind known proxies, the claim rate limit, the operator's console, then the APIs.</summary>
     internal static void Configure(WebApplication app)
     {
+        ProxyHeaders.Use(app, app.Services.GetRequiredService<ServerOptions>().Server);
         app.UseRateLimiter();
         OpsConsole.Map(app);
         app.MapKeluApi();
     }
 
-    /// <summary>Starts <paramref name="app"/>, refuses plain HTTP off the loopback, and runs it until shut down.</summary>
+    /// <summary>
+    /// Starts <paramref name="app"/>, refuses plain HTTP off the loopback, and runs it until shut down: by SIGTERM,
+    /// Ctrl+C or SIGHUP (the terminal that started it closing), each a clean stop.
+    /// </summary>
     public static async Task RunAsync(WebApplication app)
     {
         ArgumentNullException.ThrowIfNull(app);
         await PrepareStoreAsync(app);
-        await app.StartAsync();
+        await StartListeningAsync(app);
         try
         {
             ListenGuard.CheckBound(Addresses(app));
@@ -52,7 +66,32 @@ public static partial class KeluServerApp
             await app.StopAsync();
             throw;
         }
+        LogStarted(app);
+        using var hangUp = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGHUP, signal =>
+        {
+            signal.Cancel = true;
+            app.Lifetime.StopApplication();
+        });
         await app.WaitForShutdownAsync();
+    }
+
+    /// <summary>Starts the host; an address that cannot be bound (in use, not this machine's) is a configuration error of one line.</summary>
+    internal static async Task StartListeningAsync(WebApplication app, CancellationToken ct = default)
+    {
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException or System.Net.Sockets.SocketException)
+        {
+            throw new InvalidOperationException(
+                "Cannot listen: " + e.Message.TrimEnd('.') + " (the setting 'Urls', or --urls on the command line).", e);
+        }
+        catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+        {
+            // A background task that failed as the host started stops it; the host logs that task's error.
+            throw new InvalidOperationException("The server stopped while starting: a background task failed (its error is logged).", e);
+        }
     }
 
     /// <summary>The addresses the server listens on.</summary>
@@ -75,11 +114,30 @@ public static partial class KeluServerApp
                 + "' more than once; list each network once (its turn in the rotation is its place in the list).");
         }
 
+        // The proxies as one value ("127.0.0.1, 10.0.0.0/8", as an environment variable gives them) or as a list.
+        if (configuration[ProxyHeaders.Setting] is { Length: > 0 } proxies)
+        {
+            options.Server.KnownProxies.Add(proxies);
+        }
+
+        ProxyHeaders.Parse(options.Server.KnownProxies);
+        options.Store.Check();
+        SettingBounds.Check(options);
+
         var folder = string.IsNullOrWhiteSpace(options.DataFolder) ? InstallSecrets.DefaultDataFolder() : options.DataFolder;
         if (string.IsNullOrEmpty(options.Secret) && string.IsNullOrEmpty(options.Key) && string.IsNullOrEmpty(options.Iv))
         {
             // Nothing configured: use (or create) the per-install values of the data folder, as the game does.
-            var install = InstallSecrets.LoadOrCreate(folder);
+            InstallSecrets install;
+            try
+            {
+                install = InstallSecrets.LoadOrCreate(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new InvalidOperationException("Cannot use the data folder " + folder + " (the setting 'DataFolder', else XDG_DATA_HOME): " + e.Message, e);
+            }
+
             options.Secret = install.Secret;
             options.Key = Convert.ToBase64String(install.Key);
             options.Iv = Convert.ToBase64String(install.Iv);
@@ -97,6 +155,9 @@ public static partial class KeluServerApp
     internal static void AddServices(WebApplicationBuilder builder, TimeProvider? clock)
     {
         var options = ReadOptions(builder.Configuration);
+        // A host that cannot start throws, and the caller says why in one line: the host's own log of it, with
+        // its stack trace, would only repeat it.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(new ServerState(options));
         builder.Services.AddSingleton(clock ?? TimeProvider.System);
@@ -107,9 +168,11 @@ public static partial class KeluServerApp
         builder.Services.AddSingleton<IKeluStore>(s => s.GetRequiredService<SqlStore>());
         builder.Services.AddSingleton<RuntimeSettings>();
         builder.Services.AddSingleton<EventLedger>();
+        builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddHostedService(s => s.GetRequiredService<EventLedger>());
-        builder.Services.AddHostedService<ClaimSweeper>();
-        builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads));
+        builder.Services.AddSingleton<FailureLog>();
+        builder.Services.AddSingleton<ClaimTokens>();
+        builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads, !string.IsNullOrWhiteSpace(options.Store.Postgres)));
         OpsConsole.AddServices(builder.Services, options);
     }
 
@@ -124,15 +187,55 @@ public static partial class KeluServerApp
         try
         {
             await store.InitializeAsync(ct);
+            app.Services.GetRequiredService<ClaimTokens>().Key =
+                await app.Services.GetRequiredService<SqlStore>().GetOrCreateSecretAsync(ClaimTokens.SecretName, ct);
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
         {
             throw new InvalidOperationException("Cannot use the " + store.Description + ": " + e.Message.ReplaceLineEndings(" ").Trim(), e);
         }
+    }
+
+    /// <summary>Logs, once the server listens, where its records are and whether the operator's console is on, at which address.</summary>
+    internal static void LogStarted(WebApplication app)
+    {
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(KeluServerApp).FullName!);
-        LogStore(log, store.Description);
+        if (!log.IsEnabled(LogLevel.Information))
+        {
+            return;
+        }
+
+        var store = app.Services.GetRequiredService<IKeluStore>().Description;
+        LogStore(log, store);
+        if (string.IsNullOrEmpty(app.Services.GetRequiredService<ServerOptions>().Ops.Token))
+        {
+            LogConsoleOff(log);
+            return;
+        }
+
+        foreach (var address in Addresses(app))
+        {
+            var console = address.TrimEnd('/') + OpsConsole.BasePath;
+            LogConsoleOn(log, console);
+        }
+    }
+
+    private static Exception Innermost(Exception e)
+    {
+        while (e.InnerException is { } inner)
+        {
+            e = inner;
+        }
+
+        return e;
     }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Records kept in the {Store}")]
     private static partial void LogStore(ILogger log, string store);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Operator's console on at {Address}")]
+    private static partial void LogConsoleOn(ILogger log, string address);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Operator's console off: set Ops:Token (KELU_OPS__TOKEN) to turn it on")]
+    private static partial void LogConsoleOff(ILogger log);
 }

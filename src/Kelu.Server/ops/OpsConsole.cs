@@ -1,4 +1,3 @@
-using System.Security.Claims;
 using Kelu.Server.Config;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
@@ -21,8 +20,8 @@ public static class OpsConsole
     /// <summary>The console's authentication scheme and cookie.</summary>
     public const string Scheme = "kelu-ops";
 
-    /// <summary>The claim holding the fingerprint of the token a session signed in with.</summary>
-    public const string TokenClaim = "kelu-ops-token";
+    /// <summary>The authorization policy of pages only admins open.</summary>
+    public const string AdminPolicy = "kelu-ops-admin";
 
     /// <summary>Registers the console's reports and, when an operator token is set, the console itself.</summary>
     internal static void AddServices(IServiceCollection services, ServerOptions options)
@@ -39,7 +38,8 @@ public static class OpsConsole
                 $"The setting 'Ops:Token' must be at least {OpsOptions.MinTokenLength} characters (or unset to turn the console off).");
         }
 
-        services.AddSingleton(new OpsSignIn(options.Ops));
+        services.AddSingleton<OpsSignIn>();
+        services.AddSingleton<Pages.OpsPageServices>();
         services.AddSingleton<OpsKeyRing>();
         services.AddDataProtection().SetApplicationName("kelu-ops");
         services.AddSingleton<IConfigureOptions<KeyManagementOptions>>(s => new ConfigureOptions<KeyManagementOptions>(k =>
@@ -53,6 +53,7 @@ public static class OpsConsole
             o.RootDirectory = "/ops/pages";
             o.Conventions.AuthorizeFolder("/");
             o.Conventions.AllowAnonymousToPage("/SignIn");
+            o.Conventions.AuthorizePage("/Operators", AdminPolicy);
         }).ConfigureApplicationPartManager(parts =>
         {
             // The pages are compiled into this assembly, whichever program hosts the server.
@@ -71,12 +72,26 @@ public static class OpsConsole
             o.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
             o.LoginPath = BasePath + "/signin";
             o.LogoutPath = BasePath + "/signout";
-            o.AccessDeniedPath = BasePath + "/signin";
+            o.AccessDeniedPath = BasePath + "/denied";
             o.ExpireTimeSpan = TimeSpan.FromHours(Math.Max(1, options.Ops.SessionHours));
             o.SlidingExpiration = true;
-            o.Events.OnValidatePrincipal = RejectOtherTokens;
+            o.Events.OnValidatePrincipal = CheckSessionAsync;
+            o.Events.OnRedirectToAccessDenied = c =>
+            {
+                // A page a role may not open says so; an action it may not take is refused outright.
+                if (HttpMethods.IsGet(c.Request.Method))
+                {
+                    c.Response.Redirect(c.RedirectUri);
+                }
+                else
+                {
+                    c.Response.StatusCode = StatusCodes.Status403Forbidden;
+                }
+
+                return Task.CompletedTask;
+            };
         });
-        services.AddAuthorization();
+        services.AddAuthorizationBuilder().AddPolicy(AdminPolicy, p => p.RequireRole(OpsSignIn.Admin));
         services.AddAntiforgery(o =>
         {
             o.Cookie.Name = "kelu_ops_af";
@@ -125,18 +140,26 @@ public static class OpsConsole
     {
         ArgumentNullException.ThrowIfNull(context);
         var name = context.User.Identity?.Name;
-        return (string.IsNullOrWhiteSpace(name) ? "operator" : name) + " (" + (context.Connection.RemoteIpAddress?.ToString() ?? "?") + ")";
+        return OpsSignIn.Who(string.IsNullOrWhiteSpace(name) ? "operator" : name, OpsSignIn.Where(context.Connection.RemoteIpAddress).Address);
     }
 
-    private static async Task RejectOtherTokens(CookieValidatePrincipalContext context)
+    // Every request's session is checked against the database: ended, lapsed, disabled or of an earlier token
+    // is signed out; a role changed since the sign-in takes effect at once.
+    private static async Task CheckSessionAsync(CookieValidatePrincipalContext context)
     {
         var signIn = context.HttpContext.RequestServices.GetRequiredService<OpsSignIn>();
-        if (context.Principal?.FindFirstValue(TokenClaim) == signIn.Fingerprint)
+        var current = await signIn.ValidateAsync(context.Principal, context.HttpContext.RequestAborted);
+        if (current is null)
         {
+            context.RejectPrincipal();
+            await context.HttpContext.SignOutAsync(Scheme);
             return;
         }
 
-        context.RejectPrincipal();
-        await context.HttpContext.SignOutAsync(Scheme);
+        if (!ReferenceEquals(current, context.Principal))
+        {
+            context.ReplacePrincipal(current);
+            context.ShouldRenew = true;
+        }
     }
 }

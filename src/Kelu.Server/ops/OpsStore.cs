@@ -1,3 +1,4 @@
+using Kelu.Server.Config;
 using Kelu.Server.Store;
 
 namespace Kelu.Server.Ops;
@@ -6,7 +7,7 @@ namespace Kelu.Server.Ops;
 /// The console's reports and its audit log, read from the server's database through the store's read
 /// sessions. The console writes nothing here: its writes are the store's operations.
 /// </summary>
-public sealed partial class OpsStore(SqlStore store)
+public sealed partial class OpsStore(SqlStore store, ServerOptions options)
 {
     /// <summary>The latest audit entries, newest first.</summary>
     public async Task<List<AuditEntry>> GetAuditAsync(int limit, CancellationToken ct)
@@ -15,5 +16,14 @@ public sealed partial class OpsStore(SqlStore store)
         return await s.RowsAsync("SELECT id, at, who, setting, old_value, new_value FROM ops_audit ORDER BY id DESC LIMIT @limit",
             r => new AuditEntry(SqlSession.Number(r, 0), DateTimeOffset.FromUnixTimeMilliseconds(SqlSession.Number(r, 1)),
                 r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5)), ct, ("limit", limit));
+    }
+
+    /// <summary>The latest sign-ins, sign-outs, refused sign-ins and operator changes, newest first.</summary>
+    public async Task<List<AccessEntryRow>> GetAccessAsync(int limit, CancellationToken ct)
+    {
+        await using var s = await store.ReadSessionAsync(ct);
+        return await s.RowsAsync("SELECT id, at, who, action, detail FROM ops_access ORDER BY id DESC LIMIT @limit",
+            r => new AccessEntryRow(SqlSession.Number(r, 0), DateTimeOffset.FromUnixTimeMilliseconds(SqlSession.Number(r, 1)),
+                r.GetString(2), r.GetString(3), r.GetString(4)), ct, ("limit", limit));
     }
 }

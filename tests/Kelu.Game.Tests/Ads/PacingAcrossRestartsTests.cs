@@ -10,7 +10,6 @@ namespace Kelu.Tests.Ads;
 /// The pace the server keeps for a device survives the game's restarts: "game_ads" and every "ssv_req" reply
 /// carry what this device may do now, and the game offers no view the server would refuse.
 /// </summary>
-[Collection(AdServerCollection.Name)]
 public sealed class PacingAcrossRestartsTests
 {
     private const string Email = "pacing@example.com";

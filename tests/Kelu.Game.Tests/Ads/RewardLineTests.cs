@@ -10,7 +10,6 @@ namespace Kelu.Tests.Ads;
 /// network, watched or skipped, in each order its SDK may send them. A watched view is never said to be lost
 /// and continues the game; a skipped one is "checking" until it is known to have earned nothing.
 /// </summary>
-[Collection(AdServerCollection.Name)]
 public sealed class RewardLineTests
 {
     private const string Email = "lines@example.com";

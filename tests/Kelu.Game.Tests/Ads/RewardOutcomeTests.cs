@@ -13,7 +13,6 @@ namespace Kelu.Tests.Ads;
 /// it; a refusal is told in the player's words; a network switched off in the console stops being offered
 /// at the next game over, while a view already shown on it is still credited.
 /// </summary>
-[Collection(AdServerCollection.Name)]
 public sealed class RewardOutcomeTests
 {
     private const string Email = "outcome@example.com";

@@ -7,7 +7,6 @@ namespace Kelu.Tests.Ads;
 /// The rewarded road when no confirmation can come: the server is gone, or the ad cannot be shown.
 /// Either way the game goes back to the game-over panel instead of waiting behind it.
 /// </summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class RewardRoadWithoutReplyTests
 {
     private const string Email = "waiting@example.com";
@@ -18,7 +17,7 @@ public sealed class RewardRoadWithoutReplyTests
         rig.RunUntil(() => rig.Ads.GetCurUnit(AdTypes.Reward)?.CheckReady(AdTypes.Reward) == true, "a rewarded ad to load");
         rig.Controller.OnPlayGame();
         rig.Host.RunFor(1.2f);
-        rig.Host.PressBack();
+        rig.Controller.OnGameOver();
         rig.Host.Step();
         Assert.Equal(GameController.ModeGameOver, rig.Controller.gameMode);
         rig.Host.RunFor(1.5f);

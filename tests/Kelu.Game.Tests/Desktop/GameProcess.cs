@@ -20,10 +20,14 @@ internal static class GameProcess
 
     /// <summary>
     /// Runs the game in a data folder of its own (its settings and embedded server's files, against no outside
-    /// server), with <c>--screenshot</c> added to <paramref name="args"/>, and reads the picture. Fails the test
-    /// unless the game quits cleanly.
+    /// server unless <paramref name="environment"/> names one), with <c>--screenshot</c> added to
+    /// <paramref name="args"/>, and reads the picture. Fails the test unless the game quits cleanly.
     /// </summary>
     public static PngReader Screenshot(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
+        int timeoutSeconds = 120) => Screenshot(args, environment, out _, timeoutSeconds);
+
+    /// <summary>As <see cref="Screenshot(IEnumerable{string}, IReadOnlyDictionary{string, string?}?, int)"/>, with the game's output.</summary>
+    public static PngReader Screenshot(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, out string output,
         int timeoutSeconds = 120)
     {
         var folder = Directory.CreateTempSubdirectory("kelu-window-").FullName;
@@ -33,9 +37,9 @@ internal static class GameProcess
             var variables = new Dictionary<string, string?>(environment ?? new Dictionary<string, string?>())
             {
                 ["XDG_DATA_HOME"] = folder,
-                [Kelu.Game.Net.ServerClientSettings.ServerUrlVariable] = null,
             };
-            var (code, output) = Run([.. args, "--screenshot", file], variables, timeoutSeconds);
+            variables.TryAdd(Kelu.Game.Net.ServerClientSettings.ServerUrlVariable, null);
+            (var code, output) = Run([.. args, "--screenshot", file], variables, timeoutSeconds);
             Assert.True(code == 0, $"exit code {code}: {output}");
             return PngReader.Read(file);
         }
@@ -95,6 +99,56 @@ internal static class GameProcess
         }
 
         return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>
+    /// Waits for the process to exit for as long as it is still at work: writing output or using the
+    /// processor. False once it has done neither for <paramref name="stall"/>, or is still running
+    /// after <paramref name="limit"/> (a loop that never ends), so a slow machine only makes the wait longer.
+    /// </summary>
+    public static bool WaitForExitWhileWorking(Process process, Func<int> outputLines, TimeSpan stall, TimeSpan limit)
+    {
+        ArgumentNullException.ThrowIfNull(process);
+        ArgumentNullException.ThrowIfNull(outputLines);
+        var total = Stopwatch.StartNew();
+        var still = Stopwatch.StartNew();
+        var lines = outputLines();
+        var cpu = ProcessorTime(process);
+        while (!process.WaitForExit(TimeSpan.FromMilliseconds(200)))
+        {
+            var nowLines = outputLines();
+            var nowCpu = ProcessorTime(process);
+            if (nowLines != lines || nowCpu != cpu)
+            {
+                (lines, cpu) = (nowLines, nowCpu);
+                still.Restart();
+            }
+            else if (still.Elapsed > stall)
+            {
+                return false;
+            }
+
+            if (total.Elapsed > limit)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // The processor time the process has used so far; zero once it has gone.
+    private static TimeSpan ProcessorTime(Process process)
+    {
+        try
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
+        catch (InvalidOperationException)
+        {
+            return TimeSpan.Zero;
+        }
     }
 
     // Reads both streams line by line as they come, and stops the game once the output satisfies the condition.

@@ -4,7 +4,6 @@ using Kelu.Platform.Log;
 namespace Kelu.Tests.Game;
 
 /// <summary>The game's log tells the story of a session: one line per game event.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class GameEventLogTests
 {
     [Fact]

@@ -8,7 +8,6 @@ namespace Kelu.Tests.Net;
 
 using Kelu.Game.Net;
 
-[Collection(ServerLinkCollection.Name)]
 public sealed class GateTests : IAsyncLifetime
 {
     private const string Download = "https://downloads.kelu.test/kelu-9.zip";
@@ -107,8 +106,35 @@ public sealed class GateTests : IAsyncLifetime
         rig.RunUntil(() => server.Requests.Count == 2, "the second check");
     }
 
+    public static TheoryData<string, string> Failures => new()
+    {
+        // what goes wrong, the gate's message
+        { "status 503", Loader.CannotReachText },
+        { "server down", Loader.CannotReachText },
+        { "other key", Loader.UnreadableReplyText },
+        { "not base64", Loader.UnreadableReplyText },
+        { "not the gate's record", Loader.UnreadableReplyText },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public async Task Gate_SaysWhatHappenedAndOffersTryAgainAndQuit_WhenNoReplyCanBeHad(string fault, string message)
+    {
+        using var log = PlatformLog.Capture();
+        await Break(fault);
+        rig.OpenGate();
+
+        rig.RunUntil(() => rig.Shown("QuitButton"), "the gate to give up on the reply");
+        Assert.True(rig.Shown("CheckButton"));
+        Assert.False(rig.Shown("DownloadButton"));
+        Assert.Equal(message + "\nTrying again in 1 s", rig.Label("Info"));
+        Assert.Contains(log.Lines, l => l.StartsWith("Gate: " + message + " (", StringComparison.Ordinal));
+        Assert.Equal(GateScreen.ScreenName, rig.Engine.CurrentScreen!.Name);
+        Assert.False(rig.Store.HasKey("ad_enable"));
+    }
+
     [Fact]
-    public void Gate_StaysWaitingAndLogsTheError_WhenTheTransferFails()
+    public void Gate_WritesTheTransferErrorToTheLogOverlay_WhenTheTransferFails()
     {
         server.Status = 503;
         server.Body = "down";
@@ -116,23 +142,120 @@ public sealed class GateTests : IAsyncLifetime
 
         rig.RunUntil(() => rig.Overlay.Contains("503", StringComparison.Ordinal), "the error on the log overlay");
         Assert.Equal("\n>> HTTP/1.1 503 Service Unavailable", rig.Overlay);
-        Assert.Equal(GateScreen.FirstInfoText, rig.Label("Info"));
-        Assert.False(rig.Shown("CheckButton"));
-        Assert.False(rig.Shown("DownloadButton"));
-        Assert.False(rig.Shown("QuitButton"));
     }
 
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(1, 1f)]
+    [InlineData(2, 2f)]
+    [InlineData(3, 4f)]
+    [InlineData(4, 8f)]
+    [InlineData(5, 16f)]
+    [InlineData(6, 30f)]
+    [InlineData(7, 30f)]
+    [InlineData(1000, 30f)]
+    public void RetryPause_DoublesFromOneSecondUpToThirty(int failuresInARow, float pause) =>
+        Assert.Equal(pause, Loader.RetryPause(failuresInARow));
+
     [Fact]
-    public void Gate_StaysWaiting_WhenTheReplyIsNotAJsonObject()
+    public void Gate_AsksAgainByItselfAfterAGrowingPause_AndOpensTheGame_OnceTheServerAnswers()
     {
-        server.ReplyJson("[1,2]", rig.Key, rig.Iv);
+        server.Status = 503;
+        server.Body = "down";
         using var log = PlatformLog.Capture();
         rig.OpenGate();
 
-        rig.RunUntil(() => log.Lines.Any(l => l.StartsWith("Cannot read the reply of game_info", StringComparison.Ordinal)), "the reading error");
-        Assert.Equal(GateScreen.FirstInfoText, rig.Label("Info"));
+        // Each failure in a row waits twice as long as the one before before asking again.
+        foreach (var pause in new[] { 1f, 2f, 4f })
+        {
+            rig.RunUntil(() => rig.Label("Info").StartsWith(Loader.CannotReachText + "\nTrying again in " + pause + " s", StringComparison.Ordinal),
+                "the failure before a pause of " + pause + " s");
+            var failedAt = rig.Engine.Time.Now;
+            var failed = server.Requests.Count;
+            var asked = log.Lines.Count(l => l.StartsWith("Gate: asking the game server again", StringComparison.Ordinal));
+            rig.Host.RunFor(pause - 0.1f);
+            Assert.Equal(asked, log.Lines.Count(l => l.StartsWith("Gate: asking the game server again", StringComparison.Ordinal)));
+            Assert.StartsWith(Loader.CannotReachText + "\nTrying again in 1 s", rig.Label("Info"), StringComparison.Ordinal);
+            rig.Host.RunFor(0.15f);
+            Assert.Equal(asked + 1, log.Lines.Count(l => l.StartsWith("Gate: asking the game server again", StringComparison.Ordinal)));
+            Assert.InRange(rig.Engine.Time.Now - failedAt, pause, pause + 0.15f);
+            Assert.Equal(Loader.CannotReachText + "\nTrying again…", rig.Label("Info"));
+            Assert.True(rig.Shown("QuitButton"));
+            rig.RunUntil(() => server.Requests.Count > failed, "the retry after a pause of " + pause + " s");
+        }
+
+        server.ReplyJson("""{"success":"yes","mantain":"no","update":"no","info":"","ad_enabled":"yes","frequency":3,"elapse":30}""", rig.Key, rig.Iv);
+        rig.RunUntil(() => rig.Engine.CurrentScreen!.Name == Loader.GameScreen, "the game screen after the server is back");
+        Assert.Equal("yes", new SettingsStore(rig.Folder).GetString("ad_enable"));
+    }
+
+    [Fact]
+    public void TryAgain_AsksAtOnce_AndAReadableReplyEndsTheRetries()
+    {
+        server.Status = 503;
+        server.Body = "down";
+        rig.OpenGate();
+        rig.RunUntil(() => rig.Shown("CheckButton"), "the first failure");
+
+        server.ReplyJson("""{"success":"yes","mantain":"yes","info":"Back soon"}""", rig.Key, rig.Iv);
+        rig.Object("Loader").GetComponent<Loader>()!.OnCheck();
+        Assert.Equal(Loader.LoadingText, rig.Label("Info"));
         Assert.False(rig.Shown("QuitButton"));
-        Assert.Equal("", rig.Overlay);
+        rig.RunUntil(() => rig.Label("Info") == "Back soon", "the maintenance reply");
+        var asked = server.Requests.Count;
+
+        // The server answered: the gate shows its text and waits for the player, asking nothing by itself.
+        rig.Host.RunFor(3f);
+        Assert.Equal("Back soon", rig.Label("Info"));
+        Assert.Equal(2, asked);
+        Assert.Equal(asked, server.Requests.Count);
+        Assert.True(rig.Shown("CheckButton"));
+    }
+
+    [Fact]
+    public void Gate_StopsAsking_OnceItsScreenHasClosed()
+    {
+        server.Status = 503;
+        server.Body = "down";
+        rig.OpenGate();
+        rig.RunUntil(() => rig.Shown("CheckButton"), "the first failure");
+
+        rig.Engine.LoadScreen(Loader.GameScreen);
+        rig.Host.RunFor(5f);
+
+        Assert.Single(server.Requests);
+    }
+
+    // Makes the server fail in the named way.
+    private async Task Break(string fault)
+    {
+        switch (fault)
+        {
+            case "status 503":
+                server.Status = 503;
+                server.Body = "down";
+                break;
+            case "server down":
+                // A loopback port nothing listens on any more.
+                var url = server.BaseUrl;
+                await server.DisposeAsync();
+                server = await ScriptedServer.StartAsync();
+                rig.UseServer(url);
+                break;
+            case "other key":
+                server.ReplyJson("""{"success":"yes","mantain":"no","update":"no"}""",
+                    System.Security.Cryptography.RandomNumberGenerator.GetBytes(16), rig.Iv);
+                break;
+            case "not base64":
+                server.Status = 200;
+                server.Body = "<html>a web page</html>";
+                break;
+            case "not the gate's record":
+                server.ReplyJson("[1,2]", rig.Key, rig.Iv);
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(fault), fault, null);
+        }
     }
 
     [Fact]

@@ -47,6 +47,25 @@ public sealed class ServerBootstrapTests
     public void PlainHttp_IsAccepted_ForALoopbackServer(string url) => ServerClientSettings.CheckServerUrl(url);
 
     [Fact]
+    public void EmbeddedServer_WithASettingOutOfRange_StopsWithTheLineThatNamesIt_NotACancelledTask()
+    {
+        var folder = Directory.CreateTempSubdirectory("kelu-bootstrap-test-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "server.json"), """{ "Ads": { "ClaimLifetimeSeconds": 1000000000 } }""");
+
+            var error = Assert.Throws<InvalidOperationException>(() => ServerBootstrap.Configure(null, Env(), folder, []));
+
+            Assert.StartsWith("The setting 'Ads:ClaimLifetimeSeconds' is 1,000,000,000: it must be from 1 to", error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Start_LogsTheReasonAndGivesNothing_WhenTheConfiguredServerLacksItsSecret()
     {
         var previous = Environment.GetEnvironmentVariable(ServerClientSettings.SecretVariable);

@@ -1,14 +1,12 @@
 using Kelu.Platform.Scene;
 using Kelu.Platform.Store;
 using Kelu.Platform.Ui;
-using Kelu.Tests.Ads;
 using Kelu.Tests.Game;
 using Kelu.Game.Ui;
 
 namespace Kelu.Tests.Panels;
 
 /// <summary>Both account panels of the game screen, driven through their buttons.</summary>
-[Collection(AdServerCollection.Name)]
 public sealed class AccountPanelTests
 {
     public enum Panel
@@ -171,10 +169,14 @@ public sealed class AccountPanelTests
     }
 
     [Fact]
-    public void OnTheGameScreen_TheBackKey_QuitsFromTheOpenSimplePanel_ButRightAfterPlayItEndsTheGame()
+    public void OnTheGameScreen_TheBackKey_AsksBeforeQuittingFromTheOpenSimplePanel_ButRightAfterPlayItPausesTheGame()
     {
         using (var game = OpenPanel(Panel.Simple, null))
         {
+            game.Host.PressBack();
+            game.Host.Step();
+            Assert.False(game.Engine.QuitRequested);
+            Assert.True(game.Screen.QuitMenu.ActiveSelf);
             game.Host.PressBack();
             game.Host.Step();
             Assert.True(game.Engine.QuitRequested);
@@ -187,6 +189,6 @@ public sealed class AccountPanelTests
         playing.Host.Step();
 
         Assert.False(playing.Engine.QuitRequested);
-        Assert.Equal("gameover", playing.Controller.gameMode);
+        Assert.Equal("paused", playing.Controller.gameMode);
     }
 }

@@ -1,7 +1,7 @@
 namespace Kelu.Server.Ops.Pages;
 
 /// <summary>Reward claims issued, credited, refused and expired.</summary>
-public sealed class RewardsModel : OpsPage
+public sealed class RewardsModel(OpsPageServices services) : OpsPage(services)
 {
     /// <summary>The report.</summary>
     public RewardReport Rewards { get; private set; } = null!;

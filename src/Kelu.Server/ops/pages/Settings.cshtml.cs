@@ -1,19 +1,32 @@
 using Kelu.Server.Config;
-using Kelu.Server.Settings;
 using Kelu.Server.Store;
 using Microsoft.AspNetCore.Mvc;
 using Microsoft.AspNetCore.Mvc.RazorPages;
 
 namespace Kelu.Server.Ops.Pages;
 
-/// <summary>The settings an operator changes at run time: admission, the ad limits and each network.</summary>
-public sealed class SettingsModel : OpsPage
+/// <summary>The settings an operator changes at run time: admission, the ad limits, the rotation and each network.</summary>
+public sealed class SettingsModel(OpsPageServices services) : OpsPage(services)
 {
-    /// <summary>The values the operator typed, shown again beside their errors.</summary>
-    public Dictionary<string, string> Posted { get; } = new(StringComparer.Ordinal);
+    /// <summary>The form saved: the id of one of <see cref="Sections"/>.</summary>
+    [BindProperty]
+    public string? Section { get; set; }
 
-    /// <summary>Why a typed value was not taken, by setting.</summary>
-    public Dictionary<string, string> Errors { get; } = new(StringComparer.Ordinal);
+    /// <summary>The settings' revision the form was shown with.</summary>
+    [BindProperty]
+    public long Revision { get; set; }
+
+    /// <summary>The values typed, by setting key (an unticked box is not sent).</summary>
+    [BindProperty]
+    public Dictionary<string, string?> Values { get; set; } = [];
+
+    /// <summary>A move in the rotation: "network:up" or "network:down".</summary>
+    [BindProperty]
+    public string? Move { get; set; }
+
+    /// <summary>The key of a network to add at the end of the rotation.</summary>
+    [BindProperty]
+    public string? Add { get; set; }
 
     /// <summary>The outcome of the last save.</summary>
     public string? Notice { get; private set; }
@@ -31,51 +44,94 @@ public sealed class SettingsModel : OpsPage
     }
 
     /// <summary>Saves one section; refused when a value is bad or someone changed the settings since the form was shown.</summary>
-    public async Task<IActionResult> OnPostSaveAsync(string? section, long revision)
+    public async Task<IActionResult> OnPostSaveAsync()
     {
-        var rows = Sections().FirstOrDefault(s => s.Id == section).Rows;
+        var rows = Sections().FirstOrDefault(s => s.Id == Section).Rows;
         if (rows is null)
         {
             return BadRequest();
+        }
+
+        if (Section == "rotation")
+        {
+            Values[SettingCatalog.Rotation] = Rearranged(Values.GetValueOrDefault(SettingCatalog.Rotation));
         }
 
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var row in rows)
         {
             // A field the form did not carry stays as it is; an unticked box is not sent, so a missing one means off.
-            if (!Request.Form.ContainsKey(row.Key) && row.Kind != SettingKind.Flag)
+            if (!Values.TryGetValue(row.Key, out var typed) && row.Kind != SettingKind.Flag)
             {
                 continue;
             }
 
-            var typed = Request.Form[row.Key].ToString();
-            Posted[row.Key] = typed;
             if (row.Normalize(typed, out var error) is { } v)
             {
                 values[row.Key] = v;
             }
             else
             {
-                Errors[row.Key] = row.Label + " " + error + ".";
+                ModelState.AddModelError(FieldName(row), row.Label + " " + error + ".");
             }
         }
-        if (Errors.Count > 0)
+        if (!ModelState.IsValid)
         {
             return Fail("Nothing was saved: correct the values marked below.");
         }
 
-        var runtime = HttpContext.RequestServices.GetRequiredService<RuntimeSettings>();
-        var change = await runtime.ChangeAsync(values, revision, OpsConsole.Who(HttpContext), Now, HttpContext.RequestAborted);
+        var change = await Services.Settings.ChangeAsync(values, Revision, OpsConsole.Who(HttpContext), Now, HttpContext.RequestAborted);
         if (change.Changed == SettingsChange.Stale)
         {
-            Posted.Clear();
+            Values.Clear();
             return Fail("Nothing was saved: the settings were changed meanwhile (see the audit log). Check the values and save again.");
         }
         return RedirectToPage(null, new { saved = change.Changed });
     }
 
+    /// <summary>When running games see a change of the section <paramref name="id"/>.</summary>
+    public static string Reach(string id) => id == "admission"
+        ? "Games check admission when they start: a game running now sees this at its next start."
+        : "Games running now pick this up at their next game over; new games at their start.";
+
+    // The rotation the form showed with its move made, or the network added at its end.
+    private string Rearranged(string? shown)
+    {
+        var names = Setting.SplitNetworks(shown ?? "").ToList();
+        if (Move?.Split(':') is [var name, var way] && names.IndexOf(name) is >= 0 and var i)
+        {
+            var j = way == "up" ? i - 1 : way == "down" ? i + 1 : i;
+            if (j >= 0 && j < names.Count)
+            {
+                (names[i], names[j]) = (names[j], names[i]);
+            }
+        }
+
+        if (!string.IsNullOrWhiteSpace(Add))
+        {
+            names.Add(Add.Trim());
+        }
+
+        return string.Join(',', names);
+    }
+
     /// <summary>The value a field shows: what was typed after a failed save, else the setting in force.</summary>
-    public string Shown(Setting row) => Posted.TryGetValue(row.Key, out var typed) ? typed : row.Read(Live.Admission, Live.Ads);
+    public string Shown(Setting row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        return Values.TryGetValue(row.Key, out var typed) ? typed ?? "" : row.Read(Live.Admission, Live.Ads);
+    }
+
+    /// <summary>Why the value typed for <paramref name="row"/> was not taken; null when it was.</summary>
+    public string? Error(Setting row) =>
+        ModelState.TryGetValue(FieldName(row), out var entry) && entry.Errors.Count > 0 ? entry.Errors[0].ErrorMessage : null;
+
+    /// <summary>The name of the form field of <paramref name="row"/>.</summary>
+    public static string FieldName(Setting row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        return "Values[" + row.Key + "]";
+    }
 
     /// <summary>The forms: admission, rewarded ads, the rotation, then one per network in rotation order.</summary>
     public IEnumerable<(string Id, string Title, IReadOnlyList<Setting> Rows)> Sections() => SettingCatalog.Sections(Live.Ads);
