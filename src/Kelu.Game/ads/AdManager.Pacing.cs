@@ -200,7 +200,7 @@ public sealed partial class AdManager
         if (reply.success == ProtocolNames.Yes)
         {
             // A confirmation continues the game only while its view waits for it; later it is only logged.
-            if (view is null || view.Complete(RewardOutcome.Confirmed))
+            if (view is null || (view == rewardView && view.Complete(RewardOutcome.Confirmed)))
             {
                 PlatformLog.Write("Restart Game callback");
                 callbackObj?.BroadcastMessage("OnAdReward");

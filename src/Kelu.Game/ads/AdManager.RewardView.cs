@@ -50,9 +50,10 @@ public sealed partial class AdManager
         }
     }
 
+    // Only the latest view speaks to the game: an earlier one that ends late is only logged.
     private void TellNoReward(RewardView view)
     {
-        if (!view.Told)
+        if (!view.Told && view == rewardView)
         {
             view.Told = true;
             callbackObj?.BroadcastMessage(NoRewardMessage);

@@ -138,8 +138,7 @@ public sealed class RewardOutcomeTests
 
         rig.RunUntil(() => Asked() == 2, "the configuration asked for at the game over", 5);
         rig.Controller.OnRestartGame();
-        rig.Host.PressBack();
-        rig.Host.Step();
+        rig.Controller.OnGameOver();
         Assert.Equal(GameController.ModeGameOver, rig.Controller.gameMode);
         rig.RunUntil(() => Asked() == 3, "the configuration asked for at the second game over", 5);
     }

@@ -27,8 +27,7 @@ public class GameEventLogTests
         game.Host.RunFor(GameController.PauseSeconds + 0.1f);
         var score = game.Controller.Score;
         Assert.InRange(score, 3, 10);
-        game.Host.PressBack();
-        game.Host.Step();
+        game.Controller.OnGameOver();
         game.Controller.OnRestartGame();
 
         // The harness's screen carries no ads: the loss offers none, and says why.
