@@ -7,6 +7,9 @@ namespace Kelu.Platform.Desktop;
 /// </summary>
 public sealed class HostOptions
 {
+    /// <summary>Set to 1 to leave off the hook that sees a press and release within one frame.</summary>
+    public const string NoTapHookVariable = "KELU_NO_TAP_HOOK";
+
     public HostOptions(string title) => Title = title ?? throw new ArgumentNullException(nameof(title));
 
     /// <summary>The window's title.</summary>

@@ -24,9 +24,16 @@ public static class Program
     public static int Main(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        if (args.Contains(GameOptions.HelpOption))
+        StartupTimes.Mark("runtime");
+        if (args.Contains(GameOptions.HelpOption) || args.Contains(GameOptions.ShortHelpOption))
         {
             WriteHelp(Console.Out);
+            return 0;
+        }
+
+        if (args.Contains(GameOptions.VersionOption))
+        {
+            Console.WriteLine(Title + " " + Kelu.Game.Ui.GameVersion.Full);
             return 0;
         }
 
@@ -131,6 +138,7 @@ public static class Program
 
             using var stop = StopOnSignals(engine);
             engine.LoadScreen(first);
+            StartupTimes.Mark("first screen built");
             var player = replay is null ? null : new SessionPlayer(replay);
             if (headless)
             {
@@ -157,6 +165,7 @@ public static class Program
                     }
 
                     engine.Services.Set(serverLink.Settings);
+                    StartupTimes.Mark("server link");
                     return 0;
                 };
                 code = window.Run();
@@ -241,5 +250,35 @@ public static class Program
         writer.WriteLine();
         writer.WriteLine("Game:");
         GameOptions.WriteHelp(writer);
+        writer.WriteLine();
+        writer.WriteLine("Environment:");
+        foreach (var (name, help) in EnvironmentVariables)
+        {
+            writer.WriteLine($"  {name.PadRight(EnvironmentVariables.Max(v => v.Name.Length))}  {help}");
+        }
+
+        writer.WriteLine();
+        writer.WriteLine("Files: the data folder " + Platform.Store.DataFolder.Path + " holds the settings (settings.json), the log");
+        writer.WriteLine("(kelu.log), the testers' ad-sandbox.json and server.json, and the embedded server's database and keys.");
     }
+
+    /// <summary>The environment variables the game reads, as <c>--help</c> lists them.</summary>
+    public static readonly (string Name, string Help)[] EnvironmentVariables =
+    [
+        (Kelu.Game.Net.ServerClientSettings.ServerUrlVariable, "an outside game server's base URL (as --server-url)"),
+        (Kelu.Game.Net.ServerClientSettings.SecretVariable, "with an outside server: its secret (13 letters and digits)"),
+        (Kelu.Game.Net.ServerClientSettings.KeyVariable + ", " + Kelu.Game.Net.ServerClientSettings.IvVariable,
+            "with an outside server: its AES key and initialisation vector (16 bytes, Base64 or 32 hex digits)"),
+        (Kelu.Game.Net.ServerClientSettings.CdnKeyVariable + ", " + Kelu.Game.Net.ServerClientSettings.CdnIvVariable,
+            "with an outside server: its CDN key and vector (default: KELU_KEY and KELU_IV)"),
+        (Kelu.Game.Net.ServerClientSettings.AppVariable, "the application code sent to the server (default Kelu)"),
+        (Kelu.Game.Net.ServerClientSettings.VersionVariable, "the client version sent to the server (default 8)"),
+        ("KELU_ADMISSION__*, KELU_ADS__*", "the embedded server's settings, as in server.json (KELU_ADS__PERDAY=3)"),
+        (ServerBootstrap.TestModeVariable, "true turns on the testers' ad panel and log overlay gesture"),
+        ("KELU_AUTOPLAY", "1: the game plays itself (as --autoplay)"),
+        (HostOptions.NoTapHookVariable, "1: no hook for a press and release within one frame (quick touchpad taps)"),
+        (Platform.Store.DataFolder.OverrideVariable, "an absolute path: keep the data there instead of the platform's data folder"),
+        ("XDG_DATA_HOME", "Linux: the data folder is $XDG_DATA_HOME/kelu (else ~/.local/share/kelu)"),
+        ("DISPLAY", "Linux: the X display the window opens on"),
+    ];
 }

@@ -91,6 +91,7 @@ public sealed partial class GameScreen
             m.clip = SoundSet.Music;
             m.caption = UiKit.Caption(music);
         });
+        UiKit.Text(panel, "Version", "v" + Kelu.Game.Ui.GameVersion.Release, Centre, new Vector2(0, 785), new Vector2(600, 40), 30f, new Color(1f, 1f, 1f, 0.6f));
         return panel;
     }
 
