@@ -123,6 +123,11 @@ public sealed class DesktopHost : IDisposable
                     Log.PlatformLog.Write("Start-up: " + StartupTimes.Summary("first frame"));
                 }
 
+                if (frames == options.CrashAfterFrames)
+                {
+                    throw new CrashTestException(frames);
+                }
+
                 if (last)
                 {
                     break;
@@ -200,6 +205,10 @@ public sealed class DesktopHost : IDisposable
         StartupTimes.Mark("shaders and meshes");
         audio = new RaylibAudioBackend();
         StartupTimes.Mark("sound");
+        var monitor = Raylib.GetCurrentMonitor();
+        Log.PlatformLog.Write("Screen: " + Raylib.GetMonitorWidth(monitor) + " x " + Raylib.GetMonitorHeight(monitor) + (rate > 0 ? " at " + rate + " Hz" : "") +
+                              "; window " + Raylib.GetScreenWidth() + " x " + Raylib.GetScreenHeight() + "; font " + fonts.Name +
+                              "; sound " + (audio.Ready ? "on" : "off (no audio device)"));
         if (audio.Ready)
         {
             Engine.Audio.Backend = audio;

@@ -27,6 +27,9 @@ public sealed class HostOptions
     /// <summary>Frames to time for the drawing-cost measurement; null when not asked for.</summary>
     public int? BenchDrawFrames { get; set; }
 
+    /// <summary>Frames after which the host throws, to check what a crash leaves behind; null never.</summary>
+    public int? CrashAfterFrames { get; set; }
+
     /// <summary>The arguments that are not the host's, in their order.</summary>
     public IReadOnlyList<string> Unknown { get; private set; } = [];
 
@@ -45,5 +48,6 @@ public sealed class HostOptions
         .Text("--screen", "NAME", "open this screen first", v => Screen = v)
         .Number("--frames", "N", 1, "run N frames, then quit", v => Frames = v)
         .Text("--screenshot", "FILE", "save the last frame as a PNG (after --frames, or 60 frames)", v => Screenshot = v)
-        .Number("--bench-draw", "N", 1, "print the CPU time per frame of drawing over N frames", v => BenchDrawFrames = v);
+        .Number("--bench-draw", "N", 1, "print the CPU time per frame of drawing over N frames", v => BenchDrawFrames = v)
+        .Number("--crash-test", "N", 1, "crash on purpose after N frames (to check the crash report: log and replay)", v => CrashAfterFrames = v);
 }

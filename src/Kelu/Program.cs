@@ -18,6 +18,9 @@ public static class Program
     /// <summary>Exit code of a replay file that cannot be read or is not one this game plays.</summary>
     public const int DataError = 65;
 
+    /// <summary>Exit code of a settings file or server link that cannot be used.</summary>
+    public const int ConfigurationError = 78;
+
     /// <summary>Exit code of a recording file that cannot be written.</summary>
     public const int CannotCreate = 73;
 
@@ -72,6 +75,12 @@ public static class Program
             return UsageError;
         }
 
+        WriteLogHeader(first);
+        if (replay is null && !CheckTestersFiles())
+        {
+            return ConfigurationError;
+        }
+
         // A replay with a frame count and no picture to take runs without a window.
         var headless = replay is not null && host.Frames is not null && host.Screenshot is null;
         if (!headless && !DesktopHost.HasDisplay)
@@ -80,13 +89,13 @@ public static class Program
             return 2;
         }
 
-        SessionRecorder? recorder = null;
+        CrashReport report;
         string? scratch = null;
         if (game.Record is { } path)
         {
             try
             {
-                recorder = Sessions.StartRecording(path, first, game);
+                report = CrashReport.ForRecording(Sessions.StartRecording(path, first, game), path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -96,23 +105,44 @@ public static class Program
         }
         else if (replay is not null)
         {
+            report = CrashReport.Unrecorded();
             try
             {
                 scratch = Sessions.PrepareReplay(replay, out game);
             }
-            catch (Exception e) when (e is FormatException or PlatformNotSupportedException or IOException)
+            catch (Exception e) when (e is FormatException or IOException)
             {
                 Console.Error.WriteLine($"kelu: cannot play the replay {game.Replay}: {e.Message}");
                 return DataError;
             }
         }
+        else
+        {
+            report = CrashReport.RecordSession(first, game);
+        }
+
+        // An error that escapes another thread ends the process: it is reported on its way out.
+        UnhandledExceptionEventHandler lastWords = (_, e) =>
+        {
+            if (e.ExceptionObject is Exception error)
+            {
+                report.WriteFromAnotherThread(error);
+            }
+        };
+        AppDomain.CurrentDomain.UnhandledException += lastWords;
         try
         {
-            return Play(host, game, screens, first, replay, recorder, headless);
+            var code = Play(host, game, screens, first, replay, report, headless);
+            report.Finish();
+            return code;
+        }
+        catch (Exception e)
+        {
+            return report.Write(e);
         }
         finally
         {
-            recorder?.Dispose();
+            AppDomain.CurrentDomain.UnhandledException -= lastWords;
             if (scratch is not null)
             {
                 Sessions.RemoveScratch(scratch);
@@ -120,9 +150,43 @@ public static class Program
         }
     }
 
-    private static int Play(HostOptions host, GameOptions game, ScreenCatalog screens, string first, SessionRecording? replay,
-        SessionRecorder? recorder, bool headless)
+    /// <summary>
+    /// Reads the testers' ad-sandbox.json before anything starts: a file that cannot be read stops the game
+    /// with its path; a key the settings do not have is named in the log with the closest known key.
+    /// (server.json is read, and checked alike, as the embedded server starts.)
+    /// </summary>
+    private static bool CheckTestersFiles()
     {
+        try
+        {
+            foreach (var (key, closest) in Kelu.AdSandbox.AdSandboxSettings.Check(Platform.Store.DataFolder.Path))
+            {
+                Platform.Log.PlatformLog.Write("Ad sandbox: unknown setting \"" + key + "\" in " + Kelu.AdSandbox.AdSandboxSettings.FileName +
+                                               ", ignored" + (closest is null ? "" : " (the closest known setting is \"" + closest + "\")"));
+            }
+
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            Platform.Log.PlatformLog.Write("kelu: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The log's first lines of a run: the game's version, the system, .NET, the data folder and the first screen.</summary>
+    private static void WriteLogHeader(string first)
+    {
+        Platform.Log.PlatformLog.Write("=== " + Title + " " + Kelu.Game.Ui.GameVersion.Full + " on " +
+            System.Runtime.InteropServices.RuntimeInformation.OSDescription + " (" +
+            System.Runtime.InteropServices.RuntimeInformation.OSArchitecture + "), .NET " + Environment.Version +
+            ", data folder " + Platform.Store.DataFolder.Path + ", first screen " + first);
+    }
+
+    private static int Play(HostOptions host, GameOptions game, ScreenCatalog screens, string first, SessionRecording? replay,
+        CrashReport report, bool headless)
+    {
+        var recorder = report.Recorder;
         // The server link (the embedded server's start, most of all) is made while the window opens.
         // A replay always plays against a fresh embedded server in its scratch folder.
         var serverUrl = replay is null ? game.ServerUrl : null;
@@ -130,6 +194,7 @@ public static class Program
         try
         {
             var engine = new Engine(screens, new ProcessShell());
+            report.Engine = engine;
             engine.Services.Set(new Game.Gameplay.AutoplayChoice(game.Autoplay, game.AutoplayLose));
             if (game.Seed is { } seed)
             {
@@ -144,7 +209,7 @@ public static class Program
             {
                 if (Join(serverStart) is not { } link)
                 {
-                    return 78;
+                    return ConfigurationError;
                 }
 
                 engine.Services.Set(link.Settings);
@@ -161,7 +226,7 @@ public static class Program
                 {
                     if (Join(serverStart) is not { } serverLink)
                     {
-                        return 78;
+                        return ConfigurationError;
                     }
 
                     engine.Services.Set(serverLink.Settings);
@@ -173,7 +238,7 @@ public static class Program
 
             // Whatever was set and not yet saved is kept; the embedded server closes as the link is disposed.
             engine.Settings.Save();
-            if (recorder is not null)
+            if (recorder is not null && game.Record is not null)
             {
                 Console.WriteLine($"recording: {recorder.FramesWritten} frames written to {game.Record}");
             }
