@@ -46,7 +46,6 @@ public static class LoadGenerator
             ["Ads:Frequency"] = "0",
             ["Ads:Elapse"] = "0",
             ["Ads:AccountPerDay"] = "0",
-            ["Ads:MaxOutstandingClaims"] = "0",
             ["Ads:ClaimsPerMinutePerAddress"] = "0",
         };
         if (postgres is not null)
@@ -190,7 +189,7 @@ public static class LoadGenerator
     }
 
     // The standalone server beside this program, on a free loopback port; its address once it listens.
-    private static async Task<(Process Process, string Url)> LaunchAsync(InstallSecrets install, Dictionary<string, string?> settings)
+    internal static async Task<(Process Process, string Url)> LaunchAsync(InstallSecrets install, Dictionary<string, string?> settings)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kelu.Server.dll"));
@@ -219,7 +218,7 @@ public static class LoadGenerator
         return (process, url);
     }
 
-    private static async Task<T> SendAsync<T>(HttpClient http, RequestCodec codec, string api, string param, string device)
+    internal static async Task<T> SendAsync<T>(HttpClient http, RequestCodec codec, string api, string param, string device)
         where T : class, new()
     {
         var request = codec.Build(api, param, device, "");
@@ -314,10 +313,10 @@ public static class LoadGenerator
         return new Result(all.Length, errors, all.Length / elapsed, Percentile(0.50), Percentile(0.99));
     }
 
-    private static string? Text(string[] args, string name) =>
+    internal static string? Text(string[] args, string name) =>
         Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
 
-    private static int Option(string[] args, string name, int fallback)
+    internal static int Option(string[] args, string name, int fallback)
     {
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var v) ? v : fallback;

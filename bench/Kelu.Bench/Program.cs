@@ -1,12 +1,18 @@
 using BenchmarkDotNet.Running;
 using Kelu.Bench;
 
-// "load ..." runs the server load generator; "draw [SCREEN] [FRAMES]" opens the game window and
+// "load ..." runs the server load generator; "soak ..." a long steady run of a server process, sampling its
+// memory; "draw [SCREEN] [FRAMES]" opens the game window and
 // prints the drawing cost per frame (needs a display, e.g. under xvfb-run); anything else goes to
 // BenchmarkDotNet (for example: --filter *RequestCodec*).
 if (args.Length > 0 && args[0] == "load")
 {
     return await LoadGenerator.RunAsync(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == "soak")
+{
+    return await ServerSoak.RunAsync(args[1..]);
 }
 
 if (args.Length > 0 && args[0] == "draw")

@@ -91,6 +91,19 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         }
     }
 
+    public void SetVolume(AudioClip clip, float volume)
+    {
+        if (!Ready || !sounds.TryGetValue(clip, out var voices))
+        {
+            return;
+        }
+
+        foreach (var s in voices.Sounds)
+        {
+            Raylib.SetSoundVolume(s, volume);
+        }
+    }
+
     public void Dispose()
     {
         if (!Ready)

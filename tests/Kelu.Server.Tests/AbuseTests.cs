@@ -5,7 +5,7 @@ namespace Kelu.Server.Tests;
 
 /// <summary>
 /// The allowance cannot be farmed: the gap between credits, the account's daily cap over made-up devices,
-/// the claims per client address, and the unused claims a device may hold all hold on the server.
+/// the claims per client address, and the allowance however many unused claims a device holds all hold on the server.
 /// </summary>
 public class AbuseTests
 {
@@ -56,7 +56,7 @@ public class AbuseTests
     [Fact]
     public async Task ClaimsFromOneAddress_AreLimitedPerMinute_WithAReadableRefusal_AndOtherApisAreNot()
     {
-        await using var h = await ServerHarness.StartAsync(Settings(("ClaimsPerMinutePerAddress", 3), ("MaxOutstandingClaims", 0)));
+        await using var h = await ServerHarness.StartAsync(Settings(("ClaimsPerMinutePerAddress", 3)));
 
         var replies = new List<AdMgrCallResult>();
         for (var i = 0; i < 5; i++)
@@ -74,23 +74,26 @@ public class AbuseTests
     }
 
     [Fact]
-    public async Task UnusedClaimsOfADevice_AreBounded_UntilOneIsUsedOrExpires()
+    public async Task UnusedClaims_LeaveNoRows_AndNoMoreOfThemCreditThanTheAllowance()
     {
-        await using var h = await ServerHarness.StartAsync(Settings(("MaxOutstandingClaims", 3), ("ClaimLifetimeSeconds", 60), ("Elapse", 0)));
-        var held = new[] { await h.ClaimAsync(), await h.ClaimAsync(), await h.ClaimAsync() };
+        await using var h = await ServerHarness.StartAsync(Settings(("PerDay", 3), ("Frequency", 0), ("Elapse", 0)));
+        var held = new List<string>();
+        for (var i = 0; i < 20; i++)
+        {
+            held.Add(await h.ClaimAsync());
+        }
 
-        var fourth = await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob");
-        var otherDevice = await h.ClaimAsync(device: "dev-2");
-        Assert.Equal("yes", (await h.AddAsync(held[0], "bound@example.com")).success);
-        var afterUse = await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob");
-        h.Clock.Advance(TimeSpan.FromSeconds(61));
-        var afterExpiry = await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob");
+        // Issuing a claim writes nothing: there is nothing to bound or sweep.
+        Assert.Equal(0L, await h.SqlAsync("SELECT COUNT(*) FROM claims"));
+        var replies = new List<string>();
+        foreach (var call in held)
+        {
+            replies.Add((await h.AddAsync(call, "hoard@example.com")).success);
+        }
 
-        Assert.Equal("no", fourth.success);
-        Assert.Contains("Too many reward claims are waiting", fourth.message, StringComparison.Ordinal);
-        Assert.NotEmpty(otherDevice);
-        Assert.Equal("yes", afterUse.success);
-        Assert.Equal("yes", afterExpiry.success);
+        Assert.Equal(Enumerable.Repeat("yes", 3).Concat(Enumerable.Repeat("no", 17)), replies);
+        Assert.Equal(3L, await h.SqlAsync("SELECT COUNT(*) FROM claims"));
+        Assert.Equal(3, await h.Server.Store.GetAccountRewardsAsync("hoard@example.com", TestContext.Current.CancellationToken));
     }
 
     public static TheoryData<string, int, int, string> FullAllowances() => new()

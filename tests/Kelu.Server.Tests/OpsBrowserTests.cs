@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using System.Text.RegularExpressions;
 using Kelu.Protocol;
@@ -190,7 +191,7 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         Assert.Equal("yes", (await h.AddAsync(b, "b@example.com", "dev-b")).success);
         Assert.Equal("no", (await h.AddAsync(b, "b@example.com", "dev-b")).success);
         Assert.Equal("no", (await h.AddAsync("c" + new string('0', 32), "b@example.com", "dev-b")).success);
-        // dev-c: a claim that expires (and is swept by the next claim), and one left open.
+        // dev-c: a claim that expires, and one left open.
         var c = await h.ClaimAsync(device: "dev-c");
         h.Clock.Advance(TimeSpan.FromSeconds(301));
         Assert.Equal("no", (await h.AddAsync(c, "c@example.com", "dev-c")).success);
@@ -212,7 +213,8 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         [
             ("ops?period=today", "#ads-shown", $"{admobShown + vuShown}"),
             ("ops?period=today", "#ads-failed", $"{admobFailed + unityFailed}"),
-            ("ops?period=today", "#ads-fill", "66.7 %"),
+            ("ops?period=today", "#ads-show-rate", "66.7 %"),
+            ("ops?period=today", "#ads-fill", "–"),
             ("ops?period=24h", "#claims-issued", "6"),
             ("ops?period=7d", "#rewards-credited", $"{aRewards + bRewards}"),
             ("ops?period=today", "#claims-refused", "5"),
@@ -220,10 +222,10 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
             ("ops?period=today", "#devices-new", "3"),
             ("ops/networks?period=today", "tr[data-network=admob] .shown", $"{admobShown}"),
             ("ops/networks?period=today", "tr[data-network=admob] .failed", $"{admobFailed}"),
-            ("ops/networks?period=today", "tr[data-network=admob] .fill", "71.4 %"),
-            ("ops/networks?period=today", "tr[data-network=unity] .fill", "0.0 %"),
-            ("ops/networks?period=today", "tr[data-network=vu] .fill", "100.0 %"),
-            ("ops/networks?period=today", "tr[data-network=fb] .fill", "–"),
+            ("ops/networks?period=today", "tr[data-network=admob] .show-rate", "71.4 %"),
+            ("ops/networks?period=today", "tr[data-network=unity] .show-rate", "0.0 %"),
+            ("ops/networks?period=today", "tr[data-network=vu] .show-rate", "100.0 %"),
+            ("ops/networks?period=today", "tr[data-network=fb] .show-rate", "–"),
             ("ops/rewards?period=today", "#claims-issued", "6"),
             ("ops/rewards?period=today", "#rewards-credited", "4"),
             ("ops/rewards?period=today", "#claims-open", "1"),
@@ -238,7 +240,8 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
             ("ops/accounts?period=today", "tr[data-email='b@example.com'] .credits", $"{bRewards}"),
             ("ops/devices?period=today&q=a%40example.com", "#account-rewards", $"{aRewards}"),
             ("ops/devices?period=today&q=dev-b", "#claims tbody tr.credited td:nth-child(6)", "b@example.com"),
-            ("ops/devices?period=today&q=dev-c", "#claims tbody tr.open td:nth-child(2)", "admob"),
+            // An unused claim leaves no row (it is a token until credited): a device's claims are its credits.
+            ("ops/devices?period=today&q=dev-b", "#claims tbody tr.credited td:nth-child(2)", "admob"),
         ];
         var page = await browser.NewPageAsync();
         await SignInAsync(page, h);
@@ -263,6 +266,178 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         Assert.Equal("0", await page.InnerTextAsync("#claims-issued"));
         await page.GotoAsync(h.Server.BaseUrl + "ops/rewards?period=7d");
         Assert.Equal("6", await page.InnerTextAsync("#claims-issued"));
+    }
+
+    [Fact]
+    public async Task ACustomRangeAndLastMonth_ShowAndExportWhatTwoMonthsOfScriptedTrafficRecorded()
+    {
+        await using var h = await ServerHarness.StartWithConsoleAsync(new Dictionary<string, string?>
+        {
+            ["Ads:PerDay"] = "100", ["Ads:Frequency"] = "0", ["Ads:Elapse"] = "0", ["Ads:AccountPerDay"] = "0",
+            ["Ads:ClaimsPerMinutePerAddress"] = "0",
+        });
+        // Sixty days from 2026-03-10, a different mix each day: d % 4 credits, d % 5 ads shown, d % 2 failed.
+        var start = h.Clock.GetUtcNow();
+        var days = new List<(DateOnly Day, int Credits, int Shown, int Failed)>();
+        for (var d = 0; d < 60; d++)
+        {
+            var device = "dev-" + (d % 3);
+            for (var i = 0; i < d % 4; i++)
+            {
+                Assert.Equal("yes", (await h.AddAsync(await h.ClaimAsync(device: device), $"p{d % 7}@example.com", device)).success);
+            }
+
+            for (var i = 0; i < d % 5 + d % 2; i++)
+            {
+                await h.SendAsync<ServerReply>("ad_req_info", i < d % 5 ? "sus=1&ad=admob" : "sus=0&ad=unity", device);
+            }
+
+            days.Add((DateOnly.FromDateTime(h.Clock.GetUtcNow().UtcDateTime), d % 4, d % 5, d % 2));
+            h.Clock.Advance(TimeSpan.FromDays(1));
+        }
+
+        h.Clock.Advance(-TimeSpan.FromDays(1));
+        Assert.Equal(new DateOnly(2026, 5, 8), DateOnly.FromDateTime(h.Clock.GetUtcNow().UtcDateTime));
+        (string Query, DateOnly First, DateOnly Last)[] ranges =
+        [
+            ("period=custom&from=2026-03-20&to=2026-04-25", new(2026, 3, 20), new(2026, 4, 25)),
+            ("period=lastmonth", new(2026, 4, 1), new(2026, 4, 30)),
+        ];
+        var page = await browser.NewPageAsync();
+        await SignInAsync(page, h);
+        foreach (var (query, first, last) in ranges)
+        {
+            var inRange = days.Where(x => x.Day >= first && x.Day <= last).ToList();
+            var fromMs = new DateTimeOffset(first.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeMilliseconds();
+            var toMs = new DateTimeOffset(last.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeMilliseconds();
+            var credited = Convert.ToInt64(await h.SqlAsync(
+                $"SELECT COUNT(*) FROM claims WHERE credited_at >= {fromMs} AND credited_at < {toMs}"), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(inRange.Sum(x => x.Credits), credited);
+
+            await page.GotoAsync(h.Server.BaseUrl + "ops?" + query);
+            Assert.Equal($"{inRange.Sum(x => x.Shown)}", await page.InnerTextAsync("#ads-shown"));
+            Assert.Equal($"{inRange.Sum(x => x.Failed)}", await page.InnerTextAsync("#ads-failed"));
+            Assert.Equal($"{credited}", await page.InnerTextAsync("#rewards-credited"));
+            var chart = JsonDocument.Parse((await page.Locator("canvas[data-chart]").First.GetAttributeAsync("data-chart"))!).RootElement;
+            var labels = chart.GetProperty("labels").EnumerateArray().Select(l => l.GetString()).ToList();
+            Assert.Equal(inRange.Select(x => x.Day.ToString("MM-dd", System.Globalization.CultureInfo.InvariantCulture)), labels);
+            var shownPerDay = chart.GetProperty("datasets")[0].GetProperty("data").EnumerateArray().Select(v => (int)v.GetDouble());
+            Assert.Equal(inRange.Select(x => x.Shown), shownPerDay);
+
+            var export = await page.APIRequest.GetAsync(h.Server.BaseUrl + "ops/accounts?handler=export&kind=credits&" + query);
+            var lines = (await export.TextAsync()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(credited + 1, lines.Length);
+            Assert.All(lines.Skip(1), l => Assert.InRange(DateOnly.Parse(l[..10], System.Globalization.CultureInfo.InvariantCulture), first, last));
+            var name = query.Contains("custom", StringComparison.Ordinal) ? "custom" : "lastmonth";
+            Assert.Contains($"filename=\"kelu-credits-{name}-{first:yyyy-MM-dd}-to-{last:yyyy-MM-dd}.csv\"", export.Headers["content-disposition"],
+                StringComparison.Ordinal);
+            // The accounts page links its exports with the same range.
+            await page.GotoAsync(h.Server.BaseUrl + "ops/accounts?" + query);
+            Assert.EndsWith("&" + query, await page.GetAttributeAsync("#export-credits", "href"), StringComparison.Ordinal);
+        }
+
+        Assert.True(start < h.Clock.GetUtcNow());
+    }
+
+    [Fact]
+    public async Task TheCustomRangeForm_ShowsTheDaysChosen_AndABadRangeSaysWhy()
+    {
+        await using var h = await ServerHarness.StartWithConsoleAsync();
+        var page = await browser.NewPageAsync();
+        await SignInAsync(page, h);
+        await page.GotoAsync(h.Server.BaseUrl + "ops/rewards?period=7d");
+        Assert.Equal("03-04", JsonDocument.Parse((await page.GetAttributeAsync("canvas[data-chart]", "data-chart"))!)
+            .RootElement.GetProperty("labels")[0].GetString());
+
+        await page.FillAsync("#custom-range input[name=from]", "2026-02-01");
+        await page.FillAsync("#custom-range input[name=to]", "2026-02-03");
+        await page.ClickAsync("#custom-range button");
+
+        Assert.EndsWith("/ops/rewards?period=custom&from=2026-02-01&to=2026-02-03", page.Url, StringComparison.Ordinal);
+        Assert.Equal("2026-02-01 00:00 – 2026-02-04 00:00 UTC, 3 days", await page.InnerTextAsync("#period-range"));
+        await page.GotoAsync(h.Server.BaseUrl + "ops/rewards?period=custom&from=2026-02-03&to=2026-02-01");
+        Assert.Contains("The last day of the range comes before its first.", await page.InnerTextAsync(".period-problem"), StringComparison.Ordinal);
+        // The last 24 hours, in hours: the ticks carry the date at the start and at midnight.
+        var labels = JsonDocument.Parse((await page.GetAttributeAsync("canvas[data-chart]", "data-chart"))!).RootElement.GetProperty("labels");
+        Assert.Equal(("03-09 13:00", "14:00", "03-10 00:00"), (labels[0].GetString(), labels[1].GetString(), labels[11].GetString()));
+    }
+
+    [Fact]
+    public async Task RevenueEcpmAndArpdau_PerNetwork_AreWhatTheScriptedReportsSent_AndFillCountsLoads()
+    {
+        await using var h = await ServerHarness.StartWithConsoleAsync();
+        string[] devices = ["dev-a", "dev-b", "dev-c"];
+        foreach (var device in devices)
+        {
+            await h.SendAsync<LoadData>("game_info", "", device);
+        }
+
+        // What the games report, as the protocol client sends it: shows with their format and revenue, an older
+        // game's report without either, failures, and loads' outcomes.
+        (string Device, string Report, string Network, long Micros, bool Impression)[] shows =
+        [
+            ("dev-a", "sus=1&ad=admob&fmt=rewarded&rev=12345", "admob", 12345, true),
+            ("dev-b", "sus=1&ad=admob&fmt=rewarded&rev=20000", "admob", 20000, true),
+            ("dev-a", "sus=1&ad=admob&fmt=banner&rev=1500", "admob", 1500, true),
+            ("dev-a", "sus=1&ad=admob&fmt=banner&rev=1500", "admob", 1500, true),
+            ("dev-b", "sus=1&ad=admob", "admob", 0, true),
+            ("dev-c", "sus=1&ad=unity&fmt=interstitial&rev=7000", "unity", 7000, true),
+            ("dev-c", "sus=0&ad=unity&fmt=interstitial", "unity", 0, false),
+            ("dev-a", "sus=1&ad=admob&fmt=rewarded&ev=load", "admob", 0, false),
+            ("dev-a", "sus=1&ad=admob&fmt=rewarded&ev=load", "admob", 0, false),
+            ("dev-b", "sus=1&ad=admob&fmt=rewarded&ev=load", "admob", 0, false),
+            ("dev-b", "sus=0&ad=admob&fmt=rewarded&ev=load", "admob", 0, false),
+        ];
+        foreach (var (device, report, _, _, _) in shows)
+        {
+            Assert.Equal("yes", (await h.SendAsync<ServerReply>("ad_req_info", report, device)).success);
+        }
+
+        foreach (var bad in new[] { "sus=0&ad=admob&rev=100", "sus=1&ad=admob&fmt=video", "sus=1&ad=admob&rev=-5", "sus=1&ad=admob&rev=1.5",
+                     "sus=1&ad=admob&ev=click", "sus=1&ad=admob&ev=load&rev=10", "sus=1&ad=admob&rev=1000000001" })
+        {
+            Assert.Equal("no", (await h.SendAsync<ServerReply>("ad_req_info", bad, "dev-a")).success);
+        }
+
+        var page = await browser.NewPageAsync();
+        await SignInAsync(page, h);
+        await page.GotoAsync(h.Server.BaseUrl + "ops?period=today");
+        string Usd(decimal v, int decimals = 2) => "$" + Math.Round(v, decimals, MidpointRounding.AwayFromZero)
+            .ToString("N" + decimals, System.Globalization.CultureInfo.InvariantCulture);
+        var wrong = new List<string>();
+        foreach (var network in new[] { "admob", "unity" })
+        {
+            var mine = shows.Where(s => s.Network == network && s.Impression).ToList();
+            var micros = mine.Sum(s => s.Micros);
+            var row = $"#money tr[data-network={network}][data-format=all]";
+            (string Cell, string Expected)[] cells =
+            [
+                ("impressions", $"{mine.Count}"), ("revenue", Usd(micros / 1e6m)),
+                ("ecpm", Usd(micros * 1000m / mine.Count / 1e6m)), ("arpdau", Usd(micros / 1e6m / devices.Length, 4)),
+            ];
+            foreach (var (cell, expected) in cells)
+            {
+                var shown = await page.InnerTextAsync(row + " ." + cell);
+                if (shown != expected)
+                {
+                    wrong.Add($"{network} {cell}: shows {shown}, the reports say {expected}");
+                }
+            }
+        }
+
+        Assert.Empty(wrong);
+        Assert.Equal("2", await page.InnerTextAsync("#money tr[data-network=admob][data-format=rewarded] .impressions"));
+        Assert.Equal("1", await page.InnerTextAsync("#money tr[data-network=admob][data-format=unknown] .impressions"));
+        Assert.Equal("3", await page.InnerTextAsync("#money-days tr[data-day='2026-03-10'] .active"));
+        Assert.Equal(Usd(42_345 / 1e6m / 3, 4), await page.InnerTextAsync("#arpdau"));
+        // Money is kept exactly: the stored sum is the integer micros the games sent.
+        Assert.Equal(32_345L, Convert.ToInt64(await h.SqlAsync("SELECT SUM(n) FROM ops_hourly WHERE kind = 'revenue' AND detail = 'admob|rewarded'"),
+            System.Globalization.CultureInfo.InvariantCulture));
+        await page.GotoAsync(h.Server.BaseUrl + "ops/networks?period=today");
+        Assert.Equal(("4", "75.0 %", "–"), (await page.InnerTextAsync("tr[data-network=admob] .requests"),
+            await page.InnerTextAsync("tr[data-network=admob] .fill"), await page.InnerTextAsync("tr[data-network=unity] .fill")));
+        Assert.Equal(("100.0 %", "50.0 %"), (await page.InnerTextAsync("tr[data-network=admob] .show-rate"),
+            await page.InnerTextAsync("tr[data-network=unity] .show-rate")));
     }
 
     [Fact]

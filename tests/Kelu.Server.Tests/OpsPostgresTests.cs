@@ -8,7 +8,7 @@ namespace Kelu.Server.Tests;
 public class OpsPostgresTests
 {
     [Fact]
-    public Task AChangeMadeThroughOneServerProcess_IsSeenByTheOther_OnItsNextRequest() => WithTwoProcessesAsync(async (install, a, b) =>
+    public Task AChangeMadeThroughOneServerProcess_IsSeenByTheOther_WithinTheCheckInterval() => WithTwoProcessesAsync(async (install, a, b) =>
     {
         using var toB = new ApiClient(b.BaseUrl, install.Secret, install.Key, install.Iv);
         Assert.Equal("no", (await toB.SendAsync<LoadData>("game_info", "")).mantain);
@@ -19,9 +19,13 @@ public class OpsPostgresTests
         var maintenance = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "admission"),
             ("revision", await ops.RevisionAsync()), ("Values[admission.maintenance]", "true"),
             ("Values[admission.maintenance_text]", "Moving to a bigger barrel."), ("Values[admission.min_version]", "8"), ("Values[admission.download_url]", ""));
+        // The other process checks for changes once a second: a request after that sees them.
+        var seen = TimeSpan.FromSeconds(1.5);
+        await Task.Delay(seen, TestContext.Current.CancellationToken);
         var onB = await toB.SendAsync<LoadData>("game_info", "");
         var network = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "network-admob"),
             ("revision", await ops.RevisionAsync()), ("Values[network.admob.app]", "admob-live-app"));
+        await Task.Delay(seen, TestContext.Current.CancellationToken);
         var adsOnB = await toB.SendAsync<AdData>("game_ads", "");
 
         Assert.Equal("/ops/settings?saved=2", maintenance.Location);

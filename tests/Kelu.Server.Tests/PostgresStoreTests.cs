@@ -19,7 +19,8 @@ public class PostgresStoreTests
             ["Ads:PerDay"] = perDay.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["Ads:Frequency"] = "0",
             ["Ads:Elapse"] = "0",
-            ["Ads:MaxOutstandingClaims"] = "10",
+            // Other tests share the database's count of claims per address.
+            ["Ads:ClaimsPerMinutePerAddress"] = "0",
         });
     }
 

@@ -81,7 +81,7 @@ public sealed class ServerProcessTests : IDisposable
     public async Task KilledDuringABurstOfClaims_AndRestarted_EveryYesIsInTheLedger_AndNothingIsCreditedTwice()
     {
         var settings = Settings(("Ads:PerDay", "100000"), ("Ads:Frequency", "0"), ("Ads:Elapse", "0"), ("Ads:AccountPerDay", "0"),
-            ("Ads:ClaimsPerMinutePerAddress", "0"), ("Ads:MaxOutstandingClaims", "0"));
+            ("Ads:ClaimsPerMinutePerAddress", "0"));
         var server = await ServerProcess.StartAsync(settings);
         var yes = new ConcurrentBag<(string Call, string Email)>();
         var stop = new CancellationTokenSource(TimeSpan.FromSeconds(60));

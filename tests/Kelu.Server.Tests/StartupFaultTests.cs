@@ -50,8 +50,8 @@ public sealed class StartupFaultTests : IDisposable
     public static TheoryData<string, string, string> OutOfRange() => new()
     {
         // setting, value, what the line must name
-        { "Ads:ClaimSweepSeconds", "1e12", "Ads:ClaimSweepSeconds" },
-        { "Ads:ClaimSweepSeconds", "NaN", "Ads:ClaimSweepSeconds" },
+        { "Ads:ClaimLifetimeSeconds", "1000000000", "Ads:ClaimLifetimeSeconds" },
+        { "Ads:AccountPerDay", "NaN", "Ads:AccountPerDay" },
         { "Ads:ClaimLifetimeSeconds", "0", "Ads:ClaimLifetimeSeconds" },
         { "Ads:ClaimsPerMinutePerAddress", "-3", "Ads:ClaimsPerMinutePerAddress" },
         { "Ops:SessionHours", "100000000", "Ops:SessionHours" },
@@ -87,6 +87,23 @@ public sealed class StartupFaultTests : IDisposable
 
         Assert.Equal(line["kelu-server: ".Length..], e.Message);
         Assert.Contains(named, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ADataFolderThatCannotBeMade_StopsStartUp_WithOneLineThatNamesIt()
+    {
+        // No secret, key or initialisation vector: the per-install ones of the data folder, which cannot be made.
+        var settings = Settings();
+        settings.Remove("Secret");
+        settings.Remove("Key");
+        settings.Remove("Iv");
+        settings["DataFolder"] = "/proc/kelu-data";
+
+        await using var server = ServerProcess.Launch(settings);
+        var line = await OneLineAsync(server);
+
+        Assert.Contains("/proc/kelu-data", line, StringComparison.Ordinal);
+        Assert.Contains("'DataFolder'", line, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, string> BrokenSettingsFiles() => new()
@@ -177,7 +194,7 @@ public sealed class StartupFaultTests : IDisposable
         var help = server.Output;
         Assert.DoesNotContain("Now listening", help, StringComparison.Ordinal);
         foreach (var named in new[] { "Usage:", "KELU_ADS__PERDAY", "XDG_DATA_HOME", "Server:KnownProxies", "Store:Postgres",
-                     "Ads:PerDay                     Daily limit, 0 to 100000, default 10", "Ads:ClaimSweepSeconds          from 0 to 86,400" })
+                     "Ads:PerDay                     Daily limit, 0 to 100000, default 10", "Ads:ClaimLifetimeSeconds       from 1 to 604,800" })
         {
             Assert.Contains(named, help, StringComparison.Ordinal);
         }

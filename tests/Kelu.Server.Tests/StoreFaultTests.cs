@@ -4,8 +4,8 @@ using Kelu.Server.Embedded;
 namespace Kelu.Server.Tests;
 
 /// <summary>
-/// A failing database: admission goes on, every "ssv_add" reply still carries the limits, expired claims are
-/// swept in the background, and the file is private to its owner.
+/// A failing database: admission goes on, every "ssv_add" reply still carries the limits, claims of an earlier
+/// version stay creditable, and the file is private to its owner.
 /// </summary>
 public class StoreFaultTests
 {
@@ -41,7 +41,7 @@ public class StoreFaultTests
         switch (fault)
         {
             case "credit fails":
-                await h.SqlAsync("CREATE TRIGGER broken BEFORE UPDATE ON claims BEGIN SELECT RAISE(ABORT, 'disk failure'); END;");
+                await h.SqlAsync("CREATE TRIGGER broken BEFORE INSERT ON claims BEGIN SELECT RAISE(ABORT, 'disk failure'); END;");
                 break;
             case "counts unreadable":
                 await h.SqlAsync("ALTER TABLE claims RENAME TO claims_lost");
@@ -71,7 +71,7 @@ public class StoreFaultTests
             calls.Add(await h.ClaimAsync(device: d));
         }
 
-        await h.SqlAsync("CREATE TRIGGER broken BEFORE UPDATE ON claims WHEN old.device = 'batch-5' BEGIN SELECT RAISE(ABORT, 'disk failure'); END;");
+        await h.SqlAsync("CREATE TRIGGER broken BEFORE INSERT ON claims WHEN new.device = 'batch-5' BEGIN SELECT RAISE(ABORT, 'disk failure'); END;");
 
         var replies = await Task.WhenAll(devices.Select((d, i) => h.AddAsync(calls[i], d + "@example.com", d)));
 
@@ -81,27 +81,29 @@ public class StoreFaultTests
     }
 
     [Fact]
-    public async Task ExpiredUnusedClaims_AreSweptInTheBackground_AndCreditedOnesStay()
+    public async Task ClaimRowsOfAnEarlierVersion_StayCreditableOnce_UntilTheyExpire()
     {
-        await using var h = await ServerHarness.StartAsync(new Dictionary<string, string?>
-        {
-            ["Ads:ClaimLifetimeSeconds"] = "60",
-            ["Ads:ClaimSweepSeconds"] = "0.05",
-        });
-        var used = await h.ClaimAsync();
-        Assert.Equal("yes", (await h.AddAsync(used, "kept@example.com")).success);
-        await h.ClaimAsync();
-        await h.ClaimAsync(device: "dev-2");
-
+        await using var h = await ServerHarness.StartAsync(new Dictionary<string, string?> { ["Ads:Elapse"] = "0" });
+        var ms = h.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        string Old(char c) => "c" + new string(c, 32);
+        // What the earlier server wrote at "ssv_req": a row per claim, answered by its identifier.
+        await h.SqlAsync($"""
+            INSERT INTO claims (call_id, device, network, created_at, expires_at, credited_at, email) VALUES
+                ('{Old('a')}', 'dev-1', 'admob', {ms}, {ms + 300_000}, NULL, NULL),
+                ('{Old('b')}', 'dev-1', 'admob', {ms}, {ms + 60_000}, NULL, NULL),
+                ('{Old('c')}', 'dev-2', 'admob', {ms}, {ms + 300_000}, NULL, NULL)
+            """);
         h.Clock.Advance(TimeSpan.FromSeconds(61));
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while ((long)(await h.SqlAsync("SELECT COUNT(*) FROM claims"))! > 1 && DateTime.UtcNow < deadline)
-        {
-            await Task.Delay(20, TestContext.Current.CancellationToken);
-        }
 
-        Assert.Equal(used, await h.SqlAsync("SELECT call_id FROM claims"));
-        Assert.Equal(1, await h.Server.Store.GetAccountRewardsAsync("kept@example.com", TestContext.Current.CancellationToken));
+        var first = await h.AddAsync(Old('a'), "old@example.com");
+        var again = await h.AddAsync(Old('a'), "old@example.com");
+        var expired = await h.AddAsync(Old('b'), "old@example.com");
+        var otherDevices = await h.AddAsync(Old('c'), "old@example.com");
+
+        Assert.Equal(("yes", "no", "no", "no"), (first.success, again.success, expired.success, otherDevices.success));
+        Assert.Equal("This reward was already credited.", again.message);
+        Assert.Equal("This reward claim has expired.", expired.message);
+        Assert.Equal(1, await h.Server.Store.GetAccountRewardsAsync("old@example.com", TestContext.Current.CancellationToken));
     }
 
     [Fact]

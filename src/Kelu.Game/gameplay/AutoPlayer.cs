@@ -6,7 +6,7 @@ namespace Kelu.Game.Gameplay;
 /// <summary>
 /// Plays by itself, for the window check and benchmarks: presses Play, taps at a steady
 /// rhythm when the throwing line is clear of planted knives,
-/// and presses Restart a moment after a loss. Told to lose, it throws into a planted knife
+/// resumes a paused game, and presses Restart a moment after a loss. Told to lose, it throws into a planted knife
 /// instead and, on the game-over panel, takes the ad offered to continue when there is one.
 /// </summary>
 public sealed class AutoPlayer : Component
@@ -120,6 +120,11 @@ public sealed class AutoPlayer : Component
                 // Delivered at the start of the next frame, before anything reads the input.
                 var centre = Engine.ViewSize / 2;
                 Engine.MainThread.Post(() => Input.AddQuickTap(centre));
+                nextAction = Time.Now + tapInterval;
+                break;
+            case GameController.ModePaused:
+                // A window that lost the focus paused the game: the automatic player plays on.
+                controller.OnResume();
                 nextAction = Time.Now + tapInterval;
                 break;
             case GameController.ModeGameOver:

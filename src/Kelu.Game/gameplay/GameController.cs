@@ -32,6 +32,9 @@ public sealed class GameController : Component
     public const string ModeSaved = "saved";
     public const string ModeNext = "next";
 
+    /// <summary>Play is held: the pause panel is up, the barrel and knives stand still, the sound is paused.</summary>
+    public const string ModePaused = "paused";
+
     /// <summary>Knife supply of every level.</summary>
     public const int KnivesPerLevel = 7;
 
@@ -71,6 +74,18 @@ public sealed class GameController : Component
     public SceneObject? accountMenu;
     public SceneObject? scoreMenu;
     public SceneObject? saveMenu;
+
+    /// <summary>The pause panel (Resume, Restart, Music, Quit game), shown by Escape or a lost focus during play.</summary>
+    public SceneObject? pauseMenu;
+
+    /// <summary>The pause panel's line under Quit game: what quitting does with the notes held now.</summary>
+    public Label? pauseQuitNote;
+
+    /// <summary>The question asked before the app quits.</summary>
+    public SceneObject? quitMenu;
+
+    /// <summary>The music, which plays through the whole game and follows the game's state.</summary>
+    public MusicLoop? music;
     public string gameMode = ModeMain;
 
     private SceneObject? curKnife;
@@ -83,6 +98,7 @@ public sealed class GameController : Component
     private bool restartWaiting;
     private int stage;
     private int runNotes;
+    private bool pauseWanted;
 
     /// <summary>The knife spawned last.</summary>
     public SceneObject? CurrentKnife => curKnife;
@@ -100,8 +116,19 @@ public sealed class GameController : Component
 
     public bool CountdownRunning => restartWaiting;
 
-    /// <summary>Levels cleared in this run.</summary>
-    public int Stage => stage;
+    /// <summary>Levels cleared in this run; set directly only to start a run at a later stage (tests, benchmarks).</summary>
+    public int Stage
+    {
+        get => stage;
+        internal set
+        {
+            stage = Math.Max(value, 0);
+            Hud?.SetStage(StageNumber);
+        }
+    }
+
+    /// <summary>The stage being played, as the player counts it: the first level is stage 1.</summary>
+    public int StageNumber => stage + 1;
 
     /// <summary>Notes collected in this run (not capped, not lowered by a save).</summary>
     public int RunNotes => runNotes;
@@ -130,7 +157,12 @@ public sealed class GameController : Component
     {
         if (gameMode == ModeGame)
         {
-            if (Input.Tap)
+            if (pauseWanted || Input.BackPressed)
+            {
+                // Escape during play pauses it; the pause panel's Quit game does what Escape once did.
+                OnPause();
+            }
+            else if (Input.Tap)
             {
                 if (SceneObject.IsAlive(curKnife))
                 {
@@ -139,22 +171,10 @@ public sealed class GameController : Component
 
                 AddKnife();
             }
-
-            if (Input.BackPressed)
-            {
-                if (gameOverMenu is not null && gameOverMenu.ActiveInHierarchy)
-                {
-                    Engine.Quit();
-                }
-                else
-                {
-                    OnGameOver();
-                }
-            }
         }
-        else if (gameMode != ModeAd && Input.BackPressed)
+        else if (Input.BackPressed)
         {
-            Engine.Quit();
+            OnBackKey();
         }
 
         if (restartWaiting && Time.Now >= restartTimer)
@@ -175,6 +195,136 @@ public sealed class GameController : Component
         }
     }
 
+    /// <summary>
+    /// The Back key (Escape) outside play: it resumes a paused game; between levels and during a save it
+    /// pauses play as soon as play goes on; while an ad plays it is ignored; elsewhere (the menu, the
+    /// game-over panel) it asks before quitting, and a second press while the question is up quits.
+    /// </summary>
+    private void OnBackKey()
+    {
+        switch (gameMode)
+        {
+            case ModePaused:
+                OnResume();
+                break;
+            case ModeNext or ModeSaved:
+                pauseWanted = true;
+                break;
+            case ModeAd:
+                break;
+            default:
+                OnAskQuit();
+                break;
+        }
+    }
+
+    /// <summary>The window lost the focus (or was minimised): play pauses, as with Escape.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused)
+        {
+            return;
+        }
+
+        if (gameMode == ModeGame)
+        {
+            OnPause();
+        }
+        else if (gameMode is ModeNext or ModeSaved)
+        {
+            pauseWanted = true;
+        }
+    }
+
+    /// <summary>Holds play: the pause panel comes up, physics and sound stand still.</summary>
+    public void OnPause()
+    {
+        pauseWanted = false;
+        if (gameMode != ModeGame)
+        {
+            return;
+        }
+
+        gameMode = ModePaused;
+        Engine.PhysicsPaused = true;
+        Engine.Audio.Paused = true;
+        if (pauseQuitNote is not null)
+        {
+            pauseQuitNote.text = totalScores >= MaxScore ? PauseQuitSavedText : PauseQuitText;
+        }
+
+        MenuOf(pauseMenu)?.Show();
+    }
+
+    /// <summary>Under Quit game on the pause panel, with fewer than ten notes.</summary>
+    public const string PauseQuitText = "Quit game ends this run.";
+
+    /// <summary>Under Quit game on the pause panel, with ten notes held: quitting is a loss, and the notes save it.</summary>
+    public const string PauseQuitSavedText = "You hold 10 notes: Quit game spends them\non a save, and play goes on.";
+
+    /// <summary>Play goes on from where it was held.</summary>
+    public void OnResume()
+    {
+        if (gameMode != ModePaused)
+        {
+            return;
+        }
+
+        LeavePause();
+        gameMode = ModeGame;
+    }
+
+    /// <summary>The pause panel's Restart: this run ends (its best is kept) and a new one begins.</summary>
+    public void OnPauseRestart()
+    {
+        if (gameMode != ModePaused)
+        {
+            return;
+        }
+
+        LeavePause();
+        Panel?.ShowResult(stage, runNotes);
+        Restart(newRun: true);
+    }
+
+    /// <summary>
+    /// The pause panel's Quit game: play resumes and the game ends as the Back key ended it, a loss
+    /// (the game-over panel), or with ten notes held a save that spends them and lets play go on.
+    /// </summary>
+    public void OnPauseQuit()
+    {
+        if (gameMode != ModePaused)
+        {
+            return;
+        }
+
+        LeavePause();
+        gameMode = ModeGame;
+        OnGameOver();
+    }
+
+    private void LeavePause()
+    {
+        pauseMenu?.SetActive(false);
+        Engine.PhysicsPaused = false;
+        Engine.Audio.Paused = false;
+    }
+
+    /// <summary>Asks before quitting; asked already (the question is up), it quits.</summary>
+    public void OnAskQuit()
+    {
+        if (quitMenu is null || quitMenu.ActiveSelf)
+        {
+            Engine.Quit();
+            return;
+        }
+
+        MenuOf(quitMenu)?.Show();
+    }
+
+    /// <summary>The quit question's Stay: the question goes.</summary>
+    public void OnStay() => quitMenu?.SetActive(false);
+
     /// <summary>Called by a knife that reaches the barrel; true when that knife has just won the level.</summary>
     public bool ProcessWin()
     {
@@ -185,7 +335,7 @@ public sealed class GameController : Component
 
         barrelBlocker?.SetActive(false);
         stage++;
-        Hud?.SetStage(stage);
+        Hud?.SetStage(StageNumber);
         Feel?.LevelClear();
         curBarrel?.GetComponent<Barrel>()?.Break();
         var random = Engine.Random;
@@ -334,7 +484,7 @@ public sealed class GameController : Component
         var marker = barrelPos!.Transform;
         curBarrel = Engine.Instantiate(barrelPrefab!, marker.Position, marker.Rotation);
         var level = LoadRandomLevel();
-        StageSpeed.Apply(level, stage);
+        StageRules.Apply(level, stage);
         curBarrel.GetComponent<Barrel>()?.Spawn(level);
     }
 
@@ -359,8 +509,8 @@ public sealed class GameController : Component
 
         savedKnives = [];
         barrelBlocker?.SetActive(true);
-        totalKnives = KnivesPerLevel;
-        Hud?.SetLives(KnivesPerLevel);
+        totalKnives = StageRules.Supply(stage);
+        Hud?.SetLives(totalKnives);
         SpawnBarrel();
         AddKnife();
     }
@@ -400,6 +550,7 @@ public sealed class GameController : Component
         }
 
         gameMode = ModeGame;
+        music?.SetLevel(MusicLevel.Play);
         StartGame();
         totalScores = 0;
         Hud?.SetScore(0);
@@ -411,7 +562,7 @@ public sealed class GameController : Component
     {
         stage = 0;
         runNotes = 0;
-        Hud?.SetStage(0);
+        Hud?.SetStage(StageNumber);
     }
 
     public void OnAdRestart()
@@ -430,6 +581,7 @@ public sealed class GameController : Component
         }
 
         gameMode = ModeGame;
+        music?.SetLevel(MusicLevel.Play);
         if (gameMenu is not null)
         {
             MenuOf(mainMenu)?.NextMenu(gameMenu);
@@ -500,9 +652,8 @@ public sealed class GameController : Component
 
     public void OnExit() => Engine.Quit();
 
-    public void OnAdShow()
-    {
-    }
+    /// <summary>A full-screen ad is about to show: the music ducks under it.</summary>
+    public void OnAdShow() => music?.SetLevel(MusicLevel.Ducked);
 
     /// <summary>
     /// The ad is down: the game-over panel comes back at once with the plain restart, so the player is
@@ -512,6 +663,7 @@ public sealed class GameController : Component
     /// </summary>
     public void OnAdClose()
     {
+        music?.SetLevel(gameMode == ModeMain ? MusicLevel.Menu : MusicLevel.Play);
         if (gameMode != ModeAd)
         {
             return;
@@ -544,6 +696,7 @@ public sealed class GameController : Component
         }
 
         var panelUp = gameOverMenu is not null && gameOverMenu.ActiveSelf;
+        music?.SetLevel(MusicLevel.Play);
         gameMode = ModeGameOver;
         restartWaiting = false;
         restartBut?.SetActive(true);

@@ -14,4 +14,7 @@ public sealed class Level : Component
     public float acceleration;
     public float limitMax;
     public float limitMin;
+
+    /// <summary>Slots of preset knives that later stages switch on as well, in that order (<see cref="StageRules"/>).</summary>
+    public int[] laterKnives = [];
 }

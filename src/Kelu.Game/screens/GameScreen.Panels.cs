@@ -36,7 +36,7 @@ public sealed partial class GameScreen
 
     public Button RestartButton { get; private set; } = null!;
 
-    /// <summary>The music loop and its switch on the main menu.</summary>
+    /// <summary>The music loop (on its own object "Music"); its switches are on the main menu and the pause panel.</summary>
     public MusicLoop Music { get; private set; } = null!;
 
     /// <summary>The red flash over the game on a bounce.</summary>
@@ -54,6 +54,8 @@ public sealed partial class GameScreen
         AccountMenu = BuildAccountMenu();
         ScoreMenu = BuildScoreMenu();
         SaveMenu = BuildSaveMenu();
+        BuildPauseMenu();
+        BuildQuitMenu();
 
         // Over the panels, so that the flash of a loss is seen through the game-over panel's dimming.
         var flash = Canvas.CreateChild("Flash");
@@ -84,13 +86,9 @@ public sealed partial class GameScreen
         var play = UiKit.Button(panel, "Play", "PLAY", new Vector2(0, 240), new Vector2(560, 170), Palette.ButtonGreen, c.OnPlayGame, 84f);
         PlayButton = play.GetComponent<Button>()!;
         UiKit.Button(panel, "Account", "ACCOUNT", new Vector2(0, 420), new Vector2(480, 120), Palette.ButtonBlue, c.OnAccountMenu);
-        UiKit.Button(panel, "Exit", "EXIT", new Vector2(0, 570), new Vector2(480, 120), Palette.ButtonRed, c.OnExit);
+        UiKit.Button(panel, "Exit", "EXIT", new Vector2(0, 570), new Vector2(480, 120), Palette.ButtonRed, c.OnAskQuit);
         var music = UiKit.Button(panel, "Music", "MUSIC ON", new Vector2(0, 710), new Vector2(300, 84), Palette.ButtonMuted, () => Music.Toggle(), 40f);
-        Music = panel.AddComponent<MusicLoop>(m =>
-        {
-            m.clip = SoundSet.Music;
-            m.caption = UiKit.Caption(music);
-        });
+        BuildMusic(music);
         UiKit.Text(panel, "Version", "v" + Kelu.Game.Ui.GameVersion.Release, Centre, new Vector2(0, 785), new Vector2(600, 40), 30f, new Color(1f, 1f, 1f, 0.6f));
         return panel;
     }
@@ -118,10 +116,10 @@ public sealed partial class GameScreen
         UiKit.Box(score, "Note", Centre, new Vector2(-80, 0), new Vector2(100, 100), Color.White, notePicture);
         var label = UiKit.Text(score, "Value", "0", Centre, new Vector2(60, 0), new Vector2(160, 120), 96f, Color.White, TextAlign.MiddleLeft);
 
-        // The stage counter at the top left: levels cleared in this run.
+        // The stage counter at the top left: the stage being played, counted from 1.
         var stage = UiKit.Element(panel, "Stage", new Vector2(0, 0), new Vector2(190, 120), new Vector2(300, 150));
         UiKit.Text(stage, "Caption", "STAGE", Centre, new Vector2(0, -45), new Vector2(300, 60), 44f, Palette.Title);
-        hud.stageText = UiKit.Text(stage, "Value", "0", Centre, new Vector2(0, 25), new Vector2(300, 100), 88f, Color.White);
+        hud.stageText = UiKit.Text(stage, "Value", "1", Centre, new Vector2(0, 25), new Vector2(300, 100), 88f, Color.White);
 
         hud.lives = icons;
         hud.scores = label;

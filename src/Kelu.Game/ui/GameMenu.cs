@@ -13,10 +13,10 @@ public sealed class GameMenu : Component
     public SceneObject[] lives = [];
     public Label? scores;
 
-    /// <summary>The stage counter: levels cleared in this run.</summary>
+    /// <summary>The stage counter: the stage being played, the first being 1.</summary>
     public Label? stageText;
 
-    /// <summary>Shows the levels cleared in this run.</summary>
+    /// <summary>Shows the stage being played (counted from 1).</summary>
     public void SetStage(int stage)
     {
         if (stageText is not null)

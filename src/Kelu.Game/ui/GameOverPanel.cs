@@ -56,11 +56,14 @@ public sealed class GameOverPanel : Component
     /// <summary>The reward line as it reads now.</summary>
     public string RewardLine => noRewardText?.text ?? "";
 
-    /// <summary>The panel's result line.</summary>
+    /// <summary>The panel's result line, with stages as the player counts them (the first level is stage 1).</summary>
     public static string ResultLine(int stage, int best) =>
         string.Create(CultureInfo.InvariantCulture, $"Stage {stage} \u2014 best {best}");
 
-    /// <summary>A game is lost: keeps the best stage and run, shows them with this run's, and clears the reward line and the e-mail entry.</summary>
+    /// <summary>
+    /// A game is lost after <paramref name="stage"/> cleared levels: keeps the best stage (levels cleared,
+    /// as stored) and run, shows them with this run's counted from 1, and clears the reward line and the e-mail entry.
+    /// </summary>
     public void ShowResult(int stage, int runNotes)
     {
         var store = Engine.Settings;
@@ -71,7 +74,7 @@ public sealed class GameOverPanel : Component
         store.Save();
         if (resultText is not null)
         {
-            resultText.text = ResultLine(stage, bestStage);
+            resultText.text = ResultLine(stage + 1, bestStage + 1);
         }
 
         if (bestRunText is not null)

@@ -44,6 +44,20 @@ public sealed class AudioSystem
         }
     }
 
+    /// <summary>Changes the volume of the plays of <paramref name="clip"/> that are sounding now (a music bed ducking under an ad, say).</summary>
+    public void SetVolume(AudioClip clip, float volume)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        try
+        {
+            Backend.SetVolume(clip, Math.Clamp(volume * masterVolume, 0f, 1f));
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"Audio: {e.Message}");
+        }
+    }
+
     public void Play(AudioClip? clip, float volume = 1f)
     {
         if (clip is null || paused)

@@ -11,4 +11,7 @@ public interface IAudioBackend
 
     /// <summary>Stops everything playing.</summary>
     void StopAll();
+
+    /// <summary>Changes the volume (0 to 1) of the plays of a clip that are sounding now.</summary>
+    void SetVolume(AudioClip clip, float volume);
 }

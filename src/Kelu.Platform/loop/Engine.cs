@@ -108,6 +108,12 @@ public sealed partial class Engine
     /// <summary>Whether the host last reported the application paused (<see cref="SetApplicationPaused"/>).</summary>
     public bool ApplicationPaused { get; private set; }
 
+    /// <summary>
+    /// While set, frames run no physics steps: bodies, the components' physics steps and contacts stand
+    /// still (a game's pause), while input, UI, every-frame steps, sequences and tweens go on.
+    /// </summary>
+    public bool PhysicsPaused { get; set; }
+
     /// <summary>Set once something asked the program to quit.</summary>
     public bool QuitRequested { get; private set; }
 
@@ -290,7 +296,7 @@ public sealed partial class Engine
             OnError(e);
         }
 
-        physicsAccumulator += frameDuration;
+        physicsAccumulator = PhysicsPaused ? 0 : physicsAccumulator + frameDuration;
         var steps = 0;
         while (physicsAccumulator + 1e-9 >= GameTime.PhysicsStep && steps < MaxPhysicsStepsPerFrame)
         {

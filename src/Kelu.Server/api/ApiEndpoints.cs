@@ -67,7 +67,7 @@ public static partial class ApiEndpoints
         }
         catch (Exception e) when (!ct.IsCancellationRequested)
         {
-            LogFailure(log, e, api);
+            services.GetRequiredService<FailureLog>().Log(log, e, api);
             return Enciphered.Of(await RefuseAsync(api, FailureText, live?.Ads ?? state.Options.Ads, store,
                 ClientHeaders.From(context.Request).Device, clock.GetUtcNow(), ct));
         }
@@ -172,13 +172,31 @@ public static partial class ApiEndpoints
         var now = request.Clock.GetUtcNow();
         var sus = p.WholeNumber("sus");
         var network = p.Text("ad");
-        if (sus is not (0 or 1) || network is null || !live.KnownNetworks.Contains(network) || headers.Device.Length == 0)
+        if (sus is not (0 or 1) || network is null || !live.KnownNetworks.Contains(network) || headers.Device.Length == 0 ||
+            AdReport.From(p, sus == 1) is not { } report)
         {
             return Enciphered.Of(Refused("Bad report."));
         }
 
+        var detail = EventLedger.AdDetail(network, report.Format);
+        if (report.IsLoad)
+        {
+            // A load's outcome: a fill or none, for the fill rate. It is no show, and no ad of the device's.
+            request.Ledger.Count(sus == 1 ? EventLedger.Loaded : EventLedger.Unfilled, detail);
+            return Enciphered.Of(new ServerReply { success = ProtocolNames.Yes, message = "Recorded." });
+        }
+
         await request.Store.RecordAdOutcomeAsync(headers.Device, network, sus == 1, now, request.Aborted);
         request.Ledger.Count(sus == 1 ? EventLedger.Shown : EventLedger.Failed, network);
+        if (sus == 1)
+        {
+            request.Ledger.Count(EventLedger.Impression, detail);
+            if (report.RevenueMicros is { } micros)
+            {
+                request.Ledger.Add(EventLedger.Revenue, detail, micros);
+            }
+        }
+
         return Enciphered.Of(new ServerReply { success = ProtocolNames.Yes, message = "Recorded." });
     }
 
@@ -191,6 +209,13 @@ public static partial class ApiEndpoints
         var (store, ledger, ct) = (request.Store, request.Ledger, request.Aborted);
         var now = request.Clock.GetUtcNow();
         var ads = live.Ads;
+        // Several processes on one database count the claims per address in it (one process: the rate limiter).
+        if (store.IsShared && ads.ClaimsPerMinutePerAddress > 0 &&
+            await store.CountClaimFromAsync(request.Context.Connection.RemoteIpAddress?.ToString() ?? "", now, ct) > ads.ClaimsPerMinutePerAddress)
+        {
+            return ClaimRefused(ledger, null, ClaimRateLimit.Reason, ClaimRateLimit.RefusedText);
+        }
+
         var network = p.Text("sp");
         if (headers.Device.Length == 0)
         {
@@ -215,14 +240,13 @@ public static partial class ApiEndpoints
             return ClaimRefused(ledger, limits, RefusalReasons.Hourly, HourFullText);
         }
 
-        var callId = CallIds.New();
-        if (!await store.CreateClaimAsync(callId, headers.Device, network, now,
-                now.AddSeconds(Math.Max(1, ads.ClaimLifetimeSeconds)), ads.MaxOutstandingClaims, ct))
+        // The claim is a token the server checks alone: issuing it writes nothing.
+        if (request.State.Claims.Issue(headers.Device, network, now) is not { } callId)
         {
-            return ClaimRefused(ledger, limits, RefusalReasons.Outstanding, "Too many reward claims are waiting for this device. Please try again later.");
+            return ClaimRefused(ledger, limits, RefusalReasons.Unoffered, "Rewards are not offered for this network.");
         }
 
-        ledger.Count(EventLedger.Issued, network);
+        ledger.CountIssued(network, now);
         return new AdMgrCallResult
         {
             success = ProtocolNames.Yes,
@@ -258,7 +282,13 @@ public static partial class ApiEndpoints
         var ads = live.Ads;
         var callId = p.Text("call");
         var email = (p.Text("email") ?? "").Trim();
-        if (headers.Device.Length == 0 || !CallIds.IsWellFormed(callId))
+        // A token of this server for this device, or the row of a claim an earlier version made.
+        IssuedClaim? claim = null;
+        if (request.State.Claims.TryRead(callId, headers.Device, out var network, out var issued))
+        {
+            claim = new IssuedClaim(network, issued, issued.AddSeconds(Math.Max(1, ads.ClaimLifetimeSeconds)));
+        }
+        else if (headers.Device.Length == 0 || !CallIds.IsWellFormed(callId))
         {
             ledger.Count(EventLedger.Refused, EventLedger.ReasonOf(CreditOutcome.NotFound));
             return await SsvAddReplyAsync(ads, store, headers.Device, now, "Unknown reward claim.", RefusalReasons.Unknown, ct);
@@ -270,8 +300,19 @@ public static partial class ApiEndpoints
                 "Enter a valid e-mail address in the account panel to collect rewards.", RefusalReasons.Address, ct);
         }
 
-        var result = await store.CreditClaimAsync(new CreditRequest(callId!, headers.Device, email, now,
-            DayStart(now), now.AddHours(-1), RewardLimits.PolicyOf(ads)), ct);
+        CreditResult result;
+        try
+        {
+            result = await store.CreditClaimAsync(new CreditRequest(callId!, headers.Device, email, now,
+                DayStart(now), now.AddHours(-1), RewardLimits.PolicyOf(ads), claim), ct);
+        }
+        catch (Exception e) when (!ct.IsCancellationRequested)
+        {
+            // Not credited (nor known to be): the claim stays creditable, and the client's retry credits it.
+            request.Failures.Log(request.Log, e, ProtocolNames.SsvAdd);
+            ledger.Count(EventLedger.Refused, "unavailable");
+            return await SsvAddReplyAsync(ads, store, headers.Device, now, NotRecordedText, RefusalReasons.Failure, ct);
+        }
         if (result.Outcome != CreditOutcome.Credited)
         {
             ledger.Count(EventLedger.Refused, EventLedger.ReasonOf(result.Outcome));
@@ -328,7 +369,7 @@ public static partial class ApiEndpoints
         reason = reason,
         frequency = ads.ClientFrequency,
         elapse = ads.Elapse,
-        perDay = ads.PerDay,
+        perDay = RewardLimits.PolicyOf(ads).PerDayLeft(default),
     };
 
     private static AdMgrSSVResult Limited(AdsOptions ads, RewardCounts counts, DateTimeOffset now, string success, string message,
@@ -353,6 +394,7 @@ public static partial class ApiEndpoints
 
     private const string DayFullText = "No rewarded views left today.";
     private const string HourFullText = "Too many rewarded views this hour.";
+    private const string NotRecordedText = "The reward could not be recorded just now. Please try again in a moment.";
 
     private static ServerReply Refused(string message) => new() { success = ProtocolNames.No, message = message };
 
@@ -379,6 +421,4 @@ public static partial class ApiEndpoints
     [LoggerMessage(Level = LogLevel.Warning, Message = "Device record not written, admitting anyway: {Reason}")]
     private static partial void LogTouchFailed(ILogger log, string reason);
 
-    [LoggerMessage(Level = LogLevel.Error, Message = "Request to {Api} failed")]
-    private static partial void LogFailure(ILogger log, Exception e, string api);
 }

@@ -26,20 +26,14 @@ public sealed class AdsOptions
     /// </summary>
     public int Elapse { get; set; } = 30;
 
-    /// <summary>Rewarded views a device may have credited per UTC day.</summary>
+    /// <summary>Rewarded views a device may have credited per UTC day; 0 or less means no limit.</summary>
     public int PerDay { get; set; } = 10;
 
     /// <summary>Rewarded views one account (e-mail address) may have credited per UTC day, over all devices; 0 or less means no cap.</summary>
     public int AccountPerDay { get; set; } = 20;
 
-    /// <summary>Unused, unexpired reward claims a device may hold at once; 0 or less means no bound.</summary>
-    public int MaxOutstandingClaims { get; set; } = 5;
-
     /// <summary>Reward claims ("ssv_req") one client address may make per minute; 0 or less means no limit.</summary>
     public int ClaimsPerMinutePerAddress { get; set; } = 30;
-
-    /// <summary>Seconds between background sweeps of expired unused claims; 0 or less turns the sweep off.</summary>
-    public double ClaimSweepSeconds { get; set; } = 60;
 
     /// <summary>
     /// The count limit sent to clients as "frequency": a client adds two to its count per verified view and its

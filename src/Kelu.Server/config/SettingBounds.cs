@@ -18,10 +18,8 @@ public static class SettingBounds
     private static readonly Bound[] Bounds =
     [
         new("Ads:AccountPerDay", 0, 1_000_000, o => o.Ads.AccountPerDay, "no cap"),
-        new("Ads:MaxOutstandingClaims", 0, 100_000, o => o.Ads.MaxOutstandingClaims, "no bound"),
         new("Ads:ClaimsPerMinutePerAddress", 0, 1_000_000, o => o.Ads.ClaimsPerMinutePerAddress, "no limit"),
         new("Ads:ClaimLifetimeSeconds", 1, 7 * Day, o => o.Ads.ClaimLifetimeSeconds),
-        new("Ads:ClaimSweepSeconds", 0, Day, o => o.Ads.ClaimSweepSeconds, "no sweep"),
         new("Ops:SessionHours", 1, 24 * 366, o => o.Ops.SessionHours),
         new("Ops:SignInFailures", 1, 1_000, o => o.Ops.SignInFailures),
         new("Ops:SignInWindowSeconds", 1, Day, o => o.Ops.SignInWindowSeconds),

@@ -9,17 +9,24 @@ namespace Kelu.Server.Host;
 
 /// <summary>
 /// Reward claims ("ssv_req") per client address and minute. A claim over the limit gets an ordinary
-/// enciphered refusal that says why, like every refusal of this server.
+/// enciphered refusal that says why, like every refusal of this server. With one process the limiter counts
+/// in memory; when the database is shared, the claim handler counts in the database instead.
 /// </summary>
 internal static class ClaimRateLimit
 {
     /// <summary>The policy the claim endpoint requires; no other request meets a limiter.</summary>
     public const string PolicyName = "claims";
 
-    public static void Configure(RateLimiterOptions o, AdsOptions ads)
+    /// <summary>The reason a claim over the limit is counted under.</summary>
+    public const string Reason = "rate";
+
+    /// <summary>The refusal of a claim over the limit.</summary>
+    public const string RefusedText = "Too many reward claims from this address. Please try again in a minute.";
+
+    public static void Configure(RateLimiterOptions o, AdsOptions ads, bool sharedDatabase)
     {
         var perMinute = ads.ClaimsPerMinutePerAddress;
-        o.AddPolicy(PolicyName, context => perMinute <= 0
+        o.AddPolicy(PolicyName, context => perMinute <= 0 || sharedDatabase
             ? RateLimitPartition.GetNoLimiter("")
             : RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "", _ =>
                 new FixedWindowRateLimiterOptions { PermitLimit = perMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
@@ -28,13 +35,13 @@ internal static class ClaimRateLimit
         {
             var http = rejected.HttpContext;
             var state = http.RequestServices.GetRequiredService<ServerState>();
-            http.RequestServices.GetRequiredService<EventLedger>().Count(EventLedger.Refused, "rate");
-            http.RequestServices.GetRequiredService<RefusalLog>().Refused(ProtocolNames.SsvReq, "rate",
+            http.RequestServices.GetRequiredService<EventLedger>().Count(EventLedger.Refused, Reason);
+            http.RequestServices.GetRequiredService<RefusalLog>().Refused(ProtocolNames.SsvReq, Reason,
                 ClientHeaders.From(http.Request).Device, http.Connection.RemoteIpAddress?.ToString() ?? "?");
             var reply = new AdMgrCallResult
             {
                 success = ProtocolNames.No,
-                message = "Too many reward claims from this address. Please try again in a minute.",
+                message = RefusedText,
             };
             http.Response.ContentType = "text/plain";
             await http.Response.WriteAsync(state.Cipher.Encrypt(ApiEndpoints.Serialize(reply)), ct);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kelu.Server.Api;
 using Kelu.Server.Config;
 using Kelu.Server.Embedded;
@@ -6,7 +7,6 @@ using Kelu.Server.Settings;
 using Kelu.Server.Store;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using System.Runtime.InteropServices;
 
 namespace Kelu.Server.Host;
 
@@ -87,6 +87,11 @@ public static partial class KeluServerApp
             throw new InvalidOperationException(
                 "Cannot listen: " + e.Message.TrimEnd('.') + " (the setting 'Urls', or --urls on the command line).", e);
         }
+        catch (OperationCanceledException e) when (!ct.IsCancellationRequested)
+        {
+            // A background task that failed as the host started stops it; the host logs that task's error.
+            throw new InvalidOperationException("The server stopped while starting: a background task failed (its error is logged).", e);
+        }
     }
 
     /// <summary>The addresses the server listens on.</summary>
@@ -123,7 +128,16 @@ public static partial class KeluServerApp
         if (string.IsNullOrEmpty(options.Secret) && string.IsNullOrEmpty(options.Key) && string.IsNullOrEmpty(options.Iv))
         {
             // Nothing configured: use (or create) the per-install values of the data folder, as the game does.
-            var install = InstallSecrets.LoadOrCreate(folder);
+            InstallSecrets install;
+            try
+            {
+                install = InstallSecrets.LoadOrCreate(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new InvalidOperationException("Cannot use the data folder " + folder + " (the setting 'DataFolder', else XDG_DATA_HOME): " + e.Message, e);
+            }
+
             options.Secret = install.Secret;
             options.Key = Convert.ToBase64String(install.Key);
             options.Iv = Convert.ToBase64String(install.Iv);
@@ -156,8 +170,8 @@ public static partial class KeluServerApp
         builder.Services.AddSingleton<EventLedger>();
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddHostedService(s => s.GetRequiredService<EventLedger>());
-        builder.Services.AddHostedService<ClaimSweeper>();
-        builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads));
+        builder.Services.AddSingleton<FailureLog>();
+        builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads, !string.IsNullOrWhiteSpace(options.Store.Postgres)));
         OpsConsole.AddServices(builder.Services, options);
     }
 

@@ -8,19 +8,64 @@ public sealed partial class OpsStore
 {
     private const string ClaimColumns = "call_id, device, network, created_at, expires_at, credited_at, email";
 
-    /// <summary>Ads shown and failed per network in <paramref name="period"/>; <paramref name="networks"/> first, in their order.</summary>
+    /// <summary>
+    /// Ads shown and failed, and loads filled and unfilled, per network in <paramref name="period"/>;
+    /// <paramref name="networks"/> first, in their order.
+    /// </summary>
     public async Task<List<NetworkTotals>> GetAdReportAsync(OpsPeriod period, IEnumerable<string> networks, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(period);
         await using var c = await store.ReadSessionAsync(ct);
-        var rows = await HourlyAsync(c, period, EventLedger.Shown, EventLedger.Failed, ct);
-        var names = networks.Concat(rows.Select(r => r.Detail)).Distinct(StringComparer.Ordinal);
+        var rows = await HourlyAsync(c, period, [EventLedger.Shown, EventLedger.Failed, EventLedger.Loaded, EventLedger.Unfilled], ct);
+        var names = networks.Concat(rows.Where(r => r.Kind is EventLedger.Shown or EventLedger.Failed).Select(r => r.Detail))
+            .Distinct(StringComparer.Ordinal);
         return names.Select(name =>
         {
             var shown = Series(period, rows.Where(r => r.Kind == EventLedger.Shown && r.Detail == name));
             var failed = Series(period, rows.Where(r => r.Kind == EventLedger.Failed && r.Detail == name));
-            return new NetworkTotals(name, shown.Sum(), failed.Sum(), shown, failed);
+            long Loads(string kind) => rows.Where(r => r.Kind == kind && NetworkOf(r.Detail) == name).Sum(r => r.Count);
+            return new NetworkTotals(name, shown.Sum(), failed.Sum(), shown, failed, Loads(EventLedger.Loaded), Loads(EventLedger.Unfilled));
         }).ToList();
+    }
+
+    /// <summary>
+    /// Impressions and revenue of <paramref name="period"/> per network and format and per UTC day, with the daily
+    /// active devices they are shared by; <paramref name="networks"/> first, in their order.
+    /// </summary>
+    public async Task<MoneyReport> GetMoneyReportAsync(OpsPeriod period, IEnumerable<string> networks, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(period);
+        List<(long Hour, string Kind, string Detail, long Count)> rows;
+        await using (var c = await store.ReadSessionAsync(ct))
+        {
+            rows = await HourlyAsync(c, period, [EventLedger.Impression, EventLedger.Revenue], ct);
+        }
+
+        var active = await store.GetActiveDevicesPerDayAsync(period.From, period.To, ct);
+        var deviceDays = active.Values.Sum();
+        Earnings Sum(IEnumerable<(long Hour, string Kind, string Detail, long Count)> part, long devices)
+        {
+            var list = part.ToList();
+            return new Earnings(list.Where(r => r.Kind == EventLedger.Impression).Sum(r => r.Count),
+                list.Where(r => r.Kind == EventLedger.Revenue).Sum(r => r.Count), devices);
+        }
+
+        var names = networks.Concat(rows.Select(r => NetworkOf(r.Detail))).Distinct(StringComparer.Ordinal)
+            .Where(n => rows.Any(r => NetworkOf(r.Detail) == n));
+        var byNetwork = names.Select(n =>
+        {
+            var ofNetwork = rows.Where(r => NetworkOf(r.Detail) == n).ToList();
+            var formats = ofNetwork.Select(r => FormatOf(r.Detail)).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal)
+                .Select(f => (f, Sum(ofNetwork.Where(r => FormatOf(r.Detail) == f), deviceDays))).ToList();
+            return new MoneyReport.Network(n, Sum(ofNetwork, deviceDays), formats);
+        }).ToList();
+        const long dayMs = 86_400_000;
+        var days = Enumerable.Range(0, (int)((period.ToMs - 1) / dayMs - period.FromMs / dayMs + 1))
+            .Select(i => period.FromMs / dayMs + i)
+            .Select(d => (DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds(d * dayMs).UtcDateTime),
+                Sum(rows.Where(r => r.Hour / dayMs == d), active.GetValueOrDefault(d))))
+            .ToList();
+        return new MoneyReport(Sum(rows, deviceDays), byNetwork, days);
     }
 
     /// <summary>Reward claims in <paramref name="period"/>, judged open or expired at <paramref name="now"/>.</summary>
@@ -28,72 +73,112 @@ public sealed partial class OpsStore
     {
         ArgumentNullException.ThrowIfNull(period);
         await using var c = await store.ReadSessionAsync(ct);
-        var counted = await HourlyAsync(c, period, EventLedger.Issued, EventLedger.Refused, ct);
+        var counted = await HourlyAsync(c, period, [EventLedger.Issued, EventLedger.Refused], ct);
         var issued = counted.Where(r => r.Kind == EventLedger.Issued).ToList();
         var refused = counted.Where(r => r.Kind == EventLedger.Refused)
             .GroupBy(r => r.Detail).Select(g => (g.Key, g.Sum(r => r.Count))).OrderByDescending(g => g.Item2).ToList();
         var byNetwork = issued.GroupBy(r => r.Detail).Select(g => (g.Key, g.Sum(r => r.Count))).OrderByDescending(g => g.Item2).ToList();
 
-        var credited = new long[period.HourCount];
+        var credited = new long[period.BucketCount];
         foreach (var (hour, n) in await c.RowsAsync("""
             SELECT credited_at / 3600000, COUNT(*) FROM claims WHERE credited_at >= @from AND credited_at < @to
             GROUP BY credited_at / 3600000
             """, r => (SqlSession.Number(r, 0) * 3_600_000, SqlSession.Number(r, 1)), ct, Range(period)))
         {
-            if (period.HourIndex(hour) is >= 0 and var i)
+            if (period.BucketIndex(hour) is >= 0 and var i)
             {
                 credited[i] += n;
             }
         }
 
-        // Claims made in the period that were credited, or are still open. Expired claims are swept from the
-        // records, so the expired ones are what remains of the issued count.
-        var (creditedOfIssued, open) = (await c.RowsAsync("""
+        // Claims made in the period that were credited, and those still open: a claim leaves no row until it is
+        // credited, so the open ones are those issued within a claim's lifetime (counted by the second) and not
+        // credited yet, plus unused rows of an earlier version that have not expired. The expired ones are the rest.
+        var nowMs = now.ToUnixTimeMilliseconds();
+        var expiredBefore = Math.Max(period.FromMs - 1, nowMs - Math.Max(1, options.Ads.ClaimLifetimeSeconds) * 1000L);
+        var (creditedOfIssued, openRows, creditedRecently) = (await c.RowsAsync("""
             SELECT COALESCE(SUM(CASE WHEN credited_at IS NOT NULL THEN 1 ELSE 0 END), 0),
-                   COALESCE(SUM(CASE WHEN credited_at IS NULL AND expires_at > @now THEN 1 ELSE 0 END), 0)
+                   COALESCE(SUM(CASE WHEN credited_at IS NULL AND expires_at > @now THEN 1 ELSE 0 END), 0),
+                   COALESCE(SUM(CASE WHEN credited_at IS NOT NULL AND created_at > @expired THEN 1 ELSE 0 END), 0)
             FROM claims WHERE created_at >= @from AND created_at < @to
-            """, r => (SqlSession.Number(r, 0), SqlSession.Number(r, 1)), ct,
-            [.. Range(period), ("now", now.ToUnixTimeMilliseconds())]))[0];
+            """, r => (SqlSession.Number(r, 0), SqlSession.Number(r, 1), SqlSession.Number(r, 2)), ct,
+            [.. Range(period), ("now", nowMs), ("expired", expiredBefore)]))[0];
+        var issuedRecently = SqlSession.Number(await c.ScalarAsync(
+            "SELECT SUM(n) FROM ops_hourly WHERE kind = @kind AND hour > @expired AND hour < @to", ct,
+            ("kind", EventLedger.IssuedPerSecond), ("expired", expiredBefore), ("to", period.ToMs)));
+        var open = openRows + Math.Max(0, issuedRecently - creditedRecently);
         var issuedTotal = issued.Sum(r => r.Count);
         return new RewardReport(issuedTotal, credited.Sum(), open, Math.Max(0, issuedTotal - creditedOfIssued - open),
             refused, byNetwork, credited, Series(period, issued));
     }
 
-    /// <summary>Devices seen in <paramref name="period"/>.</summary>
-    public async Task<DeviceReport> GetDeviceReportAsync(OpsPeriod period, int limit, CancellationToken ct)
+    /// <summary>
+    /// Devices seen in <paramref name="period"/> that pass <paramref name="filter"/>: how many, how many new, their
+    /// versions, and a page of them, most recently seen first, after <paramref name="after"/> (null: from the newest).
+    /// </summary>
+    public async Task<DeviceReport> GetDeviceReportAsync(OpsPeriod period, DeviceFilter filter, DeviceCursor? after, int limit,
+        CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(period);
+        ArgumentNullException.ThrowIfNull(filter);
         await using var c = await store.ReadSessionAsync(ct);
-        var (seen, fresh) = (await c.RowsAsync("""
-            SELECT COUNT(*), COALESCE(SUM(CASE WHEN first_seen >= @from THEN 1 ELSE 0 END), 0)
-            FROM devices WHERE last_seen >= @from AND last_seen < @to
-            """, r => (SqlSession.Number(r, 0), SqlSession.Number(r, 1)), ct, Range(period)))[0];
-        var versions = await c.RowsAsync("""
-            SELECT version, COUNT(*) FROM devices WHERE last_seen >= @from AND last_seen < @to GROUP BY version ORDER BY version DESC
-            """, r => ((int)SqlSession.Number(r, 0), SqlSession.Number(r, 1)), ct, Range(period));
-        var latest = await c.RowsAsync("""
-            SELECT device, version, first_seen, last_seen FROM devices WHERE last_seen >= @from AND last_seen < @to
-            ORDER BY last_seen DESC, device LIMIT @limit
-            """, ReadDevice, ct, [.. Range(period), ("limit", limit)]);
-        return new DeviceReport(seen, fresh, versions, latest);
+        var (where, parameters) = DeviceWhere(period, filter);
+        var (seen, fresh) = (await c.RowsAsync($"""
+            SELECT COUNT(*), COALESCE(SUM(CASE WHEN first_seen >= @from THEN 1 ELSE 0 END), 0) FROM devices d WHERE {where}
+            """, r => (SqlSession.Number(r, 0), SqlSession.Number(r, 1)), ct, parameters))[0];
+        var versions = await c.RowsAsync($"""
+            SELECT version, COUNT(*) FROM devices d WHERE {where} GROUP BY version ORDER BY version DESC
+            """, r => ((int)SqlSession.Number(r, 0), SqlSession.Number(r, 1)), ct, parameters);
+        if (limit <= 0)
+        {
+            return new DeviceReport(seen, fresh, versions, [], null);
+        }
+
+        // Keyset paging: the next page starts after the last row of this one, so a page deep in a million rows
+        // costs what the first does.
+        var page = await c.RowsAsync($"""
+            SELECT device, version, first_seen, last_seen FROM devices d WHERE {where}
+            {(after is null ? "" : "AND d.last_seen <= @afterSeen AND (d.last_seen < @afterSeen OR d.device < @afterDevice)")}
+            ORDER BY d.last_seen DESC, d.device DESC LIMIT @limit
+            """, ReadDevice, ct,
+            [.. parameters, ("limit", limit + 1), .. after is { } a ? new[] { ("afterSeen", (object)a.LastSeenMs), ("afterDevice", a.Device) } : []]);
+        var next = page.Count > limit ? new DeviceCursor(page[limit - 1].LastSeen.ToUnixTimeMilliseconds(), page[limit - 1].Device) : null;
+        return new DeviceReport(seen, fresh, versions, page.Take(limit).ToList(), next);
     }
 
-    /// <summary>The device with identifier <paramref name="query"/>, or the account with that e-mail address.</summary>
+    /// <summary>
+    /// What the records hold for <paramref name="query"/>: the device with that identifier and the account with that
+    /// e-mail address (in any case), with their claims; and the devices whose identifier, and the accounts whose
+    /// address (in any case), begins with it.
+    /// </summary>
     public async Task<SearchResult> SearchAsync(string query, int limit, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(query);
         await using var c = await store.ReadSessionAsync(ct);
         var q = ("q", (object)query);
+        var lower = query.ToLowerInvariant();
+        var lq = ("lq", (object)lower);
         var lim = ("limit", (object)limit);
+        var email = store.InByteOrder("lower(email)");
         var device = (await c.RowsAsync(
             "SELECT device, version, first_seen, last_seen FROM devices WHERE device = @q", ReadDevice, ct, q)).FirstOrDefault();
-        var rewards = SqlSession.Number(await c.ScalarAsync("SELECT rewards FROM accounts WHERE email = @q", ct, q));
+        var rewards = SqlSession.Number(await c.ScalarAsync($"SELECT SUM(rewards) FROM accounts WHERE {email} = @lq", ct, lq));
         var ads = await c.RowsAsync("SELECT network, shown, failed FROM ad_outcomes WHERE device = @q ORDER BY network",
             r => (r.GetString(0), SqlSession.Number(r, 1), SqlSession.Number(r, 2)), ct, q);
-        var claims = await c.RowsAsync($"""
-            SELECT {ClaimColumns} FROM claims WHERE device = @q OR email = @q ORDER BY created_at DESC, call_id LIMIT @limit
-            """, ReadClaim, ct, q, lim);
-        return new SearchResult(query, device, rewards, ads, claims);
+        var claims = (await c.RowsAsync($"SELECT {ClaimColumns} FROM claims WHERE device = @q ORDER BY created_at DESC LIMIT @limit",
+                ReadClaim, ct, q, lim))
+            .Concat(await c.RowsAsync($"SELECT {ClaimColumns} FROM claims WHERE {email} = @lq ORDER BY created_at DESC LIMIT @limit",
+                ReadClaim, ct, lq, lim))
+            .DistinctBy(r => r.CallId).OrderByDescending(r => r.Created).ThenBy(r => r.CallId, StringComparer.Ordinal).Take(limit).ToList();
+        // A prefix is the range from itself up to the same text with its last character one higher.
+        var devices = await c.RowsAsync($"""
+            SELECT device, version, first_seen, last_seen FROM devices
+            WHERE {store.InByteOrder("device")} >= @lo AND {store.InByteOrder("device")} < @hi ORDER BY {store.InByteOrder("device")} LIMIT @limit
+            """, ReadDevice, ct, ("lo", query), ("hi", PrefixEnd(query)), lim);
+        var accounts = await c.RowsAsync($"""
+            SELECT email, rewards FROM accounts WHERE {email} >= @lo AND {email} < @hi ORDER BY {email}, email LIMIT @limit
+            """, r => (r.GetString(0), SqlSession.Number(r, 1)), ct, ("lo", lower), ("hi", PrefixEnd(lower)), lim);
+        return new SearchResult(query, device, rewards, ads, claims, devices, accounts);
     }
 
     /// <summary>Credits per e-mail address in <paramref name="period"/>, most first.</summary>
@@ -130,20 +215,49 @@ public sealed partial class OpsStore
 
     private static (string Name, object Value)[] Range(OpsPeriod p) => [("from", p.FromMs), ("to", p.ToMs)];
 
-    // The hourly counts of two kinds of event within the period.
+    // The devices of the period that pass the filter, as a condition on "devices d" and its parameters.
+    private static (string Where, (string Name, object Value)[] Parameters) DeviceWhere(OpsPeriod period, DeviceFilter filter)
+    {
+        var where = "d.last_seen >= @from AND d.last_seen < @to";
+        var parameters = Range(period).ToList();
+        if (filter.Version is { } version)
+        {
+            where += " AND d.version = @version";
+            parameters.Add(("version", version));
+        }
+
+        if (filter.Network is { } network)
+        {
+            where += " AND EXISTS (SELECT 1 FROM ad_outcomes o WHERE o.network = @network AND o.device = d.device)";
+            parameters.Add(("network", network));
+        }
+
+        return (where, parameters.ToArray());
+    }
+
+    // The smallest text after every text that begins with prefix (in byte order; the texts searched are ASCII).
+    private static string PrefixEnd(string prefix) => prefix.Length == 0 ? "\u007f" : prefix[..^1] + (char)(prefix[^1] + 1);
+
+    // The hourly counts of some kinds of event within the period.
     private static Task<List<(long Hour, string Kind, string Detail, long Count)>> HourlyAsync(SqlSession c, OpsPeriod period,
-        string kind, string otherKind, CancellationToken ct) =>
-        c.RowsAsync("""
-            SELECT hour, kind, detail, n FROM ops_hourly WHERE hour >= @from AND hour < @to AND (kind = @k1 OR kind = @k2)
+        string[] kinds, CancellationToken ct) =>
+        c.RowsAsync($"""
+            SELECT hour, kind, detail, n FROM ops_hourly
+            WHERE hour >= @from AND hour < @to AND ({string.Join(" OR ", kinds.Select((_, i) => "kind = @k" + i))})
             """, r => (SqlSession.Number(r, 0), r.GetString(1), r.GetString(2), SqlSession.Number(r, 3)), ct,
-            [.. Range(period), ("k1", kind), ("k2", otherKind)]);
+            [.. Range(period), .. kinds.Select((k, i) => ("k" + i, (object)k))]);
+
+    // The network and the format of a format-level detail ("admob|rewarded").
+    private static string NetworkOf(string detail) => detail.Split('|')[0];
+
+    private static string FormatOf(string detail) => detail.Split('|') is [_, var f, ..] ? f : "unknown";
 
     private static long[] Series(OpsPeriod period, IEnumerable<(long Hour, string Kind, string Detail, long Count)> rows)
     {
-        var series = new long[period.HourCount];
+        var series = new long[period.BucketCount];
         foreach (var row in rows)
         {
-            if (period.HourIndex(row.Hour) is >= 0 and var i)
+            if (period.BucketIndex(row.Hour) is >= 0 and var i)
             {
                 series[i] += row.Count;
             }

@@ -11,8 +11,8 @@ public sealed record RewardReport(
     long ExpiredUnused,
     IReadOnlyList<(string Reason, long Count)> Refused,
     IReadOnlyList<(string Network, long Count)> IssuedByNetwork,
-    long[] CreditedPerHour,
-    long[] IssuedPerHour)
+    long[] CreditedSeries,
+    long[] IssuedSeries)
 {
     /// <summary>All refusals together.</summary>
     public long RefusedTotal => Refused.Sum(r => r.Count);
@@ -30,6 +30,7 @@ public sealed record RewardReport(
         "gap" => "too soon after the last view",
         "account" => "account's daily limit",
         "outstanding" => "too many open claims",
+        "unavailable" => "not recorded (database failing)",
         "rate" => "too many claims from one address",
         _ => reason,
     };

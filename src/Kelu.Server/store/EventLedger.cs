@@ -16,23 +16,59 @@ public sealed partial class EventLedger(SqlStore store, TimeProvider clock, ILog
     /// <summary>Kind of a failed ad; detail: the network.</summary>
     public const string Failed = "failed";
 
+    /// <summary>Kind of a shown ad by format; detail: <see cref="AdDetail"/>.</summary>
+    public const string Impression = "impression";
+
+    /// <summary>Revenue of shown ads in micros of USD; detail: <see cref="AdDetail"/>.</summary>
+    public const string Revenue = "revenue";
+
+    /// <summary>Kind of a load that was filled; detail: <see cref="AdDetail"/>.</summary>
+    public const string Loaded = "loaded";
+
+    /// <summary>Kind of a load that was not filled; detail: <see cref="AdDetail"/>.</summary>
+    public const string Unfilled = "unfilled";
+
     /// <summary>Kind of an issued reward claim; detail: the network.</summary>
     public const string Issued = "issued";
 
     /// <summary>Kind of a refused claim or credit; detail: the reason.</summary>
     public const string Refused = "refused";
 
+    /// <summary>
+    /// Kind of an issued claim counted by the second of its issue (detail ""): claims leave no row until credited,
+    /// so these tell the ones that may still be credited from those that expired unused. Kept for a day.
+    /// </summary>
+    public const string IssuedPerSecond = "issued-second";
+
+    private static readonly TimeSpan KeepPerSecond = TimeSpan.FromDays(1);
+    private long prunedHour;
+
     private static readonly TimeSpan FlushEvery = TimeSpan.FromSeconds(1);
     private readonly SemaphoreSlim flushing = new(1, 1);
     private readonly ConcurrentDictionary<EventKey, long> pending = new();
 
     /// <summary>Counts one event of <paramref name="kind"/> with <paramref name="detail"/> in the current hour.</summary>
-    public void Count(string kind, string detail)
+    public void Count(string kind, string detail) => Add(clock.GetUtcNow(), 3_600_000, kind, detail, 1);
+
+    /// <summary>Adds <paramref name="amount"/> (a count, or micros of revenue) to <paramref name="kind"/> with <paramref name="detail"/> in the current hour.</summary>
+    public void Add(string kind, string detail, long amount) => Add(clock.GetUtcNow(), 3_600_000, kind, detail, amount);
+
+    /// <summary>Counts a claim on <paramref name="network"/> issued at <paramref name="issuedAt"/>, by the hour and by the second.</summary>
+    public void CountIssued(string network, DateTimeOffset issuedAt)
     {
-        var ms = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var key = new EventKey(ms - ms % 3_600_000, kind, detail);
-        pending.AddOrUpdate(key, 1, static (_, n) => n + 1);
+        Add(issuedAt, 3_600_000, Issued, network, 1);
+        Add(issuedAt, 1_000, IssuedPerSecond, "", 1);
     }
+
+    private void Add(DateTimeOffset at, long bucketMs, string kind, string detail, long amount)
+    {
+        var ms = at.ToUnixTimeMilliseconds();
+        var key = new EventKey(ms - ms % bucketMs, kind, detail);
+        pending.AddOrUpdate(key, amount, (_, n) => n + amount);
+    }
+
+    /// <summary>The detail of an ad's format-level counts: "admob|rewarded" ("admob|unknown" when the game named none).</summary>
+    public static string AdDetail(string network, string? format) => network + "|" + (format ?? "unknown");
 
     /// <summary>The reason a credit outcome is counted under ("daily", "hourly", "unknown", ...).</summary>
     public static string ReasonOf(CreditOutcome outcome) => outcome switch
@@ -79,6 +115,14 @@ public sealed partial class EventLedger(SqlStore store, TimeProvider clock, ILog
         finally
         {
             flushing.Release();
+        }
+
+        // Once an hour, the counts by the second older than a day go.
+        var now = clock.GetUtcNow();
+        var hour = now.ToUnixTimeMilliseconds() / 3_600_000;
+        if (hour != Interlocked.Exchange(ref prunedHour, hour))
+        {
+            await store.DeleteEventCountsAsync(IssuedPerSecond, now - KeepPerSecond, ct);
         }
     }
 

@@ -22,21 +22,17 @@ public interface IKeluStore
     Task<RewardCounts> GetRewardCountsAsync(string device, DateTimeOffset dayStart, DateTimeOffset hourStart, CancellationToken ct);
 
     /// <summary>
-    /// Stores a new claim unless the device already has <paramref name="maxOutstanding"/> unused claims that have not
-    /// expired (0 or less: no bound). False when refused.
-    /// </summary>
-    Task<bool> CreateClaimAsync(string callId, string device, string network, DateTimeOffset now, DateTimeOffset expires,
-        int maxOutstanding, CancellationToken ct);
-
-    /// <summary>
     /// Credits a claim to an account at most once, within the limits of the request. Answers only once the
     /// outcome is durable; when the database fails while committing, the claim is read back so that the answer
     /// is what the ledger holds.
     /// </summary>
     Task<CreditResult> CreditClaimAsync(CreditRequest request, CancellationToken ct);
 
-    /// <summary>Removes every unused claim that expired before <paramref name="now"/>; gives how many went.</summary>
-    Task<int> SweepExpiredClaimsAsync(DateTimeOffset now, CancellationToken ct);
+    /// <summary>True when other server processes may write the same database.</summary>
+    bool IsShared { get; }
+
+    /// <summary>Counts a claim from <paramref name="address"/> in the minute of <paramref name="now"/>; gives the minute's count with it.</summary>
+    Task<long> CountClaimFromAsync(string address, DateTimeOffset now, CancellationToken ct);
 
     /// <summary>Rewards credited to an account (0 when unknown).</summary>
     Task<long> GetAccountRewardsAsync(string email, CancellationToken ct);

@@ -30,6 +30,12 @@ public sealed class PostgresStore : SqlStore, IAsyncDisposable, IDisposable
     protected override string IdentityKey => "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
 
     /// <inheritdoc />
+    public override bool IsShared => true;
+
+    /// <inheritdoc />
+    protected override string ByteOrderCollation => " COLLATE \"C\"";
+
+    /// <inheritdoc />
     public override async ValueTask<SqlSession> ReadSessionAsync(CancellationToken ct) =>
         new(await dataSource.OpenConnectionAsync(ct), keepCommands: false);
 

@@ -2,14 +2,14 @@ namespace Kelu.Server.Store;
 
 /// <summary>
 /// The limits on credited rewarded views, decided in this one place: per device <paramref name="PerDay"/> a UTC
-/// day and <paramref name="PerHour"/> within any hour (0 or less: none), <paramref name="GapSeconds"/> between a
-/// device's credits (0 or less: none), and per account <paramref name="AccountPerDay"/> a day (0 or less: none).
+/// day and <paramref name="PerHour"/> within any hour, <paramref name="GapSeconds"/> between a device's credits,
+/// and per account <paramref name="AccountPerDay"/> a day. For each, 0 or less means no limit.
 /// The API offers claims and tells clients their allowance by it; the store credits by it.
 /// </summary>
 public sealed record RewardPolicy(int PerDay, int PerHour, int GapSeconds, int AccountPerDay)
 {
-    /// <summary>Rewarded views the device may still have credited today.</summary>
-    public int PerDayLeft(RewardCounts counts) => Math.Max(0, PerDay - counts.Today);
+    /// <summary>Rewarded views the device may still have credited today (<see cref="int.MaxValue"/> without a daily limit).</summary>
+    public int PerDayLeft(RewardCounts counts) => PerDay > 0 ? Math.Max(0, PerDay - counts.Today) : int.MaxValue;
 
     /// <summary>True when the device has had the most credits of any hour within the last hour.</summary>
     public bool HourFull(RewardCounts counts) => PerHour > 0 && counts.LastHour >= PerHour;

@@ -33,4 +33,9 @@ public abstract partial class SqlStore
             return true;
         }, ct);
     }
+
+    /// <summary>Removes the counts of <paramref name="kind"/> from before <paramref name="before"/>.</summary>
+    public Task DeleteEventCountsAsync(string kind, DateTimeOffset before, CancellationToken ct) =>
+        WriteAsync(null, (s, t) => s.ExecuteAsync("DELETE FROM ops_hourly WHERE kind = @kind AND hour < @before", t,
+            ("kind", kind), ("before", Ms(before))), ct, durable: false);
 }

@@ -78,7 +78,7 @@ public abstract partial class SqlStore : IKeluStore
 
     /// <summary>Every table and index, in the order they are made (the records before what indexes them).</summary>
     private string SchemaText => string.Join("\n", RecordsSchema, ReportIndexes, SettingsSchema(IdentityKey), CountsSchema, KeysSchema,
-        OperatorsSchema(IdentityKey));
+        OperatorsSchema(IdentityKey), ClaimRateSchema, ActiveDaysSchema, SearchIndexes);
 
     /// <summary>
     /// Runs <paramref name="work"/> in a write transaction in which no other writer holding <paramref name="lockKey"/>
@@ -102,19 +102,26 @@ public abstract partial class SqlStore : IKeluStore
 
     /// <inheritdoc />
     public Task TouchDeviceAsync(string device, string adId, int version, DateTimeOffset now, CancellationToken ct) =>
-        WriteAsync(null, (s, t) => s.ExecuteAsync("""
-            INSERT INTO devices (device, adid, version, first_seen, last_seen) VALUES (@device, @adid, @version, @now, @now)
-            ON CONFLICT (device) DO UPDATE SET adid = excluded.adid, version = excluded.version, last_seen = excluded.last_seen
-            """, t, ("device", device), ("adid", adId), ("version", version), ("now", Ms(now))), ct, durable: false);
+        WriteAsync(null, async (s, t) =>
+        {
+            await MarkActiveAsync(s, device, now, t);
+            return await s.ExecuteAsync("""
+                INSERT INTO devices (device, adid, version, first_seen, last_seen) VALUES (@device, @adid, @version, @now, @now)
+                ON CONFLICT (device) DO UPDATE SET adid = excluded.adid, version = excluded.version, last_seen = excluded.last_seen
+                """, t, ("device", device), ("adid", adId), ("version", version), ("now", Ms(now)));
+        }, ct, durable: false);
 
     /// <inheritdoc />
     public Task RecordAdOutcomeAsync(string device, string network, bool shown, DateTimeOffset now, CancellationToken ct) =>
-        WriteAsync(null, (s, t) => s.ExecuteAsync("""
-            INSERT INTO ad_outcomes (device, network, shown, failed, last_at) VALUES (@device, @network, @shown, @failed, @now)
-            ON CONFLICT (device, network) DO UPDATE SET shown = ad_outcomes.shown + excluded.shown,
-                failed = ad_outcomes.failed + excluded.failed, last_at = excluded.last_at
-            """, t, ("device", device), ("network", network), ("shown", shown ? 1L : 0L), ("failed", shown ? 0L : 1L), ("now", Ms(now))), ct,
-            durable: false);
+        WriteAsync(null, async (s, t) =>
+        {
+            await MarkActiveAsync(s, device, now, t);
+            return await s.ExecuteAsync("""
+                INSERT INTO ad_outcomes (device, network, shown, failed, last_at) VALUES (@device, @network, @shown, @failed, @now)
+                ON CONFLICT (device, network) DO UPDATE SET shown = ad_outcomes.shown + excluded.shown,
+                    failed = ad_outcomes.failed + excluded.failed, last_at = excluded.last_at
+                """, t, ("device", device), ("network", network), ("shown", shown ? 1L : 0L), ("failed", shown ? 0L : 1L), ("now", Ms(now)));
+        }, ct, durable: false);
 
     /// <inheritdoc />
     public async Task<AdOutcomeCounts> GetAdOutcomeAsync(string device, string network, CancellationToken ct)
@@ -131,29 +138,6 @@ public abstract partial class SqlStore : IKeluStore
         await using var s = await ReadSessionAsync(ct);
         return await CountAsync(s, device, dayStart, hourStart, ct);
     }
-
-    /// <inheritdoc />
-    public Task<bool> CreateClaimAsync(string callId, string device, string network, DateTimeOffset now, DateTimeOffset expires,
-        int maxOutstanding, CancellationToken ct) =>
-        WriteAsync(device, async (s, t) =>
-        {
-            // Expired claims do not count; the background sweep removes them.
-            if (maxOutstanding > 0)
-            {
-                var waiting = Convert.ToInt64(await s.ScalarAsync(
-                    "SELECT COUNT(*) FROM claims WHERE device = @device AND credited_at IS NULL AND expires_at > @now",
-                    t, ("device", device), ("now", Ms(now))), CultureInfo.InvariantCulture);
-                if (waiting >= maxOutstanding)
-                {
-                    return false;
-                }
-            }
-            await s.ExecuteAsync("""
-                INSERT INTO claims (call_id, device, network, created_at, expires_at, credited_at, email)
-                VALUES (@id, @device, @network, @now, @expires, NULL, NULL)
-                """, t, ("id", callId), ("device", device), ("network", network), ("now", Ms(now)), ("expires", Ms(expires)));
-            return true;
-        }, ct, durable: false);
 
     /// <inheritdoc />
     public async Task<CreditResult> CreditClaimAsync(CreditRequest request, CancellationToken ct)
@@ -176,11 +160,6 @@ public abstract partial class SqlStore : IKeluStore
     }
 
     /// <inheritdoc />
-    public Task<int> SweepExpiredClaimsAsync(DateTimeOffset now, CancellationToken ct) =>
-        WriteAsync(null, (s, t) => s.ExecuteAsync("DELETE FROM claims WHERE credited_at IS NULL AND expires_at < @now",
-            t, ("now", Ms(now))), ct, durable: false);
-
-    /// <inheritdoc />
     public async Task<long> GetAccountRewardsAsync(string email, CancellationToken ct)
     {
         await using var s = await ReadSessionAsync(ct);
@@ -197,8 +176,13 @@ public abstract partial class SqlStore : IKeluStore
             await LockAsync(s, "account:" + q.Email, ct);
         }
 
-        var outcome = await CheckClaimAsync(s, q, ct);
-        var counts = await CountAsync(s, q.Device, q.DayStart, q.HourStart, ct);
+        // A claim token was checked by its caller; a claim of an earlier version is its row.
+        var outcome = q.Claim is { } claim
+            ? claim.ExpiresAt <= q.Now ? CreditOutcome.Expired : CreditOutcome.Credited
+            : await CheckClaimRowAsync(s, q, ct);
+        // Far enough back for the longest limit: the day, the hour and the gap (which may reach into yesterday).
+        var since = Min(q.DayStart, q.HourStart, q.Now.AddSeconds(-Math.Max(0, limits.GapSeconds)));
+        var counts = await CountAsync(s, q.Device, q.DayStart, q.HourStart, since, ct);
         if (outcome == CreditOutcome.Credited)
         {
             outcome = limits.DeviceVerdict(counts, q.Now);
@@ -207,15 +191,29 @@ public abstract partial class SqlStore : IKeluStore
         {
             outcome = CreditOutcome.AccountDailyLimitReached;
         }
+        if (outcome is CreditOutcome.DailyLimitReached or CreditOutcome.HourlyLimitReached or CreditOutcome.TooSoon
+            or CreditOutcome.AccountDailyLimitReached && q.Claim is not null && await IsCreditedAsync(s, q.CallId, ct))
+        {
+            // A repeated credit of a token says so, whatever the limits say now.
+            outcome = CreditOutcome.AlreadyCredited;
+        }
         if (outcome != CreditOutcome.Credited)
         {
             return new CreditResult(outcome, counts);
         }
-        // The conditional update is what makes a claim single-use, also against a concurrent writer.
-        var updated = await s.ExecuteAsync(
-            "UPDATE claims SET credited_at = @now, email = @email WHERE call_id = @id AND device = @device AND credited_at IS NULL",
-            ct, ("now", Ms(q.Now)), ("email", q.Email), ("id", q.CallId), ("device", q.Device));
-        if (updated != 1)
+
+        // The unique key (token) or the conditional update (row of an earlier version) makes a claim single-use,
+        // also against a concurrent writer.
+        var credited = q.Claim is { } issued
+            ? await s.ExecuteAsync("""
+                INSERT INTO claims (call_id, device, network, created_at, expires_at, credited_at, email)
+                VALUES (@id, @device, @network, @created, @expires, @now, @email) ON CONFLICT (call_id) DO NOTHING
+                """, ct, ("id", q.CallId), ("device", q.Device), ("network", issued.Network), ("created", Ms(issued.IssuedAt)),
+                ("expires", Ms(issued.ExpiresAt)), ("now", Ms(q.Now)), ("email", q.Email))
+            : await s.ExecuteAsync(
+                "UPDATE claims SET credited_at = @now, email = @email WHERE call_id = @id AND device = @device AND credited_at IS NULL",
+                ct, ("now", Ms(q.Now)), ("email", q.Email), ("id", q.CallId), ("device", q.Device));
+        if (credited != 1)
         {
             return new CreditResult(CreditOutcome.AlreadyCredited, counts);
         }
@@ -263,7 +261,10 @@ public abstract partial class SqlStore : IKeluStore
         Convert.ToInt64(await s.ScalarAsync("SELECT COUNT(*) FROM claims WHERE email = @email AND credited_at >= @day",
             ct, ("email", q.Email), ("day", Ms(q.DayStart))), CultureInfo.InvariantCulture);
 
-    private static Task<CreditOutcome> CheckClaimAsync(SqlSession s, CreditRequest q, CancellationToken ct) =>
+    private static async Task<bool> IsCreditedAsync(SqlSession s, string callId, CancellationToken ct) =>
+        await s.ScalarAsync("SELECT credited_at FROM claims WHERE call_id = @id", ct, ("id", callId)) is not null;
+
+    private static Task<CreditOutcome> CheckClaimRowAsync(SqlSession s, CreditRequest q, CancellationToken ct) =>
         s.QueryAsync("SELECT device, expires_at, credited_at FROM claims WHERE call_id = @id", async (r, t) =>
         {
             if (!await r.ReadAsync(t) || r.GetString(0) != q.Device)
@@ -285,7 +286,11 @@ public abstract partial class SqlStore : IKeluStore
         }, ct, ("id", q.CallId));
 
     private static Task<RewardCounts> CountAsync(SqlSession s, string device, DateTimeOffset dayStart, DateTimeOffset hourStart,
-        CancellationToken ct) =>
+        CancellationToken ct) => CountAsync(s, device, dayStart, hourStart, dayStart < hourStart ? dayStart : hourStart, ct);
+
+    // The device's credits today and in the hour, and its newest credit since <paramref name="since"/>.
+    private static Task<RewardCounts> CountAsync(SqlSession s, string device, DateTimeOffset dayStart, DateTimeOffset hourStart,
+        DateTimeOffset since, CancellationToken ct) =>
         s.QueryAsync(CountsSql, async (r, t) =>
         {
             await r.ReadAsync(t);
@@ -294,7 +299,9 @@ public abstract partial class SqlStore : IKeluStore
             DateTimeOffset? oldest = r.IsDBNull(2) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2));
             DateTimeOffset? newest = r.IsDBNull(3) ? null : DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3));
             return new RewardCounts(today, hour, oldest, newest);
-        }, ct, ("day", Ms(dayStart)), ("hour", Ms(hourStart)), ("device", device), ("since", Math.Min(Ms(dayStart), Ms(hourStart))));
+        }, ct, ("day", Ms(dayStart)), ("hour", Ms(hourStart)), ("device", device), ("since", Ms(since)));
 
     private static long Ms(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
+
+    private static DateTimeOffset Min(DateTimeOffset a, DateTimeOffset b, DateTimeOffset c) => a < b ? (a < c ? a : c) : (b < c ? b : c);
 }

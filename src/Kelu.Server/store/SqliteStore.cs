@@ -16,6 +16,7 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     private const int MaxBatch = 512;
     private const int MaxIdleReaders = 64;
     private const long CheckpointMilliseconds = 500;
+    private const int BusyTimeoutMilliseconds = 10_000;
     private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     private readonly string connectionString;
@@ -53,6 +54,10 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     protected override string IdentityKey => "INTEGER PRIMARY KEY AUTOINCREMENT";
 
     /// <inheritdoc />
+    /// <remarks>One process writes the file (its writer holds it), so limits are counted in memory.</remarks>
+    public override bool IsShared => false;
+
+    /// <inheritdoc />
     public override async Task InitializeAsync(CancellationToken ct)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
@@ -65,8 +70,7 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     // now, and undo it, so that such a file stops start-up instead.
     private void CheckWritable()
     {
-        using var c = new SqliteConnection(connectionString);
-        c.Open();
+        using var c = Open();
         using var tx = c.BeginTransaction();
         using var probe = c.CreateCommand();
         probe.Transaction = tx;
@@ -117,9 +121,7 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
             Interlocked.Decrement(ref idleReaders);
             return ValueTask.FromResult(idle);
         }
-        var c = new SqliteConnection(connectionString);
-        c.Open();
-        return ValueTask.FromResult(new SqlSession(c, keepCommands: true, ReturnReader));
+        return ValueTask.FromResult(new SqlSession(Open(), keepCommands: true, ReturnReader));
     }
 
     private void ReturnReader(SqlSession s)
@@ -246,8 +248,7 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
         {
             try
             {
-                using var c = new SqliteConnection(connectionString);
-                c.Open();
+                using var c = Open();
                 using var command = c.CreateCommand();
                 command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
                 command.ExecuteNonQuery();
@@ -263,10 +264,21 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
         });
     }
 
-    private SqlSession OpenWriter()
+    // Every connection waits in SQLite's own busy handler (short, growing sleeps) while another holds the file,
+    // rather than failing at once into the driver's retry, which sleeps 150 ms a time.
+    private SqliteConnection Open()
     {
         var c = new SqliteConnection(connectionString);
         c.Open();
+        using var pragma = c.CreateCommand();
+        pragma.CommandText = "PRAGMA busy_timeout = " + BusyTimeoutMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        pragma.ExecuteNonQuery();
+        return c;
+    }
+
+    private SqlSession OpenWriter()
+    {
+        var c = Open();
         using (var pragma = c.CreateCommand())
         {
             // FULL: a commit is on the disk before its writes are answered.

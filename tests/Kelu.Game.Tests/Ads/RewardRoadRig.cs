@@ -139,7 +139,7 @@ internal sealed class RewardRoadRig : IAsyncDisposable
             Controller.AddScore();
         }
 
-        Host.PressBack();
+        Controller.OnGameOver();
         Host.Step();
         Assert.Equal(GameController.ModeGameOver, Controller.gameMode);
         Assert.Equal("Watch AD To\nContinue(20)", Controller.restartText!.text);

@@ -95,7 +95,8 @@ public sealed class RewardRoadServerRecordsTests
 
         // The end of the view and the refused delivery each count one view of the hour window.
         Assert.Equal(fqBefore + 2, rig.Store.GetInt("ad.fq"));
-        Assert.Equal([new ServerRecords.ClaimRow("admob", false, null)], Claims(rig));
+        // A claim is a token until it is credited: a refused one leaves no row.
+        Assert.Empty(Claims(rig));
         Assert.Empty(Accounts(rig));
     }
 

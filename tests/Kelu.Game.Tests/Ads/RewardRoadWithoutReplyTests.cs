@@ -18,7 +18,7 @@ public sealed class RewardRoadWithoutReplyTests
         rig.RunUntil(() => rig.Ads.GetCurUnit(AdTypes.Reward)?.CheckReady(AdTypes.Reward) == true, "a rewarded ad to load");
         rig.Controller.OnPlayGame();
         rig.Host.RunFor(1.2f);
-        rig.Host.PressBack();
+        rig.Controller.OnGameOver();
         rig.Host.Step();
         Assert.Equal(GameController.ModeGameOver, rig.Controller.gameMode);
         rig.Host.RunFor(1.5f);

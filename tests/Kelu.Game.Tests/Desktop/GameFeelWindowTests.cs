@@ -12,8 +12,8 @@ public sealed class GameFeelWindowTests
     [Fact]
     public void JustAfterAKnifeGoesIn_APuffRisesAtTheRim()
     {
-        // Frame 622 of the seeded automatic play is a few frames after a knife stuck at the front.
-        var png = Shoot(622, "--autoplay");
+        // Frame 260 of the seeded automatic play is a few frames after a knife stuck at the front.
+        var png = Shoot(260, "--autoplay");
         var puff = 0;
         for (var y = 395; y < 445; y++)
         {

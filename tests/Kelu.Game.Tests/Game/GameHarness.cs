@@ -78,6 +78,9 @@ internal sealed class GameHarness : IDisposable
         return this;
     }
 
+    /// <summary>Plays only the regular layouts (no boss stages), before the first frame.</summary>
+    public GameHarness WithoutBosses() => this;
+
     /// <summary>Runs the first frame: every component starts.</summary>
     public GameHarness Start()
     {

@@ -28,19 +28,19 @@ public class StageAndFeelTests
         game.Store.SetInt(GameOverPanel.BestStageKey, 1);
         game.Start();
         game.PressPlay();
-        Assert.Equal("0", game.Hud.stageText!.text);
+        Assert.Equal("1", game.Hud.stageText!.text);
 
         WinLevel(game);
         Assert.Equal(1, game.Controller.Stage);
-        WinLevel(game);
         Assert.Equal("2", game.Hud.stageText.text);
+        WinLevel(game);
+        Assert.Equal("3", game.Hud.stageText.text);
 
-        // Back loses the game at once.
+        // Giving up (the pause panel's Quit game) loses the game at once.
         Assert.True(game.Host.RunUntil(() => game.Controller.gameMode == "game", 3f));
-        game.Host.PressBack();
-        game.Host.Step();
+        game.Controller.OnGameOver();
         Assert.Equal("gameover", game.Controller.gameMode);
-        Assert.Equal("Stage 2 \u2014 best 2", game.Controller.Panel!.resultText!.text);
+        Assert.Equal("Stage 3 \u2014 best 3", game.Controller.Panel!.resultText!.text);
         Assert.Equal(2, new Kelu.Platform.Store.SettingsStore(game.Store.Folder).GetInt(GameOverPanel.BestStageKey));
 
         // A plain restart is a new run; the best stays.
@@ -48,10 +48,9 @@ public class StageAndFeelTests
         game.TapButton(game.Controller.restartBut!);
         game.Host.Step();
         Assert.Equal(0, game.Controller.Stage);
-        Assert.Equal("0", game.Hud.stageText.text);
-        game.Host.PressBack();
-        game.Host.Step();
-        Assert.Equal("Stage 0 \u2014 best 2", game.Controller.Panel!.resultText.text);
+        Assert.Equal("1", game.Hud.stageText.text);
+        game.Controller.OnGameOver();
+        Assert.Equal("Stage 1 \u2014 best 3", game.Controller.Panel!.resultText.text);
     }
 
     [Fact]
@@ -61,8 +60,7 @@ public class StageAndFeelTests
         game.PressPlay();
         WinLevel(game);
         Assert.True(game.Host.RunUntil(() => game.Controller.gameMode == "game", 3f));
-        game.Host.PressBack();
-        game.Host.Step();
+        game.Controller.OnGameOver();
         game.Controller.OnAdRestart();
         game.Controller.SceneObject.BroadcastMessage("OnAdReward");
 
@@ -80,22 +78,23 @@ public class StageAndFeelTests
         Assert.Equal(factor, StageSpeed.Factor(stage), 3);
 
     [Theory]
-    // Steady layouts turn faster; swinging ones swing faster between their own limits.
+    [InlineData(8, 1.6f)]
+    [InlineData(9, 1.65f)]
+    [InlineData(12, 1.8f)]
+    [InlineData(20, 2.2f)]
+    [InlineData(40, 2.2f)]
+    public void TheSwingFactor_FollowsTheStageFactor_ThenKeepsGrowingFivePercentAStage_UpTo2Point2(int stage, float factor) =>
+        Assert.Equal(factor, StageSpeed.SwingFactor(stage), 3);
+
+    [Theory]
+    // Steady layouts turn faster; swinging ones that never reverse swing faster between their own limits.
     [InlineData(90f, 0f, 0f, 0f, 5, 126f, 0f)]
     [InlineData(-120f, 0f, 0f, 0f, 8, -192f, 0f)]
     [InlineData(220f, -120f, 220f, 40f, 8, 220f, -192f)]
-    [InlineData(-200f, 160f, 200f, -200f, 2, -200f, 185.6f)]
-    [InlineData(60f, 45f, 200f, 60f, 10, 96f, 72f)]
+    [InlineData(60f, 45f, 200f, 60f, 10, 102f, 76.5f)]
     public void TheStage_ScalesTheLayoutsSpeedRule_WithinItsLimits(float baseSpeed, float acceleration, float limitMax, float limitMin, int stage, float expectedBase, float expectedAcceleration)
     {
-        using var game = new GameHarness().Start();
-        var level = game.Engine.CreateObject("Level").AddComponent<Level>(l =>
-        {
-            l.baseSpeed = baseSpeed;
-            l.acceleration = acceleration;
-            l.limitMax = limitMax;
-            l.limitMin = limitMin;
-        });
+        var level = NewLevel(baseSpeed, acceleration, limitMax, limitMin);
 
         StageSpeed.Apply(level, stage);
 
@@ -103,6 +102,38 @@ public class StageAndFeelTests
         Assert.Equal(expectedAcceleration, level.acceleration, 2);
         Assert.Equal(limitMax, level.limitMax);
         Assert.Equal(limitMin, level.limitMin);
+    }
+
+    [Theory]
+    // A swing that reverses sweeps limit² / acceleration degrees between reversals: the stage keeps that
+    // arc (so every part of the barrel still comes round) and swings faster over it.
+    [InlineData(-200f, 160f, 200f, -200f, 2)]
+    [InlineData(80f, -60f, 80f, -80f, 8)]
+    [InlineData(0f, 55f, 150f, -150f, 30)]
+    public void AReversingSwing_KeepsItsArc_AndSwingsFaster(float baseSpeed, float acceleration, float limitMax, float limitMin, int stage)
+    {
+        var level = NewLevel(baseSpeed, acceleration, limitMax, limitMin);
+        var arc = limitMax * limitMax / MathF.Abs(acceleration);
+        var f = StageSpeed.SwingFactor(stage);
+
+        StageSpeed.Apply(level, stage);
+
+        Assert.Equal(limitMax * f, level.limitMax, 2);
+        Assert.Equal(limitMin * f, level.limitMin, 2);
+        Assert.Equal(arc, level.limitMax * level.limitMax / MathF.Abs(level.acceleration), 1);
+        Assert.Equal(MathF.Sign(acceleration), MathF.Sign(level.acceleration));
+    }
+
+    private static Level NewLevel(float baseSpeed, float acceleration, float limitMax, float limitMin)
+    {
+        var engine = new Kelu.Platform.Loop.Engine();
+        return engine.CreateObject("Level").AddComponent<Level>(l =>
+        {
+            l.baseSpeed = baseSpeed;
+            l.acceleration = acceleration;
+            l.limitMax = limitMax;
+            l.limitMin = limitMin;
+        });
     }
 
     [Fact]
@@ -177,13 +208,13 @@ public class StageAndFeelTests
         var music = game.Screen.Music;
         game.Host.RunFor(1.2f);
         Assert.Contains(game.Engine.Audio.History, s => s.Clip.Name == "music");
-        Assert.Equal("MUSIC ON", music.caption!.text);
+        Assert.Equal("MUSIC ON", music.captions[0].text);
 
         var played = game.Engine.Audio.History.Count;
         game.TapButton(game.Screen.MainMenu.Transform.Find("Music")!.SceneObject);
         game.Host.Step();
         Assert.Contains(game.Engine.Audio.History.Skip(played), s => s.Clip.Name == "click");
-        Assert.Equal("MUSIC OFF", music.caption.text);
+        Assert.Equal("MUSIC OFF", music.captions[0].text);
         Assert.Equal(0, new Kelu.Platform.Store.SettingsStore(game.Store.Folder).GetInt(MusicLoop.SettingKey, 1));
 
         played = game.Engine.Audio.History.Count;

@@ -52,11 +52,11 @@ public sealed class ServerBootstrapTests
         var folder = Directory.CreateTempSubdirectory("kelu-bootstrap-test-").FullName;
         try
         {
-            File.WriteAllText(Path.Combine(folder, "server.json"), """{ "Ads": { "ClaimSweepSeconds": 1e12 } }""");
+            File.WriteAllText(Path.Combine(folder, "server.json"), """{ "Ads": { "ClaimLifetimeSeconds": 1000000000 } }""");
 
             var error = Assert.Throws<InvalidOperationException>(() => ServerBootstrap.Configure(null, Env(), folder, []));
 
-            Assert.StartsWith("The setting 'Ads:ClaimSweepSeconds' is 1,000,000,000,000: it must be from 0 to", error.Message, StringComparison.Ordinal);
+            Assert.StartsWith("The setting 'Ads:ClaimLifetimeSeconds' is 1,000,000,000: it must be from 1 to", error.Message, StringComparison.Ordinal);
         }
         finally
         {

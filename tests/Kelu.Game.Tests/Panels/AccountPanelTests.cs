@@ -171,10 +171,14 @@ public sealed class AccountPanelTests
     }
 
     [Fact]
-    public void OnTheGameScreen_TheBackKey_QuitsFromTheOpenSimplePanel_ButRightAfterPlayItEndsTheGame()
+    public void OnTheGameScreen_TheBackKey_AsksBeforeQuittingFromTheOpenSimplePanel_ButRightAfterPlayItPausesTheGame()
     {
         using (var game = OpenPanel(Panel.Simple, null))
         {
+            game.Host.PressBack();
+            game.Host.Step();
+            Assert.False(game.Engine.QuitRequested);
+            Assert.True(game.Screen.QuitMenu.ActiveSelf);
             game.Host.PressBack();
             game.Host.Step();
             Assert.True(game.Engine.QuitRequested);
@@ -187,6 +191,6 @@ public sealed class AccountPanelTests
         playing.Host.Step();
 
         Assert.False(playing.Engine.QuitRequested);
-        Assert.Equal("gameover", playing.Controller.gameMode);
+        Assert.Equal("paused", playing.Controller.gameMode);
     }
 }

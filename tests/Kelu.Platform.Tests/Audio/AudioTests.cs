@@ -41,4 +41,20 @@ public class AudioTests
         Assert.Equal([0.5f, 0.25f], backend.Played.Select(p => p.Volume));
         Assert.False(backend.Paused);
     }
+
+    [Fact]
+    public void AClipsVolume_CanChangeWhileItSounds_ThroughTheMasterVolume()
+    {
+        var host = new HeadlessHost();
+        var backend = (SilentAudioBackend)host.Engine.Audio.Backend;
+        var clip = AudioClip.Thunk();
+        host.Engine.Audio.masterVolume = 0.5f;
+        host.Engine.Audio.Play(clip, 0.8f);
+        Assert.Equal(0.4f, backend.VolumeOf(clip)!.Value, 4);
+
+        host.Engine.Audio.SetVolume(clip, 0.2f);
+
+        Assert.Equal(0.1f, backend.VolumeOf(clip)!.Value, 4);
+        Assert.Single(backend.Played);
+    }
 }

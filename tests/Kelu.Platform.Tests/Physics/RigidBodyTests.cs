@@ -228,4 +228,22 @@ public class RigidBodyTests
         host.RunFor(4f);
         return bodies.ConvertAll(b => (b.Transform.Position, b.Transform.Rotation));
     }
+
+    [Fact]
+    public void WhilePhysicsIsPaused_BodiesStandStill_AndTheStepsThatWouldHaveRunAreNotMadeUpAfter()
+    {
+        var host = PhysicsScene.Host();
+        var ball = PhysicsScene.Body(host.Engine, "Ball", Vector3.Zero);
+        ball.GetComponent<RigidBody>()!.velocity = new Vector3(1, 0, 0);
+        host.Step(5);
+        var before = ball.Transform.Position.X;
+
+        host.Engine.PhysicsPaused = true;
+        host.Step(50);
+        Assert.Equal(before, ball.Transform.Position.X);
+
+        host.Engine.PhysicsPaused = false;
+        host.Step();
+        Assert.Equal(before + 0.02f, ball.Transform.Position.X, 4);
+    }
 }

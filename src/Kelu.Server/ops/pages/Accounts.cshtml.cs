@@ -19,7 +19,9 @@ public sealed class AccountsModel(OpsPageServices services) : OpsPage(services)
     {
         var ct = HttpContext.RequestAborted;
         var perAccount = kind == "accounts";
-        var name = $"kelu-{(perAccount ? "accounts" : "credits")}-{Period.Name}-{Now.UtcDateTime:yyyyMMdd-HHmm}.csv";
+        // The file is named after its range: "kelu-credits-lastmonth-2026-02-01-to-2026-02-28.csv".
+        var (first, last) = Period.Days;
+        var name = $"kelu-{(perAccount ? "accounts" : "credits")}-{Period.Name}-{first}-to-{last}.csv";
         Response.ContentType = "text/csv; charset=utf-8";
         Response.Headers.ContentDisposition = "attachment; filename=\"" + name + "\"";
         if (perAccount)

@@ -6,6 +6,9 @@ public sealed class IndexModel(OpsPageServices services) : OpsPage(services)
     /// <summary>Ads per network.</summary>
     public IReadOnlyList<NetworkTotals> Networks { get; private set; } = [];
 
+    /// <summary>Impressions and revenue per network, format and day.</summary>
+    public MoneyReport Money { get; private set; } = null!;
+
     /// <summary>Reward claims.</summary>
     public RewardReport Rewards { get; private set; } = null!;
 
@@ -17,7 +20,8 @@ public sealed class IndexModel(OpsPageServices services) : OpsPage(services)
     {
         var ct = HttpContext.RequestAborted;
         Networks = await Store.GetAdReportAsync(Period, Live.Ads.Units.Select(u => u.Name), ct);
+        Money = await Store.GetMoneyReportAsync(Period, Live.Ads.Units.Select(u => u.Name), ct);
         Rewards = await Store.GetRewardReportAsync(Period, Now, ct);
-        Devices = await Store.GetDeviceReportAsync(Period, 0, ct);
+        Devices = await Store.GetDeviceReportAsync(Period, DeviceFilter.None, null, 0, ct);
     }
 }

@@ -1,6 +1,6 @@
 namespace Kelu.Server.Ops.Pages;
 
-/// <summary>Ads shown, failed and fill per network.</summary>
+/// <summary>Loads, fill, ads shown and failed, and show rate per network.</summary>
 public sealed class NetworksModel(OpsPageServices services) : OpsPage(services)
 {
     /// <summary>Ads per network, configured ones first in rotation order.</summary>
@@ -10,10 +10,10 @@ public sealed class NetworksModel(OpsPageServices services) : OpsPage(services)
     public async Task OnGetAsync() =>
         Networks = await Store.GetAdReportAsync(Period, Live.Ads.Units.Select(u => u.Name), HttpContext.RequestAborted);
 
-    /// <summary>Fill of each hour as a percentage; no point for an hour without requests.</summary>
-    public static IEnumerable<double?> FillPerHour(NetworkTotals n)
+    /// <summary>The show rate of each bucket as a percentage; no point for a bucket without shows.</summary>
+    public static IEnumerable<double?> ShowRateSeries(NetworkTotals n)
     {
         ArgumentNullException.ThrowIfNull(n);
-        return n.ShownPerHour.Zip(n.FailedPerHour, (s, f) => s + f == 0 ? (double?)null : Math.Round(100.0 * s / (s + f), 1));
+        return n.ShownSeries.Zip(n.FailedSeries, (s, f) => s + f == 0 ? (double?)null : Math.Round(100.0 * s / (s + f), 1));
     }
 }

@@ -15,12 +15,23 @@ public abstract class OpsPage(OpsPageServices services) : PageModel
 {
     private static readonly string[] Palette = ["#4e79a7", "#f28e2b", "#59a14f", "#e15759", "#76b7b2", "#edc948", "#b07aa1", "#9c755f"];
 
-    /// <summary>The period of the report ("today", "24h", "7d").</summary>
+    /// <summary>The period of the report: one of <see cref="OpsPeriod.All"/>, or "custom" with <see cref="FromDay"/> and <see cref="ToDay"/>.</summary>
     [BindProperty(SupportsGet = true, Name = "period")]
     public string? PeriodName { get; set; }
 
-    /// <summary>The period parsed, ending with the current hour.</summary>
+    /// <summary>The first UTC day of a custom period (yyyy-MM-dd).</summary>
+    [BindProperty(SupportsGet = true, Name = "from")]
+    public string? FromDay { get; set; }
+
+    /// <summary>The last UTC day of a custom period (yyyy-MM-dd).</summary>
+    [BindProperty(SupportsGet = true, Name = "to")]
+    public string? ToDay { get; set; }
+
+    /// <summary>The period parsed.</summary>
     public OpsPeriod Period { get; private set; } = null!;
+
+    /// <summary>Why the period asked for could not be used (the last 24 hours are shown instead); null when it could.</summary>
+    public string? PeriodProblem { get; private set; }
 
     /// <summary>The server's time now.</summary>
     public DateTimeOffset Now { get; private set; }
@@ -46,7 +57,8 @@ public abstract class OpsPage(OpsPageServices services) : PageModel
         ArgumentNullException.ThrowIfNull(next);
         var ct = HttpContext.RequestAborted;
         Now = services.Clock.GetUtcNow();
-        Period = OpsPeriod.Parse(PeriodName, Now);
+        Period = OpsPeriod.Parse(PeriodName, Now, FromDay, ToDay, out var problem);
+        PeriodProblem = problem;
         // This process's latest counts go out first, so the figures include every request answered so far.
         await services.Ledger.FlushAsync(ct);
         Live = await services.Settings.CurrentAsync(ct);
@@ -68,13 +80,12 @@ public abstract class OpsPage(OpsPageServices services) : PageModel
     /// <summary>A share as a percentage with one decimal, or a dash when there is none.</summary>
     public static string Percent(double? share) => share is { } s ? (s * 100).ToString("0.0", CultureInfo.InvariantCulture) + " %" : "–";
 
+    /// <summary>An amount of USD with <paramref name="decimals"/> decimals ("$1,234.56"), or a dash for none.</summary>
+    public static string Usd(decimal? amount, int decimals = 2) =>
+        amount is { } a ? "$" + Math.Round(a, decimals, MidpointRounding.AwayFromZero).ToString("N" + decimals, CultureInfo.InvariantCulture) : "–";
+
     /// <summary>A count with thousands separators.</summary>
     public static string Count(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
-
-    /// <summary>The labels of the period's hours ("14:00", with the date at midnight and at the start).</summary>
-    public string[] HourLabels() => Period.Hours().Select((h, i) => i == 0 || h.Hour == 0
-        ? h.UtcDateTime.ToString("MM-dd HH:mm", CultureInfo.InvariantCulture)
-        : h.UtcDateTime.ToString("HH:mm", CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>The colour of the <paramref name="i"/>-th series.</summary>
     public static string Colour(int i) => Palette[i % Palette.Length];
@@ -90,7 +101,7 @@ public abstract class OpsPage(OpsPageServices services) : PageModel
             type,
             stacked,
             percent,
-            labels = HourLabels(),
+            labels = Period.Labels(),
             datasets = series.Select(s => new { label = s.Label, data = s.Data.ToArray(), colour = s.Colour }).ToArray(),
         });
 
@@ -100,9 +111,17 @@ public abstract class OpsPage(OpsPageServices services) : PageModel
     /// <summary>The link to this page for another period, keeping the other query values.</summary>
     public string PeriodLink(string name)
     {
-        var query = Request.Query.Where(q => q.Key != "period")
+        var query = Request.Query.Where(q => q.Key is not ("period" or "from" or "to" or "page"))
             .Select(q => Uri.EscapeDataString(q.Key) + "=" + Uri.EscapeDataString(q.Value.ToString()))
-            .Prepend("period=" + name);
+            .Prepend("period=" + Uri.EscapeDataString(name));
         return Request.Path + "?" + string.Join("&", query);
     }
+
+    /// <summary>The query that names the period in force, for links and exports that keep it ("period=7d", "period=custom&amp;from=...&amp;to=...").</summary>
+    public string PeriodQuery => Period.Name == "custom"
+        ? "period=custom&from=" + Period.Days.First + "&to=" + Period.Days.Last
+        : "period=" + Period.Name;
+
+    /// <summary>What a chart's bucket is called, for captions ("hour", "day").</summary>
+    public string PerBucket => "per " + Period.BucketName;
 }

@@ -1,0 +1,52 @@
+using Kelu.Game.Art;
+
+namespace Kelu.Tests.Game;
+
+/// <summary>
+/// Every layout can be won at every stage by a fair thrower (one who throws only when the line is
+/// clear by a margin for the whole arrival): at stages 0, 4, 8, 16 and 32 (levels cleared), within
+/// a bounded time, for several seeds (where the barrel starts and which notes fly differ).
+/// </summary>
+[Collection(SharedServicesCollection.Name)]
+public class WinnableLayoutsTests(ITestOutputHelper output)
+{
+    /// <summary>Seconds a fair thrower may take over one level.</summary>
+    private const float Bound = 40f;
+
+    public static TheoryData<string, int> Cases()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var layout in LevelLayouts.All)
+        {
+            foreach (var stage in new[] { 0, 4, 8, 16, 32 })
+            {
+                data.Add(layout.Name, stage);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void EveryLayout_IsWonByAFairThrower_AtEveryStage(string layoutName, int stage)
+    {
+        var index = Array.FindIndex(LevelLayouts.All, l => l.Name == layoutName);
+        // Three starts: the barrel has turned a different way when the level begins.
+        foreach (var (seed, wait) in new[] { (11, 0f), (12, 0.37f), (13, 0.81f) })
+        {
+            using var game = new GameHarness(seed).WithLayout(LevelLayouts.Templates()[index]).WithoutBosses().Start();
+            game.PressPlay();
+            game.Host.RunFor(1f);
+            game.Controller.Stage = stage;
+            game.Controller.StartGame();
+            game.Host.Step();
+            game.Host.RunFor(wait);
+
+            var thrower = new FairThrower(game);
+            var (won, seconds) = thrower.PlayLevel(Bound);
+            output.WriteLine($"| {layoutName} | {stage} | seed {seed} | {(won ? "won" : "NOT WON")} | {thrower.Throws} | {seconds:0.0} |");
+            Assert.True(won, $"{layoutName} at stage {stage} (seed {seed}) was not won by a fair thrower within {Bound} s: mode {game.Controller.gameMode}, {thrower.Throws} throws, knives at {thrower.PlantedAngles()}");
+        }
+    }
+}
