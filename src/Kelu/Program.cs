@@ -76,6 +76,12 @@ public static class Program
         }
 
         WriteLogHeader(first);
+        if (first == Kelu.Game.Screens.AdTestPreviewScreen.ScreenName && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ServerBootstrap.TestModeVariable)))
+        {
+            // The ad test panel is there only in test mode: the screen that opens it asks the embedded server for it.
+            Environment.SetEnvironmentVariable(ServerBootstrap.TestModeVariable, "true");
+        }
+
         if (replay is null && !CheckTestersFiles())
         {
             return ConfigurationError;
