@@ -21,6 +21,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frame time limits: a stall (window drag, breakpoint) does not jump the game ahead.</summary>
     public const float MaxFrameTime = 0.1f;
 
+    /// <summary>The longest a run of a fixed number of frames waits for a web reply before it runs the next frame anyway.</summary>
+    private static readonly TimeSpan ReplyWait = TimeSpan.FromSeconds(1);
+
     private readonly HostOptions options;
     private TextureCache? textures;
     private SceneRenderer? scene;
@@ -80,6 +83,15 @@ public sealed class DesktopHost : IDisposable
         // A screenshot without a frame count is taken after 60 frames, or at the end of a replay.
         var frameLimit = benchFrames ?? options.Frames ?? (options.Screenshot is not null && Player is null ? 60 : (int?)null);
         var fixedStep = frameLimit is not null;
+        // A run of a fixed number of frames (what the window tests use) goes as fast as the machine
+        // draws, and, like the headless host, waits for a web reply on its way instead of running frames
+        // ahead of it: its game time then passes the same on a slow machine as on a fast one.
+        var paced = fixedStep && benchFrames is null && Player is null;
+        if (paced)
+        {
+            Raylib.SetTargetFPS(0);
+        }
+
         var frames = 0;
         var drawTicks = 0L;
         var drawAllocated = 0L;
@@ -90,6 +102,11 @@ public sealed class DesktopHost : IDisposable
         {
             while (!Raylib.WindowShouldClose() && !Engine.QuitRequested && Player?.IsOver != true)
             {
+                if (paced && Engine.MainThread.IsEmpty && Engine.MainThread.Announced > 0)
+                {
+                    Engine.MainThread.WaitForWork(ReplyWait);
+                }
+
                 Engine.Frame(NextFrameInput(fixedStep));
                 Recorder?.AfterFrame(Engine);
                 frames++;

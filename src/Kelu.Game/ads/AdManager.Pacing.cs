@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kelu.Platform.Log;
+using Kelu.Game.Ui;
 using Kelu.Protocol;
 
 namespace Kelu.Game.Ads;
@@ -10,7 +11,6 @@ public sealed partial class AdManager
     private const string WindowKey = "ad.dt";
     private const string ServerFrequencyKey = "ad.tfq";
     private const string ServerElapseKey = "ad.tel";
-    private const string EmailKey = "email";
 
     // Bit 63 of the stored window start marks a local time; the other bits are UTC ticks.
     private const long LocalMark = long.MinValue;
@@ -48,7 +48,7 @@ public sealed partial class AdManager
     public void GrandAdReward(string serviceProvider)
     {
         rewardsReported++;
-        if (Net.Server.instance is { } server)
+        if (Net.Server.Of(Engine) is { } server)
         {
             ClaimSent();
             server.Get(ProtocolNames.SsvReq, "sp=" + serviceProvider, SSVRequest);
@@ -100,14 +100,14 @@ public sealed partial class AdManager
             return;
         }
 
-        var email = Store.GetString(EmailKey, "");
-        if (Net.Server.instance is null)
+        var email = AccountAddress.Stored(Store);
+        if (Net.Server.Of(Engine) is not { } server)
         {
             return;
         }
 
         ClaimSent();
-        Net.Server.instance.Get(ProtocolNames.SsvAdd, "call=" + reply.callid + "&email=" + email, RewardDeliver);
+        server.Get(ProtocolNames.SsvAdd, "call=" + reply.callid + "&email=" + email, RewardDeliver);
     }
 
     internal void RewardDeliver(string result)

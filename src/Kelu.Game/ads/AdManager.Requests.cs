@@ -341,7 +341,7 @@ public sealed partial class AdManager
 
     private void NotifyAdRequestInfo(string ad, bool success)
     {
-        Net.Server.instance?.Get(ProtocolNames.AdReqInfo, "sus=" + (success ? "1" : "0") + "&ad=" + ad, null);
+        Net.Server.Of(Engine)?.Get(ProtocolNames.AdReqInfo, "sus=" + (success ? "1" : "0") + "&ad=" + ad, null);
     }
 
     private IEnumerator<object?> DelayShowInterstitialAd(ShowWatch watch) => DelayShow(AdTypes.Interstitial, watch);

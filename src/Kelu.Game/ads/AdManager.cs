@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kelu.Game.Gameplay;
+using Kelu.Platform.Loop;
 using Kelu.Platform.Log;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Sequences;
@@ -76,6 +77,16 @@ public sealed partial class AdManager : Component, IRewardAds
     /// <summary>The shared manager: the one that started last.</summary>
     public static AdManager? instance { get; private set; }
 
+    /// <summary>
+    /// The ad manager of <paramref name="engine"/> while it lives, else null: what the UI reads, so a
+    /// manager of another engine in the same process (tests) is never taken for its own.
+    /// </summary>
+    public static AdManager? Of(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Find<AdManager>() is { IsDestroyed: false } m ? m : null;
+    }
+
     /// <summary>The wall clock of the hour window; replaceable where time is the subject.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -128,6 +139,7 @@ public sealed partial class AdManager : Component, IRewardAds
     protected override void FirstRun()
     {
         instance = this;
+        Engine.Services.Set(this);
         Engine.Services.Set(new TestModeProvider(() => !IsDestroyed && testMode));
         elapseTime = Time.Now;
         adUI?.SetActive(false);
@@ -158,12 +170,17 @@ public sealed partial class AdManager : Component, IRewardAds
         {
             instance = null;
         }
+
+        if (Engine.Services.Find<AdManager>() == this)
+        {
+            Engine.Services.Remove<AdManager>();
+        }
     }
 
     private IEnumerator<object?> Initialize()
     {
         yield return Wait.EndOfFrame;
-        if (Net.Server.instance is { } server)
+        if (Net.Server.Of(Engine) is { } server)
         {
             server.Get(ProtocolNames.GameAds, "", ServerInitialize);
         }
@@ -272,19 +289,19 @@ public sealed partial class AdManager : Component, IRewardAds
         known = true;
         switch (key)
         {
-            case "admob":
+            case NetworkKeys.AdMob:
                 return ref adMobTemplate;
-            case "unity":
+            case NetworkKeys.Unity:
                 return ref unityTemplate;
-            case "vu":
+            case NetworkKeys.Vungle:
                 return ref vungleTemplate;
-            case "fb":
+            case NetworkKeys.AudienceNetwork:
                 return ref facebookTemplate;
-            case "adcol":
+            case NetworkKeys.AdColony:
                 return ref adColonyTemplate;
-            case "is":
+            case NetworkKeys.IronSource:
                 return ref ironSourceTemplate;
-            case "adlov":
+            case NetworkKeys.AppLovin:
                 return ref appLovingTemplate;
             default:
                 known = false;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kelu.Platform.Scene;
 using Kelu.Protocol;
 using static Kelu.Game.Ads.AdManager;
@@ -17,9 +18,9 @@ namespace Kelu.Game.Ads;
 public class AdUnit : Component
 {
     protected AdUnitData unitData = null!;
-    protected string bannerAdUnit = "";
-    protected string instAdUnit = "";
-    protected string rewardAdUnit = "";
+    protected internal string bannerAdUnit = "";
+    protected internal string instAdUnit = "";
+    protected internal string rewardAdUnit = "";
     private AdManager? managerObj;
 
     /// <summary>The network's SDK finished starting successfully.</summary>
@@ -41,12 +42,21 @@ public class AdUnit : Component
     /// </summary>
     protected SdkSubscriptions Subscriptions { get; } = new();
 
+    /// <summary>
+    /// Hears each notification of this unit as its adapter makes it, by name ("ReadyReward",
+    /// "SucceedReward", "GrandReward", ...), before the unit acts on it. The game sets none: it is
+    /// how a test records what an adapter reported, and in which order.
+    /// </summary>
+    public Action<AdUnit, string>? Notifying { get; set; }
+
     /// <summary>The owning manager.</summary>
     public AdManager? Manager
     {
         get => managerObj;
         set => managerObj = value;
     }
+
+    private void Notify([CallerMemberName] string notification = "") => Notifying?.Invoke(this, notification);
 
     /// <summary>The record is enabled and the SDK started; writing marks the unit initialised.</summary>
     public bool Loaded
@@ -105,6 +115,7 @@ public class AdUnit : Component
     /// <summary>The viewer earned the reward: the manager has it verified for this network.</summary>
     protected virtual void GrandReward()
     {
+        Notify();
         if (LiveManager() is { } m)
         {
             m.GrandAdReward(Name);
@@ -113,51 +124,77 @@ public class AdUnit : Component
 
     public virtual void FailBanner()
     {
+        Notify();
         bannerReady = false;
         LiveManager()?.OnAdRequestFail(this, AdTypes.Banner);
     }
 
     public virtual void FailInterstitial()
     {
+        Notify();
         instReady = false;
         LiveManager()?.OnAdRequestFail(this, AdTypes.Interstitial);
     }
 
     public virtual void FailReward()
     {
+        Notify();
         rewardReady = false;
         LiveManager()?.OnAdRequestFail(this, AdTypes.Reward);
     }
 
     public virtual void SucceedBanner()
     {
+        Notify();
         bannerReady = false;
         LiveManager()?.OnAdRequestSuccess(this, AdTypes.Banner);
     }
 
     public virtual void SucceedInterstitial()
     {
+        Notify();
         instReady = false;
         LiveManager()?.OnAdRequestSuccess(this, AdTypes.Interstitial);
     }
 
     public virtual void SucceedReward()
     {
+        Notify();
         rewardReady = false;
         LiveManager()?.OnAdRequestSuccess(this, AdTypes.Reward);
     }
 
     /// <summary>The interstitial being shown is now on screen.</summary>
-    public virtual void OpenInterstitial() => LiveManager()?.OnAdOpening(this, AdTypes.Interstitial);
+    public virtual void OpenInterstitial()
+    {
+        Notify();
+        LiveManager()?.OnAdOpening(this, AdTypes.Interstitial);
+    }
 
     /// <summary>The rewarded ad being shown is now on screen.</summary>
-    public virtual void OpenReward() => LiveManager()?.OnAdOpening(this, AdTypes.Reward);
+    public virtual void OpenReward()
+    {
+        Notify();
+        LiveManager()?.OnAdOpening(this, AdTypes.Reward);
+    }
 
-    public virtual void ReadyBanner() => bannerReady = true;
+    public virtual void ReadyBanner()
+    {
+        Notify();
+        bannerReady = true;
+    }
 
-    public virtual void ReadyInterstitial() => instReady = true;
+    public virtual void ReadyInterstitial()
+    {
+        Notify();
+        instReady = true;
+    }
 
-    public virtual void ReadyReward() => rewardReady = true;
+    public virtual void ReadyReward()
+    {
+        Notify();
+        rewardReady = true;
+    }
 
     /// <summary>True when the record is disabled; otherwise the kind's fail flag.</summary>
     public bool CheckFail(AdTypes type)

@@ -50,8 +50,6 @@ public sealed class GameController : Component
     /// <summary>Range of each force and torque component given to every knife when a level is won.</summary>
     public const float WinScatter = 50f;
 
-    public const string EmailKey = "email";
-
     private static readonly Vector3 CameraFocusPosition = new(0f, 3.84f, 0.67f);
     private static readonly Vector3 CameraFocusAngles = new(82.137f, 180f, 0.67f);
 
@@ -605,7 +603,7 @@ public sealed class GameController : Component
     {
         if (emailInput is not null)
         {
-            emailInput.text = Engine.Settings.GetString(EmailKey, "");
+            emailInput.text = AccountAddress.Stored(Engine.Settings);
         }
 
         AccountAddress.ClearMessage(emailMessage);

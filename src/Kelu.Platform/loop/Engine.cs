@@ -272,6 +272,7 @@ public sealed partial class Engine
     /// <summary>Opens a screen at once (host start-up and tests).</summary>
     public void LoadScreen(string name)
     {
+        using var scope = Enter();
         requestedScreen = null;
         ClearScreen();
         var screen = Screens.Create(name);
@@ -286,6 +287,7 @@ public sealed partial class Engine
     /// <summary>Runs one frame of the given duration in seconds.</summary>
     public void Frame(float frameDuration)
     {
+        using var scope = Enter();
         Time.BeginFrame(frameDuration);
         try
         {

@@ -122,26 +122,36 @@ public sealed partial class OpsStore
         ArgumentNullException.ThrowIfNull(period);
         ArgumentNullException.ThrowIfNull(filter);
         await using var c = await store.ReadSessionAsync(ct);
-        var (where, parameters) = DeviceWhere(period, filter);
-        var (seen, fresh) = (await c.RowsAsync($"""
-            SELECT COUNT(*), COALESCE(SUM(CASE WHEN first_seen >= @from THEN 1 ELSE 0 END), 0) FROM devices d WHERE {where}
-            """, r => (SqlSession.Number(r, 0), SqlSession.Number(r, 1)), ct, parameters))[0];
+        var (where, parameters) = DeviceWhere(filter);
+        // Counted from the network's outcomes when there is one (a few of the devices), else over the index of
+        // the times seen; a device is new when it was first seen in the period.
+        var from = filter.Network is null ? "devices d" : "ad_outcomes o CROSS JOIN devices d";
+        var range = Range(period);
+        var seen = SqlSession.Number(await c.ScalarAsync(
+            $"SELECT COUNT(*) FROM {from} WHERE d.last_seen >= @from AND d.last_seen < @to{where}", ct, [.. range, .. parameters]));
+        var fresh = SqlSession.Number(await c.ScalarAsync(
+            $"SELECT COUNT(*) FROM {from} WHERE d.first_seen >= @from AND d.last_seen < @to{where}", ct, [.. range, .. parameters]));
         var versions = await c.RowsAsync($"""
-            SELECT version, COUNT(*) FROM devices d WHERE {where} GROUP BY version ORDER BY version DESC
-            """, r => ((int)SqlSession.Number(r, 0), SqlSession.Number(r, 1)), ct, parameters);
+            SELECT d.version, COUNT(*) FROM {from} WHERE d.last_seen >= @from AND d.last_seen < @to{where}
+            GROUP BY d.version ORDER BY d.version DESC
+            """, r => ((int)SqlSession.Number(r, 0), SqlSession.Number(r, 1)), ct, [.. range, .. parameters]);
         if (limit <= 0)
         {
             return new DeviceReport(seen, fresh, versions, [], null);
         }
 
-        // Keyset paging: the next page starts after the last row of this one, so a page deep in a million rows
-        // costs what the first does.
+        // Keyset paging: a page starts just after the last row of the one before, and its range of the index
+        // ends there, so a page deep in a million rows costs what the first does.
+        var to = after is null ? period.ToMs : Math.Min(period.ToMs, after.LastSeenMs + 1);
+        var network = filter.Network is null ? "" : " AND EXISTS (SELECT 1 FROM ad_outcomes o WHERE o.network = @network AND o.device = d.device)";
         var page = await c.RowsAsync($"""
-            SELECT device, version, first_seen, last_seen FROM devices d WHERE {where}
-            {(after is null ? "" : "AND d.last_seen <= @afterSeen AND (d.last_seen < @afterSeen OR d.device < @afterDevice)")}
+            SELECT d.device, d.version, d.first_seen, d.last_seen FROM devices d
+            WHERE d.last_seen >= @from AND d.last_seen < @to{(filter.Version is null ? "" : " AND d.version = @version")}{network}
+            {(after is null ? "" : "AND (d.last_seen < @afterSeen OR d.device < @afterDevice)")}
             ORDER BY d.last_seen DESC, d.device DESC LIMIT @limit
             """, ReadDevice, ct,
-            [.. parameters, ("limit", limit + 1), .. after is { } a ? new[] { ("afterSeen", (object)a.LastSeenMs), ("afterDevice", a.Device) } : []]);
+            [("from", period.FromMs), ("to", to), .. parameters, ("limit", limit + 1),
+             .. after is { } a ? new[] { ("afterSeen", (object)a.LastSeenMs), ("afterDevice", a.Device) } : []]);
         var next = page.Count > limit ? new DeviceCursor(page[limit - 1].LastSeen.ToUnixTimeMilliseconds(), page[limit - 1].Device) : null;
         return new DeviceReport(seen, fresh, versions, page.Take(limit).ToList(), next);
     }
@@ -215,11 +225,11 @@ public sealed partial class OpsStore
 
     private static (string Name, object Value)[] Range(OpsPeriod p) => [("from", p.FromMs), ("to", p.ToMs)];
 
-    // The devices of the period that pass the filter, as a condition on "devices d" and its parameters.
-    private static (string Where, (string Name, object Value)[] Parameters) DeviceWhere(OpsPeriod period, DeviceFilter filter)
+    // The filter's conditions on "devices d" (and "ad_outcomes o" when it names a network), and their parameters.
+    private static (string Where, (string Name, object Value)[] Parameters) DeviceWhere(DeviceFilter filter)
     {
-        var where = "d.last_seen >= @from AND d.last_seen < @to";
-        var parameters = Range(period).ToList();
+        var where = "";
+        var parameters = new List<(string Name, object Value)>();
         if (filter.Version is { } version)
         {
             where += " AND d.version = @version";
@@ -228,7 +238,7 @@ public sealed partial class OpsStore
 
         if (filter.Network is { } network)
         {
-            where += " AND EXISTS (SELECT 1 FROM ad_outcomes o WHERE o.network = @network AND o.device = d.device)";
+            where += " AND d.device = o.device AND o.network = @network";
             parameters.Add(("network", network));
         }
 

@@ -2,7 +2,7 @@ namespace Kelu.Server.Store;
 
 /// <summary>
 /// The indexes the console's searches and lists read by: device identifiers and e-mail addresses by prefix (the
-/// addresses in lower case), devices by version and by the time they were last seen. Prefixes are compared in
+/// addresses in lower case), devices by version and by the times they were first and last seen, ad outcomes by network. Prefixes are compared in
 /// byte order (SQLite's own; PostgreSQL's "C" collation), so a prefix is a range of the index.
 /// </summary>
 public abstract partial class SqlStore
@@ -13,7 +13,9 @@ public abstract partial class SqlStore
     // SQLite's primary key on the identifier is already in byte order.
     private string SearchIndexes => (ByteOrderCollation.Length == 0 ? "" :
         $"CREATE INDEX IF NOT EXISTS ops_devices_by_id ON devices ((device{ByteOrderCollation}));\n") + $"""
+        DROP INDEX IF EXISTS ops_devices_by_last_seen;
         CREATE INDEX IF NOT EXISTS ops_devices_by_seen ON devices (last_seen, device);
+        CREATE INDEX IF NOT EXISTS ops_devices_by_first_seen ON devices (first_seen, last_seen);
         CREATE INDEX IF NOT EXISTS ops_devices_by_version ON devices (version, last_seen, device);
         CREATE INDEX IF NOT EXISTS ops_accounts_by_email ON accounts ((lower(email){ByteOrderCollation}));
         CREATE INDEX IF NOT EXISTS ops_claims_by_lower_email ON claims ((lower(email){ByteOrderCollation}), created_at);

@@ -1,15 +1,18 @@
-using Kelu.Game.Ads.Networks;
 using Kelu.AdSandbox;
+using Kelu.Game.Ads;
+using Kelu.Game.Ads.Networks;
+using Kelu.Platform.Loop;
+using Kelu.Protocol;
 using static Kelu.Game.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
 /// <summary>
-/// The cases every network adapter must pass, run for each key of the game's adapter registry:
-/// registering an adapter puts it through this table. Each case drives the real adapter over the
-/// sandbox through the ad manager, with a backup network behind it.
+/// The cases every network adapter must pass, run for each of the network keys: adding a key puts
+/// its adapter through this table. Each case drives the real adapter over the sandbox through the
+/// ad manager, with a backup network behind it; the first shows that the stand-in names itself to
+/// the sandbox with the same key.
 /// </summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class AdapterCaseTests
 {
     /// <summary>Cases a network is excused from, with the reason (a network whose SDK cannot do it).</summary>
@@ -32,7 +35,7 @@ public sealed class AdapterCaseTests
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        foreach (var network in AdNetworks.Templates.Keys)
+        foreach (var network in NetworkKeys.All)
         {
             foreach (var name in Table.Keys)
             {
@@ -56,8 +59,18 @@ public sealed class AdapterCaseTests
     }
 
     [Fact]
-    public void EveryKnownNetwork_WithAnAdapter_IsInTheTable() =>
-        Assert.All(AdNetworks.Templates.Keys, k => Assert.Contains(k, AdNetworks.Keys));
+    public void TheNetworkKeys_AreTheAdapterRegistrysKeys_AndTheManagersTemplateFields()
+    {
+        Assert.Equal(NetworkKeys.All.Order(StringComparer.Ordinal), AdNetworks.Templates.Keys.Order(StringComparer.Ordinal));
+        var manager = new Engine().CreateObject("Ad").AddComponent<AdManager>();
+        Assert.All(NetworkKeys.All, k =>
+        {
+            Assert.True(manager.SetTemplate(k, AdNetworks.Templates[k]), k + " has no template field");
+            Assert.Same(AdNetworks.Templates[k], manager.TemplateFor(k));
+        });
+        Assert.False(manager.SetTemplate("unknown", AdNetworks.Templates[NetworkKeys.AdMob]));
+        Assert.Equal(NetworkKeys.All.Count, NetworkKeys.All.Distinct(StringComparer.Ordinal).Count());
+    }
 
     private static void Starts(string network)
     {

@@ -149,10 +149,10 @@ internal sealed class RewardRoadRig : IAsyncDisposable
     /// <summary>A read-only connection to the server's SQLite file, already open.</summary>
     public SqliteConnection OpenDatabase() => ServerRecords.Open(DatabasePath);
 
-    /// <summary>Runs frames, in real time too (the server answers on other threads), until the condition holds.</summary>
+    /// <summary>Runs frames until the condition holds, waiting for the server's replies while they are on their way.</summary>
     public void RunUntil(Func<bool> condition, string what, double seconds = 20)
     {
-        Assert.True(Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting for " + what);
+        Assert.True(Host.RunUntilReply(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting for " + what);
     }
 
     public void Press(SceneObject button)

@@ -5,7 +5,6 @@ using static Kelu.Game.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
-[Collection(AdServerCollection.Name)]
 public sealed class RewardRoadTests
 {
     private const string Email = "player@example.com";
@@ -33,9 +32,8 @@ public sealed class RewardRoadTests
 
         Assert.True(rig.Logged("Admob Rewarded Ad Rewarded event received for 10 coins"));
         Assert.True(rig.Logged("Admob Rewarded Ad Closed event received"));
-        Assert.True(rig.Logged("URL-> " + rig.Server.BaseUrl + "ssv_req.php?sp=admob"));
-        Assert.Contains(rig.Log.Lines, l => l.StartsWith("URL-> " + rig.Server.BaseUrl + "ssv_add.php?call=", StringComparison.Ordinal)
-            && l.EndsWith("&email=" + Email, StringComparison.Ordinal));
+        // The server holds one claim, for the network that showed the ad, credited to the player's address.
+        Assert.Equal([new ServerRecords.ClaimRow("admob", true, Email)], ServerRecords.Claims(rig.DatabasePath));
         Assert.True(rig.Logged("Restart Game callback"));
         Assert.True(rig.Logged("Restart Game"));
         Assert.NotSame(barrelBefore, rig.Engine.FindComponent<Barrel>());
@@ -43,8 +41,11 @@ public sealed class RewardRoadTests
         Assert.Equal(1, await rig.Server.Store.GetAccountRewardsAsync(Email, TestContext.Current.CancellationToken));
         Assert.Equal(fqBefore + 2, rig.Store.GetInt("ad.fq"));
 
-        rig.RunUntil(() => rig.Logged("URL-> " + rig.Server.BaseUrl + "ad_req_info.php?sus=1&ad=admob"), "the success report", 5);
+        var device = Kelu.Game.Net.Server.Of(rig.Engine)!.DeviceID;
+        var ct = TestContext.Current.CancellationToken;
+        rig.RunUntil(() => rig.Server.Store.GetAdOutcomeAsync(device, "admob", ct).GetAwaiter().GetResult().Shown >= 1, "the success report", 5);
         rig.Host.RunFor(6f);
+        Assert.Single(ServerRecords.Claims(rig.DatabasePath));
         Assert.Equal(GameController.ModeGame, rig.Controller.gameMode);
         Assert.Equal(1, await rig.Server.Store.GetAccountRewardsAsync(Email, TestContext.Current.CancellationToken));
     }

@@ -6,7 +6,6 @@ namespace Kelu.Tests.Ads;
 /// A claim whose request never got a reply must not make later views wait the long limit: once it
 /// is older than that limit it no longer counts as in flight.
 /// </summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class RewardWaitAfterALostClaimTests
 {
     private const string GivenUp = "No reward -> the rewarded view was not confirmed";

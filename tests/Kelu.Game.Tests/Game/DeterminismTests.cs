@@ -10,7 +10,6 @@ namespace Kelu.Tests.Game;
 /// twice matches object by object in every frame, and its fingerprint matches a kept value, so
 /// hidden state (an unseeded random source, a static cache) shows the moment it creeps in.
 /// </summary>
-[Collection(SharedServicesCollection.Name)]
 public class DeterminismTests
 {
     private const int Seed = 4242;

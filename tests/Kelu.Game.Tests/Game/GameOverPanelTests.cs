@@ -6,7 +6,6 @@ using Kelu.Platform.Ui;
 namespace Kelu.Tests.Game;
 
 /// <summary>The game-over panel as the player meets it: where the ad button is, when buttons take presses, the e-mail it asks for, the result it shows.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class GameOverPanelTests
 {
     private sealed class FakeAds : Component, IRewardAds

@@ -5,7 +5,6 @@ using Kelu.Tests.Ads;
 namespace Kelu.Tests.Net;
 
 /// <summary>The embedded server takes a tester's server.json and KELU_* environment, as a standalone server takes its appsettings.</summary>
-[Collection(AdServerCollection.Name)]
 public sealed class EmbeddedServerSettingsTests
 {
     private const string File = """
@@ -34,7 +33,7 @@ public sealed class EmbeddedServerSettingsTests
         using var game = EmbeddedGameScreen.Open(scope.Store, k => k == "KELU_ADS__PERDAY" ? perDay : null,
             ["KELU_ADS__PERDAY", "KELU_AUTOPLAY"]);
         var ads = game.Screen.Ads;
-        Assert.True(game.Host.RunUntilReal(() => ads.HasRoster, TimeSpan.FromSeconds(5)), "the configuration was refused");
+        Assert.True(game.Host.RunUntilReply(() => ads.HasRoster, TimeSpan.FromSeconds(5)), "the configuration was refused");
 
         Assert.Equal(expected, ads.TotalAds);
         Assert.Equal(2, ads.AdUnitCount());

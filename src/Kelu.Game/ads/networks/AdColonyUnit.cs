@@ -17,9 +17,9 @@ public class AdColonyUnit : AdUnit
     /// <summary>The privacy values sent with the application options.</summary>
     public AdColonyPrivacy privacy = new();
 
-    protected AdColonyAdView? adView;
-    protected InterstitialAd? instView;
-    protected InterstitialAd? rewardView;
+    protected internal AdColonyAdView? adView;
+    protected internal InterstitialAd? instView;
+    protected internal InterstitialAd? rewardView;
 
     private AdColonyAds Sdk => AdColonyAds.For(Sandbox.For(Engine));
 

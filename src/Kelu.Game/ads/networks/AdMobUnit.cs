@@ -15,9 +15,9 @@ namespace Kelu.Game.Ads.Networks;
 /// </summary>
 public class AdMobUnit : AdUnit
 {
-    protected BannerView? bannerView;
-    protected InterstitialAd? interstitial;
-    protected RewardedAd? rewardedAd;
+    protected internal BannerView? bannerView;
+    protected internal InterstitialAd? interstitial;
+    protected internal RewardedAd? rewardedAd;
 
     private Sandbox Sdk => Sandbox.For(Engine);
 

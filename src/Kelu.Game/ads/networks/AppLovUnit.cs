@@ -21,7 +21,7 @@ public class AppLovUnit : AdUnit
     private bool rewardReceived;
 
     /// <summary>The SDK this unit talks to (the one of its engine's sandbox).</summary>
-    protected MaxSdk Sdk => sdk ??= MaxSdk.For(Sandbox.For(Engine));
+    protected internal MaxSdk Sdk => sdk ??= MaxSdk.For(Sandbox.For(Engine));
 
     public override void Initialize(AdUnitData d)
     {

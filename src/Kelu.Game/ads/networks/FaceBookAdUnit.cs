@@ -18,9 +18,9 @@ public class FaceBookAdUnit : AdUnit
     /// <summary>Height of the banner in the SDK's layout units.</summary>
     public const int BannerHeight = 50;
 
-    protected AdView? bannerView;
-    protected InterstitialAd? instView;
-    protected RewardedVideoAd? rewardView;
+    protected internal AdView? bannerView;
+    protected internal InterstitialAd? instView;
+    protected internal RewardedVideoAd? rewardView;
     private bool rewardWatched;
 
     private Sandbox Sandbox => Sandbox.For(Engine);
@@ -132,7 +132,7 @@ public class FaceBookAdUnit : AdUnit
 
     private void HandleInterstitialClicked() => Logger.Log("FB Interstitial ad clicked.");
 
-    protected void HandleInterstitialClosed()
+    protected internal void HandleInterstitialClosed()
     {
         Logger.Log("FB Interstitial ad did close.");
         if (instView is not null)
@@ -177,7 +177,7 @@ public class FaceBookAdUnit : AdUnit
     }
 
     // The reward goes only with a view the SDK reported complete; a skipped view just ends.
-    protected void HandleRewardClosed()
+    protected internal void HandleRewardClosed()
     {
         Logger.Log("FB Rewarded video ad did close.");
         if (rewardView is null)

@@ -21,7 +21,7 @@ public class IronSourceUnit : AdUnit
     private bool videoAwaited;
 
     /// <summary>The SDK this unit talks to (the one of its engine's sandbox).</summary>
-    protected IronSourceSdk Sdk => sdk ??= IronSourceSdk.For(Sandbox.For(Engine));
+    protected internal IronSourceSdk Sdk => sdk ??= IronSourceSdk.For(Sandbox.For(Engine));
 
     public override void Initialize(AdUnitData d)
     {
