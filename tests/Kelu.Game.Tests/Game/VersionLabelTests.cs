@@ -4,7 +4,6 @@ using Kelu.Game.Ui;
 namespace Kelu.Tests.Game;
 
 /// <summary>The main menu names the version the build was stamped with.</summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class VersionLabelTests
 {
     [Fact]
