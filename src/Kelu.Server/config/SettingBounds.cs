@@ -22,6 +22,8 @@ public static class SettingBounds
         new("Ads:ClaimLifetimeSeconds", 1, 7 * Day, o => o.Ads.ClaimLifetimeSeconds),
         new("Ops:SessionHours", 1, 24 * 366, o => o.Ops.SessionHours),
         new("Ops:SignInFailures", 1, 1_000, o => o.Ops.SignInFailures),
+        new("Ops:SignInFailuresPerPrefix", 1, 100_000, o => o.Ops.SignInFailuresPerPrefix),
+        new("Ops:SignInFailuresPerName", 1, 100_000, o => o.Ops.SignInFailuresPerName),
         new("Ops:SignInWindowSeconds", 1, Day, o => o.Ops.SignInWindowSeconds),
     ];
 

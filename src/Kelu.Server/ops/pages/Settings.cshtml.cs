@@ -77,6 +77,8 @@ public sealed class SettingsModel(OpsPageServices services) : OpsPage(services)
         }
         if (!ModelState.IsValid)
         {
+            // The rotation is shown as it stands (the name typed to add stays in its field).
+            Values.Remove(SettingCatalog.Rotation);
             return Fail("Nothing was saved: correct the values marked below.");
         }
 
