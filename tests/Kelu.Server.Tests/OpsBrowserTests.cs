@@ -542,6 +542,9 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
 
         Assert.Contains("Rotation must name each network once (admob appears twice).", await page.InnerTextAsync("#section-rotation"),
             StringComparison.Ordinal);
+        await page.FillAsync("#section-rotation input[name=add]", "admb");
+        await page.PressAsync("#section-rotation input[name=add]", "Enter");
+        Assert.Contains("\"admb\" is not a network the game knows", await page.InnerTextAsync("#section-rotation"), StringComparison.Ordinal);
         var ads = await h.SendAsync<AdData>("game_ads", "");
         Assert.Equal(["admob", "vu", "unity", "fb"], ads.units.Select(u => u.name));
         Assert.Equal([true, false, true, false], ads.units.Select(u => u.enabled));
