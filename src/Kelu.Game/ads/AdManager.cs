@@ -63,15 +63,9 @@ public sealed partial class AdManager : Component, IRewardAds
     private ObjectTemplate? noTemplate;
     private AdData? curAdData;
     private AdUnit?[]? curAdUnits;
-    private int curBannerIndex;
-    private int curInterIndex;
-    private int curRewardIndex;
     private float elapseTime;
     private int initWaitTime;
     private float resetTimer;
-    private bool allBannerAdFailed;
-    private bool allInstAdFailed;
-    private bool allRewardAdFailed;
     private int totalAdLeft;
 
     /// <summary>The shared manager: the one that started last.</summary>
@@ -114,27 +108,14 @@ public sealed partial class AdManager : Component, IRewardAds
     /// <summary>Sets the current index of a kind (the test panel).</summary>
     public void SelectAd(AdTypes type, int index)
     {
-        switch (type)
+        if (StateOf(type) is { } state)
         {
-            case AdTypes.Banner:
-                curBannerIndex = index;
-                break;
-            case AdTypes.Interstitial:
-                curInterIndex = index;
-                break;
-            case AdTypes.Reward:
-                curRewardIndex = index;
-                break;
+            state.Index = index;
         }
     }
 
-    /// <summary>The current index of a kind.</summary>
-    public int GetSelectedAd(AdTypes type) => type switch
-    {
-        AdTypes.Interstitial => curInterIndex,
-        AdTypes.Banner => curBannerIndex,
-        _ => curRewardIndex,
-    };
+    /// <summary>The current index of a kind; any other value gives the rewarded index.</summary>
+    public int GetSelectedAd(AdTypes type) => (StateOf(type) ?? rewardState).Index;
 
     protected override void FirstRun()
     {
@@ -142,6 +123,7 @@ public sealed partial class AdManager : Component, IRewardAds
         Engine.Services.Set(this);
         Engine.Services.Set(new TestModeProvider(() => !IsDestroyed && testMode));
         elapseTime = Time.Now;
+        serverWaitUntil = Time.Now;
         adUI?.SetActive(false);
         rewardUI?.SetActive(false);
         var store = Store;
@@ -162,6 +144,8 @@ public sealed partial class AdManager : Component, IRewardAds
         {
             CheckResetAds();
         }
+
+        CheckExpiry();
     }
 
     protected override void OnDestroyed()
@@ -193,6 +177,13 @@ public sealed partial class AdManager : Component, IRewardAds
     // Internal so that a test can hand over a reply text as the server client would.
     internal void ServerInitialize(string result)
     {
+        if (curAdUnits is not null)
+        {
+            // A roster exists already (an earlier reply): this reply can only bring it up to date.
+            ConfigurationRefreshed(result);
+            return;
+        }
+
         if (!ReplyReader.TryRead<AdData>(result, out var data, out var error))
         {
             PlatformLog.Write("Unreadable ad configuration: " + error);
@@ -207,6 +198,7 @@ public sealed partial class AdManager : Component, IRewardAds
 
         testMode = data.testMode;
         totalAdLeft = data.perDay;
+        TakeServerWait(data.wait);
         StartSequence(DoPreload());
         var units = data.units ?? [];
         var roster = new AdUnit?[units.Count];

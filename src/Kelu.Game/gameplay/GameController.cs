@@ -5,6 +5,7 @@ using Kelu.Platform.Scene;
 using Kelu.Platform.Sequences;
 using Kelu.Platform.Tween;
 using Kelu.Platform.Ui;
+using Kelu.Game.Ads;
 using Kelu.Game.Ui;
 
 namespace Kelu.Game.Gameplay;
@@ -175,6 +176,16 @@ public sealed class GameController : Component
             OnBackKey();
         }
 
+        if (restartWaiting && gameMode == ModeGameOver && restartAdBut is { ActiveSelf: true } && Ads is { OfferStands: false } ads)
+        {
+            // The ad offered can no longer be shown (its network was switched off, its ad is gone): the
+            // offer is withdrawn rather than kept for an ad that would fail.
+            Logger.Log("Game: no offer (" + NoOfferText(ads) + ")");
+            restartAdBut.SetActive(false);
+            restartBut?.SetActive(true);
+            restartWaiting = false;
+        }
+
         if (restartWaiting && Time.Now >= restartTimer)
         {
             restartTimer = Time.Now + 1f;
@@ -333,6 +344,7 @@ public sealed class GameController : Component
 
         barrelBlocker?.SetActive(false);
         stage++;
+        Logger.Log(Line($"Game: stage {stage} cleared"));
         Hud?.SetStage(StageNumber);
         Feel?.LevelClear();
         curBarrel?.GetComponent<Barrel>()?.Break();
@@ -369,17 +381,19 @@ public sealed class GameController : Component
         }
 
         gameMode = ModeGameOver;
+        Logger.Log(Line($"Game: lost at stage {StageNumber} (score {totalScores})"));
         Panel?.ShowResult(stage, runNotes);
         HideWaitingKnife();
         Feel?.GameOver();
         MenuOf(gameOverMenu)?.Show();
-        var ads = Engine.Find(AdName);
-        if (ads is null)
+        if (Engine.Find(AdName) is null)
         {
+            Logger.Log("Game: no offer (no ads)");
             return;
         }
 
-        if (ads.GetComponent<IRewardAds>()?.rewardAvailable == true)
+        var ads = Ads;
+        if (ads?.rewardAvailable == true)
         {
             restartWaiting = true;
             restartTimer = Time.Now;
@@ -388,15 +402,21 @@ public sealed class GameController : Component
             // Without an address a view cannot be credited: the panel takes one before the ad is offered,
             // and the plain restart stays meanwhile so nobody is stuck.
             var offer = Panel?.MayOfferAd() ?? true;
+            Logger.Log(offer ? "Game: offer ad (" + ads.OfferedNetwork + ")" : "Game: no offer (no e-mail address yet)");
             restartBut?.SetActive(!offer);
             restartAdBut?.SetActive(offer);
         }
         else
         {
+            Logger.Log("Game: no offer (" + (ads is null ? "no ads" : NoOfferText(ads)) + ")");
             restartWaiting = false;
             restartBut?.SetActive(true);
             restartAdBut?.SetActive(false);
         }
+
+        // The configuration is fetched again at each game over: a network switched off meanwhile is not
+        // offered next time (and the offer just made is withdrawn should its network be the one).
+        ads?.RefreshConfiguration();
     }
 
     /// <summary>The game-over panel stored an address: the ad is offered while its countdown runs.</summary>
@@ -404,10 +424,17 @@ public sealed class GameController : Component
     {
         if (gameMode == ModeGameOver && restartWaiting)
         {
+            Logger.Log("Game: offer ad (" + (Ads?.OfferedNetwork ?? "") + ")");
             restartBut?.SetActive(false);
             restartAdBut?.SetActive(true);
         }
     }
+
+    private IRewardAds? Ads => Engine.Find(AdName)?.GetComponent<IRewardAds>();
+
+    private static string NoOfferText(IRewardAds ads) => ads.NoOfferReason is { Length: > 0 } why ? why : "not available";
+
+    private static string Line(FormattableString text) => FormattableString.Invariant(text);
 
     // The knives waiting in hand have no part in a lost game; they would only float under the panel.
     private void HideWaitingKnife()
@@ -532,7 +559,23 @@ public sealed class GameController : Component
         }
     }
 
-    public void OnRestartGame() => Restart(newRun: true);
+    public void OnRestartGame()
+    {
+        if (gameMode == ModeGame)
+        {
+            return;
+        }
+
+        // The player leaves a view whose reward is still being checked: its confirmation, should it come,
+        // no longer continues the game.
+        if (gameMode == ModeAd)
+        {
+            Ads?.EndRewardWait();
+        }
+
+        Logger.Log("Game: restart");
+        Restart(newRun: true);
+    }
 
     // A rewarded view continues the run (its stage counter and notes); the plain restart begins a new one.
     private void Restart(bool newRun)
@@ -550,6 +593,7 @@ public sealed class GameController : Component
         gameMode = ModeGame;
         music?.SetLevel(MusicLevel.Play);
         StartGame();
+        Logger.Log(Line($"Game: start stage {StageNumber}"));
         totalScores = 0;
         Hud?.SetScore(0);
         gameOverMenu?.SetActive(false);
@@ -591,6 +635,7 @@ public sealed class GameController : Component
         }
 
         AddKnife();
+        Logger.Log(Line($"Game: start stage {StageNumber}"));
         var camera = FindMainCamera();
         if (camera is not null)
         {
@@ -667,8 +712,12 @@ public sealed class GameController : Component
             return;
         }
 
-        var earned = Engine.Find(AdName)?.GetComponent<IRewardAds>()?.rewardEarned ?? true;
-        if (!earned)
+        // The line follows the view's outcome, not the order of the network's callbacks: until the server has
+        // confirmed the view or it is known to have earned nothing, the reward is being checked (the mode stays
+        // "ad", with the plain restart on offer so that nobody waits against their will).
+        var view = Ads?.LastRewardView;
+        var over = view is { Pending: false, Outcome: not RewardOutcome.Confirmed };
+        if (over)
         {
             gameMode = ModeGameOver;
         }
@@ -677,14 +726,14 @@ public sealed class GameController : Component
         restartBut?.SetActive(true);
         restartAdBut?.SetActive(false);
         Panel?.HideEmail();
-        Panel?.SetRewardLine(earned ? GameOverPanel.CheckingRewardText : GameOverPanel.ClosedEarlyText);
+        Panel?.SetRewardLine(over ? Panel.LineFor(view) : GameOverPanel.CheckingRewardText);
         MenuOf(gameOverMenu)?.Show();
     }
 
     /// <summary>
-    /// The ad layer says no reward will come for the ad the player chose (none could be shown, or
-    /// the view ended unconfirmed): back to the game-over panel with the plain restart button.
-    /// A confirmation that still arrives later restarts the game as usual.
+    /// The ad layer says no reward will come for the ad the player chose (none could be shown, the view
+    /// was skipped, refused or not confirmed): back to the game-over panel with the plain restart button,
+    /// saying why in the player's words.
     /// </summary>
     public void OnAdNoReward()
     {
@@ -699,20 +748,27 @@ public sealed class GameController : Component
         restartWaiting = false;
         restartBut?.SetActive(true);
         restartAdBut?.SetActive(false);
-        if (Panel is { } panel)
-        {
-            panel.SetRewardLine(panel.UnconfirmedLine());
-        }
-
+        Panel?.SetRewardLine(Panel.LineFor(Ads?.LastRewardView));
         if (!panelUp)
         {
             MenuOf(gameOverMenu)?.Show();
         }
     }
 
+    /// <summary>
+    /// The server confirmed the rewarded view: the game continues with a fresh level. Only a game waiting
+    /// for a reward (watching the ad, or on the game-over panel) continues; in play it changes nothing.
+    /// </summary>
     public void OnAdReward()
     {
+        if (gameMode is not (ModeAd or ModeGameOver))
+        {
+            Logger.Log("Reward confirmation ignored: the game is in mode " + gameMode);
+            return;
+        }
+
         PlatformLog.Write("Restart Game");
+        Logger.Log("Game: continue after reward");
         Restart(newRun: false);
     }
 
@@ -734,6 +790,7 @@ public sealed class GameController : Component
         yield return Wait.Seconds(PauseSeconds);
         gameMode = ModeGame;
         StartGame();
+        Logger.Log(Line($"Game: start stage {StageNumber}"));
     }
 
     private Level LoadRandomLevel()

@@ -134,18 +134,44 @@ public sealed class AdMobAdapterTests
     }
 
     [Fact]
-    public void ASecondInterstitialRequest_ReplacesTheFirst_AndBothStillNotifyTheUnit()
+    public void ARequest_TakesTheHandlersOfTheObjectItReplacesOffWithIt_SoTheOldObjectNeitherNotifiesNorStaysAlive()
     {
         var (rig, _) = Start();
         using var _rig = rig;
-        Unit(rig).RequestInterstitial();
-        var first = Unit(rig).interstitial;
-        Unit(rig).RequestInterstitial();
-
-        Assert.NotSame(first, Unit(rig).interstitial);
+        var unit = Unit(rig);
         rig.Host.RunFor(1f);
-        Assert.Equal(2, rig.LogCount("Admob Inst Ad Loaded event received"));
-        Assert.True(Unit(rig).CheckReady(AdTypes.Interstitial));
+        var loadedBefore = rig.LogCount("Admob Inst Ad Loaded event received");
+
+        var first = RequestInterstitialTwice(unit);
+        rig.Host.RunFor(1f);
+        for (var i = 0; i < 5; i++)
+        {
+            unit.RequestReward();
+            unit.RequestInterstitial();
+            unit.RequestBanner();
+        }
+
+        rig.Host.RunFor(1f);
+
+        // Only the object in the field reports its load; the adapter holds one handler pair per kind.
+        Assert.Equal(loadedBefore + 2, rig.LogCount("Admob Inst Ad Loaded event received"));
+        Assert.True(unit.CheckReady(AdTypes.Interstitial));
+        Assert.Equal(3, unit.HandlerPairs);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(first.IsAlive, "the replaced interstitial is still referenced");
+    }
+
+    // Two requests in a row; the first object, replaced by the second, is handed back weakly.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference RequestInterstitialTwice(AdMobUnit unit)
+    {
+        unit.RequestInterstitial();
+        var first = new WeakReference(unit.interstitial);
+        unit.RequestInterstitial();
+        Assert.NotSame(first.Target, unit.interstitial);
+        return first;
     }
 
     [Fact]

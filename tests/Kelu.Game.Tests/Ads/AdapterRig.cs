@@ -56,9 +56,10 @@ internal sealed class AdapterRig : IDisposable
     /// <summary>
     /// Opens the screen with the network's adapter and the backup, configures them as the server
     /// would (banner, interstitial and rewarded preloaded, no pacing limits) and runs until the
-    /// preload has been asked for.
+    /// preload has been asked for. With <paramref name="listedTwice"/>, the configuration lists the network
+    /// a second time, after the first, with an app key of its own.
     /// </summary>
-    public static AdapterRig Open(string network, Action<AdNetworkSettings>? behaviour = null, ClaimServer? claims = null)
+    public static AdapterRig Open(string network, Action<AdNetworkSettings>? behaviour = null, ClaimServer? claims = null, bool listedTwice = false)
     {
         var backup = BackupFor(network);
         var rig = new AdRig(m =>
@@ -87,6 +88,7 @@ internal sealed class AdapterRig : IDisposable
             [
                 Entry(backup, ""),
                 Entry(network, "sandbox-" + network + "-app"),
+                .. (listedTwice ? [Entry(network, "sandbox-" + network + "-app-2")] : Array.Empty<AdUnitData>()),
             ],
         };
         rig.Manager.ServerInitialize(JsonSerializer.Serialize(data, Json));

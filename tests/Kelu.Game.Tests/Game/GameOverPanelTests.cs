@@ -1,3 +1,4 @@
+using Kelu.Game.Ads;
 using Kelu.Game.Gameplay;
 using Kelu.Game.Ui;
 using Kelu.Platform.Scene;
@@ -12,11 +13,11 @@ public class GameOverPanelTests
     {
         public int shows;
 
-        public bool earned = true;
+        public RewardView? view;
 
         public bool rewardAvailable => true;
 
-        public bool rewardEarned => earned;
+        public RewardView? LastRewardView => view;
 
         public void ShowRewardAd() => shows++;
     }
@@ -131,7 +132,9 @@ public class GameOverPanelTests
         game.Host.RunFor(1.5f);
         game.TapButton(game.Controller.restartAdBut!);
         game.Host.Step();
-        ads.earned = false;
+        // The network says for certain that the view earned nothing.
+        ads.view = new RewardView(null, 0f);
+        ads.view.Complete(RewardOutcome.Skipped);
 
         game.Controller.SceneObject.BroadcastMessage("OnAdClose");
 

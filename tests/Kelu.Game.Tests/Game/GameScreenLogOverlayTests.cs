@@ -35,7 +35,8 @@ public sealed class GameScreenLogOverlayTests
 
         var label = game.Engine.Find(LogPanel.LabelObjectName, includeInactive: true)!.GetComponent<Label>()!;
         Assert.Same(label, game.Screen.Log.errorLog);
-        Assert.Equal("\n>> first line\n>> second line", label.text);
+        // Play itself is a game event of the log: it tells the stage that starts.
+        Assert.Equal("\n>> first line\n>> Game: start stage 1\n>> second line", label.text);
         Assert.Contains("first line", log.Lines);
         Assert.Contains("second line", log.Lines);
     }

@@ -64,6 +64,7 @@ public class FaceBookAdUnit : AdUnit
         instView.InterstitialAdDidClick = HandleInterstitialClicked;
         instView.InterstitialAdDidClose = HandleInterstitialClosed;
         instView.InterstitialAdDidFailToShowWithError = HandleInterstitialFailedToShow;
+        instView.InterstitialAdDidExpire = HandleInterstitialExpired;
         instView.LoadAd();
     }
 
@@ -80,6 +81,7 @@ public class FaceBookAdUnit : AdUnit
         rewardView.RewardedVideoAdDidClose = HandleRewardClosed;
         rewardView.RewardedVideoAdComplete = HandleRewardComplete;
         rewardView.RewardedVideoAdDidFailToShowWithError = HandleRewardFailedToShow;
+        rewardView.RewardedVideoAdDidExpire = HandleRewardExpired;
         rewardView.LoadAd();
     }
 
@@ -90,6 +92,14 @@ public class FaceBookAdUnit : AdUnit
     public override void ShowInterstitial() => instView?.Show();
 
     public override void ShowReward() => rewardView?.Show();
+
+    /// <summary>The SDK's validity check of the held ad tells whether it can still be shown.</summary>
+    public override bool StillLoaded(AdManager.AdTypes type) => type switch
+    {
+        AdManager.AdTypes.Interstitial => instView?.IsValid == true,
+        AdManager.AdTypes.Reward => rewardView?.IsValid == true,
+        _ => true,
+    };
 
     private void HandleBannerLoaded()
     {
@@ -150,6 +160,18 @@ public class FaceBookAdUnit : AdUnit
         FailInterstitial();
     }
 
+    private void HandleInterstitialExpired()
+    {
+        Logger.Log("FB Interstitial ad expired.");
+        ExpireInterstitial();
+    }
+
+    private void HandleRewardExpired()
+    {
+        Logger.Log("FB RewardedVideo ad expired.");
+        ExpireReward();
+    }
+
     private void HandleRewardLoaded()
     {
         Logger.Log("FB RewardedVideo ad loaded.");
@@ -187,13 +209,19 @@ public class FaceBookAdUnit : AdUnit
 
         rewardView.Dispose();
         rewardView = null;
-        if (rewardWatched)
+        var watched = rewardWatched;
+        rewardWatched = false;
+        if (watched)
         {
-            rewardWatched = false;
             GrandReward();
         }
 
         SucceedReward();
+        if (!watched)
+        {
+            // Closed without the SDK's completion: for certain, the view earned nothing.
+            SkipReward();
+        }
     }
 
     private void HandleRewardFailedToShow(string error)
