@@ -172,8 +172,9 @@ internal static class GameProcess
                 process.Refresh();
                 return process.TotalProcessorTime;
             }
-            catch (InvalidOperationException)
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
             {
+                // It has just exited (or its record is gone).
                 return TimeSpan.Zero;
             }
         }
