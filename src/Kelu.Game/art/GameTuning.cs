@@ -27,7 +27,8 @@ internal static class GameTuning
 
     public static readonly Vector3 BarrelPosition = new(0f, 0f, -0.6f);
 
-    public static readonly Vector3 ThrowPosition = new(0f, KnifeHeight, 1.55f);
+    /// <summary>Where the knife in hand waits: far enough up the screen that a banner never covers its handle.</summary>
+    public static readonly Vector3 ThrowPosition = new(0f, KnifeHeight, 1.38f);
 
     /// <summary>Where a knife thrown along −z meets the barrel: the dust rises there.</summary>
     public static readonly Vector3 ImpactPoint = new(0f, KnifeHeight, -0.6f + BarrelRadius);
