@@ -14,11 +14,11 @@ public sealed class DiskFullTests
         var root = Path.Combine(Path.GetTempPath(), "kelu-full-test-" + Guid.NewGuid().ToString("N"));
         var disk = Path.Combine(root, "disk");
         Directory.CreateDirectory(disk);
-        var (mounted, why) = await RunAsync("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", disk);
+        var (mounted, why) = await PrivilegedAsync("mount", "-t", "tmpfs", "-o", "size=4m", "tmpfs", disk);
         if (!mounted)
         {
             Directory.Delete(root, recursive: true);
-            Assert.Skip("A small filesystem cannot be mounted here (mount -t tmpfs needs root): " + why);
+            Assert.Skip("A small filesystem cannot be mounted here (mount -t tmpfs needs root or sudo without a password): " + why);
         }
 
         try
@@ -90,9 +90,22 @@ public sealed class DiskFullTests
         finally
         {
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            await RunAsync("umount", "-l", disk);
+            await PrivilegedAsync("umount", "-l", disk);
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    // As this user (root in most containers), else through sudo if it needs no password.
+    private static async Task<(bool Ok, string Output)> PrivilegedAsync(string program, params string[] args)
+    {
+        var direct = await RunAsync(program, args);
+        if (direct.Ok)
+        {
+            return direct;
+        }
+
+        var viaSudo = await RunAsync("sudo", ["-n", program, .. args]);
+        return viaSudo.Ok ? viaSudo : (false, direct.Output + "; sudo: " + viaSudo.Output);
     }
 
     private static async Task<(bool Ok, string Output)> RunAsync(string program, params string[] args)

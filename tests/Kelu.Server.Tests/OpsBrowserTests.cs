@@ -519,6 +519,46 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
     }
 
     [Fact]
+    public async Task TheRotation_IsReorderedAndGainsANetworkInThePage_NeverTheSameNetworkTwice()
+    {
+        await using var h = await ServerHarness.StartWithConsoleAsync(new Dictionary<string, string?>
+        {
+            ["Ads:Units:0:Name"] = "admob", ["Ads:Units:0:Enabled"] = "true",
+            ["Ads:Units:1:Name"] = "unity", ["Ads:Units:1:Enabled"] = "true",
+            ["Ads:Units:2:Name"] = "vu", ["Ads:Units:2:Enabled"] = "false",
+        });
+        var page = await browser.NewPageAsync();
+        await SignInAsync(page, h);
+        await page.GotoAsync(h.Server.BaseUrl + "ops/settings");
+        Assert.Contains("next game over", await page.InnerTextAsync("#section-network-admob .reach"), StringComparison.Ordinal);
+
+        await page.ClickAsync("#rotation li[data-network=vu] button[value='vu:up']");
+        Assert.Equal("1 setting changed.", await page.InnerTextAsync("#notice"));
+        await page.FillAsync("#section-rotation input[name=add]", "fb");
+        await page.PressAsync("#section-rotation input[name=add]", "Enter");
+        Assert.Equal("1 setting changed.", await page.InnerTextAsync("#notice"));
+        await page.FillAsync("#section-rotation input[name=add]", "admob");
+        await page.PressAsync("#section-rotation input[name=add]", "Enter");
+
+        Assert.Contains("Rotation must name each network once (admob appears twice).", await page.InnerTextAsync("#section-rotation"),
+            StringComparison.Ordinal);
+        var ads = await h.SendAsync<AdData>("game_ads", "");
+        Assert.Equal(["admob", "vu", "unity", "fb"], ads.units.Select(u => u.name));
+        Assert.Equal([true, false, true, false], ads.units.Select(u => u.enabled));
+        // The new entry has its own form, and switching it on reaches the games.
+        await page.GotoAsync(h.Server.BaseUrl + "ops/settings");
+        await page.FillAsync("#section-network-fb input[name='Values[network.fb.reward]']", "fb-live-reward");
+        await page.CheckAsync("#section-network-fb input[name='Values[network.fb.enabled]']");
+        await page.ClickAsync("#section-network-fb button");
+        var fb = Assert.Single((await h.SendAsync<AdData>("game_ads", "")).units, u => u.name == "fb");
+        Assert.Equal((true, "fb-live-reward"), (fb.enabled, fb.reward));
+        await page.GotoAsync(h.Server.BaseUrl + "ops/audit");
+        var audit = await page.Locator("#audit tbody tr").AllInnerTextsAsync();
+        Assert.Contains(audit, r => Regex.IsMatch(r, @"Rotation\s+admob,vu,unity\s+admob,vu,unity,fb"));
+        Assert.Contains(audit, r => Regex.IsMatch(r, @"Rotation\s+admob,unity,vu\s+admob,vu,unity"));
+    }
+
+    [Fact]
     public async Task AnActionPostedWithoutTheAntiforgeryToken_IsRefused()
     {
         await using var h = await ServerHarness.StartWithConsoleAsync();

@@ -1,6 +1,4 @@
 using Kelu.Protocol;
-using Kelu.Server.Embedded;
-using Npgsql;
 
 namespace Kelu.Server.Tests;
 
@@ -8,7 +6,7 @@ namespace Kelu.Server.Tests;
 public class OpsPostgresTests
 {
     [Fact]
-    public Task AChangeMadeThroughOneServerProcess_IsSeenByTheOther_WithinTheCheckInterval() => WithTwoProcessesAsync(async (install, a, b) =>
+    public Task AChangeMadeThroughOneServerProcess_IsSeenByTheOther_WithinTheCheckInterval() => TwoServerProcesses.RunAsync(async (install, a, b) =>
     {
         using var toB = new ApiClient(b.BaseUrl, install.Secret, install.Key, install.Iv);
         Assert.Equal("no", (await toB.SendAsync<LoadData>("game_info", "")).mantain);
@@ -39,7 +37,7 @@ public class OpsPostgresTests
     });
 
     [Fact]
-    public Task SignOutAndFailedSignIns_ReachEveryProcessOnTheDatabase() => WithTwoProcessesAsync(async (_, a, b) =>
+    public Task SignOutAndFailedSignIns_ReachEveryProcessOnTheDatabase() => TwoServerProcesses.RunAsync(async (_, a, b) =>
     {
         using var onA = new OpsHttp(a.BaseUrl);
         await onA.SignInAsync(ServerHarness.OpsToken);
@@ -60,48 +58,4 @@ public class OpsPostgresTests
         Assert.Equal(System.Net.HttpStatusCode.Redirect, afterSignOut);
         Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, onOther.Status);
     });
-
-    // Two server processes on a schema of their own (so the settings changed here reach no other test).
-    private static async Task WithTwoProcessesAsync(Func<InstallSecrets, ServerProcess, ServerProcess, Task> test)
-    {
-        var connection = Environment.GetEnvironmentVariable("KELU_TEST_PG");
-        if (string.IsNullOrWhiteSpace(connection))
-        {
-            Assert.Skip("Set KELU_TEST_PG to a PostgreSQL connection string to run the PostgreSQL tests.");
-        }
-
-        var ct = TestContext.Current.CancellationToken;
-        var schema = "ops_test_" + Guid.NewGuid().ToString("N");
-        var folder = Path.Combine(Path.GetTempPath(), "kelu-ops-pg-" + Guid.NewGuid().ToString("N"));
-        await using (var admin = new NpgsqlConnection(connection))
-        {
-            await admin.OpenAsync(ct);
-            await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", admin);
-            await create.ExecuteNonQueryAsync(ct);
-        }
-        try
-        {
-            var install = InstallSecrets.LoadOrCreate(folder);
-            var settings = new Dictionary<string, string>
-            {
-                ["Secret"] = install.Secret,
-                ["Key"] = Convert.ToBase64String(install.Key),
-                ["Iv"] = Convert.ToBase64String(install.Iv),
-                ["Store:Postgres"] = new NpgsqlConnectionStringBuilder(connection) { SearchPath = schema, MaxPoolSize = 10 }.ConnectionString,
-                ["Ops:Token"] = ServerHarness.OpsToken,
-            };
-            await using var a = await ServerProcess.StartAsync(settings);
-            await using var b = await ServerProcess.StartAsync(settings);
-            await test(install, a, b);
-        }
-        finally
-        {
-            NpgsqlConnection.ClearAllPools();
-            await using var admin = new NpgsqlConnection(connection);
-            await admin.OpenAsync(ct);
-            await using var drop = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", admin);
-            await drop.ExecuteNonQueryAsync(ct);
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
-        }
-    }
 }

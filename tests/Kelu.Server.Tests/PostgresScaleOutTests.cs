@@ -76,54 +76,23 @@ public sealed class PostgresScaleOutTests : IDisposable
     }
 
     [Fact]
-    public async Task TheClaimsPerAddressLimit_HoldsOverTwoServerProcesses()
+    public Task TheClaimsPerAddressLimit_HoldsOverTwoServerProcesses() => TwoServerProcesses.RunAsync(async (install, a, b) =>
     {
-        var ct = TestContext.Current.CancellationToken;
-        // A schema of its own: the count per address and minute is shared by whatever else uses the database.
-        var schema = "rate_test_" + Guid.NewGuid().ToString("N");
-        await using (var admin = new NpgsqlConnection(connection))
+        using var toA = new ApiClient(a.BaseUrl, install.Secret, install.Key, install.Iv);
+        using var toB = new ApiClient(b.BaseUrl, install.Secret, install.Key, install.Iv);
+        // 80 claims from one address, half through each process, each from a device of its own, all within one minute.
+        while (TimeProvider.System.GetUtcNow().Second >= 50)
         {
-            await admin.OpenAsync(ct);
-            await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", admin);
-            await create.ExecuteNonQueryAsync(ct);
+            await Task.Delay(200, TestContext.Current.CancellationToken);
         }
-        try
-        {
-            var settings = new Dictionary<string, string>
-            {
-                ["Secret"] = install.Secret,
-                ["Key"] = Convert.ToBase64String(install.Key),
-                ["Iv"] = Convert.ToBase64String(install.Iv),
-                ["Store:Postgres"] = new NpgsqlConnectionStringBuilder(connection) { SearchPath = schema, MaxPoolSize = 10 }.ConnectionString,
-                ["Ads:ClaimsPerMinutePerAddress"] = "30",
-            };
-            await using var a = await ServerProcess.StartAsync(settings);
-            await using var b = await ServerProcess.StartAsync(settings);
-            using var toA = new ApiClient(a.BaseUrl, install.Secret, install.Key, install.Iv);
-            using var toB = new ApiClient(b.BaseUrl, install.Secret, install.Key, install.Iv);
 
-            // 80 claims from one address, half through each process, each from a device of its own, all within one minute.
-            while (TimeProvider.System.GetUtcNow().Second >= 50)
-            {
-                await Task.Delay(200, ct);
-            }
+        var replies = await Task.WhenAll(Enumerable.Range(0, 80).Select(i =>
+            (i % 2 == 0 ? toA : toB).SendAsync<AdMgrCallResult>("ssv_req", "sp=admob", Unique("rate"))));
 
-            var replies = await Task.WhenAll(Enumerable.Range(0, 80).Select(i =>
-                (i % 2 == 0 ? toA : toB).SendAsync<AdMgrCallResult>("ssv_req", "sp=admob", Unique("rate"))));
-
-            Assert.Equal(30, replies.Count(r => r.success == "yes"));
-            Assert.All(replies.Where(r => r.success != "yes"), r => Assert.Contains("Too many reward claims from this address", r.message,
-                StringComparison.Ordinal));
-        }
-        finally
-        {
-            NpgsqlConnection.ClearAllPools();
-            await using var admin = new NpgsqlConnection(connection);
-            await admin.OpenAsync(ct);
-            await using var drop = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", admin);
-            await drop.ExecuteNonQueryAsync(ct);
-        }
-    }
+        Assert.Equal(30, replies.Count(r => r.success == "yes"));
+        Assert.All(replies.Where(r => r.success != "yes"), r => Assert.Contains("Too many reward claims from this address", r.message,
+            StringComparison.Ordinal));
+    }, new Dictionary<string, string> { ["Ads:ClaimsPerMinutePerAddress"] = "30" });
 
     [Fact]
     public async Task ACommitWhoseAnswerIsLost_IsReadBack_SoTheReplySaysWhatTheLedgerHolds()

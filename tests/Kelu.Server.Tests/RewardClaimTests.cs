@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Kelu.Protocol;
+using Kelu.Server.Api;
 
 namespace Kelu.Server.Tests;
 
@@ -45,6 +46,28 @@ public class RewardClaimTests
 
         Assert.NotEqual("yes", reply.success);
         Assert.Equal("", reply.callid);
+    }
+
+    [Fact]
+    public async Task SsvAdd_RefusesATokenMadeUpWithWhatEveryClientKnows_OrAlteredInOneLetter()
+    {
+        await using var h = await ServerHarness.StartAsync();
+        // The settings' secret, key and initialisation vector are in every client: a token keyed from them must not pass.
+        var material = System.Text.Encoding.UTF8.GetBytes(h.Install.Secret);
+        var forger = new ClaimTokens
+        {
+            Key = System.Security.Cryptography.HKDF.DeriveKey(System.Security.Cryptography.HashAlgorithmName.SHA256, material, 32,
+                info: "kelu-claim-token"u8.ToArray()),
+        };
+        var forged = forger.Issue("dev-1", "admob", h.Clock.GetUtcNow())!;
+        var real = await h.ClaimAsync();
+        var altered = real[..^3] + (real[^3] == 'A' ? 'B' : 'A') + real[^2..];
+
+        var replies = new[] { await h.AddAsync(forged, "f@example.com"), await h.AddAsync(altered, "f@example.com") };
+        var owner = await h.AddAsync(real, "f@example.com");
+
+        Assert.All(replies, r => Assert.Equal(("no", "Unknown reward claim."), (r.success, r.message)));
+        Assert.Equal("yes", owner.success);
     }
 
     [Fact]

@@ -241,7 +241,7 @@ public static partial class ApiEndpoints
         }
 
         // The claim is a token the server checks alone: issuing it writes nothing.
-        if (request.State.Claims.Issue(headers.Device, network, now) is not { } callId)
+        if (request.Claims.Issue(headers.Device, network, now) is not { } callId)
         {
             return ClaimRefused(ledger, limits, RefusalReasons.Unoffered, "Rewards are not offered for this network.");
         }
@@ -284,7 +284,7 @@ public static partial class ApiEndpoints
         var email = (p.Text("email") ?? "").Trim();
         // A token of this server for this device, or the row of a claim an earlier version made.
         IssuedClaim? claim = null;
-        if (request.State.Claims.TryRead(callId, headers.Device, out var network, out var issued))
+        if (request.Claims.TryRead(callId, headers.Device, out var network, out var issued))
         {
             claim = new IssuedClaim(network, issued, issued.AddSeconds(Math.Max(1, ads.ClaimLifetimeSeconds)));
         }

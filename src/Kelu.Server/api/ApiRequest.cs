@@ -14,7 +14,7 @@ internal sealed record AdmittedRequest(ClientHeaders Headers, int Version, Reque
 
 /// <summary>The inputs every API handler takes, bound as one.</summary>
 internal sealed record ApiRequest(HttpContext Context, ServerState State, IKeluStore Store, EventLedger Ledger, TimeProvider Clock,
-    ILogger<ApiEndpoints.ApiLog> Log, FailureLog Failures)
+    ILogger<ApiEndpoints.ApiLog> Log, FailureLog Failures, ClaimTokens Claims)
 {
     /// <summary>What the admission check let through; set before any handler runs.</summary>
     public AdmittedRequest Admitted => Context.Features.GetRequiredFeature<AdmittedRequest>();

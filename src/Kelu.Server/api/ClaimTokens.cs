@@ -7,12 +7,16 @@ namespace Kelu.Server.Api;
 /// <summary>
 /// Reward claims ("ssv_req") as tokens the server checks alone, so that issuing one writes nothing: "t" and the
 /// base64url form of the network, the issue time (Unix seconds) and 64 random bits, authenticated with the
-/// device by an HMAC-SHA256 (truncated to 128 bits) under a key derived from the server's secret, which every
-/// process sharing the database shares. The client stores it and sends it back unchanged: a leading letter
-/// and no "&amp;", "=" or quote. Its single use is the credited row's unique key.
+/// device by an HMAC-SHA256 (truncated to 128 bits) under a random key the server keeps in its database (so every
+/// process on it shares the key, and no client knows it: the settings' secret is in every client). The client
+/// stores the token and sends it back unchanged: a leading letter and no "&amp;", "=" or quote. Its single use
+/// is the credited row's unique key.
 /// </summary>
 public sealed class ClaimTokens
 {
+    /// <summary>The name of the key among the server's secrets.</summary>
+    public const string SecretName = "claim-token";
+
     /// <summary>The longest network key a token carries (a token is then at most 105 characters).</summary>
     public const int MaxNetworkBytes = 48;
 
@@ -20,13 +24,17 @@ public sealed class ClaimTokens
     private const int RandomBytes = 8;
     private const int MacBytes = 16;
     private const int FixedBytes = 1 + 4 + RandomBytes + 1;
-    private readonly byte[] key;
+    private byte[]? key;
 
-    /// <summary>Tokens under a key derived from <paramref name="secret"/>.</summary>
-    public ClaimTokens(string secret)
+    /// <summary>The key tokens are authenticated with; set once the store is open, before the server answers.</summary>
+    public byte[] Key
     {
-        ArgumentException.ThrowIfNullOrEmpty(secret);
-        key = HKDF.DeriveKey(HashAlgorithmName.SHA256, Encoding.UTF8.GetBytes(secret), 32, info: "kelu-claim-token"u8.ToArray());
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            ArgumentOutOfRangeException.ThrowIfLessThan(value.Length, 16);
+            key = value;
+        }
     }
 
     /// <summary>A new token for a claim of <paramref name="device"/> on <paramref name="network"/> made at <paramref name="now"/>; null when the network key is too long to carry.</summary>
@@ -89,7 +97,8 @@ public sealed class ClaimTokens
 
     private void Sign(ReadOnlySpan<byte> body, string device, Span<byte> mac)
     {
-        using var hmac = IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, key);
+        using var hmac = IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256,
+            key ?? throw new InvalidOperationException("The claim key is set when the store is opened."));
         hmac.AppendData(body);
         hmac.AppendData(Encoding.UTF8.GetBytes(device));
         Span<byte> full = stackalloc byte[32];

@@ -27,7 +27,6 @@ public sealed class ServerState : IDisposable
 
         secret = Encoding.UTF8.GetBytes(options.Secret);
         Cipher = new MessageCipher(KeyText.Parse(options.Key, "Key"), KeyText.Parse(options.Iv, "Iv"));
-        Claims = new ClaimTokens(options.Secret);
     }
 
     /// <summary>The bound settings.</summary>
@@ -36,8 +35,6 @@ public sealed class ServerState : IDisposable
     /// <summary>The cipher shared with the clients.</summary>
     public MessageCipher Cipher { get; }
 
-    /// <summary>Issues and checks reward claim tokens.</summary>
-    public ClaimTokens Claims { get; }
 
     /// <summary>Compares a presented secret with the configured one in constant time.</summary>
     public bool SecretMatches(string presented)

@@ -171,6 +171,7 @@ public static partial class KeluServerApp
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddHostedService(s => s.GetRequiredService<EventLedger>());
         builder.Services.AddSingleton<FailureLog>();
+        builder.Services.AddSingleton<ClaimTokens>();
         builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads, !string.IsNullOrWhiteSpace(options.Store.Postgres)));
         OpsConsole.AddServices(builder.Services, options);
     }
@@ -186,6 +187,8 @@ public static partial class KeluServerApp
         try
         {
             await store.InitializeAsync(ct);
+            app.Services.GetRequiredService<ClaimTokens>().Key =
+                await app.Services.GetRequiredService<SqlStore>().GetOrCreateSecretAsync(ClaimTokens.SecretName, ct);
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
         {

@@ -112,41 +112,83 @@ public sealed partial class OpsStore
             refused, byNetwork, credited, Series(period, issued));
     }
 
-    /// <summary>Devices seen in <paramref name="period"/>.</summary>
-    public async Task<DeviceReport> GetDeviceReportAsync(OpsPeriod period, int limit, CancellationToken ct)
+    /// <summary>
+    /// Devices seen in <paramref name="period"/> that pass <paramref name="filter"/>: how many, how many new, their
+    /// versions, and a page of them, most recently seen first, after <paramref name="after"/> (null: from the newest).
+    /// </summary>
+    public async Task<DeviceReport> GetDeviceReportAsync(OpsPeriod period, DeviceFilter filter, DeviceCursor? after, int limit,
+        CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(period);
+        ArgumentNullException.ThrowIfNull(filter);
         await using var c = await store.ReadSessionAsync(ct);
-        var (seen, fresh) = (await c.RowsAsync("""
-            SELECT COUNT(*), COALESCE(SUM(CASE WHEN first_seen >= @from THEN 1 ELSE 0 END), 0)
-            FROM devices WHERE last_seen >= @from AND last_seen < @to
-            """, r => (SqlSession.Number(r, 0), SqlSession.Number(r, 1)), ct, Range(period)))[0];
-        var versions = await c.RowsAsync("""
-            SELECT version, COUNT(*) FROM devices WHERE last_seen >= @from AND last_seen < @to GROUP BY version ORDER BY version DESC
-            """, r => ((int)SqlSession.Number(r, 0), SqlSession.Number(r, 1)), ct, Range(period));
-        var latest = await c.RowsAsync("""
-            SELECT device, version, first_seen, last_seen FROM devices WHERE last_seen >= @from AND last_seen < @to
-            ORDER BY last_seen DESC, device LIMIT @limit
-            """, ReadDevice, ct, [.. Range(period), ("limit", limit)]);
-        return new DeviceReport(seen, fresh, versions, latest);
+        var (where, parameters) = DeviceWhere(filter);
+        // Counted from the network's outcomes when there is one (a few of the devices), else over the index of
+        // the times seen; a device is new when it was first seen in the period.
+        var from = filter.Network is null ? "devices d" : "ad_outcomes o CROSS JOIN devices d";
+        var range = Range(period);
+        var seen = SqlSession.Number(await c.ScalarAsync(
+            $"SELECT COUNT(*) FROM {from} WHERE d.last_seen >= @from AND d.last_seen < @to{where}", ct, [.. range, .. parameters]));
+        var fresh = SqlSession.Number(await c.ScalarAsync(
+            $"SELECT COUNT(*) FROM {from} WHERE d.first_seen >= @from AND d.last_seen < @to{where}", ct, [.. range, .. parameters]));
+        var versions = await c.RowsAsync($"""
+            SELECT d.version, COUNT(*) FROM {from} WHERE d.last_seen >= @from AND d.last_seen < @to{where}
+            GROUP BY d.version ORDER BY d.version DESC
+            """, r => ((int)SqlSession.Number(r, 0), SqlSession.Number(r, 1)), ct, [.. range, .. parameters]);
+        if (limit <= 0)
+        {
+            return new DeviceReport(seen, fresh, versions, [], null);
+        }
+
+        // Keyset paging: a page starts just after the last row of the one before, and its range of the index
+        // ends there, so a page deep in a million rows costs what the first does.
+        var to = after is null ? period.ToMs : Math.Min(period.ToMs, after.LastSeenMs + 1);
+        var network = filter.Network is null ? "" : " AND EXISTS (SELECT 1 FROM ad_outcomes o WHERE o.network = @network AND o.device = d.device)";
+        var page = await c.RowsAsync($"""
+            SELECT d.device, d.version, d.first_seen, d.last_seen FROM devices d
+            WHERE d.last_seen >= @from AND d.last_seen < @to{(filter.Version is null ? "" : " AND d.version = @version")}{network}
+            {(after is null ? "" : "AND (d.last_seen < @afterSeen OR d.device < @afterDevice)")}
+            ORDER BY d.last_seen DESC, d.device DESC LIMIT @limit
+            """, ReadDevice, ct,
+            [("from", period.FromMs), ("to", to), .. parameters, ("limit", limit + 1),
+             .. after is { } a ? new[] { ("afterSeen", (object)a.LastSeenMs), ("afterDevice", a.Device) } : []]);
+        var next = page.Count > limit ? new DeviceCursor(page[limit - 1].LastSeen.ToUnixTimeMilliseconds(), page[limit - 1].Device) : null;
+        return new DeviceReport(seen, fresh, versions, page.Take(limit).ToList(), next);
     }
 
-    /// <summary>The device with identifier <paramref name="query"/>, or the account with that e-mail address.</summary>
+    /// <summary>
+    /// What the records hold for <paramref name="query"/>: the device with that identifier and the account with that
+    /// e-mail address (in any case), with their claims; and the devices whose identifier, and the accounts whose
+    /// address (in any case), begins with it.
+    /// </summary>
     public async Task<SearchResult> SearchAsync(string query, int limit, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(query);
         await using var c = await store.ReadSessionAsync(ct);
         var q = ("q", (object)query);
+        var lower = query.ToLowerInvariant();
+        var lq = ("lq", (object)lower);
         var lim = ("limit", (object)limit);
+        var email = store.InByteOrder("lower(email)");
         var device = (await c.RowsAsync(
             "SELECT device, version, first_seen, last_seen FROM devices WHERE device = @q", ReadDevice, ct, q)).FirstOrDefault();
-        var rewards = SqlSession.Number(await c.ScalarAsync("SELECT rewards FROM accounts WHERE email = @q", ct, q));
+        var rewards = SqlSession.Number(await c.ScalarAsync($"SELECT SUM(rewards) FROM accounts WHERE {email} = @lq", ct, lq));
         var ads = await c.RowsAsync("SELECT network, shown, failed FROM ad_outcomes WHERE device = @q ORDER BY network",
             r => (r.GetString(0), SqlSession.Number(r, 1), SqlSession.Number(r, 2)), ct, q);
-        var claims = await c.RowsAsync($"""
-            SELECT {ClaimColumns} FROM claims WHERE device = @q OR email = @q ORDER BY created_at DESC, call_id LIMIT @limit
-            """, ReadClaim, ct, q, lim);
-        return new SearchResult(query, device, rewards, ads, claims);
+        var claims = (await c.RowsAsync($"SELECT {ClaimColumns} FROM claims WHERE device = @q ORDER BY created_at DESC LIMIT @limit",
+                ReadClaim, ct, q, lim))
+            .Concat(await c.RowsAsync($"SELECT {ClaimColumns} FROM claims WHERE {email} = @lq ORDER BY created_at DESC LIMIT @limit",
+                ReadClaim, ct, lq, lim))
+            .DistinctBy(r => r.CallId).OrderByDescending(r => r.Created).ThenBy(r => r.CallId, StringComparer.Ordinal).Take(limit).ToList();
+        // A prefix is the range from itself up to the same text with its last character one higher.
+        var devices = await c.RowsAsync($"""
+            SELECT device, version, first_seen, last_seen FROM devices
+            WHERE {store.InByteOrder("device")} >= @lo AND {store.InByteOrder("device")} < @hi ORDER BY {store.InByteOrder("device")} LIMIT @limit
+            """, ReadDevice, ct, ("lo", query), ("hi", PrefixEnd(query)), lim);
+        var accounts = await c.RowsAsync($"""
+            SELECT email, rewards FROM accounts WHERE {email} >= @lo AND {email} < @hi ORDER BY {email}, email LIMIT @limit
+            """, r => (r.GetString(0), SqlSession.Number(r, 1)), ct, ("lo", lower), ("hi", PrefixEnd(lower)), lim);
+        return new SearchResult(query, device, rewards, ads, claims, devices, accounts);
     }
 
     /// <summary>Credits per e-mail address in <paramref name="period"/>, most first.</summary>
@@ -182,6 +224,29 @@ public sealed partial class OpsStore
     }
 
     private static (string Name, object Value)[] Range(OpsPeriod p) => [("from", p.FromMs), ("to", p.ToMs)];
+
+    // The filter's conditions on "devices d" (and "ad_outcomes o" when it names a network), and their parameters.
+    private static (string Where, (string Name, object Value)[] Parameters) DeviceWhere(DeviceFilter filter)
+    {
+        var where = "";
+        var parameters = new List<(string Name, object Value)>();
+        if (filter.Version is { } version)
+        {
+            where += " AND d.version = @version";
+            parameters.Add(("version", version));
+        }
+
+        if (filter.Network is { } network)
+        {
+            where += " AND d.device = o.device AND o.network = @network";
+            parameters.Add(("network", network));
+        }
+
+        return (where, parameters.ToArray());
+    }
+
+    // The smallest text after every text that begins with prefix (in byte order; the texts searched are ASCII).
+    private static string PrefixEnd(string prefix) => prefix.Length == 0 ? "\u007f" : prefix[..^1] + (char)(prefix[^1] + 1);
 
     // The hourly counts of some kinds of event within the period.
     private static Task<List<(long Hour, string Kind, string Detail, long Count)>> HourlyAsync(SqlSession c, OpsPeriod period,

@@ -33,6 +33,9 @@ public sealed class PostgresStore : SqlStore, IAsyncDisposable, IDisposable
     public override bool IsShared => true;
 
     /// <inheritdoc />
+    protected override string ByteOrderCollation => " COLLATE \"C\"";
+
+    /// <inheritdoc />
     public override async ValueTask<SqlSession> ReadSessionAsync(CancellationToken ct) =>
         new(await dataSource.OpenConnectionAsync(ct), keepCommands: false);
 

@@ -53,7 +53,6 @@ public abstract partial class SqlStore : IKeluStore
         CREATE INDEX IF NOT EXISTS ops_claims_by_created ON claims (created_at);
         CREATE INDEX IF NOT EXISTS ops_claims_by_credited ON claims (credited_at);
         CREATE INDEX IF NOT EXISTS ops_claims_by_email ON claims (email);
-        CREATE INDEX IF NOT EXISTS ops_devices_by_last_seen ON devices (last_seen);
         """;
 
     private const string CountsSql = """
@@ -78,7 +77,7 @@ public abstract partial class SqlStore : IKeluStore
 
     /// <summary>Every table and index, in the order they are made (the records before what indexes them).</summary>
     private string SchemaText => string.Join("\n", RecordsSchema, ReportIndexes, SettingsSchema(IdentityKey), CountsSchema, KeysSchema,
-        OperatorsSchema(IdentityKey), ClaimRateSchema, ActiveDaysSchema);
+        OperatorsSchema(IdentityKey), ClaimRateSchema, ActiveDaysSchema, SearchIndexes);
 
     /// <summary>
     /// Runs <paramref name="work"/> in a write transaction in which no other writer holding <paramref name="lockKey"/>
@@ -191,10 +190,9 @@ public abstract partial class SqlStore : IKeluStore
         {
             outcome = CreditOutcome.AccountDailyLimitReached;
         }
-        if (outcome is CreditOutcome.DailyLimitReached or CreditOutcome.HourlyLimitReached or CreditOutcome.TooSoon
-            or CreditOutcome.AccountDailyLimitReached && q.Claim is not null && await IsCreditedAsync(s, q.CallId, ct))
+        if (outcome is not CreditOutcome.Credited && q.Claim is not null && await IsCreditedAsync(s, q.CallId, ct))
         {
-            // A repeated credit of a token says so, whatever the limits say now.
+            // A repeated credit of a token says so, whatever its age or the limits say now.
             outcome = CreditOutcome.AlreadyCredited;
         }
         if (outcome != CreditOutcome.Credited)

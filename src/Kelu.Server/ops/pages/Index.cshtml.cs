@@ -22,6 +22,6 @@ public sealed class IndexModel(OpsPageServices services) : OpsPage(services)
         Networks = await Store.GetAdReportAsync(Period, Live.Ads.Units.Select(u => u.Name), ct);
         Money = await Store.GetMoneyReportAsync(Period, Live.Ads.Units.Select(u => u.Name), ct);
         Rewards = await Store.GetRewardReportAsync(Period, Now, ct);
-        Devices = await Store.GetDeviceReportAsync(Period, 0, ct);
+        Devices = await Store.GetDeviceReportAsync(Period, DeviceFilter.None, null, 0, ct);
     }
 }

@@ -20,6 +20,14 @@ public sealed class SettingsModel(OpsPageServices services) : OpsPage(services)
     [BindProperty]
     public Dictionary<string, string?> Values { get; set; } = [];
 
+    /// <summary>A move in the rotation: "network:up" or "network:down".</summary>
+    [BindProperty]
+    public string? Move { get; set; }
+
+    /// <summary>The key of a network to add at the end of the rotation.</summary>
+    [BindProperty]
+    public string? Add { get; set; }
+
     /// <summary>The outcome of the last save.</summary>
     public string? Notice { get; private set; }
 
@@ -42,6 +50,11 @@ public sealed class SettingsModel(OpsPageServices services) : OpsPage(services)
         if (rows is null)
         {
             return BadRequest();
+        }
+
+        if (Section == "rotation")
+        {
+            Values[SettingCatalog.Rotation] = Rearranged(Values.GetValueOrDefault(SettingCatalog.Rotation));
         }
 
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -74,6 +87,32 @@ public sealed class SettingsModel(OpsPageServices services) : OpsPage(services)
             return Fail("Nothing was saved: the settings were changed meanwhile (see the audit log). Check the values and save again.");
         }
         return RedirectToPage(null, new { saved = change.Changed });
+    }
+
+    /// <summary>When running games see a change of the section <paramref name="id"/>.</summary>
+    public static string Reach(string id) => id == "admission"
+        ? "Games check admission when they start: a game running now sees this at its next start."
+        : "Games running now pick this up at their next game over; new games at their start.";
+
+    // The rotation the form showed with its move made, or the network added at its end.
+    private string Rearranged(string? shown)
+    {
+        var names = Setting.SplitNetworks(shown ?? "").ToList();
+        if (Move?.Split(':') is [var name, var way] && names.IndexOf(name) is >= 0 and var i)
+        {
+            var j = way == "up" ? i - 1 : way == "down" ? i + 1 : i;
+            if (j >= 0 && j < names.Count)
+            {
+                (names[i], names[j]) = (names[j], names[i]);
+            }
+        }
+
+        if (!string.IsNullOrWhiteSpace(Add))
+        {
+            names.Add(Add.Trim());
+        }
+
+        return string.Join(',', names);
     }
 
     /// <summary>The value a field shows: what was typed after a failed save, else the setting in force.</summary>
