@@ -17,11 +17,11 @@ internal sealed class FairThrower(GameHarness game)
     public const float Margin = 20f;
 
     /// <summary>
-    /// From the tap to the thrown knife's first possible meeting with a planted knife's handle (0.18 s
+    /// From the tap to the thrown knife's first possible meeting with a planted knife's handle (0.20 s
     /// measured) and to the rim (0.22 s), with a frame to spare either side. The margin leaves 5° to
     /// spare as well: a knife planted 15° off the line is missed by a knife thrown along it, 14° is hit.
     /// </summary>
-    private const float ArrivalFrom = 0.165f;
+    private const float ArrivalFrom = 0.18f;
     private const float ArrivalTo = 0.24f;
 
     public int Throws { get; private set; }
