@@ -33,6 +33,12 @@ public sealed class AdNetworkSettings
     [JsonConverter(typeof(JsonStringEnumConverter<RewardedOutcome>))]
     public RewardedOutcome Rewarded { get; set; } = RewardedOutcome.Watched;
 
+    /// <summary>
+    /// Whether a watched rewarded ad reports its reward after its close rather than before (for the SDKs whose
+    /// reward and close are separate events, which real SDKs may send in either order).
+    /// </summary>
+    public bool RewardAfterClose { get; set; }
+
     /// <summary>Length of a full-screen ad in seconds of game time.</summary>
     public float AdSeconds { get; set; } = 5f;
 

@@ -129,7 +129,7 @@ public sealed class Sandbox
             if (expiry > 0 && kind != SandboxAdKind.Banner)
             {
                 ad.ExpiresAt = Engine.Time.NowPrecise + expiry;
-                Schedule(expiry, () => Expire(ad));
+                Schedule(expiry, ExpiryOf(ad));
             }
 
             Record(ad.Network + " " + kind + " loaded");
@@ -321,6 +321,9 @@ public sealed class Sandbox
             CurrentAd = null;
         }
     }
+
+    // The expiry holds the ad alone, not the load's callbacks (nor the SDK objects behind them).
+    private Action ExpiryOf(SandboxAd ad) => () => Expire(ad);
 
     private void Expire(SandboxAd ad)
     {

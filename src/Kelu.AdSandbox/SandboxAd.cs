@@ -27,6 +27,9 @@ public sealed class SandboxAd
     /// <summary>Loaded and not yet shown, used up or expired.</summary>
     public bool IsReady => State == SandboxAdState.Loaded;
 
+    /// <summary>A rewarded ad shown to its end: its viewer earned the reward (reported now or after the close).</summary>
+    public bool Earned { get; internal set; }
+
     /// <summary>Game time at which a loaded, unshown ad expires; infinity when it never does.</summary>
     public double ExpiresAt { get; internal set; } = double.PositiveInfinity;
 

@@ -107,6 +107,11 @@ public sealed class SandboxAdView : Component
         sandbox.AdClosed(this);
         sandbox.Record(Ad.Network + " " + Ad.Kind + (Ad.Kind == SandboxAdKind.Rewarded && !Earned ? " skipped" : " closed"));
         handlers.Closed?.Invoke();
+        if (Earned && RewardFollowsClose)
+        {
+            sandbox.Record(Ad.Network + " Rewarded earned (after the close)");
+            handlers.Earned?.Invoke();
+        }
     }
 
     // Gone with its screen before it was closed: the game's sound comes back and the sandbox is free
@@ -144,8 +149,12 @@ public sealed class SandboxAdView : Component
             if (Ad.Kind == SandboxAdKind.Rewarded)
             {
                 Earned = true;
-                sandbox.Record(Ad.Network + " Rewarded earned");
-                handlers.Earned?.Invoke();
+                Ad.Earned = true;
+                if (!RewardFollowsClose)
+                {
+                    sandbox.Record(Ad.Network + " Rewarded earned");
+                    handlers.Earned?.Invoke();
+                }
             }
         }
 
@@ -155,6 +164,9 @@ public sealed class SandboxAdView : Component
             Close();
         }
     }
+
+    // The reward of this view is reported after its close rather than at its end.
+    private bool RewardFollowsClose => settings.RewardAfterClose && handlers.RewardMayFollowClose;
 
     private void UpdateCountdown(double now)
     {

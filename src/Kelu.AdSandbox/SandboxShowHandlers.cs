@@ -14,4 +14,10 @@ public sealed class SandboxShowHandlers
 
     /// <summary>The ad left the screen.</summary>
     public Action? Closed { get; init; }
+
+    /// <summary>
+    /// The SDK reports the reward and the close as separate events, which may come in either order: with the
+    /// network's <see cref="AdNetworkSettings.RewardAfterClose"/> the reward of a watched view follows the close.
+    /// </summary>
+    public bool RewardMayFollowClose { get; init; }
 }

@@ -21,6 +21,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frame time limits: a stall (window drag, breakpoint) does not jump the game ahead.</summary>
     public const float MaxFrameTime = 0.1f;
 
+    /// <summary>The longest a run of a fixed number of frames waits for a web reply before it runs the next frame anyway.</summary>
+    private static readonly TimeSpan ReplyWait = TimeSpan.FromSeconds(1);
+
     private readonly HostOptions options;
     private TextureCache? textures;
     private SceneRenderer? scene;
@@ -80,6 +83,15 @@ public sealed class DesktopHost : IDisposable
         // A screenshot without a frame count is taken after 60 frames, or at the end of a replay.
         var frameLimit = benchFrames ?? options.Frames ?? (options.Screenshot is not null && Player is null ? 60 : (int?)null);
         var fixedStep = frameLimit is not null;
+        // A run of a fixed number of frames (what the window tests use) goes as fast as the machine
+        // draws, and, like the headless host, waits for a web reply on its way instead of running frames
+        // ahead of it: its game time then passes the same on a slow machine as on a fast one.
+        var paced = fixedStep && benchFrames is null && Player is null;
+        if (paced)
+        {
+            Raylib.SetTargetFPS(0);
+        }
+
         var frames = 0;
         var drawTicks = 0L;
         var drawAllocated = 0L;
@@ -90,6 +102,11 @@ public sealed class DesktopHost : IDisposable
         {
             while (!Raylib.WindowShouldClose() && !Engine.QuitRequested && Player?.IsOver != true)
             {
+                if (paced && Engine.MainThread.IsEmpty && Engine.MainThread.Announced > 0)
+                {
+                    Engine.MainThread.WaitForWork(ReplyWait);
+                }
+
                 Engine.Frame(NextFrameInput(fixedStep));
                 Recorder?.AfterFrame(Engine);
                 frames++;
@@ -117,6 +134,17 @@ public sealed class DesktopHost : IDisposable
                 }
 
                 Raylib.EndDrawing();
+                if (frames == 1)
+                {
+                    StartupTimes.Mark("first frame");
+                    Log.PlatformLog.Write("Start-up: " + StartupTimes.Summary("first frame"));
+                }
+
+                if (frames == options.CrashAfterFrames)
+                {
+                    throw new CrashTestException(frames);
+                }
+
                 if (last)
                 {
                     break;
@@ -163,9 +191,11 @@ public sealed class DesktopHost : IDisposable
     private void Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        StartupTimes.Mark("native library");
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, options.Title);
         windowOpen = true;
+        StartupTimes.Mark("window");
         WindowFit.Apply(DefaultWidth, DefaultHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (Player?.FirstViewSize is { } recorded)
@@ -182,12 +212,20 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine("Input: press-and-release within one frame cannot be seen here; very quick taps may be missed.");
         }
 
+        StartupTimes.Mark("window fit and tap hook");
         textures = new TextureCache();
         fonts = new FontSet();
+        StartupTimes.Mark("font");
         scene = new SceneRenderer(textures);
         ui = new UiRenderer(fonts, textures);
         Engine.Ui.TextMeasurer = new FontTextMeasurer(fonts);
+        StartupTimes.Mark("shaders and meshes");
         audio = new RaylibAudioBackend();
+        StartupTimes.Mark("sound");
+        var monitor = Raylib.GetCurrentMonitor();
+        Log.PlatformLog.Write("Screen: " + Raylib.GetMonitorWidth(monitor) + " x " + Raylib.GetMonitorHeight(monitor) + (rate > 0 ? " at " + rate + " Hz" : "") +
+                              "; window " + Raylib.GetScreenWidth() + " x " + Raylib.GetScreenHeight() + "; font " + fonts.Name +
+                              "; sound " + (audio.Ready ? "on" : "off (no audio device)"));
         if (audio.Ready)
         {
             Engine.Audio.Backend = audio;

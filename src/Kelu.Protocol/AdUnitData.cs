@@ -6,7 +6,7 @@ public class AdUnitData
     /// <summary>The network's application identifier or key.</summary>
     public string app = "";
 
-    /// <summary>Network key: "admob", "unity", "adcol", "vu", "adlov", "is" or "fb".</summary>
+    /// <summary>Network key: one of <see cref="NetworkKeys.All"/>.</summary>
     public string name = "";
 
     /// <summary>Identifier of the banner unit.</summary>

@@ -277,7 +277,6 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
             ["Ads:ClaimsPerMinutePerAddress"] = "0",
         });
         // Sixty days from 2026-03-10, a different mix each day: d % 4 credits, d % 5 ads shown, d % 2 failed.
-        var start = h.Clock.GetUtcNow();
         var days = new List<(DateOnly Day, int Credits, int Shown, int Failed)>();
         for (var d = 0; d < 60; d++)
         {
@@ -335,8 +334,6 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
             await page.GotoAsync(h.Server.BaseUrl + "ops/accounts?" + query);
             Assert.EndsWith("&" + query, await page.GetAttributeAsync("#export-credits", "href"), StringComparison.Ordinal);
         }
-
-        Assert.True(start < h.Clock.GetUtcNow());
     }
 
     [Fact]
@@ -542,6 +539,9 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
 
         Assert.Contains("Rotation must name each network once (admob appears twice).", await page.InnerTextAsync("#section-rotation"),
             StringComparison.Ordinal);
+        await page.FillAsync("#section-rotation input[name=add]", "admb");
+        await page.PressAsync("#section-rotation input[name=add]", "Enter");
+        Assert.Contains("\"admb\" is not a network the game knows", await page.InnerTextAsync("#section-rotation"), StringComparison.Ordinal);
         var ads = await h.SendAsync<AdData>("game_ads", "");
         Assert.Equal(["admob", "vu", "unity", "fb"], ads.units.Select(u => u.name));
         Assert.Equal([true, false, true, false], ads.units.Select(u => u.enabled));

@@ -12,6 +12,16 @@ public class OpsSessionTests
         string password) =>
         admin.PostAsync("ops/operators?handler=add", "ops/operators", ("newName", name), ("newRole", role), ("password", password));
 
+    // An operator added by the admin and signed in (with their name typed as signInName, if given).
+    private static async Task<OpsHttp> OperatorAsync(ServerHarness h, OpsHttp admin, string name, string role, string password,
+        string? signInName = null)
+    {
+        Assert.Equal(HttpStatusCode.Redirect, (await AddOperatorAsync(admin, name, role, password)).Status);
+        var op = new OpsHttp(h.Server.BaseUrl);
+        Assert.Equal("/ops", (await op.SignInAsync(password, signInName ?? name)).Location);
+        return op;
+    }
+
     private static async Task<OpsHttp> AdminAsync(ServerHarness h)
     {
         var admin = new OpsHttp(h.Server.BaseUrl);
@@ -45,9 +55,7 @@ public class OpsSessionTests
     {
         await using var h = await ServerHarness.StartWithConsoleAsync();
         using var admin = await AdminAsync(h);
-        Assert.Equal(HttpStatusCode.Redirect, (await AddOperatorAsync(admin, "Bob", OpsSignIn.Viewer, BobPassword)).Status);
-        using var bob = new OpsHttp(h.Server.BaseUrl);
-        Assert.Equal("/ops", (await bob.SignInAsync(BobPassword, "bob")).Location);
+        using var bob = await OperatorAsync(h, admin, "Bob", OpsSignIn.Viewer, BobPassword, "bob");
         Assert.Equal(HttpStatusCode.OK, (await bob.GetAsync("ops/accounts")).Status);
 
         var change = await admin.PostAsync("ops/operators?handler=" + handler, "ops/operators", ("target", "bob"), ("password", "a-new-password-for-bob"));
@@ -66,9 +74,7 @@ public class OpsSessionTests
     {
         await using var h = await ServerHarness.StartWithConsoleAsync();
         using var admin = await AdminAsync(h);
-        await AddOperatorAsync(admin, "vera", OpsSignIn.Viewer, "veras-password");
-        using var vera = new OpsHttp(h.Server.BaseUrl);
-        await vera.SignInAsync("veras-password", "Vera");
+        using var vera = await OperatorAsync(h, admin, "vera", OpsSignIn.Viewer, "veras-password", "Vera");
 
         foreach (var path in new[] { "ops", "ops/networks", "ops/rewards", "ops/devices", "ops/accounts", "ops/audit", "ops/settings",
                      "ops/accounts?handler=export&kind=credits&period=today" })
@@ -95,9 +101,7 @@ public class OpsSessionTests
     {
         await using var h = await ServerHarness.StartWithConsoleAsync();
         using var admin = await AdminAsync(h);
-        await AddOperatorAsync(admin, "carol", OpsSignIn.Viewer, "carols-password");
-        using var carol = new OpsHttp(h.Server.BaseUrl);
-        await carol.SignInAsync("carols-password", "carol");
+        using var carol = await OperatorAsync(h, admin, "carol", OpsSignIn.Viewer, "carols-password");
         Assert.Equal(HttpStatusCode.Redirect, (await carol.GetAsync("ops/operators")).Status);
 
         await admin.PostAsync("ops/operators?handler=admin", "ops/operators", ("target", "carol"));
@@ -130,9 +134,7 @@ public class OpsSessionTests
     {
         await using var h = await ServerHarness.StartWithConsoleAsync();
         using var root = await AdminAsync(h);
-        await AddOperatorAsync(root, "Erin", OpsSignIn.Admin, "erins-password");
-        using var erin = new OpsHttp(h.Server.BaseUrl);
-        await erin.SignInAsync("erins-password", "ERIN");
+        using var erin = await OperatorAsync(h, root, "Erin", OpsSignIn.Admin, "erins-password", "ERIN");
 
         var self = await erin.PostAsync("ops/operators?handler=disable", "ops/operators", ("target", "erin"));
         var twice = await AddOperatorAsync(erin, "erin", OpsSignIn.Viewer, "another-password");

@@ -36,22 +36,13 @@ public class PostgresPoolTests
         try
         {
             var install = InstallSecrets.LoadOrCreate(folder);
-            var settings = new Dictionary<string, string>
-            {
-                ["Secret"] = install.Secret,
-                ["Key"] = Convert.ToBase64String(install.Key),
-                ["Iv"] = Convert.ToBase64String(install.Iv),
-                ["Store:Postgres"] = new NpgsqlConnectionStringBuilder(connection)
+            var settings = ServerProcess.SettingsOf(install,
+                ("Store:Postgres", new NpgsqlConnectionStringBuilder(connection)
                 {
                     SearchPath = schema, MaxPoolSize = PoolSize, ApplicationName = application,
-                }.ConnectionString,
-                ["Ops:Token"] = ServerHarness.OpsToken,
-                ["Ads:ClaimsPerMinutePerAddress"] = "0",
-                ["Ads:Elapse"] = "0",
-                ["Ads:Frequency"] = "0",
-                ["Ads:PerDay"] = "100000",
-                ["Ads:AccountPerDay"] = "0",
-            };
+                }.ConnectionString),
+                ("Ops:Token", ServerHarness.OpsToken), ("Ads:ClaimsPerMinutePerAddress", "0"), ("Ads:Elapse", "0"), ("Ads:Frequency", "0"),
+                ("Ads:PerDay", "100000"), ("Ads:AccountPerDay", "0"));
             await using var server = await ServerProcess.StartAsync(settings);
             using var ops = new OpsHttp(server.BaseUrl);
             await ops.SignInAsync(ServerHarness.OpsToken);

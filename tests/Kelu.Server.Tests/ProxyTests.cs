@@ -31,16 +31,9 @@ public sealed class ProxyTests(ProxyTests.Servers servers) : IClassFixture<Proxy
             }
 
             Install = InstallSecrets.LoadOrCreate(folder);
-            var settings = new Dictionary<string, string>
-            {
-                ["Secret"] = Install.Secret,
-                ["Key"] = Convert.ToBase64String(Install.Key),
-                ["Iv"] = Convert.ToBase64String(Install.Iv),
-                ["Store:Sqlite"] = Install.DatabasePath,
-                ["Ops:Token"] = ServerHarness.OpsToken,
-                ["Ads:ClaimsPerMinutePerAddress"] = ClaimsPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                ["Server:KnownProxies"] = "127.0.0.1",
-            };
+            var settings = ServerProcess.SettingsOf(Install, ("Ops:Token", ServerHarness.OpsToken),
+                ("Ads:ClaimsPerMinutePerAddress", ClaimsPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                ("Server:KnownProxies", "127.0.0.1"));
             processes.Add(await ServerProcess.StartAsync(settings));
             // The first console page makes the key ring's key, which the second process then finds in the database.
             using (var first = new OpsHttp(processes[0].BaseUrl))

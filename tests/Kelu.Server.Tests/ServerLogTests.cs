@@ -16,13 +16,7 @@ public sealed class ServerLogTests
         try
         {
             var install = InstallSecrets.LoadOrCreate(folder);
-            var settings = new Dictionary<string, string>
-            {
-                ["Secret"] = install.Secret,
-                ["Key"] = Convert.ToBase64String(install.Key),
-                ["Iv"] = Convert.ToBase64String(install.Iv),
-                ["Store:Sqlite"] = install.DatabasePath,
-            };
+            var settings = ServerProcess.SettingsOf(install);
             if (on)
             {
                 settings["Ops:Token"] = ServerHarness.OpsToken;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Kelu.Server.Embedded;
 
 namespace Kelu.Server.Tests;
 
@@ -26,6 +27,27 @@ internal sealed class ServerProcess : IAsyncDisposable
                 return output.ToString();
             }
         }
+    }
+
+    /// <summary>
+    /// The settings of a server with the secret, key and initialisation vector of <paramref name="install"/> and its SQLite
+    /// file, with <paramref name="more"/> laid over them.
+    /// </summary>
+    public static Dictionary<string, string> SettingsOf(InstallSecrets install, params (string Key, string Value)[] more)
+    {
+        var settings = new Dictionary<string, string>
+        {
+            ["Secret"] = install.Secret,
+            ["Key"] = Convert.ToBase64String(install.Key),
+            ["Iv"] = Convert.ToBase64String(install.Iv),
+            ["Store:Sqlite"] = install.DatabasePath,
+        };
+        foreach (var (k, v) in more)
+        {
+            settings[k] = v;
+        }
+
+        return settings;
     }
 
     /// <summary>

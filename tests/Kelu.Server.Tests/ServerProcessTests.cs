@@ -17,22 +17,7 @@ public sealed class ServerProcessTests : IDisposable
         install = InstallSecrets.LoadOrCreate(folder);
     }
 
-    private Dictionary<string, string> Settings(params (string Key, string Value)[] more)
-    {
-        var settings = new Dictionary<string, string>
-        {
-            ["Secret"] = install.Secret,
-            ["Key"] = Convert.ToBase64String(install.Key),
-            ["Iv"] = Convert.ToBase64String(install.Iv),
-            ["Store:Sqlite"] = install.DatabasePath,
-        };
-        foreach (var (k, v) in more)
-        {
-            settings[k] = v;
-        }
-
-        return settings;
-    }
+    private Dictionary<string, string> Settings(params (string Key, string Value)[] more) => ServerProcess.SettingsOf(install, more);
 
     private ApiClient Client(ServerProcess server) => new(server.BaseUrl, install.Secret, install.Key, install.Iv);
 

@@ -20,22 +20,7 @@ public sealed class StartupFaultTests : IDisposable
         install = InstallSecrets.LoadOrCreate(folder);
     }
 
-    private Dictionary<string, string> Settings(params (string Key, string Value)[] more)
-    {
-        var settings = new Dictionary<string, string>
-        {
-            ["Secret"] = install.Secret,
-            ["Key"] = Convert.ToBase64String(install.Key),
-            ["Iv"] = Convert.ToBase64String(install.Iv),
-            ["Store:Sqlite"] = install.DatabasePath,
-        };
-        foreach (var (k, v) in more)
-        {
-            settings[k] = v;
-        }
-
-        return settings;
-    }
+    private Dictionary<string, string> Settings(params (string Key, string Value)[] more) => ServerProcess.SettingsOf(install, more);
 
     // Runs the server to its end; its one line of output, which must start as the server's own.
     private static async Task<string> OneLineAsync(ServerProcess server)
@@ -55,6 +40,7 @@ public sealed class StartupFaultTests : IDisposable
         { "Ads:ClaimLifetimeSeconds", "0", "Ads:ClaimLifetimeSeconds" },
         { "Ads:ClaimsPerMinutePerAddress", "-3", "Ads:ClaimsPerMinutePerAddress" },
         { "Ops:SessionHours", "100000000", "Ops:SessionHours" },
+        { "Ops:SignInFailuresPerName", "0", "Ops:SignInFailuresPerName" },
         { "Ads:Elapse", "100000", "Ads:Elapse" },
         { "Ads:PerDay", "1e12", "Ads:PerDay" },
         { "Admission:DownloadUrl", "https://example.com/" + new string('k', 600), "Admission:DownloadUrl" },

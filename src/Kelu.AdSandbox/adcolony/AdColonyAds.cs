@@ -141,13 +141,15 @@ public sealed class AdColonyAds
             },
             Closed = () =>
             {
-                if (ad.Ad.Kind == SandboxAdKind.Rewarded && !earned)
+                // A reward that will follow the close is not reported as lost.
+                if (ad.Ad.Kind == SandboxAdKind.Rewarded && !earned && !ad.Ad.Earned)
                 {
                     OnRewardGranted?.Invoke(ad.ZoneId, false, RewardName, 0);
                 }
 
                 OnClosed?.Invoke(ad);
             },
+            RewardMayFollowClose = true,
         };
         if (ad.Destroyed)
         {

@@ -21,6 +21,9 @@ public abstract class FullScreenAd
 
     public event EventHandler<EventArgs>? OnAdClosed;
 
+    /// <summary>The loaded ad expired unshown: it can no longer be shown (a stand-in's event; see <see cref="IsLoaded"/>).</summary>
+    public event EventHandler<EventArgs>? OnAdExpired;
+
     /// <summary>The loaded ad could not be shown (not loaded, expired, used, or the display failed).</summary>
     public event EventHandler<AdErrorEventArgs>? OnAdFailedToShow;
 
@@ -37,7 +40,19 @@ public abstract class FullScreenAd
     {
         ArgumentNullException.ThrowIfNull(request);
         Ad = Sandbox.Load(AdMobNetwork.Key, AdMobNetwork.DisplayName, kind, AdUnitId,
-            _ => OnAdLoaded?.Invoke(this, EventArgs.Empty),
+            loaded =>
+            {
+                // The exchange keeps the ad until its expiry; it must not keep this object alive with it.
+                var self = new WeakReference<FullScreenAd>(this);
+                loaded.Expired += _ =>
+                {
+                    if (self.TryGetTarget(out var ad))
+                    {
+                        ad.OnAdExpired?.Invoke(ad, EventArgs.Empty);
+                    }
+                };
+                OnAdLoaded?.Invoke(this, EventArgs.Empty);
+            },
             error => OnAdFailedToLoad?.Invoke(this, new AdFailedToLoadEventArgs(error)));
     }
 

@@ -21,5 +21,6 @@ public sealed class RewardedAd(Sandbox sandbox, string adUnitId)
         FailedToShow = RaiseFailedToShow,
         Earned = () => OnUserEarnedReward?.Invoke(this, new RewardEarnedEventArgs(RewardType, RewardAmount)),
         Closed = RaiseClosed,
+        RewardMayFollowClose = true,
     };
 }

@@ -20,6 +20,11 @@ public sealed class MaxRewardedEvents
     /// <summary>The viewer watched the ad to its end; raised before the ad is hidden.</summary>
     public event Action<string, MaxReward, MaxAdInfo>? OnAdReceivedRewardEvent;
 
+    /// <summary>The loaded ad expired unshown (a stand-in's event; see the SDK's readiness check).</summary>
+    public event Action<string, MaxAdInfo>? OnAdExpiredEvent;
+
+    internal void RaiseExpired(string unitId) => OnAdExpiredEvent?.Invoke(unitId, Info(unitId));
+
     internal void RaiseLoaded(string unitId) => OnAdLoadedEvent?.Invoke(unitId, Info(unitId));
 
     internal void RaiseLoadFailed(string unitId, MaxErrorInfo error) => OnAdLoadFailedEvent?.Invoke(unitId, error);

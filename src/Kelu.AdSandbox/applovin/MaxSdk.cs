@@ -164,7 +164,17 @@ public sealed class MaxSdk
     {
         var id = adUnitId ?? "";
         calls.Add("LoadInterstitial " + id);
-        Load(SandboxAdKind.Interstitial, id, _ => Interstitial.RaiseLoaded(id), error => Interstitial.RaiseLoadFailed(id, error));
+        Load(SandboxAdKind.Interstitial, id, ad =>
+        {
+            ad.Expired += _ =>
+            {
+                if (ads.AdOf(id) == ad)
+                {
+                    Interstitial.RaiseExpired(id);
+                }
+            };
+            Interstitial.RaiseLoaded(id);
+        }, error => Interstitial.RaiseLoadFailed(id, error));
     }
 
     public bool IsInterstitialReady(string adUnitId) => IsReady(SandboxAdKind.Interstitial, adUnitId);
@@ -186,7 +196,17 @@ public sealed class MaxSdk
     {
         var id = adUnitId ?? "";
         calls.Add("LoadRewardedAd " + id);
-        Load(SandboxAdKind.Rewarded, id, _ => Rewarded.RaiseLoaded(id), error => Rewarded.RaiseLoadFailed(id, error));
+        Load(SandboxAdKind.Rewarded, id, ad =>
+        {
+            ad.Expired += _ =>
+            {
+                if (ads.AdOf(id) == ad)
+                {
+                    Rewarded.RaiseExpired(id);
+                }
+            };
+            Rewarded.RaiseLoaded(id);
+        }, error => Rewarded.RaiseLoadFailed(id, error));
     }
 
     public bool IsRewardedAdReady(string adUnitId) => IsReady(SandboxAdKind.Rewarded, adUnitId);
@@ -209,6 +229,7 @@ public sealed class MaxSdk
             FailedToShow = error => Rewarded.RaiseDisplayFailed(id, MaxErrorInfo.From(error)),
             Earned = () => Rewarded.RaiseReceivedReward(id, new MaxReward("coins", 10)),
             Closed = () => Rewarded.RaiseHidden(id),
+            RewardMayFollowClose = true,
         });
     }
 

@@ -56,7 +56,17 @@ public abstract class AudienceAd : IDisposable
         }
 
         Ad = Sandbox.Load(AudienceNetwork.Key, AudienceNetwork.DisplayName, kind, PlacementId,
-            _ => Deliver(RaiseLoaded),
+            loaded =>
+            {
+                loaded.Expired += _ =>
+                {
+                    if (Ad == loaded)
+                    {
+                        Deliver(RaiseExpired);
+                    }
+                };
+                Deliver(RaiseLoaded);
+            },
             error => Deliver(() => RaiseFailed(error.Message)));
     }
 
@@ -68,6 +78,11 @@ public abstract class AudienceAd : IDisposable
     }
 
     private protected abstract void RaiseLoaded();
+
+    /// <summary>The loaded ad expired unshown (a stand-in's callback; see <see cref="IsValid"/>).</summary>
+    private protected virtual void RaiseExpired()
+    {
+    }
 
     private protected abstract void RaiseFailed(string error);
 

@@ -14,10 +14,15 @@ public sealed class InterstitialAd(Sandbox sandbox, string placementId)
 
     public Action? InterstitialAdDidClose { get; set; }
 
+    /// <summary>The loaded ad expired unshown.</summary>
+    public Action? InterstitialAdDidExpire { get; set; }
+
     /// <summary>The loaded ad could not be shown; the text says why.</summary>
     public Action<string>? InterstitialAdDidFailToShowWithError { get; set; }
 
     private protected override void RaiseLoaded() => InterstitialAdDidLoad?.Invoke();
+
+    private protected override void RaiseExpired() => InterstitialAdDidExpire?.Invoke();
 
     private protected override void RaiseFailed(string error) => InterstitialAdDidFailWithError?.Invoke(error);
 

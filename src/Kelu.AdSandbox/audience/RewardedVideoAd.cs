@@ -17,6 +17,9 @@ public sealed class RewardedVideoAd(Sandbox sandbox, string placementId)
 
     public Action? RewardedVideoAdDidClose { get; set; }
 
+    /// <summary>The loaded ad expired unshown.</summary>
+    public Action? RewardedVideoAdDidExpire { get; set; }
+
     /// <summary>The viewer watched the video to its end.</summary>
     public Action? RewardedVideoAdComplete { get; set; }
 
@@ -24,6 +27,8 @@ public sealed class RewardedVideoAd(Sandbox sandbox, string placementId)
     public Action<string>? RewardedVideoAdDidFailToShowWithError { get; set; }
 
     private protected override void RaiseLoaded() => RewardedVideoAdDidLoad?.Invoke();
+
+    private protected override void RaiseExpired() => RewardedVideoAdDidExpire?.Invoke();
 
     private protected override void RaiseFailed(string error) => RewardedVideoAdDidFailWithError?.Invoke(error);
 

@@ -228,6 +228,7 @@ public sealed class IronSourceSdk
             FailedToShow = error => RewardedVideo.RaiseShowFailed(IronSourceError.From(error), info),
             Earned = () => RewardedVideo.RaiseRewarded(placement, info),
             Closed = () => RewardedVideo.RaiseClosed(info),
+            RewardMayFollowClose = true,
         });
     }
 

@@ -16,6 +16,9 @@ public sealed class UnityAds
         Banner = new UnityBanner(this);
     }
 
+    /// <summary>A placement's loaded ad expired unshown (a stand-in's event; see <see cref="IsReady"/>).</summary>
+    public event Action<string>? AdExpired;
+
     /// <summary>The game identifier the SDK was started with.</summary>
     public string GameId { get; private set; } = "";
 
@@ -65,6 +68,9 @@ public sealed class UnityAds
         });
     }
 
+    /// <summary>Whether a placement holds a loaded ad that can be shown now (not shown yet, not expired).</summary>
+    public bool IsReady(string placementId) => Placements.IsReady(placementId ?? "");
+
     /// <summary>Loads a full-screen ad for a placement; a later load of the same placement replaces it.</summary>
     public void Load(string placementId, IUnityAdsLoadListener listener)
     {
@@ -77,7 +83,17 @@ public sealed class UnityAds
         }
 
         Placements.Load(KindOf(placement), placement,
-            _ => listener.OnUnityAdsAdLoaded(placement),
+            ad =>
+            {
+                ad.Expired += _ =>
+                {
+                    if (Placements.AdOf(placement) == ad)
+                    {
+                        AdExpired?.Invoke(placement);
+                    }
+                };
+                listener.OnUnityAdsAdLoaded(placement);
+            },
             error => listener.OnUnityAdsFailedToLoad(placement, LoadErrorOf(error.Kind), error.Message));
     }
 

@@ -119,6 +119,7 @@ public sealed class VungleSdk
             FailedToShow = error => Error?.Invoke("Placement " + placement + " could not be played: " + error.Message),
             Earned = () => AdRewarded?.Invoke(placement),
             Closed = () => AdEnded?.Invoke(placement),
+            RewardMayFollowClose = true,
         });
     }
 
@@ -178,8 +179,14 @@ public sealed class VungleSdk
         Placements.Load(kind, placement,
             ad =>
             {
-                // A loaded ad that expires unplayed is no longer playable.
-                ad.Expired += _ => PlayableStateChanged?.Invoke(placement, false);
+                // A loaded ad that expires unplayed is no longer playable (one a newer load replaced says nothing).
+                ad.Expired += _ =>
+                {
+                    if (Placements.AdOf(placement) == ad)
+                    {
+                        PlayableStateChanged?.Invoke(placement, false);
+                    }
+                };
                 PlayableStateChanged?.Invoke(placement, true);
             },
             error => Error?.Invoke("Placement " + placement + " failed to load: " + error.Message));

@@ -23,7 +23,7 @@ public sealed class AdCtrlUI : Component
     public Label? deviceID;
     public Label? advertisingID;
 
-    private AdManager? Ads => AdManager.instance is { IsDestroyed: false } m && m.Engine == Engine ? m : null;
+    private AdManager? Ads => AdManager.Of(Engine);
 
     /// <summary>Opens or closes the panel; a panel just opened is filled in.</summary>
     public void ToggleUI()
@@ -52,7 +52,7 @@ public sealed class AdCtrlUI : Component
         }
 
         Set(deviceID, Engine.Device.DeviceId);
-        Set(advertisingID, Net.Server.instance?.AdvertisingID ?? "");
+        Set(advertisingID, Net.Server.Of(Engine)?.AdvertisingID ?? "");
     }
 
     public void NextBanner() => NextAdIndex(AdTypes.Banner);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kelu.Platform.Log;
+using Kelu.Game.Ui;
 using Kelu.Protocol;
 
 namespace Kelu.Game.Ads;
@@ -10,32 +11,88 @@ public sealed partial class AdManager
     private const string WindowKey = "ad.dt";
     private const string ServerFrequencyKey = "ad.tfq";
     private const string ServerElapseKey = "ad.tel";
-    private const string EmailKey = "email";
 
     // Bit 63 of the stored window start marks a local time; the other bits are UTC ticks.
     private const long LocalMark = long.MinValue;
+
+    // Game time before which the server's word for this device rules out a rewarded view.
+    private float serverWaitUntil;
 
     /// <summary>
     /// A rewarded view may be offered now: an enabled configuration and a roster, the hour window,
     /// the gap after the last view and the daily allowance permit it, and the current rewarded
     /// network has an ad loaded. Polling may start a new hour window.
     /// </summary>
-    public bool rewardAvailable
+    public bool rewardAvailable => WhyNoOffer(false) is null;
+
+    /// <summary>Why no rewarded view may be offered now ("" when one may), in a few words for the log.</summary>
+    public string NoOfferReason => WhyNoOffer(false) ?? "";
+
+    /// <summary>
+    /// Whether a rewarded view offered earlier can still be shown when the player asks: as
+    /// <see cref="rewardAvailable"/>, or the current network's ad is being replaced and its successor will be shown.
+    /// </summary>
+    public bool OfferStands => WhyNoOffer(true) is null;
+
+    /// <summary>The network whose rewarded ad would be shown now.</summary>
+    public string OfferedNetwork => GetAdUnit(curRewardIndex)?.Name ?? "";
+
+    // The tests of rewardAvailable in their order, the first failing one named; null when all pass. Beyond the
+    // configuration's own limits, the server's word for this device counts (its wait), and only an ad that its
+    // SDK still holds, on a network still switched on, is offered.
+    private string? WhyNoOffer(bool replacementWillDo)
     {
-        get
+        if (curAdData is null || curAdUnits is null)
         {
-            if (curAdData is not { enabled: true } || curAdUnits is null)
-            {
-                return false;
-            }
-
-            if (!CheckFrequency() || !CheckTimelapse() || totalAdLeft < 1)
-            {
-                return false;
-            }
-
-            return GetAdUnit(curRewardIndex) is { } unit && unit.CheckReady(AdTypes.Reward);
+            return "no ad configuration";
         }
+
+        if (!curAdData.enabled)
+        {
+            return "rewarded ads are off";
+        }
+
+        if (!CheckFrequency())
+        {
+            return "hourly limit";
+        }
+
+        if (!CheckTimelapse())
+        {
+            return "too soon after the last view";
+        }
+
+        if (Time.Now < serverWaitUntil)
+        {
+            return "the server asks to wait";
+        }
+
+        if (totalAdLeft < 1)
+        {
+            return "no views left today";
+        }
+
+        if (GetAdUnit(curRewardIndex) is not { } unit)
+        {
+            return "no rewarded network";
+        }
+
+        if (unit.UnitData is not { enabled: true })
+        {
+            return "network switched off";
+        }
+
+        if (replacementWillDo && FreshAdOnItsWay(rewardState, unit))
+        {
+            return null;
+        }
+
+        if (!unit.CheckReady(AdTypes.Reward))
+        {
+            return "no rewarded ad loaded";
+        }
+
+        return Showable(unit, AdTypes.Reward) ? null : "the loaded ad expired";
     }
 
     /// <summary>Rewarded views left today.</summary>
@@ -47,11 +104,17 @@ public sealed partial class AdManager
     /// <summary>An adapter reports an earned reward: have the server verify it for the network.</summary>
     public void GrandAdReward(string serviceProvider)
     {
-        rewardsReported++;
-        if (Net.Server.instance is { } server)
+        // The claim belongs to the view on, if one is; its answer completes that view and no other.
+        var view = rewardView is { Pending: true } v ? v : null;
+        if (Net.Server.Of(Engine) is { } server)
         {
-            ClaimSent();
-            server.Get(ProtocolNames.SsvReq, "sp=" + serviceProvider, SSVRequest);
+            if (view is not null)
+            {
+                view.ClaimPending = true;
+                view.ClaimSentAt = Time.Now;
+            }
+
+            server.Get(ProtocolNames.SsvReq, "sp=" + serviceProvider, result => SSVRequest(result, view));
         }
     }
 
@@ -84,50 +147,72 @@ public sealed partial class AdManager
         return elapse <= 0 || Time.Now >= elapseTime;
     }
 
-    // Internal, like the other reply handlers, so that a test can hand over reply texts.
-    internal void SSVRequest(string result)
+    // Internal, like the other reply handlers, so that a test can hand over reply texts (for the view on, if any).
+    internal void SSVRequest(string result) => SSVRequest(result, rewardView is { Pending: true } v ? v : null);
+
+    private void SSVRequest(string result, RewardView? view)
     {
-        ClaimAnswered();
         if (!ReplyReader.TryRead<AdMgrCallResult>(result, out var reply, out var error))
         {
             PlatformLog.Write("Unreadable reward claim reply: " + error);
+            ClaimLost(view);
             return;
+        }
+
+        // Granted or refused, the reply says what this device may do now.
+        TakeServerWait(reply.wait);
+        if (reply.perDay >= 0)
+        {
+            totalAdLeft = reply.perDay;
         }
 
         if (reply.success != ProtocolNames.Yes)
         {
-            claimsRefused++;
+            if (view is not null)
+            {
+                EndWithoutReward(view, RewardOutcome.Refused, "the server refused the reward (" + Reason(reply.reason) + ")", reply.reason);
+            }
+
             return;
         }
 
-        var email = Store.GetString(EmailKey, "");
-        if (Net.Server.instance is null)
+        var email = AccountAddress.Stored(Store);
+        if (Net.Server.Of(Engine) is not { } server)
         {
+            ClaimLost(view);
             return;
         }
 
-        ClaimSent();
-        Net.Server.instance.Get(ProtocolNames.SsvAdd, "call=" + reply.callid + "&email=" + email, RewardDeliver);
+        server.Get(ProtocolNames.SsvAdd, "call=" + reply.callid + "&email=" + email, r => RewardDeliver(r, view));
     }
 
-    internal void RewardDeliver(string result)
+    internal void RewardDeliver(string result) => RewardDeliver(result, rewardView);
+
+    private void RewardDeliver(string result, RewardView? view)
     {
-        ClaimAnswered();
         if (!ReplyReader.TryRead<AdMgrSSVResult>(result, out var reply, out var error))
         {
             PlatformLog.Write("Unreadable reward delivery reply: " + error);
+            ClaimLost(view);
             return;
         }
 
         if (reply.success == ProtocolNames.Yes)
         {
-            PlatformLog.Write("Restart Game callback");
-            rewardsDelivered++;
-            callbackObj?.BroadcastMessage("OnAdReward");
+            // A confirmation continues the game only while its view waits for it; later it is only logged.
+            if (view is null || (view == rewardView && view.Complete(RewardOutcome.Confirmed)))
+            {
+                PlatformLog.Write("Restart Game callback");
+                callbackObj?.BroadcastMessage("OnAdReward");
+            }
+            else
+            {
+                Logger.Log("Reward confirmed after its view ended -> " + view.Network);
+            }
         }
-        else
+        else if (view is not null)
         {
-            claimsRefused++;
+            EndWithoutReward(view, RewardOutcome.Refused, "the server refused the reward (" + Reason(reply.reason) + ")", reply.reason);
         }
 
         var store = Store;
@@ -135,10 +220,23 @@ public sealed partial class AdManager
         store.SetFloat(ServerElapseKey, reply.elapse);
         store.Save();
         elapseTime = Time.Now + reply.elapse;
+        // The reply's elapse is this device's wait, whatever the configured gap (the hour may be full).
+        TakeServerWait(reply.elapse);
         store.SetInt(FrequencyKey, store.HasKey(FrequencyKey) ? store.GetInt(FrequencyKey) + 1 : 1);
         totalAdLeft = reply.perDay;
         store.Save();
     }
+
+    // The seconds the server says this device must wait before its next view can be credited (negative: not said).
+    private void TakeServerWait(int seconds)
+    {
+        if (seconds >= 0)
+        {
+            serverWaitUntil = Time.Now + seconds;
+        }
+    }
+
+    private static string Reason(string reason) => reason.Length > 0 ? reason : "no reason given";
 
     private void StartWindow(DateTime utcNow)
     {

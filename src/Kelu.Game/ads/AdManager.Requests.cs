@@ -53,18 +53,16 @@ public sealed partial class AdManager
     /// <summary>Shows the current network's rewarded ad behind the overlay if it is ready; else nothing.</summary>
     public void ShowRewardAd()
     {
+        // An ad being replaced (it expired, or was about to) is shown once its successor has loaded.
         var unit = GetCurUnit(AdTypes.Reward);
-        if (unit is null || !unit.CheckReady(AdTypes.Reward))
+        if (unit is null || (!unit.CheckReady(AdTypes.Reward) && !FreshAdOnItsWay(rewardState, unit)))
         {
-            SendNoReward("no rewarded ad is ready");
+            EndWithoutReward(BeginRewardView(null), RewardOutcome.Failed, "no rewarded ad is ready");
             return;
         }
 
         Logger.Log("Showing Reward Ad-> " + unit.Name);
-        rewardShowing = true;
-        reportedAtShow = rewardsReported;
-        deliveredAtShow = rewardsDelivered;
-        refusedAtShow = claimsRefused;
+        BeginRewardView(unit);
         StartSequence(DelayShowRewardAd(BeginShow(AdTypes.Reward, unit)));
     }
 
@@ -76,8 +74,17 @@ public sealed partial class AdManager
             return;
         }
 
+        if (WatchOf(type) is { } watch && watch.Unit != unit)
+        {
+            // Another unit of the same SDK (a network listed twice) heard the end of the ad on show: the
+            // show is not its own, so nothing is counted, reported or requested for it.
+            Logger.Log("Ad end of another unit ignored-> " + unit.Name + ", Type-> " + type);
+            return;
+        }
+
         Logger.Log("Ad has been shown successfully!");
         EndShow(type, unit);
+        StateOf(type)?.ReadySince.Remove(unit);
         if (type == AdTypes.Reward)
         {
             elapseTime = Time.Now + (curAdData?.elapse ?? 0);
@@ -97,7 +104,7 @@ public sealed partial class AdManager
         NotifyAdRequestInfo(unit.Name, true);
         if (type == AdTypes.Reward)
         {
-            RewardClosed();
+            RewardClosed(unit);
         }
 
         if (type == AdTypes.Interstitial)
@@ -120,6 +127,16 @@ public sealed partial class AdManager
 
         Logger.Log("Ad Request failed-> " + unit.Name + ", Type-> " + type);
         unit.SetFail(type);
+        if (StateOf(type) is { } state)
+        {
+            state.Loading.Remove(unit);
+            state.ReadySince.Remove(unit);
+            if (state.Replacing == unit)
+            {
+                state.Replacing = null;
+            }
+        }
+
         if (EndShow(type, unit))
         {
             ShowFailed(type);
@@ -146,12 +163,7 @@ public sealed partial class AdManager
     }
 
     /// <summary>The unit at a kind's current index; null outside the roster.</summary>
-    public AdUnit? GetCurUnit(AdTypes type) => type switch
-    {
-        AdTypes.Reward => GetAdUnit(curRewardIndex),
-        AdTypes.Interstitial => GetAdUnit(curInterIndex),
-        _ => GetAdUnit(curBannerIndex),
-    };
+    public AdUnit? GetCurUnit(AdTypes type) => GetAdUnit((StateOf(type) ?? bannerState).Index);
 
     /// <summary>Gives every kind whose networks all failed another round (every 30 s).</summary>
     public void CheckResetAds()
@@ -230,13 +242,7 @@ public sealed partial class AdManager
     }
 
     // Whether the last request of a kind found no eligible network.
-    internal bool AllFailed(AdTypes type) => type switch
-    {
-        AdTypes.Banner => allBannerAdFailed,
-        AdTypes.Interstitial => allInstAdFailed,
-        AdTypes.Reward => allRewardAdFailed,
-        _ => false,
-    };
+    internal bool AllFailed(AdTypes type) => StateOf(type)?.AllFailed ?? false;
 
     private void Request(AdTypes type)
     {
@@ -257,6 +263,7 @@ public sealed partial class AdManager
         SelectAd(type, i);
         SetAllFailed(type, false);
         var unit = curAdUnits![i]!;
+        StateOf(type)?.Loading.Add(unit);
         Logger.Log("Requesting " + type + " Ad-> " + unit.Name);
         try
         {
@@ -312,36 +319,22 @@ public sealed partial class AdManager
 
     private void SetAllFailed(AdTypes type, bool value)
     {
-        switch (type)
+        if (StateOf(type) is { } state)
         {
-            case AdTypes.Banner:
-                allBannerAdFailed = value;
-                break;
-            case AdTypes.Interstitial:
-                allInstAdFailed = value;
-                break;
-            case AdTypes.Reward:
-                allRewardAdFailed = value;
-                break;
+            state.AllFailed = value;
         }
     }
 
     private void StoreNext(AdTypes type)
     {
-        var key = type switch
-        {
-            AdTypes.Banner => BannerKey,
-            AdTypes.Interstitial => InterKey,
-            _ => RewardKey,
-        };
         var store = Store;
-        store.SetInt(key, nextIndex(type));
+        store.SetInt((StateOf(type) ?? rewardState).StoreKey, nextIndex(type));
         store.Save();
     }
 
     private void NotifyAdRequestInfo(string ad, bool success)
     {
-        Net.Server.instance?.Get(ProtocolNames.AdReqInfo, "sus=" + (success ? "1" : "0") + "&ad=" + ad, null);
+        Net.Server.Of(Engine)?.Get(ProtocolNames.AdReqInfo, "sus=" + (success ? "1" : "0") + "&ad=" + ad, null);
     }
 
     private IEnumerator<object?> DelayShowInterstitialAd(ShowWatch watch) => DelayShow(AdTypes.Interstitial, watch);
@@ -361,6 +354,31 @@ public sealed partial class AdManager
         {
             // The unit failed while the overlay came up: that show is over.
             yield break;
+        }
+
+        // An ad that can no longer be shown (it expired while the overlay came up) is not shown: its
+        // successor is, once loaded, so the network is not blamed for a failed show.
+        var state = StateOf(type)!;
+        if (GetCurUnit(type) is { } stale && stale == watch.Unit && !CanShowNow(stale, type))
+        {
+            if (!FreshAdOnItsWay(state, stale))
+            {
+                Replace(state, stale);
+            }
+
+            yield return Wait.Until(() => WatchOf(type) != watch || CanShowNow(stale, type) || !FreshAdOnItsWay(state, stale));
+            if (WatchOf(type) != watch)
+            {
+                yield break;
+            }
+
+            if (!CanShowNow(stale, type))
+            {
+                // No fresh ad in time: the show is over, without blaming the network for an ad it did not fail.
+                Logger.Log("Showing " + KindWord(type) + " ad failed -> no fresh ad in time on " + stale.Name);
+                ShowFailed(type);
+                yield break;
+            }
         }
 
         var unit = GetCurUnit(type);

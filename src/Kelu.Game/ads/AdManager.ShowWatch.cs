@@ -12,9 +12,6 @@ public sealed partial class AdManager
     /// </summary>
     public const float ShowOpenLimit = 5f;
 
-    private ShowWatch? interShow;
-    private ShowWatch? rewardShow;
-
     /// <summary>Whether a full-screen show of a kind was started and has not yet opened, ended or failed.</summary>
     public bool ShowPending(AdTypes type) => WatchOf(type) is { Opened: false };
 
@@ -24,25 +21,21 @@ public sealed partial class AdManager
         if (unit is not null && WatchOf(type) is { } watch && watch.Unit == unit)
         {
             watch.Opened = true;
+            if (type == AdTypes.Reward && rewardView is { } view && view.Unit == unit)
+            {
+                view.Opened = true;
+            }
         }
     }
 
-    private ShowWatch? WatchOf(AdTypes type) => type switch
-    {
-        AdTypes.Interstitial => interShow,
-        AdTypes.Reward => rewardShow,
-        _ => null,
-    };
+    // Only full-screen kinds have shows to watch.
+    private ShowWatch? WatchOf(AdTypes type) => type == AdTypes.Banner ? null : StateOf(type)?.Watch;
 
     private void SetWatch(AdTypes type, ShowWatch? watch)
     {
-        if (type == AdTypes.Interstitial)
+        if (type != AdTypes.Banner && StateOf(type) is { } state)
         {
-            interShow = watch;
-        }
-        else if (type == AdTypes.Reward)
-        {
-            rewardShow = watch;
+            state.Watch = watch;
         }
     }
 
@@ -76,9 +69,9 @@ public sealed partial class AdManager
             overlay.GetComponent<AdUI>()?.Hide();
         }
 
-        if (type == AdTypes.Reward && rewardShowing)
+        if (type == AdTypes.Reward && rewardView is { Pending: true } view)
         {
-            SendNoReward("the rewarded ad could not be shown");
+            EndWithoutReward(view, RewardOutcome.Failed, "the rewarded ad could not be shown");
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kelu.Game.Gameplay;
+using Kelu.Platform.Loop;
 using Kelu.Platform.Log;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Sequences;
@@ -62,19 +63,23 @@ public sealed partial class AdManager : Component, IRewardAds
     private ObjectTemplate? noTemplate;
     private AdData? curAdData;
     private AdUnit?[]? curAdUnits;
-    private int curBannerIndex;
-    private int curInterIndex;
-    private int curRewardIndex;
     private float elapseTime;
     private int initWaitTime;
     private float resetTimer;
-    private bool allBannerAdFailed;
-    private bool allInstAdFailed;
-    private bool allRewardAdFailed;
     private int totalAdLeft;
 
     /// <summary>The shared manager: the one that started last.</summary>
     public static AdManager? instance { get; private set; }
+
+    /// <summary>
+    /// The ad manager of <paramref name="engine"/> while it lives, else null: what the UI reads, so a
+    /// manager of another engine in the same process (tests) is never taken for its own.
+    /// </summary>
+    public static AdManager? Of(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Find<AdManager>() is { IsDestroyed: false } m ? m : null;
+    }
 
     /// <summary>The wall clock of the hour window; replaceable where time is the subject.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -103,33 +108,22 @@ public sealed partial class AdManager : Component, IRewardAds
     /// <summary>Sets the current index of a kind (the test panel).</summary>
     public void SelectAd(AdTypes type, int index)
     {
-        switch (type)
+        if (StateOf(type) is { } state)
         {
-            case AdTypes.Banner:
-                curBannerIndex = index;
-                break;
-            case AdTypes.Interstitial:
-                curInterIndex = index;
-                break;
-            case AdTypes.Reward:
-                curRewardIndex = index;
-                break;
+            state.Index = index;
         }
     }
 
-    /// <summary>The current index of a kind.</summary>
-    public int GetSelectedAd(AdTypes type) => type switch
-    {
-        AdTypes.Interstitial => curInterIndex,
-        AdTypes.Banner => curBannerIndex,
-        _ => curRewardIndex,
-    };
+    /// <summary>The current index of a kind; any other value gives the rewarded index.</summary>
+    public int GetSelectedAd(AdTypes type) => (StateOf(type) ?? rewardState).Index;
 
     protected override void FirstRun()
     {
         instance = this;
+        Engine.Services.Set(this);
         Engine.Services.Set(new TestModeProvider(() => !IsDestroyed && testMode));
         elapseTime = Time.Now;
+        serverWaitUntil = Time.Now;
         adUI?.SetActive(false);
         rewardUI?.SetActive(false);
         var store = Store;
@@ -150,6 +144,8 @@ public sealed partial class AdManager : Component, IRewardAds
         {
             CheckResetAds();
         }
+
+        CheckExpiry();
     }
 
     protected override void OnDestroyed()
@@ -158,12 +154,17 @@ public sealed partial class AdManager : Component, IRewardAds
         {
             instance = null;
         }
+
+        if (Engine.Services.Find<AdManager>() == this)
+        {
+            Engine.Services.Remove<AdManager>();
+        }
     }
 
     private IEnumerator<object?> Initialize()
     {
         yield return Wait.EndOfFrame;
-        if (Net.Server.instance is { } server)
+        if (Net.Server.Of(Engine) is { } server)
         {
             server.Get(ProtocolNames.GameAds, "", ServerInitialize);
         }
@@ -176,6 +177,13 @@ public sealed partial class AdManager : Component, IRewardAds
     // Internal so that a test can hand over a reply text as the server client would.
     internal void ServerInitialize(string result)
     {
+        if (curAdUnits is not null)
+        {
+            // A roster exists already (an earlier reply): this reply can only bring it up to date.
+            ConfigurationRefreshed(result);
+            return;
+        }
+
         if (!ReplyReader.TryRead<AdData>(result, out var data, out var error))
         {
             PlatformLog.Write("Unreadable ad configuration: " + error);
@@ -190,6 +198,7 @@ public sealed partial class AdManager : Component, IRewardAds
 
         testMode = data.testMode;
         totalAdLeft = data.perDay;
+        TakeServerWait(data.wait);
         StartSequence(DoPreload());
         var units = data.units ?? [];
         var roster = new AdUnit?[units.Count];
@@ -272,19 +281,19 @@ public sealed partial class AdManager : Component, IRewardAds
         known = true;
         switch (key)
         {
-            case "admob":
+            case NetworkKeys.AdMob:
                 return ref adMobTemplate;
-            case "unity":
+            case NetworkKeys.Unity:
                 return ref unityTemplate;
-            case "vu":
+            case NetworkKeys.Vungle:
                 return ref vungleTemplate;
-            case "fb":
+            case NetworkKeys.AudienceNetwork:
                 return ref facebookTemplate;
-            case "adcol":
+            case NetworkKeys.AdColony:
                 return ref adColonyTemplate;
-            case "is":
+            case NetworkKeys.IronSource:
                 return ref ironSourceTemplate;
-            case "adlov":
+            case NetworkKeys.AppLovin:
                 return ref appLovingTemplate;
             default:
                 known = false;

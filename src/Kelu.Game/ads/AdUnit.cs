@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kelu.Platform.Scene;
 using Kelu.Protocol;
 using static Kelu.Game.Ads.AdManager;
@@ -17,9 +18,9 @@ namespace Kelu.Game.Ads;
 public class AdUnit : Component
 {
     protected AdUnitData unitData = null!;
-    protected string bannerAdUnit = "";
-    protected string instAdUnit = "";
-    protected string rewardAdUnit = "";
+    protected internal string bannerAdUnit = "";
+    protected internal string instAdUnit = "";
+    protected internal string rewardAdUnit = "";
     private AdManager? managerObj;
 
     /// <summary>The network's SDK finished starting successfully.</summary>
@@ -41,12 +42,24 @@ public class AdUnit : Component
     /// </summary>
     protected SdkSubscriptions Subscriptions { get; } = new();
 
+    /// <summary>The handler pairs the adapter keeps on SDK objects now.</summary>
+    internal int HandlerPairs => Subscriptions.Count;
+
+    /// <summary>
+    /// Hears each notification of this unit as its adapter makes it, by name ("ReadyReward",
+    /// "SucceedReward", "GrandReward", ...), before the unit acts on it. The game sets none: it is
+    /// how a test records what an adapter reported, and in which order.
+    /// </summary>
+    public Action<AdUnit, string>? Notifying { get; set; }
+
     /// <summary>The owning manager.</summary>
     public AdManager? Manager
     {
         get => managerObj;
         set => managerObj = value;
     }
+
+    private void Notify([CallerMemberName] string notification = "") => Notifying?.Invoke(this, notification);
 
     /// <summary>The record is enabled and the SDK started; writing marks the unit initialised.</summary>
     public bool Loaded
@@ -61,6 +74,9 @@ public class AdUnit : Component
 
     /// <summary>The configuration's network key ("admob", "unity", …).</summary>
     public string Name => unitData?.name ?? "";
+
+    /// <summary>The configuration record the unit was initialised with (shared with the manager's configuration).</summary>
+    public AdUnitData? UnitData => unitData;
 
     /// <summary>Puts the SDK handlers back on (overrides call the base).</summary>
     protected override void OnEnabled() => Subscriptions.SubscribeAll();
@@ -102,62 +118,148 @@ public class AdUnit : Component
     {
     }
 
-    /// <summary>The viewer earned the reward: the manager has it verified for this network.</summary>
+    /// <summary>The viewer earned the reward: the manager has it verified for this network (once per view).</summary>
     protected virtual void GrandReward()
     {
-        if (LiveManager() is { } m)
+        Notify();
+        LiveManager()?.RewardEarned(this);
+    }
+
+    /// <summary>
+    /// The SDK says for certain that the rewarded ad shown ended without its reward (skipped, or closed
+    /// before its end). Networks that cannot tell report nothing; the manager then waits a little for a
+    /// reward that may follow the close before it counts the view as skipped.
+    /// </summary>
+    protected void SkipReward() => LiveManager()?.RewardSkipped(this);
+
+    /// <summary>
+    /// The SDK's own check that the loaded ad of a kind can still be shown (its is-loaded or is-valid query);
+    /// true for a network whose SDK has none (it reports expiry with <see cref="ExpireInterstitial"/> or
+    /// <see cref="ExpireReward"/>). The manager asks it before it offers or shows an ad.
+    /// </summary>
+    public virtual bool StillLoaded(AdTypes type) => true;
+
+    /// <summary>
+    /// Whether a request for a kind loads a new ad even while one is loaded (so the manager can replace an ad
+    /// before it expires); false for an SDK that keeps one ad of the kind and loads the next only once it is gone.
+    /// </summary>
+    public virtual bool RenewsOnRequest(AdTypes type) => true;
+
+    /// <summary>The SDK says the loaded interstitial expired: it can no longer be shown; the manager asks for a new one.</summary>
+    public void ExpireInterstitial() => Expire(AdTypes.Interstitial);
+
+    /// <summary>The SDK says the loaded rewarded ad expired: it can no longer be shown; the manager asks for a new one.</summary>
+    public void ExpireReward() => Expire(AdTypes.Reward);
+
+    /// <summary>
+    /// The loaded ad of a kind expired and the adapter has asked its SDK for a new one itself: the manager
+    /// learns the expiry and waits for the new ad (the unit's flags are the adapter's to keep).
+    /// </summary>
+    protected void RenewingExpired(AdTypes type) => LiveManager()?.OnAdExpired(this, type, true);
+
+    private void Expire(AdTypes type)
+    {
+        if (!CheckReady(type))
         {
-            m.GrandAdReward(Name);
+            return;
+        }
+
+        ClearReady(type);
+        LiveManager()?.OnAdExpired(this, type, false);
+    }
+
+    /// <summary>The kind's ad is no longer showable (expired, or about to be replaced): its ready flag goes.</summary>
+    internal void ClearReady(AdTypes type)
+    {
+        switch (type)
+        {
+            case AdTypes.Banner:
+                bannerReady = false;
+                break;
+            case AdTypes.Interstitial:
+                instReady = false;
+                break;
+            case AdTypes.Reward:
+                rewardReady = false;
+                break;
         }
     }
 
     public virtual void FailBanner()
     {
+        Notify();
         bannerReady = false;
         LiveManager()?.OnAdRequestFail(this, AdTypes.Banner);
     }
 
     public virtual void FailInterstitial()
     {
+        Notify();
         instReady = false;
         LiveManager()?.OnAdRequestFail(this, AdTypes.Interstitial);
     }
 
     public virtual void FailReward()
     {
+        Notify();
         rewardReady = false;
         LiveManager()?.OnAdRequestFail(this, AdTypes.Reward);
     }
 
     public virtual void SucceedBanner()
     {
+        Notify();
         bannerReady = false;
         LiveManager()?.OnAdRequestSuccess(this, AdTypes.Banner);
     }
 
     public virtual void SucceedInterstitial()
     {
+        Notify();
         instReady = false;
         LiveManager()?.OnAdRequestSuccess(this, AdTypes.Interstitial);
     }
 
     public virtual void SucceedReward()
     {
+        Notify();
         rewardReady = false;
         LiveManager()?.OnAdRequestSuccess(this, AdTypes.Reward);
     }
 
     /// <summary>The interstitial being shown is now on screen.</summary>
-    public virtual void OpenInterstitial() => LiveManager()?.OnAdOpening(this, AdTypes.Interstitial);
+    public virtual void OpenInterstitial()
+    {
+        Notify();
+        LiveManager()?.OnAdOpening(this, AdTypes.Interstitial);
+    }
 
     /// <summary>The rewarded ad being shown is now on screen.</summary>
-    public virtual void OpenReward() => LiveManager()?.OnAdOpening(this, AdTypes.Reward);
+    public virtual void OpenReward()
+    {
+        Notify();
+        LiveManager()?.OnAdOpening(this, AdTypes.Reward);
+    }
 
-    public virtual void ReadyBanner() => bannerReady = true;
+    public virtual void ReadyBanner()
+    {
+        Notify();
+        bannerReady = true;
+    }
 
-    public virtual void ReadyInterstitial() => instReady = true;
+    public virtual void ReadyInterstitial()
+    {
+        Notify();
+        instReady = true;
+        LiveManager()?.OnAdReady(this, AdTypes.Interstitial);
+    }
 
-    public virtual void ReadyReward() => rewardReady = true;
+    public virtual void ReadyReward()
+    {
+        Notify();
+        rewardReady = true;
+        LiveManager()?.OnAdReady(this, AdTypes.Reward);
+    }
 
     /// <summary>True when the record is disabled; otherwise the kind's fail flag.</summary>
     public bool CheckFail(AdTypes type)

@@ -12,15 +12,46 @@ public sealed class SdkSubscriptions
     /// <summary>Whether the handlers are on their events now.</summary>
     public bool Subscribed { get; private set; }
 
-    /// <summary>Adds a handler pair; it is subscribed at once when the others are.</summary>
-    public void Add(Action subscribe, Action unsubscribe)
+    /// <summary>The handler pairs kept now.</summary>
+    public int Count => handlers.Count;
+
+    /// <summary>
+    /// Adds a handler pair; it is subscribed at once when the others are. Disposing the result takes the
+    /// handlers off and forgets them (for an SDK object that is replaced: nothing then keeps it alive).
+    /// </summary>
+    public IDisposable Add(Action subscribe, Action unsubscribe)
     {
         ArgumentNullException.ThrowIfNull(subscribe);
         ArgumentNullException.ThrowIfNull(unsubscribe);
-        handlers.Add((subscribe, unsubscribe));
+        var pair = (subscribe, unsubscribe);
+        handlers.Add(pair);
         if (Subscribed)
         {
             subscribe();
+        }
+
+        return new Removal(this, pair);
+    }
+
+    private void Remove((Action Subscribe, Action Unsubscribe) pair)
+    {
+        if (handlers.Remove(pair) && Subscribed)
+        {
+            pair.Unsubscribe();
+        }
+    }
+
+    private sealed class Removal(SdkSubscriptions owner, (Action, Action) pair) : IDisposable
+    {
+        private bool done;
+
+        public void Dispose()
+        {
+            if (!done)
+            {
+                done = true;
+                owner.Remove(pair);
+            }
         }
     }
 

@@ -5,6 +5,7 @@ using Kelu.Platform.Scene;
 using Kelu.Platform.Sequences;
 using Kelu.Platform.Tween;
 using Kelu.Platform.Ui;
+using Kelu.Game.Ads;
 using Kelu.Game.Ui;
 
 namespace Kelu.Game.Gameplay;
@@ -49,8 +50,6 @@ public sealed class GameController : Component
 
     /// <summary>Range of each force and torque component given to every knife when a level is won.</summary>
     public const float WinScatter = 50f;
-
-    public const string EmailKey = "email";
 
     private static readonly Vector3 CameraFocusPosition = new(0f, 3.84f, 0.67f);
     private static readonly Vector3 CameraFocusAngles = new(82.137f, 180f, 0.67f);
@@ -191,6 +190,16 @@ public sealed class GameController : Component
         else if (Input.BackPressed)
         {
             OnBackKey();
+        }
+
+        if (restartWaiting && gameMode == ModeGameOver && restartAdBut is { ActiveSelf: true } && Ads is { OfferStands: false } ads)
+        {
+            // The ad offered can no longer be shown (its network was switched off, its ad is gone): the
+            // offer is withdrawn rather than kept for an ad that would fail.
+            Logger.Log("Game: no offer (" + NoOfferText(ads) + ")");
+            restartAdBut.SetActive(false);
+            restartBut?.SetActive(true);
+            restartWaiting = false;
         }
 
         if (restartWaiting && Time.Now >= restartTimer)
@@ -356,6 +365,7 @@ public sealed class GameController : Component
 
         barrelBlocker?.SetActive(false);
         stage++;
+        Logger.Log(Line($"Game: stage {stage} cleared"));
         Hud?.SetStage(StageNumber);
         Feel?.LevelClear();
         curBarrel?.GetComponent<Barrel>()?.Break();
@@ -393,6 +403,7 @@ public sealed class GameController : Component
 
         gameMode = ModeGameOver;
         adPending = false;
+        Logger.Log(Line($"Game: lost at stage {StageNumber} (score {totalScores})"));
         Panel?.ShowResult(stage, runNotes);
         Feel?.GameOver();
         StartSequence(ShowGameOver());
@@ -415,16 +426,17 @@ public sealed class GameController : Component
 
         HideWaitingKnife();
         MenuOf(gameOverMenu)?.Show();
-        var ads = Engine.Find(AdName);
-        if (ads is null)
-        {
-            yield break;
-        }
-
         restartWaiting = false;
         restartBut?.SetActive(true);
         restartAdBut?.SetActive(false);
-        if (ads.GetComponent<IRewardAds>()?.rewardAvailable == true)
+        if (Engine.Find(AdName) is null)
+        {
+            Logger.Log("Game: no offer (no ads)");
+            yield break;
+        }
+
+        var ads = Ads;
+        if (ads?.rewardAvailable == true)
         {
             // Without an address a view cannot be credited: the panel takes one first, and the plain
             // restart stays meanwhile so nobody is stuck. The countdown starts when the ad is offered.
@@ -433,12 +445,25 @@ public sealed class GameController : Component
             {
                 OfferAd();
             }
+            else
+            {
+                Logger.Log("Game: no offer (no e-mail address yet)");
+            }
         }
+        else
+        {
+            Logger.Log("Game: no offer (" + (ads is null ? "no ads" : NoOfferText(ads)) + ")");
+        }
+
+        // The configuration is fetched again at each game over: a network switched off meanwhile is not
+        // offered next time (and the offer just made is withdrawn should its network be the one).
+        ads?.RefreshConfiguration();
     }
 
     /// <summary>The ad button in place of the plain restart, with its countdown starting now.</summary>
     private void OfferAd()
     {
+        Logger.Log("Game: offer ad (" + (Ads?.OfferedNetwork ?? "") + ")");
         adPending = false;
         restartWaiting = true;
         restartTimer = Time.Now;
@@ -450,11 +475,17 @@ public sealed class GameController : Component
     /// <summary>The game-over panel stored an address: the ad is offered now, with its whole countdown.</summary>
     public void AddressStored()
     {
-        if (gameMode == ModeGameOver && adPending && Engine.Find(AdName)?.GetComponent<IRewardAds>()?.rewardAvailable == true)
+        if (gameMode == ModeGameOver && adPending && Ads?.rewardAvailable == true)
         {
             OfferAd();
         }
     }
+
+    private IRewardAds? Ads => Engine.Find(AdName)?.GetComponent<IRewardAds>();
+
+    private static string NoOfferText(IRewardAds ads) => ads.NoOfferReason is { Length: > 0 } why ? why : "not available";
+
+    private static string Line(FormattableString text) => FormattableString.Invariant(text);
 
     // The knives waiting in hand have no part in a lost game; they would only float under the panel.
     private void HideWaitingKnife()
@@ -579,7 +610,23 @@ public sealed class GameController : Component
         }
     }
 
-    public void OnRestartGame() => Restart(newRun: true);
+    public void OnRestartGame()
+    {
+        if (gameMode == ModeGame)
+        {
+            return;
+        }
+
+        // The player leaves a view whose reward is still being checked: its confirmation, should it come,
+        // no longer continues the game.
+        if (gameMode == ModeAd)
+        {
+            Ads?.EndRewardWait();
+        }
+
+        Logger.Log("Game: restart");
+        Restart(newRun: true);
+    }
 
     // A rewarded view continues the run (its stage counter and notes); the plain restart begins a new one.
     private void Restart(bool newRun)
@@ -597,6 +644,7 @@ public sealed class GameController : Component
         gameMode = ModeGame;
         music?.SetLevel(MusicLevel.Play);
         StartGame();
+        Logger.Log(Line($"Game: start stage {StageNumber}"));
         totalScores = 0;
         Hud?.SetScore(0);
         gameOverMenu?.SetActive(false);
@@ -641,6 +689,7 @@ public sealed class GameController : Component
         }
 
         AddKnife();
+        Logger.Log(Line($"Game: start stage {StageNumber}"));
 
         // The knives in hand grow in once the camera has nearly reached its place: seen from the
         // menu's camera they would stand between the menu's buttons.
@@ -663,7 +712,7 @@ public sealed class GameController : Component
     {
         if (emailInput is not null)
         {
-            emailInput.text = Engine.Settings.GetString(EmailKey, "");
+            emailInput.text = AccountAddress.Stored(Engine.Settings);
         }
 
         AccountAddress.ClearMessage(emailMessage);
@@ -727,8 +776,12 @@ public sealed class GameController : Component
             return;
         }
 
-        var earned = Engine.Find(AdName)?.GetComponent<IRewardAds>()?.rewardEarned ?? true;
-        if (!earned)
+        // The line follows the view's outcome, not the order of the network's callbacks: until the server has
+        // confirmed the view or it is known to have earned nothing, the reward is being checked (the mode stays
+        // "ad", with the plain restart on offer so that nobody waits against their will).
+        var view = Ads?.LastRewardView;
+        var over = view is { Pending: false, Outcome: not RewardOutcome.Confirmed };
+        if (over)
         {
             gameMode = ModeGameOver;
         }
@@ -737,14 +790,14 @@ public sealed class GameController : Component
         restartBut?.SetActive(true);
         restartAdBut?.SetActive(false);
         Panel?.HideEmail();
-        Panel?.SetRewardLine(earned ? GameOverPanel.CheckingRewardText : GameOverPanel.ClosedEarlyText);
+        Panel?.SetRewardLine(over ? Panel.LineFor(view) : GameOverPanel.CheckingRewardText);
         MenuOf(gameOverMenu)?.Show();
     }
 
     /// <summary>
-    /// The ad layer says no reward will come for the ad the player chose (none could be shown, or
-    /// the view ended unconfirmed): back to the game-over panel with the plain restart button.
-    /// A confirmation that still arrives later restarts the game as usual.
+    /// The ad layer says no reward will come for the ad the player chose (none could be shown, the view
+    /// was skipped, refused or not confirmed): back to the game-over panel with the plain restart button,
+    /// saying why in the player's words.
     /// </summary>
     public void OnAdNoReward()
     {
@@ -759,20 +812,27 @@ public sealed class GameController : Component
         restartWaiting = false;
         restartBut?.SetActive(true);
         restartAdBut?.SetActive(false);
-        if (Panel is { } panel)
-        {
-            panel.SetRewardLine(panel.UnconfirmedLine());
-        }
-
+        Panel?.SetRewardLine(Panel.LineFor(Ads?.LastRewardView));
         if (!panelUp)
         {
             MenuOf(gameOverMenu)?.Show();
         }
     }
 
+    /// <summary>
+    /// The server confirmed the rewarded view: the game continues with a fresh level. Only a game waiting
+    /// for a reward (watching the ad, or on the game-over panel) continues; in play it changes nothing.
+    /// </summary>
     public void OnAdReward()
     {
+        if (gameMode is not (ModeAd or ModeGameOver))
+        {
+            Logger.Log("Reward confirmation ignored: the game is in mode " + gameMode);
+            return;
+        }
+
         PlatformLog.Write("Restart Game");
+        Logger.Log("Game: continue after reward");
         Restart(newRun: false);
     }
 
@@ -794,6 +854,7 @@ public sealed class GameController : Component
         yield return Wait.Seconds(PauseSeconds);
         gameMode = ModeGame;
         StartGame();
+        Logger.Log(Line($"Game: start stage {StageNumber}"));
     }
 
     private Level LoadRandomLevel()

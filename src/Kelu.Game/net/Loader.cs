@@ -83,7 +83,7 @@ public sealed class Loader : Component
 
     protected override void EveryFrame()
     {
-        if (Input.BackPressed)
+        if (BackKey.Quits(this))
         {
             Engine.Quit();
         }
@@ -113,7 +113,7 @@ public sealed class Loader : Component
 
     private void CheckServer()
     {
-        if (Server.instance is not { } server)
+        if (Server.Of(Engine) is not { } server)
         {
             Logger.Log("No server client on this screen");
             return;

@@ -1,3 +1,4 @@
+using Kelu.Platform.Loop;
 using Kelu.Platform.Log;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Web;
@@ -22,8 +23,18 @@ public sealed class Server : Component
     private string advertiseID = "";
     private WebClient? web;
 
-    /// <summary>The client that started most recently; every caller goes through it.</summary>
+    /// <summary>The client that started most recently.</summary>
     public static Server? instance { get; private set; }
+
+    /// <summary>
+    /// The client that started most recently on <paramref name="engine"/>; every caller of the game
+    /// goes through it (in the game's one engine it is <see cref="instance"/>).
+    /// </summary>
+    public static Server? Of(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Services.Find<Server>();
+    }
 
     /// <summary>The game server's base URL, ending in "/".</summary>
     public static string SERVER_URL => Settings.ServerUrl;
@@ -126,6 +137,7 @@ public sealed class Server : Component
     protected override void FirstRun()
     {
         instance = this;
+        Engine.Services.Set(this);
         var identity = Engine.Device;
         deviceID = identity.DeviceId;
         advertiseID = GetAndroidAdvertiserId();

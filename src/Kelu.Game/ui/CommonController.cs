@@ -22,7 +22,7 @@ public sealed class CommonController : Component
 
     private float timer;
 
-    private AdManager? Ads => AdManager.instance is { IsDestroyed: false } m && m.Engine == Engine ? m : null;
+    private AdManager? Ads => AdManager.Of(Engine);
 
     /// <summary>The icon entry for a rating: 0 up to 3, 1 from 4 to 8, 2 from 9.</summary>
     public static int IconFor(int rating) => rating >= 9 ? 2 : rating >= 4 ? 1 : 0;

@@ -1,5 +1,4 @@
 using Kelu.Game.Ads;
-using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 
@@ -8,7 +7,7 @@ namespace Kelu.Game.Ui;
 /// <summary>
 /// The simple account panel, opened and closed by activation, and the marker shown while a
 /// rewarded ad can be watched. The Back key quits the app while this component runs, unless the
-/// screen's game controller handles it.
+/// screen's game controller answers it (<see cref="BackKey"/>).
 /// </summary>
 public sealed class Controller : Component
 {
@@ -24,13 +23,11 @@ public sealed class Controller : Component
     /// <summary>Where the panel says why an address was refused; may be absent.</summary>
     public Label? emailMessage;
 
-    private AdManager? Ads => AdManager.instance is { IsDestroyed: false } m && m.Engine == Engine ? m : null;
+    private AdManager? Ads => AdManager.Of(Engine);
 
     protected override void EveryFrame()
     {
-        // On a screen with a game controller the Back key is the game's (it ends a game in play and is
-        // ignored while an ad plays); elsewhere it quits.
-        if (Input.BackPressed && Engine.FindComponent<GameController>() is null)
+        if (BackKey.Quits(this))
         {
             Engine.Quit();
         }

@@ -1,7 +1,9 @@
 using System.Globalization;
+using Kelu.Game.Ads;
 using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
+using Kelu.Protocol;
 
 namespace Kelu.Game.Ui;
 
@@ -25,8 +27,26 @@ public sealed class GameOverPanel : Component
     /// <summary>Shown when the rewarded ad was closed before the network granted its reward.</summary>
     public const string ClosedEarlyText = "No reward: the ad was closed\nbefore its end.";
 
-    /// <summary>Shown between the close of a rewarded ad and the server's answer.</summary>
-    public const string CheckingRewardText = "Checking your reward...";
+    /// <summary>Shown from the close of a rewarded ad until the server's answer or a definite "not earned".</summary>
+    public const string CheckingRewardText = "Checking your reward\u2026";
+
+    /// <summary>Shown when the rewarded ad could not be shown.</summary>
+    public const string FailedText = "No reward: the ad could not be shown.\nTry again after the next game.";
+
+    /// <summary>Shown when the server refused the reward: the device's views of the day are used up.</summary>
+    public const string DailyLimitText = "No reward: today's rewarded views\nare used up. Come back tomorrow.";
+
+    /// <summary>Shown when the server refused the reward: the device's views of this hour are used up.</summary>
+    public const string HourlyLimitText = "No reward: this hour's rewarded views\nare used up. Try again later.";
+
+    /// <summary>Shown when the server refused the reward: too soon after the last one.</summary>
+    public const string TooSoonText = "No reward: too soon after your last\nrewarded view. Wait a little.";
+
+    /// <summary>Shown when the server refused the reward: the account's rewards of the day are used up.</summary>
+    public const string AccountLimitText = "No reward: your account has collected\nall its rewards for today.";
+
+    /// <summary>Shown when the server refused the stored address.</summary>
+    public const string BadAddressText = "No reward: the stored e-mail address\nis not valid. Check it in ACCOUNT.";
 
     /// <summary>Shown when a rewarded view did not continue the game and an e-mail address is stored.</summary>
     public const string NoRewardText = "No reward: the view was not confirmed\n(an ad closed early earns nothing).";
@@ -141,6 +161,28 @@ public sealed class GameOverPanel : Component
     /// <summary>The line for a rewarded view that did not continue the game, by whether an address is stored.</summary>
     public string UnconfirmedLine() =>
         AccountAddress.Stored(Engine.Settings).Length == 0 ? NoRewardNoAccountText : NoRewardText;
+
+    /// <summary>What the panel says of a rewarded view that is over, in the player's words; checking while it is pending.</summary>
+    public string LineFor(RewardView? view) => view?.Outcome switch
+    {
+        null when view is not null => CheckingRewardText,
+        RewardOutcome.Skipped => ClosedEarlyText,
+        RewardOutcome.Failed => FailedText,
+        RewardOutcome.Confirmed => "",
+        RewardOutcome.Refused => RefusedLine(view!.Reason),
+        _ => UnconfirmedLine(),
+    };
+
+    // The server's reason for a refusal, as the player reads it.
+    private string RefusedLine(string reason) => reason switch
+    {
+        RefusalReasons.Daily => DailyLimitText,
+        RefusalReasons.Hourly => HourlyLimitText,
+        RefusalReasons.Gap => TooSoonText,
+        RefusalReasons.Account => AccountLimitText,
+        RefusalReasons.Address when AccountAddress.Stored(Engine.Settings).Length > 0 => BadAddressText,
+        _ => UnconfirmedLine(),
+    };
 
     private void ShowEmailMessage(string text)
     {

@@ -1,3 +1,4 @@
+using Kelu.Platform.Loop;
 using Kelu.Platform.Log;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
@@ -18,8 +19,6 @@ public sealed class Logger : Component
     /// <summary>Seconds of game time after a release within which the next one must come.</summary>
     public const float TouchWindow = 1.0f;
 
-    private static Logger? instance;
-
     /// <summary>The label that shows the collected log text.</summary>
     public Label? errorLog;
 
@@ -29,12 +28,16 @@ public sealed class Logger : Component
     private int touchCount;
     private float touchTimer;
 
-    /// <summary>Writes a line to the platform log and to the on-screen log when an overlay is up.</summary>
+    /// <summary>
+    /// Writes a line to the platform log and to the on-screen log when an overlay is up: the overlay
+    /// of the engine whose frame runs on this thread (every line of the game is logged from within
+    /// one), so two engines in one process never write on each other's overlay.
+    /// </summary>
     public static void Log(string error)
     {
         var line = error ?? "";
         PlatformLog.Write(line);
-        var overlay = instance;
+        var overlay = Engine.Running?.Services.Find<Logger>();
         if (overlay is null || overlay.IsDestroyed || overlay.SceneObject.IsDestroyed || !overlay.SceneObject.Exists)
         {
             return;
@@ -58,7 +61,7 @@ public sealed class Logger : Component
         }
     }
 
-    protected override void FirstRun() => instance = this;
+    protected override void FirstRun() => Engine.Services.Set(this);
 
     protected override void EveryFrame()
     {
@@ -91,9 +94,9 @@ public sealed class Logger : Component
 
     protected override void OnDestroyed()
     {
-        if (instance == this)
+        if (Engine.Services.Find<Logger>() == this)
         {
-            instance = null;
+            Engine.Services.Remove<Logger>();
         }
     }
 }

@@ -18,7 +18,7 @@ public sealed class TestModeControl : Component
 
     protected override void EveryFrame()
     {
-        var on = AdManager.instance is { IsDestroyed: false } m && m.Engine == Engine && m.testMode &&
+        var on = AdManager.Of(Engine) is { testMode: true } &&
                  panel is not { ActiveSelf: true };
         if (control is not null && control.ActiveSelf != on)
         {

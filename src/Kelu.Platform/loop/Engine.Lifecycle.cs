@@ -178,6 +178,7 @@ public sealed partial class Engine
         }
 
         ApplicationPaused = paused;
+        using var scope = Enter();
         foreach (var c in pauseComponents.ToArray())
         {
             if (c.EnabledCalled && !c.IsDestroyed)

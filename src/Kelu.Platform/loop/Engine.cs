@@ -121,7 +121,7 @@ public sealed partial class Engine
     /// Where a failing step's exception goes. The loop carries on with the next step;
     /// the headless host rethrows so that tests see faults.
     /// </summary>
-    public Action<Exception> OnError { get; set; } = static e => Console.Error.WriteLine($"Unhandled error in a step: {e}");
+    public Action<Exception> OnError { get; set; } = static e => Log.PlatformLog.Write("Unhandled error in a step: " + e);
 
     public IReadOnlyList<SceneObject> Objects => objects;
 
@@ -272,6 +272,7 @@ public sealed partial class Engine
     /// <summary>Opens a screen at once (host start-up and tests).</summary>
     public void LoadScreen(string name)
     {
+        using var scope = Enter();
         requestedScreen = null;
         ClearScreen();
         var screen = Screens.Create(name);
@@ -286,6 +287,7 @@ public sealed partial class Engine
     /// <summary>Runs one frame of the given duration in seconds.</summary>
     public void Frame(float frameDuration)
     {
+        using var scope = Enter();
         Time.BeginFrame(frameDuration);
         try
         {

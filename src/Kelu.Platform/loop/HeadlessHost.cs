@@ -112,6 +112,47 @@ public sealed class HeadlessHost
         return true;
     }
 
+    /// <summary>
+    /// Runs <paramref name="action"/> on this thread as part of this engine's work, as a step of a
+    /// frame would: what it calls without an engine at hand (the game's log) finds this one.
+    /// </summary>
+    public void Run(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        using var scope = Engine.Enter();
+        action();
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds, waiting on replies rather than on the clock: while a
+    /// web transfer is in flight and nothing has come back yet, it waits for the answer instead of
+    /// running frames, so game time does not run on however slow the machine is; otherwise frames
+    /// run back to back. False if the condition did not hold within <paramref name="timeout"/>.
+    /// </summary>
+    public bool RunUntilReply(Func<bool> condition, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            var left = timeout - watch.Elapsed;
+            if (left <= TimeSpan.Zero)
+            {
+                return false;
+            }
+
+            if (Engine.MainThread.IsEmpty && Engine.MainThread.Announced > 0)
+            {
+                Engine.MainThread.WaitForWork(left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
+                continue;
+            }
+
+            Step();
+        }
+
+        return true;
+    }
+
     /// <summary>Presses the pointer at a position in the next frame and releases it the frame after.</summary>
     public void Tap(Vector2 position)
     {

@@ -15,6 +15,7 @@ public sealed class MainThreadQueue
     private readonly ConcurrentQueue<Action> local = new();
     private readonly object arrived = new();
     private int loopThread = Environment.CurrentManagedThreadId;
+    private int announced;
     private int? expected;
     private TimeSpan expectedWait;
 
@@ -33,6 +34,22 @@ public sealed class MainThreadQueue
         {
             Monitor.PulseAll(arrived);
         }
+    }
+
+    /// <summary>
+    /// Work another thread has announced and not yet queued: a web transfer in flight, whose end
+    /// will come through <see cref="PostAnnounced"/>. A test host waits for it rather than running frames.
+    /// </summary>
+    public int Announced => Volatile.Read(ref announced);
+
+    /// <summary>Announces work that another thread will queue with <see cref="PostAnnounced"/>.</summary>
+    public void Announce() => Interlocked.Increment(ref announced);
+
+    /// <summary>Queues work announced with <see cref="Announce"/>.</summary>
+    public void PostAnnounced(Action action)
+    {
+        Post(action);
+        Interlocked.Decrement(ref announced);
     }
 
     /// <summary>Whether anything waits to run.</summary>

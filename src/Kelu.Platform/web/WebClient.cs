@@ -73,6 +73,7 @@ public sealed class WebClient
         }
         var headerList = headers?.ToList() ?? [];
         var limit = timeout;
+        mainThread.Announce();
         _ = Task.Run(() => RunAsync(transfer, uri, headerList, limit));
         return transfer;
     }
@@ -147,7 +148,7 @@ public sealed class WebClient
         {
             transfer.Detach();
         }
-        Finish(transfer, status, body, error);
+        mainThread.PostAnnounced(() => transfer.Complete(status, body, error));
     }
 
     // Where a redirect response points, or null when the response is not one.

@@ -1,3 +1,5 @@
+using Kelu.Protocol;
+
 namespace Kelu.Server.Config;
 
 /// <summary>One ad network of the configuration, in rotation order.</summary>
@@ -6,7 +8,7 @@ public sealed class AdNetworkOptions
     /// <summary>A copy to change without touching these values.</summary>
     public AdNetworkOptions Copy() => (AdNetworkOptions)MemberwiseClone();
 
-    /// <summary>Network key ("admob", "unity", "adcol", "vu", "adlov", "is", "fb").</summary>
+    /// <summary>Network key: one of <see cref="NetworkKeys.All"/>.</summary>
     public string Name { get; set; } = "";
 
     /// <summary>The network's application identifier or key.</summary>

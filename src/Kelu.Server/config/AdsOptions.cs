@@ -1,3 +1,5 @@
+using Kelu.Protocol;
+
 namespace Kelu.Server.Config;
 
 /// <summary>Ad configuration handed to clients and the limits the server enforces on rewarded views.</summary>
@@ -64,13 +66,12 @@ public sealed class AdsOptions
     /// The networks the default configuration enables: those whose adapter the game carries.
     /// Enabling another network by default is adding its key here.
     /// </summary>
-    public static readonly IReadOnlyList<string> EnabledByDefault = ["admob", "unity", "adcol", "vu", "adlov", "is", "fb"];
+    public static readonly IReadOnlyList<string> EnabledByDefault = NetworkKeys.All;
 
     /// <summary>The seven networks with sandbox identifiers, in rotation order; those of <see cref="EnabledByDefault"/> enabled.</summary>
     public static List<AdNetworkOptions> DefaultUnits()
     {
-        string[] keys = ["admob", "unity", "adcol", "vu", "adlov", "is", "fb"];
-        return keys.Select(k => new AdNetworkOptions
+        return NetworkKeys.All.Select(k => new AdNetworkOptions
         {
             Name = k,
             App = "sandbox-" + k + "-app",

@@ -184,7 +184,8 @@ public sealed class OpsSignIn(ServerOptions options, SqlStore store, TimeProvide
     private async Task<ClaimsPrincipal> StartAsync(ConsoleSession session, string secretKey, AccessEntry entry, DateTimeOffset now,
         CancellationToken ct)
     {
-        await store.StartSessionAsync(session, entry, now, ct);
+        // A session unused for longer than a sign-in lasts can never be used again.
+        await store.StartSessionAsync(session, entry, now, now - TimeSpan.FromHours(Math.Max(1, ops.SessionHours)) - TimeSpan.FromDays(1), ct);
         return Principal(session, secretKey);
     }
 

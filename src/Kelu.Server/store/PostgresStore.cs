@@ -58,6 +58,18 @@ public sealed class PostgresStore : SqlStore, IAsyncDisposable, IDisposable
     }
 
     /// <inheritdoc />
+    /// <remarks>The row and the account's count in one statement: one round trip less per credit.</remarks>
+    protected override async Task<bool> InsertCreditAsync(SqlSession s, CreditRequest q, IssuedClaim issued, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        return await s.ExecuteAsync("WITH credited AS (" + InsertCreditSql + """
+             RETURNING email)
+            INSERT INTO accounts (email, rewards, last_credit) SELECT email, 1, @now FROM credited
+            ON CONFLICT (email) DO UPDATE SET rewards = accounts.rewards + 1, last_credit = excluded.last_credit
+            """, ct, CreditParameters(q, issued)) == 1;
+    }
+
+    /// <inheritdoc />
     /// <remarks>A transaction-scoped advisory lock: it serialises the writers of a key across processes.</remarks>
     protected override Task LockAsync(SqlSession session, string key, CancellationToken ct) =>
         session.ExecuteAsync("SELECT pg_advisory_xact_lock(hashtextextended(@key, 0))", ct, ("key", key));

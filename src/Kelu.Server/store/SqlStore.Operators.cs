@@ -122,12 +122,16 @@ public abstract partial class SqlStore
             return true;
         }, ct);
 
-    /// <summary>Stores a new session with its audit entry, and the operator's last sign-in.</summary>
-    public Task StartSessionAsync(ConsoleSession session, AccessEntry entry, DateTimeOffset now, CancellationToken ct)
+    /// <summary>
+    /// Stores a new session with its audit entry, and the operator's last sign-in; sessions unused since
+    /// <paramref name="forgetBefore"/> (lapsed or ended long ago) are removed.
+    /// </summary>
+    public Task StartSessionAsync(ConsoleSession session, AccessEntry entry, DateTimeOffset now, DateTimeOffset forgetBefore, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(session);
         return WriteAsync(null, async (s, t) =>
         {
+            await s.ExecuteAsync("DELETE FROM ops_sessions WHERE seen_at < @before", t, ("before", Ms(forgetBefore)));
             await s.ExecuteAsync("""
                 INSERT INTO ops_sessions (id, operator, name, role, token, created_at, seen_at, ended_at)
                 VALUES (@id, @operator, @name, @role, @token, @now, @now, NULL)

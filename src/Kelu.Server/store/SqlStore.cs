@@ -82,7 +82,7 @@ public abstract partial class SqlStore : IKeluStore
     /// <summary>
     /// Runs <paramref name="work"/> in a write transaction in which no other writer holding <paramref name="lockKey"/>
     /// runs (null: no such lock), and gives its result once the transaction is committed. A write that is not
-    /// <paramref name="durable"/> (bookkeeping, and claims, which a crash would only leave uncredited) may be
+    /// <paramref name="durable"/> (bookkeeping: device records, ad outcomes) may be
     /// answered as soon as it has run, before its commit; a credit is always durable first.
     /// </summary>
     protected abstract Task<T> WriteAsync<T>(string? lockKey, Func<SqlSession, CancellationToken, Task<T>> work, CancellationToken ct,
@@ -203,25 +203,53 @@ public abstract partial class SqlStore : IKeluStore
         // The unique key (token) or the conditional update (row of an earlier version) makes a claim single-use,
         // also against a concurrent writer.
         var credited = q.Claim is { } issued
-            ? await s.ExecuteAsync("""
-                INSERT INTO claims (call_id, device, network, created_at, expires_at, credited_at, email)
-                VALUES (@id, @device, @network, @created, @expires, @now, @email) ON CONFLICT (call_id) DO NOTHING
-                """, ct, ("id", q.CallId), ("device", q.Device), ("network", issued.Network), ("created", Ms(issued.IssuedAt)),
-                ("expires", Ms(issued.ExpiresAt)), ("now", Ms(q.Now)), ("email", q.Email))
+            ? await InsertCreditAsync(s, q, issued, ct)
             : await s.ExecuteAsync(
                 "UPDATE claims SET credited_at = @now, email = @email WHERE call_id = @id AND device = @device AND credited_at IS NULL",
-                ct, ("now", Ms(q.Now)), ("email", q.Email), ("id", q.CallId), ("device", q.Device));
-        if (credited != 1)
+                ct, ("now", Ms(q.Now)), ("email", q.Email), ("id", q.CallId), ("device", q.Device)) == 1 && await AddToAccountAsync(s, q, ct);
+        if (!credited)
         {
             return new CreditResult(CreditOutcome.AlreadyCredited, counts);
         }
 
+        return new CreditResult(CreditOutcome.Credited,
+            new RewardCounts(counts.Today + 1, counts.LastHour + 1, counts.OldestInHour ?? q.Now, q.Now));
+    }
+
+    /// <summary>
+    /// Writes the credited row of a claim token and adds it to the account; false (and nothing written) when the token
+    /// was credited before. A database that can do both in one statement overrides this.
+    /// </summary>
+    protected virtual async Task<bool> InsertCreditAsync(SqlSession s, CreditRequest q, IssuedClaim issued, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        ArgumentNullException.ThrowIfNull(q);
+        ArgumentNullException.ThrowIfNull(issued);
+        return await s.ExecuteAsync(InsertCreditSql, ct, CreditParameters(q, issued)) == 1 && await AddToAccountAsync(s, q, ct);
+    }
+
+    /// <summary>The credited row of a claim token; nothing when the token was credited before.</summary>
+    protected const string InsertCreditSql = """
+        INSERT INTO claims (call_id, device, network, created_at, expires_at, credited_at, email)
+        VALUES (@id, @device, @network, @created, @expires, @now, @email) ON CONFLICT (call_id) DO NOTHING
+        """;
+
+    /// <summary>The parameters of <see cref="InsertCreditSql"/>.</summary>
+    protected static (string Name, object Value)[] CreditParameters(CreditRequest q, IssuedClaim issued)
+    {
+        ArgumentNullException.ThrowIfNull(q);
+        ArgumentNullException.ThrowIfNull(issued);
+        return [("id", q.CallId), ("device", q.Device), ("network", issued.Network), ("created", Ms(issued.IssuedAt)),
+            ("expires", Ms(issued.ExpiresAt)), ("now", Ms(q.Now)), ("email", q.Email)];
+    }
+
+    private static async Task<bool> AddToAccountAsync(SqlSession s, CreditRequest q, CancellationToken ct)
+    {
         await s.ExecuteAsync("""
             INSERT INTO accounts (email, rewards, last_credit) VALUES (@email, 1, @now)
             ON CONFLICT (email) DO UPDATE SET rewards = accounts.rewards + 1, last_credit = excluded.last_credit
             """, ct, ("email", q.Email), ("now", Ms(q.Now)));
-        return new CreditResult(CreditOutcome.Credited,
-            new RewardCounts(counts.Today + 1, counts.LastHour + 1, counts.OldestInHour ?? q.Now, q.Now));
+        return true;
     }
 
     // Whether the claim is in the ledger as credited by this very request; null when the database cannot say in time.
@@ -299,7 +327,8 @@ public abstract partial class SqlStore : IKeluStore
             return new RewardCounts(today, hour, oldest, newest);
         }, ct, ("day", Ms(dayStart)), ("hour", Ms(hourStart)), ("device", device), ("since", Ms(since)));
 
-    private static long Ms(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
+    /// <summary>A time as the tables keep it: Unix milliseconds.</summary>
+    protected static long Ms(DateTimeOffset t) => t.ToUnixTimeMilliseconds();
 
     private static DateTimeOffset Min(DateTimeOffset a, DateTimeOffset b, DateTimeOffset c) => a < b ? (a < c ? a : c) : (b < c ? b : c);
 }

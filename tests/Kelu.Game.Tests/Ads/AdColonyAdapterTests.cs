@@ -1,3 +1,4 @@
+using Kelu.Game.Ads;
 using Kelu.Game.Ads.Networks;
 using Kelu.Platform.Scene;
 using Kelu.AdSandbox;
@@ -7,7 +8,6 @@ using static Kelu.Game.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
-[Collection(SharedServicesCollection.Name)]
 public sealed class AdColonyAdapterTests
 {
     private const string RewardLine = "AdColony.Ads.OnRewardGranted called\n\tzoneId: adcol-reward\n\tsuccess: True\n\tname: coins\n\tamount: 10";
@@ -15,7 +15,7 @@ public sealed class AdColonyAdapterTests
     private static (AdRig Rig, Sandbox Sandbox) Start(Action<AdSandboxSettings>? settings = null, Action<AdUnitData>? record = null,
         ObjectTemplate? template = null)
     {
-        var rig = new AdRig(m => m.adColonyTemplate = template ?? ProbeAdColonyUnit.Template);
+        var rig = new AdRig(m => m.adColonyTemplate = template ?? Recorded(null));
         var s = new AdSandboxSettings { Seed = 7 };
         settings?.Invoke(s);
         var sandbox = Sandbox.Attach(rig.Engine, s);
@@ -26,7 +26,23 @@ public sealed class AdColonyAdapterTests
         return (rig, sandbox);
     }
 
-    private static ProbeAdColonyUnit Unit(AdRig rig) => (ProbeAdColonyUnit)rig.Manager.GetAdUnit(0)!;
+    private static AdColonyUnit Unit(AdRig rig) => (AdColonyUnit)rig.Manager.GetAdUnit(0)!;
+
+    /// <summary>Notifications in order, each succeed with whether the ad held for its kind at that moment was already destroyed.</summary>
+    private static List<string> Trace(AdUnit unit) => NotificationTrace.Of(unit).Lines;
+
+    /// <summary>The game's AdColony adapter, recording its notifications; its privacy values are <paramref name="privacy"/> (the defaults when null).</summary>
+    private static ObjectTemplate Recorded(AdColonyPrivacy? privacy) => NotificationTrace.Template(NetworkKeys.AdColony, static (u, n) =>
+    {
+        var unit = (AdColonyUnit)u;
+        return n switch
+        {
+            "SucceedReward" => n + ", held ad destroyed: " + (unit.rewardView?.Destroyed ?? true),
+            "SucceedInterstitial" => n + ", held ad destroyed: " + (unit.instView?.Destroyed ?? true),
+            "GrandReward" or "ReadyInterstitial" or "ReadyReward" or "FailInterstitial" or "FailReward" => n,
+            _ => null,
+        };
+    }, setUp: u => ((AdColonyUnit)u).privacy = privacy ?? ((AdColonyUnit)u).privacy);
 
     private static AdColonyAds Sdk(Sandbox sandbox) => AdColonyAds.For(sandbox);
 
@@ -54,7 +70,7 @@ public sealed class AdColonyAdapterTests
     public void PrivacyValuesSetOnTheTemplate_AreTheOnesTheSdkGets()
     {
         var privacy = new AdColonyPrivacy { GdprConsent = "0", GdprApplies = false, CcpaConsent = "1", CcpaApplies = true, CoppaApplies = false };
-        var (rig, sandbox) = Start(template: ProbeAdColonyUnit.With(privacy));
+        var (rig, sandbox) = Start(template: Recorded(privacy));
         using var _rig = rig;
         var o = Sdk(sandbox).Options!;
 
@@ -68,7 +84,7 @@ public sealed class AdColonyAdapterTests
     {
         var (rig, sandbox) = Start();
         using var _rig = rig;
-        var first = Unit(rig).Banner!;
+        var first = Unit(rig).adView!;
         Assert.True(rig.Logged("AdColony ad has been loaded"));
         Assert.True(first.IsShowing);
         Assert.Equal((AdPosition.Bottom, AdSize.Banner, false, false),
@@ -77,10 +93,10 @@ public sealed class AdColonyAdapterTests
         Unit(rig).RequestBanner();
 
         Assert.True(first.Destroyed);
-        Assert.Null(Unit(rig).Banner);
+        Assert.Null(Unit(rig).adView);
         Assert.Null(sandbox.BannerOf("adcol"));
         rig.Host.RunFor(1f);
-        Assert.NotSame(first, Unit(rig).Banner);
+        Assert.NotSame(first, Unit(rig).adView);
         Assert.True(Unit(rig).CheckReady(AdTypes.Banner));
     }
 
@@ -94,7 +110,7 @@ public sealed class AdColonyAdapterTests
         var unit = Unit(rig);
         unit.RequestInterstitial();
         rig.Host.RunFor(1f);
-        InterstitialAd? Slot(AdTypes t) => t == AdTypes.Reward ? unit.Rewarded : unit.Interstitial;
+        InterstitialAd? Slot(AdTypes t) => t == AdTypes.Reward ? unit.rewardView : unit.instView;
         var kept = Slot(held);
         var replaced = Slot(requested);
         Assert.NotNull(kept);
@@ -118,18 +134,18 @@ public sealed class AdColonyAdapterTests
         using var _rig = rig;
         var unit = Unit(rig);
 
-        Assert.NotNull(unit.Rewarded);
-        Assert.Same(unit.Rewarded, unit.Interstitial);
+        Assert.NotNull(unit.rewardView);
+        Assert.Same(unit.rewardView, unit.instView);
         Assert.True(unit.CheckReady(AdTypes.Interstitial));
         Assert.True(unit.CheckReady(AdTypes.Reward));
 
         sandbox.Settings.Configure("adcol", n => n.FillRate = 0);
-        unit.Trace.Clear();
+        Trace(unit).Clear();
         unit.RequestInterstitial();
         rig.Host.RunFor(1f);
 
         Assert.True(rig.Logged("AdColony.Ads.OnRequestInterstitialFailedWithZone called, zone: adcol-both-reward"));
-        Assert.Equal(["FailReward"], unit.Trace);
+        Assert.Equal(["FailReward"], Trace(unit));
     }
 
     [Fact]
@@ -138,23 +154,23 @@ public sealed class AdColonyAdapterTests
         var (rig, sandbox) = Start(s => s.Configure("adcol", n => n.ExpirySeconds = 3));
         using var _rig = rig;
         var unit = Unit(rig);
-        var old = unit.Rewarded!;
-        unit.Trace.Clear();
+        var old = unit.rewardView!;
+        Trace(unit).Clear();
 
         Assert.True(rig.Host.RunUntil(() => rig.Logged("AdColony Interstitial ad is expiring, requesting new one..."), 5f));
 
         Assert.Contains("adcol Rewarded expired", sandbox.Events);
         Assert.True(old.Expired);
-        Assert.Empty(unit.Trace);
-        Assert.Same(old, unit.Rewarded);
+        Assert.Empty(Trace(unit));
+        Assert.Same(old, unit.rewardView);
         Assert.True(unit.CheckReady(AdTypes.Reward));
         rig.Host.RunFor(0.7f);
 
-        var fresh = unit.Rewarded!;
+        var fresh = unit.rewardView!;
         Assert.NotSame(old, fresh);
         Assert.Null(fresh.Options);
         Assert.True(old.Destroyed);
-        Assert.Equal(["ReadyReward"], unit.Trace);
+        Assert.Equal(["ReadyReward"], Trace(unit));
     }
 
     public static TheoryData<RewardedOutcome, string?, string[]> RewardEvents => new()
@@ -172,15 +188,15 @@ public sealed class AdColonyAdapterTests
         var (rig, _) = Start(s => s.Configure("adcol", n => n.Rewarded = outcome));
         using var _rig = rig;
         var unit = Unit(rig);
-        Assert.Equal("adcol-reward", unit.Rewarded!.ZoneId);
-        unit.Trace.Clear();
+        Assert.Equal("adcol-reward", unit.rewardView!.ZoneId);
+        Trace(unit).Clear();
 
         rig.Manager.ShowRewardAd();
         rig.Host.RunFor(8f);
 
         var rewardLines = rig.Log.Lines.Where(l => l.StartsWith("AdColony.Ads.OnRewardGranted", StringComparison.Ordinal)).ToList();
         Assert.Equal(line is null ? [] : [line], rewardLines);
-        Assert.Equal(trace, unit.Trace.Where(t => !t.StartsWith("Ready", StringComparison.Ordinal)));
+        Assert.Equal(trace, Trace(unit).Where(t => !t.StartsWith("Ready", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -192,14 +208,14 @@ public sealed class AdColonyAdapterTests
         var unit = Unit(rig);
         rig.Manager.RequestInterstitialAd();
         rig.Host.RunFor(1f);
-        unit.Trace.Clear();
+        Trace(unit).Clear();
 
         rig.Manager.ShowInterstitialAd();
         rig.Host.RunFor(8f);
 
         Assert.DoesNotContain(rig.Log.Lines, l => l.StartsWith("AdColony.Ads.OnRewardGranted", StringComparison.Ordinal));
-        Assert.DoesNotContain("GrandReward", unit.Trace);
-        Assert.Contains("SucceedInterstitial, held ad destroyed: False", unit.Trace);
+        Assert.DoesNotContain("GrandReward", Trace(unit));
+        Assert.Contains("SucceedInterstitial, held ad destroyed: False", Trace(unit));
     }
 
     [Theory]
@@ -216,15 +232,15 @@ public sealed class AdColonyAdapterTests
             rig.Host.RunFor(1f);
         }
 
-        var shown = kind == AdTypes.Reward ? unit.Rewarded! : unit.Interstitial!;
-        unit.Trace.Clear();
+        var shown = kind == AdTypes.Reward ? unit.rewardView! : unit.instView!;
+        Trace(unit).Clear();
 
         AdCalls.Show(rig.Manager, kind);
 
         rig.Host.RunFor(8f);
 
         Assert.True(rig.Logged("AdColony Interstitial ad has been closed"));
-        Assert.Contains("Succeed" + kind + ", held ad destroyed: False", unit.Trace);
+        Assert.Contains("Succeed" + kind + ", held ad destroyed: False", Trace(unit));
         Assert.True(shown.Destroyed);
         Assert.Equal(["OnAdShow", "OnAdClose"], rig.Probe.Messages);
     }
@@ -239,14 +255,14 @@ public sealed class AdColonyAdapterTests
         var unit = Unit(rig);
         rig.Manager.RequestInterstitialAd();
         rig.Host.RunFor(1f);
-        unit.Trace.Clear();
+        Trace(unit).Clear();
 
         AdCalls.Show(rig.Manager, kind);
 
         rig.Host.RunFor(1f);
 
         Assert.True(rig.Logged("AdColony Interstitial ad failed to show: Sandbox show failure"));
-        Assert.Equal([fail], unit.Trace);
+        Assert.Equal([fail], Trace(unit));
         Assert.True(rig.Logged("Ad Request failed-> adcol, Type-> " + kind));
         Assert.False(unit.CheckReady(kind));
     }

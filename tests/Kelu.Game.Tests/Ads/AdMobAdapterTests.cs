@@ -1,3 +1,4 @@
+using Kelu.Protocol;
 using System.Numerics;
 using Kelu.Game.Ads;
 using Kelu.Game.Ads.Networks;
@@ -6,7 +7,6 @@ using static Kelu.Game.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
-[Collection(SharedServicesCollection.Name)]
 public sealed class AdMobAdapterTests
 {
     private static (AdRig Rig, Sandbox Sandbox) Start(Action<AdSandboxSettings>? settings = null, bool testOnly = false,
@@ -14,7 +14,7 @@ public sealed class AdMobAdapterTests
     {
         var rig = new AdRig(m =>
         {
-            m.adMobTemplate = ProbeAdMobUnit.Template;
+            m.adMobTemplate = AdNetworks.Templates[NetworkKeys.AdMob];
             setUp?.Invoke(m);
         });
         var s = new AdSandboxSettings { Seed = 7 };
@@ -26,7 +26,7 @@ public sealed class AdMobAdapterTests
         return (rig, sandbox);
     }
 
-    private static ProbeAdMobUnit Unit(AdRig rig) => (ProbeAdMobUnit)rig.Manager.GetAdUnit(0)!;
+    private static AdMobUnit Unit(AdRig rig) => (AdMobUnit)rig.Manager.GetAdUnit(0)!;
 
     [Fact]
     public void TheSdkStart_LogsAndMarksTheUnitLoaded_ThenBannerAndRewardAreLoaded()
@@ -62,9 +62,9 @@ public sealed class AdMobAdapterTests
         using var _rig = rig;
         Unit(rig).RequestInterstitial();
 
-        Assert.Equal(banner, Unit(rig).Banner!.AdUnitId);
-        Assert.Equal(reward, Unit(rig).Rewarded!.AdUnitId);
-        Assert.Equal(testOnly ? AdMobUnitIds.TestInterstitial : "admob-inst", Unit(rig).Interstitial!.AdUnitId);
+        Assert.Equal(banner, Unit(rig).bannerView!.AdUnitId);
+        Assert.Equal(reward, Unit(rig).rewardedAd!.AdUnitId);
+        Assert.Equal(testOnly ? AdMobUnitIds.TestInterstitial : "admob-inst", Unit(rig).interstitial!.AdUnitId);
     }
 
     [Fact]
@@ -134,18 +134,44 @@ public sealed class AdMobAdapterTests
     }
 
     [Fact]
-    public void ASecondInterstitialRequest_ReplacesTheFirst_AndBothStillNotifyTheUnit()
+    public void ARequest_TakesTheHandlersOfTheObjectItReplacesOffWithIt_SoTheOldObjectNeitherNotifiesNorStaysAlive()
     {
         var (rig, _) = Start();
         using var _rig = rig;
-        Unit(rig).RequestInterstitial();
-        var first = Unit(rig).Interstitial;
-        Unit(rig).RequestInterstitial();
-
-        Assert.NotSame(first, Unit(rig).Interstitial);
+        var unit = Unit(rig);
         rig.Host.RunFor(1f);
-        Assert.Equal(2, rig.LogCount("Admob Inst Ad Loaded event received"));
-        Assert.True(Unit(rig).CheckReady(AdTypes.Interstitial));
+        var loadedBefore = rig.LogCount("Admob Inst Ad Loaded event received");
+
+        var first = RequestInterstitialTwice(unit);
+        rig.Host.RunFor(1f);
+        for (var i = 0; i < 5; i++)
+        {
+            unit.RequestReward();
+            unit.RequestInterstitial();
+            unit.RequestBanner();
+        }
+
+        rig.Host.RunFor(1f);
+
+        // Only the object in the field reports its load; the adapter holds one handler pair per kind.
+        Assert.Equal(loadedBefore + 2, rig.LogCount("Admob Inst Ad Loaded event received"));
+        Assert.True(unit.CheckReady(AdTypes.Interstitial));
+        Assert.Equal(3, unit.HandlerPairs);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(first.IsAlive, "the replaced interstitial is still referenced");
+    }
+
+    // Two requests in a row; the first object, replaced by the second, is handed back weakly.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference RequestInterstitialTwice(AdMobUnit unit)
+    {
+        unit.RequestInterstitial();
+        var first = new WeakReference(unit.interstitial);
+        unit.RequestInterstitial();
+        Assert.NotSame(first.Target, unit.interstitial);
+        return first;
     }
 
     [Fact]

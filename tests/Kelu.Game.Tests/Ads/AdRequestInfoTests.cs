@@ -3,7 +3,6 @@ using static Kelu.Game.Ads.AdManager;
 namespace Kelu.Tests.Ads;
 
 /// <summary>"ad_req_info" over a real server client and server: a failure of the current network is reported, one of another network is not.</summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class AdRequestInfoTests
 {
     [Fact]
@@ -26,7 +25,7 @@ public sealed class AdRequestInfoTests
 
         // Current: reported as a failure of that network, and the server counts it.
         rig.Unit(1).FailReward();
-        Assert.True(rig.Host.RunUntilReal(
+        Assert.True(rig.Host.RunUntilReply(
             () => server.Server.Store.GetAdOutcomeAsync(client.DeviceID, "vu", ct).GetAwaiter().GetResult().Failed == 1,
             TimeSpan.FromSeconds(10)), "the server never counted the failure");
 

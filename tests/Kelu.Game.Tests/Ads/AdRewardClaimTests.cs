@@ -1,7 +1,6 @@
 namespace Kelu.Tests.Ads;
 
 /// <summary>The start and the end of a reward claim, as the manager makes and reads them.</summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class AdRewardClaimTests
 {
     [Fact]

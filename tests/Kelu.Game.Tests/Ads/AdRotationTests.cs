@@ -2,7 +2,6 @@ using static Kelu.Game.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
-[Collection(SharedServicesCollection.Name)]
 public sealed class AdRotationTests
 {
     private static AdRig RewardOnly(bool overlay = true) => new(m => m.preloadBanner = false, overlay);

@@ -1,15 +1,18 @@
-using Kelu.Game.Ads.Networks;
 using Kelu.AdSandbox;
+using Kelu.Game.Ads;
+using Kelu.Game.Ads.Networks;
+using Kelu.Platform.Loop;
+using Kelu.Protocol;
 using static Kelu.Game.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
 /// <summary>
-/// The cases every network adapter must pass, run for each key of the game's adapter registry:
-/// registering an adapter puts it through this table. Each case drives the real adapter over the
-/// sandbox through the ad manager, with a backup network behind it.
+/// The cases every network adapter must pass, run for each of the network keys: adding a key puts
+/// its adapter through this table. Each case drives the real adapter over the sandbox through the
+/// ad manager, with a backup network behind it; the first shows that the stand-in names itself to
+/// the sandbox with the same key.
 /// </summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class AdapterCaseTests
 {
     /// <summary>Cases a network is excused from, with the reason (a network whose SDK cannot do it).</summary>
@@ -27,12 +30,14 @@ public sealed class AdapterCaseTests
         ["show that never opens"] = Sync(ShowThatNeverOpens),
         ["expired ad"] = Sync(ExpiredAd),
         ["second request while loading"] = SecondRequestWhileLoading,
+        ["an expired ad is never offered"] = Sync(AnExpiredAdIsNeverOffered),
+        ["listed twice, one view is one claim"] = ListedTwiceOneViewIsOneClaim,
     };
 
     public static TheoryData<string, string> Cases()
     {
         var data = new TheoryData<string, string>();
-        foreach (var network in AdNetworks.Templates.Keys)
+        foreach (var network in NetworkKeys.All)
         {
             foreach (var name in Table.Keys)
             {
@@ -56,8 +61,18 @@ public sealed class AdapterCaseTests
     }
 
     [Fact]
-    public void EveryKnownNetwork_WithAnAdapter_IsInTheTable() =>
-        Assert.All(AdNetworks.Templates.Keys, k => Assert.Contains(k, AdNetworks.Keys));
+    public void TheNetworkKeys_AreTheAdapterRegistrysKeys_AndTheManagersTemplateFields()
+    {
+        Assert.Equal(NetworkKeys.All.Order(StringComparer.Ordinal), AdNetworks.Templates.Keys.Order(StringComparer.Ordinal));
+        var manager = new Engine().CreateObject("Ad").AddComponent<AdManager>();
+        Assert.All(NetworkKeys.All, k =>
+        {
+            Assert.True(manager.SetTemplate(k, AdNetworks.Templates[k]), k + " has no template field");
+            Assert.Same(AdNetworks.Templates[k], manager.TemplateFor(k));
+        });
+        Assert.False(manager.SetTemplate("unknown", AdNetworks.Templates[NetworkKeys.AdMob]));
+        Assert.Equal(NetworkKeys.All.Count, NetworkKeys.All.Distinct(StringComparer.Ordinal).Count());
+    }
 
     private static void Starts(string network)
     {
@@ -125,11 +140,12 @@ public sealed class AdapterCaseTests
         r.Manager.ShowRewardAd();
         r.RunUntil(() => r.Sandbox.CurrentAd is not null, "the rewarded ad on screen");
         r.RunUntil(() => r.Rig.Probe.Messages.Contains(NoRewardMessage), "the game told no reward comes", 20);
+        // A network that says the view was skipped tells the game at the close, while the overlay fades out.
+        r.RunUntil(() => !r.OverlayUp, "the overlay down", 1);
 
         Assert.Null(r.Sandbox.CurrentAd);
         Assert.DoesNotContain("OnAdReward", r.Rig.Probe.Messages);
         Assert.Equal(0, await r.CreditedAsync());
-        Assert.False(r.OverlayUp);
     }
 
     // The network's own failure event reaches the kind's Fail: the overlay comes down well within
@@ -212,6 +228,78 @@ public sealed class AdapterCaseTests
         Assert.Equal(1, await r.CreditedAsync());
         Assert.Equal(1, r.Sandbox.Events.Count(e => e == network + " Rewarded showing"));
         Assert.DoesNotContain(r.Rig.Log.Lines, l => l.StartsWith("Ad Request failed-> " + network, StringComparison.Ordinal));
+    }
+
+    // Ads that expire two seconds after they load, sampled at many moments of their life: whenever the manager
+    // would offer one, it shows at once (no show fails as expired); the expiry is learnt once, and later ads
+    // are replaced before they expire.
+    private static void AnExpiredAdIsNeverOffered(string network)
+    {
+        using var r = AdapterRig.Open(network, n =>
+        {
+            n.ExpirySeconds = 2f;
+            n.AdSeconds = 0.4f;
+            n.CloseAfterEnd = 0.1f;
+        });
+        r.RunUntilReady(AdTypes.Reward);
+        var offers = 0;
+        for (var sample = 0; sample < 14; sample++)
+        {
+            r.Rig.Host.RunFor(0.45f + (sample % 5 * 0.6f));
+            if (!r.Manager.rewardAvailable || r.Manager.GetCurUnit(AdTypes.Reward) != r.Unit)
+            {
+                continue;
+            }
+
+            offers++;
+            var before = r.Sandbox.Events.Count;
+            var learnt = r.Manager.LearntLifetime(network, AdTypes.Reward) is not null;
+            var asked = r.Rig.Engine.Time.Now;
+            var told = r.Rig.Probe.Messages.Count;
+            r.Manager.ShowRewardAd();
+            r.RunUntil(() => r.Sandbox.CurrentAd is not null || r.Rig.Probe.Messages.Skip(told).Contains(NoRewardMessage), "the show", ShowDelay + FreshAdWait + 1);
+            Assert.True(r.Sandbox.CurrentAd is not null, "no show: " + string.Join(" | ", r.Rig.Log.Lines.TakeLast(25)));
+
+            // Once the lifetime is known, an ad is offered only with life enough left: it shows after the
+            // overlay's half second, not after a reload. (The first expiry, unknown yet, may fall in that half
+            // second: the fresh ad that replaces it is shown.)
+            var delay = r.Rig.Engine.Time.Now - asked;
+            Assert.True(!learnt || delay <= ShowDelay + 0.2f, $"shown {delay} s after the offer was taken");
+            r.RunUntil(() => r.Sandbox.CurrentAd is null && !r.OverlayUp, "the end of the ad", 3);
+            Assert.DoesNotContain(r.Sandbox.Events.Skip(before), e => e.StartsWith(network + " Rewarded show failed", StringComparison.Ordinal));
+
+            // The rotation moved on to the backup: the network's turn again.
+            r.Manager.SelectAd(AdTypes.Reward, 0);
+            r.Manager.RequestRewardAd();
+        }
+
+        Assert.True(offers >= 4, "only " + offers + " offers in 14 samples");
+        Assert.DoesNotContain(r.Sandbox.Events, e => e.StartsWith(network + " Rewarded show failed", StringComparison.Ordinal));
+        Assert.InRange(r.Manager.LearntLifetime(network, AdTypes.Reward) ?? 0f, 1.5f, 2.05f);
+        // An SDK that keeps its one ad until it is gone (ironSource) cannot have it replaced early: its ads
+        // expire, and are not offered when near their end; the others expire once, and are replaced after.
+        Assert.True(!r.Unit.RenewsOnRequest(AdTypes.Reward) || r.Rig.LogCount("Ad expired-> " + network + ", Type-> Reward") == 1,
+            string.Join(" | ", r.Rig.Log.Lines.Where(l => l.StartsWith("Ad expired", StringComparison.Ordinal))));
+        Assert.False(r.Unit.CheckFail(AdTypes.Reward));
+    }
+
+    // The network listed twice: both adapters hear the SDK's events (global to it, or matched by placement
+    // text), yet the watched view is claimed and credited once, and continues the game once.
+    private static async Task ListedTwiceOneViewIsOneClaim(string network)
+    {
+        await using var server = await Claims();
+        using var r = AdapterRig.Open(network, claims: server, listedTwice: true);
+        r.RunUntilReady(AdTypes.Reward);
+
+        r.Manager.ShowRewardAd();
+        r.RunUntil(() => r.Sandbox.CurrentAd is not null, "the rewarded ad on screen");
+        r.RunUntil(() => r.Rig.Probe.Messages.Contains("OnAdReward") && r.Sandbox.CurrentAd is null, "the confirmed reward", 20);
+        r.Rig.Host.RunFor(RewardWaitSeconds + 1);
+
+        Assert.Equal(1, await r.CreditedAsync());
+        Assert.Equal(1, r.Rig.Probe.Messages.Count(m => m == "OnAdReward"));
+        Assert.Equal(1, r.Rig.Log.Lines.Count(l => l.EndsWith("ssv_req.php?sp=" + network, StringComparison.Ordinal)));
+        Assert.Equal(1, r.Sandbox.Events.Count(e => e == network + " Rewarded showing"));
     }
 
     private static Func<string, Task> Sync(Action<string> run) => network =>

@@ -51,14 +51,15 @@ internal sealed class AdapterRig : IDisposable
 
     public bool OverlayUp => Manager.adUI!.ActiveSelf;
 
-    public static string BackupFor(string network) => AdNetworks.Keys.First(k => k != network);
+    public static string BackupFor(string network) => NetworkKeys.All.First(k => k != network);
 
     /// <summary>
     /// Opens the screen with the network's adapter and the backup, configures them as the server
     /// would (banner, interstitial and rewarded preloaded, no pacing limits) and runs until the
-    /// preload has been asked for.
+    /// preload has been asked for. With <paramref name="listedTwice"/>, the configuration lists the network
+    /// a second time, after the first, with an app key of its own.
     /// </summary>
-    public static AdapterRig Open(string network, Action<AdNetworkSettings>? behaviour = null, ClaimServer? claims = null)
+    public static AdapterRig Open(string network, Action<AdNetworkSettings>? behaviour = null, ClaimServer? claims = null, bool listedTwice = false)
     {
         var backup = BackupFor(network);
         var rig = new AdRig(m =>
@@ -87,6 +88,7 @@ internal sealed class AdapterRig : IDisposable
             [
                 Entry(backup, ""),
                 Entry(network, "sandbox-" + network + "-app"),
+                .. (listedTwice ? [Entry(network, "sandbox-" + network + "-app-2")] : Array.Empty<AdUnitData>()),
             ],
         };
         rig.Manager.ServerInitialize(JsonSerializer.Serialize(data, Json));
@@ -103,11 +105,11 @@ internal sealed class AdapterRig : IDisposable
         reward = name + "-reward",
     };
 
-    /// <summary>Runs until the condition holds, in game time and real time (the server answers on other threads).</summary>
+    /// <summary>Runs until the condition holds within the game time given, waiting for the server's replies while they are on their way.</summary>
     public void RunUntil(Func<bool> condition, string what, float seconds = 15f)
     {
         var end = Rig.Engine.Time.NowPrecise + seconds;
-        Assert.True(Rig.Host.RunUntilReal(() => condition() || Rig.Engine.Time.NowPrecise >= end, TimeSpan.FromSeconds(seconds * 3)) && condition(),
+        Assert.True(Rig.Host.RunUntilReply(() => condition() || Rig.Engine.Time.NowPrecise >= end, TimeSpan.FromSeconds(seconds * 3)) && condition(),
             "timed out waiting for " + what + "; sandbox: " + string.Join(" | ", Sandbox.Events));
     }
 

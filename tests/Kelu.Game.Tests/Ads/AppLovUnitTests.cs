@@ -1,4 +1,6 @@
 using Kelu.Game.Ads;
+using Kelu.Game.Ads.Networks;
+using Kelu.Protocol;
 using Kelu.Platform.Scene;
 using Kelu.AdSandbox;
 using Kelu.AdSandbox.AppLovin;
@@ -8,16 +10,22 @@ using static Kelu.Game.Ads.AdManager;
 namespace Kelu.Tests.Ads;
 
 /// <summary>The AppLovin MAX adapter over its stand-in SDK and a seeded sandbox, driven by the real ad manager.</summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class AppLovUnitTests
 {
     private const string Key = "max-sdk-key";
+
+    /// <summary>The log line of a reward grant, written by the recording hook among the adapter's own lines.</summary>
+    private const string GrantLine = "recorded: GrandReward adlov";
+
+    /// <summary>The game's AppLovin adapter, writing its reward grants to the log.</summary>
+    private static readonly ObjectTemplate Recorded =
+        NotificationTrace.Template(NetworkKeys.AppLovin, static (_, n) => n == "GrandReward" ? GrantLine : null, toLog: true);
 
     private static (AdRig Rig, Sandbox Sandbox) Start(Action<AdNetworkSettings>? network = null, Action<AdManager>? setUp = null, float run = 1.5f)
     {
         var rig = new AdRig(m =>
         {
-            m.appLovingTemplate = ProbeAppLovUnit.Template;
+            m.appLovingTemplate = Recorded;
             setUp?.Invoke(m);
         });
         var settings = new AdSandboxSettings { Seed = 5 };
@@ -29,14 +37,14 @@ public sealed class AppLovUnitTests
         return (rig, sandbox);
     }
 
-    private static AdRig Quiet(Action<AdNetworkSettings>? network = null) =>
+    internal static AdRig Quiet(Action<AdNetworkSettings>? network = null) =>
         Start(network, m =>
         {
             m.preloadBanner = false;
             m.preloadReward = false;
         }).Rig;
 
-    private static ProbeAppLovUnit Unit(AdRig rig) => (ProbeAppLovUnit)rig.Manager.GetAdUnit(0)!;
+    internal static AppLovUnit Unit(AdRig rig) => (AppLovUnit)rig.Manager.GetAdUnit(0)!;
 
     [Theory]
     [InlineData(true)]
@@ -47,13 +55,13 @@ public sealed class AppLovUnitTests
         using var _rig = rig;
         Assert.False(Unit(rig).initialized);
         Assert.False(Unit(rig).loaded);
-        Assert.Equal(["SetSdkKey " + Key, "InitializeSdk 0"], Unit(rig).Max.Calls);
+        Assert.Equal(["SetSdkKey " + Key, "InitializeSdk 0"], Unit(rig).Sdk.Calls);
 
         rig.Host.RunFor(0.3f);
 
         Assert.True(Unit(rig).initialized);
         Assert.True(Unit(rig).Loaded);
-        Assert.Equal(starts, Unit(rig).Max.IsInitialized);
+        Assert.Equal(starts, Unit(rig).Sdk.IsInitialized);
         Assert.Equal(1, rig.LogCount("AppLoving initialization completed."));
         rig.Host.RunFor(1f);
         Assert.Equal(starts, Unit(rig).CheckReady(AdTypes.Reward));
@@ -77,7 +85,7 @@ public sealed class AppLovUnitTests
     public void ALoadOutcome_CountsOnlyForTheStoredAdUnitOfItsFormat(AdTypes kind, string adUnit, bool fills, string line)
     {
         using var rig = Quiet(n => n.FillRate = fills ? 1 : 0);
-        var max = Unit(rig).Max;
+        var max = Unit(rig).Sdk;
         switch (kind)
         {
             case AdTypes.Banner:
@@ -121,10 +129,10 @@ public sealed class AppLovUnitTests
         var shown = lines.IndexOf("Ad has been shown successfully!", Math.Max(hidden, 0));
         Assert.True(hidden >= 0 && shown > hidden, "the hidden event reports the view as shown");
         Assert.Equal(granted ? 1 : 0, rig.LogCount("AppLoving reward receive reward event-> adlov-reward"));
-        Assert.Equal(granted ? 1 : 0, rig.LogCount(ProbeAppLovUnit.GrantLine));
+        Assert.Equal(granted ? 1 : 0, rig.LogCount(GrantLine));
         if (granted)
         {
-            Assert.True(lines.IndexOf(ProbeAppLovUnit.GrantLine) > shown, "the reward is granted after the success");
+            Assert.True(lines.IndexOf(GrantLine) > shown, "the reward is granted after the success");
         }
 
         Assert.Equal(1, rig.LogCount("AppLoving reward ad is displaying"));
@@ -141,7 +149,7 @@ public sealed class AppLovUnitTests
         rig.Host.RunFor(0.6f);
         rig.Host.RunUntil(() => sandbox.CurrentAd is null);
         rig.Host.RunUntil(() => Unit(rig).CheckReady(AdTypes.Reward));
-        Assert.Equal(1, rig.LogCount(ProbeAppLovUnit.GrantLine));
+        Assert.Equal(1, rig.LogCount(GrantLine));
 
         sandbox.Settings.Configure("adlov", n => n.Rewarded = RewardedOutcome.Skipped);
         rig.Manager.ShowRewardAd();
@@ -150,7 +158,7 @@ public sealed class AppLovUnitTests
         rig.Host.Step();
 
         Assert.Equal(2, rig.LogCount("AppLoving reward ad was hidden"));
-        Assert.Equal(1, rig.LogCount(ProbeAppLovUnit.GrantLine));
+        Assert.Equal(1, rig.LogCount(GrantLine));
     }
 
     [Theory]
@@ -193,7 +201,7 @@ public sealed class AppLovUnitTests
     {
         var (rig, _) = Start();
         using var _rig = rig;
-        var max = Unit(rig).Max;
+        var max = Unit(rig).Sdk;
         Assert.True(rig.Logged("Showing Banner Ad-> adlov"));
 
         Unit(rig).ShowBanner();
@@ -226,7 +234,7 @@ public sealed class AppLovUnitTests
         var shownBefore = rig.LogCount("Ad has been shown successfully!");
 
         // A banner of another ad unit makes an impression too: the handler checks no identifier.
-        var max = Unit(rig).Max;
+        var max = Unit(rig).Sdk;
         max.CreateBanner("other-banner", MaxBannerPosition.BottomCenter);
         max.ShowBanner("other-banner");
         rig.Host.RunFor(1f);
@@ -264,35 +272,13 @@ public sealed class AppLovUnitTests
         Assert.False(overlay.ActiveInHierarchy);
     }
 
-    [Theory]
-    [InlineData("banner clicked", "AppLoving banner has been clicked")]
-    [InlineData("banner expanded", "AppLoving banner expand event")]
-    [InlineData("banner collapsed", "AppLoving banner collapse event")]
-    [InlineData("interstitial displayed", "AppLoving interstitial display event")]
-    [InlineData("interstitial clicked", "AppLoving interstitial clicked event")]
-    [InlineData("rewarded displayed", "AppLoving reward ad is displaying")]
-    [InlineData("rewarded clicked", "AppLoving reward ad was clicked")]
-    [InlineData("rewarded revenue paid", "AppLoving reward ad revenue paid event")]
-    [InlineData("reward received", "AppLoving reward receive reward event-> adlov-reward")]
-    public void AnEventWithoutAReadyFailOrSucceed_WritesItsLineAndChangesNoFlag(string sdkEvent, string line)
-    {
-        using var rig = Quiet();
-        var max = Unit(rig).Max;
-        var linesBefore = rig.Log.Lines.Count;
-
-        Raise(max, sdkEvent);
-
-        Assert.Equal([line], rig.Log.Lines.Skip(linesBefore));
-        AdRig.AssertNoKindReadyOrFailed(Unit(rig));
-    }
-
     [Fact]
     public void ADestroyedUnit_TakesItsBannerAlong_AndHearsNoMoreSdkEvents()
     {
         var (rig, sandbox) = Start();
         using var _rig = rig;
         var unit = Unit(rig);
-        var max = unit.Max;
+        var max = unit.Sdk;
         Assert.NotNull(sandbox.BannerOf("adlov"));
         Assert.NotNull(max.BannerBand("adlov-banner"));
         rig.Engine.Destroy(unit.SceneObject);
@@ -311,7 +297,7 @@ public sealed class AppLovUnitTests
         Assert.DoesNotContain(rig.Log.Lines.Skip(linesBefore), l => l.StartsWith("AppLoving", StringComparison.Ordinal));
     }
 
-    private static void Raise(MaxSdk max, string sdkEvent)
+    internal static void Raise(MaxSdk max, string sdkEvent)
     {
         switch (sdkEvent)
         {

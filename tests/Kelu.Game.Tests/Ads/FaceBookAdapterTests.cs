@@ -1,12 +1,14 @@
 using System.Numerics;
 using Kelu.Game.Ads;
+using Kelu.Game.Ads.Networks;
+using Kelu.Platform.Scene;
+using Kelu.Protocol;
 using Kelu.AdSandbox;
 using Kelu.AdSandbox.Audience;
 using static Kelu.Game.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
-[Collection(SharedServicesCollection.Name)]
 public sealed class FaceBookAdapterTests
 {
     private static (AdRig Rig, Sandbox Sandbox) Start(Action<AdSandboxSettings>? settings = null, Action<AdManager>? setUp = null,
@@ -14,7 +16,7 @@ public sealed class FaceBookAdapterTests
     {
         var rig = new AdRig(m =>
         {
-            m.facebookTemplate = ProbeFaceBookAdUnit.Template;
+            m.facebookTemplate = Recorded;
             setUp?.Invoke(m);
         });
         if (view is { } size)
@@ -29,13 +31,21 @@ public sealed class FaceBookAdapterTests
         return (rig, sandbox);
     }
 
-    private static ProbeFaceBookAdUnit Unit(AdRig rig) => (ProbeFaceBookAdUnit)rig.Manager.GetAdUnit(0)!;
-
-    private static AudienceAd? Held(ProbeFaceBookAdUnit unit, AdTypes kind) => kind switch
+    /// <summary>The game's Audience Network adapter, recording its reward and succeed notifications with the state of the rewarded field at that moment.</summary>
+    private static readonly ObjectTemplate Recorded = NotificationTrace.Template(NetworkKeys.AudienceNetwork, static (u, n) => n switch
     {
-        AdTypes.Banner => unit.Banner,
-        AdTypes.Interstitial => unit.Interstitial,
-        _ => unit.Rewarded,
+        "GrandReward" or "SucceedReward" => n + ", field empty: " + (((FaceBookAdUnit)u).rewardView is null),
+        "SucceedInterstitial" => n,
+        _ => null,
+    });
+
+    private static FaceBookAdUnit Unit(AdRig rig) => (FaceBookAdUnit)rig.Manager.GetAdUnit(0)!;
+
+    private static AudienceAd? Held(FaceBookAdUnit unit, AdTypes kind) => kind switch
+    {
+        AdTypes.Banner => unit.bannerView,
+        AdTypes.Interstitial => unit.instView,
+        _ => unit.rewardView,
     };
 
     [Theory]
@@ -63,7 +73,7 @@ public sealed class FaceBookAdapterTests
         using var _rig = rig;
 
         // 1920 pixels are 640 layout units, and so are 960 on the smaller screen.
-        Assert.Equal(590, Unit(rig).Banner!.ShownAt!.Value, 3);
+        Assert.Equal(590, Unit(rig).bannerView!.ShownAt!.Value, 3);
         var strip = sandbox.BannerOf("fb")!.Strip.GetScreenRect();
         Assert.Equal(height, strip.Max.Y, 2);
         Assert.Equal(height * 50f / 640f, strip.Size.Y, 2);
@@ -151,17 +161,17 @@ public sealed class FaceBookAdapterTests
         {
             if (kind == AdTypes.Interstitial)
             {
-                unit.CloseInterstitial();
+                unit.HandleInterstitialClosed();
             }
             else
             {
-                unit.CloseReward();
+                unit.HandleRewardClosed();
             }
         }
 
         Assert.True(shown.IsDisposed);
         Assert.Null(Held(unit, kind));
-        Assert.Equal(trace, unit.Trace);
+        Assert.Equal(trace, NotificationTrace.Of(unit).Lines);
         var line = kind == AdTypes.Interstitial ? "FB Interstitial ad did close." : "FB Rewarded video ad did close.";
         Assert.Equal(closeLines, rig.LogCount(line));
     }
@@ -196,7 +206,7 @@ public sealed class FaceBookAdapterTests
         Assert.Equal(1, rig.LogCount("Ad has been shown successfully!"));
         Assert.False(Unit(rig).CheckReady(AdTypes.Banner));
         Assert.NotNull(sandbox.BannerOf("fb"));
-        Assert.False(Unit(rig).Banner!.IsDisposed);
+        Assert.False(Unit(rig).bannerView!.IsDisposed);
     }
 
     [Fact]

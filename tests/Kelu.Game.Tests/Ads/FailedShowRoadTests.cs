@@ -11,7 +11,6 @@ namespace Kelu.Tests.Ads;
 /// A full-screen show that fails on the real game screen, against the real server: pressed from the
 /// game-over panel and from the test panel, the game is usable again within the manager's bound.
 /// </summary>
-[Collection(AdServerCollection.Name)]
 public sealed class FailedShowRoadTests
 {
     private const string Email = "failed-show@example.com";

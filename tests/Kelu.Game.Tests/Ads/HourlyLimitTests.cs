@@ -6,7 +6,6 @@ namespace Kelu.Tests.Ads;
 /// The server's hourly setting is rewarded views per hour, on both sides: over one hour window, with the
 /// status panel polling throughout, the game offers exactly that many views and the server credits them all.
 /// </summary>
-[Collection(AdServerCollection.Name)]
 public sealed class HourlyLimitTests
 {
     private const string Email = "hourly@example.com";

@@ -1,4 +1,7 @@
 using Kelu.Game.Ads;
+using Kelu.Game.Ads.Networks;
+using Kelu.Platform.Scene;
+using Kelu.Protocol;
 using Kelu.AdSandbox;
 using Kelu.AdSandbox.IronSource;
 using static Kelu.Game.Ads.AdManager;
@@ -6,18 +9,33 @@ using static Kelu.Game.Ads.AdManager;
 namespace Kelu.Tests.Ads;
 
 /// <summary>The ironSource adapter over its stand-in SDK and a seeded sandbox, driven by the real ad manager.</summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class IronSourceUnitTests
 {
     private const string AppKey = "is-app-key";
+
+    /// <summary>The log lines of a reward grant and of the rewarded ready and fail notifications, written by the recording hook.</summary>
+    private const string GrantLine = "recorded: GrandReward is";
+
+    private const string ReadyLine = "recorded: ReadyReward is";
+
+    private const string FailLine = "recorded: FailReward is";
+
+    /// <summary>The game's ironSource adapter, writing its reward grants and rewarded outcomes to the log among its own lines.</summary>
+    private static readonly ObjectTemplate Recorded = NotificationTrace.Template(NetworkKeys.IronSource, static (_, n) => n switch
+    {
+        "GrandReward" => GrantLine,
+        "ReadyReward" => ReadyLine,
+        "FailReward" => FailLine,
+        _ => null,
+    }, toLog: true);
 
     private static (AdRig Rig, Sandbox Sandbox) Start(Action<AdSandboxSettings>? settings = null, Action<AdManager>? setUp = null,
         float run = 1.5f, params string[] roster)
     {
         var rig = new AdRig(m =>
         {
-            m.adMobTemplate = ProbeAdMobUnit.Template;
-            m.ironSourceTemplate = ProbeIronSourceUnit.Template;
+            m.adMobTemplate = AdNetworks.Templates[NetworkKeys.AdMob];
+            m.ironSourceTemplate = Recorded;
             setUp?.Invoke(m);
         });
         var s = new AdSandboxSettings { Seed = 9 };
@@ -33,7 +51,7 @@ public sealed class IronSourceUnitTests
         return (rig, sandbox);
     }
 
-    private static AdRig Quiet(Action<AdNetworkSettings>? network = null, bool autoBanner = true) =>
+    internal static AdRig Quiet(Action<AdNetworkSettings>? network = null, bool autoBanner = true) =>
         Start(s => s.Configure("is", n => network?.Invoke(n)), m =>
         {
             m.preloadBanner = false;
@@ -41,10 +59,10 @@ public sealed class IronSourceUnitTests
             m.autoBanner = autoBanner;
         }).Rig;
 
-    private static ProbeIronSourceUnit Unit(AdRig rig) =>
-        Enumerable.Range(0, rig.Manager.AdUnitCount()).Select(rig.Manager.GetAdUnit).OfType<ProbeIronSourceUnit>().Single();
+    internal static IronSourceUnit Unit(AdRig rig) =>
+        Enumerable.Range(0, rig.Manager.AdUnitCount()).Select(rig.Manager.GetAdUnit).OfType<IronSourceUnit>().Single();
 
-    private static int Count(ProbeIronSourceUnit unit, string call) => unit.IronSource.Calls.Count(c => c == call);
+    private static int Count(IronSourceUnit unit, string call) => unit.Sdk.Calls.Count(c => c == call);
 
     [Fact]
     public void Initialize_MarksTheUnitLoadedAtOnce_AndInitialisesTheSdkOncePerFormat_RewardedThenInterstitialThenBanner()
@@ -56,11 +74,11 @@ public sealed class IronSourceUnitTests
         Assert.True(unit.initialized);
         Assert.True(unit.Loaded);
         Assert.True(rig.Logged("Initializing IronSource -> " + AppKey));
-        Assert.Equal(["Init RewardedVideo " + AppKey, "Init Interstitial " + AppKey, "Init Banner " + AppKey], unit.IronSource.Calls);
+        Assert.Equal(["Init RewardedVideo " + AppKey, "Init Interstitial " + AppKey, "Init Banner " + AppKey], unit.Sdk.Calls);
 
         rig.Host.RunFor(0.5f);
         Assert.Equal(1, rig.LogCount("IronSource Ads initialization complete."));
-        Assert.True(unit.IronSource.IsStarted);
+        Assert.True(unit.Sdk.IsStarted);
         Assert.True(unit.Loaded);
     }
 
@@ -74,9 +92,9 @@ public sealed class IronSourceUnitTests
         var unit = Unit(rig);
         if (available)
         {
-            unit.IronSource.LoadRewardedVideo();
+            unit.Sdk.LoadRewardedVideo();
             rig.Host.RunFor(1f);
-            Assert.True(unit.IronSource.IsRewardedVideoAvailable());
+            Assert.True(unit.Sdk.IsRewardedVideoAvailable());
         }
 
         Sandbox.For(rig.Engine).Settings.Configure("is", n => n.FillRate = fills ? 1 : 0);
@@ -85,16 +103,16 @@ public sealed class IronSourceUnitTests
 
         rig.Manager.RequestRewardAd();
 
-        Assert.Equal(available ? ["Requesting Reward Ad-> is", ProbeIronSourceUnit.ReadyLine] : ["Requesting Reward Ad-> is"],
+        Assert.Equal(available ? ["Requesting Reward Ad-> is", ReadyLine] : ["Requesting Reward Ad-> is"],
             rig.Log.Lines.Skip(linesBefore));
         Assert.Equal(loadsBefore + (available ? 0 : 1), Count(unit, "LoadRewardedVideo"));
 
         // Nothing more while the video loads; then one outcome.
         rig.Host.RunFor(0.4f);
-        Assert.Equal(available ? 1 : 0, rig.Log.Lines.Skip(linesBefore).Count(l => l.StartsWith("probe: ", StringComparison.Ordinal)));
+        Assert.Equal(available ? 1 : 0, rig.Log.Lines.Skip(linesBefore).Count(l => l.StartsWith("recorded: ", StringComparison.Ordinal)));
         rig.Host.RunFor(0.6f);
-        var outcome = rig.Log.Lines.Skip(linesBefore).Where(l => l.StartsWith("probe: ", StringComparison.Ordinal)).ToList();
-        Assert.Equal([fills ? ProbeIronSourceUnit.ReadyLine : ProbeIronSourceUnit.FailLine], outcome);
+        var outcome = rig.Log.Lines.Skip(linesBefore).Where(l => l.StartsWith("recorded: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal([fills ? ReadyLine : FailLine], outcome);
         Assert.Equal(fills, unit.CheckReady(AdTypes.Reward));
         Assert.Equal(!fills, unit.CheckFail(AdTypes.Reward));
         Assert.Equal(fills ? 0 : 1, rig.LogCount("Ad Request failed-> is, Type-> Reward"));
@@ -139,7 +157,7 @@ public sealed class IronSourceUnitTests
     {
         var (rig, sandbox) = Start();
         using var _rig = rig;
-        var sdk = Unit(rig).IronSource;
+        var sdk = Unit(rig).Sdk;
         var before = sdk.Calls.Count;
 
         rig.Host.SetApplicationPaused(true);
@@ -158,20 +176,20 @@ public sealed class IronSourceUnitTests
     {
         using var rig = Quiet();
         var unit = Unit(rig);
-        var before = unit.IronSource.Calls.Count;
+        var before = unit.Sdk.Calls.Count;
 
         unit.RequestBanner();
         unit.RequestBanner();
-        Assert.Null(unit.IronSource.BannerView);
+        Assert.Null(unit.Sdk.BannerView);
         rig.Host.RunFor(1f);
 
-        Assert.Equal(["DestroyBanner", "LoadBanner", "DestroyBanner", "LoadBanner"], unit.IronSource.Calls.Skip(before));
-        Assert.NotNull(unit.IronSource.BannerView);
+        Assert.Equal(["DestroyBanner", "LoadBanner", "DestroyBanner", "LoadBanner"], unit.Sdk.Calls.Skip(before));
+        Assert.NotNull(unit.Sdk.BannerView);
         Assert.Equal(1, rig.LogCount("IronSource banner loaded"));
         Assert.True(unit.CheckReady(AdTypes.Banner));
 
         unit.ShowBanner();
-        Assert.Equal(4, unit.IronSource.Calls.Count - before);
+        Assert.Equal(4, unit.Sdk.Calls.Count - before);
     }
 
     [Theory]
@@ -185,11 +203,11 @@ public sealed class IronSourceUnitTests
         rig.Manager.RequestBannerAd();
         rig.Host.RunFor(1f);
         Assert.True(unit.CheckReady(AdTypes.Banner));
-        Assert.Equal(autoBanner, unit.IronSource.BannerView is not null);
+        Assert.Equal(autoBanner, unit.Sdk.BannerView is not null);
 
         rig.Manager.ShowBannerAd();
 
-        Assert.NotNull(unit.IronSource.BannerView);
+        Assert.NotNull(unit.Sdk.BannerView);
         Assert.Equal(autoBanner ? 0 : 1, Count(unit, "DisplayBanner"));
     }
 
@@ -213,10 +231,10 @@ public sealed class IronSourceUnitTests
         Assert.True(closed >= 0);
         Assert.Equal("Ad has been shown successfully!", lines[closed + 1]);
         Assert.Equal(granted ? 1 : 0, rig.LogCount("IS reward ad reward granted event"));
-        Assert.Equal(granted ? 1 : 0, rig.LogCount(ProbeIronSourceUnit.GrantLine));
+        Assert.Equal(granted ? 1 : 0, rig.LogCount(GrantLine));
         if (granted)
         {
-            Assert.True(lines.IndexOf(ProbeIronSourceUnit.GrantLine) < closed, "the reward came before the close");
+            Assert.True(lines.IndexOf(GrantLine) < closed, "the reward came before the close");
         }
 
         Assert.Equal(1, rig.LogCount("IS reward ad open event"));
@@ -239,7 +257,7 @@ public sealed class IronSourceUnitTests
         }
         else
         {
-            unit.IronSource.LoadRewardedVideo();
+            unit.Sdk.LoadRewardedVideo();
             rig.Host.RunFor(1f);
             rig.Manager.RequestRewardAd();
             Assert.True(unit.CheckReady(kind));
@@ -275,35 +293,12 @@ public sealed class IronSourceUnitTests
         Assert.True(rig.Manager.AllFailed(kind));
     }
 
-    [Theory]
-    [InlineData("banner clicked", "IronSource banner click event")]
-    [InlineData("banner screen presented", "IronSource banner screen presented")]
-    [InlineData("banner screen dismissed", "IronSource banner screen dismissed event")]
-    [InlineData("banner left application", "IronSource banner application left event")]
-    [InlineData("interstitial shown", "IronSource interstitial successfully shown")]
-    [InlineData("interstitial clicked", "IronSource interstitial click event")]
-    [InlineData("interstitial opened", "IronSource interstitial open event")]
-    [InlineData("rewarded opened", "IS reward ad open event")]
-    [InlineData("rewarded unavailable", "IS reward ad unavailable event")]
-    [InlineData("rewarded clicked", "IS reward ad clicked event")]
-    public void AnEventWithoutAReadyFailOrSucceed_WritesItsLineAndChangesNoFlag(string sdkEvent, string line)
-    {
-        using var rig = Quiet();
-        var unit = Unit(rig);
-        var linesBefore = rig.Log.Lines.Count;
-
-        Raise(unit.IronSource, sdkEvent);
-
-        Assert.Equal([line], rig.Log.Lines.Skip(linesBefore));
-        AdRig.AssertNoKindReadyOrFailed(unit);
-    }
-
     [Fact]
     public void ADestroyedUnit_HearsNoMoreSdkEvents()
     {
         using var rig = Quiet();
         var unit = Unit(rig);
-        var sdk = unit.IronSource;
+        var sdk = unit.Sdk;
         rig.Engine.Destroy(unit.SceneObject);
         rig.Host.Step();
         var linesBefore = rig.Log.Lines.Count;
@@ -316,7 +311,7 @@ public sealed class IronSourceUnitTests
         Assert.DoesNotContain(rig.Log.Lines.Skip(linesBefore), l => l.StartsWith("IS ", StringComparison.Ordinal) || l.StartsWith("IronSource", StringComparison.Ordinal));
     }
 
-    private static void Raise(IronSourceSdk sdk, string sdkEvent)
+    internal static void Raise(IronSourceSdk sdk, string sdkEvent)
     {
         var info = new IronSourceAdInfo(IronSourceSdk.UnitOf(AppKey, IronSourceAdFormat.RewardedVideo), "sandbox");
         var placement = new IronSourcePlacement("DefaultRewardedVideo", "coins", 10);

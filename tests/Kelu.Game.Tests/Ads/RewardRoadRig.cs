@@ -95,13 +95,13 @@ internal sealed class RewardRoadRig : IAsyncDisposable
     }
 
     /// <summary>Points the client at the server and opens the game screen with the sandbox's AdMob behaving as given, the only network that fills.</summary>
-    public RewardRoadRig Open(Action<AdNetworkSettings>? admob = null)
+    public RewardRoadRig Open(Action<AdNetworkSettings>? admob = null, string network = "admob")
     {
         Log = PlatformLog.Capture();
         Engine.Services.Set(new ServerClientSettings(Server.BaseUrl, install.Secret, install.Key, install.Iv));
         Engine.LoadScreen(GameScreen.ScreenName);
-        // Only AdMob fills: the other networks of the default configuration hand over to it.
-        Sandbox = Sandbox.Attach(Engine, OnlyOneFills.Settings("admob", 3, admob));
+        // Only one network (AdMob unless told) fills: the others of the default configuration hand over to it.
+        Sandbox = Sandbox.Attach(Engine, OnlyOneFills.Settings(network, 3, admob));
         Engine.FindComponent<Kelu.Game.Net.Server>(includeInactive: true)!.debug = true;
         return this;
     }
@@ -150,10 +150,10 @@ internal sealed class RewardRoadRig : IAsyncDisposable
     /// <summary>A read-only connection to the server's SQLite file, already open.</summary>
     public SqliteConnection OpenDatabase() => ServerRecords.Open(DatabasePath);
 
-    /// <summary>Runs frames, in real time too (the server answers on other threads), until the condition holds.</summary>
+    /// <summary>Runs frames until the condition holds, waiting for the server's replies while they are on their way.</summary>
     public void RunUntil(Func<bool> condition, string what, double seconds = 20)
     {
-        Assert.True(Host.RunUntilReal(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting for " + what);
+        Assert.True(Host.RunUntilReply(condition, TimeSpan.FromSeconds(seconds)), "timed out waiting for " + what);
     }
 
     public void Press(SceneObject button)

@@ -7,7 +7,6 @@ namespace Kelu.Tests.Ads;
 /// The rewarded road checked against what the server wrote into its SQLite file: the claim rows and
 /// the credited accounts, read straight from the database rather than from the client's log.
 /// </summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class RewardRoadServerRecordsTests
 {
     private const string Email = "credited@example.com";
@@ -52,9 +51,8 @@ public sealed class RewardRoadServerRecordsTests
         rig.RunUntil(() => rig.Controller.gameMode == GameController.ModeGame, "the restart");
         rig.RunUntil(() => rig.Sandbox.CurrentAd is null, "the end of the ad");
 
-        // The reward notification named the configuration's key; the succeed notification reached
-        // the manager, which asked for the next rewarded ad.
-        Assert.True(rig.Logged("URL-> " + rig.Server.BaseUrl + "ssv_req.php?sp=admob"));
+        // The succeed notification reached the manager, which asked for the next rewarded ad (the
+        // claim's network, the configuration's key, is in the server's records below).
         Assert.True(rig.Logged("Ad has been shown successfully!"));
         var shown = rig.Log.Lines.ToList().IndexOf("Ad has been shown successfully!");
         Assert.Contains("Requesting Reward Ad-> admob", rig.Log.Lines.Skip(shown));
@@ -114,7 +112,6 @@ public sealed class RewardRoadServerRecordsTests
 
         Assert.Equal(GameController.ModeGameOver, rig.Controller.gameMode);
         Assert.True(rig.Object("RestartBut").ActiveSelf);
-        Assert.False(rig.LoggedStart("URL-> " + rig.Server.BaseUrl + "ssv_req.php"));
         Assert.Equal(fqBefore + 1, rig.Store.GetInt("ad.fq"));
         Assert.Empty(Claims(rig));
         Assert.Empty(Accounts(rig));

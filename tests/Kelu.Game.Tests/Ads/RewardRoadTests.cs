@@ -5,7 +5,6 @@ using static Kelu.Game.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
-[Collection(AdServerCollection.Name)]
 public sealed class RewardRoadTests
 {
     private const string Email = "player@example.com";
@@ -33,18 +32,22 @@ public sealed class RewardRoadTests
 
         Assert.True(rig.Logged("Admob Rewarded Ad Rewarded event received for 10 coins"));
         Assert.True(rig.Logged("Admob Rewarded Ad Closed event received"));
-        Assert.True(rig.Logged("URL-> " + rig.Server.BaseUrl + "ssv_req.php?sp=admob"));
-        Assert.Contains(rig.Log.Lines, l => l.StartsWith("URL-> " + rig.Server.BaseUrl + "ssv_add.php?call=", StringComparison.Ordinal)
-            && l.EndsWith("&email=" + Email, StringComparison.Ordinal));
+        // The server holds one claim, for the network that showed the ad, credited to the player's address.
+        Assert.Equal([new ServerRecords.ClaimRow("admob", true, Email)], ServerRecords.Claims(rig.DatabasePath));
         Assert.True(rig.Logged("Restart Game callback"));
         Assert.True(rig.Logged("Restart Game"));
+        Assert.Equal(["Game: start stage 1", "Game: lost at stage 1 (score 3)", "Game: offer ad (admob)", "Game: continue after reward", "Game: start stage 1"],
+            rig.Log.Lines.Where(l => l.StartsWith("Game: ", StringComparison.Ordinal)));
         Assert.NotSame(barrelBefore, rig.Engine.FindComponent<Barrel>());
         Assert.Equal("0", rig.Object("GameMenu").GetComponent<Kelu.Game.Ui.GameMenu>()!.scores!.text);
         Assert.Equal(1, await rig.Server.Store.GetAccountRewardsAsync(Email, TestContext.Current.CancellationToken));
         Assert.Equal(fqBefore + 2, rig.Store.GetInt("ad.fq"));
 
-        rig.RunUntil(() => rig.Logged("URL-> " + rig.Server.BaseUrl + "ad_req_info.php?sus=1&ad=admob"), "the success report", 5);
+        var device = Kelu.Game.Net.Server.Of(rig.Engine)!.DeviceID;
+        var ct = TestContext.Current.CancellationToken;
+        rig.RunUntil(() => rig.Server.Store.GetAdOutcomeAsync(device, "admob", ct).GetAwaiter().GetResult().Shown >= 1, "the success report", 5);
         rig.Host.RunFor(6f);
+        Assert.Single(ServerRecords.Claims(rig.DatabasePath));
         Assert.Equal(GameController.ModeGame, rig.Controller.gameMode);
         Assert.Equal(1, await rig.Server.Store.GetAccountRewardsAsync(Email, TestContext.Current.CancellationToken));
     }
@@ -66,11 +69,13 @@ public sealed class RewardRoadTests
         rig.RunUntil(() => rig.Controller.gameMode != GameController.ModeAd, "the way back from the ad", 30);
 
         Assert.Equal(GameController.ModeGameOver, rig.Controller.gameMode);
-        // A refusal by the server ends the wait at once, and a view closed before its end (no reward
-        // reported) is told as lost the moment the ad closes.
-        Assert.True(rig.Engine.Time.Now - closedAt < RewardWaitSeconds, $"back after {rig.Engine.Time.Now - closedAt} s");
+        // A refusal by the server is told the moment the ad is down, in the player's words; a view closed
+        // before its end once the short wait for a reward that follows the close is over (AdMob may send
+        // its reward after the close).
+        var back = rig.Engine.Time.Now - closedAt;
+        Assert.True(skipped ? back < RewardWaitSeconds + 0.5f : back < 0.5f, $"back after {back} s");
         Assert.Equal(
-            skipped ? GameOverPanel.ClosedEarlyText : email is null ? GameOverPanel.NoRewardNoAccountText : GameOverPanel.NoRewardText,
+            skipped ? GameOverPanel.ClosedEarlyText : email is null ? GameOverPanel.NoRewardNoAccountText : GameOverPanel.BadAddressText,
             rig.Controller.Panel!.noRewardText!.text);
         Assert.True(rig.Object("GameOverMenu").ActiveSelf);
         Assert.True(rig.Object("RestartBut").ActiveSelf);

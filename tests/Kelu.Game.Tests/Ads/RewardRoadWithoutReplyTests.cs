@@ -7,7 +7,6 @@ namespace Kelu.Tests.Ads;
 /// The rewarded road when no confirmation can come: the server is gone, or the ad cannot be shown.
 /// Either way the game goes back to the game-over panel instead of waiting behind it.
 /// </summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class RewardRoadWithoutReplyTests
 {
     private const string Email = "waiting@example.com";

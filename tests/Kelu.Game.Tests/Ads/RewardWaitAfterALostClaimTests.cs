@@ -6,10 +6,12 @@ namespace Kelu.Tests.Ads;
 /// A claim whose request never got a reply must not make later views wait the long limit: once it
 /// is older than that limit it no longer counts as in flight.
 /// </summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class RewardWaitAfterALostClaimTests
 {
     private const string GivenUp = "No reward -> the rewarded view was not confirmed";
+
+    // A view that earned nothing is told as such, once the short wait for a late reward is over.
+    private const string Skipped = "No reward -> the rewarded ad closed without its reward";
 
     [Fact]
     public async Task AfterAClaimThatGotNoReply_ALaterSkippedView_IsGivenUpAfterTheShortWait()
@@ -36,7 +38,8 @@ public sealed class RewardWaitAfterALostClaimTests
         // The next view is skipped: nothing is in flight any more, so the short wait applies.
         ViewOnce(rig, earn: false);
         closed = rig.Engine.Time.Now;
-        Assert.True(rig.Host.RunUntilReal(() => rig.LogCount(GivenUp) == 2, TimeSpan.FromSeconds(60)));
+        Assert.True(rig.Host.RunUntilReal(() => rig.LogCount(Skipped) == 1, TimeSpan.FromSeconds(60)));
+        Assert.Equal(1, rig.LogCount(GivenUp));
         Assert.InRange(rig.Engine.Time.Now - closed, RewardWaitSeconds - 0.1f, RewardWaitSeconds + 1f);
 
         rig.Engine.Destroy(client);

@@ -1,16 +1,19 @@
+using Kelu.Game.Ads;
+using Kelu.Game.Ads.Networks;
+using Kelu.Platform.Scene;
+using Kelu.Protocol;
 using Kelu.AdSandbox;
 using Kelu.AdSandbox.Unity;
 using static Kelu.Game.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
-[Collection(SharedServicesCollection.Name)]
 public sealed class UnityAdapterTests
 {
-    private static (AdRig Rig, ProbeUnityAdUnit Unit, Sandbox Sandbox) Start(
+    private static (AdRig Rig, UnityAdUnit Unit, Sandbox Sandbox) Start(
         Action<AdNetworkSettings>? network = null, string app = "unity-game", string? inst = null, string? reward = null, bool testOnly = false)
     {
-        var rig = new AdRig(m => m.unityTemplate = ProbeUnityAdUnit.Template);
+        var rig = new AdRig(m => m.unityTemplate = Recorded);
         var settings = new AdSandboxSettings { Seed = 7 };
         settings.Configure("unity", n => network?.Invoke(n));
         var sandbox = Sandbox.Attach(rig.Engine, settings);
@@ -21,8 +24,14 @@ public sealed class UnityAdapterTests
         record.interstitial = inst ?? record.interstitial;
         record.reward = reward ?? record.reward;
         rig.Configure(data, run: 1.5f);
-        return (rig, (ProbeUnityAdUnit)rig.Manager.GetAdUnit(0)!, sandbox);
+        return (rig, (UnityAdUnit)rig.Manager.GetAdUnit(0)!, sandbox);
     }
+
+    /// <summary>The game's Unity Ads adapter, recording its succeed and reward notifications in order.</summary>
+    private static readonly ObjectTemplate Recorded =
+        NotificationTrace.Template(NetworkKeys.Unity, NotificationTrace.Only("SucceedInterstitial", "SucceedReward", "GrandReward"));
+
+    private static List<string> Notifications(AdUnit unit) => NotificationTrace.Of(unit).Lines;
 
     private static UnityAds Sdk(AdRig rig) => UnityAds.For(Sandbox.For(rig.Engine));
 
@@ -91,11 +100,11 @@ public sealed class UnityAdapterTests
         var both = placement == "u-both";
         var (rig, unit, _) = Start(inst: both ? "u-both" : "u-inst", reward: both ? "u-both" : "u-reward");
         using var _rig = rig;
-        unit.Notifications.Clear();
+        Notifications(unit).Clear();
 
         unit.OnUnityAdsShowComplete(placement, state);
 
-        Assert.Equal(expected, unit.Notifications);
+        Assert.Equal(expected, Notifications(unit));
         Assert.Equal(expected.Count(n => n.StartsWith("Succeed", StringComparison.Ordinal)), rig.LogCount("Ad has been shown successfully!"));
         Assert.Equal(expected.Contains("GrandReward") ? 1 : 0, rig.LogCount("Unity Ads Rewarded Ad Completed"));
     }
@@ -115,7 +124,7 @@ public sealed class UnityAdapterTests
         rig.Host.RunFor(7f);
 
         Assert.Null(sandbox.CurrentAd);
-        Assert.Equal(expected, unit.Notifications);
+        Assert.Equal(expected, Notifications(unit));
         Assert.Equal(["OnAdShow", "OnAdClose"], rig.Probe.Messages.Take(2));
 
         // The next rewarded ad was asked for and has loaded again.
@@ -135,7 +144,7 @@ public sealed class UnityAdapterTests
         Assert.True(rig.Logged("UnityAd Error unity-reward: VideoPlayerError - Sandbox show failure"));
         Assert.True(rig.Logged("Ad Request failed-> unity, Type-> Reward"));
         Assert.False(unit.CheckReady(AdTypes.Reward));
-        Assert.Empty(unit.Notifications);
+        Assert.Empty(Notifications(unit));
     }
 
     [Fact]
@@ -183,7 +192,7 @@ public sealed class UnityAdapterTests
         Assert.Null(sandbox.BannerOf("unity"));
         Assert.True(unit.CheckReady(AdTypes.Banner));
         Assert.Equal(failsBefore, rig.LogCount("Ad Request failed-> unity, Type-> Banner"));
-        Assert.Empty(unit.Notifications);
+        Assert.Empty(Notifications(unit));
 
         // A hidden banner can be shown again; a destroyed one is gone.
         unit.ShowBanner();

@@ -1,20 +1,21 @@
 using Kelu.Game.Ads;
+using Kelu.Platform.Scene;
+using Kelu.Protocol;
 using Kelu.AdSandbox;
 using Kelu.AdSandbox.Vungle;
 using static Kelu.Game.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
-[Collection(SharedServicesCollection.Name)]
 public sealed class VungleAdapterTests
 {
-    private static (AdRig Rig, ProbeVungleUnit Unit, VungleSdk Sdk) Start(
+    private static (AdRig Rig, AdUnit Unit, VungleSdk Sdk) Start(
         Action<AdNetworkSettings>? network = null, bool preload = true, string? banner = null, string? inst = null, string? reward = null,
         float bannerSeconds = 30f)
     {
         var rig = new AdRig(m =>
         {
-            m.vungleTemplate = ProbeVungleUnit.Template;
+            m.vungleTemplate = Recorded;
             m.preloadBanner = preload;
             m.preloadReward = preload;
         });
@@ -29,8 +30,18 @@ public sealed class VungleAdapterTests
         record.interstitial = inst ?? record.interstitial;
         record.reward = reward ?? record.reward;
         rig.Configure(data, run: 1.5f);
-        return (rig, (ProbeVungleUnit)rig.Manager.GetAdUnit(0)!, sdk);
+        return (rig, rig.Manager.GetAdUnit(0)!, sdk);
     }
+
+    /// <summary>The game's Vungle adapter, recording its succeed and reward notifications in order (a banner's with whether it was still on screen).</summary>
+    private static readonly ObjectTemplate Recorded = NotificationTrace.Template(NetworkKeys.Vungle, static (u, n) => n switch
+    {
+        "SucceedBanner" => n + ", banner showing: " + VungleSdk.For(Sandbox.For(u.Engine)).IsBannerShowing(u.bannerAdUnit),
+        "SucceedInterstitial" or "SucceedReward" or "GrandReward" => n,
+        _ => null,
+    });
+
+    private static List<string> Notifications(AdUnit unit) => NotificationTrace.Of(unit).Lines;
 
     private static bool[] Ready(AdUnit unit) =>
         [unit.CheckReady(AdTypes.Banner), unit.CheckReady(AdTypes.Interstitial), unit.CheckReady(AdTypes.Reward)];
@@ -95,7 +106,7 @@ public sealed class VungleAdapterTests
 
         Assert.True(rig.Logged("onAdRewardedEvent - Log: vu-reward-2"));
         Assert.True(rig.Logged("onAdEnd - Log: vu-reward-2"));
-        Assert.Empty(unit.Notifications);
+        Assert.Empty(Notifications(unit));
         Assert.False(rig.Logged("Ad has been shown successfully!"));
     }
 
@@ -112,7 +123,7 @@ public sealed class VungleAdapterTests
         Assert.True(rig.Logged("Vungle Ad vu-reward is starting!  Pause your game  animation or sound here."));
         rig.Host.RunFor(7f);
 
-        Assert.Equal(expected, unit.Notifications);
+        Assert.Equal(expected, Notifications(unit));
         Assert.Equal(["OnAdShow", "OnAdClose"], rig.Probe.Messages.Take(2));
         Assert.Equal(1, rig.LogCount("onAdEnd - Log: vu-reward"));
         Assert.True(unit.CheckReady(AdTypes.Reward));
@@ -196,8 +207,7 @@ public sealed class VungleAdapterTests
         rig.Host.RunFor(2f);
 
         Assert.Equal(1, rig.LogCount("onAdEnd - Log: vu-banner"));
-        Assert.Equal(["SucceedBanner"], unit.Notifications);
-        Assert.False(unit.BannerShowingAtSuccess);
+        Assert.Equal(["SucceedBanner, banner showing: False"], Notifications(unit));
         Assert.Equal(2, rig.LogCount("Requesting Banner Ad-> vu"));
         rig.Host.RunFor(1f);
         Assert.True(sdk.IsBannerShowing("vu-banner"));

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Kelu.Game.Ads.Networks;
 using Kelu.AdSandbox;
+using Kelu.Protocol;
 using Kelu.Platform.Store;
 using Kelu.Game.Screens;
 using Kelu.Server.Embedded;
@@ -106,7 +107,7 @@ internal static class AdNetworkWindowRun
     /// <summary>Every known network in the default order, those with an adapter enabled, and the given further "Ads" settings.</summary>
     public static string ServerJson(IReadOnlyDictionary<string, object>? ads = null)
     {
-        var units = AdNetworks.Keys.Select(k => new Dictionary<string, object>
+        var units = NetworkKeys.All.Select(k => new Dictionary<string, object>
         {
             ["Name"] = k,
             ["Enabled"] = AdNetworks.Templates.ContainsKey(k),

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Kelu.Game.Ads.Networks;
 using Kelu.AdSandbox;
+using Kelu.Protocol;
 
 namespace Kelu.Tests.Desktop;
 
@@ -23,8 +24,8 @@ public partial class AdRotationWindowTests
     public void WithEveryNetworkFilling_TheRewardedRotationAsksEachNetworkInTurn_InTheServersOrder()
     {
         // Every known network has its adapter, so the rotation walks all seven.
-        var roster = AdNetworks.Keys.Where(AdNetworks.Templates.ContainsKey).ToList();
-        Assert.Equal(AdNetworks.Keys, roster);
+        var roster = NetworkKeys.All.Where(AdNetworks.Templates.ContainsKey).ToList();
+        Assert.Equal(NetworkKeys.All, roster);
         var sandbox = new AdSandboxSettings
         {
             Seed = 3,

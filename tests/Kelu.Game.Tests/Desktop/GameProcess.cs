@@ -101,6 +101,56 @@ internal static class GameProcess
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>
+    /// Waits for the process to exit for as long as it is still at work: writing output or using the
+    /// processor. False once it has done neither for <paramref name="stall"/>, or is still running
+    /// after <paramref name="limit"/> (a loop that never ends), so a slow machine only makes the wait longer.
+    /// </summary>
+    public static bool WaitForExitWhileWorking(Process process, Func<int> outputLines, TimeSpan stall, TimeSpan limit)
+    {
+        ArgumentNullException.ThrowIfNull(process);
+        ArgumentNullException.ThrowIfNull(outputLines);
+        var total = Stopwatch.StartNew();
+        var still = Stopwatch.StartNew();
+        var lines = outputLines();
+        var cpu = ProcessorTime(process);
+        while (!process.WaitForExit(TimeSpan.FromMilliseconds(200)))
+        {
+            var nowLines = outputLines();
+            var nowCpu = ProcessorTime(process);
+            if (nowLines != lines || nowCpu != cpu)
+            {
+                (lines, cpu) = (nowLines, nowCpu);
+                still.Restart();
+            }
+            else if (still.Elapsed > stall)
+            {
+                return false;
+            }
+
+            if (total.Elapsed > limit)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // The processor time the process has used so far; zero once it has gone.
+    private static TimeSpan ProcessorTime(Process process)
+    {
+        try
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
+        catch (InvalidOperationException)
+        {
+            return TimeSpan.Zero;
+        }
+    }
+
     // Reads both streams line by line as they come, and stops the game once the output satisfies the condition.
     private static (int ExitCode, string Output) RunUntil(ProcessStartInfo start, Func<string, bool> stopWhen, int timeoutSeconds)
     {

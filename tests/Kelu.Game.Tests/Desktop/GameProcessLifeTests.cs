@@ -57,7 +57,10 @@ public sealed class GameProcessLifeTests
                     kill.WaitForExit();
                 }
 
-                Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), $"SIG{signal} did not stop the game");
+                // The game winds down (window, settings, embedded server) at the machine's pace: the wait
+                // lasts while it is still at work, and fails once it sits idle without having exited.
+                Assert.True(GameProcess.WaitForExitWhileWorking(game, () => output.Count, TimeSpan.FromSeconds(15), TimeSpan.FromSeconds(120)),
+                    $"SIG{signal} did not stop the game: " + string.Join('\n', output));
                 game.WaitForExit();
                 Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: " + string.Join('\n', output));
             }

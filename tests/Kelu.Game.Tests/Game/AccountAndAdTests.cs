@@ -4,7 +4,6 @@ using Kelu.Platform.Scene;
 namespace Kelu.Tests.Game;
 
 /// <summary>The account panel and the rewarded-ad offer after a loss.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class AccountAndAdTests
 {
     /// <summary>Stands in for the ad manager, which needs ad networks that cannot run here.</summary>

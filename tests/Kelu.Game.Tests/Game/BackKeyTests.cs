@@ -6,7 +6,6 @@ namespace Kelu.Tests.Game;
 /// plays it is ignored; on the menu and the game-over panel it asks before quitting, and a second
 /// press while the question is up quits.
 /// </summary>
-[Collection(SharedServicesCollection.Name)]
 public class BackKeyTests
 {
     [Theory]

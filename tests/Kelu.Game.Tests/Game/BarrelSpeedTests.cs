@@ -5,7 +5,6 @@ using Kelu.Platform.Scene;
 namespace Kelu.Tests.Game;
 
 /// <summary>The barrel's rotation speed rules, on the real barrel of the game screen.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class BarrelSpeedTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Kelu.Platform.Scene;
 namespace Kelu.Tests.Game;
 
 /// <summary>What a player saw and should not: a knife among the menu's buttons, a banner over the knife's handle, a slow account panel.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class CosmeticsTests
 {
     [Fact]

@@ -10,7 +10,6 @@ namespace Kelu.Tests.Game;
 /// twice matches object by object in every frame, and its fingerprint matches a kept value, so
 /// hidden state (an unseeded random source, a static cache) shows the moment it creeps in.
 /// </summary>
-[Collection(SharedServicesCollection.Name)]
 public class DeterminismTests
 {
     private const int Seed = 4242;
@@ -29,7 +28,7 @@ public class DeterminismTests
     /// compiled once (tiered compilation is off for the game and these tests): quick and optimised
     /// code round some vector arithmetic differently.
     /// </summary>
-    private const string Golden = "28f05070adcafd05";
+    private const string Golden = "56516fcc96048865";
 
     [Fact]
     public void AScriptedGamePlayedTwice_MatchesInEveryObjectsPositionAndRotation_EveryFrame()

@@ -5,7 +5,6 @@ using Kelu.Platform.Scene;
 namespace Kelu.Tests.Game;
 
 /// <summary>Play through the game screen: start-up, throwing, winning levels.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class GameFlowTests
 {
     // Turning a quarter turn a second, knives thrown half a second apart land 45° apart.

@@ -1,3 +1,4 @@
+using Kelu.Game.Ads;
 using Kelu.Game.Gameplay;
 using Kelu.Game.Ui;
 using Kelu.Platform.Scene;
@@ -6,18 +7,17 @@ using Kelu.Platform.Ui;
 namespace Kelu.Tests.Game;
 
 /// <summary>The game-over panel as the player meets it: where the ad button is, when buttons take presses, the e-mail it asks for, the result it shows.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class GameOverPanelTests
 {
     private sealed class FakeAds : Component, IRewardAds
     {
         public int shows;
 
-        public bool earned = true;
+        public RewardView? view;
 
         public bool rewardAvailable => true;
 
-        public bool rewardEarned => earned;
+        public RewardView? LastRewardView => view;
 
         public void ShowRewardAd() => shows++;
     }
@@ -161,7 +161,9 @@ public class GameOverPanelTests
         game.Host.RunFor(1.5f);
         game.TapButton(game.Controller.restartAdBut!);
         game.Host.Step();
-        ads.earned = false;
+        // The network says for certain that the view earned nothing.
+        ads.view = new RewardView(null, 0f);
+        ads.view.Complete(RewardOutcome.Skipped);
 
         game.Controller.SceneObject.BroadcastMessage("OnAdClose");
 

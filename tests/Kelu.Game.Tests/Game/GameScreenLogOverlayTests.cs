@@ -5,7 +5,6 @@ using Kelu.Game.Ui;
 namespace Kelu.Tests.Game;
 
 /// <summary>The log overlay on the game screen: lines logged during play land on this screen's panel.</summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class GameScreenLogOverlayTests
 {
     [Fact]
@@ -30,13 +29,14 @@ public sealed class GameScreenLogOverlayTests
         using var game = new GameHarness().Start();
         using var log = PlatformLog.Capture();
 
-        Logger.Log("first line");
+        game.Host.Run(() => Logger.Log("first line"));
         game.PressPlay();
-        Logger.Log("second line");
+        game.Host.Run(() => Logger.Log("second line"));
 
         var label = game.Engine.Find(LogPanel.LabelObjectName, includeInactive: true)!.GetComponent<Label>()!;
         Assert.Same(label, game.Screen.Log.errorLog);
-        Assert.Equal("\n>> first line\n>> second line", label.text);
+        // Play itself is a game event of the log: it tells the stage that starts.
+        Assert.Equal("\n>> first line\n>> Game: start stage 1\n>> second line", label.text);
         Assert.Contains("first line", log.Lines);
         Assert.Contains("second line", log.Lines);
     }

@@ -5,7 +5,6 @@ using Kelu.Platform.Scene;
 namespace Kelu.Tests.Game;
 
 /// <summary>Stick placement and panel timings as they happen on the game screen itself.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class GameScreenPlacementAndPanelTests
 {
     [Fact]

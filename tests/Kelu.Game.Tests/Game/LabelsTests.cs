@@ -5,7 +5,6 @@ using Kelu.Platform.Ui;
 namespace Kelu.Tests.Game;
 
 /// <summary>Labels say what they mean where the player sees them: the status strip, the ad marker, and what ten notes buy.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class LabelsTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Kelu.Platform.Scene;
 namespace Kelu.Tests.Game;
 
 /// <summary>Bouncing off a planted knife: losing, or spending a full score instead.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class LossAndSaveTests
 {
     // A still barrel with its preset knife facing the thrower: the first throw bounces.

@@ -7,7 +7,6 @@ namespace Kelu.Tests.Game;
 /// A loss is seen before it is told: the frame of contact is not covered, the bounced knife blinks as
 /// it falls, and only then (about 0.6 s on) does the game-over panel come up.
 /// </summary>
-[Collection(SharedServicesCollection.Name)]
 public class LossBounceTests
 {
     [Fact]

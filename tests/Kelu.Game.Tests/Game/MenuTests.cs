@@ -6,7 +6,6 @@ using Kelu.Game.Ui;
 namespace Kelu.Tests.Game;
 
 /// <summary>Panel transitions and the HUD, with the real tweens and sequences.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class MenuTests
 {
     private const float Frame = 0.01f;

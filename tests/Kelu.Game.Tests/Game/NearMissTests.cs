@@ -4,7 +4,6 @@ using Kelu.Game.Gameplay;
 namespace Kelu.Tests.Game;
 
 /// <summary>How close beside a planted knife a thrown one may land: touching bounces, a clear gap sticks.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class NearMissTests
 {
     /// <summary>Throws at a still barrel turned so that its planted knife stands <paramref name="degrees"/> off the throwing line; true when the throw bounced.</summary>

@@ -5,7 +5,6 @@ using Kelu.Platform.Scene;
 namespace Kelu.Tests.Game;
 
 /// <summary>Notes on the barrel and the burst that ends a level.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class NoteAndBurstTests
 {
     [Fact]

@@ -9,7 +9,6 @@ namespace Kelu.Tests.Game;
 /// comes up, the barrel and the knives stand still, taps throw nothing and the sound holds. The
 /// pause panel's Quit game is the way to the old Back rule: a loss, or with ten notes a save.
 /// </summary>
-[Collection(SharedServicesCollection.Name)]
 public class PauseTests
 {
     private static GameHarness Playing(int[] knives, float speed = 90f)

@@ -4,7 +4,6 @@ using Kelu.Game.Art;
 namespace Kelu.Tests.Game;
 
 /// <summary>Faults a player met in play: a level that could not end, a layout never drawn, a double Play, a score changing after the end.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class PlayFaultTests
 {
     [Fact]

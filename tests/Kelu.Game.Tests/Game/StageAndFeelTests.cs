@@ -5,7 +5,6 @@ using Kelu.Game.Ui;
 namespace Kelu.Tests.Game;
 
 /// <summary>The stage counter, the best stage and run in the settings store, the stage's barrel speed, and the feedback of hits, losses and notes.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class StageAndFeelTests
 {
     private static ObjectTemplate OpenBarrel() => GameHarness.Layout([], [], 90f);

@@ -4,7 +4,6 @@ using Kelu.Game.Ui;
 namespace Kelu.Tests.Game;
 
 /// <summary>Stages count from 1 where the player sees them; the stored best (levels cleared) keeps its meaning.</summary>
-[Collection(SharedServicesCollection.Name)]
 public class StageCountTests
 {
     [Theory]

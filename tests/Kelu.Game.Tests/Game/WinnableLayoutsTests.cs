@@ -7,7 +7,6 @@ namespace Kelu.Tests.Game;
 /// clear by a margin for the whole arrival): at stages 0, 4, 8, 16 and 32 (levels cleared), within
 /// a bounded time, for several seeds (where the barrel starts and which notes fly differ).
 /// </summary>
-[Collection(SharedServicesCollection.Name)]
 public class WinnableLayoutsTests(ITestOutputHelper output)
 {
     /// <summary>Seconds a fair thrower may take over one level.</summary>

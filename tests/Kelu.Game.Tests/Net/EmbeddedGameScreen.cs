@@ -42,7 +42,7 @@ internal sealed class EmbeddedGameScreen : IDisposable
         host.Engine.LoadScreen(GameScreen.ScreenName);
         Sandbox.Attach(host.Engine, new AdSandboxSettings { Seed = 3 });
         var opened = new EmbeddedGameScreen(bootstrap, screen, host);
-        if (!host.RunUntilReal(() => screen.Ads.HasConfiguration, TimeSpan.FromSeconds(20)))
+        if (!host.RunUntilReply(() => screen.Ads.HasConfiguration, TimeSpan.FromSeconds(20)))
         {
             opened.Dispose();
             Assert.Fail("no ad configuration from the embedded server");

@@ -7,7 +7,6 @@ namespace Kelu.Tests.Net;
 using Kelu.Game.Net;
 
 /// <summary>The real gate screen against the real game server over HTTP on 127.0.0.1, SQLite in a temporary folder.</summary>
-[Collection(ServerLinkCollection.Name)]
 public sealed class EmbeddedGateTests
 {
     [Fact]

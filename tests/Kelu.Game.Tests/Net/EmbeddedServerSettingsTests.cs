@@ -5,7 +5,6 @@ using Kelu.Tests.Ads;
 namespace Kelu.Tests.Net;
 
 /// <summary>The embedded server takes a tester's server.json and KELU_* environment, as a standalone server takes its appsettings.</summary>
-[Collection(AdServerCollection.Name)]
 public sealed class EmbeddedServerSettingsTests
 {
     private const string File = """
@@ -34,7 +33,7 @@ public sealed class EmbeddedServerSettingsTests
         using var game = EmbeddedGameScreen.Open(scope.Store, k => k == "KELU_ADS__PERDAY" ? perDay : null,
             ["KELU_ADS__PERDAY", "KELU_AUTOPLAY"]);
         var ads = game.Screen.Ads;
-        Assert.True(game.Host.RunUntilReal(() => ads.HasRoster, TimeSpan.FromSeconds(5)), "the configuration was refused");
+        Assert.True(game.Host.RunUntilReply(() => ads.HasRoster, TimeSpan.FromSeconds(5)), "the configuration was refused");
 
         Assert.Equal(expected, ads.TotalAds);
         Assert.Equal(2, ads.AdUnitCount());
@@ -44,6 +43,45 @@ public sealed class EmbeddedServerSettingsTests
         Assert.Contains(log.Lines, l => l.Contains("does not take, ignored: Secret, Store:Sqlite", StringComparison.Ordinal));
         Assert.True(System.IO.File.Exists(Path.Combine(scope.Folder, InstallSecrets.DatabaseFileName)));
         Assert.False(System.IO.File.Exists("/elsewhere.db"));
+    }
+
+    public static TheoryData<string, string?, string[], string[]> KeyCases => new()
+    {
+        // server.json, a KELU_ADS__ variable's name, unknown keys with their closest ("key>closest"), keys ignored
+        { """{ "Ads": { "PerDya": 3 } }""", null, ["Ads:PerDya>Ads:PerDay"], [] },
+        { """{ "Admision": { "Maintenance": true }, "Ads": { "Units": [ { "Nmae": "admob" } ] } }""", null,
+            ["Admision>Admission", "Ads:Units:0:Nmae>Ads:Units:0:Name"], [] },
+        { """{ "Logging": { "LogLevel": { "Default": "Debug" } }, "Urls": "http://127.0.0.1:1", "Store": { "Sqlite": "x.db" } }""", null,
+            [], ["Logging:LogLevel:Default", "Store:Sqlite", "Urls"] },
+        { """{ "ads": { "perday": 3, "testmode": true } }""", "KELU_ADS__FREQUENCYY", ["ADS:FREQUENCYY>ADS:Frequency"], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyCases))]
+    public void UnknownKeys_AreNamedWithTheClosestKnownKey_AndKeysOfTheStandaloneServerAreIgnored(
+        string json, string? variable, string[] unknown, string[] ignored)
+    {
+        using var scope = new StoreScope();
+        System.IO.File.WriteAllText(Path.Combine(scope.Folder, EmbeddedServerSettings.FileName), json);
+
+        var settings = EmbeddedServerSettings.Read(scope.Folder,
+            variable is null ? [] : [new KeyValuePair<string, string?>(variable, "3")]);
+
+        Assert.Equal(unknown, settings.Unknown.Select(u => u.Key + ">" + u.Closest));
+        Assert.Equal(ignored, settings.Ignored);
+    }
+
+    [Fact]
+    public void AnUnknownKey_IsNamedInTheLog_AsTheEmbeddedServerStarts()
+    {
+        using var scope = new StoreScope();
+        using var log = PlatformLog.Capture();
+        System.IO.File.WriteAllText(Path.Combine(scope.Folder, EmbeddedServerSettings.FileName), """{ "Ads": { "PerDya": 3 } }""");
+
+        using var link = ServerBootstrap.Configure(null, static _ => null, scope.Folder);
+
+        Assert.Contains(log.Lines, l => l.StartsWith("Game server: unknown setting \"Ads:PerDya\"", StringComparison.Ordinal) &&
+                                        l.EndsWith("(the closest known setting is \"Ads:PerDay\")", StringComparison.Ordinal));
     }
 
     [Fact]

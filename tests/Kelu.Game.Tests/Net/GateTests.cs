@@ -8,7 +8,6 @@ namespace Kelu.Tests.Net;
 
 using Kelu.Game.Net;
 
-[Collection(ServerLinkCollection.Name)]
 public sealed class GateTests : IAsyncLifetime
 {
     private const string Download = "https://downloads.kelu.test/kelu-9.zip";

@@ -9,7 +9,6 @@ using Kelu.Game.Net;
 using Kelu.Game.Ui;
 
 /// <summary>The real game: the gate against the embedded server, through to the real game screen.</summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class GateToGameScreenTests
 {
     [Fact]
@@ -34,7 +33,7 @@ public sealed class GateToGameScreenTests
         Assert.Null(rig.Engine.Find("Info"));
 
         // The gate's overlay went with its screen: a line logged now lands on the game screen's panel.
-        Logger.Log("after the gate");
+        rig.Host.Run(() => Logger.Log("after the gate"));
         var label = rig.Engine.Find(LogPanel.LabelObjectName, includeInactive: true)!.GetComponent<Label>()!;
         Assert.EndsWith("\n>> after the gate", label.text, StringComparison.Ordinal);
     }

@@ -6,7 +6,6 @@ namespace Kelu.Tests.Net;
 
 using Kelu.Game.Ui;
 
-[Collection(ServerLinkCollection.Name)]
 public sealed class LoggerTests : IDisposable
 {
     private const string OverlayScreen = "Overlay";
@@ -52,8 +51,8 @@ public sealed class LoggerTests : IDisposable
         Open();
         using var log = PlatformLog.Capture();
 
-        Logger.Log("A");
-        Logger.Log("B");
+        rig.Host.Run(() => Logger.Log("A"));
+        rig.Host.Run(() => Logger.Log("B"));
 
         Assert.Equal("\n>> A\n>> B", rig.Overlay);
         Assert.Equal(["A", "B"], log.Lines);
@@ -65,9 +64,9 @@ public sealed class LoggerTests : IDisposable
         rig.Engine.LoadScreen(OverlayScreen);
         using var log = PlatformLog.Capture();
 
-        Logger.Log("early");
+        rig.Host.Run(() => Logger.Log("early"));
         rig.Host.Step();
-        Logger.Log("late");
+        rig.Host.Run(() => Logger.Log("late"));
 
         Assert.Equal("\n>> late", rig.Overlay);
         Assert.Equal(["early", "late"], log.Lines);
@@ -80,7 +79,7 @@ public sealed class LoggerTests : IDisposable
         var label = rig.Object(LogPanel.LabelObjectName).GetComponent<Label>()!;
         rig.Engine.Destroy(rig.Object(LogPanel.LoggerObjectName));
 
-        Logger.Log("after");
+        rig.Host.Run(() => Logger.Log("after"));
 
         Assert.Equal("", label.text);
     }
@@ -89,11 +88,11 @@ public sealed class LoggerTests : IDisposable
     public void Clear_EmptiesTheTextWhileHidden_AndTheNextLineStartsWithABreak()
     {
         Open();
-        Logger.Log("one");
+        rig.Host.Run(() => Logger.Log("one"));
         Assert.False(Panel.ActiveSelf);
 
         Overlay.Clear();
-        Logger.Log("two");
+        rig.Host.Run(() => Logger.Log("two"));
 
         Assert.Equal("\n>> two", rig.Overlay);
     }

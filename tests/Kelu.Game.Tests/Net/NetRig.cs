@@ -77,10 +77,10 @@ public sealed class NetRig : IDisposable
 
     public bool Shown(string name) => Object(name).ActiveSelf;
 
-    /// <summary>Runs frames (in real time too, for transfers) until the condition holds.</summary>
+    /// <summary>Runs frames until the condition holds, waiting for replies while they are on their way.</summary>
     public void RunUntil(Func<bool> condition, string what)
     {
-        Assert.True(Host.RunUntilReal(condition, TimeSpan.FromSeconds(15)), "Timed out waiting for " + what);
+        Assert.True(Host.RunUntilReply(condition, TimeSpan.FromSeconds(15)), "Timed out waiting for " + what);
     }
 
     public void Dispose()

@@ -34,7 +34,7 @@ public abstract class ServerClientTestBase : IAsyncLifetime
         rig.UseServer(server.BaseUrl);
         rig.Engine.LoadScreen(ClientScreen);
         rig.Host.Step();
-        client = Server.instance!;
+        client = Server.Of(rig.Engine)!;
     }
 
     public async ValueTask DisposeAsync()

@@ -7,7 +7,6 @@ namespace Kelu.Tests.Net;
 
 using Kelu.Game.Net;
 
-[Collection(ServerLinkCollection.Name)]
 public sealed class ServerClientTests : ServerClientTestBase
 {
     public override async ValueTask InitializeAsync()
@@ -23,7 +22,7 @@ public sealed class ServerClientTests : ServerClientTestBase
         server.ReplyJson("""{"success":"yes","callid":"77"}""", rig.Key, rig.Iv);
         var replies = new List<string>();
 
-        client.Get("ssv_req", "sp=admob", replies.Add);
+        rig.Host.Run(() => client.Get("ssv_req", "sp=admob", replies.Add));
         rig.RunUntil(() => replies.Count > 0, "the reply");
 
         Assert.Equal(["""{"success":"yes","callid":"77"}"""], replies);
@@ -47,7 +46,7 @@ public sealed class ServerClientTests : ServerClientTestBase
         server.ReplyJson("""{"success":"yes"}""", rig.Key, rig.Iv);
         string? reply = null;
 
-        client.Get("ad_req_info", "sus=1&ad=vu", r => reply = r);
+        rig.Host.Run(() => client.Get("ad_req_info", "sus=1&ad=vu", r => reply = r));
         rig.RunUntil(() => reply is not null, "the reply");
 
         Assert.Equal("", rig.Overlay);
@@ -73,7 +72,7 @@ public sealed class ServerClientTests : ServerClientTestBase
         var called = false;
         using var log = PlatformLog.Capture();
 
-        client.Get("game_info", "", _ => called = true);
+        rig.Host.Run(() => client.Get("game_info", "", _ => called = true));
         rig.RunUntil(() => log.Lines.Any(l => l.StartsWith("HTTP/1.1", StringComparison.Ordinal) || l.StartsWith("Cannot decipher the reply of game_info", StringComparison.Ordinal)), "the failure");
         rig.Host.Step(10);
 
@@ -91,7 +90,7 @@ public sealed class ServerClientTests : ServerClientTestBase
         rig.UseServer("http://127.0.0.1:" + port + "/");
         var called = false;
 
-        client.Get("game_info", "", _ => called = true);
+        rig.Host.Run(() => client.Get("game_info", "", _ => called = true));
         rig.RunUntil(() => rig.Overlay.Length > 0, "the connection error");
 
         Assert.Equal("\n>> " + Kelu.Platform.Web.WebClient.ConnectError, rig.Overlay);
@@ -107,7 +106,7 @@ public sealed class ServerClientTests : ServerClientTestBase
         var called = false;
         using var log = PlatformLog.Capture();
 
-        client.Get("game_info", "", _ => called = true);
+        rig.Host.Run(() => client.Get("game_info", "", _ => called = true));
         rig.Host.Step(5);
 
         Assert.Equal("\n>> Refused insecure server URL-> " + url, rig.Overlay);
@@ -121,7 +120,7 @@ public sealed class ServerClientTests : ServerClientTestBase
         server.ReplyJson("""{"success":"yes"}""", rig.Key, rig.Iv);
         var called = false;
 
-        client.Get("game_ads", "", _ => called = true);
+        rig.Host.Run(() => client.Get("game_ads", "", _ => called = true));
         rig.Engine.OpenScreen(Loader.GameScreen);
         rig.Host.Step();
 

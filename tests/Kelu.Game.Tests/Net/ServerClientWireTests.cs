@@ -6,7 +6,6 @@ namespace Kelu.Tests.Net;
 using Kelu.Game.Net;
 
 /// <summary>What the server client puts on the wire and what it does with replies it cannot read.</summary>
-[Collection(SharedServicesCollection.Name)]
 public sealed class ServerClientWireTests : ServerClientTestBase
 {
     [Fact]
@@ -15,7 +14,7 @@ public sealed class ServerClientWireTests : ServerClientTestBase
         server.ReplyJson("""{"success":"yes"}""", rig.Key, rig.Iv);
         string? reply = null;
 
-        client.Get("game_info", "", r => reply = r);
+        rig.Host.Run(() => client.Get("game_info", "", r => reply = r));
         rig.RunUntil(() => reply is not null, "the reply");
 
         var request = Assert.Single(server.Requests);
@@ -68,7 +67,7 @@ public sealed class ServerClientWireTests : ServerClientTestBase
         var called = false;
         using var log = PlatformLog.Capture();
 
-        client.Get("game_info", "", _ => called = true);
+        rig.Host.Run(() => client.Get("game_info", "", _ => called = true));
         rig.RunUntil(() => log.Lines.Any(l => l.StartsWith("Cannot decipher the reply of game_info", StringComparison.Ordinal)), "the failure");
         rig.Host.Step(10);
 
@@ -84,7 +83,7 @@ public sealed class ServerClientWireTests : ServerClientTestBase
         client.debug = true;
         server.ReplyJson("""{"success":"yes"}""", rig.Key, rig.Iv);
 
-        client.Get("ad_req_info", "sus=1&ad=vu", null);
+        rig.Host.Run(() => client.Get("ad_req_info", "sus=1&ad=vu", null));
         rig.RunUntil(() => rig.Overlay.Contains("Return->", StringComparison.Ordinal), "the logged reply");
 
         Assert.EndsWith("\n>> Return-> {\"success\":\"yes\"}", rig.Overlay, StringComparison.Ordinal);

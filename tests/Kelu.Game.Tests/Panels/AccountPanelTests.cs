@@ -1,14 +1,12 @@
 using Kelu.Platform.Scene;
 using Kelu.Platform.Store;
 using Kelu.Platform.Ui;
-using Kelu.Tests.Ads;
 using Kelu.Tests.Game;
 using Kelu.Game.Ui;
 
 namespace Kelu.Tests.Panels;
 
 /// <summary>Both account panels of the game screen, driven through their buttons.</summary>
-[Collection(AdServerCollection.Name)]
 public sealed class AccountPanelTests
 {
     public enum Panel

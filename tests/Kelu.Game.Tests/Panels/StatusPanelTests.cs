@@ -1,8 +1,5 @@
-using Kelu.Tests.Ads;
-
 namespace Kelu.Tests.Panels;
 
-[Collection(AdServerCollection.Name)]
 public sealed class StatusPanelTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Kelu.Tests.Net;
 namespace Kelu.Tests.Panels;
 
 /// <summary>The embedded server's test mode, set from the environment, reaches the game screen's test control over HTTP.</summary>
-[Collection(AdServerCollection.Name)]
 public sealed class TestModeSwitchTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using static Kelu.Game.Ads.AdManager;
 
 namespace Kelu.Tests.Panels;
 
-[Collection(AdServerCollection.Name)]
 public sealed class TestPanelTests
 {
     private static readonly System.Text.Json.JsonSerializerOptions WithFields = new() { IncludeFields = true };

@@ -17,9 +17,12 @@ public class AdColonyUnit : AdUnit
     /// <summary>The privacy values sent with the application options.</summary>
     public AdColonyPrivacy privacy = new();
 
-    protected AdColonyAdView? adView;
-    protected InterstitialAd? instView;
-    protected InterstitialAd? rewardView;
+    protected internal AdColonyAdView? adView;
+    protected internal InterstitialAd? instView;
+    protected internal InterstitialAd? rewardView;
+
+    // The SDK reported the rewarded view shown as not rewarded.
+    private bool rewardLost;
 
     private AdColonyAds Sdk => AdColonyAds.For(Sandbox.For(Engine));
 
@@ -161,7 +164,26 @@ public class AdColonyUnit : AdUnit
     {
         Logger.Log("AdColony Interstitial ad is expiring, requesting new one...");
         Sdk.RequestInterstitialAd(ad.ZoneId, null);
+
+        // The manager learns of the expiry, and does not offer the held ad until the new one has arrived.
+        if (ad == rewardView)
+        {
+            RenewingExpired(AdManager.AdTypes.Reward);
+        }
+
+        if (ad == instView)
+        {
+            RenewingExpired(AdManager.AdTypes.Interstitial);
+        }
     }
+
+    /// <summary>The held ad of the kind can still be shown (it has neither expired nor been destroyed).</summary>
+    public override bool StillLoaded(AdManager.AdTypes type) => type switch
+    {
+        AdManager.AdTypes.Interstitial => instView is { Expired: false, Destroyed: false },
+        AdManager.AdTypes.Reward => rewardView is { Expired: false, Destroyed: false },
+        _ => true,
+    };
 
     private void OnRequestInterstitialFailedWithZone(string zoneId)
     {
@@ -210,6 +232,11 @@ public class AdColonyUnit : AdUnit
         {
             SucceedReward();
             ReleaseClosed(ref rewardView, ad);
+            if (rewardLost)
+            {
+                rewardLost = false;
+                SkipReward();
+            }
         }
 
         if (ad.ZoneId == instAdUnit)
@@ -231,6 +258,12 @@ public class AdColonyUnit : AdUnit
 
     private void OnRewardGranted(string zoneId, bool success, string name, int amount)
     {
+        if (zoneId == rewardAdUnit && !success)
+        {
+            // The SDK says for certain that the view earned nothing; the manager hears it after the close.
+            rewardLost = true;
+        }
+
         if (zoneId != rewardAdUnit || !success)
         {
             return;

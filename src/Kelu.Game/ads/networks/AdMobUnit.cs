@@ -15,9 +15,19 @@ namespace Kelu.Game.Ads.Networks;
 /// </summary>
 public class AdMobUnit : AdUnit
 {
-    protected BannerView? bannerView;
-    protected InterstitialAd? interstitial;
-    protected RewardedAd? rewardedAd;
+    protected internal BannerView? bannerView;
+    protected internal InterstitialAd? interstitial;
+    protected internal RewardedAd? rewardedAd;
+
+    // The handlers on each field's object, taken off with the object when a new request replaces it.
+    private IDisposable? bannerHandlers;
+    private IDisposable? interstitialHandlers;
+    private IDisposable? rewardedHandlers;
+
+    // A rewarded ad that was shown may report its reward after its close, when a new ad has already taken the
+    // field: its handlers stay until that reward, or until the next replacement.
+    private IDisposable? shownRewardedHandlers;
+    private bool rewardedShown;
 
     private Sandbox Sdk => Sandbox.For(Engine);
 
@@ -42,7 +52,8 @@ public class AdMobUnit : AdUnit
     {
         var view = new BannerView(Sdk, bannerAdUnit, AdSize.Banner, AdPosition.Bottom);
         bannerView = view;
-        Subscriptions.Add(
+        bannerHandlers?.Dispose();
+        bannerHandlers = Subscriptions.Add(
             () =>
             {
                 view.OnAdLoaded += HandleOnBannerAdLoaded;
@@ -64,7 +75,8 @@ public class AdMobUnit : AdUnit
     {
         var ad = new InterstitialAd(Sdk, instAdUnit);
         interstitial = ad;
-        Subscriptions.Add(
+        interstitialHandlers?.Dispose();
+        interstitialHandlers = Subscriptions.Add(
             () =>
             {
                 ad.OnAdLoaded += HandleOnInterstitialAdLoaded;
@@ -72,6 +84,7 @@ public class AdMobUnit : AdUnit
                 ad.OnAdOpening += HandleOnAdOpening;
                 ad.OnAdFailedToShow += HandleOnInterstitialAdFailedToShow;
                 ad.OnAdClosed += HandleOnAdClosed;
+                ad.OnAdExpired += HandleOnInterstitialAdExpired;
             },
             () =>
             {
@@ -80,6 +93,7 @@ public class AdMobUnit : AdUnit
                 ad.OnAdOpening -= HandleOnAdOpening;
                 ad.OnAdFailedToShow -= HandleOnInterstitialAdFailedToShow;
                 ad.OnAdClosed -= HandleOnAdClosed;
+                ad.OnAdExpired -= HandleOnInterstitialAdExpired;
             });
         ad.LoadAd(new AdRequest());
     }
@@ -88,7 +102,19 @@ public class AdMobUnit : AdUnit
     {
         var ad = new RewardedAd(Sdk, rewardAdUnit);
         rewardedAd = ad;
-        Subscriptions.Add(
+        shownRewardedHandlers?.Dispose();
+        shownRewardedHandlers = null;
+        if (rewardedShown)
+        {
+            shownRewardedHandlers = rewardedHandlers;
+        }
+        else
+        {
+            rewardedHandlers?.Dispose();
+        }
+
+        rewardedShown = false;
+        rewardedHandlers = Subscriptions.Add(
             () =>
             {
                 ad.OnAdLoaded += HandleRewardedAdLoaded;
@@ -97,6 +123,7 @@ public class AdMobUnit : AdUnit
                 ad.OnAdFailedToShow += HandleRewardedAdFailedToShow;
                 ad.OnUserEarnedReward += HandleUserEarnedReward;
                 ad.OnAdClosed += HandleRewardedAdClosed;
+                ad.OnAdExpired += HandleRewardedAdExpired;
             },
             () =>
             {
@@ -106,6 +133,7 @@ public class AdMobUnit : AdUnit
                 ad.OnAdFailedToShow -= HandleRewardedAdFailedToShow;
                 ad.OnUserEarnedReward -= HandleUserEarnedReward;
                 ad.OnAdClosed -= HandleRewardedAdClosed;
+                ad.OnAdExpired -= HandleRewardedAdExpired;
             });
         ad.LoadAd(new AdRequest());
     }
@@ -114,7 +142,19 @@ public class AdMobUnit : AdUnit
 
     public override void ShowInterstitial() => Required(interstitial, "interstitial").Show();
 
-    public override void ShowReward() => Required(rewardedAd, "rewarded ad").Show();
+    public override void ShowReward()
+    {
+        Required(rewardedAd, "rewarded ad").Show();
+        rewardedShown = true;
+    }
+
+    /// <summary>The SDK has no expiry event: its is-loaded check tells whether the loaded ad can still be shown.</summary>
+    public override bool StillLoaded(AdManager.AdTypes type) => type switch
+    {
+        AdManager.AdTypes.Interstitial => interstitial?.IsLoaded() == true,
+        AdManager.AdTypes.Reward => rewardedAd?.IsLoaded() == true,
+        _ => true,
+    };
 
     /// <summary>The adapter's banner leaves the screen with it (its handlers are already off).</summary>
     protected override void OnDestroyed() => bannerView?.Destroy();
@@ -169,6 +209,18 @@ public class AdMobUnit : AdUnit
         SucceedInterstitial();
     }
 
+    private void HandleOnInterstitialAdExpired(object? sender, EventArgs args)
+    {
+        Logger.Log("Admob Inst Ad expired event received");
+        ExpireInterstitial();
+    }
+
+    private void HandleRewardedAdExpired(object? sender, EventArgs args)
+    {
+        Logger.Log("Admob Rewarded Ad expired event received");
+        ExpireReward();
+    }
+
     private void HandleRewardedAdLoaded(object? sender, EventArgs args)
     {
         Logger.Log("AdMob AdLoaded event received");
@@ -197,6 +249,12 @@ public class AdMobUnit : AdUnit
     {
         Logger.Log("Admob Rewarded Ad Rewarded event received for " + args.Amount.ToString(CultureInfo.InvariantCulture) + " " + args.Type);
         GrandReward();
+        if (sender != rewardedAd)
+        {
+            // The shown ad's reward came after a new ad took its place: its handlers go now.
+            shownRewardedHandlers?.Dispose();
+            shownRewardedHandlers = null;
+        }
     }
 
     private void HandleRewardedAdClosed(object? sender, EventArgs args)

@@ -1,4 +1,5 @@
 using Kelu.Platform.Scene;
+using Kelu.Protocol;
 
 namespace Kelu.Game.Ads.Networks;
 
@@ -9,19 +10,16 @@ namespace Kelu.Game.Ads.Networks;
 /// </summary>
 public static class AdNetworks
 {
-    /// <summary>Every network key the configuration may name, in the order of the manager's template fields.</summary>
-    public static readonly IReadOnlyList<string> Keys = ["admob", "unity", "adcol", "vu", "adlov", "is", "fb"];
-
-    /// <summary>Network key → template of an object carrying that network's adapter.</summary>
+    /// <summary>Network key (one of <see cref="NetworkKeys.All"/>) → template of an object carrying that network's adapter.</summary>
     public static readonly IReadOnlyDictionary<string, ObjectTemplate> Templates = new Dictionary<string, ObjectTemplate>(StringComparer.Ordinal)
     {
-        ["admob"] = Adapter<AdMobUnit>("AdMob"),
-        ["unity"] = Adapter<UnityAdUnit>("Unity Ads"),
-        ["adcol"] = Adapter<AdColonyUnit>("AdColony"),
-        ["vu"] = Adapter<vungleUnit>("Vungle"),
-        ["adlov"] = Adapter<AppLovUnit>("AppLovin"),
-        ["is"] = Adapter<IronSourceUnit>("IronSource"),
-        ["fb"] = Adapter<FaceBookAdUnit>("AudienceNetwork"),
+        [NetworkKeys.AdMob] = Adapter<AdMobUnit>("AdMob"),
+        [NetworkKeys.Unity] = Adapter<UnityAdUnit>("Unity Ads"),
+        [NetworkKeys.AdColony] = Adapter<AdColonyUnit>("AdColony"),
+        [NetworkKeys.Vungle] = Adapter<vungleUnit>("Vungle"),
+        [NetworkKeys.AppLovin] = Adapter<AppLovUnit>("AppLovin"),
+        [NetworkKeys.IronSource] = Adapter<IronSourceUnit>("IronSource"),
+        [NetworkKeys.AudienceNetwork] = Adapter<FaceBookAdUnit>("AudienceNetwork"),
     };
 
     /// <summary>A template of one object, named <paramref name="name"/>, carrying the adapter <typeparamref name="T"/>.</summary>

@@ -20,8 +20,11 @@ public class AppLovUnit : AdUnit
     // The SDK reported the reward of the rewarded ad now on screen.
     private bool rewardReceived;
 
+    // The rewarded ad shown last was hidden before its reward was reported: a reward that follows still counts.
+    private bool hiddenUnrewarded;
+
     /// <summary>The SDK this unit talks to (the one of its engine's sandbox).</summary>
-    protected MaxSdk Sdk => sdk ??= MaxSdk.For(Sandbox.For(Engine));
+    protected internal MaxSdk Sdk => sdk ??= MaxSdk.For(Sandbox.For(Engine));
 
     public override void Initialize(AdUnitData d)
     {
@@ -50,8 +53,17 @@ public class AppLovUnit : AdUnit
     public override void ShowReward()
     {
         rewardReceived = false;
+        hiddenUnrewarded = false;
         Sdk.ShowRewardedAd(rewardAdUnit, null, null);
     }
+
+    /// <summary>The SDK's readiness check of the ad unit tells whether its loaded ad can still be shown.</summary>
+    public override bool StillLoaded(AdManager.AdTypes type) => type switch
+    {
+        AdManager.AdTypes.Interstitial => Sdk.IsInterstitialReady(instAdUnit),
+        AdManager.AdTypes.Reward => Sdk.IsRewardedAdReady(rewardAdUnit),
+        _ => true,
+    };
 
     /// <summary>The adapter's banner leaves the screen with it (its handlers are already off).</summary>
     protected override void OnDestroyed() => sdk?.DestroyBanner(bannerAdUnit);
@@ -89,6 +101,8 @@ public class AppLovUnit : AdUnit
         Subscriptions.Add(() => r.OnAdHiddenEvent += OnRewardedAdHiddenEvent, () => r.OnAdHiddenEvent -= OnRewardedAdHiddenEvent);
         Subscriptions.Add(() => r.OnAdDisplayFailedEvent += OnRewardedAdFailedToDisplayEvent, () => r.OnAdDisplayFailedEvent -= OnRewardedAdFailedToDisplayEvent);
         Subscriptions.Add(() => r.OnAdReceivedRewardEvent += OnRewardedAdReceivedRewardEvent, () => r.OnAdReceivedRewardEvent -= OnRewardedAdReceivedRewardEvent);
+        Subscriptions.Add(() => i.OnAdExpiredEvent += OnInterstitialExpiredEvent, () => i.OnAdExpiredEvent -= OnInterstitialExpiredEvent);
+        Subscriptions.Add(() => r.OnAdExpiredEvent += OnRewardedAdExpiredEvent, () => r.OnAdExpiredEvent -= OnRewardedAdExpiredEvent);
     }
 
     private void OnBannerAdLoadedEvent(string adUnitId, MaxAdInfo adInfo)
@@ -162,6 +176,24 @@ public class AppLovUnit : AdUnit
         }
     }
 
+    private void OnInterstitialExpiredEvent(string adUnitId, MaxAdInfo adInfo)
+    {
+        Logger.Log("AppLoving interstitial expired-> " + adUnitId);
+        if (adUnitId == instAdUnit)
+        {
+            ExpireInterstitial();
+        }
+    }
+
+    private void OnRewardedAdExpiredEvent(string adUnitId, MaxAdInfo adInfo)
+    {
+        Logger.Log("AppLoving reward ad expired-> " + adUnitId);
+        if (adUnitId == rewardAdUnit)
+        {
+            ExpireReward();
+        }
+    }
+
     private void OnRewardedAdLoadedEvent(string adUnitId, MaxAdInfo adInfo)
     {
         Logger.Log("AppLoving reward ad has been loaded");
@@ -195,6 +227,7 @@ public class AppLovUnit : AdUnit
         Logger.Log("AppLoving reward ad was hidden");
         var earned = rewardReceived;
         rewardReceived = false;
+        hiddenUnrewarded = !earned;
         SucceedReward();
         if (earned)
         {
@@ -214,7 +247,18 @@ public class AppLovUnit : AdUnit
     private void OnRewardedAdReceivedRewardEvent(string adUnitId, MaxReward reward, MaxAdInfo adInfo)
     {
         Logger.Log("AppLoving reward receive reward event-> " + adUnitId);
-        if (adUnitId == rewardAdUnit)
+        if (adUnitId != rewardAdUnit)
+        {
+            return;
+        }
+
+        if (hiddenUnrewarded)
+        {
+            // The SDK sent the reward after hiding the ad: it is granted now.
+            hiddenUnrewarded = false;
+            GrandReward();
+        }
+        else
         {
             rewardReceived = true;
         }

@@ -18,9 +18,9 @@ public class FaceBookAdUnit : AdUnit
     /// <summary>Height of the banner in the SDK's layout units.</summary>
     public const int BannerHeight = 50;
 
-    protected AdView? bannerView;
-    protected InterstitialAd? instView;
-    protected RewardedVideoAd? rewardView;
+    protected internal AdView? bannerView;
+    protected internal InterstitialAd? instView;
+    protected internal RewardedVideoAd? rewardView;
     private bool rewardWatched;
 
     private Sandbox Sandbox => Sandbox.For(Engine);
@@ -64,6 +64,7 @@ public class FaceBookAdUnit : AdUnit
         instView.InterstitialAdDidClick = HandleInterstitialClicked;
         instView.InterstitialAdDidClose = HandleInterstitialClosed;
         instView.InterstitialAdDidFailToShowWithError = HandleInterstitialFailedToShow;
+        instView.InterstitialAdDidExpire = HandleInterstitialExpired;
         instView.LoadAd();
     }
 
@@ -80,6 +81,7 @@ public class FaceBookAdUnit : AdUnit
         rewardView.RewardedVideoAdDidClose = HandleRewardClosed;
         rewardView.RewardedVideoAdComplete = HandleRewardComplete;
         rewardView.RewardedVideoAdDidFailToShowWithError = HandleRewardFailedToShow;
+        rewardView.RewardedVideoAdDidExpire = HandleRewardExpired;
         rewardView.LoadAd();
     }
 
@@ -90,6 +92,14 @@ public class FaceBookAdUnit : AdUnit
     public override void ShowInterstitial() => instView?.Show();
 
     public override void ShowReward() => rewardView?.Show();
+
+    /// <summary>The SDK's validity check of the held ad tells whether it can still be shown.</summary>
+    public override bool StillLoaded(AdManager.AdTypes type) => type switch
+    {
+        AdManager.AdTypes.Interstitial => instView?.IsValid == true,
+        AdManager.AdTypes.Reward => rewardView?.IsValid == true,
+        _ => true,
+    };
 
     private void HandleBannerLoaded()
     {
@@ -132,7 +142,7 @@ public class FaceBookAdUnit : AdUnit
 
     private void HandleInterstitialClicked() => Logger.Log("FB Interstitial ad clicked.");
 
-    protected void HandleInterstitialClosed()
+    protected internal void HandleInterstitialClosed()
     {
         Logger.Log("FB Interstitial ad did close.");
         if (instView is not null)
@@ -148,6 +158,18 @@ public class FaceBookAdUnit : AdUnit
     {
         Logger.Log("FB Interstitial ad failed to show with error: " + error);
         FailInterstitial();
+    }
+
+    private void HandleInterstitialExpired()
+    {
+        Logger.Log("FB Interstitial ad expired.");
+        ExpireInterstitial();
+    }
+
+    private void HandleRewardExpired()
+    {
+        Logger.Log("FB RewardedVideo ad expired.");
+        ExpireReward();
     }
 
     private void HandleRewardLoaded()
@@ -177,7 +199,7 @@ public class FaceBookAdUnit : AdUnit
     }
 
     // The reward goes only with a view the SDK reported complete; a skipped view just ends.
-    protected void HandleRewardClosed()
+    protected internal void HandleRewardClosed()
     {
         Logger.Log("FB Rewarded video ad did close.");
         if (rewardView is null)
@@ -187,13 +209,19 @@ public class FaceBookAdUnit : AdUnit
 
         rewardView.Dispose();
         rewardView = null;
-        if (rewardWatched)
+        var watched = rewardWatched;
+        rewardWatched = false;
+        if (watched)
         {
-            rewardWatched = false;
             GrandReward();
         }
 
         SucceedReward();
+        if (!watched)
+        {
+            // Closed without the SDK's completion: for certain, the view earned nothing.
+            SkipReward();
+        }
     }
 
     private void HandleRewardFailedToShow(string error)

@@ -21,7 +21,7 @@ public class IronSourceUnit : AdUnit
     private bool videoAwaited;
 
     /// <summary>The SDK this unit talks to (the one of its engine's sandbox).</summary>
-    protected IronSourceSdk Sdk => sdk ??= IronSourceSdk.For(Sandbox.For(Engine));
+    protected internal IronSourceSdk Sdk => sdk ??= IronSourceSdk.For(Sandbox.For(Engine));
 
     public override void Initialize(AdUnitData d)
     {
@@ -74,6 +74,17 @@ public class IronSourceUnit : AdUnit
     public override void ShowInterstitial() => Sdk.ShowInterstitial();
 
     public override void ShowReward() => Sdk.ShowRewardedVideo();
+
+    /// <summary>The SDK keeps its one rewarded video until it is shown or expires: a request does not renew it.</summary>
+    public override bool RenewsOnRequest(AdManager.AdTypes type) => type != AdManager.AdTypes.Reward;
+
+    /// <summary>The SDK's availability checks tell whether the loaded ad can still be shown.</summary>
+    public override bool StillLoaded(AdManager.AdTypes type) => type switch
+    {
+        AdManager.AdTypes.Interstitial => Sdk.IsInterstitialReady(),
+        AdManager.AdTypes.Reward => Sdk.IsRewardedVideoAvailable(),
+        _ => true,
+    };
 
     /// <summary>Passes the app's pause state (true while paused) on to the SDK.</summary>
     protected override void OnApplicationPause(bool paused) => Sdk.OnApplicationPause(paused);
@@ -201,6 +212,11 @@ public class IronSourceUnit : AdUnit
             // The load that a request asked for found no video.
             videoAwaited = false;
             FailReward();
+        }
+        else
+        {
+            // The video that was available is no more: it expired (or went on show, which the manager knows).
+            ExpireReward();
         }
     }
 

@@ -19,7 +19,9 @@ public class UnityAdUnit : AdUnit, IUnityAdsInitializationListener, IUnityAdsLoa
     public override void Initialize(AdUnitData d)
     {
         base.Initialize(d);
-        Sdk.Initialize(d.app ?? "", d.testOnly, this);
+        var sdk = Sdk;
+        Subscriptions.Add(() => sdk.AdExpired += OnUnityAdsAdExpired, () => sdk.AdExpired -= OnUnityAdsAdExpired);
+        sdk.Initialize(d.app ?? "", d.testOnly, this);
     }
 
     public override void RequestBanner()
@@ -39,6 +41,14 @@ public class UnityAdUnit : AdUnit, IUnityAdsInitializationListener, IUnityAdsLoa
     public override void ShowInterstitial() => Sdk.Show(instAdUnit, this);
 
     public override void ShowReward() => Sdk.Show(rewardAdUnit, this);
+
+    /// <summary>The SDK's readiness check of the placement tells whether its loaded ad can still be shown.</summary>
+    public override bool StillLoaded(AdManager.AdTypes type) => type switch
+    {
+        AdManager.AdTypes.Interstitial => Sdk.IsReady(instAdUnit),
+        AdManager.AdTypes.Reward => Sdk.IsReady(rewardAdUnit),
+        _ => true,
+    };
 
     public void OnInitializationComplete()
     {
@@ -63,6 +73,21 @@ public class UnityAdUnit : AdUnit, IUnityAdsInitializationListener, IUnityAdsLoa
         if (IsReward(placementId))
         {
             ReadyReward();
+        }
+    }
+
+    /// <summary>The placement's loaded ad expired unshown.</summary>
+    public void OnUnityAdsAdExpired(string placementId)
+    {
+        Logger.Log("UnityAd unit expired-> " + placementId);
+        if (IsInterstitial(placementId))
+        {
+            ExpireInterstitial();
+        }
+
+        if (IsReward(placementId))
+        {
+            ExpireReward();
         }
     }
 
@@ -106,6 +131,12 @@ public class UnityAdUnit : AdUnit, IUnityAdsInitializationListener, IUnityAdsLoa
         if (IsReward(placementId))
         {
             SucceedReward();
+            if (state != UnityAdsShowCompletionState.Completed)
+            {
+                // The completion state says for certain that the view earned nothing.
+                SkipReward();
+            }
+
             if (state == UnityAdsShowCompletionState.Completed)
             {
                 PlatformLog.Write("Unity Ads Rewarded Ad Completed");

@@ -82,6 +82,11 @@ public class vungleUnit : AdUnit
         {
             ForEachContained(placementId, ReadyBanner, ReadyInterstitial, ReadyReward);
         }
+        else
+        {
+            // A loaded placement that is no longer playable has expired (or is on show, which the manager knows).
+            ForEachContained(placementId, static () => { }, () => ExpireInterstitial(), () => ExpireReward());
+        }
     }
 
     private void OnAdStarted(string placementId)

@@ -1,3 +1,4 @@
+using Kelu.Protocol;
 using Kelu.Server.Config;
 using Kelu.Server.Store;
 using Microsoft.AspNetCore.Mvc;
@@ -77,6 +78,8 @@ public sealed class SettingsModel(OpsPageServices services) : OpsPage(services)
         }
         if (!ModelState.IsValid)
         {
+            // The rotation is shown as it stands (the name typed to add stays in its field).
+            Values.Remove(SettingCatalog.Rotation);
             return Fail("Nothing was saved: correct the values marked below.");
         }
 
@@ -109,7 +112,16 @@ public sealed class SettingsModel(OpsPageServices services) : OpsPage(services)
 
         if (!string.IsNullOrWhiteSpace(Add))
         {
-            names.Add(Add.Trim());
+            // Only a network the game has an adapter for: an entry cannot be taken out again, only switched off.
+            if (NetworkKeys.All.Contains(Add.Trim()))
+            {
+                names.Add(Add.Trim());
+            }
+            else
+            {
+                ModelState.AddModelError(FieldName(SettingCatalog.Find(SettingCatalog.Rotation)!),
+                    "\"" + Add.Trim() + "\" is not a network the game knows (" + string.Join(", ", NetworkKeys.All) + ").");
+            }
         }
 
         return string.Join(',', names);
