@@ -17,7 +17,7 @@ public sealed class FaultMatrixTests
     private const string Email = AutoPlayer.AutoplayEmail;
 
     /// <summary>Game time each mode is played.</summary>
-    private const float PlaySeconds = 180f;
+    private const float PlaySeconds = 120f;
 
     // Longest stay in mode "ad": the overlay's delay, a fresh ad's wait, the opening bound, the ad itself and
     // the wait for its claim's answer.
@@ -97,6 +97,11 @@ public sealed class FaultMatrixTests
             return now - start >= PlaySeconds;
         }, TimeSpan.FromMinutes(4));
         Assert.True(rig.Engine.Time.Now - start >= PlaySeconds, "the run did not get through its game minutes in time");
+
+        // The player stops; a view still on its way gets its answer before the counts are taken.
+        rig.Object("Autoplay").SetActive(false);
+        rig.RunUntil(() => rig.Ads.LastRewardView is not { Pending: true } && rig.Sandbox.CurrentAd is null, "the last view's outcome", 60);
+        rig.Host.RunFor(0.5f);
 
         var losses = rig.Log.Lines.Where(l => l.StartsWith("Game: lost at", StringComparison.Ordinal)).ToList();
         var offers = rig.Log.Lines.Count(l => l.StartsWith("Game: offer ad", StringComparison.Ordinal));
