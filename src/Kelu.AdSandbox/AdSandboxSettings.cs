@@ -77,6 +77,40 @@ public sealed class AdSandboxSettings
         }
     }
 
+    /// <summary>
+    /// Checks the settings file of a folder at start-up: a file that cannot be read as the settings stops
+    /// the game (the exception names the file), and each key it holds that the settings do not have is
+    /// returned with the closest known key ("Default:FilRate", closest "Default:FillRate").
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is not valid JSON, or not the settings' shape.</exception>
+    public static IReadOnlyList<(string Key, string? Closest)> Check(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        if (!File.Exists(path))
+        {
+            return [];
+        }
+
+        try
+        {
+            var text = File.ReadAllText(path);
+            _ = JsonSerializer.Deserialize<AdSandboxSettings>(text, JsonOptions);
+            using var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                throw new JsonException("the file is not a JSON object");
+            }
+
+            return Keys.Find(Kelu.Shared.KnownKeys.Paths(document.RootElement)).Select(u => (u.Key, u.Closest)).ToList();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
+        {
+            throw new InvalidDataException("The ad sandbox's settings file " + path + " cannot be read: " + e.Message, e);
+        }
+    }
+
+    private static readonly Kelu.Shared.KnownKeys Keys = Kelu.Shared.KnownKeys.Of(typeof(AdSandboxSettings));
+
     /// <summary>The settings as the file holds them.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);
 }

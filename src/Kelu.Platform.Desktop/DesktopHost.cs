@@ -134,6 +134,17 @@ public sealed class DesktopHost : IDisposable
                 }
 
                 Raylib.EndDrawing();
+                if (frames == 1)
+                {
+                    StartupTimes.Mark("first frame");
+                    Log.PlatformLog.Write("Start-up: " + StartupTimes.Summary("first frame"));
+                }
+
+                if (frames == options.CrashAfterFrames)
+                {
+                    throw new CrashTestException(frames);
+                }
+
                 if (last)
                 {
                     break;
@@ -180,9 +191,11 @@ public sealed class DesktopHost : IDisposable
     private void Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        StartupTimes.Mark("native library");
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, options.Title);
         windowOpen = true;
+        StartupTimes.Mark("window");
         WindowFit.Apply(DefaultWidth, DefaultHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (Player?.FirstViewSize is { } recorded)
@@ -199,12 +212,20 @@ public sealed class DesktopHost : IDisposable
             Console.Error.WriteLine("Input: press-and-release within one frame cannot be seen here; very quick taps may be missed.");
         }
 
+        StartupTimes.Mark("window fit and tap hook");
         textures = new TextureCache();
         fonts = new FontSet();
+        StartupTimes.Mark("font");
         scene = new SceneRenderer(textures);
         ui = new UiRenderer(fonts, textures);
         Engine.Ui.TextMeasurer = new FontTextMeasurer(fonts);
+        StartupTimes.Mark("shaders and meshes");
         audio = new RaylibAudioBackend();
+        StartupTimes.Mark("sound");
+        var monitor = Raylib.GetCurrentMonitor();
+        Log.PlatformLog.Write("Screen: " + Raylib.GetMonitorWidth(monitor) + " x " + Raylib.GetMonitorHeight(monitor) + (rate > 0 ? " at " + rate + " Hz" : "") +
+                              "; window " + Raylib.GetScreenWidth() + " x " + Raylib.GetScreenHeight() + "; font " + fonts.Name +
+                              "; sound " + (audio.Ready ? "on" : "off (no audio device)"));
         if (audio.Ready)
         {
             Engine.Audio.Backend = audio;

@@ -5,7 +5,8 @@ namespace Kelu.Platform.Desktop;
 
 /// <summary>
 /// The UI font: a TrueType font found on the machine (DejaVu Sans, Liberation Sans or Noto
-/// Sans), loaded large with mipmaps so it stays clear at any size; Raylib's own font otherwise.
+/// Sans on Linux, Segoe UI or Arial on Windows, Arial or Verdana on macOS), loaded large with
+/// mipmaps so it stays clear at any size; Raylib's own font otherwise.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -18,9 +19,18 @@ internal sealed class FontSet : IDisposable
         "/usr/share/fonts/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
         "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        SystemFont("segoeui.ttf"),
+        SystemFont("arial.ttf"),
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+        "/System/Library/Fonts/Supplemental/Verdana.ttf",
     ];
 
     private readonly bool owned;
+
+    // A font in the system's fonts folder (Windows); none where the system names no such folder.
+    private static string SystemFont(string name) =>
+        Environment.GetFolderPath(Environment.SpecialFolder.Fonts) is { Length: > 0 } folder ? Path.Combine(folder, name) : "";
 
     public FontSet()
     {

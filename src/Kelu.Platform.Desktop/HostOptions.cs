@@ -7,6 +7,9 @@ namespace Kelu.Platform.Desktop;
 /// </summary>
 public sealed class HostOptions
 {
+    /// <summary>Set to 1 to leave off the hook that sees a press and release within one frame.</summary>
+    public const string NoTapHookVariable = "KELU_NO_TAP_HOOK";
+
     public HostOptions(string title) => Title = title ?? throw new ArgumentNullException(nameof(title));
 
     /// <summary>The window's title.</summary>
@@ -23,6 +26,9 @@ public sealed class HostOptions
 
     /// <summary>Frames to time for the drawing-cost measurement; null when not asked for.</summary>
     public int? BenchDrawFrames { get; set; }
+
+    /// <summary>Frames after which the host throws, to check what a crash leaves behind; null never.</summary>
+    public int? CrashAfterFrames { get; set; }
 
     /// <summary>The arguments that are not the host's, in their order.</summary>
     public IReadOnlyList<string> Unknown { get; private set; } = [];
@@ -42,5 +48,6 @@ public sealed class HostOptions
         .Text("--screen", "NAME", "open this screen first", v => Screen = v)
         .Number("--frames", "N", 1, "run N frames, then quit", v => Frames = v)
         .Text("--screenshot", "FILE", "save the last frame as a PNG (after --frames, or 60 frames)", v => Screenshot = v)
-        .Number("--bench-draw", "N", 1, "print the CPU time per frame of drawing over N frames", v => BenchDrawFrames = v);
+        .Number("--bench-draw", "N", 1, "print the CPU time per frame of drawing over N frames", v => BenchDrawFrames = v)
+        .Number("--crash-test", "N", 1, "crash on purpose after N frames (to check the crash report: log and replay)", v => CrashAfterFrames = v);
 }

@@ -29,7 +29,7 @@ internal static unsafe class QuickTapHook
     }
 
     /// <summary>Set to 1 to leave the hook off (only Raylib's per-frame button state is used).</summary>
-    public const string SwitchOffVariable = "KELU_NO_TAP_HOOK";
+    public const string SwitchOffVariable = HostOptions.NoTapHookVariable;
 
     public static void TryInstall()
     {

@@ -12,6 +12,12 @@ public sealed class GameOptions
     /// <summary>Prints the options and quits; honoured before anything else is read.</summary>
     public const string HelpOption = "--help";
 
+    /// <summary>The short form of <see cref="HelpOption"/>.</summary>
+    public const string ShortHelpOption = "-h";
+
+    /// <summary>Prints the game's version and quits; honoured before anything else is read.</summary>
+    public const string VersionOption = "--version";
+
     public int? Seed { get; set; }
 
     public string? ServerUrl { get; set; }
@@ -59,5 +65,6 @@ public sealed class GameOptions
         })
         .Text("--record", "FILE", "write the session's seed and input to FILE", v => Record = v)
         .Text("--replay", "FILE", "play back a recorded session (in the window, or headless with --frames)", v => Replay = v)
-        .Flag(HelpOption, "print these options", static () => { });
+        .Flag(HelpOption, "print these options (also -h)", static () => { })
+        .Flag(VersionOption, "print the game's version", static () => { });
 }

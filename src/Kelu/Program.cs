@@ -18,15 +18,25 @@ public static class Program
     /// <summary>Exit code of a replay file that cannot be read or is not one this game plays.</summary>
     public const int DataError = 65;
 
+    /// <summary>Exit code of a settings file or server link that cannot be used.</summary>
+    public const int ConfigurationError = 78;
+
     /// <summary>Exit code of a recording file that cannot be written.</summary>
     public const int CannotCreate = 73;
 
     public static int Main(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        if (args.Contains(GameOptions.HelpOption))
+        StartupTimes.Mark("runtime");
+        if (args.Contains(GameOptions.HelpOption) || args.Contains(GameOptions.ShortHelpOption))
         {
             WriteHelp(Console.Out);
+            return 0;
+        }
+
+        if (args.Contains(GameOptions.VersionOption))
+        {
+            Console.WriteLine(Title + " " + Kelu.Game.Ui.GameVersion.Full);
             return 0;
         }
 
@@ -65,6 +75,18 @@ public static class Program
             return UsageError;
         }
 
+        WriteLogHeader(first);
+        if (first == Kelu.Game.Screens.AdTestPreviewScreen.ScreenName && string.IsNullOrEmpty(Environment.GetEnvironmentVariable(ServerBootstrap.TestModeVariable)))
+        {
+            // The ad test panel is there only in test mode: the screen that opens it asks the embedded server for it.
+            Environment.SetEnvironmentVariable(ServerBootstrap.TestModeVariable, "true");
+        }
+
+        if (replay is null && !CheckTestersFiles())
+        {
+            return ConfigurationError;
+        }
+
         // A replay with a frame count and no picture to take runs without a window.
         var headless = replay is not null && host.Frames is not null && host.Screenshot is null;
         if (!headless && !DesktopHost.HasDisplay)
@@ -73,13 +95,13 @@ public static class Program
             return 2;
         }
 
-        SessionRecorder? recorder = null;
+        CrashReport report;
         string? scratch = null;
         if (game.Record is { } path)
         {
             try
             {
-                recorder = Sessions.StartRecording(path, first, game);
+                report = CrashReport.ForRecording(Sessions.StartRecording(path, first, game), path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -89,23 +111,44 @@ public static class Program
         }
         else if (replay is not null)
         {
+            report = CrashReport.Unrecorded();
             try
             {
                 scratch = Sessions.PrepareReplay(replay, out game);
             }
-            catch (Exception e) when (e is FormatException or PlatformNotSupportedException or IOException)
+            catch (Exception e) when (e is FormatException or IOException)
             {
                 Console.Error.WriteLine($"kelu: cannot play the replay {game.Replay}: {e.Message}");
                 return DataError;
             }
         }
+        else
+        {
+            report = CrashReport.RecordSession(first, game);
+        }
+
+        // An error that escapes another thread ends the process: it is reported on its way out.
+        UnhandledExceptionEventHandler lastWords = (_, e) =>
+        {
+            if (e.ExceptionObject is Exception error)
+            {
+                report.WriteFromAnotherThread(error);
+            }
+        };
+        AppDomain.CurrentDomain.UnhandledException += lastWords;
         try
         {
-            return Play(host, game, screens, first, replay, recorder, headless);
+            var code = Play(host, game, screens, first, replay, report, headless);
+            report.Finish();
+            return code;
+        }
+        catch (Exception e)
+        {
+            return report.Write(e);
         }
         finally
         {
-            recorder?.Dispose();
+            AppDomain.CurrentDomain.UnhandledException -= lastWords;
             if (scratch is not null)
             {
                 Sessions.RemoveScratch(scratch);
@@ -113,9 +156,43 @@ public static class Program
         }
     }
 
-    private static int Play(HostOptions host, GameOptions game, ScreenCatalog screens, string first, SessionRecording? replay,
-        SessionRecorder? recorder, bool headless)
+    /// <summary>
+    /// Reads the testers' ad-sandbox.json before anything starts: a file that cannot be read stops the game
+    /// with its path; a key the settings do not have is named in the log with the closest known key.
+    /// (server.json is read, and checked alike, as the embedded server starts.)
+    /// </summary>
+    private static bool CheckTestersFiles()
     {
+        try
+        {
+            foreach (var (key, closest) in Kelu.AdSandbox.AdSandboxSettings.Check(Platform.Store.DataFolder.Path))
+            {
+                Platform.Log.PlatformLog.Write("Ad sandbox: unknown setting \"" + key + "\" in " + Kelu.AdSandbox.AdSandboxSettings.FileName +
+                                               ", ignored" + (closest is null ? "" : " (the closest known setting is \"" + closest + "\")"));
+            }
+
+            return true;
+        }
+        catch (InvalidDataException e)
+        {
+            Platform.Log.PlatformLog.Write("kelu: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The log's first lines of a run: the game's version, the system, .NET, the data folder and the first screen.</summary>
+    private static void WriteLogHeader(string first)
+    {
+        Platform.Log.PlatformLog.Write("=== " + Title + " " + Kelu.Game.Ui.GameVersion.Full + " on " +
+            System.Runtime.InteropServices.RuntimeInformation.OSDescription + " (" +
+            System.Runtime.InteropServices.RuntimeInformation.OSArchitecture + "), .NET " + Environment.Version +
+            ", data folder " + Platform.Store.DataFolder.Path + ", first screen " + first);
+    }
+
+    private static int Play(HostOptions host, GameOptions game, ScreenCatalog screens, string first, SessionRecording? replay,
+        CrashReport report, bool headless)
+    {
+        var recorder = report.Recorder;
         // The server link (the embedded server's start, most of all) is made while the window opens.
         // A replay always plays against a fresh embedded server in its scratch folder.
         var serverUrl = replay is null ? game.ServerUrl : null;
@@ -123,6 +200,7 @@ public static class Program
         try
         {
             var engine = new Engine(screens, new ProcessShell());
+            report.Engine = engine;
             engine.Services.Set(new Game.Gameplay.AutoplayChoice(game.Autoplay, game.AutoplayLose));
             if (game.Seed is { } seed)
             {
@@ -131,12 +209,13 @@ public static class Program
 
             using var stop = StopOnSignals(engine);
             engine.LoadScreen(first);
+            StartupTimes.Mark("first screen built");
             var player = replay is null ? null : new SessionPlayer(replay);
             if (headless)
             {
                 if (Join(serverStart) is not { } link)
                 {
-                    return 78;
+                    return ConfigurationError;
                 }
 
                 engine.Services.Set(link.Settings);
@@ -153,10 +232,11 @@ public static class Program
                 {
                     if (Join(serverStart) is not { } serverLink)
                     {
-                        return 78;
+                        return ConfigurationError;
                     }
 
                     engine.Services.Set(serverLink.Settings);
+                    StartupTimes.Mark("server link");
                     return 0;
                 };
                 code = window.Run();
@@ -164,7 +244,7 @@ public static class Program
 
             // Whatever was set and not yet saved is kept; the embedded server closes as the link is disposed.
             engine.Settings.Save();
-            if (recorder is not null)
+            if (recorder is not null && game.Record is not null)
             {
                 Console.WriteLine($"recording: {recorder.FramesWritten} frames written to {game.Record}");
             }
@@ -241,5 +321,35 @@ public static class Program
         writer.WriteLine();
         writer.WriteLine("Game:");
         GameOptions.WriteHelp(writer);
+        writer.WriteLine();
+        writer.WriteLine("Environment:");
+        foreach (var (name, help) in EnvironmentVariables)
+        {
+            writer.WriteLine($"  {name.PadRight(EnvironmentVariables.Max(v => v.Name.Length))}  {help}");
+        }
+
+        writer.WriteLine();
+        writer.WriteLine("Files: the data folder " + Platform.Store.DataFolder.Path + " holds the settings (settings.json), the log");
+        writer.WriteLine("(kelu.log), the testers' ad-sandbox.json and server.json, and the embedded server's database and keys.");
     }
+
+    /// <summary>The environment variables the game reads, as <c>--help</c> lists them.</summary>
+    public static readonly (string Name, string Help)[] EnvironmentVariables =
+    [
+        (Kelu.Game.Net.ServerClientSettings.ServerUrlVariable, "an outside game server's base URL (as --server-url)"),
+        (Kelu.Game.Net.ServerClientSettings.SecretVariable, "with an outside server: its secret (13 letters and digits)"),
+        (Kelu.Game.Net.ServerClientSettings.KeyVariable + ", " + Kelu.Game.Net.ServerClientSettings.IvVariable,
+            "with an outside server: its AES key and initialisation vector (16 bytes, Base64 or 32 hex digits)"),
+        (Kelu.Game.Net.ServerClientSettings.CdnKeyVariable + ", " + Kelu.Game.Net.ServerClientSettings.CdnIvVariable,
+            "with an outside server: its CDN key and vector (default: KELU_KEY and KELU_IV)"),
+        (Kelu.Game.Net.ServerClientSettings.AppVariable, "the application code sent to the server (default Kelu)"),
+        (Kelu.Game.Net.ServerClientSettings.VersionVariable, "the client version sent to the server (default 8)"),
+        ("KELU_ADMISSION__*, KELU_ADS__*", "the embedded server's settings, as in server.json (KELU_ADS__PERDAY=3)"),
+        (ServerBootstrap.TestModeVariable, "true turns on the testers' ad panel and log overlay gesture"),
+        ("KELU_AUTOPLAY", "1: the game plays itself (as --autoplay)"),
+        (HostOptions.NoTapHookVariable, "1: no hook for a press and release within one frame (quick touchpad taps)"),
+        (Platform.Store.DataFolder.OverrideVariable, "an absolute path: keep the data there instead of the platform's data folder"),
+        ("XDG_DATA_HOME", "Linux: the data folder is $XDG_DATA_HOME/kelu (else ~/.local/share/kelu)"),
+        ("DISPLAY", "Linux: the X display the window opens on"),
+    ];
 }

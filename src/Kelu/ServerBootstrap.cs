@@ -83,7 +83,8 @@ public sealed class ServerBootstrap : IDisposable
         }
 
         var install = InstallSecrets.LoadOrCreate(dataFolder);
-        var options = EmbeddedServerOptions.From(install);
+        // The server's warnings and errors go to the game's log.
+        var options = EmbeddedServerOptions.From(install, ServerLogToPlatformLog.AddTo);
 
         // Testers set admission and ads for the embedded server as for a standalone one.
         var names = environmentNames ?? [TestModeVariable];
@@ -92,6 +93,12 @@ public sealed class ServerBootstrap : IDisposable
         foreach (var (key, value) in settings.Values)
         {
             options.Settings[key] = value;
+        }
+
+        foreach (var (key, closest) in settings.Unknown)
+        {
+            PlatformLog.Write("Game server: unknown setting \"" + key + "\" in " + EmbeddedServerSettings.FileName + " or the KELU_* environment, ignored" +
+                              (closest is null ? "" : " (the closest known setting is \"" + closest + "\")"));
         }
 
         if (settings.Ignored.Count > 0)

@@ -40,16 +40,10 @@ internal static class Sessions
     /// </summary>
     public static string PrepareReplay(SessionRecording recording, out GameOptions options)
     {
-        if (OperatingSystem.IsWindows())
-        {
-            // The data folder there is not taken from the environment, so a replay would play on the player's own save.
-            throw new PlatformNotSupportedException("replays play in a scratch data folder, which this system does not allow for");
-        }
-
         options = GameOptions.Parse(recording.Options);
         var scratch = Directory.CreateTempSubdirectory("kelu-replay-").FullName;
-        Environment.SetEnvironmentVariable("XDG_DATA_HOME", scratch);
-        var folder = DataFolder.Ensure(DataFolder.Path);
+        var folder = DataFolder.Ensure(Path.Combine(scratch, DataFolder.AppFolderName));
+        Environment.SetEnvironmentVariable(DataFolder.OverrideVariable, folder);
         foreach (var name in StartFiles)
         {
             if (recording.Files.TryGetValue(name, out var content))

@@ -49,7 +49,7 @@ public class RewardClaimTests
     }
 
     [Fact]
-    public async Task SsvAdd_RefusesATokenMadeUpWithWhatEveryClientKnows_OrAlteredInOneLetter()
+    public async Task SsvAdd_RefusesATokenMadeUpWithWhatEveryClientKnows_AlteredInOneLetter_OrSpelledOtherwise()
     {
         await using var h = await ServerHarness.StartAsync();
         // The settings' secret, key and initialisation vector are in every client: a token keyed from them must not pass.
@@ -63,7 +63,16 @@ public class RewardClaimTests
         var real = await h.ClaimAsync();
         var altered = real[..^3] + (real[^3] == 'A' ? 'B' : 'A') + real[^2..];
 
-        var replies = new[] { await h.AddAsync(forged, "f@example.com"), await h.AddAsync(altered, "f@example.com") };
+        // Other spellings of the same bytes would slip past the unique key on the text; sent as the parameters' JSON
+        // itself, since the game's parameter text cannot carry "=".
+        var respelled = new[] { real + "=", real[..1] + " " + real[1..], real.Replace('-', '+').Replace('_', '/') + "==" };
+        var replies = new List<AdMgrSSVResult> { await h.AddAsync(forged, "f@example.com"), await h.AddAsync(altered, "f@example.com") };
+        foreach (var spelling in respelled)
+        {
+            var json = JsonSerializer.Serialize(new Dictionary<string, string> { ["call"] = spelling, ["email"] = "f@example.com" });
+            replies.Add(await h.SendAsync<AdMgrSSVResult>("ssv_add", "", rawD: h.Codec.Cipher.Encrypt(json)));
+        }
+
         var owner = await h.AddAsync(real, "f@example.com");
 
         Assert.All(replies, r => Assert.Equal(("no", "Unknown reward claim."), (r.success, r.message)));

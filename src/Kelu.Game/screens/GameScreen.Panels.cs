@@ -75,6 +75,11 @@ public sealed partial class GameScreen
         c.saveMenu = SaveMenu;
     }
 
+    // The build's version under the menu's buttons: the menu's last child, so it grows in after the rest and delays none of it.
+    private void BuildVersionLabel() =>
+        UiKit.Text(MainMenu, "Version", "v" + Kelu.Game.Ui.GameVersion.Release, Centre, new Vector2(0, 785), new Vector2(600, 40), 30f,
+            new Color(1f, 1f, 1f, 0.6f));
+
     private SceneObject BuildMainMenu()
     {
         var c = Controller;

@@ -59,6 +59,7 @@ public sealed partial class GameScreen : Screen
         BuildAds(engine);
         BuildAccountPanels(engine);
         BuildLogOverlay(engine);
+        BuildVersionLabel();
 
         if (Autoplay(engine))
         {

@@ -73,7 +73,24 @@ internal sealed class LogFileWriter : IDisposable
         {
             Store.DataFolder.Ensure(folder);
         }
-        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.Append,
+            Access = FileAccess.Write,
+            Share = FileShare.ReadWrite | FileShare.Delete,
+        };
+        if (!OperatingSystem.IsWindows())
+        {
+            // The log names the player's folders and e-mail address: readable by the user alone,
+            // also when an older game made the file readable by others.
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            if (File.Exists(Path))
+            {
+                File.SetUnixFileMode(Path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+        }
+
+        var stream = new FileStream(Path, options);
         return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }
 

@@ -121,7 +121,7 @@ public sealed partial class Engine
     /// Where a failing step's exception goes. The loop carries on with the next step;
     /// the headless host rethrows so that tests see faults.
     /// </summary>
-    public Action<Exception> OnError { get; set; } = static e => Console.Error.WriteLine($"Unhandled error in a step: {e}");
+    public Action<Exception> OnError { get; set; } = static e => Log.PlatformLog.Write("Unhandled error in a step: " + e);
 
     public IReadOnlyList<SceneObject> Objects => objects;
 

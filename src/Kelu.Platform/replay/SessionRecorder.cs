@@ -19,7 +19,14 @@ public sealed class SessionRecorder : IDisposable
     public SessionRecorder(string path, SessionRecording header)
     {
         ArgumentNullException.ThrowIfNull(header);
-        writer = new StreamWriter(path, append: false, new System.Text.UTF8Encoding(false));
+        // The session holds the player's settings (their e-mail address among them): readable by the user alone.
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.Read };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        writer = new StreamWriter(path, new System.Text.UTF8Encoding(false), options);
         header.WriteHeader(writer);
         writer.Flush();
     }

@@ -21,6 +21,10 @@ public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
 
+    /// <summary>The file format this store reads and writes.</summary>
+    public const int FormatVersion = 1;
+
+    private const string VersionName = "version";
     private const string IntsName = "ints";
     private const string FloatsName = "floats";
     private const string StringsName = "strings";
@@ -172,11 +176,19 @@ public sealed class SettingsStore
         {
             Deserialize(content, values);
         }
+        catch (NewerFormatException ex)
+        {
+            // A newer game's save: kept as it is for that game, and this one starts afresh beside it.
+            values.Clear();
+            SetAside("version-" + ex.Version.ToString(CultureInfo.InvariantCulture),
+                "a settings file of a newer game (format version " + ex.Version.ToString(CultureInfo.InvariantCulture) + ", this game reads " +
+                FormatVersion.ToString(CultureInfo.InvariantCulture) + ") kept untouched");
+        }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
         {
             // InvalidOperationException: a name or string that is not valid text (a lone surrogate escape).
             values.Clear();
-            SetAside(ex.Message);
+            SetAside("damaged", "damaged file (" + ex.Message + ")");
         }
     }
 
@@ -200,26 +212,25 @@ public sealed class SettingsStore
         }
     }
 
-    private void SetAside(string reason)
+    // Moves the file to "settings.json.KIND-TIME" (a number added while that name is taken), saying why in the log.
+    private void SetAside(string kind, string what)
     {
-        #pragma warning disable RS0030 // the name of a set-aside damaged file carries the wall-clock time
+        #pragma warning disable RS0030 // the name of a set-aside file carries the wall-clock time
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         #pragma warning restore RS0030
-        var aside = FilePath + ".damaged-" + stamp;
+        var aside = FilePath + "." + kind + "-" + stamp;
         for (var n = 2; File.Exists(aside); n++)
         {
-            aside = FilePath + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            aside = FilePath + "." + kind + "-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         }
         try
         {
             File.Move(FilePath, aside);
-            PlatformLog.Write("Settings store: damaged file set aside as " + Path.GetFileName(aside)
-                + " (" + reason + "); starting with empty settings");
+            PlatformLog.Write("Settings store: " + what + ", set aside as " + Path.GetFileName(aside) + "; starting with empty settings");
         }
         catch (Exception ex)
         {
-            PlatformLog.Write("Settings store: damaged file (" + reason + ") could not be set aside: "
-                + ex.Message + "; starting with empty settings");
+            PlatformLog.Write("Settings store: " + what + ", could not be set aside: " + ex.Message + "; starting with empty settings");
         }
     }
 
@@ -230,7 +241,7 @@ public sealed class SettingsStore
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             writer.WriteStartObject();
-            writer.WriteNumber("version", 1);
+            writer.WriteNumber(VersionName, FormatVersion);
             writer.WriteStartObject(IntsName);
             foreach (var (key, value) in sorted)
             {
@@ -279,6 +290,20 @@ public sealed class SettingsStore
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw new FormatException("the file is not a JSON object");
+        }
+
+        // A file without a version is of the first format.
+        if (root.TryGetProperty(VersionName, out var version))
+        {
+            if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var number) || number < 1)
+            {
+                throw new FormatException("\"" + VersionName + "\" is not a format version");
+            }
+
+            if (number > FormatVersion)
+            {
+                throw new NewerFormatException(number);
+            }
         }
         foreach (var section in root.EnumerateObject())
         {
@@ -352,4 +377,30 @@ public sealed class SettingsStore
             // A temporary that cannot go now is tidied away at the next opening.
         }
     }
+}
+
+/// <summary>A settings file written by a newer game, in a format this one does not know.</summary>
+internal sealed class NewerFormatException : Exception
+{
+    public NewerFormatException()
+    {
+    }
+
+    public NewerFormatException(string message)
+        : base(message)
+    {
+    }
+
+    public NewerFormatException(string message, Exception innerException)
+        : base(message, innerException)
+    {
+    }
+
+    public NewerFormatException(int version)
+        : base("settings of format version " + version.ToString(CultureInfo.InvariantCulture))
+    {
+        Version = version;
+    }
+
+    public int Version { get; }
 }

@@ -59,28 +59,32 @@ public class Label : Component
             var current = "";
             foreach (var word in raw.Split(' '))
             {
+                // A line is never much wider than the label, so each word's measure costs little.
                 var candidate = current.Length == 0 ? word : current + " " + word;
                 if (current.Length > 0 && measurer.Measure(candidate, fontSize) > width)
                 {
                     lines.Add(current);
-                    current = word;
-                }
-                else
-                {
-                    current = candidate;
+                    candidate = word;
                 }
 
-                // A single word wider than the line is cut by characters.
-                while (measurer.Measure(current, fontSize) > width && current.Length > 1)
+                current = candidate;
+                if (current.Length > 1 && measurer.Measure(current, fontSize) > width)
                 {
-                    var cut = current.Length - 1;
-                    while (cut > 1 && measurer.Measure(current[..cut], fontSize) > width)
+                    // A single word wider than the line is cut by characters, one line's worth at a time.
+                    var start = 0;
+                    while (true)
                     {
-                        cut--;
+                        var take = LongestFit(measurer, current, start, width);
+                        if (take == current.Length - start)
+                        {
+                            break;
+                        }
+
+                        lines.Add(current.Substring(start, take));
+                        start += take;
                     }
 
-                    lines.Add(current[..cut]);
-                    current = current[cut..];
+                    current = current[start..];
                 }
             }
 
@@ -88,5 +92,47 @@ public class Label : Component
         }
 
         return lines;
+    }
+
+    /// <summary>
+    /// How many characters of <paramref name="word"/> from <paramref name="start"/> fit the width (at least one):
+    /// lengths double until one does not fit, then halve towards the longest that does, so that the text
+    /// measured stays within a few lines' worth however long the word is.
+    /// </summary>
+    private int LongestFit(ITextMeasurer measurer, string word, int start, float width)
+    {
+        var left = word.Length - start;
+        var fits = 1;
+        var tooLong = -1;
+        for (var n = 2; ; n *= 2)
+        {
+            var length = Math.Min(n, left);
+            if (measurer.Measure(word.Substring(start, length), fontSize) > width)
+            {
+                tooLong = length;
+                break;
+            }
+
+            fits = length;
+            if (length == left)
+            {
+                return left;
+            }
+        }
+
+        while (tooLong - fits > 1)
+        {
+            var middle = fits + ((tooLong - fits) / 2);
+            if (measurer.Measure(word.Substring(start, middle), fontSize) > width)
+            {
+                tooLong = middle;
+            }
+            else
+            {
+                fits = middle;
+            }
+        }
+
+        return fits;
     }
 }

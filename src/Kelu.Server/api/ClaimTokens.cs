@@ -55,8 +55,10 @@ public sealed class ClaimTokens
         body[FixedBytes - 1] = (byte)net;
         Encoding.UTF8.GetBytes(network, body.AsSpan(FixedBytes));
         Sign(body.AsSpan(0, FixedBytes + net), device, body.AsSpan(FixedBytes + net));
-        return "t" + Convert.ToBase64String(body).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        return Text(body);
     }
+
+    private static string Text(ReadOnlySpan<byte> body) => "t" + Convert.ToBase64String(body).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     /// <summary>True when <paramref name="token"/> is one this server issued to <paramref name="device"/>; gives its network and issue time.</summary>
     public bool TryRead(string? token, string device, out string network, out DateTimeOffset issued)
@@ -86,6 +88,12 @@ public sealed class ClaimTokens
         Span<byte> mac = stackalloc byte[MacBytes];
         Sign(body.AsSpan(0, FixedBytes + net), device, mac);
         if (!CryptographicOperations.FixedTimeEquals(mac, body.AsSpan(FixedBytes + net, MacBytes)))
+        {
+            return false;
+        }
+
+        // One spelling per token (base64 would also take padding, blanks and "+/"): the unique key is on the text.
+        if (!string.Equals(token, Text(body.AsSpan(0, length)), StringComparison.Ordinal))
         {
             return false;
         }

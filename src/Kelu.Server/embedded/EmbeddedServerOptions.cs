@@ -29,8 +29,8 @@ public sealed class EmbeddedServerOptions
     /// <summary>Adds log providers; the embedded server logs nothing otherwise.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
-    /// <summary>Options from the per-install values of a data folder.</summary>
-    public static EmbeddedServerOptions From(InstallSecrets install)
+    /// <summary>Options from the per-install values of a data folder, with the log providers to add, if any.</summary>
+    public static EmbeddedServerOptions From(InstallSecrets install, Action<ILoggingBuilder>? configureLogging = null)
     {
         ArgumentNullException.ThrowIfNull(install);
         return new EmbeddedServerOptions
@@ -40,6 +40,7 @@ public sealed class EmbeddedServerOptions
             Iv = install.Iv,
             DatabasePath = install.DatabasePath,
             OpsToken = OpsTokenFile.LoadOrCreate(Path.GetDirectoryName(install.DatabasePath)!),
+            ConfigureLogging = configureLogging,
         };
     }
 }

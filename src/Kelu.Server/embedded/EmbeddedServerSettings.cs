@@ -18,10 +18,15 @@ public sealed class EmbeddedServerSettings
 
     private static readonly string[] Sections = ["Admission", "Ads"];
 
-    private EmbeddedServerSettings(Dictionary<string, string?> values, List<string> ignored)
+    // The standalone server's settings, with the host's own sections that appsettings.json may carry.
+    private static readonly Kelu.Shared.KnownKeys Keys =
+        Kelu.Shared.KnownKeys.Of(typeof(Config.ServerOptions), "Logging", "Kestrel", "Urls", "AllowedHosts", "Server");
+
+    private EmbeddedServerSettings(Dictionary<string, string?> values, List<string> ignored, IReadOnlyList<(string Key, string? Closest)> unknown)
     {
         Values = values;
         Ignored = ignored;
+        Unknown = unknown;
     }
 
     /// <summary>The settings by configuration key ("Ads:PerDay"), for <see cref="EmbeddedServerOptions.Settings"/>.</summary>
@@ -29,6 +34,12 @@ public sealed class EmbeddedServerSettings
 
     /// <summary>Keys of the file that the embedded server does not take.</summary>
     public IReadOnlyList<string> Ignored { get; }
+
+    /// <summary>
+    /// Keys of the file, and KELU_ADMISSION__*/KELU_ADS__* variables, that no server setting has (a misspelt
+    /// "Ads:PerDya"), each with the closest key the server knows.
+    /// </summary>
+    public IReadOnlyList<(string Key, string? Closest)> Unknown { get; }
 
     /// <summary>
     /// Reads "server.json" from <paramref name="dataFolder"/> (when it exists) and the KELU_*
@@ -60,9 +71,16 @@ public sealed class EmbeddedServerSettings
 
         builder.AddInMemoryCollection(variables);
         IConfigurationRoot configuration;
+        List<string> fileKeys = [];
         try
         {
             configuration = builder.Build();
+            if (files is not null)
+            {
+                using var document = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path),
+                    new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                fileKeys = Kelu.Shared.KnownKeys.Paths(document.RootElement);
+            }
         }
         catch (Exception e) when (e is InvalidDataException or FormatException or System.Text.Json.JsonException)
         {
@@ -92,7 +110,11 @@ public sealed class EmbeddedServerSettings
             }
         }
 
+        var unknown = Keys.Find(fileKeys.Concat(variables.Keys.Where(k => Sections.Any(s => k.StartsWith(s + ":", StringComparison.OrdinalIgnoreCase)))))
+            .Select(u => (u.Key, u.Closest)).ToList();
+        ignored.RemoveAll(k => unknown.Exists(u => k.Equals(u.Key, StringComparison.OrdinalIgnoreCase) ||
+                                                   k.StartsWith(u.Key + ":", StringComparison.OrdinalIgnoreCase)));
         ignored.Sort(StringComparer.Ordinal);
-        return new EmbeddedServerSettings(values, ignored);
+        return new EmbeddedServerSettings(values, ignored, unknown);
     }
 }

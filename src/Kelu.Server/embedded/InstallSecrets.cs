@@ -39,22 +39,8 @@ public sealed class InstallSecrets
     /// <summary>Path of the server's SQLite file in the data folder.</summary>
     public string DatabasePath { get; }
 
-    /// <summary>The user's data folder for Kelu: $XDG_DATA_HOME/kelu, else ~/.local/share/kelu.</summary>
-    public static string DefaultDataFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-        {
-            return Path.Combine(xdg, "kelu");
-        }
-
-        if (OperatingSystem.IsWindows())
-        {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "kelu");
-        }
-
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "kelu");
-    }
+    /// <summary>The user's data folder for Kelu, the game's (<see cref="Kelu.Shared.UserDataFolder"/>).</summary>
+    public static string DefaultDataFolder() => Kelu.Shared.UserDataFolder.Path;
 
     /// <summary>
     /// Loads the values from <paramref name="dataFolder"/>, or generates and stores them on first run.

@@ -82,7 +82,7 @@ public abstract partial class SqlStore : IKeluStore
     /// <summary>
     /// Runs <paramref name="work"/> in a write transaction in which no other writer holding <paramref name="lockKey"/>
     /// runs (null: no such lock), and gives its result once the transaction is committed. A write that is not
-    /// <paramref name="durable"/> (bookkeeping, and claims, which a crash would only leave uncredited) may be
+    /// <paramref name="durable"/> (bookkeeping: device records, ad outcomes) may be
     /// answered as soon as it has run, before its commit; a credit is always durable first.
     /// </summary>
     protected abstract Task<T> WriteAsync<T>(string? lockKey, Func<SqlSession, CancellationToken, Task<T>> work, CancellationToken ct,

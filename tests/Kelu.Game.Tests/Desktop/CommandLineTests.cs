@@ -62,17 +62,37 @@ public class CommandLineTests
         Assert.Null(o.Seed);
     }
 
-    [Fact]
-    public void Help_ListsEveryOptionOfTheHostAndTheGame_AndQuits()
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_ListsEveryOptionOfTheHostAndTheGame_AndTheEnvironmentVariables_AndQuits(string help)
     {
-        var (code, output) = GameProcess.Run(["--frames", "1", "--help"], timeoutSeconds: 60);
+        var (code, output) = GameProcess.Run(["--frames", "1", help], timeoutSeconds: 60);
 
         Assert.Equal(0, code);
         foreach (var option in new[] { "--screen NAME", "--frames N", "--screenshot FILE", "--bench-draw N", "--seed N",
-                     "--server-url URL", "--autoplay ", "--autoplay-lose", "--record FILE", "--replay FILE", "--help" })
+                     "--server-url URL", "--autoplay ", "--autoplay-lose", "--record FILE", "--replay FILE", "--help", "--version" })
         {
             Assert.Contains(option, output, StringComparison.Ordinal);
         }
+
+        foreach (var variable in new[] { "KELU_SERVER_URL", "KELU_SECRET", "KELU_KEY", "KELU_IV", "KELU_CDN_KEY", "KELU_CDN_IV", "KELU_APP",
+                     "KELU_VERSION", "KELU_ADS__TESTMODE", "KELU_AUTOPLAY", "KELU_NO_TAP_HOOK", "KELU_DATAFOLDER", "XDG_DATA_HOME", "DISPLAY" })
+        {
+            Assert.Contains("\n  " + variable, output.ReplaceLineEndings("\n").Replace(", ", "\n  ", StringComparison.Ordinal), StringComparison.Ordinal);
+        }
+
+        Assert.Contains(Kelu.Platform.Store.DataFolder.Path, output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Version_PrintsTheStampedVersion_AndQuits()
+    {
+        var (code, output) = GameProcess.Run(["--version", "--frames", "1"], timeoutSeconds: 60);
+
+        Assert.Equal(0, code);
+        Assert.Equal("Kelu " + Kelu.Game.Ui.GameVersion.Full, output.Trim());
+        Assert.StartsWith("Kelu 0.0.0-dev", output, StringComparison.Ordinal);
     }
 
     [Fact]

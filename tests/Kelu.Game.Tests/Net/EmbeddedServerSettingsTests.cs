@@ -45,6 +45,45 @@ public sealed class EmbeddedServerSettingsTests
         Assert.False(System.IO.File.Exists("/elsewhere.db"));
     }
 
+    public static TheoryData<string, string?, string[], string[]> KeyCases => new()
+    {
+        // server.json, a KELU_ADS__ variable's name, unknown keys with their closest ("key>closest"), keys ignored
+        { """{ "Ads": { "PerDya": 3 } }""", null, ["Ads:PerDya>Ads:PerDay"], [] },
+        { """{ "Admision": { "Maintenance": true }, "Ads": { "Units": [ { "Nmae": "admob" } ] } }""", null,
+            ["Admision>Admission", "Ads:Units:0:Nmae>Ads:Units:0:Name"], [] },
+        { """{ "Logging": { "LogLevel": { "Default": "Debug" } }, "Urls": "http://127.0.0.1:1", "Store": { "Sqlite": "x.db" } }""", null,
+            [], ["Logging:LogLevel:Default", "Store:Sqlite", "Urls"] },
+        { """{ "ads": { "perday": 3, "testmode": true } }""", "KELU_ADS__FREQUENCYY", ["ADS:FREQUENCYY>ADS:Frequency"], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyCases))]
+    public void UnknownKeys_AreNamedWithTheClosestKnownKey_AndKeysOfTheStandaloneServerAreIgnored(
+        string json, string? variable, string[] unknown, string[] ignored)
+    {
+        using var scope = new StoreScope();
+        System.IO.File.WriteAllText(Path.Combine(scope.Folder, EmbeddedServerSettings.FileName), json);
+
+        var settings = EmbeddedServerSettings.Read(scope.Folder,
+            variable is null ? [] : [new KeyValuePair<string, string?>(variable, "3")]);
+
+        Assert.Equal(unknown, settings.Unknown.Select(u => u.Key + ">" + u.Closest));
+        Assert.Equal(ignored, settings.Ignored);
+    }
+
+    [Fact]
+    public void AnUnknownKey_IsNamedInTheLog_AsTheEmbeddedServerStarts()
+    {
+        using var scope = new StoreScope();
+        using var log = PlatformLog.Capture();
+        System.IO.File.WriteAllText(Path.Combine(scope.Folder, EmbeddedServerSettings.FileName), """{ "Ads": { "PerDya": 3 } }""");
+
+        using var link = ServerBootstrap.Configure(null, static _ => null, scope.Folder);
+
+        Assert.Contains(log.Lines, l => l.StartsWith("Game server: unknown setting \"Ads:PerDya\"", StringComparison.Ordinal) &&
+                                        l.EndsWith("(the closest known setting is \"Ads:PerDay\")", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ADamagedServerJson_StopsStartUp_NamingTheFile()
     {

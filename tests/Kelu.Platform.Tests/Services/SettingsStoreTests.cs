@@ -112,6 +112,46 @@ public class SettingsStoreTests
     }
 
     [Theory]
+    [InlineData(999)]
+    [InlineData(2)]
+    public void FileOfANewerVersion_IsKeptUntouched_AndTheStoreStartsFromDefaults(int version)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(SettingsStore.FileName);
+        var content = "{\"version\":" + version + ",\"ints\":{\"best\":41},\"strings\":{\"email\":\"a@example.com\"},\"future\":{\"x\":[1]}}";
+        File.WriteAllText(path, content);
+
+        using var log = PlatformLog.Capture();
+        var store = new SettingsStore(folder.Path);
+
+        Assert.False(store.HasKey("best"));
+        Assert.False(store.HasKey("email"));
+        var aside = Assert.Single(Directory.GetFiles(folder.Path, SettingsStore.FileName + ".version-" + version + "-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.damaged-*"));
+        Assert.Contains(log.Lines, line => line.Contains("newer game (format version " + version + ", this game reads 1) kept untouched", StringComparison.Ordinal)
+            && line.Contains(Path.GetFileName(aside), StringComparison.Ordinal));
+
+        // This game's own save goes beside it, and the newer file stays as it was.
+        store.SetInt("best", 3);
+        Assert.True(store.Save());
+        Assert.Equal(3, new SettingsStore(folder.Path).GetInt("best"));
+        Assert.Equal(content, File.ReadAllText(aside));
+    }
+
+    [Theory]
+    [InlineData("{\"version\":1,\"ints\":{\"best\":41}}", 41)]
+    [InlineData("{\"ints\":{\"best\":42}}", 42)]
+    public void FileOfThisVersion_OrWithoutOne_IsRead(string content, int best)
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File(SettingsStore.FileName), content);
+
+        Assert.Equal(best, new SettingsStore(folder.Path).GetInt("best"));
+        Assert.Equal([SettingsStore.FileName], Directory.GetFiles(folder.Path).Select(Path.GetFileName));
+    }
+
+    [Theory]
     [InlineData("")]
     [InlineData("{")]
     [InlineData("{\"ints\":{\"ad.fq\":3}")]
@@ -125,6 +165,8 @@ public class SettingsStoreTests
     [InlineData("{\"strings\":{\"email\":\"a\\ud800b\"}}")]
     [InlineData("{\"strings\":{\"\\udc00\":\"x\"}}")]
     [InlineData("{\"floats\":{\"a\":\"\\ud800\"}}")]
+    [InlineData("{\"version\":\"two\",\"ints\":{\"ad.fq\":1}}")]
+    [InlineData("{\"version\":0}")]
     public void DamagedFile_IsSetAside_AndTheStoreStartsEmpty_WithALogLine(string content)
     {
         using var folder = new TempFolder();
