@@ -50,4 +50,51 @@ public sealed class SqliteWriterTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task TheCountsAnOfferReads_AreTheRecordsCounts_ThroughCreditsAndAFailedOne()
+    {
+        var ct = TestContext.Current.CancellationToken;
+        var folder = Path.Combine(Path.GetTempPath(), "kelu-offer-test-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, "kelu-server.db");
+        try
+        {
+            await using var store = new SqliteStore(path);
+            await store.InitializeAsync(ct);
+            var now = new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero);
+            var (day, hour) = (new DateTimeOffset(2026, 3, 10, 0, 0, 0, TimeSpan.Zero), now.AddHours(-1));
+            var limits = new RewardPolicy(0, 0, 0, 0);
+            async Task<CreditOutcome> CreditAsync(string call, DateTimeOffset at) =>
+                (await store.CreditClaimAsync(new CreditRequest(call, "dev", "o@example.com", at, day, at.AddHours(-1), limits,
+                    new IssuedClaim("admob", at, at.AddMinutes(5))), ct)).Outcome;
+            async Task SameAsTheRecordsAsync(DateTimeOffset at) => Assert.Equal(
+                await store.GetRewardCountsAsync("dev", day, at.AddHours(-1), ct), await store.GetOfferCountsAsync("dev", day, at.AddHours(-1), ct));
+
+            await SameAsTheRecordsAsync(now);
+            Assert.Equal(CreditOutcome.Credited, await CreditAsync("t-1", now.AddMinutes(-90)));
+            await SameAsTheRecordsAsync(now);
+            Assert.Equal(CreditOutcome.Credited, await CreditAsync("t-2", now));
+            Assert.Equal(CreditOutcome.AlreadyCredited, await CreditAsync("t-2", now));
+            await SameAsTheRecordsAsync(now);
+            Assert.Equal((2, 1), ((await store.GetOfferCountsAsync("dev", day, hour, ct)).Today, (await store.GetOfferCountsAsync("dev", day, hour, ct)).LastHour));
+
+            // A credit whose commit fails leaves the offer's counts those of the records.
+            await using (var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+            {
+                await other.OpenAsync(ct);
+                await using var broken = other.CreateCommand();
+                broken.CommandText = "CREATE TRIGGER broken BEFORE INSERT ON accounts BEGIN SELECT RAISE(ABORT, 'disk failure'); END;";
+                await broken.ExecuteNonQueryAsync(ct);
+            }
+            await Assert.ThrowsAnyAsync<Exception>(() => CreditAsync("t-3", now.AddMinutes(1)));
+            await SameAsTheRecordsAsync(now.AddMinutes(1));
+            // Later in the day the hour has moved on; the day has not.
+            await SameAsTheRecordsAsync(now.AddHours(3));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

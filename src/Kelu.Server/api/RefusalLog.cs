@@ -35,6 +35,10 @@ internal sealed partial class RefusalLog(ILogger<RefusalLog> log, TimeProvider c
         Refused(api, reason, ClientHeaders.From(context.Request).Device, context.Connection.RemoteIpAddress?.ToString() ?? "?");
     }
 
+    // The device identifier as the client sent it, printable: a log line is no place for its control characters.
+    private static string Printable(string text) =>
+        string.Concat(text.Take(64).Select(c => c is >= ' ' and < (char)0x7F ? c : '?'));
+
     /// <summary>Logs one refusal of <paramref name="api"/> for <paramref name="reason"/>, within the limit.</summary>
     public void Refused(string api, string reason, string device, string address)
     {
@@ -66,7 +70,8 @@ internal sealed partial class RefusalLog(ILogger<RefusalLog> log, TimeProvider c
             LogUnlogged(log, dropped);
         }
 
-        LogRefused(log, api, reason, device, address);
+        var shown = Printable(device);
+        LogRefused(log, api, reason, shown, address);
     }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Refused {Api}: {Reason} (device {Device}, address {Address})")]

@@ -13,7 +13,7 @@ public static class SettingBounds
     private const int Day = 86_400;
 
     /// <summary>One setting: its configuration key, its lowest and highest value, how it is read, and what 0 means.</summary>
-    private sealed record Bound(string Key, double Min, double Max, Func<ServerOptions, double> Read, string? Zero = null);
+    private sealed record Bound(string Key, long Min, long Max, Func<ServerOptions, long> Read, string? Zero = null);
 
     private static readonly Bound[] Bounds =
     [
@@ -38,8 +38,7 @@ public static class SettingBounds
         foreach (var b in Bounds)
         {
             var value = b.Read(options);
-            // Written so that NaN fails too.
-            if (!(value >= b.Min && value <= b.Max))
+            if (value < b.Min || value > b.Max)
             {
                 throw new InvalidOperationException(
                     $"The setting '{b.Key}' is {Text(value)}: it must be {Range(b)}.");
@@ -68,7 +67,7 @@ public static class SettingBounds
     private static string Range(Bound b) =>
         "from " + Text(b.Min) + " to " + Text(b.Max) + (b.Zero is null ? "" : " (0: " + b.Zero + ")");
 
-    private static string Text(double v) => v.ToString("#,0.###", CultureInfo.InvariantCulture);
+    private static string Text(long v) => v.ToString("#,0", CultureInfo.InvariantCulture);
 
     private static string Shorten(string v) => v.Length <= 60 ? v : v[..57] + "...";
 }
