@@ -151,6 +151,7 @@ internal sealed class RewardRoadRig : IAsyncDisposable
         Controller.OnGameOver();
         Host.Step();
         Assert.Equal(GameController.ModeGameOver, Controller.gameMode);
+        Host.RunFor(GameController.LossPause);
         Assert.Equal("Watch AD To\nContinue(20)", Controller.restartText!.text);
         Host.RunFor(1.5f);
     }
