@@ -29,6 +29,7 @@ public sealed class DesktopHost : IDisposable
     private SceneRenderer? scene;
     private UiRenderer? ui;
     private FontSet? fonts;
+    private readonly Task<FontSet.Glyphs?> glyphs;
     private RaylibAudioBackend? audio;
     private bool windowOpen;
     private bool heldLastFrame;
@@ -36,6 +37,8 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(Engine engine, HostOptions options)
     {
+        // The font's glyphs are drawn while the window opens.
+        glyphs = FontSet.Prepare();
         Engine = engine ?? throw new ArgumentNullException(nameof(engine));
         this.options = options ?? throw new ArgumentNullException(nameof(options));
     }
@@ -214,7 +217,9 @@ public sealed class DesktopHost : IDisposable
 
         StartupTimes.Mark("window fit and tap hook");
         textures = new TextureCache();
-        fonts = new FontSet();
+        #pragma warning disable RS0030 // the window's thread waits for the glyphs drawn beside its opening; it must not change thread
+        fonts = new FontSet(glyphs.GetAwaiter().GetResult());
+        #pragma warning restore RS0030
         StartupTimes.Mark("font");
         scene = new SceneRenderer(textures);
         ui = new UiRenderer(fonts, textures);

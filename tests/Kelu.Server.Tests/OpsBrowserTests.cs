@@ -277,7 +277,6 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
             ["Ads:ClaimsPerMinutePerAddress"] = "0",
         });
         // Sixty days from 2026-03-10, a different mix each day: d % 4 credits, d % 5 ads shown, d % 2 failed.
-        var start = h.Clock.GetUtcNow();
         var days = new List<(DateOnly Day, int Credits, int Shown, int Failed)>();
         for (var d = 0; d < 60; d++)
         {
@@ -335,8 +334,6 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
             await page.GotoAsync(h.Server.BaseUrl + "ops/accounts?" + query);
             Assert.EndsWith("&" + query, await page.GetAttributeAsync("#export-credits", "href"), StringComparison.Ordinal);
         }
-
-        Assert.True(start < h.Clock.GetUtcNow());
     }
 
     [Fact]

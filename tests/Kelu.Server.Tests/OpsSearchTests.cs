@@ -90,6 +90,31 @@ public partial class OpsSearchTests
         Assert.Equal(["dev-401"], Rows(both, "devices", "device"));
     }
 
+    [Fact]
+    public async Task ANetworkOfManyDevices_IsListedInTheSameOrder_AsOneOfFew()
+    {
+        await using var h = await ServerHarness.StartWithConsoleAsync();
+        // 90,000 devices seen today, every third without fb: more than the list reads from the network's outcomes.
+        var now = h.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        await h.SqlAsync($"""
+            WITH RECURSIVE n(i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i < 89999)
+            INSERT INTO devices (device, adid, version, first_seen, last_seen) SELECT printf('d%05d', i), '', 8, {now - 3_600_000}, {now} - (i % 997) * 1000 FROM n;
+            WITH RECURSIVE n(i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i < 89999)
+            INSERT INTO ad_outcomes (device, network, shown, failed, last_at) SELECT printf('d%05d', i), 'fb', 1, 0, {now} FROM n WHERE i % 3 <> 0;
+            """);
+        var expected = Enumerable.Range(0, 90000).Where(i => i % 3 != 0).OrderByDescending(i => -(i % 997)).ThenByDescending(i => i)
+            .Select(i => $"d{i:D5}").Take(400).ToList();
+        using var ops = new OpsHttp(h.Server.BaseUrl);
+        await ops.SignInAsync(ServerHarness.OpsToken);
+
+        var (_, first) = await ops.GetAsync("ops/devices?period=today&network=fb");
+        var next = System.Net.WebUtility.HtmlDecode(NextPage().Match(first).Groups[1].Value).TrimStart('/');
+        var (_, second) = await ops.GetAsync(next);
+
+        Assert.Matches("id=\"devices-seen\">60,000<", first);
+        Assert.Equal(expected, Rows(first, "devices", "device").Concat(Rows(second, "devices", "device")));
+    }
+
     // The values of attribute data-<attribute> of the rows of the table with id <table>.
     private static List<string> Rows(string page, string table, string attribute)
     {

@@ -82,7 +82,8 @@ public sealed partial class AdManager
             return "network switched off";
         }
 
-        if (replacementWillDo && FreshAdOnItsWay(rewardState, unit))
+        // An offer made stands while its ad is loaded or being replaced: the show takes the fresh one.
+        if (replacementWillDo && (unit.CheckReady(AdTypes.Reward) || FreshAdOnItsWay(rewardState, unit)))
         {
             return null;
         }

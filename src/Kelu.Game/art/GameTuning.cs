@@ -25,12 +25,18 @@ internal static class GameTuning
     /// <summary>Layer of the burst's fragments: they meet the table and each other, not the knives (whose blades start inside them).</summary>
     public const int FragmentLayer = 17;
 
-    public static readonly Vector3 BarrelPosition = new(0f, 0f, -0.6f);
+    /// <summary>
+    /// Where the barrel stands. The barrel and the knife in hand sit a little up the screen from the
+    /// middle (z −0.77 and 1.38 rather than −0.6 and 1.55), so that a banner at the foot of the screen
+    /// never covers the handle of the knife in hand; the distance between them is unchanged.
+    /// </summary>
+    public static readonly Vector3 BarrelPosition = new(0f, 0f, -0.77f);
 
-    public static readonly Vector3 ThrowPosition = new(0f, KnifeHeight, 1.55f);
+    /// <summary>Where the knife in hand waits (see <see cref="BarrelPosition"/>).</summary>
+    public static readonly Vector3 ThrowPosition = new(0f, KnifeHeight, 1.38f);
 
     /// <summary>Where a knife thrown along −z meets the barrel: the dust rises there.</summary>
-    public static readonly Vector3 ImpactPoint = new(0f, KnifeHeight, -0.6f + BarrelRadius);
+    public static readonly Vector3 ImpactPoint = new(0f, KnifeHeight, BarrelPosition.Z + BarrelRadius);
 
     /// <summary>The camera behind the main menu: an oblique look at the barrel.</summary>
     /// <summary>The camera behind the main menu: an oblique look at the barrel, which shows between the title and Play.</summary>

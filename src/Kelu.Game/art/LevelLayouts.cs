@@ -27,9 +27,9 @@ internal static class LevelLayouts
         // Speeds up and slows down between 60 and 200 degrees a second.
         new("Surge", [1, 4, 6], [0, 3], 60f, 45f, 200f, 60f, []),
         // Slows down, stops and reverses: a swing between −150 and 150.
-        new("Swing", [2, 6], [0, 4, 7], 0f, 55f, 150f, -150f, [0, 4]),
+        new("Swing", [2, 6], [0, 4, 7], 0f, 55f, 150f, -150f, [0]),
         // Four knives in a cross, steady.
-        new("Cross", [0, 2, 4, 6], [1, 5], 110f, 0f, 0f, 0f, []),
+        new("Cross", [0, 2, 4, 6], [1, 5], 90f, 0f, 0f, 0f, []),
         // Starts fast and brakes hard, then picks up again.
         new("Brake", [3, 7], [1, 2, 5], 220f, -120f, 220f, 40f, [5]),
         // Crowded barrel, two pairs of knives, turning slowly back and forth right round.

@@ -41,6 +41,7 @@ public sealed class AutoPlayer : Component
 
     private float nextAction = -1f;
     private string lastMode = "";
+    private bool panelWasUp;
 
     /// <summary>
     /// How far (degrees) the planted knife nearest the throwing line (+z from the axis) will be from it
@@ -100,7 +101,15 @@ public sealed class AutoPlayer : Component
             nextAction = Time.Now + (mode == GameController.ModeGame ? tapInterval : pressDelay);
         }
 
-        if (Time.Now < nextAction)
+        // The game-over panel comes a moment after the loss: the player reads it before pressing on.
+        var panelUp = mode == GameController.ModeGameOver && controller.gameOverMenu is { ActiveSelf: true };
+        if (panelUp != panelWasUp)
+        {
+            panelWasUp = panelUp;
+            nextAction = Math.Max(nextAction, Time.Now + pressDelay);
+        }
+
+        if (Time.Now < nextAction || (mode == GameController.ModeGameOver && !panelUp))
         {
             return;
         }

@@ -63,6 +63,9 @@ public sealed class GameController : Component
     public Label? restartText;
     public SceneObject? restartBut;
     public SceneObject? restartAdBut;
+
+    /// <summary>A bar on the ad button that shrinks as the offer's time runs out.</summary>
+    public SceneObject? restartBar;
     public InputField? emailInput;
     public Label? emailMessage;
     public int knifeType;
@@ -98,6 +101,7 @@ public sealed class GameController : Component
     private int stage;
     private int runNotes;
     private bool pauseWanted;
+    private bool adPending;
 
     /// <summary>The knife spawned last.</summary>
     public SceneObject? CurrentKnife => curKnife;
@@ -114,6 +118,11 @@ public sealed class GameController : Component
     public int Score => totalScores;
 
     public bool CountdownRunning => restartWaiting;
+
+    /// <summary>The part of the ad offer's 20 s still to run, as the countdown bar shows it (0 when none runs).</summary>
+    public float CountdownShown => restartWaiting
+        ? Math.Clamp((restartWait - 1 + (restartTimer - Time.Now)) / (CountdownStart - 1), 0f, 1f)
+        : 0f;
 
     /// <summary>Levels cleared in this run; set directly only to start a run at a later stage (tests, benchmarks).</summary>
     public int Stage
@@ -165,7 +174,14 @@ public sealed class GameController : Component
             {
                 if (SceneObject.IsAlive(curKnife))
                 {
-                    curKnife!.GetComponent<Knife>()?.Threw(throwForce);
+                    // A tap right after Play, before the knife in hand has grown in, throws it at its full size.
+                    if (curKnife!.Transform.LocalScale.X < 1e-3f)
+                    {
+                        Engine.Tweens.Cancel(curKnife);
+                        curKnife.Transform.LocalScale = Vector3.One;
+                    }
+
+                    curKnife.GetComponent<Knife>()?.Threw(throwForce);
                 }
 
                 AddKnife();
@@ -201,6 +217,11 @@ public sealed class GameController : Component
             {
                 restartText.text = "Watch AD To\nContinue(" + restartWait.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")";
             }
+        }
+
+        if (restartWaiting && restartBar is not null)
+        {
+            restartBar.Transform.LocalScale = new Vector3(CountdownShown, 1f, 1f);
         }
     }
 
@@ -381,37 +402,57 @@ public sealed class GameController : Component
         }
 
         gameMode = ModeGameOver;
+        adPending = false;
         Logger.Log(Line($"Game: lost at stage {StageNumber} (score {totalScores})"));
         Panel?.ShowResult(stage, runNotes);
-        HideWaitingKnife();
         Feel?.GameOver();
+        StartSequence(ShowGameOver());
+    }
+
+    /// <summary>
+    /// Seconds between a loss and the game-over panel: the player sees the bounce, the knife blinking
+    /// as it falls, and so which knife was hit.
+    /// </summary>
+    public const float LossPause = 0.6f;
+
+    /// <summary>The game-over panel after the bounce; with a rewarded ad available, the offer and its countdown.</summary>
+    private IEnumerator<object?> ShowGameOver()
+    {
+        yield return Wait.Seconds(LossPause);
+        if (gameMode != ModeGameOver)
+        {
+            yield break;
+        }
+
+        HideWaitingKnife();
         MenuOf(gameOverMenu)?.Show();
+        restartWaiting = false;
+        restartBut?.SetActive(true);
+        restartAdBut?.SetActive(false);
         if (Engine.Find(AdName) is null)
         {
             Logger.Log("Game: no offer (no ads)");
-            return;
+            yield break;
         }
 
         var ads = Ads;
         if (ads?.rewardAvailable == true)
         {
-            restartWaiting = true;
-            restartTimer = Time.Now;
-            restartWait = CountdownStart;
-
-            // Without an address a view cannot be credited: the panel takes one before the ad is offered,
-            // and the plain restart stays meanwhile so nobody is stuck.
-            var offer = Panel?.MayOfferAd() ?? true;
-            Logger.Log(offer ? "Game: offer ad (" + ads.OfferedNetwork + ")" : "Game: no offer (no e-mail address yet)");
-            restartBut?.SetActive(!offer);
-            restartAdBut?.SetActive(offer);
+            // Without an address a view cannot be credited: the panel takes one first, and the plain
+            // restart stays meanwhile so nobody is stuck. The countdown starts when the ad is offered.
+            adPending = true;
+            if (Panel?.MayOfferAd() ?? true)
+            {
+                OfferAd();
+            }
+            else
+            {
+                Logger.Log("Game: no offer (no e-mail address yet)");
+            }
         }
         else
         {
             Logger.Log("Game: no offer (" + (ads is null ? "no ads" : NoOfferText(ads)) + ")");
-            restartWaiting = false;
-            restartBut?.SetActive(true);
-            restartAdBut?.SetActive(false);
         }
 
         // The configuration is fetched again at each game over: a network switched off meanwhile is not
@@ -419,14 +460,24 @@ public sealed class GameController : Component
         ads?.RefreshConfiguration();
     }
 
-    /// <summary>The game-over panel stored an address: the ad is offered while its countdown runs.</summary>
+    /// <summary>The ad button in place of the plain restart, with its countdown starting now.</summary>
+    private void OfferAd()
+    {
+        Logger.Log("Game: offer ad (" + (Ads?.OfferedNetwork ?? "") + ")");
+        adPending = false;
+        restartWaiting = true;
+        restartTimer = Time.Now;
+        restartWait = CountdownStart;
+        restartBut?.SetActive(false);
+        restartAdBut?.SetActive(true);
+    }
+
+    /// <summary>The game-over panel stored an address: the ad is offered now, with its whole countdown.</summary>
     public void AddressStored()
     {
-        if (gameMode == ModeGameOver && restartWaiting)
+        if (gameMode == ModeGameOver && adPending && Ads?.rewardAvailable == true)
         {
-            Logger.Log("Game: offer ad (" + (Ads?.OfferedNetwork ?? "") + ")");
-            restartBut?.SetActive(false);
-            restartAdBut?.SetActive(true);
+            OfferAd();
         }
     }
 
@@ -614,6 +665,9 @@ public sealed class GameController : Component
         Engine.Find(AdName)?.GetComponent<IRewardAds>()?.ShowRewardAd();
     }
 
+    /// <summary>Seconds after Play before the knives in hand grow in (the camera's move takes 1 s).</summary>
+    public const float KnifeShowDelay = 0.6f;
+
     public void OnPlayGame()
     {
         // Play starts the game once: a second press while the menu is leaving does nothing.
@@ -636,6 +690,16 @@ public sealed class GameController : Component
 
         AddKnife();
         Logger.Log(Line($"Game: start stage {StageNumber}"));
+
+        // The knives in hand grow in once the camera has nearly reached its place: seen from the
+        // menu's camera they would stand between the menu's buttons.
+        foreach (var knife in savedKnives)
+        {
+            Engine.Tweens.Cancel(knife);
+            knife.Transform.LocalScale = Vector3.Zero;
+            Engine.Tweens.Scale(knife, Vector3.One, 0.3f).SetFrom(Vector3.Zero).SetDelay(KnifeShowDelay).SetEase(Ease.OutBack);
+        }
+
         var camera = FindMainCamera();
         if (camera is not null)
         {

@@ -8,7 +8,8 @@ namespace Kelu.Game.Gameplay;
 
 /// <summary>
 /// What the player sees and hears besides the rules: a puff and a jolt of the barrel when a knife
-/// sticks; on a bounce the knife blinks red, the camera shakes and the screen flashes red; a pop for
+/// sticks; on a bounce the knife blinks red as it falls, the camera shakes and, a moment later, the
+/// screen flashes red; a pop for
 /// a note, a fanfare for a cleared level, a falling phrase for a lost game. It sits beside the game
 /// controller, which knives and notes already find. Its per-frame step allocates nothing.
 /// </summary>
@@ -19,7 +20,10 @@ public sealed class GameFeel : Component
     public const float ShakeSeconds = 0.32f;
     public const float ShakeDistance = 0.07f;
     public const float FlashSeconds = 0.45f;
-    public const float FlashAlpha = 0.5f;
+    public const float FlashAlpha = 0.4f;
+
+    /// <summary>The flash comes this long after the bounce, so the frame of contact shows which knife was hit.</summary>
+    public const float FlashDelay = 0.15f;
     public const float BlinkSeconds = 0.7f;
     public const int PuffParticles = 22;
 
@@ -106,9 +110,7 @@ public sealed class GameFeel : Component
 
         if (flash is not null)
         {
-            flash.SceneObject.SetActive(true);
-            flash.color = flashColor.WithAlpha(FlashAlpha);
-            flashStart = Time.Now;
+            flashStart = Time.Now + FlashDelay;
         }
     }
 
@@ -151,9 +153,10 @@ public sealed class GameFeel : Component
             }
         }
 
-        if (flashStart >= 0f && flash is not null)
+        if (flashStart >= 0f && flash is not null && now >= flashStart)
         {
             var t = (now - flashStart) / FlashSeconds;
+            flash.SceneObject.SetActive(true);
             if (t >= 1f)
             {
                 flash.SceneObject.SetActive(false);

@@ -84,6 +84,10 @@ public sealed partial class GameScreen
     {
         var c = Controller;
         var panel = UiKit.Panel(Canvas, "MainMenu");
+        // It leaves quickly, so the account panel (and the game) come in without a wait.
+        var leaving = panel.GetComponent<Menu>()!;
+        leaving.outDelay = 0.02f;
+        leaving.outSpeed = 0.2f;
         var title = UiKit.Element(panel, "Title", Centre, new Vector2(0, -600), new Vector2(900, 300));
         UiKit.Text(title, "Name", "KELU", Centre, new Vector2(0, -40), new Vector2(900, 220), 200f, Palette.Title);
         UiKit.Text(title, "Tagline", "Tap to throw. Miss the knives.", Centre, new Vector2(0, 110), new Vector2(900, 70), 52f, Color.White);
@@ -125,6 +129,10 @@ public sealed partial class GameScreen
         UiKit.Text(stage, "Caption", "STAGE", Centre, new Vector2(0, -45), new Vector2(300, 60), 44f, Palette.Title);
         hud.stageText = UiKit.Text(stage, "Value", "1", Centre, new Vector2(0, 25), new Vector2(300, 100), 88f, Color.White);
 
+        // Under the score, while it is full: what ten notes buy.
+        hud.saveHint = UiKit.Text(panel, "SaveHint", Kelu.Game.Ui.GameMenu.SaveHintText, new Vector2(1, 0), new Vector2(-250, 215), new Vector2(480, 60), 34f, Palette.Title, TextAlign.MiddleRight);
+        hud.saveHint.SceneObject.SetActive(false);
+
         hud.lives = icons;
         hud.scores = label;
         return panel;
@@ -150,6 +158,8 @@ public sealed partial class GameScreen
         c.restartBut = restart;
         c.restartAdBut = ad;
         c.restartText = UiKit.Caption(ad);
+        // The offer's time left, as a bar along the button's foot that shrinks to nothing.
+        c.restartBar = UiKit.Box(ad, "Countdown", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(600, 14), Palette.Title).SceneObject;
         BuildGameOverEmail(gameOver);
         return panel;
     }
@@ -178,6 +188,9 @@ public sealed partial class GameScreen
     {
         var c = Controller;
         var panel = UiKit.Panel(Canvas, "AccountMenu");
+        var entering = panel.GetComponent<Menu>()!;
+        entering.inDelay = 0.03f;
+        entering.inSpeed = 0.3f;
         UiKit.Box(panel, "Back", Centre, Vector2.Zero, new Vector2(940, 1000), Palette.PanelDim);
         UiKit.Text(panel, "Title", "ACCOUNT", Centre, new Vector2(0, -380), new Vector2(900, 150), 110f, Palette.Title);
         UiKit.Text(panel, "Hint", "Your e-mail, to credit rewards:", Centre, new Vector2(0, -230), new Vector2(900, 80), 48f, Color.White);

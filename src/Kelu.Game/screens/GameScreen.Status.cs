@@ -21,6 +21,16 @@ public sealed partial class GameScreen
     public const string RewardMarkerName = "RewardAvail";
     public const string EmailPanelName = "EmailPanel";
     public const string AdTestName = "AdTest";
+    public const string StatusLegendName = "StatusLegend";
+
+    /// <summary>The caption before the count of rewarded views left.</summary>
+    public const string AdsLeftCaption = "Ad rewards left today:";
+
+    /// <summary>Under the status strip: what the rating and the count in brackets mean.</summary>
+    public const string StatusLegend = "RATING: how the game's server rates this device for ad rewards.\nA count in (brackets): an ad can be watched now.";
+
+    /// <summary>Beside the account button while a rewarded ad can be watched.</summary>
+    public const string RewardMarkerText = "AD READY:\nwatch one to\ncontinue a lost game";
 
     private static readonly Color StatusBack = new(0.05f, 0.03f, 0.1f, 0.6f);
     internal static readonly Color RatingLow = Color.FromHex("#D5493A");
@@ -74,7 +84,11 @@ public sealed partial class GameScreen
         }
 
         var adsLeft = UiKit.Text(StatusPanel, "AdsLeft", "", Centre, new Vector2(230, 0), new Vector2(200, 110), 72f, Palette.Title, TextAlign.MiddleLeft);
-        UiKit.Text(adsLeft.SceneObject, "Caption", "Reward views left:", Centre, new Vector2(-360, 0), new Vector2(460, 110), 48f, Color.White, TextAlign.MiddleRight);
+        UiKit.Text(adsLeft.SceneObject, "Caption", AdsLeftCaption, Centre, new Vector2(-360, 0), new Vector2(460, 110), 40f, Color.White, TextAlign.MiddleRight);
+
+        // Under the strip, what its two values mean.
+        var legend = UiKit.Text(MainMenu, StatusLegendName, StatusLegend, new Vector2(0.5f, 0), new Vector2(0, 205), new Vector2(1000, 70), 27f, Palette.Title);
+        legend.wrap = true;
 
         Status = StatusPanel.AddComponent<CommonController>(s =>
         {
@@ -83,7 +97,7 @@ public sealed partial class GameScreen
         });
 
         // Beside the account button, in words: an ad can be watched for a reward now.
-        var marker = UiKit.Text(MainMenu, RewardMarkerName, "REWARD\nREADY", Centre, new Vector2(350, 420), new Vector2(200, 110), 34f, MarkerGold).SceneObject;
+        var marker = UiKit.Text(MainMenu, RewardMarkerName, RewardMarkerText, Centre, new Vector2(372, 420), new Vector2(250, 120), 27f, MarkerGold).SceneObject;
         marker.SetActive(false);
 
         AccountController = StatusPanel.AddComponent<Kelu.Game.Ui.Controller>(a =>

@@ -111,8 +111,10 @@ internal sealed partial class WidgetsPages
             var you = name == "You";
             var row = kit.Box(page, "Rank" + (i + 1), Left, Top + 100 + (i * 150), Width, 130, you ? theme.Accent : theme.Surface);
             var text = you ? theme.AccentText : theme.Text;
+            // A medal or a plain badge; its number in the theme's text colour (the plain badge is light in
+            // the light theme, also on the highlighted row whose own text is white).
             var badge = kit.Box(row, "Badge", 30, 25, 80, 80, i < 3 ? Color.FromHex(medals[i]) : theme.SurfaceHigh);
-            kit.Caption(badge, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 44, i < 3 ? Color.FromHex("#1B2233") : text);
+            kit.Caption(badge, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 44, i < 3 ? Color.FromHex("#1B2233") : theme.Text);
             kit.Text(row, "Name", 150, 0, 400, 130, name, 48, text);
             kit.Text(row, "Score", 560, 0, 360, 130, score.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), 48, text,
                 TextAlign.MiddleRight);

@@ -13,6 +13,12 @@ public sealed class GameMenu : Component
     public SceneObject[] lives = [];
     public Label? scores;
 
+    /// <summary>A line shown while the score is full: what the ten notes do.</summary>
+    public Label? saveHint;
+
+    /// <summary>The line <see cref="saveHint"/> shows.</summary>
+    public const string SaveHintText = "10 notes: your next miss is saved";
+
     /// <summary>The stage counter: the stage being played, the first being 1.</summary>
     public Label? stageText;
 
@@ -46,5 +52,6 @@ public sealed class GameMenu : Component
 
         scores.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         scores.color = score < FullScore ? new Color(1, 1, 1, 1) : new Color(0, 1, 0, 1);
+        saveHint?.SceneObject.SetActive(score >= FullScore);
     }
 }

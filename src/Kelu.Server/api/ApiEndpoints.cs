@@ -162,7 +162,7 @@ public static partial class ApiEndpoints
         // The allowance is read afresh; only the enciphering of a reply with that allowance is kept, for as
         // long as the settings in force stay the same objects.
         var ads = live.Ads;
-        var limits = RewardLimits.From(ads, await CountsAsync(request.Store, headers.Device, now, request.Aborted), now);
+        var limits = RewardLimits.From(ads, await OfferCountsAsync(request.Store, headers.Device, now, request.Aborted), now);
         return Enciphered.Kept<AdData>(request.State.GameAdsReply(ads, live.Units, limits.PerDayLeft, limits.Wait));
     }
 
@@ -224,7 +224,7 @@ public static partial class ApiEndpoints
 
         // Granted or refused, the reply says what this device may do now, so that the game offers no view
         // that would be refused.
-        var limits = RewardLimits.From(ads, await CountsAsync(store, headers.Device, now, ct), now);
+        var limits = RewardLimits.From(ads, await OfferCountsAsync(store, headers.Device, now, ct), now);
         if (!ads.Enabled || network is null || !request.State.Claimable(live.EnabledNetworks, network, now))
         {
             return ClaimRefused(ledger, limits, RefusalReasons.Unoffered, "Rewards are not offered for this network.");
@@ -389,6 +389,9 @@ public static partial class ApiEndpoints
 
     private static Task<RewardCounts> CountsAsync(IKeluStore store, string device, DateTimeOffset now, CancellationToken ct) =>
         store.GetRewardCountsAsync(device, DayStart(now), now.AddHours(-1), ct);
+
+    private static Task<RewardCounts> OfferCountsAsync(IKeluStore store, string device, DateTimeOffset now, CancellationToken ct) =>
+        store.GetOfferCountsAsync(device, DayStart(now), now.AddHours(-1), ct);
 
     private static DateTimeOffset DayStart(DateTimeOffset now) => new(now.UtcDateTime.Date, TimeSpan.Zero);
 

@@ -8,6 +8,9 @@ public sealed partial class OpsStore
 {
     private const string ClaimColumns = "call_id, device, network, created_at, expires_at, credited_at, email";
 
+    // Up to this many devices of a network in a period are listed from the network's outcomes, sorted.
+    private const long FewDevices = 50_000;
+
     /// <summary>
     /// Ads shown and failed, and loads filled and unfilled, per network in <paramref name="period"/>;
     /// <paramref name="networks"/> first, in their order.
@@ -143,9 +146,14 @@ public sealed partial class OpsStore
         // Keyset paging: a page starts just after the last row of the one before, and its range of the index
         // ends there, so a page deep in a million rows costs what the first does.
         var to = after is null ? period.ToMs : Math.Min(period.ToMs, after.LastSeenMs + 1);
-        var network = filter.Network is null ? "" : " AND EXISTS (SELECT 1 FROM ad_outcomes o WHERE o.network = @network AND o.device = d.device)";
+        // A network's devices are found by walking the devices most recently seen first and asking for each whether
+        // it reported the network; when they are few, that walk could cover most of the table, so then they are
+        // read from the network's outcomes and sorted instead.
+        var (table, network) = filter.Network is null ? ("devices d", "")
+            : seen <= FewDevices ? ("ad_outcomes o CROSS JOIN devices d", " AND d.device = o.device AND o.network = @network")
+            : ("devices d", " AND EXISTS (SELECT 1 FROM ad_outcomes o WHERE o.network = @network AND o.device = d.device)");
         var page = await c.RowsAsync($"""
-            SELECT d.device, d.version, d.first_seen, d.last_seen FROM devices d
+            SELECT d.device, d.version, d.first_seen, d.last_seen FROM {table}
             WHERE d.last_seen >= @from AND d.last_seen < @to{(filter.Version is null ? "" : " AND d.version = @version")}{network}
             {(after is null ? "" : "AND (d.last_seen < @afterSeen OR d.device < @afterDevice)")}
             ORDER BY d.last_seen DESC, d.device DESC LIMIT @limit

@@ -18,6 +18,12 @@ public interface IKeluStore
     /// <summary>The shown and failed counts of a network for a device.</summary>
     Task<AdOutcomeCounts> GetAdOutcomeAsync(string device, string network, CancellationToken ct);
 
+    /// <summary>
+    /// The same counts for an offer ("game_ads", "ssv_req"): a store that is its database's only writer answers them from
+    /// memory while the device's credits stay the same.
+    /// </summary>
+    Task<RewardCounts> GetOfferCountsAsync(string device, DateTimeOffset dayStart, DateTimeOffset hourStart, CancellationToken ct);
+
     /// <summary>Credited rewards of a device since the start of the day and within the last hour.</summary>
     Task<RewardCounts> GetRewardCountsAsync(string device, DateTimeOffset dayStart, DateTimeOffset hourStart, CancellationToken ct);
 

@@ -63,6 +63,9 @@ public abstract partial class SqlStore : IKeluStore
         FROM claims WHERE device = @device AND credited_at IS NOT NULL AND credited_at >= @since
         """;
 
+    // The recent credits of devices offers asked about (used when this store is its database's only writer).
+    private readonly CreditMemory memory = new();
+
     // How long a credit whose commit failed is read back before its outcome is given up as unknown.
     private static readonly TimeSpan ReadBackPatience = TimeSpan.FromSeconds(5);
 
@@ -139,16 +142,45 @@ public abstract partial class SqlStore : IKeluStore
     }
 
     /// <inheritdoc />
+    public async Task<RewardCounts> GetOfferCountsAsync(string device, DateTimeOffset dayStart, DateTimeOffset hourStart,
+        CancellationToken ct)
+    {
+        if (IsShared)
+        {
+            return await GetRewardCountsAsync(device, dayStart, hourStart, ct);
+        }
+
+        var (day, hour) = (Ms(dayStart), Ms(hourStart));
+        var since = Math.Min(day, hour);
+        if (memory.TryCount(device, day, hour, since, out var known))
+        {
+            return known;
+        }
+
+        var before = memory.Changes;
+        await using var s = await ReadSessionAsync(ct);
+        var credits = (await s.RowsAsync(
+            "SELECT call_id, credited_at FROM claims WHERE device = @device AND credited_at IS NOT NULL AND credited_at >= @since",
+            r => (r.GetString(0), r.GetInt64(1)), ct, ("device", device), ("since", since))).ToArray();
+        memory.Remember(device, since, credits, before);
+        return CreditMemory.Count(credits, day, hour, since);
+    }
+
+    /// <inheritdoc />
     public async Task<CreditResult> CreditClaimAsync(CreditRequest request, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(request);
+        CreditResult result;
         try
         {
-            return await WriteAsync(request.Device, (s, t) => CreditInAsync(s, request, t), ct);
+            // With the credits kept in memory, the credit is waited for even when its client goes, so that memory
+            // learns its outcome (the single writer makes it either way, in a few milliseconds).
+            result = await WriteAsync(request.Device, (s, t) => CreditInAsync(s, request, t), IsShared ? ct : CancellationToken.None);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            // The commit may have happened even though its acknowledgement was lost.
+            // The commit may have happened even though its acknowledgement was lost: the device is read afresh.
+            memory.Forget(request.Device);
             if (await ReadBackAsync(request, ct) is { } held)
             {
                 return held;
@@ -156,6 +188,12 @@ public abstract partial class SqlStore : IKeluStore
 
             throw;
         }
+        if (result.Outcome == CreditOutcome.Credited)
+        {
+            memory.Credited(request.Device, request.CallId, Ms(request.Now));
+        }
+
+        return result;
     }
 
     /// <inheritdoc />

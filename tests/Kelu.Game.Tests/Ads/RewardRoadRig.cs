@@ -95,13 +95,22 @@ internal sealed class RewardRoadRig : IAsyncDisposable
     }
 
     /// <summary>Points the client at the server and opens the game screen with the sandbox's AdMob behaving as given, the only network that fills.</summary>
-    public RewardRoadRig Open(Action<AdNetworkSettings>? admob = null, string network = "admob")
+    public RewardRoadRig Open(Action<AdNetworkSettings>? admob = null, string network = "admob") =>
+        // Only one network (AdMob unless told) fills: the others of the default configuration hand over to it.
+        OpenWith(OnlyOneFills.Settings(network, 3, admob));
+
+    /// <summary>Points the client at the server and opens the game screen over a sandbox with these settings, with the automatic player if asked.</summary>
+    public RewardRoadRig OpenWith(AdSandboxSettings sandbox, AutoplayChoice? autoplay = null)
     {
         Log = PlatformLog.Capture();
         Engine.Services.Set(new ServerClientSettings(Server.BaseUrl, install.Secret, install.Key, install.Iv));
+        if (autoplay is not null)
+        {
+            Engine.Services.Set(autoplay);
+        }
+
         Engine.LoadScreen(GameScreen.ScreenName);
-        // Only one network (AdMob unless told) fills: the others of the default configuration hand over to it.
-        Sandbox = Sandbox.Attach(Engine, OnlyOneFills.Settings(network, 3, admob));
+        Sandbox = Sandbox.Attach(Engine, sandbox);
         Engine.FindComponent<Kelu.Game.Net.Server>(includeInactive: true)!.debug = true;
         return this;
     }
@@ -142,6 +151,7 @@ internal sealed class RewardRoadRig : IAsyncDisposable
         Controller.OnGameOver();
         Host.Step();
         Assert.Equal(GameController.ModeGameOver, Controller.gameMode);
+        Host.RunFor(GameController.LossPause);
         Assert.Equal("Watch AD To\nContinue(20)", Controller.restartText!.text);
         Host.RunFor(1.5f);
     }

@@ -10,11 +10,11 @@ namespace Kelu.Tests.Desktop;
 public class FailedShowWindowTests
 {
     /// <summary>
-    /// Frames after which the ad button was pressed (about frame 240), the show failed half a second
+    /// Frames after which the ad button was pressed (about frame 240; the panel comes 0.6 s after the loss and the automatic player reads it for 1.2 s), the show failed half a second
     /// later and the overlay has faded out, but the automatic player has not yet pressed Restart
     /// (1.2 s after the panel came back).
     /// </summary>
-    private const int Frames = 300;
+    private const int Frames = 310;
 
     [Fact]
     public void AFailingRewardedShow_ReturnsToTheGameOverPanel_WithTheOverlayDown()

@@ -15,7 +15,7 @@ public sealed class GameFeelWindowTests
         // Frame 260 of the seeded automatic play is a few frames after a knife stuck at the front.
         var png = Shoot(260, "--autoplay");
         var puff = 0;
-        for (var y = 395; y < 445; y++)
+        for (var y = 352; y < 402; y++)
         {
             for (var x = 215; x < 325; x++)
             {
@@ -30,7 +30,8 @@ public sealed class GameFeelWindowTests
     [Fact]
     public void JustAfterTheBounce_TheScreenFlashesRed()
     {
-        var png = Shoot(150);
+        // The bounce is at about frame 121; the flash comes 0.15 s later.
+        var png = Shoot(131);
         var red = 0;
         for (var y = 500; y < 600; y += 10)
         {
@@ -47,7 +48,8 @@ public sealed class GameFeelWindowTests
     [Fact]
     public void WithNoAddressStored_TheGameOverPanelShowsTheAddressField_AndTheRestartButton()
     {
-        var png = Shoot(190);
+        // The panel comes 0.6 s after the loss; the automatic player types its address 1.2 s later.
+        var png = Shoot(210);
         var field = png.GetPixel(400, 428);
         Assert.True(field.R > 0.95f && field.G > 0.95f && field.B > 0.95f, $"field pixel {field}");
         var restart = png.GetPixel(150, 720);

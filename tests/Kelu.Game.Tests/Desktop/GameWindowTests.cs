@@ -16,7 +16,7 @@ namespace Kelu.Tests.Desktop;
 public class GameWindowTests
 {
     /// <summary>Frames of automatic play after which several knives are stuck and the level is not yet won.</summary>
-    private const int PlayFrames = 600;
+    private const int PlayFrames = 700;
 
     /// <summary>Frames after which the automatic player has lost, taken the ad, and the ad is counting down.</summary>
     private const int AdFrames = 500;
@@ -25,7 +25,7 @@ public class GameWindowTests
 
     /// <summary>Where the barrel's top face is drawn, in window pixels.</summary>
     private const int BarrelX = 270;
-    private const int BarrelY = 285;
+    private const int BarrelY = 243;
 
     /// <summary>The banner strip's gold over the game behind it.</summary>
     private static readonly Color BannerGold = new(0.92f, 0.72f, 0.12f);

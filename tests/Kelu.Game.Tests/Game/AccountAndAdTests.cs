@@ -32,6 +32,8 @@ public class AccountAndAdTests
         game.PressPlay();
         game.Throw(0.4f);
         Assert.Equal("gameover", game.Controller.gameMode);
+        game.WaitForGameOverPanel();
+        game.Host.RunFor(0.4f);
         return game;
     }
 
@@ -45,6 +47,7 @@ public class AccountAndAdTests
         Assert.StartsWith("Watch AD To\nContinue(", label.text, StringComparison.Ordinal);
 
         var seen = new List<string>();
+        // The countdown starts with the panel, the bounce having been seen.
         var lostAt = game.Engine.Time.Now - 0.4f;
         var plainAt = float.NaN;
         while (game.Engine.Time.Now < lostAt + 22f)

@@ -28,6 +28,7 @@ public class GameEventLogTests
         var score = game.Controller.Score;
         Assert.InRange(score, 3, 10);
         game.Controller.OnGameOver();
+        game.WaitForGameOverPanel();
         game.Controller.OnRestartGame();
 
         // The harness's screen carries no ads: the loss offers none, and says why.

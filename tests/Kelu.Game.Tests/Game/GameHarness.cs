@@ -115,6 +115,13 @@ internal sealed class GameHarness : IDisposable
         return knife;
     }
 
+    /// <summary>Waits for the game-over panel, which comes a moment after a loss (the bounce shows first); the time it came.</summary>
+    public float WaitForGameOverPanel()
+    {
+        Assert.True(Host.RunUntil(() => Screen.GameOverMenu.ActiveSelf, GameController.LossPause + 0.5f), "no game-over panel after the loss");
+        return Engine.Time.Now;
+    }
+
     /// <summary>Waits until no planted knife will face the thrower when a knife thrown now arrives, then throws.</summary>
     public SceneObject ThrowWhenClear(float settle = 0.5f, float clearance = 25f)
     {

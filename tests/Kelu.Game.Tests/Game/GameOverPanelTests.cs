@@ -35,6 +35,7 @@ public class GameOverPanelTests
         game.PressPlay();
         game.Throw(0.3f);
         Assert.Equal("gameover", game.Controller.gameMode);
+        game.WaitForGameOverPanel();
         return game;
     }
 
@@ -99,6 +100,34 @@ public class GameOverPanelTests
         game.TapButton(c.restartAdBut);
         game.Host.Step();
         Assert.Equal(1, ads.shows);
+    }
+
+    [Fact]
+    public void WithAnAddressSavedLate_TheAdIsStillOffered_WithItsWholeCountdownShown()
+    {
+        using var game = Lose(null, out var ads);
+        var c = game.Controller;
+
+        // No countdown runs unseen while the panel asks for the address.
+        game.Host.RunFor(25f);
+        Assert.False(c.CountdownRunning);
+        Assert.True(c.Panel!.email!.ActiveSelf);
+
+        c.Panel.emailInput!.text = "late@example.com";
+        game.TapButton(c.Panel.email!.Transform.Find("Save")!.SceneObject);
+        game.Host.Step();
+
+        Assert.True(c.restartAdBut!.ActiveSelf);
+        Assert.True(c.CountdownRunning);
+        Assert.Equal("Watch AD To\nContinue(20)", c.restartText!.text);
+        Assert.Equal(1f, c.CountdownShown, 2);
+        game.Host.RunFor(10f);
+        Assert.Equal("Watch AD To\nContinue(10)", c.restartText.text);
+        Assert.InRange(c.CountdownShown, 0.45f, 0.55f);
+        game.Host.RunFor(10.2f);
+        Assert.False(c.restartAdBut.ActiveSelf);
+        Assert.True(c.restartBut!.ActiveSelf);
+        Assert.Equal(0, ads.shows);
     }
 
     [Fact]

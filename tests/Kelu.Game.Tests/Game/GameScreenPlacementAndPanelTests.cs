@@ -88,7 +88,8 @@ public class GameScreenPlacementAndPanelTests
             }
         }
 
-        var hideTime = (0.1f * n) + 0.3f;
+        var leaving = game.Screen.MainMenu.GetComponent<Kelu.Game.Ui.Menu>()!;
+        var hideTime = (leaving.outDelay * n) + leaving.outSpeed;
         Assert.InRange(deactivatedAt, hideTime - 0.001f, hideTime + 0.05f);
         Assert.InRange(hudAt, hideTime - 0.001f, hideTime + 0.05f);
         Assert.Equal("game", game.Controller.gameMode);

@@ -22,7 +22,7 @@ public class LossAndSaveTests
         Assert.Equal("knife", knife.Tag);
         Assert.Equal(15, knife.Layer);
         Assert.Equal("gameover", game.Controller.gameMode);
-        Assert.True(game.Screen.GameOverMenu.ActiveSelf);
+        game.WaitForGameOverPanel();
         Assert.True(game.Controller.restartBut!.ActiveSelf);
         Assert.False(game.Controller.restartAdBut!.ActiveSelf);
         Assert.False(game.Controller.CountdownRunning);

@@ -94,6 +94,7 @@ public class PlayFaultTests
         game.Throw();
 
         Assert.Equal("gameover", game.Controller.gameMode);
+        game.WaitForGameOverPanel();
         Assert.False(game.Controller.CurrentKnife!.ActiveSelf);
     }
 

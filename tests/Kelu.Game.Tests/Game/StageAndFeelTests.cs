@@ -43,6 +43,7 @@ public class StageAndFeelTests
         Assert.Equal(2, new Kelu.Platform.Store.SettingsStore(game.Store.Folder).GetInt(GameOverPanel.BestStageKey));
 
         // A plain restart is a new run; the best stays.
+        game.WaitForGameOverPanel();
         game.Host.RunFor(1f);
         game.TapButton(game.Controller.restartBut!);
         game.Host.Step();
@@ -181,9 +182,11 @@ public class StageAndFeelTests
         game.Tap();
         Assert.True(game.Host.RunUntil(() => game.Controller.gameMode == "gameover", 1f));
 
-        Assert.True(game.Screen.Flash.SceneObject.ActiveSelf);
-        Assert.True(game.Screen.Flash.color.A > 0.2f);
+        // The frame of contact is clear; the flash comes a moment later.
+        Assert.False(game.Screen.Flash.SceneObject.ActiveSelf);
         Assert.True(game.Screen.Feel.IsShaking);
+        Assert.True(game.Host.RunUntil(() => game.Screen.Flash.SceneObject.ActiveSelf, 0.3f), "no flash after the bounce");
+        Assert.True(game.Screen.Flash.color.A > 0.2f);
         Assert.Contains(game.Engine.Audio.History, s => s.Clip.Name == "game over");
         var blinked = false;
         for (var i = 0; i < 20; i++)

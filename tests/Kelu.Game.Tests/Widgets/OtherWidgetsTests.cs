@@ -207,4 +207,29 @@ public class OtherWidgetsTests
         demo.Host.RunFor(1f);
         Assert.Equal(away, element.anchoredPosition);
     }
+
+    [Theory]
+    [InlineData("Light")]
+    [InlineData("Dark")]
+    public void RankingBadges_ShowTheirNumberInAColourThatStandsOutFromTheBadge(string theme)
+    {
+        var (_, page) = OpenPage(theme, "Ranking");
+        for (var rank = 1; rank <= 7; rank++)
+        {
+            var badge = WidgetsDemo.In(WidgetsDemo.In(page, "Rank" + rank), "Badge");
+            var back = badge.GetComponent<Image>()!.color;
+            var number = badge.GetComponentsInChildren<Label>()[0].color;
+            var contrast = Contrast(back, number);
+            Assert.True(contrast >= 4.5f, $"{theme} rank {rank}: contrast {contrast:0.0} between {back} and {number}");
+        }
+    }
+
+    /// <summary>The contrast ratio of two colours (1 to 21), from their relative luminance.</summary>
+    private static float Contrast(Color a, Color b)
+    {
+        static float Channel(float c) => c <= 0.03928f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        static float Luminance(Color c) => (0.2126f * Channel(c.R)) + (0.7152f * Channel(c.G)) + (0.0722f * Channel(c.B));
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
 }

@@ -34,7 +34,25 @@ document.addEventListener("DOMContentLoaded", () => {
         interaction: { mode: "index", intersect: false },
         plugins: { legend: { position: "bottom" } },
         scales: {
-          x: { stacked: spec.stacked, ticks: { maxRotation: 0, autoSkipPadding: 12 } },
+          x: {
+            stacked: spec.stacked,
+            // About a dozen ticks, and always those that carry a date (the first, each midnight), which
+            // Chart.js's own skipping could drop.
+            ticks: {
+              maxRotation: 0,
+              autoSkip: false,
+              callback: (_, i) => {
+                const labels = spec.labels;
+                const dated = j => j >= 0 && j < labels.length && labels[j].length > 5 && labels.some(l => l.length <= 5);
+                const step = Math.max(1, Math.ceil(labels.length / 12));
+                if (dated(i)) {
+                  return labels[i];
+                }
+                // Beside a dated tick its neighbours give way.
+                return i % step === 0 && !dated(i - 1) && !dated(i + 1) ? labels[i] : null;
+              },
+            },
+          },
           y: {
             stacked: spec.stacked,
             beginAtZero: true,
