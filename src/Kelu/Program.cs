@@ -28,6 +28,11 @@ public static class Program
     {
         ArgumentNullException.ThrowIfNull(args);
         StartupTimes.Mark("runtime");
+        if (args.Contains(GameOptions.HelpOption) || args.Contains(GameOptions.ShortHelpOption) || args.Contains(GameOptions.VersionOption))
+        {
+            WindowsConsole.AttachToParent();
+        }
+
         if (args.Contains(GameOptions.HelpOption) || args.Contains(GameOptions.ShortHelpOption))
         {
             WriteHelp(Console.Out);
