@@ -86,6 +86,9 @@ public sealed class GameController : Component
     /// <summary>The question asked before the app quits.</summary>
     public SceneObject? quitMenu;
 
+    /// <summary>The first-time "tap to throw" hint.</summary>
+    public ThrowHint? throwHint;
+
     /// <summary>The music, which plays through the whole game and follows the game's state.</summary>
     public MusicLoop? music;
     public string gameMode = ModeMain;
@@ -184,6 +187,7 @@ public sealed class GameController : Component
                     curKnife.GetComponent<Knife>()?.Threw(throwForce);
                 }
 
+                throwHint?.Done();
                 AddKnife();
             }
         }
@@ -690,6 +694,7 @@ public sealed class GameController : Component
 
         AddKnife();
         Logger.Log(Line($"Game: start stage {StageNumber}"));
+        throwHint?.ShowIfPending();
 
         // The knives in hand grow in once the camera has nearly reached its place: seen from the
         // menu's camera they would stand between the menu's buttons.
