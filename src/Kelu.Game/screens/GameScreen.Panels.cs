@@ -54,6 +54,7 @@ public sealed partial class GameScreen
         AccountMenu = BuildAccountMenu();
         ScoreMenu = BuildScoreMenu();
         SaveMenu = BuildSaveMenu();
+        BuildKnifeMenu();
         BuildPauseMenu();
         BuildQuitMenu();
 
@@ -94,8 +95,9 @@ public sealed partial class GameScreen
         // The barrel turns in the open space between the title and the buttons.
         var play = UiKit.Button(panel, "Play", "PLAY", new Vector2(0, 240), new Vector2(560, 170), Palette.ButtonGreen, c.OnPlayGame, 84f);
         PlayButton = play.GetComponent<Button>()!;
-        UiKit.Button(panel, "Account", "ACCOUNT", new Vector2(0, 420), new Vector2(480, 120), Palette.ButtonBlue, c.OnAccountMenu);
-        UiKit.Button(panel, "Exit", "EXIT", new Vector2(0, 570), new Vector2(480, 120), Palette.ButtonRed, c.OnAskQuit);
+        UiKit.Button(panel, "Knives", "KNIVES", new Vector2(0, 380), new Vector2(480, 100), Palette.ButtonGold, c.OnKnifeMenu);
+        UiKit.Button(panel, "Account", "ACCOUNT", new Vector2(0, 495), new Vector2(480, 100), Palette.ButtonBlue, c.OnAccountMenu);
+        UiKit.Button(panel, "Exit", "EXIT", new Vector2(0, 610), new Vector2(480, 100), Palette.ButtonRed, c.OnAskQuit);
         var music = UiKit.Button(panel, "Music", "MUSIC ON", new Vector2(0, 710), new Vector2(300, 84), Palette.ButtonMuted, () => Music.Toggle(), 40f);
         BuildMusic(music);
         return panel;
