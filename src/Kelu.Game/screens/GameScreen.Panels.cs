@@ -87,6 +87,8 @@ public sealed partial class GameScreen
         var panel = UiKit.Panel(Canvas, "MainMenu");
         // It leaves quickly, so the account panel (and the game) come in without a wait.
         var leaving = panel.GetComponent<Menu>()!;
+        // Its many parts come in one after the other, the whole within about a second.
+        leaving.inDelay = 0.07f;
         leaving.outDelay = 0.02f;
         leaving.outSpeed = 0.2f;
         var title = UiKit.Element(panel, "Title", Centre, new Vector2(0, -600), new Vector2(900, 300));
