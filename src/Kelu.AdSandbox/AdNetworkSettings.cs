@@ -39,6 +39,28 @@ public sealed class AdNetworkSettings
     /// </summary>
     public bool RewardAfterClose { get; set; }
 
+    /// <summary>
+    /// Revenue of the network's rewarded ads in US dollars per thousand shown (eCPM); interstitials earn half
+    /// of it and banners a tenth. 0 or less: the network's usual rate (<see cref="DefaultEcpm"/>).
+    /// </summary>
+    public double Ecpm { get; set; }
+
+    /// <summary>How far each shown ad's revenue strays from the eCPM, as a share of it either way (0.25: ±25 %).</summary>
+    public double EcpmSpread { get; set; } = 0.25;
+
+    /// <summary>The usual rewarded eCPM of a network, in US dollars; 5 for a network not listed.</summary>
+    public static double DefaultEcpm(string network) => network switch
+    {
+        "admob" => 12.0,
+        "adlov" => 11.0,
+        "unity" => 10.0,
+        "is" => 10.0,
+        "vu" => 9.0,
+        "adcol" => 8.0,
+        "fb" => 7.0,
+        _ => 5.0,
+    };
+
     /// <summary>Length of a full-screen ad in seconds of game time.</summary>
     public float AdSeconds { get; set; } = 5f;
 

@@ -33,6 +33,10 @@ public sealed class Sandbox
     private readonly Dictionary<string, SandboxPlacements> placements = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, object> sdks = [];
     private GameRandom random;
+
+    // Revenue draws have their own source, so the fill draws stay as they were for a seed.
+    private GameRandom revenueRandom;
+    private readonly Dictionary<(string Network, SandboxAdKind Kind), long> lastRevenue = [];
     private long order;
     private AdSandboxDriver? driver;
 
@@ -41,6 +45,7 @@ public sealed class Sandbox
         Engine = engine;
         Settings = settings;
         random = new GameRandom(settings.Seed);
+        revenueRandom = new GameRandom(RevenueSeed(settings.Seed));
     }
 
     public Engine Engine { get; }
@@ -80,6 +85,7 @@ public sealed class Sandbox
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         random = new GameRandom(settings.Seed);
+        revenueRandom = new GameRandom(RevenueSeed(settings.Seed));
     }
 
     /// <summary>The banner a network shows now, or null.</summary>
@@ -170,6 +176,7 @@ public sealed class Sandbox
         ad.State = SandboxAdState.Showing;
         var view = SandboxAdView.Create(this, ad, s, handlers);
         CurrentAd = view;
+        Earn(ad, s);
         Record(ad.Network + " " + ad.Kind + " showing");
         handlers.Opening?.Invoke();
     }
@@ -220,6 +227,7 @@ public sealed class Sandbox
                 if (BannerOf(ad.Network)?.Ad == ad)
                 {
                     Record(ad.Network + " Banner impression");
+                    Earn(ad, Settings.For(ad.Network));
                     impression();
                 }
             });
@@ -298,6 +306,28 @@ public sealed class Sandbox
 
         return (T)sdk;
     }
+
+    /// <summary>What the network's ad of a kind shown last earned, in micros of US dollars; 0 before any.</summary>
+    public long LastShownRevenue(string network, SandboxAdKind kind) => lastRevenue.GetValueOrDefault((network ?? "", kind));
+
+    // A shown ad (a full-screen ad on screen, a banner's impression) earns the network's eCPM for its kind, spread.
+    private void Earn(SandboxAd ad, AdNetworkSettings s)
+    {
+        var ecpm = s.Ecpm > 0 ? s.Ecpm : AdNetworkSettings.DefaultEcpm(ad.Network);
+        var share = ad.Kind switch
+        {
+            SandboxAdKind.Banner => 0.1,
+            SandboxAdKind.Interstitial => 0.5,
+            _ => 1.0,
+        };
+        var spread = Math.Clamp(s.EcpmSpread, 0, 1);
+        var factor = 1 + (spread * ((2 * revenueRandom.Value) - 1));
+        ad.RevenueMicros = (long)Math.Round(ecpm * share * factor * 1000);
+        lastRevenue[(ad.Network, ad.Kind)] = ad.RevenueMicros;
+        Record(ad.Network + " " + ad.Kind + " revenue " + ad.RevenueMicros.ToString(System.Globalization.CultureInfo.InvariantCulture) + " micros");
+    }
+
+    private static int RevenueSeed(int seed) => unchecked((seed * 31) + 7);
 
     /// <summary>Runs an action on the main thread after a delay of game time (0: the next frame).</summary>
     public void Schedule(float delaySeconds, Action action)

@@ -27,6 +27,9 @@ public sealed class SandboxAd
     /// <summary>Loaded and not yet shown, used up or expired.</summary>
     public bool IsReady => State == SandboxAdState.Loaded;
 
+    /// <summary>What the ad earned when it was shown, in micros of US dollars (0 until it is shown).</summary>
+    public long RevenueMicros { get; internal set; }
+
     /// <summary>A rewarded ad shown to its end: its viewer earned the reward (reported now or after the close).</summary>
     public bool Earned { get; internal set; }
 

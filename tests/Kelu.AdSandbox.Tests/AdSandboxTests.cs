@@ -57,3 +57,49 @@ public sealed class AdSandboxTests
         Assert.True(AdSandboxSettings.Load(folder.Folder).For("admob").Starts);
     }
 }
+
+/// <summary>Each shown ad earns its network's eCPM for its kind, within the spread, from the settings file or the network's usual rate.</summary>
+public sealed class SandboxRevenueTests
+{
+    // Shows one rewarded ad of a network and one banner, and gives what each earned in micros.
+    private static (long Rewarded, long Banner) ShowOne(AdSandboxSettings settings, string network)
+    {
+        var host = new HeadlessHost();
+        var sandbox = Sandbox.Attach(host.Engine, settings);
+        SandboxAd? rewarded = null;
+        SandboxAd? banner = null;
+        sandbox.Load(network, network, SandboxAdKind.Rewarded, "unit-reward", ad => rewarded = ad, _ => { });
+        sandbox.Load(network, network, SandboxAdKind.Banner, "unit-banner", ad => banner = ad, _ => { });
+        host.RunFor(1f);
+        sandbox.Show(rewarded!, new SandboxShowHandlers());
+        sandbox.ShowBanner(banner!, new SandboxBannerOptions { Impression = () => { } });
+        host.Step(2);
+        Assert.Equal(rewarded!.RevenueMicros, sandbox.LastShownRevenue(network, SandboxAdKind.Rewarded));
+        return (rewarded.RevenueMicros, banner!.RevenueMicros);
+    }
+
+    [Theory]
+    [InlineData("admob", 12.0)]
+    [InlineData("fb", 7.0)]
+    [InlineData("unknown", 5.0)]
+    public void WithoutASetting_ANetworkEarnsItsUsualEcpm_WithinTheSpread(string network, double ecpm)
+    {
+        var (rewarded, banner) = ShowOne(new AdSandboxSettings { Seed = 3 }, network);
+
+        Assert.Equal(ecpm, AdNetworkSettings.DefaultEcpm(network));
+        Assert.InRange(rewarded, (long)(ecpm * 1000 * 0.75), (long)(ecpm * 1000 * 1.25));
+        Assert.InRange(banner, (long)(ecpm * 100 * 0.75), (long)(ecpm * 100 * 1.25));
+    }
+
+    [Fact]
+    public void TheEcpmAndSpreadOfTheSettingsFile_SetWhatEachShownAdEarns()
+    {
+        using var folder = new StoreScope();
+        File.WriteAllText(Path.Combine(folder.Folder, AdSandboxSettings.FileName),
+            """{ "Seed": 5, "Networks": { "vu": { "Ecpm": 20, "EcpmSpread": 0 } } }""");
+
+        var (rewarded, banner) = ShowOne(AdSandboxSettings.Load(folder.Folder), "vu");
+
+        Assert.Equal((20000L, 2000L), (rewarded, banner));
+    }
+}

@@ -21,6 +21,7 @@ public sealed partial class AdManager
     /// <summary>A unit reports an ad of a full-screen kind ready: its age counts from now.</summary>
     internal void OnAdReady(AdUnit unit, AdTypes type)
     {
+        OnAdLoaded(unit, type);
         if (StateOf(type) is not { } state)
         {
             return;

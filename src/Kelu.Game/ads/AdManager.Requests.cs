@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kelu.Platform.Sequences;
 using Kelu.Protocol;
 using Kelu.Game.Ui;
@@ -101,7 +102,7 @@ public sealed partial class AdManager
             callbackObj?.BroadcastMessage("OnAdClose");
         }
 
-        NotifyAdRequestInfo(unit.Name, true);
+        NotifyAdRequestInfo(unit.Name, true, type, revenueMicros: unit.ShownRevenueMicros(type));
         if (type == AdTypes.Reward)
         {
             RewardClosed(unit);
@@ -137,7 +138,8 @@ public sealed partial class AdManager
             }
         }
 
-        if (EndShow(type, unit))
+        var showFailed = EndShow(type, unit);
+        if (showFailed)
         {
             ShowFailed(type);
         }
@@ -147,7 +149,8 @@ public sealed partial class AdManager
             return;
         }
 
-        NotifyAdRequestInfo(unit.Name, false);
+        // A failure outside a show is a load's: so the report says.
+        NotifyAdRequestInfo(unit.Name, false, type, load: !showFailed);
         switch (type)
         {
             case AdTypes.Reward:
@@ -332,10 +335,33 @@ public sealed partial class AdManager
         store.Save();
     }
 
-    private void NotifyAdRequestInfo(string ad, bool success)
+    // "sus=1&ad=admob", then the kind of ad ("fmt"), a shown ad's revenue in micros of US dollars ("rev") and
+    // "ev=load" for a load's outcome; a server that knows none of these counts the report as before.
+    private void NotifyAdRequestInfo(string ad, bool success, AdTypes type, bool load = false, long revenueMicros = 0)
     {
-        Net.Server.Of(Engine)?.Get(ProtocolNames.AdReqInfo, "sus=" + (success ? "1" : "0") + "&ad=" + ad, null);
+        var text = "sus=" + (success ? "1" : "0") + "&ad=" + ad + "&fmt=" + FormatWord(type);
+        if (success && !load && revenueMicros > 0)
+        {
+            text += "&rev=" + revenueMicros.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (load)
+        {
+            text += "&ev=load";
+        }
+
+        Net.Server.Of(Engine)?.Get(ProtocolNames.AdReqInfo, text, null);
     }
+
+    /// <summary>A unit's ad of a kind loaded: the load's outcome is reported.</summary>
+    internal void OnAdLoaded(AdUnit unit, AdTypes type) => NotifyAdRequestInfo(unit.Name, true, type, load: true);
+
+    private static string FormatWord(AdTypes type) => type switch
+    {
+        AdTypes.Banner => "banner",
+        AdTypes.Interstitial => "interstitial",
+        _ => "rewarded",
+    };
 
     private IEnumerator<object?> DelayShowInterstitialAd(ShowWatch watch) => DelayShow(AdTypes.Interstitial, watch);
 

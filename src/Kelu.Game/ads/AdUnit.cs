@@ -245,7 +245,20 @@ public class AdUnit : Component
     {
         Notify();
         bannerReady = true;
+        LiveManager()?.OnAdLoaded(this, AdTypes.Banner);
     }
+
+    /// <summary>
+    /// What the ad of a kind shown last earned, in micros of US dollars, as the network reports it; 0 when it
+    /// does not (the ad sandbox reports each shown ad's revenue for every network).
+    /// </summary>
+    public virtual long ShownRevenueMicros(AdTypes type) =>
+        Engine.Services.Find<Kelu.AdSandbox.Sandbox>() is { } sandbox ? sandbox.LastShownRevenue(Name, type switch
+        {
+            AdTypes.Banner => Kelu.AdSandbox.SandboxAdKind.Banner,
+            AdTypes.Interstitial => Kelu.AdSandbox.SandboxAdKind.Interstitial,
+            _ => Kelu.AdSandbox.SandboxAdKind.Rewarded,
+        }) : 0;
 
     public virtual void ReadyInterstitial()
     {

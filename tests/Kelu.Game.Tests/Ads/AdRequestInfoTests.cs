@@ -2,7 +2,10 @@ using static Kelu.Game.Ads.AdManager;
 
 namespace Kelu.Tests.Ads;
 
-/// <summary>"ad_req_info" over a real server client and server: a failure of the current network is reported, one of another network is not.</summary>
+/// <summary>
+/// "ad_req_info" over a real server client and server: a failure of the current network is reported, one of
+/// another network is not; a load's outcome says so ("ev=load"), a shown ad its kind and revenue.
+/// </summary>
 public sealed class AdRequestInfoTests
 {
     [Fact]
@@ -23,13 +26,19 @@ public sealed class AdRequestInfoTests
         rig.Host.Step();
         Assert.DoesNotContain(rig.Log.Lines, l => l.StartsWith(url, StringComparison.Ordinal));
 
-        // Current: reported as a failure of that network, and the server counts it.
+        // Current: reported as a failure of that network; outside a show it is a load's outcome.
         rig.Unit(1).FailReward();
-        Assert.True(rig.Host.RunUntilReply(
-            () => server.Server.Store.GetAdOutcomeAsync(client.DeviceID, "vu", ct).GetAwaiter().GetResult().Failed == 1,
-            TimeSpan.FromSeconds(10)), "the server never counted the failure");
+        rig.Host.Step();
+        Assert.Equal([url + "0&ad=vu&fmt=rewarded&ev=load"], rig.Log.Lines.Where(l => l.StartsWith(url, StringComparison.Ordinal)));
 
-        Assert.Equal([url + "0&ad=vu"], rig.Log.Lines.Where(l => l.StartsWith(url, StringComparison.Ordinal)));
+        // A filled load, and a shown ad of the kind with its revenue (the server counts the show).
+        rig.Unit(0).ReadyReward();
+        Assert.Contains(url + "1&ad=unity&fmt=rewarded&ev=load", rig.Log.Lines);
+        rig.Unit(0).SucceedInterstitial();
+        Assert.Contains(url + "1&ad=unity&fmt=interstitial", rig.Log.Lines);
+        Assert.True(rig.Host.RunUntilReply(
+            () => server.Server.Store.GetAdOutcomeAsync(client.DeviceID, "unity", ct).GetAwaiter().GetResult().Shown == 1,
+            TimeSpan.FromSeconds(10)), "the server never counted the show");
         Assert.Equal(0, (await server.Server.Store.GetAdOutcomeAsync(client.DeviceID, "fb", ct)).Failed);
         Assert.Equal(0, (await server.Server.Store.GetAdOutcomeAsync(client.DeviceID, "vu", ct)).Shown);
 

@@ -129,6 +129,12 @@ public sealed class AdapterCaseTests
         Assert.DoesNotContain(NoRewardMessage, r.Rig.Probe.Messages);
         Assert.Equal(1, await r.CreditedAsync());
         Assert.False(r.OverlayUp);
+
+        // The shown ad is reported with its kind and what it earned (the sandbox's eCPM for the network).
+        var shown = r.Rig.Log.Lines.Single(l => l.Contains("ad_req_info.php?sus=1&ad=" + network + "&fmt=rewarded&rev=", StringComparison.Ordinal));
+        var micros = long.Parse(shown[(shown.LastIndexOf('=') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        var ecpm = AdNetworkSettings.DefaultEcpm(network);
+        Assert.InRange(micros, (long)(ecpm * 750), (long)(ecpm * 1250));
     }
 
     private static async Task SkippedIsNotClaimed(string network)

@@ -59,7 +59,8 @@ public sealed class FailedShowRoadTests
         AssertOverlayGone(rig);
 
         // The report says the network failed; the game goes on from the panel.
-        rig.RunUntil(() => rig.Logged("URL-> " + rig.Server.BaseUrl + "ad_req_info.php?sus=0&ad=admob"), "the failure report", 5);
+        // A show's failure (no "ev=load"), of a rewarded ad.
+        rig.RunUntil(() => rig.Logged("URL-> " + rig.Server.BaseUrl + "ad_req_info.php?sus=0&ad=admob&fmt=rewarded"), "the failure report", 5);
         // The panel's buttons take presses once its short grace after appearing is over.
         rig.Host.RunFor(rig.Object("GameOverMenu").GetComponent<Kelu.Game.Ui.Menu>()!.pressGrace);
         rig.Press(rig.Object("RestartBut"));
