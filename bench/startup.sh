@@ -40,7 +40,7 @@ measure() {
     start=$(date +%s%3N)
     XDG_DATA_HOME=$data "$@" --frames 1 >/dev/null 2>&1
     local line
-    line=$(grep "Start-up: " "$data/kelu/kelu.log" | tail -n 1)
+    line=$(grep "Start-up: first frame" "$data/kelu/kelu.log" | tail -n 1)
     python3 - "$name" "$start" "$line" <<'PY'
 import datetime, sys
 name, start, line = sys.argv[1], int(sys.argv[2]), sys.argv[3]

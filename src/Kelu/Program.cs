@@ -28,6 +28,11 @@ public static class Program
     {
         ArgumentNullException.ThrowIfNull(args);
         StartupTimes.Mark("runtime");
+        if (args.Contains(GameOptions.HelpOption) || args.Contains(GameOptions.ShortHelpOption) || args.Contains(GameOptions.VersionOption))
+        {
+            WindowsConsole.AttachToParent();
+        }
+
         if (args.Contains(GameOptions.HelpOption) || args.Contains(GameOptions.ShortHelpOption))
         {
             WriteHelp(Console.Out);
@@ -228,8 +233,31 @@ public static class Program
             int code;
             using (var window = new DesktopHost(engine, host) { Recorder = recorder, Player = player })
             {
+                var linkFailed = false;
                 window.WindowOpened = () =>
                 {
+                    if (!serverStart.IsCompleted && player is null)
+                    {
+                        // The first frames go ahead while the embedded server starts; requests wait for it, and
+                        // a server that cannot start ends the game as it would have before the first frame.
+                        engine.Services.Set(new Game.Net.ServerLinkStart(serverStart.ContinueWith(
+                            t => t.IsCompletedSuccessfully ? Join(t)?.Settings : null, TaskScheduler.Default)));
+                        _ = serverStart.ContinueWith(t =>
+                        {
+                            if (!t.IsCompletedSuccessfully || Join(t) is null)
+                            {
+                                linkFailed = true;
+                                engine.MainThread.Post(engine.Quit);
+                                return;
+                            }
+
+                            Platform.Log.PlatformLog.Write("Start-up: the server link was made " +
+                                StartupTimes.Now.ToString("F0", System.Globalization.CultureInfo.InvariantCulture) +
+                                " ms after the process started, beside the first frames");
+                        }, TaskScheduler.Default);
+                        return 0;
+                    }
+
                     if (Join(serverStart) is not { } serverLink)
                     {
                         return ConfigurationError;
@@ -240,6 +268,10 @@ public static class Program
                     return 0;
                 };
                 code = window.Run();
+                if (Volatile.Read(ref linkFailed))
+                {
+                    code = ConfigurationError;
+                }
             }
 
             // Whatever was set and not yet saved is kept; the embedded server closes as the link is disposed.

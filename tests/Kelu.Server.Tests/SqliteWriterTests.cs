@@ -8,88 +8,82 @@ namespace Kelu.Server.Tests;
 public sealed class SqliteWriterTests
 {
     [Fact]
-    public async Task AWriterOutsideTheStore_DelaysItsWrites_OnlyWhileItHoldsTheFile()
+    public Task AWriterOutsideTheStore_DelaysItsWrites_OnlyWhileItHoldsTheFile() => WithStoreAsync("writer", async (store, path, ct) =>
     {
-        var ct = TestContext.Current.CancellationToken;
-        var folder = Path.Combine(Path.GetTempPath(), "kelu-writer-test-" + Guid.NewGuid().ToString("N"));
-        var path = Path.Combine(folder, "kelu-server.db");
-        try
+        await using var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        await other.OpenAsync(ct);
+        var afterRelease = new List<double>();
+        for (var i = 0; i < 8; i++)
         {
-            await using var store = new SqliteStore(path);
-            await store.InitializeAsync(ct);
-            await using var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-            await other.OpenAsync(ct);
-            var afterRelease = new List<double>();
-            for (var i = 0; i < 8; i++)
+            // The other writer holds the file's write lock for a moment while the store has a write to make.
+            await using (var hold = other.CreateCommand())
             {
-                // The other writer holds the file's write lock for a moment while the store has a write to make.
-                await using (var hold = other.CreateCommand())
-                {
-                    hold.CommandText = "BEGIN IMMEDIATE";
-                    await hold.ExecuteNonQueryAsync(ct);
-                }
-                var write = store.AddEventCountsAsync([new(new EventKey(i, "held", "test"), 1)], ct);
-                await Task.Delay(30, ct);
-                await using (var commit = other.CreateCommand())
-                {
-                    commit.CommandText = "COMMIT";
-                    await commit.ExecuteNonQueryAsync(ct);
-                }
-                var released = Stopwatch.GetTimestamp();
-                await write;
-                afterRelease.Add(Stopwatch.GetElapsedTime(released).TotalMilliseconds);
+                hold.CommandText = "BEGIN IMMEDIATE";
+                await hold.ExecuteNonQueryAsync(ct);
             }
+            var write = store.AddEventCountsAsync([new(new EventKey(i, "held", "test"), 1)], ct);
+            await Task.Delay(30, ct);
+            await using (var commit = other.CreateCommand())
+            {
+                commit.CommandText = "COMMIT";
+                await commit.ExecuteNonQueryAsync(ct);
+            }
+            var released = Stopwatch.GetTimestamp();
+            await write;
+            afterRelease.Add(Stopwatch.GetElapsedTime(released).TotalMilliseconds);
+        }
 
-            // Waiting in fixed sleeps of 150 ms would leave at least 120 ms after every release.
-            Assert.True(afterRelease.Min() < 60, "the store's write finished " + string.Join(", ", afterRelease.Select(ms => ms.ToString("F0",
-                System.Globalization.CultureInfo.InvariantCulture))) + " ms after the other writer let go");
-        }
-        finally
-        {
-            SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+        // Waiting in fixed sleeps of 150 ms would leave at least 120 ms after every release.
+        Assert.True(afterRelease.Min() < 60, "the store's write finished " + string.Join(", ", afterRelease.Select(ms => ms.ToString("F0",
+            System.Globalization.CultureInfo.InvariantCulture))) + " ms after the other writer let go");
+    });
 
     [Fact]
-    public async Task TheCountsAnOfferReads_AreTheRecordsCounts_ThroughCreditsAndAFailedOne()
+    public Task TheCountsAnOfferReads_AreTheRecordsCounts_ThroughCreditsAndAFailedOne() => WithStoreAsync("offer", async (store, path, ct) =>
+    {
+        var now = new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero);
+        var (day, hour) = (new DateTimeOffset(2026, 3, 10, 0, 0, 0, TimeSpan.Zero), now.AddHours(-1));
+        var limits = new RewardPolicy(0, 0, 0, 0);
+        async Task<CreditOutcome> CreditAsync(string call, DateTimeOffset at) =>
+            (await store.CreditClaimAsync(new CreditRequest(call, "dev", "o@example.com", at, day, at.AddHours(-1), limits,
+                new IssuedClaim("admob", at, at.AddMinutes(5))), ct)).Outcome;
+        async Task SameAsTheRecordsAsync(DateTimeOffset at) => Assert.Equal(
+            await store.GetRewardCountsAsync("dev", day, at.AddHours(-1), ct), await store.GetOfferCountsAsync("dev", day, at.AddHours(-1), ct));
+
+        await SameAsTheRecordsAsync(now);
+        Assert.Equal(CreditOutcome.Credited, await CreditAsync("t-1", now.AddMinutes(-90)));
+        await SameAsTheRecordsAsync(now);
+        Assert.Equal(CreditOutcome.Credited, await CreditAsync("t-2", now));
+        Assert.Equal(CreditOutcome.AlreadyCredited, await CreditAsync("t-2", now));
+        await SameAsTheRecordsAsync(now);
+        var offered = await store.GetOfferCountsAsync("dev", day, hour, ct);
+        Assert.Equal((2, 1), (offered.Today, offered.LastHour));
+
+        // A credit whose commit fails leaves the offer's counts those of the records.
+        await using (var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+        {
+            await other.OpenAsync(ct);
+            await using var broken = other.CreateCommand();
+            broken.CommandText = "CREATE TRIGGER broken BEFORE INSERT ON accounts BEGIN SELECT RAISE(ABORT, 'disk failure'); END;";
+            await broken.ExecuteNonQueryAsync(ct);
+        }
+        await Assert.ThrowsAnyAsync<Exception>(() => CreditAsync("t-3", now.AddMinutes(1)));
+        await SameAsTheRecordsAsync(now.AddMinutes(1));
+        // Later in the day the hour has moved on; the day has not.
+        await SameAsTheRecordsAsync(now.AddHours(3));
+    });
+
+    // A store on a file of its own in a temporary folder, removed afterwards.
+    private static async Task WithStoreAsync(string name, Func<SqliteStore, string, CancellationToken, Task> test)
     {
         var ct = TestContext.Current.CancellationToken;
-        var folder = Path.Combine(Path.GetTempPath(), "kelu-offer-test-" + Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(Path.GetTempPath(), "kelu-" + name + "-test-" + Guid.NewGuid().ToString("N"));
         var path = Path.Combine(folder, "kelu-server.db");
         try
         {
             await using var store = new SqliteStore(path);
             await store.InitializeAsync(ct);
-            var now = new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero);
-            var (day, hour) = (new DateTimeOffset(2026, 3, 10, 0, 0, 0, TimeSpan.Zero), now.AddHours(-1));
-            var limits = new RewardPolicy(0, 0, 0, 0);
-            async Task<CreditOutcome> CreditAsync(string call, DateTimeOffset at) =>
-                (await store.CreditClaimAsync(new CreditRequest(call, "dev", "o@example.com", at, day, at.AddHours(-1), limits,
-                    new IssuedClaim("admob", at, at.AddMinutes(5))), ct)).Outcome;
-            async Task SameAsTheRecordsAsync(DateTimeOffset at) => Assert.Equal(
-                await store.GetRewardCountsAsync("dev", day, at.AddHours(-1), ct), await store.GetOfferCountsAsync("dev", day, at.AddHours(-1), ct));
-
-            await SameAsTheRecordsAsync(now);
-            Assert.Equal(CreditOutcome.Credited, await CreditAsync("t-1", now.AddMinutes(-90)));
-            await SameAsTheRecordsAsync(now);
-            Assert.Equal(CreditOutcome.Credited, await CreditAsync("t-2", now));
-            Assert.Equal(CreditOutcome.AlreadyCredited, await CreditAsync("t-2", now));
-            await SameAsTheRecordsAsync(now);
-            Assert.Equal((2, 1), ((await store.GetOfferCountsAsync("dev", day, hour, ct)).Today, (await store.GetOfferCountsAsync("dev", day, hour, ct)).LastHour));
-
-            // A credit whose commit fails leaves the offer's counts those of the records.
-            await using (var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
-            {
-                await other.OpenAsync(ct);
-                await using var broken = other.CreateCommand();
-                broken.CommandText = "CREATE TRIGGER broken BEFORE INSERT ON accounts BEGIN SELECT RAISE(ABORT, 'disk failure'); END;";
-                await broken.ExecuteNonQueryAsync(ct);
-            }
-            await Assert.ThrowsAnyAsync<Exception>(() => CreditAsync("t-3", now.AddMinutes(1)));
-            await SameAsTheRecordsAsync(now.AddMinutes(1));
-            // Later in the day the hour has moved on; the day has not.
-            await SameAsTheRecordsAsync(now.AddHours(3));
+            await test(store, path, ct);
         }
         finally
         {

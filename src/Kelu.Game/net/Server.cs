@@ -1,6 +1,7 @@
 using Kelu.Platform.Loop;
 using Kelu.Platform.Log;
 using Kelu.Platform.Scene;
+using Kelu.Platform.Sequences;
 using Kelu.Platform.Web;
 using Kelu.Game.Ui;
 
@@ -76,6 +77,17 @@ public sealed class Server : Component
         api ??= "";
         param ??= "";
         var settings = Engine.Services.Find<ServerClientSettings>();
+        if (settings is null && Engine.Services.Find<ServerLinkStart>() is { } start)
+        {
+            // The link is still being made (the embedded server starting): the request waits for it.
+            yield return Wait.Until(() => start.Settings.IsCompleted);
+            settings = Engine.Services.Find<ServerClientSettings>() ?? start.Made;
+            if (settings is not null)
+            {
+                Engine.Services.Set(settings);
+            }
+        }
+
         if (settings is null)
         {
             Logger.Log("Server not configured: " + api);

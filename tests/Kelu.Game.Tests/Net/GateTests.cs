@@ -226,6 +226,38 @@ public sealed class GateTests : IAsyncLifetime
         Assert.Single(server.Requests);
     }
 
+    [Fact]
+    public void Gate_WaitsForAServerLinkStillBeingMade_AndAsksOnceItIsThere()
+    {
+        using var late = new NetRig();
+        var link = new TaskCompletionSource<ServerClientSettings?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        late.Engine.Services.Set(new ServerLinkStart(link.Task));
+        server.ReplyJson("""{"success":"yes","mantain":"no","update":"no","info":"","ad_enabled":"yes","frequency":3,"elapse":30}""", late.Key, late.Iv);
+        late.OpenGate();
+
+        // The first frames run; the gate says it is connecting and asks nothing yet.
+        late.Host.RunFor(2f);
+        Assert.Empty(server.Requests);
+        Assert.Equal(GateScreen.FirstInfoText, late.Label("Info"));
+        Assert.False(late.Shown("QuitButton"));
+
+        link.SetResult(new ServerClientSettings(server.BaseUrl, late.Secret, late.Key, late.Iv));
+        late.RunUntil(() => late.Engine.CurrentScreen!.Name == Loader.GameScreen, "the game screen once the link is made");
+        Assert.Single(server.Requests);
+        Assert.NotNull(late.Engine.Services.Find<ServerClientSettings>());
+    }
+
+    [Fact]
+    public void Gate_SaysItCannotReachTheServer_WhenTheLinkCannotBeMade()
+    {
+        using var late = new NetRig();
+        late.Engine.Services.Set(new ServerLinkStart(Task.FromResult<ServerClientSettings?>(null)));
+        late.OpenGate();
+
+        late.RunUntil(() => late.Shown("QuitButton"), "the gate to give up");
+        Assert.StartsWith(Loader.CannotReachText, late.Label("Info"), StringComparison.Ordinal);
+    }
+
     // Makes the server fail in the named way.
     private async Task Break(string fault)
     {
