@@ -17,7 +17,7 @@ internal sealed class GameHarness : IDisposable
 {
     private readonly string folder;
 
-    public GameHarness(int seed = 1234)
+    public GameHarness(int seed = 1234, bool autoplay = false)
     {
         folder = Path.Combine(Path.GetTempPath(), "kelu-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -28,6 +28,11 @@ internal sealed class GameHarness : IDisposable
         Host = new HeadlessHost(catalog);
         Host.Engine.Random = new GameRandom(seed);
         Host.Engine.Settings = Store;
+        if (autoplay)
+        {
+            Host.Engine.Services.Set(new AutoplayChoice(true, false));
+        }
+
         Host.Engine.LoadScreen(GameScreen.ScreenName);
 
         // These tests play without the screen's ad layer; a test that wants ads adds its own "Ad".
