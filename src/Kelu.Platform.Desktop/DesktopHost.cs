@@ -21,8 +21,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frame time limits: a stall (window drag, breakpoint) does not jump the game ahead.</summary>
     public const float MaxFrameTime = 0.1f;
 
-    /// <summary>The longest a run of a fixed number of frames waits for a web reply before it runs the next frame anyway.</summary>
-    private static readonly TimeSpan ReplyWait = TimeSpan.FromSeconds(1);
+    /// <summary>The longest a run of a fixed number of frames waits for web replies before it runs the next frame anyway (a transfer's own limit is 10 s).</summary>
+    private static readonly TimeSpan ReplyWait = TimeSpan.FromSeconds(15);
 
     private readonly HostOptions options;
     private TextureCache? textures;
@@ -87,8 +87,9 @@ public sealed class DesktopHost : IDisposable
         var frameLimit = benchFrames ?? options.Frames ?? (options.Screenshot is not null && Player is null ? 60 : (int?)null);
         var fixedStep = frameLimit is not null;
         // A run of a fixed number of frames (what the window tests use) goes as fast as the machine
-        // draws, and, like the headless host, waits for a web reply on its way instead of running frames
-        // ahead of it: its game time then passes the same on a slow machine as on a fast one.
+        // draws, and, like the headless host, waits for the replies of web transfers in flight before it
+        // runs the next frame: each reply then lands in the frame after its request, on a slow machine
+        // as on a fast one, and the run plays the same every time.
         var paced = fixedStep && benchFrames is null && Player is null;
         if (paced)
         {
@@ -105,9 +106,9 @@ public sealed class DesktopHost : IDisposable
         {
             while (!Raylib.WindowShouldClose() && !Engine.QuitRequested && Player?.IsOver != true)
             {
-                if (paced && Engine.MainThread.IsEmpty && Engine.MainThread.Announced > 0)
+                if (paced)
                 {
-                    Engine.MainThread.WaitForWork(ReplyWait);
+                    Engine.MainThread.WaitForAnnounced(ReplyWait);
                 }
 
                 Engine.Frame(NextFrameInput(fixedStep));

@@ -435,8 +435,10 @@ public sealed class GameController : Component
             yield break;
         }
 
+        // An ad is offered when one may be shown now, or its successor, already on its way, once loaded (ads
+        // that expire quickly are replaced all the time).
         var ads = Ads;
-        if (ads?.rewardAvailable == true)
+        if (ads?.OfferStands == true)
         {
             // Without an address a view cannot be credited: the panel takes one first, and the plain
             // restart stays meanwhile so nobody is stuck. The countdown starts when the ad is offered.

@@ -40,9 +40,25 @@ public sealed class HeadlessHost
 
     private bool pointerHeld;
 
+    /// <summary>
+    /// When set, every frame first waits for the answers of all web transfers in flight (up to
+    /// <see cref="ReplyWait"/>), so game time never runs ahead of a slow reply and each reply lands
+    /// in the frame after its request: a test of a road through the server plays the same on a busy
+    /// machine as on an idle one.
+    /// </summary>
+    public bool WaitsForReplies { get; set; }
+
+    /// <summary>The longest a frame waits for a reply before it runs anyway (a transfer's own timeout is 10 s).</summary>
+    public static readonly TimeSpan ReplyWait = TimeSpan.FromSeconds(15);
+
     /// <summary>Runs one frame, applying input scripted for it.</summary>
     public void Step()
     {
+        if (WaitsForReplies)
+        {
+            AwaitReply(ReplyWait);
+        }
+
         var input = Engine.Input;
         input.SetPointer(PointerPosition, pointerHeld);
         foreach (var action in nextFrameInput)
@@ -124,10 +140,10 @@ public sealed class HeadlessHost
     }
 
     /// <summary>
-    /// Runs frames until the condition holds, waiting on replies rather than on the clock: while a
-    /// web transfer is in flight and nothing has come back yet, it waits for the answer instead of
-    /// running frames, so game time does not run on however slow the machine is; otherwise frames
-    /// run back to back. False if the condition did not hold within <paramref name="timeout"/>.
+    /// Runs frames until the condition holds, waiting on replies rather than on the clock: while web
+    /// transfers are in flight it waits for their answers instead of running frames, so game time
+    /// does not run on however slow the machine is; otherwise frames run back to back. False if the
+    /// condition did not hold within <paramref name="timeout"/>.
     /// </summary>
     public bool RunUntilReply(Func<bool> condition, TimeSpan timeout)
     {
@@ -141,15 +157,26 @@ public sealed class HeadlessHost
                 return false;
             }
 
-            if (Engine.MainThread.IsEmpty && Engine.MainThread.Announced > 0)
+            if (AwaitReply(left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1)))
             {
-                Engine.MainThread.WaitForWork(left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1));
                 continue;
             }
 
             Step();
         }
 
+        return true;
+    }
+
+    // While web transfers are in flight, waits for all their answers; whether there were any to wait for.
+    private bool AwaitReply(TimeSpan wait)
+    {
+        if (Engine.MainThread.Announced == 0)
+        {
+            return false;
+        }
+
+        Engine.MainThread.WaitForAnnounced(wait);
         return true;
     }
 

@@ -49,7 +49,32 @@ public sealed class MainThreadQueue
     public void PostAnnounced(Action action)
     {
         Post(action);
-        Interlocked.Decrement(ref announced);
+        lock (arrived)
+        {
+            Interlocked.Decrement(ref announced);
+            Monitor.PulseAll(arrived);
+        }
+    }
+
+    /// <summary>Waits until every piece of announced work has been queued, or the time is up; whether it all came.</summary>
+    public bool WaitForAnnounced(TimeSpan timeout)
+    {
+        var start = Stopwatch.GetTimestamp();
+        lock (arrived)
+        {
+            while (Volatile.Read(ref announced) > 0)
+            {
+                var left = timeout - Stopwatch.GetElapsedTime(start);
+                if (left <= TimeSpan.Zero)
+                {
+                    return false;
+                }
+
+                Monitor.Wait(arrived, left);
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Whether anything waits to run.</summary>

@@ -91,7 +91,7 @@ internal sealed class RewardRoadRig : IAsyncDisposable
 
         var catalog = new ScreenCatalog();
         catalog.Add(new GameScreen());
-        return new RewardRoadRig(folder, server, install, store, new HeadlessHost(catalog, frameTime), clock);
+        return new RewardRoadRig(folder, server, install, store, new HeadlessHost(catalog, frameTime) { WaitsForReplies = true }, clock);
     }
 
     /// <summary>Points the client at the server and opens the game screen with the sandbox's AdMob behaving as given, the only network that fills.</summary>

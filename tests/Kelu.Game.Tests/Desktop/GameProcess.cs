@@ -57,7 +57,7 @@ internal static class GameProcess
 
     /// <summary>
     /// Runs the game with these arguments; <paramref name="environment"/> sets variables for it
-    /// (a null value removes one). Fails the test if the game does not quit in time. Given
+    /// (a null value removes one). Fails the test if the game sits idle or works on far beyond its time. Given
     /// <paramref name="stopWhen"/>, the game is stopped as soon as its output so far satisfies it
     /// (the exit code is then -1).
     /// </summary>
@@ -84,6 +84,13 @@ internal static class GameProcess
             }
         }
 
+        // A screen of the run's own, unless the caller chose one (or none).
+        using var display = environment?.ContainsKey("DISPLAY") == true ? null : OwnDisplay();
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display.Name;
+        }
+
         if (stopWhen is not null)
         {
             return RunUntil(start, stopWhen, timeoutSeconds);
@@ -92,43 +99,39 @@ internal static class GameProcess
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        if (!WaitForExitWhileWorking(process, static () => 0, Stall, Limit(timeoutSeconds)))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not quit within {timeoutSeconds} s");
+            Assert.Fail($"the game did not quit: idle for {Stall.TotalSeconds} s, or still at work after {Limit(timeoutSeconds).TotalSeconds} s");
         }
 
         return (process.ExitCode, stdout.Result + stderr.Result);
     }
+
+    /// <summary>A virtual screen for one run, where the tests run on a display and Xvfb is there to make one.</summary>
+    public static PrivateDisplay? OwnDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && PrivateDisplay.Available ? PrivateDisplay.Start() : null;
+
+    /// <summary>How long a game run may sit idle (no output, no processor time) before it counts as stuck.</summary>
+    private static readonly TimeSpan Stall = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// How long a run that keeps working may take: four times the time it is given, room for a machine
+    /// busy with other work; a run that never ends still fails.
+    /// </summary>
+    private static TimeSpan Limit(int timeoutSeconds) => TimeSpan.FromSeconds(timeoutSeconds * 4);
 
     /// <summary>
     /// Waits for the process to exit for as long as it is still at work: writing output or using the
     /// processor. False once it has done neither for <paramref name="stall"/>, or is still running
     /// after <paramref name="limit"/> (a loop that never ends), so a slow machine only makes the wait longer.
     /// </summary>
-    public static bool WaitForExitWhileWorking(Process process, Func<int> outputLines, TimeSpan stall, TimeSpan limit)
+    public static bool WaitForExitWhileWorking(Process process, Func<int> output, TimeSpan stall, TimeSpan limit)
     {
-        ArgumentNullException.ThrowIfNull(process);
-        ArgumentNullException.ThrowIfNull(outputLines);
-        var total = Stopwatch.StartNew();
-        var still = Stopwatch.StartNew();
-        var lines = outputLines();
-        var cpu = ProcessorTime(process);
+        var progress = new Progress(process, output);
         while (!process.WaitForExit(TimeSpan.FromMilliseconds(200)))
         {
-            var nowLines = outputLines();
-            var nowCpu = ProcessorTime(process);
-            if (nowLines != lines || nowCpu != cpu)
-            {
-                (lines, cpu) = (nowLines, nowCpu);
-                still.Restart();
-            }
-            else if (still.Elapsed > stall)
-            {
-                return false;
-            }
-
-            if (total.Elapsed > limit)
+            if (progress.Stalled(stall) || progress.Elapsed > limit)
             {
                 return false;
             }
@@ -137,17 +140,43 @@ internal static class GameProcess
         return true;
     }
 
-    // The processor time the process has used so far; zero once it has gone.
-    private static TimeSpan ProcessorTime(Process process)
+    /// <summary>Whether a process is still at work: its output grows or it uses the processor.</summary>
+    private sealed class Progress(Process process, Func<int> output)
     {
-        try
+        private readonly Stopwatch total = Stopwatch.StartNew();
+        private readonly Stopwatch still = Stopwatch.StartNew();
+        private int seen = output();
+        private TimeSpan cpu = ProcessorTime(process);
+
+        public TimeSpan Elapsed => total.Elapsed;
+
+        /// <summary>True once neither the output nor the processor time has moved for <paramref name="stall"/>.</summary>
+        public bool Stalled(TimeSpan stall)
         {
-            process.Refresh();
-            return process.TotalProcessorTime;
+            var nowSeen = output();
+            var nowCpu = ProcessorTime(process);
+            if (nowSeen != seen || nowCpu != cpu)
+            {
+                (seen, cpu) = (nowSeen, nowCpu);
+                still.Restart();
+            }
+
+            return still.Elapsed > stall;
         }
-        catch (InvalidOperationException)
+
+        // The processor time the process has used so far; zero once it has gone.
+        private static TimeSpan ProcessorTime(Process process)
         {
-            return TimeSpan.Zero;
+            try
+            {
+                process.Refresh();
+                return process.TotalProcessorTime;
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                // It has just exited (or its record is gone).
+                return TimeSpan.Zero;
+            }
         }
     }
 
@@ -174,7 +203,13 @@ internal static class GameProcess
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        var clock = Stopwatch.StartNew();
+        var progress = new Progress(process, () =>
+        {
+            lock (output)
+            {
+                return output.Length;
+            }
+        });
         while (!process.WaitForExit(250))
         {
             lock (output)
@@ -185,10 +220,10 @@ internal static class GameProcess
                 }
             }
 
-            if (clock.Elapsed.TotalSeconds > timeoutSeconds)
+            if (progress.Stalled(Stall) || progress.Elapsed > Limit(timeoutSeconds))
             {
                 process.Kill(entireProcessTree: true);
-                Assert.Fail($"the game neither got there nor quit within {timeoutSeconds} s");
+                Assert.Fail($"the game neither got there nor quit: idle for {Stall.TotalSeconds} s, or still at work after {Limit(timeoutSeconds).TotalSeconds} s");
             }
         }
 

@@ -36,6 +36,12 @@ public sealed class GameProcessLifeTests
             start.ArgumentList.Add("Main2");
             start.Environment["XDG_DATA_HOME"] = folder;
             start.Environment.Remove(ServerClientSettings.ServerUrlVariable);
+            using var display = GameProcess.OwnDisplay();
+            if (display is not null)
+            {
+                start.Environment["DISPLAY"] = display.Name;
+            }
+
             using var game = Process.Start(start)!;
             var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
             game.OutputDataReceived += (_, e) => output.Enqueue(e.Data ?? "");
@@ -89,34 +95,24 @@ public sealed class GameProcessLifeTests
     }
 
     [Fact]
-    public async Task OnA768PixelScreen_TheWindowFitsIt()
+    public void OnA768PixelScreen_TheWindowFitsIt()
     {
         GameProcess.RequireDisplay();
-        var xvfb = FindOnPath("Xvfb");
-        if (xvfb is null)
+        if (!PrivateDisplay.Available)
         {
             Assert.Skip("Xvfb is not installed");
         }
 
-        // Xvfb picks a free display itself and writes its number to the given descriptor (its output).
-        using var server = Process.Start(new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp"])
-        {
-            UseShellExecute = false,
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        })!;
+        using var screen = PrivateDisplay.Start("1024x768x24");
         var folder = Directory.CreateTempSubdirectory("kelu-fit-").FullName;
         try
         {
-            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(10));
-            var line = await server.StandardOutput.ReadLineAsync(wait.Token);
-            Assert.True(int.TryParse(line, out var display), "the small Xvfb screen did not start");
             var file = Path.Combine(folder, "shot.png");
             var (code, output) = GameProcess.Run(
                 ["--screen", "Main2", "--frames", "30", "--screenshot", file],
                 new Dictionary<string, string?>
                 {
-                    ["DISPLAY"] = $":{display}",
+                    ["DISPLAY"] = screen.Name,
                     ["XDG_DATA_HOME"] = folder,
                     [ServerClientSettings.ServerUrlVariable] = null,
                 },
@@ -128,8 +124,6 @@ public sealed class GameProcessLifeTests
         }
         finally
         {
-            server.Kill();
-            server.WaitForExit();
             try
             {
                 Directory.Delete(folder, true);
@@ -139,8 +133,4 @@ public sealed class GameProcessLifeTests
             }
         }
     }
-
-    private static string? FindOnPath(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 }
