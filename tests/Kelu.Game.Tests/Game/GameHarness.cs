@@ -79,7 +79,12 @@ internal sealed class GameHarness : IDisposable
     }
 
     /// <summary>Plays only the regular layouts (no boss stages), before the first frame.</summary>
-    public GameHarness WithoutBosses() => this;
+    public GameHarness WithoutBosses()
+    {
+        Controller.bossLevelPrefabs = [];
+        Controller.bossBarrelPrefabs = [];
+        return this;
+    }
 
     /// <summary>Runs the first frame: every component starts.</summary>
     public GameHarness Start()
