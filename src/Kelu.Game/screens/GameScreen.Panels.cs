@@ -137,8 +137,8 @@ public sealed partial class GameScreen
         hud.saveHint = UiKit.Text(panel, "SaveHint", Kelu.Game.Ui.GameMenu.SaveHintText, new Vector2(1, 0), new Vector2(-250, 215), new Vector2(480, 60), 34f, Palette.Title, TextAlign.MiddleRight);
         hud.saveHint.SceneObject.SetActive(false);
 
-        // The first-time hint, over where the player taps: a pulsing ring and the words.
-        var hint = UiKit.Element(panel, "ThrowHint", Centre, new Vector2(0, 330), new Vector2(600, 300));
+        // The first-time hint, between the barrel and the knife in hand (clear of both): a pulsing ring and the words.
+        var hint = UiKit.Element(panel, "ThrowHint", Centre, new Vector2(0, 110), new Vector2(600, 300));
         var ring = UiKit.Box(hint, "Ring", Centre, new Vector2(0, 20), new Vector2(260, 260), Palette.Title, Pictures.Ring());
         var words = UiKit.Text(hint, "Words", "TAP TO THROW", Centre, new Vector2(0, 20), new Vector2(600, 110), 84f, Color.White);
         Controller.throwHint = hint.AddComponent<ThrowHint>(h =>

@@ -36,7 +36,8 @@ public sealed class KnifeShop : Component
 
     public static int Count => KnifeLooks.All.Length;
 
-    public int Bank => Engine.Settings.GetInt(BankKey, 0);
+    /// <summary>The banked notes; a damaged (negative) stored count is none.</summary>
+    public int Bank => Math.Max(Engine.Settings.GetInt(BankKey, 0), 0);
 
     public int Chosen => ChosenIn(Engine.Settings);
 

@@ -22,8 +22,18 @@ public sealed class ThrowHint : Component
 
     private float shownAt;
 
-    /// <summary>Whether the hint is still to be given (nothing thrown yet on this install).</summary>
-    public bool Pending => Engine.Settings.GetInt(SettingKey, 0) == 0;
+    /// <summary>
+    /// Whether the hint is still to be given: nothing in the store says a throw ever happened (no mark of
+    /// its own, and no best stage or run of a game played before the hint existed).
+    /// </summary>
+    public bool Pending
+    {
+        get
+        {
+            var store = Engine.Settings;
+            return store.GetInt(SettingKey, 0) == 0 && !store.HasKey(GameOverPanel.BestStageKey) && !store.HasKey(GameOverPanel.BestRunKey);
+        }
+    }
 
     /// <summary>Shows the hint if it is still to be given.</summary>
     public void ShowIfPending()

@@ -16,10 +16,16 @@ namespace Kelu.Tests.Game;
 internal sealed class GameHarness : IDisposable
 {
     private readonly string folder;
+    private readonly bool ownFolder;
 
-    public GameHarness(int seed = 1234, bool autoplay = false)
+    /// <summary>
+    /// The game over a settings store in <paramref name="dataFolder"/> (kept), or in a fresh temporary folder
+    /// (removed at the end); with <paramref name="autoplay"/>, the screen's automatic player plays.
+    /// </summary>
+    public GameHarness(int seed = 1234, string? dataFolder = null, bool autoplay = false)
     {
-        folder = Path.Combine(Path.GetTempPath(), "kelu-game-" + Guid.NewGuid().ToString("N"));
+        ownFolder = dataFolder is null;
+        folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "kelu-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         Store = new SettingsStore(folder);
         Screen = new GameScreen();
@@ -169,6 +175,11 @@ internal sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
+        if (!ownFolder)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(folder, recursive: true);
