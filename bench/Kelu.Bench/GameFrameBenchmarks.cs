@@ -16,7 +16,7 @@ public class GameFrameBenchmarks
 {
     private HeadlessHost host = null!;
 
-    [GlobalSetup]
+    [GlobalSetup(Target = nameof(Frame))]
     public void Setup()
     {
         var screen = new GameScreen();
@@ -72,6 +72,74 @@ public class GameFrameBenchmarks
 
     [Benchmark]
     public void Frame() => host.Step();
+
+    private HeadlessHost bossHost = null!;
+    private GameFeel feel = null!;
+    private SceneObject stuck = null!;
+    private SceneObject? barrelBody;
+    private int frames;
+
+    /// <summary>A boss stage (the first boss's barrel and layout) with three knives planted in it.</summary>
+    [GlobalSetup(Target = nameof(FrameWithPuffShakeAndBoss))]
+    public void SetupBoss()
+    {
+        var screen = new GameScreen();
+        var catalog = new ScreenCatalog();
+        catalog.Add(screen);
+        bossHost = new HeadlessHost(catalog);
+        bossHost.Engine.Random = new GameRandom(7);
+        bossHost.Engine.Settings = new Kelu.Platform.Store.SettingsStore(Path.Combine(Path.GetTempPath(), "kelu-bench-" + Guid.NewGuid().ToString("N")));
+        bossHost.Engine.LoadScreen(GameScreen.ScreenName);
+        var controller = screen.Controller;
+        bossHost.Step();
+        bossHost.RunFor(1.2f);
+        screen.PlayButton.Click();
+        bossHost.RunFor(1.2f);
+        controller.Stage = 4;
+        controller.StartGame();
+        bossHost.Step();
+        if (!controller.IsBossLevel)
+        {
+            throw new InvalidOperationException("The set-up level is not a boss's.");
+        }
+
+        for (var planted = 0; planted < 3;)
+        {
+            if (!LineIsClear(controller))
+            {
+                bossHost.Step();
+                continue;
+            }
+
+            var knife = controller.CurrentKnife!;
+            bossHost.Tap(bossHost.Engine.ViewSize / 2);
+            bossHost.RunFor(0.6f);
+            if (knife.Tag != Knife.PlantedTag || controller.gameMode != GameController.ModeGame)
+            {
+                throw new InvalidOperationException("The set-up throw did not stick.");
+            }
+
+            stuck = knife;
+            planted++;
+        }
+
+        bossHost.RunFor(2.5f);
+        feel = screen.Feel;
+        barrelBody = controller.CurrentBarrel!.GetComponent<Barrel>()!.barrel;
+    }
+
+    /// <summary>A frame of the boss stage with a knife's puff rising and the camera shaking (both raised again every third of a second).</summary>
+    [Benchmark]
+    public void FrameWithPuffShakeAndBoss()
+    {
+        if (++frames % 20 == 0)
+        {
+            feel.Hit(stuck, barrelBody);
+            feel.Shake();
+        }
+
+        bossHost.Step();
+    }
 
     private static bool LineIsClear(GameController controller)
     {

@@ -17,7 +17,7 @@ internal sealed class CrashReport
     /// <summary>The exit code of a crash (an internal software error).</summary>
     public const int ExitCode = 70;
 
-    /// <summary>Where players send a crash's log and replay.</summary>
+    /// <summary>Where players send a crash's log and replay (the players' README, packaging/README.txt, names it too).</summary>
     public const string SendTo = "bugs@kelu.example";
 
     /// <summary>The start of a crash replay's file name in the data folder.</summary>

@@ -40,12 +40,32 @@ internal static class LevelLayouts
         new("Gauntlet", [1, 3, 5, 7], [0, 2, 4, 6], 100f, 30f, 260f, 100f, []),
     ];
 
-    public static ObjectTemplate[] Templates()
+    /// <summary>A boss: its name, its barrel's colours and its layout, harder than the stages round it.</summary>
+    public sealed record Boss(string Title, BarrelTemplate.Look Look, Layout Layout);
+
+    /// <summary>The bosses of every fifth stage, in turn: more preset knives than the stages round them, faster, reversing.</summary>
+    public static readonly Boss[] Bosses =
+    [
+        new("IRON KEG", new("Iron Keg", Color.FromHex("#6E7480"), Color.FromHex("#9AA1AD"), Color.FromHex("#50555E"), Color.FromHex("#2E3138"), Color.FromHex("#B23A3A")),
+            new("Iron Keg", [0, 3, 5], [1, 6], 150f, -70f, 170f, -170f, [])),
+        new("EMBER DRUM", new("Ember Drum", Color.FromHex("#8E2A1E"), Color.FromHex("#C4472F"), Color.FromHex("#5E160E"), Color.FromHex("#2A0A06"), Color.FromHex("#F2C230")),
+            new("Ember Drum", [1, 4, 6], [0, 3], 0f, 60f, 160f, -160f, [])),
+        new("THORN CASK", new("Thorn Cask", Color.FromHex("#35513A"), Color.FromHex("#4F7A56"), Color.FromHex("#223526"), Color.FromHex("#101A12"), Color.FromHex("#C9A227")),
+            new("Thorn Cask", [0, 3, 4, 7], [2, 6], 180f, -80f, 190f, -190f, [])),
+        new("NIGHT TUN", new("Night Tun", Color.FromHex("#2C2A5A"), Color.FromHex("#4A46A0"), Color.FromHex("#1B1A3C"), Color.FromHex("#0C0B1E"), Color.FromHex("#F2C230")),
+            new("Night Tun", [0, 2, 5], [3, 7], -160f, 60f, 170f, -170f, [])),
+    ];
+
+    public static ObjectTemplate[] Templates() => Templates(All);
+
+    public static ObjectTemplate[] BossTemplates() => Templates([.. Bosses.Select(static b => b.Layout)]);
+
+    private static ObjectTemplate[] Templates(Layout[] all)
     {
-        var templates = new ObjectTemplate[All.Length];
-        for (var i = 0; i < All.Length; i++)
+        var templates = new ObjectTemplate[all.Length];
+        for (var i = 0; i < all.Length; i++)
         {
-            var layout = All[i];
+            var layout = all[i];
             templates[i] = new ObjectTemplate($"Level {layout.Name}", engine =>
             {
                 var obj = engine.CreateObject($"Level {layout.Name}");

@@ -24,6 +24,14 @@ internal static class Pictures
         return d > 27 ? Palette.GoldDark : Palette.Gold;
     });
 
+    /// <summary>A white ring, soft at its edges (the first-time hint's pulse).</summary>
+    public static Picture Ring() => Picture.FromPixels("ring", 64, 64, static (x, y) =>
+    {
+        var d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(32, 32));
+        var a = Math.Clamp(1f - (MathF.Abs(d - 27f) / 4f), 0f, 1f);
+        return Color.White.WithAlpha(a);
+    });
+
     private static bool IsNoteMark(Vector2 p)
     {
         // Head: a tilted ellipse low on the left.

@@ -31,6 +31,14 @@ internal sealed class SoundSet
     /// <summary>A rising major arpeggio.</summary>
     public AudioClip LevelClear { get; } = Phrase("level clear", [523.25f, 659.25f, 783.99f, 1046.5f], 0.09f, 0.35f, 0.45f);
 
+    /// <summary>A boss arrives: a deep drum hit under a ringing low gong.</summary>
+    public AudioClip BossGong { get; } = AudioClip.Synthesise("boss gong", 1.4f, Rate, static (t, _) =>
+    {
+        var drum = MathF.Sin(2 * MathF.PI * (55f + (60f * MathF.Exp(-t * 18f))) * t) * MathF.Exp(-t * 6f);
+        var gong = (MathF.Sin(2 * MathF.PI * 110f * t) + (0.6f * MathF.Sin(2 * MathF.PI * 167f * t)) + (0.35f * MathF.Sin(2 * MathF.PI * 263f * t))) * MathF.Exp(-t * 2.2f);
+        return (drum * 0.55f) + (gong * 0.22f);
+    });
+
     /// <summary>A falling minor phrase.</summary>
     public AudioClip GameOver { get; } = Phrase("game over", [392f, 311.13f, 261.63f, 196f], 0.18f, 0.5f, 0.5f);
 

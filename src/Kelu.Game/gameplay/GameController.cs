@@ -86,6 +86,30 @@ public sealed class GameController : Component
     /// <summary>The question asked before the app quits.</summary>
     public SceneObject? quitMenu;
 
+    /// <summary>The boss stages' layouts, one per boss, taken in turn every fifth stage.</summary>
+    public ObjectTemplate[] bossLevelPrefabs = [];
+
+    /// <summary>Each boss's own barrel, beside <see cref="bossLevelPrefabs"/>.</summary>
+    public ObjectTemplate[] bossBarrelPrefabs = [];
+
+    /// <summary>Each boss's name, beside <see cref="bossLevelPrefabs"/>.</summary>
+    public string[] bossTitles = [];
+
+    /// <summary>The banner that names a boss as its stage starts, and says what beating it won.</summary>
+    public SceneObject? bossBanner;
+    public Label? bossBannerTitle;
+    public Label? bossBannerText;
+    public Kelu.Platform.Audio.AudioClip? bossSfx;
+
+    /// <summary>The game-over panel's lower half: the next knife to aim for.</summary>
+    public Label? nextGoalText;
+
+    /// <summary>The knife screen (carries the <see cref="KnifeShop"/>).</summary>
+    public SceneObject? knifeMenu;
+
+    /// <summary>The first-time "tap to throw" hint.</summary>
+    public ThrowHint? throwHint;
+
     /// <summary>The music, which plays through the whole game and follows the game's state.</summary>
     public MusicLoop? music;
     public string gameMode = ModeMain;
@@ -102,6 +126,8 @@ public sealed class GameController : Component
     private int runNotes;
     private bool pauseWanted;
     private bool adPending;
+    private bool bossLevel;
+    private TimedSequence? bannerShowing;
 
     /// <summary>The knife spawned last.</summary>
     public SceneObject? CurrentKnife => curKnife;
@@ -155,6 +181,11 @@ public sealed class GameController : Component
         saveMenu?.SetActive(false);
         MenuOf(mainMenu)?.Show();
         Engine.Physics.IgnoreLayerCollision(Knife.InHandLayer, Knife.InHandLayer, true);
+        if (knifeMenu is not null)
+        {
+            knifeType = Math.Min(KnifeShop.ChosenIn(Engine.Settings), knivePrefabs.Length - 1);
+        }
+
         StartGame();
 
         // The first knife waits out of sight behind the menu, where it would poke out between the buttons.
@@ -184,6 +215,7 @@ public sealed class GameController : Component
                     curKnife.GetComponent<Knife>()?.Threw(throwForce);
                 }
 
+                throwHint?.Done();
                 AddKnife();
             }
         }
@@ -364,6 +396,13 @@ public sealed class GameController : Component
         }
 
         barrelBlocker?.SetActive(false);
+        if (bossLevel)
+        {
+            RewardBoss();
+        }
+
+        // The notes banked in this level are kept.
+        Engine.Settings.Save();
         stage++;
         Logger.Log(Line($"Game: stage {stage} cleared"));
         Hud?.SetStage(StageNumber);
@@ -425,6 +464,11 @@ public sealed class GameController : Component
         }
 
         HideWaitingKnife();
+        if (nextGoalText is not null && Shop is { } shop)
+        {
+            nextGoalText.text = shop.NextGoal();
+        }
+
         MenuOf(gameOverMenu)?.Show();
         restartWaiting = false;
         restartBut?.SetActive(true);
@@ -435,8 +479,10 @@ public sealed class GameController : Component
             yield break;
         }
 
+        // An ad is offered when one may be shown now, or its successor, already on its way, once loaded (ads
+        // that expire quickly are replaced all the time).
         var ads = Ads;
-        if (ads?.rewardAvailable == true)
+        if (ads?.OfferStands == true)
         {
             // Without an address a view cannot be credited: the panel takes one first, and the plain
             // restart stays meanwhile so nobody is stuck. The countdown starts when the ad is offered.
@@ -510,6 +556,7 @@ public sealed class GameController : Component
 
         totalScores = Math.Min(totalScores + 1, MaxScore);
         runNotes++;
+        Shop?.AddNote();
         Hud?.SetScore(totalScores);
         Feel?.Note();
     }
@@ -558,11 +605,125 @@ public sealed class GameController : Component
     public void SpawnBarrel()
     {
         var marker = barrelPos!.Transform;
-        curBarrel = Engine.Instantiate(barrelPrefab!, marker.Position, marker.Rotation);
-        var level = LoadRandomLevel();
+        var boss = BossIndex;
+        curBarrel = Engine.Instantiate(boss >= 0 ? bossBarrelPrefabs[boss] : barrelPrefab!, marker.Position, marker.Rotation);
+        var level = boss >= 0 ? LoadLevel(bossLevelPrefabs[boss]) : LoadRandomLevel();
         StageRules.Apply(level, stage);
         curBarrel.GetComponent<Barrel>()?.Spawn(level);
+        bossLevel = boss >= 0;
     }
+
+    /// <summary>Every fifth stage (as the player counts them) is a boss's.</summary>
+    public const int BossEvery = 5;
+
+    /// <summary>The boss of the stage being played (index into <see cref="bossLevelPrefabs"/>), or −1 on a plain stage.</summary>
+    public int BossIndex => bossLevelPrefabs.Length > 0 && bossBarrelPrefabs.Length == bossLevelPrefabs.Length && StageNumber % BossEvery == 0
+        ? ((StageNumber / BossEvery) - 1) % bossLevelPrefabs.Length
+        : -1;
+
+    /// <summary>The level being played is a boss's.</summary>
+    public bool IsBossLevel => bossLevel;
+
+    /// <summary>A boss stage begins: its banner and its sound.</summary>
+    private void AnnounceBoss()
+    {
+        if (!bossLevel || gameMode is ModeMain)
+        {
+            return;
+        }
+
+        var i = BossIndex;
+        Logger.Log("Game: boss " + bossTitles[i]);
+        ShowBanner("BOSS STAGE", i < bossTitles.Length ? bossTitles[i] : "");
+        if (bossSfx is not null)
+        {
+            Engine.Audio.Play(bossSfx, 0.9f);
+        }
+    }
+
+    /// <summary>The boss is beaten: notes into the bank, the boss's knife won, and the banner says so.</summary>
+    private void RewardBoss()
+    {
+        var boss = (StageNumber / BossEvery) - 1;
+        var won = Shop?.BossBeaten(boss + 1);
+        var title = bossTitles.Length > 0 ? bossTitles[boss % bossTitles.Length] : "BOSS";
+        ShowBanner(title + " BEATEN!", string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"+{KnifeShop.BossNotes} notes{(won is null ? "" : " \u00b7 new knife: " + won)}"));
+    }
+
+    private void ShowBanner(string title, string line)
+    {
+        if (bossBanner is null)
+        {
+            return;
+        }
+
+        if (bossBannerTitle is not null)
+        {
+            bossBannerTitle.text = title;
+        }
+
+        if (bossBannerText is not null)
+        {
+            bossBannerText.text = line;
+        }
+
+        StopSequence(bannerShowing);
+        bannerShowing = StartSequence(BannerFor(BannerSeconds));
+    }
+
+    /// <summary>Seconds a boss banner stays.</summary>
+    public const float BannerSeconds = 1.8f;
+
+    private IEnumerator<object?> BannerFor(float seconds)
+    {
+        MenuOf(bossBanner)?.Show();
+        yield return Wait.Seconds(seconds);
+        MenuOf(bossBanner)?.Hide();
+    }
+
+    /// <summary>The knife to throw from now on; on the menu the waiting knife becomes that one at once.</summary>
+    public void UseKnife(int index)
+    {
+        if (index < 0 || index >= knivePrefabs.Length)
+        {
+            return;
+        }
+
+        knifeType = index;
+        if (gameMode != ModeMain)
+        {
+            return;
+        }
+
+        foreach (var knife in savedKnives)
+        {
+            Engine.Destroy(knife);
+        }
+
+        savedKnives = [];
+        SpawnKnife();
+        curKnife!.SetActive(false);
+    }
+
+    public void OnKnifeMenu()
+    {
+        if (knifeMenu is not null)
+        {
+            Shop?.Refresh();
+            MenuOf(mainMenu)?.NextMenu(knifeMenu);
+        }
+    }
+
+    public void OnCloseKnives()
+    {
+        if (mainMenu is not null)
+        {
+            MenuOf(knifeMenu)?.NextMenu(mainMenu);
+        }
+    }
+
+    private KnifeShop? Shop => knifeMenu?.GetComponent<KnifeShop>();
 
     /// <summary>Sets up a fresh level; changes neither the mode nor the score.</summary>
     public void StartGame()
@@ -589,6 +750,7 @@ public sealed class GameController : Component
         Hud?.SetLives(totalKnives);
         SpawnBarrel();
         AddKnife();
+        AnnounceBoss();
     }
 
     /// <summary>Spends a full score instead of losing; play goes on after a pause.</summary>
@@ -690,6 +852,7 @@ public sealed class GameController : Component
 
         AddKnife();
         Logger.Log(Line($"Game: start stage {StageNumber}"));
+        throwHint?.ShowIfPending();
 
         // The knives in hand grow in once the camera has nearly reached its place: seen from the
         // menu's camera they would stand between the menu's buttons.
@@ -857,13 +1020,11 @@ public sealed class GameController : Component
         Logger.Log(Line($"Game: start stage {StageNumber}"));
     }
 
-    private Level LoadRandomLevel()
-    {
-        var index = Engine.Random.Range(0, levelPrefabs.Length);
-        var level = Engine.Instantiate(levelPrefabs[index]);
-        return level.GetComponent<Level>() ??
-               throw new InvalidOperationException($"Level template '{levelPrefabs[index].Name}' has no Level component.");
-    }
+    private Level LoadRandomLevel() => LoadLevel(levelPrefabs[Engine.Random.Range(0, levelPrefabs.Length)]);
+
+    private Level LoadLevel(ObjectTemplate template) =>
+        Engine.Instantiate(template).GetComponent<Level>() ??
+        throw new InvalidOperationException($"Level template '{template.Name}' has no Level component.");
 
     private SceneObject? FindMainCamera() => Engine.FindWithTag("MainCamera");
 }

@@ -98,19 +98,23 @@ public sealed class GameFeel : Component
         }
 
         blinkStart = Time.Now;
+        Shake();
 
+        if (flash is not null)
+        {
+            flashStart = Time.Now + FlashDelay;
+        }
+    }
+
+    /// <summary>Shakes the main camera for a moment (not while it is still moving to its place: the move would fight the shake).</summary>
+    public void Shake()
+    {
         var camera = Engine.FindWithTag(Camera.MainCameraTag);
-        // A camera still moving to its place is not shaken: the move would fight the shake.
         if (camera is not null && !Engine.Tweens.IsTweening(camera))
         {
             EndShake();
             shaken = camera.Transform;
             shakeStart = Time.Now;
-        }
-
-        if (flash is not null)
-        {
-            flashStart = Time.Now + FlashDelay;
         }
     }
 

@@ -54,6 +54,7 @@ public sealed partial class GameScreen
         AccountMenu = BuildAccountMenu();
         ScoreMenu = BuildScoreMenu();
         SaveMenu = BuildSaveMenu();
+        BuildKnifeMenu();
         BuildPauseMenu();
         BuildQuitMenu();
 
@@ -86,6 +87,8 @@ public sealed partial class GameScreen
         var panel = UiKit.Panel(Canvas, "MainMenu");
         // It leaves quickly, so the account panel (and the game) come in without a wait.
         var leaving = panel.GetComponent<Menu>()!;
+        // Its many parts come in one after the other, the whole within about a second.
+        leaving.inDelay = 0.07f;
         leaving.outDelay = 0.02f;
         leaving.outSpeed = 0.2f;
         var title = UiKit.Element(panel, "Title", Centre, new Vector2(0, -600), new Vector2(900, 300));
@@ -94,8 +97,9 @@ public sealed partial class GameScreen
         // The barrel turns in the open space between the title and the buttons.
         var play = UiKit.Button(panel, "Play", "PLAY", new Vector2(0, 240), new Vector2(560, 170), Palette.ButtonGreen, c.OnPlayGame, 84f);
         PlayButton = play.GetComponent<Button>()!;
-        UiKit.Button(panel, "Account", "ACCOUNT", new Vector2(0, 420), new Vector2(480, 120), Palette.ButtonBlue, c.OnAccountMenu);
-        UiKit.Button(panel, "Exit", "EXIT", new Vector2(0, 570), new Vector2(480, 120), Palette.ButtonRed, c.OnAskQuit);
+        UiKit.Button(panel, "Knives", "KNIVES", new Vector2(0, 380), new Vector2(480, 100), Palette.ButtonGold, c.OnKnifeMenu);
+        UiKit.Button(panel, "Account", "ACCOUNT", new Vector2(0, 495), new Vector2(480, 100), Palette.ButtonBlue, c.OnAccountMenu);
+        UiKit.Button(panel, "Exit", "EXIT", new Vector2(0, 610), new Vector2(480, 100), Palette.ButtonRed, c.OnAskQuit);
         var music = UiKit.Button(panel, "Music", "MUSIC ON", new Vector2(0, 710), new Vector2(300, 84), Palette.ButtonMuted, () => Music.Toggle(), 40f);
         BuildMusic(music);
         return panel;
@@ -133,6 +137,17 @@ public sealed partial class GameScreen
         hud.saveHint = UiKit.Text(panel, "SaveHint", Kelu.Game.Ui.GameMenu.SaveHintText, new Vector2(1, 0), new Vector2(-250, 215), new Vector2(480, 60), 34f, Palette.Title, TextAlign.MiddleRight);
         hud.saveHint.SceneObject.SetActive(false);
 
+        // The first-time hint, between the barrel and the knife in hand (clear of both): a pulsing ring and the words.
+        var hint = UiKit.Element(panel, "ThrowHint", Centre, new Vector2(0, 110), new Vector2(600, 300));
+        var ring = UiKit.Box(hint, "Ring", Centre, new Vector2(0, 20), new Vector2(260, 260), Palette.Title, Pictures.Ring());
+        var words = UiKit.Text(hint, "Words", "TAP TO THROW", Centre, new Vector2(0, 20), new Vector2(600, 110), 84f, Color.White);
+        Controller.throwHint = hint.AddComponent<ThrowHint>(h =>
+        {
+            h.label = words;
+            h.ring = ring;
+        });
+        hint.SetActive(false);
+
         hud.lives = icons;
         hud.scores = label;
         return panel;
@@ -153,6 +168,10 @@ public sealed partial class GameScreen
         // The ad button sits high, away from the lower half where the player was tapping to throw.
         var ad = UiKit.Button(panel, "RestartAdBut", "Watch AD To\nContinue(20)", new Vector2(0, -240), new Vector2(640, 200), Palette.ButtonGold, c.OnAdRestart, 60f);
         ad.SetActive(false);
+        // The lower half: what to aim for next, above the restart button.
+        UiKit.Box(panel, "Goal", Centre, new Vector2(0, 250), new Vector2(900, 230), new Color(1f, 1f, 1f, 0.06f));
+        c.nextGoalText = UiKit.Text(panel, "NextGoal", "", Centre, new Vector2(0, 250), new Vector2(880, 220), 48f, Palette.Title);
+        c.nextGoalText.wrap = true;
         var restart = UiKit.Button(panel, "RestartBut", "RESTART", new Vector2(0, 480), new Vector2(560, 170), Palette.ButtonGreen, c.OnRestartGame, 80f);
         RestartButton = restart.GetComponent<Button>()!;
         c.restartBut = restart;

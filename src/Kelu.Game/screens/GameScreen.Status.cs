@@ -97,7 +97,7 @@ public sealed partial class GameScreen
         });
 
         // Beside the account button, in words: an ad can be watched for a reward now.
-        var marker = UiKit.Text(MainMenu, RewardMarkerName, RewardMarkerText, Centre, new Vector2(372, 420), new Vector2(250, 120), 27f, MarkerGold).SceneObject;
+        var marker = UiKit.Text(MainMenu, RewardMarkerName, RewardMarkerText, Centre, new Vector2(372, 495), new Vector2(250, 120), 27f, MarkerGold).SceneObject;
         marker.SetActive(false);
 
         AccountController = StatusPanel.AddComponent<Kelu.Game.Ui.Controller>(a =>

@@ -46,6 +46,7 @@ public sealed partial class GameScreen : Screen
 
         BuildWorld(engine);
         BuildPanels(engine, noteMaterial.mainPicture);
+        BuildBosses(sounds, noteMaterial);
         Feel = controllerObject.AddComponent<GameFeel>(f =>
         {
             f.puff = Puff;

@@ -28,20 +28,26 @@ internal static class BarrelTemplate
 
     public static float NoteSlotAngle(int i) => (i + 0.5f) * (360f / NoteSlots);
 
-    public static ObjectTemplate Create(SoundSet sounds, NoteMaterial noteMaterial)
+    /// <summary>The colours of a barrel: the wooden one of every stage, or a boss's own.</summary>
+    public sealed record Look(string Name, Color Body, Color BodyLight, Color Ring, Color Dark, Color Hoop);
+
+    public static readonly Look Wooden = new("Barrel", Palette.Wood, Palette.WoodLight, Palette.WoodRing, Palette.WoodDark, Palette.Hoop);
+
+    public static ObjectTemplate Create(SoundSet sounds, NoteMaterial noteMaterial, Look? look = null)
     {
-        var fragments = FragmentsTemplate();
-        return new ObjectTemplate("Barrel", engine => Build(engine, sounds, noteMaterial, fragments));
+        var colours = look ?? Wooden;
+        var fragments = FragmentsTemplate(colours);
+        return new ObjectTemplate(colours.Name, engine => Build(engine, sounds, noteMaterial, fragments, colours));
     }
 
-    private static SceneObject Build(Engine engine, SoundSet sounds, NoteMaterial noteMaterial, ObjectTemplate fragments)
+    private static SceneObject Build(Engine engine, SoundSet sounds, NoteMaterial noteMaterial, ObjectTemplate fragments, Look look)
     {
         var root = engine.CreateObject("Barrel");
         root.AddComponent<AudioSource>(a => a.clip = sounds.Burst);
         var centre = new Vector3(0, GameTuning.KnifeHeight, 0);
 
         var body = root.CreateChild("body", centre);
-        BuildBodyLook(body.CreateChild("object"));
+        BuildBodyLook(body.CreateChild("object"), look);
         body.AddComponent<RigidBody>(b => b.isKinematic = true);
         body.AddComponent<CylinderCollider>(c =>
         {
@@ -126,25 +132,25 @@ internal static class BarrelTemplate
         return note;
     }
 
-    private static void BuildBodyLook(SceneObject obj)
+    private static void BuildBodyLook(SceneObject obj, Look look)
     {
         var h = GameTuning.BarrelHeight;
         var d = GameTuning.BarrelRadius * 2;
-        Shapes.Add(obj, "wood", MeshKind.Cylinder, Vector3.Zero, new Vector3(d, h, d), Palette.Wood);
-        Shapes.Add(obj, "hoop low", MeshKind.Cylinder, new Vector3(0, -h * 0.32f, 0), new Vector3(d + 0.03f, 0.045f, d + 0.03f), Palette.Hoop);
-        Shapes.Add(obj, "hoop high", MeshKind.Cylinder, new Vector3(0, h * 0.32f, 0), new Vector3(d + 0.03f, 0.045f, d + 0.03f), Palette.Hoop);
+        Shapes.Add(obj, "wood", MeshKind.Cylinder, Vector3.Zero, new Vector3(d, h, d), look.Body);
+        Shapes.Add(obj, "hoop low", MeshKind.Cylinder, new Vector3(0, -h * 0.32f, 0), new Vector3(d + 0.03f, 0.045f, d + 0.03f), look.Hoop);
+        Shapes.Add(obj, "hoop high", MeshKind.Cylinder, new Vector3(0, h * 0.32f, 0), new Vector3(d + 0.03f, 0.045f, d + 0.03f), look.Hoop);
         var top = h / 2;
-        Shapes.Add(obj, "lid", MeshKind.Cylinder, new Vector3(0, top + 0.004f, 0), new Vector3(d - 0.04f, 0.008f, d - 0.04f), Palette.WoodLight);
-        Shapes.Add(obj, "ring 1", MeshKind.Cylinder, new Vector3(0, top + 0.009f, 0), new Vector3(0.74f, 0.004f, 0.74f), Palette.WoodRing);
-        Shapes.Add(obj, "ring 2", MeshKind.Cylinder, new Vector3(0, top + 0.011f, 0), new Vector3(0.68f, 0.004f, 0.68f), Palette.WoodLight);
-        Shapes.Add(obj, "ring 3", MeshKind.Cylinder, new Vector3(0, top + 0.013f, 0), new Vector3(0.42f, 0.004f, 0.42f), Palette.WoodRing);
-        Shapes.Add(obj, "ring 4", MeshKind.Cylinder, new Vector3(0, top + 0.015f, 0), new Vector3(0.36f, 0.004f, 0.36f), Palette.WoodLight);
+        Shapes.Add(obj, "lid", MeshKind.Cylinder, new Vector3(0, top + 0.004f, 0), new Vector3(d - 0.04f, 0.008f, d - 0.04f), look.BodyLight);
+        Shapes.Add(obj, "ring 1", MeshKind.Cylinder, new Vector3(0, top + 0.009f, 0), new Vector3(0.74f, 0.004f, 0.74f), look.Ring);
+        Shapes.Add(obj, "ring 2", MeshKind.Cylinder, new Vector3(0, top + 0.011f, 0), new Vector3(0.68f, 0.004f, 0.68f), look.BodyLight);
+        Shapes.Add(obj, "ring 3", MeshKind.Cylinder, new Vector3(0, top + 0.013f, 0), new Vector3(0.42f, 0.004f, 0.42f), look.Ring);
+        Shapes.Add(obj, "ring 4", MeshKind.Cylinder, new Vector3(0, top + 0.015f, 0), new Vector3(0.36f, 0.004f, 0.36f), look.BodyLight);
         // A crack across the lid, so the turning is easy to see.
-        Shapes.Add(obj, "crack", MeshKind.Box, new Vector3(0.12f, top + 0.017f, 0.05f), new Vector3(0.03f, 0.004f, 0.4f), Palette.WoodDark, new Vector3(0, 24f, 0));
+        Shapes.Add(obj, "crack", MeshKind.Box, new Vector3(0.12f, top + 0.017f, 0.05f), new Vector3(0.03f, 0.004f, 0.4f), look.Dark, new Vector3(0, 24f, 0));
     }
 
     /// <summary>Sixteen wedges, two layers of eight, that make up the body when it bursts.</summary>
-    private static ObjectTemplate FragmentsTemplate() => new("Barrel Fragments", engine =>
+    private static ObjectTemplate FragmentsTemplate(Look look) => new("Barrel Fragments", engine =>
     {
         var root = engine.CreateObject("Barrel Fragments");
         var set = root.CreateChild("fragments");
@@ -163,7 +169,7 @@ internal static class BarrelTemplate
                 var piece = Shapes.Add(set, $"wedge {n++}", MeshKind.Wedge,
                     new Vector3(MathF.Sin(a) * depth / 2, y, MathF.Cos(a) * depth / 2),
                     new Vector3(width, depth, GameTuning.BarrelHeight / 2),
-                    (k + (y > 0 ? 1 : 0)) % 2 == 0 ? Palette.Wood : Palette.WoodLight,
+                    (k + (y > 0 ? 1 : 0)) % 2 == 0 ? look.Body : look.BodyLight,
                     new Vector3(-90f, angleDeg, 0));
                 // Heavy enough that the burst scatters them over the table rather than into the camera.
                 piece.Layer = GameTuning.FragmentLayer;

@@ -25,7 +25,43 @@ internal static class KnifeTemplates
     /// <summary>Heavy enough that a bounce (a fixed force) sends the knife tumbling back at a pace the eye can follow.</summary>
     public const float Mass = 3f;
 
-    public static ObjectTemplate[] All(SoundSet sounds) => [Chef(sounds), Dagger(sounds)];
+    /// <summary>One template per knife to collect (<see cref="KnifeLooks.All"/>), in that order: the chef knife first, the dagger second.</summary>
+    public static ObjectTemplate[] All(SoundSet sounds)
+    {
+        var templates = new ObjectTemplate[KnifeLooks.All.Length];
+        templates[0] = Chef(sounds);
+        templates[1] = Dagger(sounds);
+        for (var i = 2; i < templates.Length; i++)
+        {
+            var look = KnifeLooks.All[i];
+            templates[i] = new ObjectTemplate("Knife " + look.Name, engine =>
+            {
+                var root = Root(engine, "Knife", sounds);
+                BuildLook(root, look);
+                return root;
+            });
+        }
+
+        return templates;
+    }
+
+    /// <summary>A collected knife's parts: its blade's width and tip, its colours; the same size and colliders as the others.</summary>
+    public static void BuildLook(SceneObject root, KnifeLooks.Look look)
+    {
+        var w = look.BladeWidth;
+        var tip = look.TipLength;
+        var bladeLength = 0.39f + 0.06f - tip;
+        Shapes.Add(root, "blade", MeshKind.Box, new Vector3(0, 0, 0.07f - (bladeLength / 2)), new Vector3(w, 0.016f, bladeLength), look.Blade);
+        Shapes.Add(root, "edge", MeshKind.Box, new Vector3(w * 0.4f, 0.001f, 0.07f - (bladeLength / 2)), new Vector3(w * 0.24f, 0.017f, bladeLength), look.Edge);
+        if (tip > 0.02f)
+        {
+            Shapes.Add(root, "tip", MeshKind.Wedge, new Vector3(0, 0, 0.07f - bladeLength - (tip / 2)), new Vector3(w, tip, 0.016f), look.Blade, new Vector3(-90f, 0, 0));
+        }
+
+        Shapes.Add(root, "guard", MeshKind.Box, new Vector3(0, 0, 0.085f), new Vector3(MathF.Max(0.13f, w + 0.05f), 0.04f, 0.03f), look.Guard);
+        Shapes.Add(root, "handle", MeshKind.Box, new Vector3(0, 0, 0.2f), new Vector3(0.05f, 0.035f, 0.2f), look.Handle);
+        Shapes.Add(root, "pommel", MeshKind.Sphere, new Vector3(0, 0, 0.305f), new Vector3(0.065f), look.Pommel);
+    }
 
     /// <summary>A broad steel blade with a red handle.</summary>
     public static ObjectTemplate Chef(SoundSet sounds) => new("Knife Chef", engine =>

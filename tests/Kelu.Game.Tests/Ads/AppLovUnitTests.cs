@@ -14,12 +14,10 @@ public sealed class AppLovUnitTests
 {
     private const string Key = "max-sdk-key";
 
-    /// <summary>The log line of a reward grant, written by the recording hook among the adapter's own lines.</summary>
-    private const string GrantLine = "recorded: GrandReward adlov";
+    /// <summary>The game's AppLovin adapter, writing its reward grants to the log among its own lines.</summary>
+    private static readonly ObjectTemplate Recorded = NotificationTrace.Logged(NetworkKeys.AppLovin, "GrandReward");
 
-    /// <summary>The game's AppLovin adapter, writing its reward grants to the log.</summary>
-    private static readonly ObjectTemplate Recorded =
-        NotificationTrace.Template(NetworkKeys.AppLovin, static (_, n) => n == "GrandReward" ? GrantLine : null, toLog: true);
+    private static readonly string GrantLine = NotificationTrace.LogLine(NetworkKeys.AppLovin, "GrandReward");
 
     private static (AdRig Rig, Sandbox Sandbox) Start(Action<AdNetworkSettings>? network = null, Action<AdManager>? setUp = null, float run = 1.5f)
     {

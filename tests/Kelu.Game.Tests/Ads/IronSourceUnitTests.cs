@@ -13,21 +13,14 @@ public sealed class IronSourceUnitTests
 {
     private const string AppKey = "is-app-key";
 
-    /// <summary>The log lines of a reward grant and of the rewarded ready and fail notifications, written by the recording hook.</summary>
-    private const string GrantLine = "recorded: GrandReward is";
-
-    private const string ReadyLine = "recorded: ReadyReward is";
-
-    private const string FailLine = "recorded: FailReward is";
-
     /// <summary>The game's ironSource adapter, writing its reward grants and rewarded outcomes to the log among its own lines.</summary>
-    private static readonly ObjectTemplate Recorded = NotificationTrace.Template(NetworkKeys.IronSource, static (_, n) => n switch
-    {
-        "GrandReward" => GrantLine,
-        "ReadyReward" => ReadyLine,
-        "FailReward" => FailLine,
-        _ => null,
-    }, toLog: true);
+    private static readonly ObjectTemplate Recorded = NotificationTrace.Logged(NetworkKeys.IronSource, "GrandReward", "ReadyReward", "FailReward");
+
+    private static readonly string GrantLine = NotificationTrace.LogLine(NetworkKeys.IronSource, "GrandReward");
+
+    private static readonly string ReadyLine = NotificationTrace.LogLine(NetworkKeys.IronSource, "ReadyReward");
+
+    private static readonly string FailLine = NotificationTrace.LogLine(NetworkKeys.IronSource, "FailReward");
 
     private static (AdRig Rig, Sandbox Sandbox) Start(Action<AdSandboxSettings>? settings = null, Action<AdManager>? setUp = null,
         float run = 1.5f, params string[] roster)

@@ -58,6 +58,16 @@ internal sealed class NotificationTrace
         });
     }
 
+    /// <summary>
+    /// The game's template of <paramref name="network"/>'s adapter, writing the named notifications to
+    /// the platform log (as <see cref="LogLine"/>), so a test sees them in order among the adapter's own lines.
+    /// </summary>
+    public static ObjectTemplate Logged(string network, params string[] names) =>
+        Template(network, (_, n) => names.Contains(n) ? LogLine(network, n) : null, toLog: true);
+
+    /// <summary>The log line of a notification of a <see cref="Logged"/> template: "recorded: GrandReward is".</summary>
+    public static string LogLine(string network, string notification) => "recorded: " + notification + " " + network;
+
     /// <summary>A line function that records only the named notifications, by name.</summary>
     public static Func<AdUnit, string, string?> Only(params string[] names) => (_, n) => names.Contains(n) ? n : null;
 }

@@ -16,10 +16,16 @@ namespace Kelu.Tests.Game;
 internal sealed class GameHarness : IDisposable
 {
     private readonly string folder;
+    private readonly bool ownFolder;
 
-    public GameHarness(int seed = 1234)
+    /// <summary>
+    /// The game over a settings store in <paramref name="dataFolder"/> (kept), or in a fresh temporary folder
+    /// (removed at the end); with <paramref name="autoplay"/>, the screen's automatic player plays.
+    /// </summary>
+    public GameHarness(int seed = 1234, string? dataFolder = null, bool autoplay = false)
     {
-        folder = Path.Combine(Path.GetTempPath(), "kelu-game-" + Guid.NewGuid().ToString("N"));
+        ownFolder = dataFolder is null;
+        folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "kelu-game-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         Store = new SettingsStore(folder);
         Screen = new GameScreen();
@@ -28,6 +34,11 @@ internal sealed class GameHarness : IDisposable
         Host = new HeadlessHost(catalog);
         Host.Engine.Random = new GameRandom(seed);
         Host.Engine.Settings = Store;
+        if (autoplay)
+        {
+            Host.Engine.Services.Set(new AutoplayChoice(true, false));
+        }
+
         Host.Engine.LoadScreen(GameScreen.ScreenName);
 
         // These tests play without the screen's ad layer; a test that wants ads adds its own "Ad".
@@ -79,7 +90,12 @@ internal sealed class GameHarness : IDisposable
     }
 
     /// <summary>Plays only the regular layouts (no boss stages), before the first frame.</summary>
-    public GameHarness WithoutBosses() => this;
+    public GameHarness WithoutBosses()
+    {
+        Controller.bossLevelPrefabs = [];
+        Controller.bossBarrelPrefabs = [];
+        return this;
+    }
 
     /// <summary>Runs the first frame: every component starts.</summary>
     public GameHarness Start()
@@ -159,6 +175,11 @@ internal sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
+        if (!ownFolder)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(folder, recursive: true);

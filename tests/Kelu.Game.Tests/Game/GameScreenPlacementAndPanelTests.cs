@@ -33,9 +33,10 @@ public class GameScreenPlacementAndPanelTests
     }
 
     [Fact]
-    public void MainMenu_GrowsItsChildrenInOneAfterAnother_TwoTenthsOfASecondApart()
+    public void MainMenu_GrowsItsChildrenInOneAfterAnother_ItsEntryDelayApart()
     {
         using var game = new GameHarness();
+        var delay = game.Screen.MainMenu.GetComponent<Kelu.Game.Ui.Menu>()!.inDelay;
         var children = game.Screen.MainMenu.Transform.Children.Select(c => c.SceneObject).ToList();
         Assert.True(children.Count >= 3);
         var t0 = game.Engine.Time.Now;
@@ -43,7 +44,7 @@ public class GameScreenPlacementAndPanelTests
 
         var starts = new float[children.Count];
         Array.Fill(starts, float.NaN);
-        while (game.Engine.Time.Now < t0 + (0.2f * children.Count) + 0.6f)
+        while (game.Engine.Time.Now < t0 + (delay * children.Count) + 0.6f)
         {
             game.Host.Step();
             for (var k = 0; k < children.Count; k++)
@@ -58,7 +59,7 @@ public class GameScreenPlacementAndPanelTests
 
         for (var k = 0; k < children.Count; k++)
         {
-            Assert.InRange(starts[k], (0.2f * k) - 0.001f, (0.2f * k) + 0.05f);
+            Assert.InRange(starts[k], (delay * k) - 0.001f, (delay * k) + 0.05f);
             Assert.Equal(Vector3.One, children[k].Transform.LocalScale);
         }
     }

@@ -179,7 +179,8 @@ public sealed class GateTests : IAsyncLifetime
             rig.Host.RunFor(0.15f);
             Assert.Equal(asked + 1, log.Lines.Count(l => l.StartsWith("Gate: asking the game server again", StringComparison.Ordinal)));
             Assert.InRange(rig.Engine.Time.Now - failedAt, pause, pause + 0.15f);
-            Assert.Equal(Loader.CannotReachText + "\nTrying again…", rig.Label("Info"));
+            // "Trying again…" until the retry's own answer (which may already be in: the server answers at once).
+            Assert.StartsWith(Loader.CannotReachText + "\nTrying again", rig.Label("Info"), StringComparison.Ordinal);
             Assert.True(rig.Shown("QuitButton"));
             rig.RunUntil(() => server.Requests.Count > failed, "the retry after a pause of " + pause + " s");
         }

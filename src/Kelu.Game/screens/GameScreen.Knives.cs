@@ -1,0 +1,104 @@
+using System.Numerics;
+using Kelu.Game.Art;
+using Kelu.Game.Gameplay;
+using Kelu.Game.Templates;
+using Kelu.Game.Ui;
+using Kelu.Platform.Scene;
+using Kelu.Platform.Ui;
+
+namespace Kelu.Game.Screens;
+
+/// <summary>The bosses (their barrels, layouts and banner) and the knife screen, where the knives to collect are chosen.</summary>
+public sealed partial class GameScreen
+{
+    public const string KnifeMenuName = "KnifeMenu";
+    public const string BossBannerName = "BossBanner";
+
+    public SceneObject KnifeMenu { get; private set; } = null!;
+
+    public SceneObject BossBanner { get; private set; } = null!;
+
+    public KnifeShop Shop { get; private set; } = null!;
+
+    private void BuildBosses(SoundSet sounds, NoteMaterial noteMaterial)
+    {
+        var c = Controller;
+        c.bossLevelPrefabs = LevelLayouts.BossTemplates();
+        c.bossBarrelPrefabs = [.. LevelLayouts.Bosses.Select(b => BarrelTemplate.Create(sounds, noteMaterial, b.Look))];
+        c.bossTitles = [.. LevelLayouts.Bosses.Select(static b => b.Title)];
+        c.bossSfx = sounds.BossGong;
+
+        // A strip across the upper screen, over the barrel's lower edge: the barrel stays in view.
+        var panel = UiKit.Panel(Canvas, BossBannerName);
+        panel.GetComponent<UiElement>()!.raycastTarget = false;
+        var menu = panel.GetComponent<Menu>()!;
+        menu.inDelay = 0.05f;
+        menu.inSpeed = 0.35f;
+        UiKit.Box(panel, "Strip", Centre, new Vector2(0, -120), new Vector2(1080, 240), new Color(0.35f, 0.05f, 0.08f, 0.85f));
+        c.bossBannerTitle = UiKit.Text(panel, "Title", "BOSS STAGE", Centre, new Vector2(0, -165), new Vector2(1040, 110), 80f, Palette.Title);
+        c.bossBannerText = UiKit.Text(panel, "Name", "", Centre, new Vector2(0, -70), new Vector2(1040, 90), 64f, Color.White);
+        panel.SetActive(false);
+        BossBanner = panel;
+        c.bossBanner = panel;
+    }
+
+    private void BuildKnifeMenu()
+    {
+        var c = Controller;
+        var panel = UiKit.Panel(Canvas, KnifeMenuName);
+        var menu = panel.GetComponent<Menu>()!;
+        menu.inDelay = 0.02f;
+        menu.inSpeed = 0.3f;
+        menu.outDelay = 0.01f;
+        menu.outSpeed = 0.2f;
+        panel.AddComponent<Image>(i => i.color = Palette.PanelDim);
+        UiKit.Text(panel, "Title", "KNIVES", Centre, new Vector2(0, -770), new Vector2(1000, 160), 120f, Palette.Title);
+        var wallet = UiKit.Text(panel, "Wallet", "", Centre, new Vector2(0, -660), new Vector2(1000, 70), 48f, Color.White);
+        var message = UiKit.Text(panel, "Message", "Win knives from the bosses of every fifth stage, or buy them with notes.", Centre, new Vector2(0, 560), new Vector2(1000, 110), 40f, Color.White);
+        message.wrap = true;
+
+        var count = KnifeShop.Count;
+        var status = new Label[count];
+        var frames = new Image[count];
+        for (var i = 0; i < count; i++)
+        {
+            var index = i;
+            var look = KnifeLooks.All[i];
+            var x = ((i % 3) - 1) * 330f;
+            var y = -430f + ((i / 3) * 330f);
+            var card = UiKit.Button(panel, "Knife " + look.Name, "", new Vector2(x, y), new Vector2(300, 310), Palette.ButtonMuted, () => Shop.Press(index));
+            frames[i] = card.GetComponent<Image>()!;
+            UiKit.Box(card, "Face", Centre, Vector2.Zero, new Vector2(280, 290), Palette.Background);
+            KnifeIcon(card, look);
+            UiKit.Text(card, "Name", look.Name, Centre, new Vector2(0, 95), new Vector2(280, 50), 40f, Color.White);
+            status[i] = UiKit.Text(card, "Status", "", Centre, new Vector2(0, 130), new Vector2(280, 40), 30f, Palette.Title);
+        }
+
+        UiKit.Button(panel, "Back", "BACK", new Vector2(0, 690), new Vector2(480, 120), Palette.ButtonBlue, c.OnCloseKnives);
+        Shop = panel.AddComponent<KnifeShop>(s =>
+        {
+            s.controller = c;
+            s.walletText = wallet;
+            s.messageText = message;
+            s.statusTexts = status;
+            s.frames = frames;
+        });
+        panel.SetActive(false);
+        KnifeMenu = panel;
+        c.knifeMenu = panel;
+    }
+
+    /// <summary>A knife standing point up, drawn from its look's parts.</summary>
+    private static void KnifeIcon(SceneObject card, KnifeLooks.Look look)
+    {
+        var w = look.BladeWidth * 700f;
+        var tip = look.TipLength * 500f;
+        var blade = 120f - tip;
+        UiKit.Box(card, "Tip", Centre, new Vector2(0, -135 + (tip / 2)), new Vector2(w * 0.45f, MathF.Max(tip, 4f)), look.Blade);
+        UiKit.Box(card, "Blade", Centre, new Vector2(0, -135 + tip + (blade / 2)), new Vector2(w, blade), look.Blade);
+        UiKit.Box(card, "Edge", Centre, new Vector2(w * 0.35f, -135 + tip + (blade / 2)), new Vector2(w * 0.25f, blade), look.Edge);
+        UiKit.Box(card, "Guard", Centre, new Vector2(0, -8), new Vector2(MathF.Max(80f, w + 30f), 16), look.Guard);
+        UiKit.Box(card, "Handle", Centre, new Vector2(0, 25), new Vector2(30, 50), look.Handle);
+        UiKit.Box(card, "Pommel", Centre, new Vector2(0, 57), new Vector2(40, 14), look.Pommel);
+    }
+}
