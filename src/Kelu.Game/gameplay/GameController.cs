@@ -101,6 +101,9 @@ public sealed class GameController : Component
     public Label? bossBannerText;
     public Kelu.Platform.Audio.AudioClip? bossSfx;
 
+    /// <summary>The game-over panel's lower half: the next knife to aim for.</summary>
+    public Label? nextGoalText;
+
     /// <summary>The knife screen (carries the <see cref="KnifeShop"/>).</summary>
     public SceneObject? knifeMenu;
 
@@ -461,6 +464,11 @@ public sealed class GameController : Component
         }
 
         HideWaitingKnife();
+        if (nextGoalText is not null && Shop is { } shop)
+        {
+            nextGoalText.text = shop.NextGoal();
+        }
+
         MenuOf(gameOverMenu)?.Show();
         restartWaiting = false;
         restartBut?.SetActive(true);

@@ -168,6 +168,10 @@ public sealed partial class GameScreen
         // The ad button sits high, away from the lower half where the player was tapping to throw.
         var ad = UiKit.Button(panel, "RestartAdBut", "Watch AD To\nContinue(20)", new Vector2(0, -240), new Vector2(640, 200), Palette.ButtonGold, c.OnAdRestart, 60f);
         ad.SetActive(false);
+        // The lower half: what to aim for next, above the restart button.
+        UiKit.Box(panel, "Goal", Centre, new Vector2(0, 250), new Vector2(900, 230), new Color(1f, 1f, 1f, 0.06f));
+        c.nextGoalText = UiKit.Text(panel, "NextGoal", "", Centre, new Vector2(0, 250), new Vector2(880, 220), 48f, Palette.Title);
+        c.nextGoalText.wrap = true;
         var restart = UiKit.Button(panel, "RestartBut", "RESTART", new Vector2(0, 480), new Vector2(560, 170), Palette.ButtonGreen, c.OnRestartGame, 80f);
         RestartButton = restart.GetComponent<Button>()!;
         c.restartBut = restart;

@@ -120,6 +120,30 @@ public sealed class KnifeShop : Component
         Refresh();
     }
 
+    /// <summary>What to aim for next, for the game-over panel: the next knife to win or buy, and the knives collected.</summary>
+    public string NextGoal()
+    {
+        var owned = 0;
+        string? next = null;
+        for (var i = 0; i < Count; i++)
+        {
+            var look = KnifeLooks.All[i];
+            if (Owns(i))
+            {
+                owned++;
+            }
+            else if (next is null)
+            {
+                next = look.Boss > 0
+                    ? string.Create(CultureInfo.InvariantCulture, $"NEXT KNIFE: {look.Name}\nbeat the boss of stage {look.Boss * 5} to win it")
+                    : string.Create(CultureInfo.InvariantCulture, $"NEXT KNIFE: {look.Name}\n{look.Price} notes ({Bank} banked)");
+            }
+        }
+
+        var collected = string.Create(CultureInfo.InvariantCulture, $"Knives collected: {owned} of {Count}");
+        return next is null ? collected : next + "\n" + collected;
+    }
+
     /// <summary>Shows the bank, each knife's state and which is thrown.</summary>
     public void Refresh()
     {

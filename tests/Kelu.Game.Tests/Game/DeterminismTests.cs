@@ -28,7 +28,7 @@ public class DeterminismTests
     /// compiled once (tiered compilation is off for the game and these tests): quick and optimised
     /// code round some vector arithmetic differently.
     /// </summary>
-    private const string Golden = "6b4a7e100ac826a3";
+    private const string Golden = "1388ad07a5bafd1e";
 
     [Fact]
     public void AScriptedGamePlayedTwice_MatchesInEveryObjectsPositionAndRotation_EveryFrame()

@@ -18,8 +18,11 @@ internal sealed class GameHarness : IDisposable
     private readonly string folder;
     private readonly bool ownFolder;
 
-    /// <summary>The game over a settings store in <paramref name="dataFolder"/> (kept), or in a fresh temporary folder (removed at the end).</summary>
-    public GameHarness(int seed = 1234, string? dataFolder = null)
+    /// <summary>
+    /// The game over a settings store in <paramref name="dataFolder"/> (kept), or in a fresh temporary folder
+    /// (removed at the end); with <paramref name="autoplay"/>, the screen's automatic player plays.
+    /// </summary>
+    public GameHarness(int seed = 1234, string? dataFolder = null, bool autoplay = false)
     {
         ownFolder = dataFolder is null;
         folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "kelu-game-" + Guid.NewGuid().ToString("N"));
@@ -31,6 +34,11 @@ internal sealed class GameHarness : IDisposable
         Host = new HeadlessHost(catalog);
         Host.Engine.Random = new GameRandom(seed);
         Host.Engine.Settings = Store;
+        if (autoplay)
+        {
+            Host.Engine.Services.Set(new AutoplayChoice(true, false));
+        }
+
         Host.Engine.LoadScreen(GameScreen.ScreenName);
 
         // These tests play without the screen's ad layer; a test that wants ads adds its own "Ad".

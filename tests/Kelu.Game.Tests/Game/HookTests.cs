@@ -112,4 +112,20 @@ public class HookTests
         Assert.Equal(LevelLayouts.Bosses.Length, looks.Count(static l => l.Boss > 0));
         Assert.All(looks.Skip(1), l => Assert.True(l.Boss > 0 ^ l.Price > 0, $"{l.Name} is neither won nor bought"));
     }
+
+    [Fact]
+    public void TheGameOverPanel_FillsItsLowerHalf_WithTheNextKnifeToAimFor()
+    {
+        using var game = new GameHarness().WithLayout(GameHarness.Layout([0], [], 0f)).Start();
+        game.PressPlay();
+        game.Throw();
+        game.WaitForGameOverPanel();
+
+        var goal = game.Controller.nextGoalText!;
+        Assert.True(goal.SceneObject.ActiveInHierarchy);
+        Assert.Contains("NEXT KNIFE: DAGGER", goal.text, StringComparison.Ordinal);
+        Assert.Contains("Knives collected: 1 of 9", goal.text, StringComparison.Ordinal);
+        var rect = goal.SceneObject.GetComponent<Kelu.Platform.Ui.UiElement>()!.GetScreenRect();
+        Assert.True(rect.Y > game.Engine.ViewSize.Y / 2, $"the goal is at {rect}, not in the lower half");
+    }
 }
