@@ -80,6 +80,7 @@ public sealed class Server : Component
         if (settings is null && Engine.Services.Find<ServerLinkStart>() is { } start)
         {
             // The link is still being made (the embedded server starting): the request waits for it.
+            start.CountAsOnItsWay(Engine.MainThread);
             yield return Wait.Until(() => start.Settings.IsCompleted);
             settings = Engine.Services.Find<ServerClientSettings>() ?? start.Made;
             if (settings is not null)

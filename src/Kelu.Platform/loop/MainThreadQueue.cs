@@ -49,6 +49,15 @@ public sealed class MainThreadQueue
     public void PostAnnounced(Action action)
     {
         Post(action);
+        Withdraw();
+    }
+
+    /// <summary>
+    /// Ends work announced with <see cref="Announce"/> that queues nothing (it only had to be waited for):
+    /// nothing runs for it, so a recording counts nothing for it either.
+    /// </summary>
+    public void Withdraw()
+    {
         lock (arrived)
         {
             Interlocked.Decrement(ref announced);
