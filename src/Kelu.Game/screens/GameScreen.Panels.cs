@@ -95,7 +95,7 @@ public sealed partial class GameScreen
         UiKit.Text(title, "Name", "KELU", Centre, new Vector2(0, -40), new Vector2(900, 220), 200f, Palette.Title);
         UiKit.Text(title, "Tagline", "Tap to throw. Miss the knives.", Centre, new Vector2(0, 110), new Vector2(900, 70), 52f, Color.White);
         // The barrel turns in the open space between the title and the buttons.
-        var play = UiKit.Button(panel, "Play", "PLAY", new Vector2(0, 240), new Vector2(560, 170), Palette.ButtonGreen, c.OnPlayGame, 84f);
+        var play = UiKit.Button(panel, "Play", "PLAY", new Vector2(0, 215), new Vector2(560, 170), Palette.ButtonGreen, c.OnPlayGame, 84f);
         PlayButton = play.GetComponent<Button>()!;
         UiKit.Button(panel, "Knives", "KNIVES", new Vector2(0, 380), new Vector2(480, 100), Palette.ButtonGold, c.OnKnifeMenu);
         UiKit.Button(panel, "Account", "ACCOUNT", new Vector2(0, 495), new Vector2(480, 100), Palette.ButtonBlue, c.OnAccountMenu);
