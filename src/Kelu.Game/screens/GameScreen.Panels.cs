@@ -141,10 +141,14 @@ public sealed partial class GameScreen
         var hint = UiKit.Element(panel, "ThrowHint", Centre, new Vector2(0, 110), new Vector2(600, 300));
         var ring = UiKit.Box(hint, "Ring", Centre, new Vector2(0, 20), new Vector2(260, 260), Palette.Title, Pictures.Ring());
         var words = UiKit.Text(hint, "Words", "TAP TO THROW", Centre, new Vector2(0, 20), new Vector2(600, 110), 84f, Color.White);
+        // A finger tapping beside the words, its tip (the element's pivot) where it presses.
+        var finger = UiKit.Box(hint, "Finger", Centre, new Vector2(250, 85), new Vector2(115, 154), Color.White, HintPictures.Finger());
+        finger.GetComponent<UiElement>()!.pivot = new Vector2(0.5f, 0.11f);
         Controller.throwHint = hint.AddComponent<ThrowHint>(h =>
         {
             h.label = words;
             h.ring = ring;
+            h.finger = finger;
         });
         hint.SetActive(false);
 
