@@ -14,6 +14,8 @@ public sealed partial class GameScreen
     public const string KnifeMenuName = "KnifeMenu";
     public const string BossBannerName = "BossBanner";
 
+    private static readonly Color KnifeScreenBack = Color.FromHex("#1E1730");
+
     public SceneObject KnifeMenu { get; private set; } = null!;
 
     public SceneObject BossBanner { get; private set; } = null!;
@@ -51,7 +53,8 @@ public sealed partial class GameScreen
         menu.inSpeed = 0.3f;
         menu.outDelay = 0.01f;
         menu.outSpeed = 0.2f;
-        panel.AddComponent<Image>(i => i.color = Palette.PanelDim);
+        // Opaque: the barrel turning behind the cards would muddle the knives' pictures.
+        panel.AddComponent<Image>(i => i.color = KnifeScreenBack);
         UiKit.Text(panel, "Title", "KNIVES", Centre, new Vector2(0, -770), new Vector2(1000, 160), 120f, Palette.Title);
         var wallet = UiKit.Text(panel, "Wallet", "", Centre, new Vector2(0, -660), new Vector2(1000, 70), 48f, Color.White);
         var message = UiKit.Text(panel, "Message", "Win knives from the bosses of every fifth stage, or buy them with notes.", Centre, new Vector2(0, 560), new Vector2(1000, 110), 40f, Color.White);
@@ -60,6 +63,7 @@ public sealed partial class GameScreen
         var count = KnifeShop.Count;
         var status = new Label[count];
         var frames = new Image[count];
+        var icons = new Image[count];
         for (var i = 0; i < count; i++)
         {
             var index = i;
@@ -69,7 +73,7 @@ public sealed partial class GameScreen
             var card = UiKit.Button(panel, "Knife " + look.Name, "", new Vector2(x, y), new Vector2(300, 310), Palette.ButtonMuted, () => Shop.Press(index));
             frames[i] = card.GetComponent<Image>()!;
             UiKit.Box(card, "Face", Centre, Vector2.Zero, new Vector2(280, 290), Palette.Background);
-            KnifeIcon(card, look);
+            icons[i] = KnifeIcon(card, look);
             UiKit.Text(card, "Name", look.Name, Centre, new Vector2(0, 95), new Vector2(280, 50), 40f, Color.White);
             status[i] = UiKit.Text(card, "Status", "", Centre, new Vector2(0, 130), new Vector2(280, 40), 30f, Palette.Title);
         }
@@ -82,23 +86,15 @@ public sealed partial class GameScreen
             s.messageText = message;
             s.statusTexts = status;
             s.frames = frames;
+            s.icons = icons;
         });
         panel.SetActive(false);
         KnifeMenu = panel;
         c.knifeMenu = panel;
     }
 
-    /// <summary>A knife standing point up, drawn from its look's parts.</summary>
-    private static void KnifeIcon(SceneObject card, KnifeLooks.Look look)
-    {
-        var w = look.BladeWidth * 700f;
-        var tip = look.TipLength * 500f;
-        var blade = 120f - tip;
-        UiKit.Box(card, "Tip", Centre, new Vector2(0, -135 + (tip / 2)), new Vector2(w * 0.45f, MathF.Max(tip, 4f)), look.Blade);
-        UiKit.Box(card, "Blade", Centre, new Vector2(0, -135 + tip + (blade / 2)), new Vector2(w, blade), look.Blade);
-        UiKit.Box(card, "Edge", Centre, new Vector2(w * 0.35f, -135 + tip + (blade / 2)), new Vector2(w * 0.25f, blade), look.Edge);
-        UiKit.Box(card, "Guard", Centre, new Vector2(0, -8), new Vector2(MathF.Max(80f, w + 30f), 16), look.Guard);
-        UiKit.Box(card, "Handle", Centre, new Vector2(0, 25), new Vector2(30, 50), look.Handle);
-        UiKit.Box(card, "Pommel", Centre, new Vector2(0, 57), new Vector2(40, 14), look.Pommel);
-    }
+    /// <summary>A knife standing point up: its picture, drawn from the parts it is built of.</summary>
+    private static Image KnifeIcon(SceneObject card, KnifeLooks.Look look) =>
+        UiKit.Box(card, "Picture", Centre, new Vector2(0, -38), new Vector2(KnifePictures.Width * 0.8f, KnifePictures.Height * 0.8f), Color.White,
+            KnifePictures.Of(look.Name, KnifeShapes.PartsOf(look)));
 }

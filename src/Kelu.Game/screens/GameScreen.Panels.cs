@@ -95,7 +95,7 @@ public sealed partial class GameScreen
         UiKit.Text(title, "Name", "KELU", Centre, new Vector2(0, -40), new Vector2(900, 220), 200f, Palette.Title);
         UiKit.Text(title, "Tagline", "Tap to throw. Miss the knives.", Centre, new Vector2(0, 110), new Vector2(900, 70), 52f, Color.White);
         // The barrel turns in the open space between the title and the buttons.
-        var play = UiKit.Button(panel, "Play", "PLAY", new Vector2(0, 240), new Vector2(560, 170), Palette.ButtonGreen, c.OnPlayGame, 84f);
+        var play = UiKit.Button(panel, "Play", "PLAY", new Vector2(0, 215), new Vector2(560, 170), Palette.ButtonGreen, c.OnPlayGame, 84f);
         PlayButton = play.GetComponent<Button>()!;
         UiKit.Button(panel, "Knives", "KNIVES", new Vector2(0, 380), new Vector2(480, 100), Palette.ButtonGold, c.OnKnifeMenu);
         UiKit.Button(panel, "Account", "ACCOUNT", new Vector2(0, 495), new Vector2(480, 100), Palette.ButtonBlue, c.OnAccountMenu);
@@ -141,10 +141,14 @@ public sealed partial class GameScreen
         var hint = UiKit.Element(panel, "ThrowHint", Centre, new Vector2(0, 110), new Vector2(600, 300));
         var ring = UiKit.Box(hint, "Ring", Centre, new Vector2(0, 20), new Vector2(260, 260), Palette.Title, Pictures.Ring());
         var words = UiKit.Text(hint, "Words", "TAP TO THROW", Centre, new Vector2(0, 20), new Vector2(600, 110), 84f, Color.White);
+        // A finger tapping beside the words, its tip (the element's pivot) where it presses.
+        var finger = UiKit.Box(hint, "Finger", Centre, new Vector2(250, 85), new Vector2(115, 154), Color.White, HintPictures.Finger());
+        finger.GetComponent<UiElement>()!.pivot = new Vector2(0.5f, 0.11f);
         Controller.throwHint = hint.AddComponent<ThrowHint>(h =>
         {
             h.label = words;
             h.ring = ring;
+            h.finger = finger;
         });
         hint.SetActive(false);
 

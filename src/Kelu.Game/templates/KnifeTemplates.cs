@@ -45,23 +45,8 @@ internal static class KnifeTemplates
         return templates;
     }
 
-    /// <summary>A collected knife's parts: its blade's width and tip, its colours; the same size and colliders as the others.</summary>
-    public static void BuildLook(SceneObject root, KnifeLooks.Look look)
-    {
-        var w = look.BladeWidth;
-        var tip = look.TipLength;
-        var bladeLength = 0.39f + 0.06f - tip;
-        Shapes.Add(root, "blade", MeshKind.Box, new Vector3(0, 0, 0.07f - (bladeLength / 2)), new Vector3(w, 0.016f, bladeLength), look.Blade);
-        Shapes.Add(root, "edge", MeshKind.Box, new Vector3(w * 0.4f, 0.001f, 0.07f - (bladeLength / 2)), new Vector3(w * 0.24f, 0.017f, bladeLength), look.Edge);
-        if (tip > 0.02f)
-        {
-            Shapes.Add(root, "tip", MeshKind.Wedge, new Vector3(0, 0, 0.07f - bladeLength - (tip / 2)), new Vector3(w, tip, 0.016f), look.Blade, new Vector3(-90f, 0, 0));
-        }
-
-        Shapes.Add(root, "guard", MeshKind.Box, new Vector3(0, 0, 0.085f), new Vector3(MathF.Max(0.13f, w + 0.05f), 0.04f, 0.03f), look.Guard);
-        Shapes.Add(root, "handle", MeshKind.Box, new Vector3(0, 0, 0.2f), new Vector3(0.05f, 0.035f, 0.2f), look.Handle);
-        Shapes.Add(root, "pommel", MeshKind.Sphere, new Vector3(0, 0, 0.305f), new Vector3(0.065f), look.Pommel);
-    }
+    /// <summary>A collected knife's parts, cut as its look says; the same size and colliders as the others.</summary>
+    public static void BuildLook(SceneObject root, KnifeLooks.Look look) => KnifeShapes.Build(root, KnifeShapes.PartsOf(look));
 
     /// <summary>A broad steel blade with a red handle.</summary>
     public static ObjectTemplate Chef(SoundSet sounds) => new("Knife Chef", engine =>
@@ -83,31 +68,10 @@ internal static class KnifeTemplates
     /// The chef knife's parts under <paramref name="root"/>. The blade runs a little past the origin,
     /// so a planted knife shows a strip of steel at the rim before its guard: it reads as a knife, not a stick.
     /// </summary>
-    public static void BuildChefLook(SceneObject root)
-    {
-        Shapes.Add(root, "blade", MeshKind.Box, new Vector3(0, 0, -0.125f), new Vector3(0.075f, 0.016f, 0.39f), Palette.Steel);
-        Shapes.Add(root, "edge", MeshKind.Box, new Vector3(0.03f, 0.001f, -0.125f), new Vector3(0.018f, 0.017f, 0.39f), Palette.SteelEdge);
-        // The tip: a wedge lying flat, its apex forward.
-        Shapes.Add(root, "tip", MeshKind.Wedge, new Vector3(0, 0, -0.35f), new Vector3(0.075f, 0.06f, 0.016f), Palette.Steel, new Vector3(-90f, 0, 0));
-        Shapes.Add(root, "guard", MeshKind.Box, new Vector3(0, 0, 0.085f), new Vector3(0.13f, 0.04f, 0.03f), Palette.Guard);
-        Shapes.Add(root, "handle", MeshKind.Box, new Vector3(0, 0, 0.2f), new Vector3(0.055f, 0.035f, 0.2f), Palette.HandleRed);
-        Shapes.Add(root, "rivet 1", MeshKind.Sphere, new Vector3(0, 0.018f, 0.16f), new Vector3(0.016f), Palette.SteelEdge);
-        Shapes.Add(root, "rivet 2", MeshKind.Sphere, new Vector3(0, 0.018f, 0.24f), new Vector3(0.016f), Palette.SteelEdge);
-        Shapes.Add(root, "pommel", MeshKind.Sphere, new Vector3(0, 0, 0.305f), new Vector3(0.065f), Palette.Guard);
-    }
+    public static void BuildChefLook(SceneObject root) => BuildLook(root, KnifeLooks.All[0]);
 
     /// <summary>The slim dagger of the barrel's preset knives: gold cross-guard and pommel, black wrapped grip.</summary>
-    public static void BuildDaggerLook(SceneObject root)
-    {
-        Shapes.Add(root, "blade", MeshKind.Box, new Vector3(0, 0, -0.125f), new Vector3(0.05f, 0.014f, 0.39f), Palette.Steel);
-        Shapes.Add(root, "fuller", MeshKind.Box, new Vector3(0, 0.002f, -0.1f), new Vector3(0.012f, 0.014f, 0.3f), Palette.SteelEdge);
-        Shapes.Add(root, "tip", MeshKind.Wedge, new Vector3(0, 0, -0.34f), new Vector3(0.05f, 0.08f, 0.014f), Palette.Steel, new Vector3(-90f, 0, 0));
-        Shapes.Add(root, "guard", MeshKind.Box, new Vector3(0, 0, 0.085f), new Vector3(0.17f, 0.035f, 0.035f), Palette.Gold);
-        Shapes.Add(root, "handle", MeshKind.Box, new Vector3(0, 0, 0.2f), new Vector3(0.045f, 0.035f, 0.2f), Palette.HandleBlack);
-        Shapes.Add(root, "wrap 1", MeshKind.Box, new Vector3(0, 0, 0.15f), new Vector3(0.05f, 0.038f, 0.015f), Palette.GoldDark);
-        Shapes.Add(root, "wrap 2", MeshKind.Box, new Vector3(0, 0, 0.25f), new Vector3(0.05f, 0.038f, 0.015f), Palette.GoldDark);
-        Shapes.Add(root, "pommel", MeshKind.Sphere, new Vector3(0, 0, 0.31f), new Vector3(0.07f), Palette.Gold);
-    }
+    public static void BuildDaggerLook(SceneObject root) => BuildLook(root, KnifeLooks.All[1]);
 
     /// <summary>Width of the guard's reach: a knife whose blade passes within it touches this one.</summary>
     public const float GuardReach = 0.16f;

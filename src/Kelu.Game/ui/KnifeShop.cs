@@ -34,6 +34,11 @@ public sealed class KnifeShop : Component
     /// <summary>Per knife: the frame round its card, lit for the knife thrown.</summary>
     public Image[] frames = [];
 
+    /// <summary>Per knife: its picture, dimmed while the knife is not the player's.</summary>
+    public Image[] icons = [];
+
+    private static readonly Color NotOwned = new(0.45f, 0.45f, 0.5f, 1f);
+
     public static int Count => KnifeLooks.All.Length;
 
     /// <summary>The banked notes; a damaged (negative) stored count is none.</summary>
@@ -155,6 +160,11 @@ public sealed class KnifeShop : Component
                 Owns(i) ? "TAP TO USE" :
                 look.Boss > 0 ? string.Create(CultureInfo.InvariantCulture, $"BOSS {look.Boss * 5}") :
                 string.Create(CultureInfo.InvariantCulture, $"{look.Price} NOTES");
+            if (i < icons.Length)
+            {
+                icons[i].color = Owns(i) ? Color.White : NotOwned;
+            }
+
             if (i < frames.Length)
             {
                 frames[i].color = i == chosen ? Palette.Title : Owns(i) ? Palette.ButtonMuted : Palette.PanelDim;

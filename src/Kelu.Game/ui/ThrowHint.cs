@@ -20,6 +20,9 @@ public sealed class ThrowHint : Component
     /// <summary>The ring that grows and fades under the label, where the player taps.</summary>
     public Image? ring;
 
+    /// <summary>The finger that taps beside the words, dipping at the start of each pulse.</summary>
+    public Image? finger;
+
     private float shownAt;
 
     /// <summary>
@@ -68,6 +71,13 @@ public sealed class ThrowHint : Component
         if (label is not null)
         {
             label.SceneObject.Transform.LocalScale = new Vector3(1f + (0.08f * MathF.Sin(phase * 2f * MathF.PI)));
+        }
+
+        if (finger is not null)
+        {
+            // A quick press at the start of each pulse, then a slow lift.
+            var press = phase < 0.15f ? phase / 0.15f : 1f - ((phase - 0.15f) / 0.85f);
+            finger.SceneObject.Transform.LocalScale = new Vector3(1f - (0.14f * press));
         }
 
         if (ring is not null)

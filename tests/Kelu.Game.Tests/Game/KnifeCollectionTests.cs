@@ -145,9 +145,19 @@ public sealed class KnifeCollectionTests : IDisposable
         {
             game.PressPlay();
             game.Host.RunFor(1.5f);
-            Assert.True(game.Controller.throwHint!.SceneObject.ActiveInHierarchy, "no throw happened yet");
+            var hint = game.Controller.throwHint!;
+            Assert.True(hint.SceneObject.ActiveInHierarchy, "no throw happened yet");
+            // The finger taps: it dips and lifts.
+            var sizes = new HashSet<float>();
+            for (var i = 0; i < 40; i++)
+            {
+                game.Host.Step();
+                sizes.Add(MathF.Round(hint.finger!.SceneObject.Transform.LocalScale.X, 3));
+            }
+
+            Assert.True(sizes.Count > 5, $"the finger took {sizes.Count} sizes");
             game.Throw();
-            Assert.False(game.Controller.throwHint.SceneObject.ActiveInHierarchy);
+            Assert.False(hint.SceneObject.ActiveInHierarchy);
         }
 
         using var last = Game();
