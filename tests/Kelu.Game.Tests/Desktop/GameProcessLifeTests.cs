@@ -30,7 +30,11 @@ public sealed class GameProcessLifeTests
             before.SetInt("best.stage", 7);
             Assert.True(before.Save());
 
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            // Started with every signal at its default, as from a player's terminal: a test run started as a
+            // background job hands its children SIGINT ignored, which a program (this game too) then keeps.
+            var start = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add("--default-signal");
+            start.ArgumentList.Add("dotnet");
             start.ArgumentList.Add(GameProcess.GameDll);
             start.ArgumentList.Add("--screen");
             start.ArgumentList.Add("Main2");
