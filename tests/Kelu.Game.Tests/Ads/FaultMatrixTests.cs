@@ -94,7 +94,10 @@ public sealed class FaultMatrixTests
             }
 
             lastMode = gameMode;
-            return now - start >= PlaySeconds;
+
+            // A stay in mode "ad" that is under way when the time is up is watched to its end, so that
+            // an ad taken just before the end is counted with its show.
+            return now - start >= PlaySeconds && gameMode != GameController.ModeAd;
         }, TimeSpan.FromMinutes(4));
         Assert.True(rig.Engine.Time.Now - start >= PlaySeconds, "the run did not get through its game minutes in time");
 
