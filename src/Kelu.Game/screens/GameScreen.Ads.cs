@@ -54,5 +54,6 @@ public sealed partial class GameScreen
                 m.SetTemplate(key, template);
             }
         });
+        Controller.UseAds(Ads);
     }
 }

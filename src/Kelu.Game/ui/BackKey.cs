@@ -1,4 +1,3 @@
-using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
 
 namespace Kelu.Game.Ui;
@@ -14,6 +13,6 @@ public static class BackKey
     public static bool Quits(Component asker)
     {
         ArgumentNullException.ThrowIfNull(asker);
-        return asker.Input.BackPressed && asker.Engine.FindComponent<GameController>() is null;
+        return asker.Input.BackPressed && asker.Engine.FindComponent<BackKeyOwner>() is null;
     }
 }

@@ -80,8 +80,8 @@ public class PauseTests
 
     [Theory]
     // Notes held → the mode Quit game leads to, and what the panel said about it.
-    [InlineData(3, "gameover", GameController.PauseQuitText)]
-    [InlineData(10, "saved", GameController.PauseQuitSavedText)]
+    [InlineData(3, "gameover", PausePanel.QuitText)]
+    [InlineData(10, "saved", PausePanel.QuitSavedText)]
     public void PauseQuit_EndsTheGameAsTheBackKeyDid_ALossOrWithTenNotesASave(int notes, string mode, string said)
     {
         using var game = Playing([]);
@@ -92,7 +92,7 @@ public class PauseTests
 
         game.Host.PressBack();
         game.Host.Step();
-        Assert.Equal(said, game.Controller.pauseQuitNote!.text);
+        Assert.Equal(said, game.Screen.Pause.quitNote!.text);
         game.Host.RunFor(0.5f);
         game.TapButton(game.Screen.PauseMenu.Transform.Find("Quit")!.SceneObject);
         game.Host.Step();

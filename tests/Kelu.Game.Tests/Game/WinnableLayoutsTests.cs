@@ -1,4 +1,4 @@
-using Kelu.Game.Art;
+using Kelu.Game.Templates;
 
 namespace Kelu.Tests.Game;
 
@@ -54,7 +54,7 @@ public class WinnableLayoutsTests(ITestOutputHelper output)
             game.Controller.StartGame();
             game.Host.Step();
             Assert.True(game.Controller.IsBossLevel);
-            Assert.Equal(boss, game.Controller.bossTitles[game.Controller.BossIndex]);
+            Assert.Equal(boss, game.Controller.bosses.titles[game.Controller.BossIndex]);
             game.Host.RunFor(wait);
 
             var thrower = new FairThrower(game);
