@@ -2,6 +2,7 @@ using System.Globalization;
 using Kelu.Platform.Log;
 using Kelu.Game.Ui;
 using Kelu.Protocol;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads;
 

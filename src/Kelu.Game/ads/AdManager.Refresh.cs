@@ -1,6 +1,6 @@
-using Kelu.Game.Ui;
 using Kelu.Platform.Log;
 using Kelu.Protocol;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads;
 

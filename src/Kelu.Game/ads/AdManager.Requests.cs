@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kelu.Platform.Sequences;
 using Kelu.Protocol;
-using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads;
 

@@ -7,7 +7,7 @@ using Kelu.Platform.Scene;
 using Kelu.Platform.Sequences;
 using Kelu.Platform.Store;
 using Kelu.Protocol;
-using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads;
 

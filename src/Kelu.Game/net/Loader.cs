@@ -3,6 +3,7 @@ using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 using Kelu.Protocol;
 using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Net;
 

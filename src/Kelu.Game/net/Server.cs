@@ -3,7 +3,7 @@ using Kelu.Platform.Log;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Sequences;
 using Kelu.Platform.Web;
-using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Net;
 
