@@ -39,6 +39,9 @@ public interface IOperatorStore
     Task RecordSignInFailureAsync(string address, string prefix, string nameKey, AccessEntry entry, DateTimeOffset now,
         DateTimeOffset keepSince, CancellationToken ct);
 
+    /// <summary>Records an entry of the access log on its own (a sign-in refused by the limits, which counts as no further failure).</summary>
+    Task RecordAccessAsync(AccessEntry entry, DateTimeOffset now, CancellationToken ct);
+
     /// <summary>Failed sign-ins since <paramref name="since"/> from <paramref name="address"/>, from its prefix, and for the name.</summary>
     Task<SignInFailureCounts> CountSignInFailuresAsync(string address, string prefix, string nameKey, DateTimeOffset since,
         CancellationToken ct);
