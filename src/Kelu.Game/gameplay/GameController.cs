@@ -3,6 +3,7 @@ using Kelu.Platform.Sequences;
 using Kelu.Platform.Ui;
 using Kelu.Game.Ads;
 using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Gameplay;
 
