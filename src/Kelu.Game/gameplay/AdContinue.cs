@@ -1,5 +1,6 @@
 using Kelu.Platform.Log;
 using Kelu.Game.Ads;
+using Kelu.Game.Logging;
 using Kelu.Game.Ui;
 
 namespace Kelu.Game.Gameplay;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelu.Game.Logging;
 using Kelu.Game.Ui;
 using Kelu.Platform.Scene;
 

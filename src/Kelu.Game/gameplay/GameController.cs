@@ -32,7 +32,7 @@ public sealed class GameController : Component
     public const string ModeSaved = "saved";
     public const string ModeNext = "next";
 
-    /// <summary>Play is held: the pause panel is up, the barrel and knives stand still, the sound is paused.</summary>
+    // Play is held: the pause panel is up, the barrel and knives stand still, the sound is paused.
     public const string ModePaused = "paused";
 
     /// <summary>Knife supply of every level.</summary>
@@ -43,9 +43,6 @@ public sealed class GameController : Component
 
     /// <summary>Length of the "saved" pause and of the pause before the next level.</summary>
     public const float PauseSeconds = 2f;
-
-    /// <summary>Range of each force and torque component given to every knife when a level is won.</summary>
-    public const float WinScatter = 50f;
 
     /// <summary>Seconds between a loss and the game-over panel: the player sees the bounce, and so which knife was hit.</summary>
     public const float LossPause = 0.6f;
@@ -107,16 +104,18 @@ public sealed class GameController : Component
     /// <summary>The ad layer that offers a rewarded ad after a loss (none: no ad is ever offered).</summary>
     public void UseAds(IRewardAds? rewardAds) => adContinue.Use(rewardAds);
 
-    /// <summary>The panels handed in at set-up.</summary>
-    public GamePanels Panels => panels;
-
     /// <summary>The barrel of the stage being played and its knives.</summary>
     public StageBoard Board => board;
 
+    /// <summary>Holding play (the pause panel) and the Back key outside play.</summary>
+    public GamePause Pause => pause;
+
+    /// <summary>The knife spawned last, the barrel, the knives spawned this stage, the knives still to come, whether it is a boss's.</summary>
     public SceneObject? CurrentKnife => board.CurrentKnife;
     public SceneObject? CurrentBarrel => board.CurrentBarrel;
     public IReadOnlyList<SceneObject> SpawnedKnives => board.SpawnedKnives;
     public int KnivesLeft => board.KnivesLeft;
+    public bool IsBossLevel => board.IsBossLevel;
 
     public int Score => totalScores;
 
@@ -140,16 +139,11 @@ public sealed class GameController : Component
     /// <summary>The boss of the stage being played (index into the bosses), or −1 on a plain stage.</summary>
     public int BossIndex => bosses.IndexAt(StageNumber);
 
-    /// <summary>The level being played is a boss's.</summary>
-    public bool IsBossLevel => board.IsBossLevel;
-
     /// <summary>The game-over panel's result, e-mail entry and reward line.</summary>
     public GameOverPanel? Panel => panels.GameOver;
 
     private GameMenu? Hud => panels.Hud;
-
     private KnifeShop? Shop => panels.Knives;
-
     private GameFeel? Feel => GetComponent<GameFeel>();
 
     protected override void FirstRun()
@@ -161,11 +155,7 @@ public sealed class GameController : Component
 
         MenuOf(mainMenu)?.Show();
         Engine.Physics.IgnoreLayerCollision(Knife.InHandLayer, Knife.InHandLayer, true);
-        if (Shop is not null)
-        {
-            knifeType = Math.Min(KnifeShop.ChosenIn(Engine.Settings), knivePrefabs.Length - 1);
-        }
-
+        knifeType = Shop is null ? knifeType : Math.Min(KnifeShop.ChosenIn(Engine.Settings), knivePrefabs.Length - 1);
         StartGame();
 
         // The first knife waits out of sight behind the menu, where it would poke out between the buttons.
@@ -176,15 +166,12 @@ public sealed class GameController : Component
     {
         if (gameMode != ModeGame)
         {
-            if (Input.BackPressed)
-            {
-                pause.Back();
-            }
+            pause.Back(Input.BackPressed);
         }
         else if (pause.Wanted || Input.BackPressed)
         {
             // Escape during play pauses it; the pause panel's Quit game does what Escape once did.
-            OnPause();
+            pause.Hold();
         }
         else if (Input.Tap)
         {
@@ -195,42 +182,7 @@ public sealed class GameController : Component
     }
 
     /// <summary>The window lost the focus (or was minimised): play pauses, as with Escape.</summary>
-    protected override void OnApplicationPause(bool paused)
-    {
-        if (paused)
-        {
-            pause.FocusLost();
-        }
-    }
-
-    /// <summary>Holds play: the pause panel comes up, physics and sound stand still.</summary>
-    public void OnPause() => pause.Hold();
-
-    /// <summary>Play goes on from where it was held.</summary>
-    public void OnResume() => pause.Resume();
-
-    /// <summary>The pause panel's Restart: this run ends (its best is kept) and a new one begins.</summary>
-    public void OnPauseRestart()
-    {
-        if (pause.Leave())
-        {
-            Panel?.ShowResult(stage, runNotes);
-            Restart(newRun: true);
-        }
-    }
-
-    /// <summary>The pause panel's Quit game: the game ends as a loss would end it (saved with ten notes held).</summary>
-    public void OnPauseQuit()
-    {
-        if (pause.Leave())
-        {
-            gameMode = ModeGame;
-            OnGameOver();
-        }
-    }
-
-    /// <summary>Asks before quitting; asked already (the question is up), it quits.</summary>
-    public void OnAskQuit() => pause.AskQuit();
+    protected override void OnApplicationPause(bool paused) => pause.FocusLost(paused);
 
     /// <summary>Called by a knife that reaches the barrel; true when that knife has just won the level.</summary>
     public bool ProcessWin()
@@ -252,7 +204,7 @@ public sealed class GameController : Component
         Logger.Log(Line($"Game: stage {stage} cleared"));
         Hud?.SetStage(StageNumber);
         Feel?.LevelClear();
-        board.Scatter(WinScatter);
+        board.Scatter();
         StartSequence(NextLevel());
         return true;
     }
@@ -311,21 +263,12 @@ public sealed class GameController : Component
         Feel?.Note();
     }
 
-    /// <summary>Spawns the next knife of the supply at the throwing position.</summary>
+    /// <summary>Spawns the next knife of the supply; creates the barrel of a new level (a boss's every fifth stage).</summary>
     public void AddKnife() => board.AddKnife(Hud);
-
-    /// <summary>Creates the barrel of a new level: a boss's on every fifth stage, else a randomly chosen layout.</summary>
     public void SpawnBarrel() => board.SpawnBarrel(stage, BossIndex);
 
     /// <summary>The knife to throw from now on; on the menu the waiting knife becomes that one at once.</summary>
-    public void UseKnife(int index)
-    {
-        if (index >= 0 && index < knivePrefabs.Length)
-        {
-            knifeType = index;
-            board.ReplaceWaitingKnife(onMenu: gameMode == ModeMain);
-        }
-    }
+    public void UseKnife(int index) => board.UseKnife(index, onMenu: gameMode == ModeMain);
 
     /// <summary>The main menu's KNIVES: the knife screen, whose BACK returns to the menu.</summary>
     public void OnKnifeMenu() => Shop?.Open(mainMenu);
@@ -360,24 +303,17 @@ public sealed class GameController : Component
 
     public void OnRestartGame()
     {
-        if (gameMode == ModeGame)
+        if (gameMode != ModeGame)
         {
-            return;
+            adContinue.Abandon();
+            Logger.Log("Game: restart");
+            Restart(newRun: true);
         }
-
-        adContinue.Abandon();
-        Logger.Log("Game: restart");
-        Restart(newRun: true);
     }
 
-    // A rewarded view continues the run (its stage counter and notes); the plain restart begins a new one.
-    private void Restart(bool newRun)
+    /// <summary>A new run (the pause panel's Restart) or, after a rewarded view, the run going on: a fresh level, score 0.</summary>
+    internal void Restart(bool newRun)
     {
-        if (gameMode == ModeGame)
-        {
-            return;
-        }
-
         if (newRun)
         {
             stage = 0;
@@ -406,37 +342,23 @@ public sealed class GameController : Component
 
         gameMode = ModeGame;
         music?.SetLevel(MusicLevel.Play);
-        if (gameMenu is not null)
-        {
-            MenuOf(mainMenu)?.NextMenu(gameMenu);
-        }
-
+        panels.Back(mainMenu, gameMenu);
         board.ShowFirstKnife(true);
         AddKnife();
         Logger.Log(Line($"Game: start stage {StageNumber}"));
         throwHint?.ShowIfPending();
-
         PlayIntro.Run(Engine, board.SpawnedKnives);
     }
 
+    // The main menu's buttons: the account panel (its Save and Close), the score panel (which nothing opens), Exit.
     public void OnAccountMenu() => panels.Account?.Open(mainMenu);
-
     public void OnSaveAccount() => panels.Account?.Save();
-
     public void OnCloseAccount() => panels.Account?.Close();
-
     public void OnShowScores()
     {
     }
 
-    public void OnCloseScores()
-    {
-        if (mainMenu is not null)
-        {
-            MenuOf(scoreMenu)?.NextMenu(mainMenu);
-        }
-    }
-
+    public void OnCloseScores() => panels.Back(scoreMenu, mainMenu);
     public void OnExit() => Engine.Quit();
 
     /// <summary>A full-screen ad is about to show: the music ducks under it.</summary>
@@ -467,11 +389,9 @@ public sealed class GameController : Component
     {
         gameMode = ModeNext;
         board.DropKnifeInHand();
-
         yield return Wait.Seconds(PauseSeconds);
         gameMode = ModeGame;
         StartGame();
         Logger.Log(Line($"Game: start stage {StageNumber}"));
     }
-
 }

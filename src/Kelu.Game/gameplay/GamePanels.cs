@@ -35,6 +35,15 @@ public sealed class GamePanels
     /// <summary>The game-over panel's lower half: the next knife to aim for.</summary>
     public Kelu.Platform.Ui.Label? NextGoal { get; init; }
 
+    /// <summary>Goes from <paramref name="from"/> to <paramref name="to"/> (with their transitions) when both are there.</summary>
+    public void Back(Kelu.Platform.Scene.SceneObject? from, Kelu.Platform.Scene.SceneObject? to)
+    {
+        if (to is not null)
+        {
+            from?.GetComponent<Menu>()?.NextMenu(to);
+        }
+    }
+
     /// <summary>Fills the game-over panel's goal line from the knife screen's next knife.</summary>
     public void ShowNextGoal()
     {

@@ -23,9 +23,14 @@ public sealed class GamePause(GameController owner)
     /// <summary>A pause is due as soon as play goes on.</summary>
     public bool Wanted => wanted;
 
-    /// <summary>The Back key was pressed outside play.</summary>
-    public void Back()
+    /// <summary>Outside play: whether the Back key was pressed this frame.</summary>
+    public void Back(bool pressed)
     {
+        if (!pressed)
+        {
+            return;
+        }
+
         switch (owner.gameMode)
         {
             case GameController.ModePaused:
@@ -42,9 +47,14 @@ public sealed class GamePause(GameController owner)
         }
     }
 
-    /// <summary>The window lost the focus (or was minimised): play pauses, as with Escape.</summary>
-    public void FocusLost()
+    /// <summary>The window lost (<paramref name="paused"/>) or regained the focus: a loss pauses play, as Escape does.</summary>
+    public void FocusLost(bool paused)
     {
+        if (!paused)
+        {
+            return;
+        }
+
         if (owner.gameMode == GameController.ModeGame)
         {
             Hold();
@@ -75,8 +85,7 @@ public sealed class GamePause(GameController owner)
         }
     }
 
-    /// <summary>Leaves a pause (the panel goes, the world moves again; the mode is still "paused"); false when play was not held.</summary>
-    public bool Leave()
+    private bool Leave()
     {
         if (owner.gameMode != GameController.ModePaused)
         {
@@ -85,6 +94,26 @@ public sealed class GamePause(GameController owner)
 
         panel?.Release();
         return true;
+    }
+
+    /// <summary>The pause panel's Restart: this run ends (its best is kept) and a new one begins.</summary>
+    public void RestartRun()
+    {
+        if (Leave())
+        {
+            owner.Panel?.ShowResult(owner.Stage, owner.RunNotes);
+            owner.Restart(newRun: true);
+        }
+    }
+
+    /// <summary>The pause panel's Quit game: the game ends as a loss would end it (saved with ten notes held).</summary>
+    public void QuitGame()
+    {
+        if (Leave())
+        {
+            owner.gameMode = GameController.ModeGame;
+            owner.OnGameOver();
+        }
     }
 
     /// <summary>Asks before quitting; asked already (the question is up), it quits.</summary>

@@ -116,9 +116,13 @@ public sealed class StageBoard(GameController owner)
         }
     }
 
-    /// <summary>The stage is won: every knife flies off, spun (angular drag 5, each force and torque component within ±scatter).</summary>
-    public void Scatter(float scatter)
+    /// <summary>Range of each force and torque component given to every knife when a stage is won.</summary>
+    public const float WinScatter = 50f;
+
+    /// <summary>The stage is won: the barrel bursts and every knife flies off, spun (angular drag 5, forces and torques within ±<see cref="WinScatter"/>).</summary>
+    public void Scatter()
     {
+        const float scatter = WinScatter;
         curBarrel?.GetComponent<Barrel>()?.Break();
         var random = Engine.Random;
         foreach (var knife in savedKnives)
@@ -169,9 +173,15 @@ public sealed class StageBoard(GameController owner)
         }
     }
 
-    /// <summary>Another knife was chosen: on the menu (<paramref name="onMenu"/>) the waiting knife becomes that one at once.</summary>
-    public void ReplaceWaitingKnife(bool onMenu)
+    /// <summary>Knife <paramref name="index"/> is thrown from now on; on the menu (<paramref name="onMenu"/>) the waiting knife becomes that one at once.</summary>
+    public void UseKnife(int index, bool onMenu)
     {
+        if (index < 0 || index >= owner.knivePrefabs.Length)
+        {
+            return;
+        }
+
+        owner.knifeType = index;
         if (!onMenu)
         {
             return;

@@ -124,7 +124,7 @@ public sealed partial class GameScreen
         PlayButton = play.GetComponent<Button>()!;
         UiKit.Button(panel, "Knives", "KNIVES", new Vector2(0, 380), new Vector2(480, 100), Palette.ButtonGold, c.OnKnifeMenu);
         UiKit.Button(panel, "Account", "ACCOUNT", new Vector2(0, 495), new Vector2(480, 100), Palette.ButtonBlue, c.OnAccountMenu);
-        UiKit.Button(panel, "Exit", "EXIT", new Vector2(0, 610), new Vector2(480, 100), Palette.ButtonRed, c.OnAskQuit);
+        UiKit.Button(panel, "Exit", "EXIT", new Vector2(0, 610), new Vector2(480, 100), Palette.ButtonRed, c.Pause.AskQuit);
         var music = UiKit.Button(panel, "Music", "MUSIC ON", new Vector2(0, 710), new Vector2(300, 84), Palette.ButtonMuted, () => Music.Toggle(), 40f);
         BuildMusic(music);
         return panel;

@@ -46,11 +46,11 @@ public sealed partial class GameScreen
         panel.GetComponent<Menu>()!.pressGrace = 0.3f;
         panel.AddComponent<Image>(i => i.color = Palette.PanelDim);
         UiKit.Text(panel, "Title", "PAUSED", Centre, new Vector2(0, -560), new Vector2(1000, 200), 150f, Palette.Title);
-        UiKit.Button(panel, "Resume", "RESUME", new Vector2(0, -290), new Vector2(560, 170), Palette.ButtonGreen, c.OnResume, 80f);
-        UiKit.Button(panel, "Restart", "RESTART", new Vector2(0, -80), new Vector2(480, 130), Palette.ButtonBlue, c.OnPauseRestart);
+        UiKit.Button(panel, "Resume", "RESUME", new Vector2(0, -290), new Vector2(560, 170), Palette.ButtonGreen, c.Pause.Resume, 80f);
+        UiKit.Button(panel, "Restart", "RESTART", new Vector2(0, -80), new Vector2(480, 130), Palette.ButtonBlue, c.Pause.RestartRun);
         var music = UiKit.Button(panel, "Music", "MUSIC ON", new Vector2(0, 90), new Vector2(480, 110), Palette.ButtonMuted, () => Music.Toggle(), 52f);
         Music.captions = [.. Music.captions, UiKit.Caption(music)];
-        UiKit.Button(panel, "Quit", "QUIT GAME", new Vector2(0, 260), new Vector2(480, 130), Palette.ButtonRed, c.OnPauseQuit);
+        UiKit.Button(panel, "Quit", "QUIT GAME", new Vector2(0, 260), new Vector2(480, 130), Palette.ButtonRed, c.Pause.QuitGame);
         var note = UiKit.Text(panel, "QuitNote", "", Centre, new Vector2(0, 400), new Vector2(960, 120), 42f, Color.White);
         note.wrap = true;
         Pause = panel.AddComponent<PausePanel>(p => p.quitNote = note);

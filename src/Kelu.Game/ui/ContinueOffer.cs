@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kelu.Game.Ads;
+using Kelu.Game.Logging;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 

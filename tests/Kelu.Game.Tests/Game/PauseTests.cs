@@ -67,7 +67,7 @@ public class PauseTests
     {
         using var game = Playing([]);
         game.Controller.Stage = 3;
-        game.Controller.OnPause();
+        game.Controller.Pause.Hold();
         game.Host.RunFor(0.5f);
         game.TapButton(game.Screen.PauseMenu.Transform.Find("Restart")!.SceneObject);
         game.Host.Step();
@@ -127,7 +127,7 @@ public class PauseTests
         Assert.Equal(playVolume, backend.VolumeOf(music.clip!));
 
         // Paused: no loop starts, and its clock holds.
-        game.Controller.OnPause();
+        game.Controller.Pause.Hold();
         before = MusicStarts(game);
         game.Host.RunFor(20f);
         Assert.Equal(before, MusicStarts(game));
@@ -136,7 +136,7 @@ public class PauseTests
         game.Host.Step();
         Assert.All(music.captions, c => Assert.Equal("MUSIC OFF", c.text));
         Assert.Equal(0, game.Store.GetInt(MusicLoop.SettingKey, 1));
-        game.Controller.OnResume();
+        game.Controller.Pause.Resume();
         before = MusicStarts(game);
         game.Host.RunFor(20f);
         Assert.Equal(before, MusicStarts(game));
