@@ -56,7 +56,7 @@ public sealed partial class AdManager
         var unit = GetCurUnit(AdTypes.Reward);
         if (unit is null || (!unit.CheckReady(AdTypes.Reward) && !FreshAdOnItsWay(rewardState, unit)))
         {
-            EndWithoutReward(BeginRewardView(null), RewardOutcome.Failed, "no rewarded ad is ready");
+            BeginRewardView(null).ShowFailed("no rewarded ad is ready");
             return;
         }
 

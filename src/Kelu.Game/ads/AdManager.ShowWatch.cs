@@ -21,9 +21,9 @@ public sealed partial class AdManager
         if (unit is not null && WatchOf(type) is { } watch && watch.Unit == unit)
         {
             watch.Opened = true;
-            if (type == AdTypes.Reward && rewardView is { } view && view.Unit == unit)
+            if (type == AdTypes.Reward)
             {
-                view.Opened = true;
+                road?.Opened(unit);
             }
         }
     }
@@ -69,9 +69,9 @@ public sealed partial class AdManager
             overlay.GetComponent<AdUI>()?.Hide();
         }
 
-        if (type == AdTypes.Reward && rewardView is { Pending: true } view)
+        if (type == AdTypes.Reward)
         {
-            EndWithoutReward(view, RewardOutcome.Failed, "the rewarded ad could not be shown");
+            road?.ShowFailed("the rewarded ad could not be shown");
         }
     }
 
