@@ -1,4 +1,3 @@
-using Kelu.Game.Logging;
 using Kelu.Protocol;
 
 namespace Kelu.Game.Ads;
@@ -73,7 +72,7 @@ public sealed partial class AdManager : IRewardRoadSide
 
     float IRewardRoadSide.Now => Time.Now;
 
-    void IRewardRoadSide.Log(string line) => Logger.Log(line);
+    void IRewardRoadSide.Log(string line) => WriteLog(line);
 
     void IRewardRoadSide.Run(IEnumerator<object?> sequence) => StartSequence(sequence);
 

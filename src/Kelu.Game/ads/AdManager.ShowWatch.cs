@@ -1,5 +1,4 @@
 using Kelu.Platform.Sequences;
-using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads;
 
@@ -85,7 +84,7 @@ public sealed partial class AdManager
             yield break;
         }
 
-        Logger.Log("Showing " + KindWord(type) + " ad did not open -> " + watch.Unit.Name);
+        WriteLog("Showing " + KindWord(type) + " ad did not open -> " + watch.Unit.Name);
         FailKind(watch.Unit, type);
     }
 
