@@ -65,7 +65,7 @@ internal static class AdNetworkWindowRun
             var shot = Path.Combine(home.FullName, "shot.png");
 
             var (code, output) = GameProcess.Run(
-                ["--screen", GameScreen.ScreenName, "--autoplay-lose", "--seed", "3", "--frames", $"{frames}", "--screenshot", shot],
+                ["--screen", GameScreen.ScreenName, "--autoplay-lose", "--seed", "3", "--frames", $"{frames}", "--screenshot", shot, .. GameProcess.FewFramesDrawn],
                 new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home.FullName, ["KELU_AUTOPLAY"] = null },
                 timeoutSeconds, stopWhen);
             Assert.True(code == 0 || (code == -1 && stopWhen is not null), $"exit code {code}: {output}");

@@ -6,7 +6,7 @@ public sealed class GameFeelWindowTests
     private static PngReader Shoot(int frames, string play = "--autoplay-lose")
     {
         GameProcess.RequireDisplay();
-        return GameProcess.Screenshot(["--screen", "Main2", play, "--seed", "3", "--frames", $"{frames}"], timeoutSeconds: 180);
+        return GameProcess.Screenshot(["--screen", "Main2", play, "--seed", "3", "--frames", $"{frames}", .. GameProcess.FewFramesDrawn], timeoutSeconds: 180);
     }
 
     [Fact]

@@ -155,7 +155,7 @@ public class GameWindowTests
             var sandbox = OnlyOneFills.Settings("admob", Seed);
             Directory.CreateDirectory(Path.Combine(data.FullName, DataFolder.AppFolderName));
             File.WriteAllText(Path.Combine(data.FullName, "kelu", AdSandboxSettings.FileName), sandbox.ToJson());
-            var (code, output) = RunGame(data.FullName, [.. args, "--screenshot", file]);
+            var (code, output) = RunGame(data.FullName, [.. args, "--screenshot", file, .. GameProcess.FewFramesDrawn]);
             Assert.True(code == 0, $"exit code {code}: {output}");
             var png = PngReader.Read(file);
             Assert.Equal(540, png.Width);

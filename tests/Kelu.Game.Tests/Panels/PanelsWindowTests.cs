@@ -13,7 +13,7 @@ public sealed class PanelsWindowTests
     /// <summary>Runs the game on a screen with its own data folder (the embedded server's files and the settings) and reads the screenshot.</summary>
     private static PngReader Screenshot(string screen, bool testMode) =>
         Kelu.Tests.Desktop.GameProcess.Screenshot(
-            ["--screen", screen, "--frames", "300"],
+            ["--screen", screen, "--frames", "300", .. Kelu.Tests.Desktop.GameProcess.FewFramesDrawn],
             new Dictionary<string, string?> { [ServerBootstrap.TestModeVariable] = testMode ? "true" : "false" },
             timeoutSeconds: 60);
 
