@@ -1,7 +1,7 @@
 using Kelu.Game.Net;
 using Kelu.Server.Embedded;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// A real embedded server with its own secrets in a temporary folder, and the client settings that

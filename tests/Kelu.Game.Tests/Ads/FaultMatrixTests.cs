@@ -1,10 +1,10 @@
 using System.Globalization;
 using Kelu.AdSandbox;
 using Kelu.Game.Gameplay;
-using Kelu.Tests.Fixtures;
+using Kelu.Game.Tests.Fixtures;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// The real game screen, played by the automatic player (who loses on purpose and takes every ad offered)

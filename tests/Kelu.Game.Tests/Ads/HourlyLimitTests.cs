@@ -1,7 +1,7 @@
 using System.Globalization;
-using Kelu.Tests.Fixtures;
+using Kelu.Game.Tests.Fixtures;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// The server's hourly setting is rewarded views per hour, on both sides: over one hour window, with the

@@ -12,7 +12,7 @@ using Kelu.Server.Embedded;
 using Microsoft.Data.Sqlite;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// The real game screen in a headless host, talking over HTTP to a real embedded server with its

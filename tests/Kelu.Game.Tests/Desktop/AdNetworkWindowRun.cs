@@ -5,9 +5,9 @@ using Kelu.Protocol;
 using Kelu.Platform.Store;
 using Kelu.Game.Screens;
 using Kelu.Server.Embedded;
-using Kelu.Tests.Ads;
+using Kelu.Game.Tests.Ads;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>
 /// The game in the real window with a fresh data folder of the test's making: an ad-sandbox.json,

@@ -1,6 +1,6 @@
-using Kelu.Tests.Fixtures;
+using Kelu.Game.Tests.Fixtures;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>
 /// Each network with an adapter, end to end in the real window: a rewarded view credited by the embedded

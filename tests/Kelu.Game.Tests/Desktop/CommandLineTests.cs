@@ -1,6 +1,6 @@
 using Kelu.Platform.Desktop;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 public class CommandLineTests
 {

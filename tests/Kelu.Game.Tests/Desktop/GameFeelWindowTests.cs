@@ -1,4 +1,4 @@
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>A loss in a real window: the red flash over the game, and the game-over panel asking for an address before the ad.</summary>
 public sealed class GameFeelWindowTests

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>Runs the built game as a child process in a real window, for the window tests.</summary>
 internal static class GameProcess

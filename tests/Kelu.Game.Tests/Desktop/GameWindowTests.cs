@@ -2,10 +2,10 @@ using Kelu.Platform.Scene;
 using Kelu.AdSandbox;
 using Kelu.Platform.Store;
 using Kelu.Game.Screens;
-using Kelu.Tests.Ads;
+using Kelu.Game.Tests.Ads;
 using Kelu.Game.Art;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>
 /// Plays the game screen by itself in a real window with a fixed seed, saves a screenshot and

@@ -4,7 +4,7 @@ using Kelu.Platform.Scene;
 using Kelu.Game.Art;
 using Kelu.Game.Net;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>
 /// The gate in a real window with its server down: within four seconds of the window opening (240

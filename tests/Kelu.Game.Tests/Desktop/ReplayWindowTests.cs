@@ -1,6 +1,6 @@
 using Kelu.Platform.Store;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>Records a session of the game in a real window and plays it back.</summary>
 public class ReplayWindowTests

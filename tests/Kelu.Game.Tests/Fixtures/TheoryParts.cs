@@ -1,4 +1,4 @@
-namespace Kelu.Tests.Fixtures;
+namespace Kelu.Game.Tests.Fixtures;
 
 /// <summary>
 /// Rows of a long theory dealt out to several test classes. The test runner runs one class's tests one

@@ -1,7 +1,7 @@
 using Kelu.Game.Gameplay;
-using Kelu.Tests.Fixtures;
+using Kelu.Game.Tests.Fixtures;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>
 /// The game keeps getting harder: the automatic player, playing fairly, does not last twenty minutes. The

@@ -1,7 +1,7 @@
 using Kelu.Game.Art;
-using Kelu.Tests.Fixtures;
+using Kelu.Game.Tests.Fixtures;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>
 /// Every layout can be won at every stage by a fair thrower (one who throws only when the line is

@@ -2,7 +2,7 @@ using Kelu.Platform.Store;
 using Kelu.Game.Screens;
 using Kelu.Server.Embedded;
 
-namespace Kelu.Tests.Net;
+namespace Kelu.Game.Tests.Net;
 
 using Kelu.Game.Net;
 

@@ -1,4 +1,4 @@
-namespace Kelu.Tests.Net;
+namespace Kelu.Game.Tests.Net;
 
 using Kelu.Game.Net;
 
