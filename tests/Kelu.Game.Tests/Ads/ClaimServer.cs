@@ -1,5 +1,6 @@
 using Kelu.Game.Net;
 using Kelu.Server.Embedded;
+using Kelu.Server.Tests;
 
 namespace Kelu.Game.Tests.Ads;
 
@@ -9,9 +10,9 @@ namespace Kelu.Game.Tests.Ads;
 /// </summary>
 internal sealed class ClaimServer : IAsyncDisposable
 {
-    private readonly string folder;
+    private readonly TempDataFolder folder;
 
-    private ClaimServer(string folder, ServerClientSettings settings, EmbeddedServer server)
+    private ClaimServer(TempDataFolder folder, ServerClientSettings settings, EmbeddedServer server)
     {
         this.folder = folder;
         Settings = settings;
@@ -29,8 +30,8 @@ internal sealed class ClaimServer : IAsyncDisposable
 
     public static async Task<ClaimServer> StartAsync(string folderPrefix)
     {
-        var folder = Directory.CreateTempSubdirectory(folderPrefix).FullName;
-        var install = InstallSecrets.LoadOrCreate(Path.Combine(folder, "server"));
+        var folder = new TempDataFolder(folderPrefix);
+        var install = InstallSecrets.LoadOrCreate(folder.File("server"));
         var server = await EmbeddedServer.StartAsync(EmbeddedServerOptions.From(install), TestContext.Current.CancellationToken);
         return new ClaimServer(folder, new ServerClientSettings(server.BaseUrl, install.Secret, install.Key, install.Iv), server);
     }
@@ -38,12 +39,6 @@ internal sealed class ClaimServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 }
