@@ -3,8 +3,8 @@ using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 using Kelu.Game.Art;
+using Kelu.Game.Keys;
 using Kelu.Game.Templates;
-using Kelu.Game.Ui;
 
 namespace Kelu.Game.Screens;
 

@@ -1,6 +1,6 @@
 using Kelu.Platform.Scene;
 
-namespace Kelu.Game.Ui;
+namespace Kelu.Game.Keys;
 
 /// <summary>
 /// Who answers the Back key: on a screen with a game controller, the controller alone (it ends a

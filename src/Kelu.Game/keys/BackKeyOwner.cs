@@ -1,6 +1,6 @@
 using Kelu.Platform.Scene;
 
-namespace Kelu.Game.Ui;
+namespace Kelu.Game.Keys;
 
 /// <summary>
 /// Marks the one component of a screen that answers the Back key itself (the game controller): while it
