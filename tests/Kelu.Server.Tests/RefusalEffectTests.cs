@@ -128,10 +128,11 @@ public class RefusalEffectTests
             stored.Add(reader.GetString(0));
         }
 
-        Assert.Equal([email], stored);
+        // The exact text, in the lower case accounts are kept in.
+        Assert.Equal([email.ToLowerInvariant()], stored);
         using var claims = db.CreateCommand();
         claims.CommandText = "SELECT email FROM claims WHERE credited_at IS NOT NULL";
-        Assert.Equal(email, claims.ExecuteScalar());
+        Assert.Equal(email.ToLowerInvariant(), claims.ExecuteScalar());
     }
 
     private static string BadPaddingBlock(ServerHarness h)

@@ -80,7 +80,7 @@ public abstract partial class SqlStore : IKeluStore
 
     /// <summary>Every table and index, in the order they are made (the records before what indexes them).</summary>
     private string SchemaText => string.Join("\n", RecordsSchema, ReportIndexes, SettingsSchema(IdentityKey), CountsSchema, KeysSchema,
-        OperatorsSchema(IdentityKey), ClaimRateSchema, ActiveDaysSchema, SearchIndexes);
+        OperatorsSchema(IdentityKey), ClaimRateSchema, ActiveDaysSchema, SearchIndexes, MarksSchema, RevenueSchema);
 
     /// <summary>
     /// Runs <paramref name="work"/> in a write transaction in which no other writer holding <paramref name="lockKey"/>
@@ -99,6 +99,7 @@ public abstract partial class SqlStore : IKeluStore
         WriteAsync("kelu:schema", async (s, t) =>
         {
             await s.ExecuteOnceAsync(SchemaText, t);
+            await FoldAccountKeysAsync(s, t);
             return true;
         }, ct);
 
@@ -170,6 +171,8 @@ public abstract partial class SqlStore : IKeluStore
     public async Task<CreditResult> CreditClaimAsync(CreditRequest request, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(request);
+        // One account however its address is spelt: the cap, the lock and the payout row use its key.
+        request = request with { Email = AccountKey.Of(request.Email) };
         CreditResult result;
         try
         {
@@ -200,7 +203,7 @@ public abstract partial class SqlStore : IKeluStore
     public async Task<long> GetAccountRewardsAsync(string email, CancellationToken ct)
     {
         await using var s = await ReadSessionAsync(ct);
-        var value = await s.ScalarAsync("SELECT rewards FROM accounts WHERE email = @email", ct, ("email", email));
+        var value = await s.ScalarAsync("SELECT rewards FROM accounts WHERE email = @email", ct, ("email", AccountKey.Of(email)));
         return value is null ? 0 : Convert.ToInt64(value, CultureInfo.InvariantCulture);
     }
 
