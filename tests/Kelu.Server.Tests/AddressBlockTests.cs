@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Net;
 using Kelu.Protocol;
-using Kelu.Server.Host;
+using Kelu.Server.Api;
 using Npgsql;
 
 namespace Kelu.Server.Tests;

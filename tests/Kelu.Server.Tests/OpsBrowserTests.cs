@@ -524,7 +524,7 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         Assert.Equal("yes", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=unity")).success);
         // A view that was on screen when the network went off is still credited, for a grace; then no more.
         Assert.Equal("yes", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob")).success);
-        h.Clock.Advance(TimeSpan.FromSeconds(Kelu.Server.Config.ServerState.SwitchedOffGraceSeconds));
+        h.Clock.Advance(TimeSpan.FromSeconds(Kelu.Server.Api.ServerState.SwitchedOffGraceSeconds));
         Assert.Equal("no", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob")).success);
     }
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Kelu.Server.Embedded;
+using Kelu.Server.Config;
 using Microsoft.Data.Sqlite;
 
 namespace Kelu.Server.Tests;

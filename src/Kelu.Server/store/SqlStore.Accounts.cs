@@ -1,10 +1,6 @@
 namespace Kelu.Server.Store;
 
-/// <summary>
-/// Accounts are kept under their <see cref="AccountKey"/>. Rows written before that (an address in the case the
-/// player typed it) are folded into their key once, when the store starts: the payout rows are summed, the
-/// credited claims renamed, so the daily cap and the exports count them with the rest.
-/// </summary>
+/// <summary>Marks of the one-off changes made to a database's rows (the folding of accounts into their keys, ...).</summary>
 public abstract partial class SqlStore
 {
     private const string MarksSchema = """
@@ -12,38 +8,4 @@ public abstract partial class SqlStore
             name TEXT PRIMARY KEY,
             folded BIGINT NOT NULL);
         """;
-
-    private const string AccountKeysMark = "account-keys";
-
-    // Folds every account and credited claim into its account key, once per database.
-    private static async Task FoldAccountKeysAsync(SqlSession s, CancellationToken ct)
-    {
-        if (await s.ScalarAsync("SELECT name FROM store_marks WHERE name = @name", ct, ("name", AccountKeysMark)) is not null)
-        {
-            return;
-        }
-
-        var accounts = await s.RowsAsync("SELECT email, rewards, last_credit FROM accounts",
-            r => (Email: r.GetString(0), Rewards: r.GetInt64(1), Last: r.GetInt64(2)), ct);
-        var folded = 0L;
-        foreach (var a in accounts.Where(a => AccountKey.Of(a.Email) != a.Email))
-        {
-            folded++;
-            await s.ExecuteAsync("DELETE FROM accounts WHERE email = @email", ct, ("email", a.Email));
-            await s.ExecuteAsync("""
-                INSERT INTO accounts (email, rewards, last_credit) VALUES (@key, @rewards, @last)
-                ON CONFLICT (email) DO UPDATE SET rewards = accounts.rewards + excluded.rewards,
-                    last_credit = CASE WHEN excluded.last_credit > accounts.last_credit THEN excluded.last_credit ELSE accounts.last_credit END
-                """, ct, ("key", AccountKey.Of(a.Email)), ("rewards", a.Rewards), ("last", a.Last));
-        }
-
-        var claimed = await s.RowsAsync("SELECT DISTINCT email FROM claims WHERE email IS NOT NULL", r => r.GetString(0), ct);
-        foreach (var email in claimed.Where(e => AccountKey.Of(e) != e))
-        {
-            folded += await s.ExecuteAsync("UPDATE claims SET email = @key WHERE email = @email", ct, ("key", AccountKey.Of(email)), ("email", email));
-        }
-
-        // The mark keeps how many rows were folded.
-        await s.ExecuteAsync("INSERT INTO store_marks (name, folded) VALUES (@name, @folded)", ct, ("name", AccountKeysMark), ("folded", folded));
-    }
 }

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Kelu.Server.Host;
+namespace Kelu.Server.Api;
 
 /// <summary>
 /// The block an address belongs to for the claim limit: its IPv4 /24 or IPv6 /64 (what one subscriber is
