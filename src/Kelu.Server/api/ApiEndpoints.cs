@@ -231,7 +231,10 @@ public static partial class ApiEndpoints
         var now = request.Clock.GetUtcNow();
         var ads = live.Ads;
         // Several processes on one database count the claims per address in it (one process: the rate limiter).
-        if (store.IsShared && await OverSharedClaimLimitAsync(store, ads, request.Context.Connection.RemoteIpAddress, now, ct))
+        // One process: the rate limiter has counted the address; the block is counted here, after it.
+        var from = request.Context.Connection.RemoteIpAddress;
+        if (store.IsShared ? await OverSharedClaimLimitAsync(store, ads, from, now, ct)
+            : ads.ClaimsPerMinutePerBlock > 0 && request.State.BlockClaims.CountOver(AddressBlock.Of(from), now, ads.ClaimsPerMinutePerBlock))
         {
             return ClaimRefused(ledger, null, ClaimRateLimit.Reason, ClaimRateLimit.RefusedText);
         }
@@ -280,19 +283,19 @@ public static partial class ApiEndpoints
         };
     }
 
-    // Counts the claim against its address and its address's block in the shared database; true when either is over its limit.
+    // Counts the claim against its address in the shared database and, when the address is within its limit, against the
+    // address's block; true when either is over its limit.
     private static async Task<bool> OverSharedClaimLimitAsync(IKeluStore store, AdsOptions ads, System.Net.IPAddress? from,
         DateTimeOffset now, CancellationToken ct)
     {
-        var over = ads.ClaimsPerMinutePerAddress > 0 &&
-            await store.CountClaimFromAsync(AddressBlock.AddressOf(from), now, ct) > ads.ClaimsPerMinutePerAddress;
-        if (ads.ClaimsPerMinutePerBlock > 0 &&
-            await store.CountClaimFromAsync("block " + AddressBlock.Of(from), now, ct) > ads.ClaimsPerMinutePerBlock)
+        if (ads.ClaimsPerMinutePerAddress > 0 &&
+            await store.CountClaimFromAsync(AddressBlock.AddressOf(from), now, ct) > ads.ClaimsPerMinutePerAddress)
         {
-            over = true;
+            return true;
         }
 
-        return over;
+        return ads.ClaimsPerMinutePerBlock > 0 &&
+            await store.CountClaimFromAsync("block " + AddressBlock.Of(from), now, ct) > ads.ClaimsPerMinutePerBlock;
     }
 
     // A refused claim, counted under its reason, with the device's limits when they were read.

@@ -25,15 +25,9 @@ internal static class ClaimRateLimit
     public static void Configure(RateLimiterOptions o, AdsOptions ads, bool sharedDatabase)
     {
         var perMinute = ads.ClaimsPerMinutePerAddress;
-        var perBlock = ads.ClaimsPerMinutePerBlock;
         o.AddPolicy(PolicyName, context => perMinute <= 0 || sharedDatabase
             ? RateLimitPartition.GetNoLimiter("")
             : RateLimitPartition.GetFixedWindowLimiter(AddressBlock.AddressOf(context.Connection.RemoteIpAddress), _ => PerMinute(perMinute)));
-        // The address's block (IPv4 /24, IPv6 /64) has a limit of its own, met by claims only.
-        o.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-            perBlock <= 0 || sharedDatabase || !IsClaim(context)
-                ? RateLimitPartition.GetNoLimiter("")
-                : RateLimitPartition.GetFixedWindowLimiter(AddressBlock.Of(context.Connection.RemoteIpAddress), _ => PerMinute(perBlock)));
         o.RejectionStatusCode = StatusCodes.Status200OK;
         o.OnRejected = async (rejected, ct) =>
         {
@@ -52,11 +46,6 @@ internal static class ClaimRateLimit
             await http.Response.WriteAsync(state.Cipher.Encrypt(ApiEndpoints.Serialize(reply)), ct);
         };
     }
-
-    /// <summary>The path of the claim API.</summary>
-    private static readonly PathString ClaimPath = "/" + ProtocolNames.SsvReq + ".php";
-
-    private static bool IsClaim(HttpContext context) => context.Request.Path.Equals(ClaimPath, StringComparison.OrdinalIgnoreCase);
 
     private static FixedWindowRateLimiterOptions PerMinute(int permits) =>
         new() { PermitLimit = permits, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 };

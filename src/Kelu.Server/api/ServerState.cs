@@ -146,6 +146,9 @@ public sealed class ServerState : IDisposable
         }));
     }
 
+    /// <summary>The claims per address block of this process (used when it is its database's only writer).</summary>
+    public BlockClaimCounter BlockClaims { get; } = new();
+
     /// <inheritdoc />
     public void Dispose() => Cipher.Dispose();
 }
