@@ -1,8 +1,7 @@
 using Kelu.Platform.Loop;
-using Kelu.Tests.Ads;
-using Kelu.AdSandbox;
+using Kelu.Game.Tests.Ads;
 
-namespace Kelu.Tests.AdSandbox;
+namespace Kelu.AdSandbox.Tests;
 
 public sealed class AdSandboxTests
 {

@@ -21,7 +21,7 @@ public class EmbeddedServerTests
     [Fact]
     public async Task Records_SurviveARestart_InAWriteAheadLogFile()
     {
-        using var data = new TempDataFolder("embedded");
+        using var data = new TempDataFolder("kelu-embedded-");
         var folder = data.Path;
         var ct = TestContext.Current.CancellationToken;
         var install = InstallSecrets.LoadOrCreate(folder);

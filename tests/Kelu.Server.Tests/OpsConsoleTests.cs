@@ -135,7 +135,7 @@ public class OpsConsoleTests
     [Fact]
     public async Task ChangesAndSessions_OutliveARestart_AndANewTokenEndsTheSessions()
     {
-        using var data = new TempDataFolder("ops");
+        using var data = new TempDataFolder("kelu-ops-");
         var folder = data.Path;
         var ct = TestContext.Current.CancellationToken;
         var install = InstallSecrets.LoadOrCreate(folder);
@@ -173,7 +173,7 @@ public class OpsConsoleTests
     [Fact]
     public async Task ASession_SealedByKeysOfAnEarlierVersion_IsStillAccepted()
     {
-        using var data = new TempDataFolder("ops");
+        using var data = new TempDataFolder("kelu-ops-");
         var folder = data.Path;
         var ct = TestContext.Current.CancellationToken;
         var install = InstallSecrets.LoadOrCreate(folder);
@@ -207,7 +207,7 @@ public class OpsConsoleTests
     [Fact]
     public async Task TheEmbeddedServer_MakesAPerInstallToken_OnlyTheUserMayRead()
     {
-        using var data = new TempDataFolder("ops-token");
+        using var data = new TempDataFolder("kelu-ops-token-");
         var folder = data.Path;
         var ct = TestContext.Current.CancellationToken;
         var options = EmbeddedServerOptions.From(InstallSecrets.LoadOrCreate(folder));

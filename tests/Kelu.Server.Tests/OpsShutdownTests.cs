@@ -10,7 +10,7 @@ namespace Kelu.Server.Tests;
 /// <summary>The standalone server stopped by SIGTERM while a console request is still being answered.</summary>
 public sealed class OpsShutdownTests : IDisposable
 {
-    private readonly TempDataFolder folder = new("ops-stop");
+    private readonly TempDataFolder folder = new("kelu-ops-stop-");
     private readonly InstallSecrets install;
 
     public OpsShutdownTests()

@@ -16,7 +16,7 @@ public sealed class ProxyTests(ProxyTests.Servers servers) : IClassFixture<Proxy
     /// <summary>The proxy and the two servers behind it, shared by the tests of the class (each uses addresses of its own).</summary>
     public sealed class Servers : IAsyncLifetime
     {
-        private readonly TempDataFolder folder = new("proxy");
+        private readonly TempDataFolder folder = new("kelu-proxy-");
         private readonly List<ServerProcess> processes = [];
 
         public InstallSecrets Install { get; private set; } = null!;

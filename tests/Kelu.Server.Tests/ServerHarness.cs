@@ -30,7 +30,7 @@ internal sealed class ServerHarness : IAsyncDisposable
 
     public static async Task<ServerHarness> StartAsync(IDictionary<string, string?>? settings = null, LogCapture? logs = null)
     {
-        var folder = new TempDataFolder("server");
+        var folder = new TempDataFolder("kelu-server-");
         var install = InstallSecrets.LoadOrCreate(folder.Path);
         var clock = new ManualClock(new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero));
         var options = new EmbeddedServerOptions

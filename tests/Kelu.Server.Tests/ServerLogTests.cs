@@ -12,7 +12,7 @@ public sealed class ServerLogTests
     [InlineData(false)]
     public async Task AtStartUp_TheLogSaysWhetherTheConsoleIsOn_AndItsAddress(bool on)
     {
-        using var data = new TempDataFolder("log");
+        using var data = new TempDataFolder("kelu-log-");
         var folder = data.Path;
         var install = InstallSecrets.LoadOrCreate(folder);
         var settings = ServerProcess.SettingsOf(install);

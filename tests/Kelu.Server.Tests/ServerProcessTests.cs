@@ -8,7 +8,7 @@ namespace Kelu.Server.Tests;
 /// <summary>The standalone server as a process: its settings file, start-up errors, and claims that survive kill -9.</summary>
 public sealed class ServerProcessTests : IDisposable
 {
-    private readonly TempDataFolder data = new("process");
+    private readonly TempDataFolder data = new("kelu-process-");
     private readonly string folder;
     private readonly InstallSecrets install;
 

@@ -77,7 +77,7 @@ public sealed class SqliteWriterTests
     private static async Task WithStoreAsync(string name, Func<SqliteStore, string, CancellationToken, Task> test)
     {
         var ct = TestContext.Current.CancellationToken;
-        using var data = new TempDataFolder(name);
+        using var data = new TempDataFolder("kelu-" + name + "-");
         var path = data.File("kelu-server.db");
         await using var store = new SqliteStore(path);
         await store.InitializeAsync(ct);

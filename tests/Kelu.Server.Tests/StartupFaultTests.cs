@@ -13,7 +13,7 @@ namespace Kelu.Server.Tests;
 /// </summary>
 public sealed class StartupFaultTests : IDisposable
 {
-    private readonly TempDataFolder folder = new("startup");
+    private readonly TempDataFolder folder = new("kelu-startup-");
     private readonly InstallSecrets install;
 
     public StartupFaultTests()

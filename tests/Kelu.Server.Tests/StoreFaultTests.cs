@@ -111,7 +111,7 @@ public class StoreFaultTests
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task TheDatabaseFile_IsReadableByItsOwnerAlone_InAnOpenFolder()
     {
-        using var data = new TempDataFolder("mode");
+        using var data = new TempDataFolder("kelu-mode-");
         var folder = data.File("open");
         const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute |
             UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;

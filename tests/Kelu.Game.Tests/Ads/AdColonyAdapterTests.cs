@@ -6,7 +6,7 @@ using Kelu.AdSandbox.AdColony;
 using Kelu.Protocol;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 public sealed class AdColonyAdapterTests
 {

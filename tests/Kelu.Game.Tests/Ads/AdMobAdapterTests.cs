@@ -5,7 +5,7 @@ using Kelu.Game.Ads.Networks;
 using Kelu.AdSandbox;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 public sealed class AdMobAdapterTests
 {

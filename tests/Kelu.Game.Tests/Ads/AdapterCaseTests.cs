@@ -5,7 +5,7 @@ using Kelu.Platform.Loop;
 using Kelu.Protocol;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// The cases every network adapter must pass, run for each of the network keys: adding a key puts

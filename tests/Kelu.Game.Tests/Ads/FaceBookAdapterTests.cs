@@ -7,7 +7,7 @@ using Kelu.AdSandbox;
 using Kelu.AdSandbox.Audience;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 public sealed class FaceBookAdapterTests
 {

@@ -6,7 +6,7 @@ using Kelu.Game.Ui;
 using Kelu.Protocol;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// How a rewarded view ends for the player: a confirmation continues the game only while its view waits for

@@ -1,7 +1,7 @@
 using Kelu.Game.Gameplay;
 using Kelu.AdSandbox;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// The rewarded road checked against what the server wrote into its SQLite file: the claim rows and

@@ -1,7 +1,7 @@
 using Kelu.Game.Gameplay;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// The rewarded road when no confirmation can come: the server is gone, or the ad cannot be shown.

@@ -1,4 +1,4 @@
-namespace Kelu.Tests.Net;
+namespace Kelu.Game.Tests.Net;
 
 using Kelu.Game.Net;
 using Kelu.Server.Tests;
@@ -50,11 +50,10 @@ public sealed class ServerBootstrapTests
     [Fact]
     public void EmbeddedServer_WithASettingOutOfRange_StopsWithTheLineThatNamesIt_NotACancelledTask()
     {
-        using var data = new TempDataFolder("bootstrap");
-        var folder = data.Path;
-        File.WriteAllText(Path.Combine(folder, "server.json"), """{ "Ads": { "ClaimLifetimeSeconds": 1000000000 } }""");
+        using var folder = new TempDataFolder("kelu-bootstrap-test-");
+        File.WriteAllText(folder.File("server.json"), """{ "Ads": { "ClaimLifetimeSeconds": 1000000000 } }""");
 
-        var error = Assert.Throws<InvalidOperationException>(() => ServerBootstrap.Configure(null, Env(), folder, []));
+        var error = Assert.Throws<InvalidOperationException>(() => ServerBootstrap.Configure(null, Env(), folder.Path, []));
 
         Assert.StartsWith("The setting 'Ads:ClaimLifetimeSeconds' is 1,000,000,000: it must be from 1 to", error.Message, StringComparison.Ordinal);
     }

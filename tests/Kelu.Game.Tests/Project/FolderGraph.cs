@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Kelu.Tests.Project;
+namespace Kelu.Game.Tests.Project;
 
 /// <summary>
 /// Which top-level folders of one project use which, read from the source: a file's folder uses another when one of

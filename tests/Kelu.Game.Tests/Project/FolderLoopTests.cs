@@ -1,4 +1,4 @@
-namespace Kelu.Tests.Project;
+namespace Kelu.Game.Tests.Project;
 
 /// <summary>
 /// No two folders of a project use each other, directly or round a longer loop: every project under src/ is read

@@ -1,4 +1,4 @@
-namespace Kelu.Tests.Project;
+namespace Kelu.Game.Tests.Project;
 
 /// <summary>The repository the tests were built from.</summary>
 internal static class RepositoryFolder
