@@ -65,12 +65,12 @@ public sealed partial class FolderGraph
     }
 
     /// <summary>
-    /// The loops among the folders once the pairs of <paramref name="ignored"/> no longer use each other: each as its
-    /// folders in order (a group of folders any of which reaches any other).
+    /// The loops among the folders, the uses of <paramref name="ignored"/> left out: each as its folders in order (a
+    /// group of folders any of which reaches any other).
     /// </summary>
-    public List<string[]> Loops(IEnumerable<(string A, string B)> ignored)
+    public List<string[]> Loops(IEnumerable<(string From, string To)> ignored)
     {
-        var skip = ignored.SelectMany(static p => new[] { (p.A, p.B), (p.B, p.A) }).ToHashSet();
+        var skip = ignored.ToHashSet();
         var nodes = uses.Keys.Concat(uses.Values.SelectMany(static v => v)).Distinct(StringComparer.Ordinal).ToList();
         IEnumerable<string> Next(string n) => uses.TryGetValue(n, out var t) ? t.Where(x => !skip.Contains((n, x))) : [];
 

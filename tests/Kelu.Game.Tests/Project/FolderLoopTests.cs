@@ -7,27 +7,28 @@ namespace Kelu.Game.Tests.Project;
 public sealed class FolderLoopTests
 {
     /// <summary>
-    /// Loops still being taken apart, each tolerated until its change lands; an entry whose loop is gone fails the
-    /// test, so that it is removed then.
+    /// Uses that make loops still being taken apart, each the direction that is to go (the other is the allowed one),
+    /// tolerated until its change lands; an entry whose use is gone fails the test, so that it is removed then.
     /// </summary>
-    private static readonly (string Project, string A, string B)[] KnownLoops =
+    private static readonly (string Project, string From, string To)[] KnownLoops =
     [
-        // The game: the ad layer and its panels, the controller and its panels (being split), templates and art,
-        // components and screens.
+        // The game: the ad layer and the controller, the controller and its panels (being split), the level layouts
+        // and the templates and game types, components and screens, the server client and the UI.
         ("Kelu.Game", "ads", "gameplay"),
-        ("Kelu.Game", "ads", "ui"),
+        ("Kelu.Game", "art", "gameplay"),
         ("Kelu.Game", "art", "templates"),
         ("Kelu.Game", "components", "screens"),
-        ("Kelu.Game", "gameplay", "ui"),
+        ("Kelu.Game", "net", "ui"),
+        ("Kelu.Game", "ui", "gameplay"),
         // The engine's core: the frame loop owns the scene and each subsystem, and they reach back for the engine.
         ("Kelu.Platform", "audio", "loop"),
-        ("Kelu.Platform", "loop", "replay"),
-        ("Kelu.Platform", "loop", "scene"),
-        ("Kelu.Platform", "loop", "sequences"),
-        ("Kelu.Platform", "loop", "tween"),
-        ("Kelu.Platform", "loop", "ui"),
-        ("Kelu.Platform", "physics", "scene"),
+        ("Kelu.Platform", "replay", "loop"),
+        ("Kelu.Platform", "scene", "loop"),
+        ("Kelu.Platform", "scene", "physics"),
         ("Kelu.Platform", "scene", "sequences"),
+        ("Kelu.Platform", "sequences", "loop"),
+        ("Kelu.Platform", "tween", "loop"),
+        ("Kelu.Platform", "ui", "loop"),
     ];
 
     public static TheoryData<string> Projects()
@@ -48,10 +49,10 @@ public sealed class FolderLoopTests
     public void NoTwoFoldersOfTheProject_UseEachOther(string project)
     {
         var graph = FolderGraph.Read(Path.Combine(RepositoryFolder.Root, "src", project));
-        var known = KnownLoops.Where(k => k.Project == project).Select(static k => (k.A, k.B)).ToList();
+        var known = KnownLoops.Where(k => k.Project == project).Select(static k => (k.From, k.To)).ToList();
 
         var loops = graph.Loops(known).Select(l => string.Join(" ↔ ", l) + Detail(graph, l)).ToList();
-        var stale = known.Where(k => !graph.Has(k.A, k.B) || !graph.Has(k.B, k.A)).Select(static k => k.A + " ↔ " + k.B).ToList();
+        var stale = known.Where(k => !graph.Has(k.From, k.To)).Select(static k => k.From + " → " + k.To).ToList();
 
         Assert.True(loops.Count == 0, project + ": folders that use each other: " + string.Join("; ", loops));
         Assert.True(stale.Count == 0, project + ": no longer a loop, remove it from the known loops: " + string.Join(", ", stale));
@@ -90,7 +91,7 @@ public sealed class FolderLoopTests
     }
 
     [Fact]
-    public void AKnownLoop_HidesOnlyItsOwnPair()
+    public void AKnownUse_HidesOnlyItself()
     {
         var folder = Directory.CreateTempSubdirectory("kelu-folders-").FullName;
         try
