@@ -68,13 +68,12 @@ public sealed class GameController : Component
     public Label? restartText => panels.Offer?.restartText;
     public InputField? emailInput => panels.Account?.emailInput;
 
-    /// <summary>The bosses of every fifth stage.</summary>
+    /// <summary>The bosses of every fifth stage, and the daily challenge (the day's layout at every stage, no bosses).</summary>
     public BossStages bosses = new();
+    public DailyChallenge daily = new();
 
-    /// <summary>The first-time "tap to throw" hint.</summary>
+    /// <summary>The first-time "tap to throw" hint; the music, which plays through the whole game and follows its state.</summary>
     public ThrowHint? throwHint;
-
-    /// <summary>The music, which plays through the whole game and follows the game's state.</summary>
     public MusicLoop? music;
     public string gameMode = ModeMain;
 
@@ -97,7 +96,7 @@ public sealed class GameController : Component
     public void SetUp(GamePanels gamePanels)
     {
         panels = gamePanels ?? throw new ArgumentNullException(nameof(gamePanels));
-        pause.SetUp(panels.Pause, panels.Quit);
+        pause.SetUp(panels.Pause, panels.Quit, panels.Knives);
         adContinue.SetUp(panels);
     }
 
@@ -117,7 +116,10 @@ public sealed class GameController : Component
     public int KnivesLeft => board.KnivesLeft;
     public bool IsBossLevel => board.IsBossLevel;
 
+    /// <summary>The score (0 to 10); the stage being played as the player counts it (from 1); the notes collected in this run.</summary>
     public int Score => totalScores;
+    public int StageNumber => stage + 1;
+    public int RunNotes => runNotes;
 
     /// <summary>Levels cleared in this run; set directly only to start a run at a later stage (tests, benchmarks).</summary>
     public int Stage
@@ -130,14 +132,8 @@ public sealed class GameController : Component
         }
     }
 
-    /// <summary>The stage being played, as the player counts it: the first level is stage 1.</summary>
-    public int StageNumber => stage + 1;
-
-    /// <summary>Notes collected in this run (not capped, not lowered by a save).</summary>
-    public int RunNotes => runNotes;
-
     /// <summary>The boss of the stage being played (index into the bosses), or −1 on a plain stage.</summary>
-    public int BossIndex => bosses.IndexAt(StageNumber);
+    public int BossIndex => daily.Active ? -1 : bosses.IndexAt(StageNumber);
 
     /// <summary>The game-over panel's result, e-mail entry and reward line.</summary>
     public GameOverPanel? Panel => panels.GameOver;
@@ -170,7 +166,6 @@ public sealed class GameController : Component
         }
         else if (pause.Wanted || Input.BackPressed)
         {
-            // Escape during play pauses it; the pause panel's Quit game does what Escape once did.
             pause.Hold();
         }
         else if (Input.Tap)
@@ -224,6 +219,7 @@ public sealed class GameController : Component
         }
 
         gameMode = ModeGameOver;
+        daily.End(Engine.Settings, stage);
         Logger.Log(Line($"Game: lost at stage {StageNumber} (score {totalScores})"));
         Panel?.ShowResult(stage, runNotes);
         Feel?.GameOver();
@@ -267,22 +263,15 @@ public sealed class GameController : Component
     public void AddKnife() => board.AddKnife(Hud);
     public void SpawnBarrel() => board.SpawnBarrel(stage, BossIndex);
 
-    /// <summary>The knife to throw from now on; on the menu the waiting knife becomes that one at once.</summary>
+    /// <summary>The knife to throw from now on (on the menu the waiting knife becomes it at once); the menu's KNIVES.</summary>
     public void UseKnife(int index) => board.UseKnife(index, onMenu: gameMode == ModeMain);
-
-    /// <summary>The main menu's KNIVES: the knife screen, whose BACK returns to the menu.</summary>
     public void OnKnifeMenu() => Shop?.Open(mainMenu);
 
     /// <summary>Sets up a fresh level; changes neither the mode nor the score.</summary>
     public void StartGame()
     {
         board.SetUp(stage, BossIndex, Hud);
-
-        // A boss's stage begins (not behind the menu): its banner and its sound.
-        if (board.IsBossLevel && gameMode != ModeMain)
-        {
-            bosses.Announce(BossIndex, panels.Banner);
-        }
+        bosses.Announce(board.IsBossLevel && gameMode != ModeMain ? BossIndex : -1, panels.Banner);
     }
 
     /// <summary>Spends a full score instead of losing; play goes on after a pause.</summary>
@@ -296,8 +285,7 @@ public sealed class GameController : Component
         MenuOf(saveMenu)?.Hide();
         gameMode = ModeGame;
 
-        // The bounced knife may have been the last, or the last may have stuck during the pause
-        // (which wins nothing): the save then hands back one knife, so the level can still be won or lost.
+        // The bounced knife may have been the last, or the last stuck during the pause (winning nothing): one is handed back.
         board.HandBackKnife();
     }
 
@@ -307,12 +295,26 @@ public sealed class GameController : Component
         {
             adContinue.Abandon();
             Logger.Log("Game: restart");
-            Restart(newRun: true);
+            BeginStage(newRun: true);
         }
     }
 
-    /// <summary>A new run (the pause panel's Restart) or, after a rewarded view, the run going on: a fresh level, score 0.</summary>
-    internal void Restart(bool newRun)
+    /// <summary>The game-over or pause panel's MENU: the run ends (its best kept) and the menu comes back, a fresh stage behind it.</summary>
+    public void OnMenu()
+    {
+        if (gameMode == ModeGameOver || pause.Leave())
+        {
+            Panel?.ShowResult(stage, runNotes);
+            daily.Stop();
+            BeginStage(newRun: true, ModeMain);
+            board.ShowFirstKnife(false);
+            panels.Back(gameMenu, mainMenu);
+            PlayIntro.Leave(Engine);
+        }
+    }
+
+    /// <summary>A new run (<paramref name="newRun"/>) or, after a rewarded view, the run going on: a fresh level, score 0.</summary>
+    internal void BeginStage(bool newRun, string mode = ModeGame)
     {
         if (newRun)
         {
@@ -321,8 +323,8 @@ public sealed class GameController : Component
             Hud?.SetStage(StageNumber);
         }
 
-        gameMode = ModeGame;
-        music?.SetLevel(MusicLevel.Play);
+        gameMode = mode;
+        music?.SetLevel(mode == ModeMain ? MusicLevel.Menu : MusicLevel.Play);
         StartGame();
         Logger.Log(Line($"Game: start stage {StageNumber}"));
         totalScores = 0;
@@ -379,7 +381,7 @@ public sealed class GameController : Component
     {
         if (adContinue.Confirmed())
         {
-            Restart(newRun: false);
+            BeginStage(newRun: false);
         }
     }
 
