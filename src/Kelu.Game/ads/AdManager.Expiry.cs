@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads;
 

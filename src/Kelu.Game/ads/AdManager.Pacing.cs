@@ -2,6 +2,7 @@ using System.Globalization;
 using Kelu.Platform.Log;
 using Kelu.Game.Ui;
 using Kelu.Protocol;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads;
 
@@ -107,7 +108,7 @@ public sealed partial class AdManager
     {
         // The claim belongs to the view on, if one is; its answer completes that view and no other.
         var view = rewardView is { Pending: true } v ? v : null;
-        if (Net.Server.Of(Engine) is { } server)
+        if (server is not null)
         {
             if (view is not null)
             {
@@ -115,7 +116,7 @@ public sealed partial class AdManager
                 view.ClaimSentAt = Time.Now;
             }
 
-            server.Get(ProtocolNames.SsvReq, "sp=" + serviceProvider, result => SSVRequest(result, view));
+            server.Api.Claim(serviceProvider, answer => SSVRequest(answer, view));
         }
     }
 
@@ -149,13 +150,13 @@ public sealed partial class AdManager
     }
 
     // Internal, like the other reply handlers, so that a test can hand over reply texts (for the view on, if any).
-    internal void SSVRequest(string result) => SSVRequest(result, rewardView is { Pending: true } v ? v : null);
+    internal void SSVRequest(Net.ServerAnswer<AdMgrCallResult> answer) => SSVRequest(answer, rewardView is { Pending: true } v ? v : null);
 
-    private void SSVRequest(string result, RewardView? view)
+    private void SSVRequest(Net.ServerAnswer<AdMgrCallResult> answer, RewardView? view)
     {
-        if (!ReplyReader.TryRead<AdMgrCallResult>(result, out var reply, out var error))
+        if (answer.Reply is not { } reply)
         {
-            PlatformLog.Write("Unreadable reward claim reply: " + error);
+            PlatformLog.Write("Reward claim without an answer: " + answer);
             ClaimLost(view);
             return;
         }
@@ -167,7 +168,7 @@ public sealed partial class AdManager
             totalAdLeft = reply.perDay;
         }
 
-        if (reply.success != ProtocolNames.Yes)
+        if (!answer.IsGranted)
         {
             if (view is not null)
             {
@@ -178,27 +179,27 @@ public sealed partial class AdManager
         }
 
         var email = AccountAddress.Stored(Store);
-        if (Net.Server.Of(Engine) is not { } server)
+        if (server is null)
         {
             ClaimLost(view);
             return;
         }
 
-        server.Get(ProtocolNames.SsvAdd, "call=" + reply.callid + "&email=" + email, r => RewardDeliver(r, view));
+        server.Api.Credit(reply.callid, email, a => RewardDeliver(a, view));
     }
 
-    internal void RewardDeliver(string result) => RewardDeliver(result, rewardView);
+    internal void RewardDeliver(Net.ServerAnswer<AdMgrSSVResult> answer) => RewardDeliver(answer, rewardView);
 
-    private void RewardDeliver(string result, RewardView? view)
+    private void RewardDeliver(Net.ServerAnswer<AdMgrSSVResult> answer, RewardView? view)
     {
-        if (!ReplyReader.TryRead<AdMgrSSVResult>(result, out var reply, out var error))
+        if (answer.Reply is not { } reply)
         {
-            PlatformLog.Write("Unreadable reward delivery reply: " + error);
+            PlatformLog.Write("Reward delivery without an answer: " + answer);
             ClaimLost(view);
             return;
         }
 
-        if (reply.success == ProtocolNames.Yes)
+        if (answer.IsGranted)
         {
             // A confirmation continues the game only while its view waits for it; later it is only logged.
             if (view is null || (view == rewardView && view.Complete(RewardOutcome.Confirmed)))

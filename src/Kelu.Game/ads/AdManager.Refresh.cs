@@ -1,6 +1,6 @@
-using Kelu.Game.Ui;
 using Kelu.Platform.Log;
 using Kelu.Protocol;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads;
 
@@ -13,24 +13,21 @@ public sealed partial class AdManager
     /// </summary>
     public void RefreshConfiguration()
     {
-        if (Net.Server.Of(Engine) is { } server)
-        {
-            server.Get(ProtocolNames.GameAds, "", ServerInitialize);
-        }
+        server?.Api.GameAds(ServerInitialize);
     }
 
     // A later "game_ads" reply: the roster stays (adapters leave only with the screen), but each unit's record
     // takes the reply's switch for its network, and a kind whose current network is switched off moves on.
     // A view already on screen goes on and is claimed as usual.
-    internal void ConfigurationRefreshed(string result)
+    internal void ConfigurationRefreshed(Net.ServerAnswer<AdData> answer)
     {
-        if (!ReplyReader.TryRead<AdData>(result, out var data, out var error))
+        if (answer.Reply is not { } data)
         {
-            PlatformLog.Write("Unreadable ad configuration: " + error);
+            PlatformLog.Write("No ad configuration: " + answer);
             return;
         }
 
-        if (data.success != ProtocolNames.Yes || curAdData is null || curAdUnits is not { } units)
+        if (!answer.IsGranted || curAdData is null || curAdUnits is not { } units)
         {
             // A refused refresh changes nothing: the configuration in force stays.
             return;

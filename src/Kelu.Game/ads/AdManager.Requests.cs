@@ -1,7 +1,5 @@
-using System.Globalization;
 using Kelu.Platform.Sequences;
-using Kelu.Protocol;
-using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads;
 
@@ -335,23 +333,9 @@ public sealed partial class AdManager
         store.Save();
     }
 
-    // "sus=1&ad=admob", then the kind of ad ("fmt"), a shown ad's revenue in micros of US dollars ("rev") and
-    // "ev=load" for a load's outcome; a server that knows none of these counts the report as before.
-    private void NotifyAdRequestInfo(string ad, bool success, AdTypes type, bool load = false, long revenueMicros = 0)
-    {
-        var text = "sus=" + (success ? "1" : "0") + "&ad=" + ad + "&fmt=" + FormatWord(type);
-        if (success && !load && revenueMicros > 0)
-        {
-            text += "&rev=" + revenueMicros.ToString(CultureInfo.InvariantCulture);
-        }
-
-        if (load)
-        {
-            text += "&ev=load";
-        }
-
-        Net.Server.Of(Engine)?.Get(ProtocolNames.AdReqInfo, text, null);
-    }
+    // The outcome of a load or a show, with the kind of ad, and a shown ad's revenue.
+    private void NotifyAdRequestInfo(string ad, bool success, AdTypes type, bool load = false, long revenueMicros = 0) =>
+        server?.Api.ReportAd(ad, success, FormatWord(type), load, revenueMicros);
 
     /// <summary>A unit's ad of a kind loaded: the load's outcome is reported.</summary>
     internal void OnAdLoaded(AdUnit unit, AdTypes type) => NotifyAdRequestInfo(unit.Name, true, type, load: true);

@@ -1,5 +1,5 @@
-using Kelu.Game.Ui;
 using Kelu.Platform.Sequences;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads;
 

@@ -1,5 +1,5 @@
 using Kelu.Platform.Sequences;
-using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads;
 

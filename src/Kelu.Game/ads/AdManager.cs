@@ -7,7 +7,7 @@ using Kelu.Platform.Scene;
 using Kelu.Platform.Sequences;
 using Kelu.Platform.Store;
 using Kelu.Protocol;
-using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads;
 
@@ -51,6 +51,9 @@ public sealed partial class AdManager : Component, IRewardAds
 
     /// <summary>A reward notice; deactivated at start.</summary>
     public SceneObject? rewardUI;
+
+    /// <summary>The server client the manager speaks to, handed in by the screen; without one no configuration comes.</summary>
+    public Net.Server? server;
 
     public ObjectTemplate? adMobTemplate;
     public ObjectTemplate? unityTemplate;
@@ -164,9 +167,9 @@ public sealed partial class AdManager : Component, IRewardAds
     private IEnumerator<object?> Initialize()
     {
         yield return Wait.EndOfFrame;
-        if (Net.Server.Of(Engine) is { } server)
+        if (server is not null)
         {
-            server.Get(ProtocolNames.GameAds, "", ServerInitialize);
+            server.Api.GameAds(ServerInitialize);
         }
         else
         {
@@ -174,24 +177,24 @@ public sealed partial class AdManager : Component, IRewardAds
         }
     }
 
-    // Internal so that a test can hand over a reply text as the server client would.
-    internal void ServerInitialize(string result)
+    // Internal so that a test can hand over an answer as the server client would.
+    internal void ServerInitialize(Net.ServerAnswer<AdData> answer)
     {
         if (curAdUnits is not null)
         {
             // A roster exists already (an earlier reply): this reply can only bring it up to date.
-            ConfigurationRefreshed(result);
+            ConfigurationRefreshed(answer);
             return;
         }
 
-        if (!ReplyReader.TryRead<AdData>(result, out var data, out var error))
+        if (answer.Reply is not { } data)
         {
-            PlatformLog.Write("Unreadable ad configuration: " + error);
+            PlatformLog.Write("No ad configuration: " + answer);
             return;
         }
 
         curAdData = data;
-        if (data.success != ProtocolNames.Yes)
+        if (!answer.IsGranted)
         {
             return;
         }

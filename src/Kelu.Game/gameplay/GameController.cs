@@ -7,6 +7,7 @@ using Kelu.Platform.Tween;
 using Kelu.Platform.Ui;
 using Kelu.Game.Ads;
 using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Gameplay;
 

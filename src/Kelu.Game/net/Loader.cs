@@ -3,6 +3,7 @@ using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 using Kelu.Protocol;
 using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Net;
 
@@ -51,6 +52,9 @@ public sealed class Loader : Component
     public SceneObject? quitBut;
 
     public Label? info;
+
+    /// <summary>The server client the gate asks, handed in by the screen that builds the gate.</summary>
+    public Server? server;
 
     private string? updateURL;
     private bool check;
@@ -147,7 +151,7 @@ public sealed class Loader : Component
 
     private void CheckServer()
     {
-        if (Server.Of(Engine) is not { } server)
+        if (server is null)
         {
             Logger.Log("No server client on this screen");
             return;
@@ -156,17 +160,11 @@ public sealed class Loader : Component
         var mine = ++attempt;
         askedAt = Time.Now;
         offeredWhileWaiting = checkBut?.ActiveSelf == true;
-        server.Get(ProtocolNames.GameInfo, "", reply =>
+        server.Api.GameInfo(answer =>
         {
             if (Answered(mine))
             {
-                Receive(reply);
-            }
-        }, (failure, reason) =>
-        {
-            if (Answered(mine))
-            {
-                Failed(failure, reason);
+                Receive(answer);
             }
         });
     }
@@ -192,7 +190,7 @@ public sealed class Loader : Component
         }
 
         failures++;
-        failureText = failure == ServerFailure.Transfer ? CannotReachText : UnreadableReplyText;
+        failureText = failure == ServerFailure.Undecipherable ? UnreadableReplyText : CannotReachText;
         var pause = RetryPause(failures);
         retryAt = Time.Now + pause;
         PlatformLog.Write("Gate: " + failureText + " (" + reason + "); trying again in " + (int)pause + " s");
@@ -200,12 +198,11 @@ public sealed class Loader : Component
         SetInfo(failureText + "\nTrying again in " + (int)MathF.Ceiling(pause) + " s");
     }
 
-    private void Receive(string result)
+    private void Receive(ServerAnswer<LoadData> answer)
     {
-        if (!ReplyReader.TryRead<LoadData>(result, out var data, out var error))
+        if (answer.Reply is not { } data)
         {
-            PlatformLog.Write("Cannot read the reply of " + ProtocolNames.GameInfo + ": " + error);
-            Failed(ServerFailure.Undecipherable, "the reply is not the gate's record");
+            Failed(answer.Failure ?? ServerFailure.Transfer, answer.Failure == ServerFailure.Undecipherable ? "the reply is not the gate's record: " + answer.Reason : answer.Reason);
             return;
         }
 

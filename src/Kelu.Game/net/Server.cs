@@ -3,7 +3,7 @@ using Kelu.Platform.Log;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Sequences;
 using Kelu.Platform.Web;
-using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Net;
 
@@ -13,7 +13,7 @@ namespace Kelu.Game.Net;
 /// with the six identifying headers, and hands the deciphered reply to the callback. A failed
 /// transfer logs its error text and an undecipherable reply is logged too: neither reaches the
 /// reply callback, only the failure callback of a caller that gives one (the gate, which tells the
-/// player). The last client to start is the shared <see cref="instance"/>.
+/// player). <see cref="Api"/> speaks the five messages over it with typed answers.
 /// </summary>
 public sealed class Server : Component
 {
@@ -23,13 +23,11 @@ public sealed class Server : Component
     private string deviceID = "";
     private string advertiseID = "";
     private WebClient? web;
-
-    /// <summary>The client that started most recently.</summary>
-    public static Server? instance { get; private set; }
+    private ServerApi? api;
 
     /// <summary>
-    /// The client that started most recently on <paramref name="engine"/>; every caller of the game
-    /// goes through it (in the game's one engine it is <see cref="instance"/>).
+    /// The client that started most recently on <paramref name="engine"/>, for a caller that is not handed
+    /// one (the game's screens hand theirs to what they build).
     /// </summary>
     public static Server? Of(Engine engine)
     {
@@ -37,23 +35,14 @@ public sealed class Server : Component
         return engine.Services.Find<Server>();
     }
 
-    /// <summary>The game server's base URL, ending in "/".</summary>
-    public static string SERVER_URL => Settings.ServerUrl;
-
-    /// <summary>Client version sent with every request.</summary>
-    public static int VERSION => Settings.Version;
-
-    /// <summary>Application code sent with every request.</summary>
-    public static string APP => Settings.App;
+    /// <summary>The five messages of the game server as typed calls over this client.</summary>
+    public ServerApi Api => api ??= new ServerApi(this);
 
     /// <summary>The device's advertising identifier; "" when there is none.</summary>
     public string AdvertisingID => advertiseID;
 
     /// <summary>The device identifier this client sends.</summary>
     public string DeviceID => deviceID;
-
-    private static ServerClientSettings Settings =>
-        instance?.Engine.Services.Find<ServerClientSettings>() ?? throw new InvalidOperationException("The server client has not been configured.");
 
     /// <summary>
     /// Starts the request as a timed sequence of this component and returns at once. <paramref name="failed"/>,
@@ -128,7 +117,7 @@ public sealed class Server : Component
         {
             var reason = transfer.Error ?? "Request failed";
             Logger.Log(reason);
-            failed?.Invoke(ServerFailure.Transfer, reason);
+            failed?.Invoke(reason == WebClient.TimeoutError ? ServerFailure.Timeout : ServerFailure.Transfer, reason);
             yield break;
         }
 
@@ -149,7 +138,6 @@ public sealed class Server : Component
 
     protected override void FirstRun()
     {
-        instance = this;
         Engine.Services.Set(this);
         var identity = Engine.Device;
         deviceID = identity.DeviceId;

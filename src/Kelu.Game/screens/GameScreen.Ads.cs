@@ -24,10 +24,7 @@ public sealed partial class GameScreen
     partial void BuildAds(Engine engine)
     {
         var controller = Controller.SceneObject;
-        if (engine.FindComponent<Net.Server>(includeInactive: true) is null)
-        {
-            engine.CreateObject("Server").AddComponent<Net.Server>();
-        }
+        var server = engine.FindComponent<Net.Server>(includeInactive: true) ?? engine.CreateObject("Server").AddComponent<Net.Server>();
 
         var canvas = engine.CreateObject("AdCanvas");
         canvas.AddComponent<Canvas>(c => c.sortOrder = AdCanvasOrder);
@@ -49,6 +46,7 @@ public sealed partial class GameScreen
         {
             m.callbackObj = controller;
             m.adUI = overlay;
+            m.server = server;
             foreach (var (key, template) in AdNetworks.Templates)
             {
                 m.SetTemplate(key, template);

@@ -1,5 +1,6 @@
 using Kelu.Platform.Loop;
 using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Screens;
 

@@ -63,8 +63,7 @@ public sealed class GateScreen : Screen
         loader.downloadBut = download;
         loader.quitBut = quit;
         loader.info = info;
-
-        engine.CreateObject("Server").AddComponent<Net.Server>();
+        loader.server = engine.CreateObject("Server").AddComponent<Net.Server>();
         LogPanel.Build(engine, canvas.Transform);
     }
 

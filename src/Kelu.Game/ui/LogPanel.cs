@@ -2,6 +2,7 @@ using System.Numerics;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ui;
 

@@ -20,7 +20,7 @@ public sealed class AdPacingTests
     {
         var unit = rig.Manager.GetCurUnit(AdTypes.Reward)!;
         unit.SucceedReward();
-        rig.Manager.RewardDeliver($$"""{"success":"yes","frequency":3,"elapse":{{elapse}},"perDay":{{perDay}}}""");
+        rig.Manager.RewardDeliver(Kelu.Game.Net.ServerApi.ReadCredit($$"""{"success":"yes","frequency":3,"elapse":{{elapse}},"perDay":{{perDay}}}"""));
         rig.Manager.GetCurUnit(AdTypes.Reward)!.ReadyReward();
     }
 
@@ -143,7 +143,7 @@ public sealed class AdPacingTests
         using var rig = Rig(_ => { });
         Assert.True(rig.Manager.rewardAvailable);
 
-        rig.Manager.RewardDeliver("""{"success":"no","frequency":2,"elapse":45,"perDay":0}""");
+        rig.Manager.RewardDeliver(Kelu.Game.Net.ServerApi.ReadCredit("""{"success":"no","frequency":2,"elapse":45,"perDay":0}"""));
 
         Assert.Empty(rig.Probe.Messages);
         Assert.Equal(0, rig.Manager.TotalAds);
@@ -158,7 +158,7 @@ public sealed class AdPacingTests
     {
         using var rig = Rig(_ => { });
 
-        rig.Manager.RewardDeliver("""{"success":"yes","frequency":4,"elapse":0,"perDay":7}""");
+        rig.Manager.RewardDeliver(Kelu.Game.Net.ServerApi.ReadCredit("""{"success":"yes","frequency":4,"elapse":0,"perDay":7}"""));
 
         Assert.Equal(["OnAdReward"], rig.Probe.Messages);
         Assert.Equal(7, rig.Manager.TotalAds);
@@ -170,8 +170,8 @@ public sealed class AdPacingTests
         using var rig = Rig(_ => { });
         _ = rig.Manager.rewardAvailable;
 
-        rig.Manager.SSVRequest("""{"success":"no"}""");
-        rig.Manager.RewardDeliver("not json");
+        rig.Manager.SSVRequest(Kelu.Game.Net.ServerApi.ReadClaim("""{"success":"no"}"""));
+        rig.Manager.RewardDeliver(Kelu.Game.Net.ServerApi.ReadCredit("not json"));
 
         Assert.Empty(rig.Probe.Messages);
         Assert.Equal(10, rig.Manager.TotalAds);

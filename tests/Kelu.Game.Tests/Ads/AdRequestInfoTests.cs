@@ -15,6 +15,7 @@ public sealed class AdRequestInfoTests
         using var rig = new AdRig(m => m.preloadBanner = false);
         rig.Engine.Services.Set(server.Settings);
         var client = rig.Engine.CreateObject("Server").AddComponent<Kelu.Game.Net.Server>(s => s.debug = true);
+        rig.Manager.server = client;
         rig.Host.Step();
         rig.Configure(AdRig.Config("unity", "vu", "fb"));
         Assert.Same(rig.Unit(1), rig.Manager.GetCurUnit(AdTypes.Reward));

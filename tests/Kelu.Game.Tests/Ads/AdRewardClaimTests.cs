@@ -10,7 +10,7 @@ public sealed class AdRewardClaimTests
         using var rig = new AdRig(m => m.preloadBanner = false);
         rig.Engine.Services.Set(server.Settings);
         var client = rig.Engine.CreateObject("Server");
-        client.AddComponent<Kelu.Game.Net.Server>(s => s.debug = true);
+        rig.Manager.server = client.AddComponent<Kelu.Game.Net.Server>(s => s.debug = true);
         rig.Host.Step();
         rig.Configure(AdRig.Config("vu", "adcol"));
 
@@ -34,7 +34,7 @@ public sealed class AdRewardClaimTests
         Assert.True(rig.Manager.rewardAvailable);
         var fq = rig.Store.GetInt("ad.fq");
 
-        rig.Manager.RewardDeliver("""{"success":"no","message":"Unknown reward claim."}""");
+        rig.Manager.RewardDeliver(Kelu.Game.Net.ServerApi.ReadCredit("""{"success":"no","message":"Unknown reward claim."}"""));
 
         Assert.Empty(rig.Probe.Messages);
         Assert.Equal(0, rig.Manager.TotalAds);

@@ -103,7 +103,7 @@ internal sealed class AdRig : IDisposable
     /// <summary>Hands a configuration to the manager and runs until its preload has requested.</summary>
     public void Configure(AdData data, float run = 0.5f)
     {
-        Manager.ServerInitialize(JsonSerializer.Serialize(data, Json));
+        Manager.ServerInitialize(Kelu.Game.Net.ServerApi.ReadGameAds(JsonSerializer.Serialize(data, Json)));
         Host.RunFor(run);
     }
 

@@ -25,12 +25,12 @@ public sealed class AdRosterTests
     public void EntriesThatAreNotRecords_EachTakeTheirSlot_AsAnEmptyOne()
     {
         using var rig = new AdRig(m => m.preloadBanner = false);
-        rig.Manager.ServerInitialize("""
+        rig.Manager.ServerInitialize(Kelu.Game.Net.ServerApi.ReadGameAds("""
             {"success":"yes","enabled":true,"perDay":5,"units":[
               null, 7, "admob",
               {"name":"unity","enabled":true,"reward":"u"},
               {"name":"vu","enabled":true,"reward":"v"}]}
-            """);
+            """));
         rig.Host.RunFor(0.5f);
 
         Assert.Equal(5, rig.Manager.AdUnitCount());

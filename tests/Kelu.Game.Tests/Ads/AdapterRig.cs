@@ -75,7 +75,7 @@ internal sealed class AdapterRig : IDisposable
         {
             rig.Store.SetString("email", Email);
             rig.Engine.Services.Set(claims.Settings);
-            rig.Engine.CreateObject("Server").AddComponent<Kelu.Game.Net.Server>(s => s.debug = true);
+            rig.Manager.server = rig.Engine.CreateObject("Server").AddComponent<Kelu.Game.Net.Server>(s => s.debug = true);
             rig.Host.Step();
         }
 
@@ -91,7 +91,7 @@ internal sealed class AdapterRig : IDisposable
                 .. (listedTwice ? [Entry(network, "sandbox-" + network + "-app-2")] : Array.Empty<AdUnitData>()),
             ],
         };
-        rig.Manager.ServerInitialize(JsonSerializer.Serialize(data, Json));
+        rig.Manager.ServerInitialize(Kelu.Game.Net.ServerApi.ReadGameAds(JsonSerializer.Serialize(data, Json)));
         return new AdapterRig(network, rig, sandbox, claims);
     }
 

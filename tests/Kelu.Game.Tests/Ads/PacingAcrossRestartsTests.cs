@@ -112,7 +112,7 @@ public sealed class PacingAcrossRestartsTests
         rig.Unit(0).ReadyReward();
         Assert.True(rig.Manager.rewardAvailable);
 
-        rig.Manager.SSVRequest("""{"success":"no","reason":"hourly","wait":120,"perDay":4}""");
+        rig.Manager.SSVRequest(Kelu.Game.Net.ServerApi.ReadClaim("""{"success":"no","reason":"hourly","wait":120,"perDay":4}"""));
         Assert.False(rig.Manager.rewardAvailable);
         Assert.Equal(4, rig.Manager.TotalAds);
         rig.Host.RunFor(119f);
@@ -121,7 +121,7 @@ public sealed class PacingAcrossRestartsTests
         Assert.True(rig.Manager.rewardAvailable);
 
         // A reply that does not say (an older server) changes neither.
-        rig.Manager.SSVRequest("""{"success":"no"}""");
+        rig.Manager.SSVRequest(Kelu.Game.Net.ServerApi.ReadClaim("""{"success":"no"}"""));
         Assert.True(rig.Manager.rewardAvailable);
         Assert.Equal(4, rig.Manager.TotalAds);
         Assert.Equal(-1, new AdMgrCallResult().wait);

@@ -47,7 +47,7 @@ public sealed class RewardOutcomeTests
         var barrel = rig.Controller.CurrentBarrel;
 
         // The "ssv_add" yes of that view comes only now.
-        rig.Ads.RewardDeliver("""{"success":"yes","frequency":8,"elapse":0,"perDay":9}""");
+        rig.Ads.RewardDeliver(Kelu.Game.Net.ServerApi.ReadCredit("""{"success":"yes","frequency":8,"elapse":0,"perDay":9}"""));
         rig.Host.RunFor(2.5f);
 
         Assert.True(rig.Logged("Reward confirmed after its view ended -> admob"));
@@ -82,7 +82,7 @@ public sealed class RewardOutcomeTests
 
         // The server's refusal of the view's claim, as it replies to "ssv_req" (the real claim's reply is
         // then of a view that is over).
-        rig.Ads.SSVRequest(JsonSerializer.Serialize(new AdMgrCallResult { success = "no", reason = reason, wait = 0, perDay = 5 }, Json));
+        rig.Ads.SSVRequest(Kelu.Game.Net.ServerApi.ReadClaim(JsonSerializer.Serialize(new AdMgrCallResult { success = "no", reason = reason, wait = 0, perDay = 5 }, Json)));
         rig.RunUntil(() => rig.Controller.gameMode != GameController.ModeAd, "the way back from the ad", 30);
 
         Assert.Equal(GameController.ModeGameOver, rig.Controller.gameMode);
@@ -106,7 +106,7 @@ public sealed class RewardOutcomeTests
 
         // The operator switches "vu" off; the game over's refresh brings the new configuration.
         config.units[1].enabled = false;
-        rig.Manager.ConfigurationRefreshed(JsonSerializer.Serialize(config, Json));
+        rig.Manager.ConfigurationRefreshed(Kelu.Game.Net.ServerApi.ReadGameAds(JsonSerializer.Serialize(config, Json)));
 
         Assert.True(rig.Logged("Ad network switched off-> vu"));
         Assert.False(vu.Loaded);
@@ -124,7 +124,7 @@ public sealed class RewardOutcomeTests
 
         // Switched on again, it takes its turns again.
         config.units[1].enabled = true;
-        rig.Manager.ConfigurationRefreshed(JsonSerializer.Serialize(config, Json));
+        rig.Manager.ConfigurationRefreshed(Kelu.Game.Net.ServerApi.ReadGameAds(JsonSerializer.Serialize(config, Json)));
         Assert.True(vu.Loaded);
     }
 

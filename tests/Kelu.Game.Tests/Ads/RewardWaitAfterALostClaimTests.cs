@@ -23,7 +23,7 @@ public sealed class RewardWaitAfterALostClaimTests
         using var rig = new AdRig(m => m.preloadBanner = false);
         rig.Engine.Services.Set(server.Settings);
         var client = rig.Engine.CreateObject("Server");
-        client.AddComponent<Kelu.Game.Net.Server>(s => s.debug = true);
+        rig.Manager.server = client.AddComponent<Kelu.Game.Net.Server>(s => s.debug = true);
         rig.Host.Step();
         rig.Configure(AdRig.Config("unity"));
 

@@ -1,6 +1,7 @@
 using Kelu.Platform.Log;
 using Kelu.Platform.Ui;
 using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Tests.Game;
 

@@ -7,6 +7,7 @@ namespace Kelu.Tests.Net;
 
 using Kelu.Game.Net;
 using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 /// <summary>The real game: the gate against the embedded server, through to the real game screen.</summary>
 public sealed class GateToGameScreenTests

@@ -5,6 +5,7 @@ using Kelu.Platform.Ui;
 namespace Kelu.Tests.Net;
 
 using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 public sealed class LoggerTests : IDisposable
 {

@@ -172,7 +172,7 @@ public sealed class TestPanelTests
         Assert.False(game.Screen.AdTestToggle.ActiveSelf);
 
         var data = PanelRig.Config(testMode: testMode);
-        game.Screen.Ads.ServerInitialize(System.Text.Json.JsonSerializer.Serialize(data, WithFields));
+        game.Screen.Ads.ServerInitialize(Kelu.Game.Net.ServerApi.ReadGameAds(System.Text.Json.JsonSerializer.Serialize(data, WithFields)));
         game.Host.Step();
 
         Assert.Equal(testMode, game.Screen.AdTestToggle.ActiveSelf);

@@ -2,7 +2,7 @@ using System.Globalization;
 using Kelu.AdSandbox;
 using Kelu.AdSandbox.AdMob;
 using Kelu.Protocol;
-using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads.Networks;
 

@@ -2,7 +2,7 @@ using Kelu.Platform.Scene;
 using Kelu.AdSandbox;
 using Kelu.AdSandbox.AppLovin;
 using Kelu.Protocol;
-using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads.Networks;
 

@@ -1,7 +1,7 @@
 using Kelu.AdSandbox;
 using Kelu.AdSandbox.Audience;
 using Kelu.Protocol;
-using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads.Networks;
 

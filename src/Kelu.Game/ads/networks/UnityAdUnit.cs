@@ -2,7 +2,7 @@ using Kelu.Platform.Log;
 using Kelu.AdSandbox;
 using Kelu.AdSandbox.Unity;
 using Kelu.Protocol;
-using Kelu.Game.Ui;
+using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads.Networks;
 

@@ -3,7 +3,7 @@ using Kelu.Platform.Log;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 
-namespace Kelu.Game.Ui;
+namespace Kelu.Game.Logging;
 
 /// <summary>
 /// The game's log: <see cref="Log"/> writes a line to the platform log and, while a log overlay

@@ -1,4 +1,4 @@
-namespace Kelu.Game.Ui;
+namespace Kelu.Game.Logging;
 
 /// <summary>
 /// Answers whether the ad manager runs in test mode, for the log overlay's gesture. The ad manager
