@@ -92,6 +92,22 @@ public sealed class StartupFaultTests : IDisposable
         Assert.Contains("'DataFolder'", line, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task ARelativeDataFolder_StopsStartUp_WithOneLineThatNamesIt()
+    {
+        var settings = Settings();
+        settings.Remove("Secret");
+        settings.Remove("Key");
+        settings.Remove("Iv");
+        settings["DataFolder"] = "kelu-data";
+
+        await using var server = ServerProcess.Launch(settings, workingFolder: folder);
+        var line = await OneLineAsync(server);
+
+        Assert.Contains("'DataFolder' (KELU_DATAFOLDER) is 'kelu-data', a relative path", line, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(folder, "kelu-data")));
+    }
+
     public static TheoryData<string, string> BrokenSettingsFiles() => new()
     {
         { "empty", "" },
@@ -126,6 +142,23 @@ public sealed class StartupFaultTests : IDisposable
 
         Assert.Contains(url, line, StringComparison.Ordinal);
         Assert.Contains("in use", line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:99999", "'99999'")]
+    [InlineData("http://127.0.0.1:65536", "'65536'")]
+    [InlineData("http://127.0.0.1:-5", "'-5'")]
+    [InlineData("http://127.0.0.1:abc", "'abc'")]
+    [InlineData("http://127.0.0.1:", "''")]
+    [InlineData("http://[::1]:70000", "'70000'")]
+    [InlineData("http://:5080", "no host")]
+    public async Task ABadAddress_StopsStartUp_BeforeAnythingListens_WithOneLine(string url, string named)
+    {
+        await using var server = ServerProcess.Launch(Settings(), arguments: ["--urls", url]);
+        var line = await OneLineAsync(server);
+
+        Assert.Contains("'" + url + "'", line, StringComparison.Ordinal);
+        Assert.Contains(named, line, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -167,6 +200,43 @@ public sealed class StartupFaultTests : IDisposable
 
         Assert.Equal(0, await server.WaitForExitAsync());
         Assert.Contains("Application is shutting down", server.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("HUP", 1)]
+    [InlineData("INT", 2)]
+    public async Task ASignalToStop_EndsTheServerCleanly_WhenTheTestsThemselvesIgnoreIt(string signal, int number)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Assert.Skip("POSIX signals only");
+        }
+
+        // As in a test run started as a background job (or under nohup): the signal is ignored by the process that
+        // starts the server, and an ignored signal is handed on to a child unless the child is started afresh.
+        var before = SignalIgnored(number);
+        try
+        {
+            await using var server = await ServerProcess.StartAsync(Settings());
+            await server.SignalAsync(signal);
+
+            Assert.Equal(0, await server.WaitForExitAsync());
+            Assert.Contains("Application is shutting down", server.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            _ = Posix.signal(number, before);
+        }
+    }
+
+    private static nint SignalIgnored(int number) => Posix.signal(number, 1);
+
+    private static class Posix
+    {
+        #pragma warning disable SYSLIB1054 // a plain libc call of blittable arguments; no marshalling to generate
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "signal")]
+        internal static extern nint signal(int number, nint handler);
+        #pragma warning restore SYSLIB1054
     }
 
     [Theory]

@@ -55,6 +55,12 @@ public static partial class KeluServerApp
     public static async Task RunAsync(WebApplication app)
     {
         ArgumentNullException.ThrowIfNull(app);
+        // SIGHUP is taken before the server listens: one that comes as it starts stops it cleanly, not by the signal's default.
+        using var hangUp = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGHUP, signal =>
+        {
+            signal.Cancel = true;
+            app.Lifetime.StopApplication();
+        });
         await PrepareStoreAsync(app);
         await StartListeningAsync(app);
         try
@@ -67,11 +73,6 @@ public static partial class KeluServerApp
             throw;
         }
         LogStarted(app);
-        using var hangUp = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGHUP, signal =>
-        {
-            signal.Cancel = true;
-            app.Lifetime.StopApplication();
-        });
         await app.WaitForShutdownAsync();
     }
 
@@ -123,6 +124,13 @@ public static partial class KeluServerApp
         ProxyHeaders.Parse(options.Server.KnownProxies);
         options.Store.Check();
         SettingBounds.Check(options);
+
+        if (!string.IsNullOrWhiteSpace(options.DataFolder) && !Path.IsPathFullyQualified(options.DataFolder))
+        {
+            // Refused rather than resolved: a relative folder would follow whatever folder the server is started from.
+            throw new InvalidOperationException("The setting 'DataFolder' (KELU_DATAFOLDER) is '" + options.DataFolder +
+                                                "', a relative path: give an absolute path, or leave it unset for the user's data folder.");
+        }
 
         var folder = string.IsNullOrWhiteSpace(options.DataFolder) ? InstallSecrets.DefaultDataFolder() : options.DataFolder;
         if (string.IsNullOrEmpty(options.Secret) && string.IsNullOrEmpty(options.Key) && string.IsNullOrEmpty(options.Iv))

@@ -40,6 +40,8 @@ public class CrashReportTests
                            System.Text.RegularExpressions.Regex.Escape(folder) + " to " + System.Text.RegularExpressions.Regex.Escape(Kelu.CrashReport.SendTo) +
                            @", with a line on what you were doing", log[^1]);
             Assert.Contains(Path.GetFileName(replay), log[^1], StringComparison.Ordinal);
+            // The executable as it is spelt in the archives.
+            Assert.Contains("(the replay plays your session again: Kelu --replay FILE)", log[^1], StringComparison.Ordinal);
             if (!OperatingSystem.IsWindows())
             {
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(logFile));
