@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Kelu.Protocol;
 using Kelu.Server.Api;
+using Kelu.Server.Config;
 using Kelu.Server.Embedded;
 using Kelu.Server.Store;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Kelu.Protocol;
-using Kelu.Server.Embedded;
+using Kelu.Server.Config;
 
 namespace Kelu.Bench;
 

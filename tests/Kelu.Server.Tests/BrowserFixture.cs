@@ -26,7 +26,13 @@ public sealed class BrowserFixture : IAsyncLifetime
     }
 
     /// <summary>A fresh page in a context of its own (no cookies shared with other tests).</summary>
-    public async Task<IPage> NewPageAsync()
+    public Task<IPage> NewPageAsync() => NewPageAsync(1280, bypassCsp: false);
+
+    /// <summary>
+    /// A fresh page <paramref name="width"/> pixels wide; <paramref name="bypassCsp"/> lets a test inject its own
+    /// script (axe-core) past the console's content security policy.
+    /// </summary>
+    public async Task<IPage> NewPageAsync(int width, bool bypassCsp)
     {
         if (missing is not null)
         {
@@ -37,7 +43,7 @@ public sealed class BrowserFixture : IAsyncLifetime
 
             Assert.Skip(missing);
         }
-        var context = await browser!.NewContextAsync(new() { ViewportSize = new() { Width = 1280, Height = 900 } });
+        var context = await browser!.NewContextAsync(new() { ViewportSize = new() { Width = width, Height = 900 }, BypassCSP = bypassCsp });
         return await context.NewPageAsync();
     }
 

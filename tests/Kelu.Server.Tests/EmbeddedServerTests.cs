@@ -1,4 +1,5 @@
 using Kelu.Protocol;
+using Kelu.Server.Config;
 using Kelu.Server.Embedded;
 
 namespace Kelu.Server.Tests;

@@ -399,8 +399,21 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         var page = await browser.NewPageAsync();
         await SignInAsync(page, h);
         await page.GotoAsync(h.Server.BaseUrl + "ops?period=today");
-        string Usd(decimal v, int decimals = 2) => "$" + Math.Round(v, decimals, MidpointRounding.AwayFromZero)
-            .ToString("N" + decimals, System.Globalization.CultureInfo.InvariantCulture);
+        // An amount under the last decimal gets two significant digits ($0.0070, not $0.01).
+        static decimal Tenth(int n) => n <= 0 ? 1m : Tenth(n - 1) / 10;
+        string Usd(decimal v, int decimals = 2)
+        {
+            var d = decimals;
+            if (v > 0 && v < Tenth(decimals))
+            {
+                while (v < Tenth(d - 1))
+                {
+                    d++;
+                }
+            }
+
+            return "$" + Math.Round(v, d, MidpointRounding.AwayFromZero).ToString("N" + d, System.Globalization.CultureInfo.InvariantCulture);
+        }
         var wrong = new List<string>();
         foreach (var network in new[] { "admob", "unity" })
         {
@@ -511,7 +524,7 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         Assert.Equal("yes", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=unity")).success);
         // A view that was on screen when the network went off is still credited, for a grace; then no more.
         Assert.Equal("yes", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob")).success);
-        h.Clock.Advance(TimeSpan.FromSeconds(Kelu.Server.Config.ServerState.SwitchedOffGraceSeconds));
+        h.Clock.Advance(TimeSpan.FromSeconds(Kelu.Server.Api.ServerState.SwitchedOffGraceSeconds));
         Assert.Equal("no", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob")).success);
     }
 

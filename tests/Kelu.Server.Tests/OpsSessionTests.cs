@@ -167,6 +167,30 @@ public class OpsSessionTests
     }
 
     [Fact]
+    public async Task ASignInRefusedByTheLimits_IsInTheAuditLog()
+    {
+        await using var h = await ServerHarness.StartWithConsoleAsync();
+        using var guesser = new OpsHttp(h.Server.BaseUrl, from: IPAddress.Parse("127.0.9.5"));
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 7; i++)
+        {
+            statuses.Add((await guesser.SignInAsync("wrong-token-" + i, "mallory")).Status);
+        }
+
+        Assert.Equal([.. Enumerable.Repeat(HttpStatusCode.Unauthorized, 5), HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
+        using var admin = await AdminAsync(h);
+        var (_, audit) = await admin.GetAsync("ops/audit");
+        var refused = System.Text.RegularExpressions.Regex.Matches(audit,
+            @"<td class=""who"">mallory \(127\.0\.9\.5\)</td><td class=""action"">sign-in refused</td><td class=""detail"">([^<]*)</td>")
+            .Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal(7, refused.Count);
+        Assert.Equal(2, refused.Count(d => d.Contains("limited", StringComparison.Ordinal)));
+        // Refusals by the limits do not lengthen the wait: a minute after the last failure the right token works.
+        h.Clock.Advance(TimeSpan.FromSeconds(61));
+        Assert.Equal("/ops", (await guesser.SignInAsync(ServerHarness.OpsToken, "mallory")).Location);
+    }
+
+    [Fact]
     public async Task FailedSignIns_AreLimitedPerOperatorName_FromAnyAddress()
     {
         await using var h = await ServerHarness.StartWithConsoleAsync();

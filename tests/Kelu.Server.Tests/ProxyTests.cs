@@ -1,6 +1,6 @@
 using System.Net;
 using Kelu.Protocol;
-using Kelu.Server.Embedded;
+using Kelu.Server.Config;
 
 namespace Kelu.Server.Tests;
 

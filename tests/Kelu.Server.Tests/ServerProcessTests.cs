@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Kelu.Protocol;
-using Kelu.Server.Embedded;
+using Kelu.Server.Config;
 using Microsoft.Data.Sqlite;
 
 namespace Kelu.Server.Tests;

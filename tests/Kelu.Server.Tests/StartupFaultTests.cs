@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Kelu.Protocol;
+using Kelu.Server.Config;
 using Kelu.Server.Embedded;
 
 namespace Kelu.Server.Tests;

@@ -1,7 +1,6 @@
 using System.Text.Json;
 using Kelu.Protocol;
 using Kelu.Server.Config;
-using Kelu.Server.Host;
 using Kelu.Server.Settings;
 using Kelu.Server.Store;
 

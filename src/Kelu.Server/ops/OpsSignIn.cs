@@ -18,7 +18,7 @@ namespace Kelu.Server.Ops;
 /// record in the database that every request checks, so signing out, disabling the operator or a new
 /// token ends it everywhere.
 /// </summary>
-public sealed class OpsSignIn(ServerOptions options, SqlStore store, TimeProvider clock)
+public sealed class OpsSignIn(ServerOptions options, IOperatorStore store, TimeProvider clock)
 {
     /// <summary>The role that also changes settings and operators.</summary>
     public const string Admin = "admin";
@@ -65,6 +65,9 @@ public sealed class OpsSignIn(ServerOptions options, SqlStore store, TimeProvide
         if (counts.Address >= Math.Max(1, ops.SignInFailures) || counts.Prefix >= Math.Max(1, ops.SignInFailuresPerPrefix) ||
             counts.Name >= Math.Max(1, ops.SignInFailuresPerName))
         {
+            // Every refused sign-in is in the audit log; one refused by the limits adds no failure, so the wait ends when it says.
+            var limitedWho = Who(typed.Length == 0 ? "operator" : typed, where);
+            await store.RecordAccessAsync(new AccessEntry(limitedWho, "sign-in refused", "too many failed sign-ins: limited"), now, ct);
             return (SignInOutcome.Limited, null);
         }
 

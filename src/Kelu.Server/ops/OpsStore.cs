@@ -7,7 +7,7 @@ namespace Kelu.Server.Ops;
 /// The console's reports and its audit log, read from the server's database through the store's read
 /// sessions. The console writes nothing here: its writes are the store's operations.
 /// </summary>
-public sealed partial class OpsStore(SqlStore store, ServerOptions options)
+public sealed partial class OpsStore(IRecordReader store, IClaimReports claims, ServerOptions options)
 {
     /// <summary>The latest audit entries, newest first.</summary>
     public async Task<List<AuditEntry>> GetAuditAsync(int limit, CancellationToken ct)

@@ -44,6 +44,7 @@ public sealed partial class EventLedger(SqlStore store, TimeProvider clock, ILog
     private long prunedHour;
 
     private static readonly TimeSpan FlushEvery = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan LastFlushTime = TimeSpan.FromSeconds(5);
     private readonly SemaphoreSlim flushing = new(1, 1);
     private readonly ConcurrentDictionary<EventKey, long> pending = new();
 
@@ -143,10 +144,22 @@ public sealed partial class EventLedger(SqlStore store, TimeProvider clock, ILog
     }
 
     /// <inheritdoc />
+    /// <remarks>
+    /// The last counts go out even when the host's time to stop has run out (a request that outlasted it, a stalled
+    /// client): that flush has a few seconds of its own, and a flush that cannot finish in them is logged, not thrown.
+    /// </remarks>
     public override async Task StopAsync(CancellationToken cancellationToken)
     {
         await base.StopAsync(cancellationToken);
-        await TryFlushAsync(cancellationToken);
+        using var last = new CancellationTokenSource(LastFlushTime);
+        try
+        {
+            await TryFlushAsync(last.Token);
+        }
+        catch (OperationCanceledException e)
+        {
+            LogFlushFailed(log, e);
+        }
     }
 
     private async Task TryFlushAsync(CancellationToken ct)

@@ -189,6 +189,14 @@ public abstract partial class SqlStore
             return true;
         }, ct);
 
+    /// <summary>Records an entry of the access log on its own (a sign-in refused by the limits, which counts as no further failure).</summary>
+    public Task RecordAccessAsync(AccessEntry entry, DateTimeOffset now, CancellationToken ct) =>
+        WriteAsync(null, async (s, t) =>
+        {
+            await AccessAsync(s, entry, now, t);
+            return true;
+        }, ct);
+
     /// <summary>Failed sign-ins since <paramref name="since"/> from <paramref name="address"/>, from its prefix, and for the name.</summary>
     public async Task<SignInFailureCounts> CountSignInFailuresAsync(string address, string prefix, string nameKey, DateTimeOffset since,
         CancellationToken ct)

@@ -136,7 +136,7 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     }
 
     /// <inheritdoc />
-    protected override async Task<T> WriteAsync<T>(string? lockKey, Func<SqlSession, CancellationToken, Task<T>> work, CancellationToken ct,
+    protected internal override async Task<T> WriteAsync<T>(string? lockKey, Func<SqlSession, CancellationToken, Task<T>> work, CancellationToken ct,
         bool durable = true)
     {
         // One writer: no key needs a lock of its own.

@@ -1,4 +1,5 @@
 using Kelu.Game.Net;
+using Kelu.Server.Config;
 using Kelu.Server.Embedded;
 
 namespace Kelu.Tests.Ads;

@@ -8,6 +8,7 @@ using Kelu.AdSandbox;
 using Kelu.Platform.Store;
 using Kelu.Platform.Ui;
 using Kelu.Game.Screens;
+using Kelu.Server.Config;
 using Kelu.Server.Embedded;
 using Microsoft.Data.Sqlite;
 using static Kelu.Game.Ads.AdManager;

@@ -4,6 +4,7 @@ using Kelu.AdSandbox;
 using Kelu.Protocol;
 using Kelu.Platform.Store;
 using Kelu.Game.Screens;
+using Kelu.Server.Config;
 using Kelu.Server.Embedded;
 using Kelu.Tests.Ads;
 

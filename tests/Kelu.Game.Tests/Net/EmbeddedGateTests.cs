@@ -1,5 +1,6 @@
 using Kelu.Platform.Store;
 using Kelu.Game.Screens;
+using Kelu.Server.Config;
 using Kelu.Server.Embedded;
 
 namespace Kelu.Tests.Net;

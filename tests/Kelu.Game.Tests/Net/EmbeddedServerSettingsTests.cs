@@ -1,4 +1,5 @@
 using Kelu.Platform.Log;
+using Kelu.Server.Config;
 using Kelu.Server.Embedded;
 using Kelu.Tests.Ads;
 

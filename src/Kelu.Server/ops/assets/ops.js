@@ -1,7 +1,38 @@
 // Draws the console's charts: every <canvas data-chart="..."> carries its description as JSON
 // ({type, labels, datasets: [{label, data, colour}], stacked, percent}).
 "use strict";
+
+// The indices of the labels to show on an axis this many pixels wide: dated labels first (an hourly axis marks the
+// date at the first hour and each midnight), then others at an even step, none closer than one label's width.
+const tickCache = new Map();
+function shownTicks(labels, width, ctx) {
+  const key = labels.length + "|" + labels[0] + "|" + Math.round(width);
+  if (tickCache.has(key)) {
+    return tickCache.get(key);
+  }
+  ctx.save();
+  const font = window.Chart.defaults.font;
+  ctx.font = (font.size || 12) + "px " + font.family;
+  const room = Math.max(...labels.map(l => ctx.measureText(l).width)) + 14;
+  ctx.restore();
+  const slot = labels.length > 0 ? width / labels.length : width;
+  const step = Math.max(1, Math.ceil(room / Math.max(1, slot)));
+  const hourly = labels.some(l => l.length <= 5);
+  const dated = labels.map(l => hourly && l.length > 5);
+  const shown = new Set();
+  const clear = i => [...shown].every(j => Math.abs(i - j) >= step);
+  labels.forEach((_, i) => { if (dated[i] && clear(i)) { shown.add(i); } });
+  labels.forEach((_, i) => { if (i % step === 0 && clear(i)) { shown.add(i); } });
+  tickCache.set(key, shown);
+  return shown;
+}
 document.addEventListener("DOMContentLoaded", () => {
+  // An action that takes away access asks first: <form data-confirm="question">.
+  document.querySelectorAll("form[data-confirm]").forEach(form => form.addEventListener("submit", e => {
+    if (!window.confirm(form.dataset.confirm)) {
+      e.preventDefault();
+    }
+  }));
   const canvases = document.querySelectorAll("canvas[data-chart]");
   if (typeof window.Chart === "undefined") {
     canvases.forEach(c => c.replaceWith(Object.assign(document.createElement("p"), { className: "note", textContent: "No chart library in this build." })));
@@ -36,20 +67,13 @@ document.addEventListener("DOMContentLoaded", () => {
         scales: {
           x: {
             stacked: spec.stacked,
-            // About a dozen ticks, and always those that carry a date (the first, each midnight), which
-            // Chart.js's own skipping could drop.
+            // As many ticks as fit the axis's width without touching, and first those that carry a date (the first
+            // hour, each midnight), which Chart.js's own skipping could drop.
             ticks: {
               maxRotation: 0,
               autoSkip: false,
-              callback: (_, i) => {
-                const labels = spec.labels;
-                const dated = j => j >= 0 && j < labels.length && labels[j].length > 5 && labels.some(l => l.length <= 5);
-                const step = Math.max(1, Math.ceil(labels.length / 12));
-                if (dated(i)) {
-                  return labels[i];
-                }
-                // Beside a dated tick its neighbours give way.
-                return i % step === 0 && !dated(i - 1) && !dated(i + 1) ? labels[i] : null;
+              callback: function (_, i) {
+                return shownTicks(spec.labels, this.width, this.ctx).has(i) ? spec.labels[i] : null;
               },
             },
           },

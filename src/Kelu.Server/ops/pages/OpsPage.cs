@@ -84,6 +84,41 @@ public abstract class OpsPage(OpsPageServices services) : PageModel
     public static string Usd(decimal? amount, int decimals = 2) =>
         amount is { } a ? "$" + Math.Round(a, decimals, MidpointRounding.AwayFromZero).ToString("N" + decimals, CultureInfo.InvariantCulture) : "–";
 
+    /// <summary>
+    /// An amount of USD with <paramref name="decimals"/> decimals, more for an amount smaller than the last of them, so
+    /// that it keeps two significant digits ("$0.0042", never "$0.00" for what is not nothing); a dash for none.
+    /// </summary>
+    public static string Dollars(decimal? amount, int decimals = 2)
+    {
+        if (amount is not { } a)
+        {
+            return "–";
+        }
+
+        var d = decimals;
+        var size = Math.Abs(a);
+        if (size > 0 && size < Power10(-decimals))
+        {
+            while (d < 8 && size < Power10(1 - d))
+            {
+                d++;
+            }
+        }
+
+        return Usd(a, d);
+    }
+
+    private static decimal Power10(int exponent)
+    {
+        var p = 1m;
+        for (var i = 0; i < -exponent; i++)
+        {
+            p /= 10;
+        }
+
+        return p;
+    }
+
     /// <summary>A count with thousands separators.</summary>
     public static string Count(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
 

@@ -1,8 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Kelu.Server.Config;
 
-namespace Kelu.Server.Embedded;
+namespace Kelu.Server.Config;
 
 /// <summary>
 /// The per-install secret, key and initialisation vector shared by the game and its embedded server,

@@ -2,9 +2,9 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Kelu.Protocol;
-using Kelu.Server.Api;
+using Kelu.Server.Config;
 
-namespace Kelu.Server.Config;
+namespace Kelu.Server.Api;
 
 /// <summary>The settings in the form the handlers use: the cipher and the secret.</summary>
 public sealed class ServerState : IDisposable

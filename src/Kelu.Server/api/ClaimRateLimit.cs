@@ -1,11 +1,10 @@
 using System.Threading.RateLimiting;
 using Kelu.Protocol;
-using Kelu.Server.Api;
 using Kelu.Server.Config;
 using Kelu.Server.Store;
 using Microsoft.AspNetCore.RateLimiting;
 
-namespace Kelu.Server.Host;
+namespace Kelu.Server.Api;
 
 /// <summary>
 /// Reward claims ("ssv_req") per client address and minute. A claim over the limit gets an ordinary

@@ -1,4 +1,4 @@
-namespace Kelu.Server.Ops;
+namespace Kelu.Server.Store;
 
 /// <summary>One reward claim: its device and network, when it was made and expires, and its credit if any.</summary>
 public sealed record ClaimRow(string CallId, string Device, string Network, DateTimeOffset Created, DateTimeOffset Expires,
