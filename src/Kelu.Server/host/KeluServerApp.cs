@@ -32,8 +32,16 @@ public static partial class KeluServerApp
         builder.Configuration.AddEnvironmentVariables(EnvironmentPrefix);
         builder.Configuration.AddCommandLine(args);
         ListenGuard.CheckConfigured(builder.Configuration);
+        var unknown = SettingKeys.FindUnknown(builder.Configuration, Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+            .Select(e => new KeyValuePair<string, string?>((string)e.Key, e.Value as string)));
         AddServices(builder, clock: null);
         var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(KeluServerApp).FullName!);
+        foreach (var u in unknown)
+        {
+            LogUnknownSetting(log, u.Key, u.Where, u.Closest is null ? "" : " (the closest known setting is '" + u.Closest + "')");
+        }
+
         Configure(app);
         return app;
     }
@@ -102,6 +110,7 @@ public static partial class KeluServerApp
     public static ServerOptions ReadOptions(IConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
+        SettingKeys.CheckValues(configuration);
         var options = configuration.Get<ServerOptions>() ?? new ServerOptions();
         if (!configuration.GetSection("Ads:Units").Exists())
         {
@@ -242,6 +251,9 @@ public static partial class KeluServerApp
 
         return e;
     }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Unknown setting '{Key}' in {Where}, ignored{Suggestion}")]
+    private static partial void LogUnknownSetting(ILogger log, string key, string where, string suggestion);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Records kept in the {Store}")]
     private static partial void LogStore(ILogger log, string store);
