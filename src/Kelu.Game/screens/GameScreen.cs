@@ -60,6 +60,7 @@ public sealed partial class GameScreen : Screen
         BuildAds(engine);
         BuildAccountPanels(engine);
         BuildLogOverlay(engine);
+        Ads.log = Log;
         BuildVersionLabel();
 
         if (Autoplay(engine))

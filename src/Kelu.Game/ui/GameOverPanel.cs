@@ -3,7 +3,6 @@ using Kelu.Game.Ads;
 using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
-using Kelu.Protocol;
 
 namespace Kelu.Game.Ui;
 
@@ -169,18 +168,11 @@ public sealed class GameOverPanel : Component
         RewardOutcome.Skipped => ClosedEarlyText,
         RewardOutcome.Failed => FailedText,
         RewardOutcome.Confirmed => "",
-        RewardOutcome.Refused => RefusedLine(view!.Reason),
-        _ => UnconfirmedLine(),
-    };
-
-    // The server's reason for a refusal, as the player reads it.
-    private string RefusedLine(string reason) => reason switch
-    {
-        RefusalReasons.Daily => DailyLimitText,
-        RefusalReasons.Hourly => HourlyLimitText,
-        RefusalReasons.Gap => TooSoonText,
-        RefusalReasons.Account => AccountLimitText,
-        RefusalReasons.Address when AccountAddress.Stored(Engine.Settings).Length > 0 => BadAddressText,
+        RewardOutcome.RefusedDaily => DailyLimitText,
+        RewardOutcome.RefusedHourly => HourlyLimitText,
+        RewardOutcome.RefusedGap => TooSoonText,
+        RewardOutcome.RefusedAccount => AccountLimitText,
+        RewardOutcome.RefusedAddress when AccountAddress.Stored(Engine.Settings).Length > 0 => BadAddressText,
         _ => UnconfirmedLine(),
     };
 

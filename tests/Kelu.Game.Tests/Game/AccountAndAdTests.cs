@@ -1,7 +1,7 @@
 using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>The account panel and the rewarded-ad offer after a loss.</summary>
 public class AccountAndAdTests

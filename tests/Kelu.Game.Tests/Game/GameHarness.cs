@@ -7,7 +7,7 @@ using Kelu.Game.Screens;
 using Kelu.Game.Ui;
 using Kelu.Game.Templates;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>
 /// The game screen on the headless host with a seeded random source and a settings store in

@@ -4,7 +4,7 @@ using Kelu.Game.Ui;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>The game-over panel as the player meets it: where the ad button is, when buttons take presses, the e-mail it asks for, the result it shows.</summary>
 public class GameOverPanelTests

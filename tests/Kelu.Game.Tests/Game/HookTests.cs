@@ -2,7 +2,7 @@ using Kelu.Game.Art;
 using Kelu.Game.Ui;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>A reason to keep playing: bosses every fifth stage, knives to collect and choose, a game that keeps getting harder.</summary>
 public class HookTests

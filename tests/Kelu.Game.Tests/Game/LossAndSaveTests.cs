@@ -1,7 +1,7 @@
 using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>Bouncing off a planted knife: losing, or spending a full score instead.</summary>
 public class LossAndSaveTests

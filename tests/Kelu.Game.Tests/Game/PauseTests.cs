@@ -2,7 +2,7 @@ using Kelu.Game.Gameplay;
 using Kelu.Game.Ui;
 using Kelu.Platform.Audio;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>
 /// Escape or a lost focus during play pauses it: the pause panel (Resume, Restart, Music, Quit game)

@@ -3,7 +3,7 @@ using Kelu.Game.Screens;
 using Kelu.Server.Config;
 using Kelu.Server.Embedded;
 
-namespace Kelu.Tests.Net;
+namespace Kelu.Game.Tests.Net;
 
 using Kelu.Game.Net;
 

@@ -1,10 +1,10 @@
 using Kelu.Platform.Scene;
 using Kelu.Platform.Store;
 using Kelu.Platform.Ui;
-using Kelu.Tests.Game;
+using Kelu.Game.Tests.Game;
 using Kelu.Game.Ui;
 
-namespace Kelu.Tests.Panels;
+namespace Kelu.Game.Tests.Panels;
 
 /// <summary>Both account panels of the game screen, driven through their buttons.</summary>
 public sealed class AccountPanelTests

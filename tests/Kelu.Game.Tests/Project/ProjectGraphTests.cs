@@ -1,7 +1,7 @@
 using System.Xml.Linq;
 using Kelu.Game.Screens;
 
-namespace Kelu.Tests.Project;
+namespace Kelu.Game.Tests.Project;
 
 /// <summary>
 /// The game library stands on the engine, the wire contract and the ad stand-ins only: it never
