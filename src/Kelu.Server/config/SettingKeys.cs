@@ -92,7 +92,7 @@ public static class SettingKeys
 
     /// <summary>
     /// Throws, naming the key (and the settings file that gave it), for a value that is not of its setting's kind: a
-    /// number that is not one, a switch that is not true or false; and for a secret that is not 13 letters and digits.
+    /// number that is not one, a switch that is not true or false.
     /// </summary>
     public static void CheckValues(IConfiguration configuration)
     {
@@ -115,7 +115,12 @@ public static class SettingKeys
                 throw new InvalidOperationException("The setting '" + key + "' is '" + Shorten(value) + "'" + Source(configuration, key) + ": it must be " + kind + ".");
             }
         }
+    }
 
+    /// <summary>Throws when the configured secret is not of its documented form, 13 letters and digits; naming its length, never its text.</summary>
+    public static void CheckSecret(IConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
         if (configuration[nameof(ServerOptions.Secret)] is { Length: > 0 } secret && !IsSecret(secret))
         {
             // Its length and kind only: the secret itself is never shown.

@@ -132,6 +132,7 @@ public static partial class KeluServerApp
         ProxyHeaders.Parse(options.Server.KnownProxies);
         options.Store.Check();
         SettingBounds.Check(options);
+        SettingKeys.CheckSecret(configuration);
 
         if (!string.IsNullOrWhiteSpace(options.DataFolder) && !Path.IsPathFullyQualified(options.DataFolder))
         {
