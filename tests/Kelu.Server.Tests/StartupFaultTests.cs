@@ -102,11 +102,11 @@ public sealed class StartupFaultTests : IDisposable
         settings.Remove("Iv");
         settings["DataFolder"] = "kelu-data";
 
-        await using var server = ServerProcess.Launch(settings, workingFolder: folder);
+        await using var server = ServerProcess.Launch(settings, workingFolder: folder.Path);
         var line = await OneLineAsync(server);
 
         Assert.Contains("'DataFolder' (KELU_DATAFOLDER) is 'kelu-data', a relative path", line, StringComparison.Ordinal);
-        Assert.False(Directory.Exists(Path.Combine(folder, "kelu-data")));
+        Assert.False(Directory.Exists(folder.File("kelu-data")));
     }
 
     public static TheoryData<string, string> BrokenSettingsFiles() => new()
