@@ -74,6 +74,15 @@ public sealed class AdNetworkSettings
     public float CloseAfterEnd { get; set; } = 1f;
 
     /// <summary>
+    /// What the network's cloud (Kelu.AdCloud) does with the reward callbacks of this network's completed rewarded
+    /// views: Normal, Delayed, Dropped, Twice, OutOfOrder, BadSignature, KeyRotated or Down. Read by the cloud only.
+    /// </summary>
+    public string Callback { get; set; } = "Normal";
+
+    /// <summary>Seconds the cloud holds a delayed (or out-of-order) callback. Read by the cloud only.</summary>
+    public double CallbackDelaySeconds { get; set; } = 5;
+
+    /// <summary>
     /// The range of each number a tester may give (ad-sandbox.json): a value outside it is refused at start-up.
     /// Seconds are of game time; a negative <see cref="CloseAfterEnd"/> waits for the close control.
     /// </summary>
@@ -88,6 +97,7 @@ public sealed class AdNetworkSettings
         (nameof(AdSeconds), 0, 600, s => s.AdSeconds),
         (nameof(SkipAfter), 0, 600, s => s.SkipAfter),
         (nameof(CloseAfterEnd), double.NegativeInfinity, 600, s => s.CloseAfterEnd),
+        (nameof(CallbackDelaySeconds), 0, 3_600, s => s.CallbackDelaySeconds),
     ];
 
     /// <summary>The first number out of its range (<see cref="Ranges"/>), as "FillRate is 7: it must be from 0 to 1"; null when all are in range.</summary>

@@ -96,7 +96,7 @@ public sealed class AdSandboxSettingsCheckTests : IDisposable
         var section = readme[readme.IndexOf("`ad-sandbox.json` —", StringComparison.Ordinal)..];
         section = section[..section.IndexOf("`server.json` —", StringComparison.Ordinal)];
         var keys = typeof(AdNetworkSettings).GetProperties().Where(p => p.SetMethod?.IsPublic == true).Select(p => p.Name).ToList();
-        Assert.Equal(14, keys.Count);
+        Assert.Equal(16, keys.Count);
         foreach (var key in keys)
         {
             Assert.Contains("| `" + key + "` |", section, StringComparison.Ordinal);
