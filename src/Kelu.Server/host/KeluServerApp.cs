@@ -53,6 +53,7 @@ public static partial class KeluServerApp
         app.UseRateLimiter();
         OpsConsole.Map(app);
         app.MapKeluApi();
+        app.MapRewardCallbacks();
     }
 
     /// <summary>
@@ -195,6 +196,7 @@ public static partial class KeluServerApp
         builder.Services.AddHostedService(s => s.GetRequiredService<EventLedger>());
         builder.Services.AddSingleton<FailureLog>();
         builder.Services.AddSingleton<ClaimTokens>();
+        builder.Services.AddSingleton<NetworkKeyCache>();
         builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads, !string.IsNullOrWhiteSpace(options.Store.Postgres)));
         OpsConsole.AddServices(builder.Services, options);
     }
