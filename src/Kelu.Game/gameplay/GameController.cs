@@ -120,6 +120,7 @@ public sealed class GameController : Component
     private List<SceneObject> savedKnives = [];
     private int totalKnives;
     private int totalScores;
+    private bool saveSpent;
     private int restartWait;
     private float restartTimer;
     private bool restartWaiting;
@@ -143,6 +144,12 @@ public sealed class GameController : Component
     public int KnivesLeft => totalKnives;
 
     public int Score => totalScores;
+
+    /// <summary>
+    /// Whether a miss now would be saved: ten notes held and the run's one save not yet spent. Saves cannot
+    /// be chained: one a run, so that the notes forgive one slip and the next miss ends the run.
+    /// </summary>
+    public bool CanSave => totalScores >= MaxScore && !saveSpent;
 
     public bool CountdownRunning => restartWaiting;
 
@@ -313,7 +320,7 @@ public sealed class GameController : Component
         Engine.Audio.Paused = true;
         if (pauseQuitNote is not null)
         {
-            pauseQuitNote.text = totalScores >= MaxScore ? PauseQuitSavedText : PauseQuitText;
+            pauseQuitNote.text = CanSave ? PauseQuitSavedText : PauseQuitText;
         }
 
         MenuOf(pauseMenu)?.Show();
@@ -435,7 +442,7 @@ public sealed class GameController : Component
             return;
         }
 
-        if (totalScores >= MaxScore)
+        if (CanSave)
         {
             StartSequence(DoSave());
             return;
@@ -609,7 +616,7 @@ public sealed class GameController : Component
         var boss = BossIndex;
         curBarrel = Engine.Instantiate(boss >= 0 ? bossBarrelPrefabs[boss] : barrelPrefab!, marker.Position, marker.Rotation);
         var level = boss >= 0 ? LoadLevel(bossLevelPrefabs[boss]) : LoadRandomLevel();
-        StageRules.Apply(level, stage);
+        StageRules.Apply(level, stage, boss: boss >= 0);
         curBarrel.GetComponent<Barrel>()?.Spawn(level);
         bossLevel = boss >= 0;
     }
@@ -747,7 +754,7 @@ public sealed class GameController : Component
 
         savedKnives = [];
         barrelBlocker?.SetActive(true);
-        totalKnives = StageRules.Supply(stage);
+        totalKnives = StageRules.Supply(stage, boss: BossIndex >= 0);
         Hud?.SetLives(totalKnives);
         SpawnBarrel();
         AddKnife();
@@ -758,6 +765,12 @@ public sealed class GameController : Component
     public IEnumerator<object?> DoSave()
     {
         totalScores -= MaxScore;
+        saveSpent = true;
+        if (Hud is not null)
+        {
+            Hud.SaveLeft = false;
+        }
+
         Hud?.SetScore(totalScores);
         gameMode = ModeSaved;
         MenuOf(saveMenu)?.Show();
@@ -818,6 +831,12 @@ public sealed class GameController : Component
     {
         stage = 0;
         runNotes = 0;
+        saveSpent = false;
+        if (Hud is not null)
+        {
+            Hud.SaveLeft = true;
+        }
+
         Hud?.SetStage(StageNumber);
     }
 
