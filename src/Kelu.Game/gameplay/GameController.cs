@@ -169,6 +169,9 @@ public sealed class GameController : Component
         }
     }
 
+    /// <summary>Levels cleared a run starts with (0: stage 1); a tester's look at a later stage.</summary>
+    public int FirstStage { get; set; }
+
     /// <summary>The stage being played, as the player counts it: the first level is stage 1.</summary>
     public int StageNumber => stage + 1;
 
@@ -829,7 +832,7 @@ public sealed class GameController : Component
     /// <summary>A new run: the stage counter and the run's notes start again.</summary>
     private void NewRun()
     {
-        stage = 0;
+        stage = FirstStage;
         runNotes = 0;
         saveSpent = false;
         if (Hud is not null)
@@ -888,6 +891,13 @@ public sealed class GameController : Component
         {
             Engine.Tweens.Move(camera, CameraFocusPosition, 1f).SetEase(Ease.OutQuad);
             Engine.Tweens.Rotate(camera, CameraFocusAngles, 1f).SetEase(Ease.OutQuad);
+        }
+
+        // A run that starts at a later stage: the first level is that stage's.
+        if (FirstStage > 0 && stage == 0)
+        {
+            Stage = FirstStage;
+            StartGame();
         }
     }
 

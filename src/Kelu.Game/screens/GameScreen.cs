@@ -38,6 +38,7 @@ public sealed partial class GameScreen : Screen
 
         var controllerObject = engine.CreateObject(GameController.ObjectName);
         Controller = controllerObject.AddComponent<GameController>();
+        Controller.FirstStage = engine.Services.Find<AutoplayChoice>()?.FirstStage ?? 0;
         Controller.levelPrefabs = LevelLayouts.Templates();
         Controller.knivePrefabs = KnifeTemplates.All(sounds);
         Controller.barrelPrefab = BarrelTemplate.Create(sounds, noteMaterial);
