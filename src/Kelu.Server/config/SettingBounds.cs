@@ -21,6 +21,7 @@ public static class SettingBounds
         new("Ads:ClaimsPerMinutePerAddress", 0, 1_000_000, o => o.Ads.ClaimsPerMinutePerAddress, "no limit"),
         new("Ads:ClaimLifetimeSeconds", 1, 7 * Day, o => o.Ads.ClaimLifetimeSeconds),
         new("Ops:SessionHours", 1, 24 * 366, o => o.Ops.SessionHours),
+        new("Ops:QueryTimeoutSeconds", 1, 3600, o => o.Ops.QueryTimeoutSeconds),
         new("Ops:SignInFailures", 1, 1_000, o => o.Ops.SignInFailures),
         new("Ops:SignInFailuresPerPrefix", 1, 100_000, o => o.Ops.SignInFailuresPerPrefix),
         new("Ops:SignInFailuresPerName", 1, 100_000, o => o.Ops.SignInFailuresPerName),
