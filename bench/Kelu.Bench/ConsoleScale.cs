@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Text.RegularExpressions;
+using Kelu.Server.Config;
 using Kelu.Server.Embedded;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;

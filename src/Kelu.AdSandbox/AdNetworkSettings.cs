@@ -51,13 +51,13 @@ public sealed class AdNetworkSettings
     /// <summary>The usual rewarded eCPM of a network, in US dollars; 5 for a network not listed.</summary>
     public static double DefaultEcpm(string network) => network switch
     {
-        "admob" => 12.0,
-        "adlov" => 11.0,
-        "unity" => 10.0,
-        "is" => 10.0,
-        "vu" => 9.0,
-        "adcol" => 8.0,
-        "fb" => 7.0,
+        AdMob.AdMobNetwork.Key => 12.0,
+        AppLovin.AppLovinNetwork.Key => 11.0,
+        Unity.UnityAdsNetwork.Key => 10.0,
+        IronSource.IronSourceNetwork.Key => 10.0,
+        Vungle.VungleNetwork.Key => 9.0,
+        AdColony.AdColonyNetwork.Key => 8.0,
+        Audience.AudienceNetwork.Key => 7.0,
         _ => 5.0,
     };
 
@@ -72,6 +72,15 @@ public sealed class AdNetworkSettings
     /// value leaves it open until the close control is pressed.
     /// </summary>
     public float CloseAfterEnd { get; set; } = 1f;
+
+    /// <summary>
+    /// What the network's cloud (Kelu.AdCloud) does with the reward callbacks of this network's completed rewarded
+    /// views: Normal, Delayed, Dropped, Twice, OutOfOrder, BadSignature, KeyRotated or Down. Read by the cloud only.
+    /// </summary>
+    public string Callback { get; set; } = "Normal";
+
+    /// <summary>Seconds the cloud holds a delayed (or out-of-order) callback. Read by the cloud only.</summary>
+    public double CallbackDelaySeconds { get; set; } = 5;
 
     public AdNetworkSettings Clone() => (AdNetworkSettings)MemberwiseClone();
 }

@@ -96,6 +96,10 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetTargetFPS(0);
         }
 
+        // Drawing is most of a frame's cost under a software renderer: a run that only needs the game
+        // to play in the window and its last picture may leave most frames undrawn.
+        var drawEvery = Math.Max(1, options.DrawEvery);
+
         var frames = 0;
         var drawTicks = 0L;
         var drawAllocated = 0L;
@@ -115,6 +119,18 @@ public sealed class DesktopHost : IDisposable
                 Recorder?.AfterFrame(Engine);
                 frames++;
                 var last = (frameLimit is not null && frames >= frameLimit) || Player?.IsOver == true;
+                if (paced && !last && frames > 1 && frames % drawEvery != 0)
+                {
+                    // A frame left undrawn still reads the window's events (input, focus, close).
+                    Raylib.PollInputEvents();
+                    if (frames == options.CrashAfterFrames)
+                    {
+                        throw new CrashTestException(frames);
+                    }
+
+                    continue;
+                }
+
                 Raylib.BeginDrawing();
                 var measure = benchFrames is not null && frames > 10;
                 var wallStart = Stopwatch.GetTimestamp();

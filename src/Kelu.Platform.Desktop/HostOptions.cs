@@ -1,8 +1,8 @@
 namespace Kelu.Platform.Desktop;
 
 /// <summary>
-/// The desktop host's own options: <c>--screen NAME</c>, <c>--frames N</c>, <c>--screenshot FILE</c>
-/// and <c>--bench-draw N</c>, and the window's title, which the program gives. Arguments the
+/// The desktop host's own options: <c>--screen NAME</c>, <c>--frames N</c>, <c>--screenshot FILE</c>,
+/// <c>--draw-every N</c> and <c>--bench-draw N</c>, and the window's title, which the program gives. Arguments the
 /// host does not know are kept in <see cref="Unknown"/>, in order, for the program to read.
 /// </summary>
 public sealed class HostOptions
@@ -27,6 +27,12 @@ public sealed class HostOptions
     /// <summary>Frames to time for the drawing-cost measurement; null when not asked for.</summary>
     public int? BenchDrawFrames { get; set; }
 
+    /// <summary>
+    /// In a run of a fixed number of frames, draw one frame in this many (and the first and the last);
+    /// the others run the game and read the window's input without being drawn. 1 draws every frame.
+    /// </summary>
+    public int DrawEvery { get; set; } = 1;
+
     /// <summary>Frames after which the host throws, to check what a crash leaves behind; null never.</summary>
     public int? CrashAfterFrames { get; set; }
 
@@ -49,5 +55,6 @@ public sealed class HostOptions
         .Number("--frames", "N", 1, "run N frames, then quit", v => Frames = v)
         .Text("--screenshot", "FILE", "save the last frame as a PNG (after --frames, or 60 frames)", v => Screenshot = v)
         .Number("--bench-draw", "N", 1, "print the CPU time per frame of drawing over N frames", v => BenchDrawFrames = v)
+        .Number("--draw-every", "N", 1, "with --frames, draw one frame in N (and the first and the last); the others run undrawn", v => DrawEvery = v)
         .Number("--crash-test", "N", 1, "crash on purpose after N frames (to check the crash report: log and replay)", v => CrashAfterFrames = v);
 }

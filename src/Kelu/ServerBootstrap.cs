@@ -1,6 +1,7 @@
 using Kelu.Game.Net;
 using Kelu.Platform.Log;
 using Kelu.Platform.Store;
+using Kelu.Server.Config;
 using Kelu.Server.Embedded;
 using Kelu.Server.Ops;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Kelu.Platform.Loop;
-using Kelu.AdSandbox;
 
-namespace Kelu.Tests.AdSandbox;
+namespace Kelu.AdSandbox.Tests;
 
 /// <summary>What the sandbox gives every stand-in SDK: failure reasons, expiry, ads by placement, banners and SDK instances.</summary>
 public sealed class SandboxGroundTests
@@ -188,8 +187,8 @@ public sealed class SandboxGroundTests
     public void AFullScreenAdGoneWithItsScreen_FreesTheSandbox_AndGivesTheSoundBack()
     {
         var catalog = new Kelu.Platform.Scene.ScreenCatalog();
-        catalog.Add(new Kelu.Tests.Core.LambdaScreen("One", _ => { }));
-        catalog.Add(new Kelu.Tests.Core.LambdaScreen("Two", _ => { }));
+        catalog.Add(new Kelu.Platform.Tests.Core.LambdaScreen("One", _ => { }));
+        catalog.Add(new Kelu.Platform.Tests.Core.LambdaScreen("Two", _ => { }));
         var host = new HeadlessHost(catalog);
         host.Engine.LoadScreen("One");
         var sandbox = Sandbox.Attach(host.Engine, new AdSandboxSettings().Configure("net", n => n.LoadLatency = 0));

@@ -1,7 +1,6 @@
-using Kelu.AdSandbox;
 using Kelu.Platform.Loop;
 
-namespace Kelu.Tests.AdSandbox;
+namespace Kelu.AdSandbox.Tests;
 
 /// <summary>Each engine owns its ad sandbox, as it owns its other services.</summary>
 public sealed class SandboxPerEngineTests

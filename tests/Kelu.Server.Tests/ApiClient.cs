@@ -56,7 +56,7 @@ internal sealed class ApiClient : IDisposable
     public async Task<string> ClaimAsync(string network = "admob", string device = "dev-1")
     {
         var reply = await SendAsync<AdMgrCallResult>("ssv_req", "sp=" + network, device);
-        Assert.Equal("yes", reply.success);
+        Assert.True(reply.success == "yes", "claim refused: " + reply.message);
         return reply.callid;
     }
 

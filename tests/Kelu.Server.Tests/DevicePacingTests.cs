@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kelu.Protocol;
+using Kelu.Server.Api;
 using Kelu.Server.Config;
 using Kelu.Server.Host;
 using Microsoft.Extensions.Configuration;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kelu.Protocol;
+using Kelu.Server.Config;
 using Kelu.Server.Embedded;
 
 namespace Kelu.Server.Tests;

@@ -1,4 +1,4 @@
-using Kelu.Server.Embedded;
+using Kelu.Server.Config;
 
 namespace Kelu.Server.Tests;
 

@@ -307,10 +307,8 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         foreach (var (query, first, last) in ranges)
         {
             var inRange = days.Where(x => x.Day >= first && x.Day <= last).ToList();
-            var fromMs = new DateTimeOffset(first.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeMilliseconds();
-            var toMs = new DateTimeOffset(last.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeMilliseconds();
-            var credited = Convert.ToInt64(await h.SqlAsync(
-                $"SELECT COUNT(*) FROM claims WHERE credited_at >= {fromMs} AND credited_at < {toMs}"), System.Globalization.CultureInfo.InvariantCulture);
+            var credited = (await LedgerFile.CreditsAsync(h.Install.DatabasePath, new DateTimeOffset(first.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero),
+                new DateTimeOffset(last.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero))).Count;
             Assert.Equal(inRange.Sum(x => x.Credits), credited);
 
             await page.GotoAsync(h.Server.BaseUrl + "ops?" + query);
@@ -524,7 +522,7 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         Assert.Equal("yes", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=unity")).success);
         // A view that was on screen when the network went off is still credited, for a grace; then no more.
         Assert.Equal("yes", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob")).success);
-        h.Clock.Advance(TimeSpan.FromSeconds(Kelu.Server.Config.ServerState.SwitchedOffGraceSeconds));
+        h.Clock.Advance(TimeSpan.FromSeconds(Kelu.Server.Api.ServerState.SwitchedOffGraceSeconds));
         Assert.Equal("no", (await h.SendAsync<AdMgrCallResult>("ssv_req", "sp=admob")).success);
     }
 

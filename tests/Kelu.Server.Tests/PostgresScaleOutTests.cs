@@ -1,5 +1,5 @@
 using Kelu.Protocol;
-using Kelu.Server.Embedded;
+using Kelu.Server.Config;
 using Kelu.Server.Store;
 using Npgsql;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Kelu.Server.Embedded;
+using Kelu.Server.Config;
 
 namespace Kelu.Server.Tests;
 

@@ -1,4 +1,4 @@
-using Kelu.Server.Embedded;
+using Kelu.Server.Config;
 using Npgsql;
 
 namespace Kelu.Server.Tests;

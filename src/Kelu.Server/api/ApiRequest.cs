@@ -1,4 +1,3 @@
-using Kelu.Server.Config;
 using Kelu.Server.Settings;
 using Kelu.Server.Store;
 using Microsoft.AspNetCore.Http.Features;

@@ -1,5 +1,4 @@
 using Kelu.Protocol;
-using Kelu.Server.Config;
 
 namespace Kelu.Server.Api;
 

@@ -1,3 +1,4 @@
+using Kelu.Server.Config;
 using Kelu.Server.Ops;
 
 namespace Kelu.Server.Embedded;

@@ -1,7 +1,6 @@
 using System.Runtime.InteropServices;
 using Kelu.Server.Api;
 using Kelu.Server.Config;
-using Kelu.Server.Embedded;
 using Kelu.Server.Ops;
 using Kelu.Server.Settings;
 using Kelu.Server.Store;
@@ -46,6 +45,7 @@ public static partial class KeluServerApp
         app.UseRateLimiter();
         OpsConsole.Map(app);
         app.MapKeluApi();
+        app.MapRewardCallbacks();
     }
 
     /// <summary>
@@ -166,12 +166,19 @@ public static partial class KeluServerApp
             ? new SqliteStore(options.Store.Sqlite!)
             : new PostgresStore(options.Store.Postgres));
         builder.Services.AddSingleton<IKeluStore>(s => s.GetRequiredService<SqlStore>());
+        // What each part reads and writes, narrowed: the ledger to its owner, the rest to the concern's operations.
+        builder.Services.AddSingleton<IClaimReports>(s => s.GetRequiredService<SqlStore>().Claims);
+        builder.Services.AddSingleton<IRecordReader>(s => s.GetRequiredService<SqlStore>());
+        builder.Services.AddSingleton<ISettingsStore>(s => s.GetRequiredService<SqlStore>());
+        builder.Services.AddSingleton<IOperatorStore>(s => s.GetRequiredService<SqlStore>());
+        builder.Services.AddSingleton<IKeyStore>(s => s.GetRequiredService<SqlStore>());
         builder.Services.AddSingleton<RuntimeSettings>();
         builder.Services.AddSingleton<EventLedger>();
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddHostedService(s => s.GetRequiredService<EventLedger>());
         builder.Services.AddSingleton<FailureLog>();
         builder.Services.AddSingleton<ClaimTokens>();
+        builder.Services.AddSingleton<NetworkKeyCache>();
         builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads, !string.IsNullOrWhiteSpace(options.Store.Postgres)));
         OpsConsole.AddServices(builder.Services, options);
     }
@@ -188,7 +195,7 @@ public static partial class KeluServerApp
         {
             await store.InitializeAsync(ct);
             app.Services.GetRequiredService<ClaimTokens>().Key =
-                await app.Services.GetRequiredService<SqlStore>().GetOrCreateSecretAsync(ClaimTokens.SecretName, ct);
+                await app.Services.GetRequiredService<IKeyStore>().GetOrCreateSecretAsync(ClaimTokens.SecretName, ct);
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException)
         {

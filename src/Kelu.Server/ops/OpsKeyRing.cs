@@ -18,11 +18,11 @@ public sealed class OpsKeyRing : IXmlRepository, IXmlEncryptor
 {
     private const int NonceSize = 12;
     private const int TagSize = 16;
-    private readonly SqlStore store;
+    private readonly IKeyStore store;
     private readonly byte[] sealingKey;
 
     /// <summary>A key ring over <paramref name="store"/>, sealed with a key derived from the server's settings.</summary>
-    public OpsKeyRing(SqlStore store, ServerOptions options)
+    public OpsKeyRing(IKeyStore store, ServerOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
         this.store = store;

@@ -38,7 +38,7 @@ public sealed class OpsQuery : IAsyncDisposable
     public CancellationToken Token { get; }
 
     /// <summary>A session for a report under <paramref name="ct"/> (the request's), <paramref name="stopping"/> and <paramref name="limit"/>.</summary>
-    public static async Task<OpsQuery> StartAsync(SqlStore store, TimeSpan limit, CancellationToken stopping, CancellationToken ct)
+    public static async Task<OpsQuery> StartAsync(IRecordReader store, TimeSpan limit, CancellationToken stopping, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(store);
         var bounds = CancellationTokenSource.CreateLinkedTokenSource(ct, stopping);

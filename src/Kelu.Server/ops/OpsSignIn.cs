@@ -18,7 +18,7 @@ namespace Kelu.Server.Ops;
 /// record in the database that every request checks, so signing out, disabling the operator or a new
 /// token ends it everywhere.
 /// </summary>
-public sealed class OpsSignIn(ServerOptions options, SqlStore store, TimeProvider clock)
+public sealed class OpsSignIn(ServerOptions options, IOperatorStore store, TimeProvider clock)
 {
     /// <summary>The role that also changes settings and operators.</summary>
     public const string Admin = "admin";

@@ -6,8 +6,6 @@ namespace Kelu.Server.Ops;
 /// <summary>The console's reports, read from the records and the hourly counts.</summary>
 public sealed partial class OpsStore
 {
-    private const string ClaimColumns = "call_id, device, network, created_at, expires_at, credited_at, email";
-
     // Up to this many devices of a network in a period are listed from the network's outcomes, sorted.
     private const long FewDevices = 50_000;
 
@@ -41,9 +39,14 @@ public sealed partial class OpsStore
     {
         ArgumentNullException.ThrowIfNull(period);
         List<(long Hour, string Kind, string Detail, long Count)> rows;
-        await using var q = await BoundedAsync(ct);
-        ct = q.Token;
-        rows = await HourlyAsync(q.Session, period, [EventLedger.Impression, EventLedger.Revenue], ct);
+        await using (var q = await BoundedAsync(ct))
+        {
+            rows = await HourlyAsync(q.Session, period, [EventLedger.Impression, EventLedger.Revenue, EventLedger.RevenueCut, EventLedger.RevenueCutReports], q.Token);
+        }
+
+        var cut = rows.Where(r => r.Kind == EventLedger.RevenueCut).Sum(r => r.Count);
+        var cutReports = rows.Where(r => r.Kind == EventLedger.RevenueCutReports).Sum(r => r.Count);
+        rows = rows.Where(r => r.Kind is EventLedger.Impression or EventLedger.Revenue).ToList();
 
         var active = await ActiveDevicesPerDayAsync(period, ct);
         var deviceDays = active.Values.Sum();
@@ -69,7 +72,7 @@ public sealed partial class OpsStore
             .Select(d => (DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds(d * dayMs).UtcDateTime),
                 Sum(rows.Where(r => r.Hour / dayMs == d), active.GetValueOrDefault(d))))
             .ToList();
-        return new MoneyReport(Sum(rows, deviceDays), byNetwork, days);
+        return new MoneyReport(Sum(rows, deviceDays), byNetwork, days, cut, cutReports);
     }
 
     // Active devices per UTC day of the period. A day that ended over an hour ago no longer changes, so its count
@@ -111,20 +114,28 @@ public sealed partial class OpsStore
     public async Task<RewardReport> GetRewardReportAsync(OpsPeriod period, DateTimeOffset now, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(period);
-        await using var q = await BoundedAsync(ct);
-        var c = q.Session;
-        ct = q.Token;
-        var counted = await HourlyAsync(c, period, [EventLedger.Issued, EventLedger.Refused], ct);
+        // The ledger reads on sessions of its own: this one is not held meanwhile, so a report takes one connection at a time.
+        var nowMs = now.ToUnixTimeMilliseconds();
+        var expiredBefore = Math.Max(period.FromMs - 1, nowMs - Math.Max(1, options.Ads.ClaimLifetimeSeconds) * 1000L);
+        List<(long Hour, string Kind, string Detail, long Count)> counted;
+        long issuedRecently;
+        await using (var q = await BoundedAsync(ct))
+        {
+            var c = q.Session;
+            counted = await HourlyAsync(c, period, [EventLedger.Issued, EventLedger.Refused], q.Token);
+            issuedRecently = SqlSession.Number(await c.ScalarAsync(
+                "SELECT SUM(n) FROM ops_hourly WHERE kind = @kind AND hour > @expired AND hour < @to", q.Token,
+                ("kind", EventLedger.IssuedPerSecond), ("expired", expiredBefore), ("to", period.ToMs)));
+        }
+
         var issued = counted.Where(r => r.Kind == EventLedger.Issued).ToList();
         var refused = counted.Where(r => r.Kind == EventLedger.Refused)
             .GroupBy(r => r.Detail).Select(g => (g.Key, g.Sum(r => r.Count))).OrderByDescending(g => g.Item2).ToList();
         var byNetwork = issued.GroupBy(r => r.Detail).Select(g => (g.Key, g.Sum(r => r.Count))).OrderByDescending(g => g.Item2).ToList();
 
         var credited = new long[period.BucketCount];
-        foreach (var (hour, n) in await c.RowsAsync("""
-            SELECT credited_at / 3600000, COUNT(*) FROM claims WHERE credited_at >= @from AND credited_at < @to
-            GROUP BY credited_at / 3600000
-            """, r => (SqlSession.Number(r, 0) * 3_600_000, SqlSession.Number(r, 1)), ct, Range(period)))
+        using var limited = Limited(ct);
+        foreach (var (hour, n) in await claims.CreditsPerHourAsync(period.From, period.To, limited.Token))
         {
             if (period.BucketIndex(hour) is >= 0 and var i)
             {
@@ -135,18 +146,8 @@ public sealed partial class OpsStore
         // Claims made in the period that were credited, and those still open: a claim leaves no row until it is
         // credited, so the open ones are those issued within a claim's lifetime (counted by the second) and not
         // credited yet, plus unused rows of an earlier version that have not expired. The expired ones are the rest.
-        var nowMs = now.ToUnixTimeMilliseconds();
-        var expiredBefore = Math.Max(period.FromMs - 1, nowMs - Math.Max(1, options.Ads.ClaimLifetimeSeconds) * 1000L);
-        var (creditedOfIssued, openRows, creditedRecently) = (await c.RowsAsync("""
-            SELECT COALESCE(SUM(CASE WHEN credited_at IS NOT NULL THEN 1 ELSE 0 END), 0),
-                   COALESCE(SUM(CASE WHEN credited_at IS NULL AND expires_at > @now THEN 1 ELSE 0 END), 0),
-                   COALESCE(SUM(CASE WHEN credited_at IS NOT NULL AND created_at > @expired THEN 1 ELSE 0 END), 0)
-            FROM claims WHERE created_at >= @from AND created_at < @to
-            """, r => (SqlSession.Number(r, 0), SqlSession.Number(r, 1), SqlSession.Number(r, 2)), ct,
-            [.. Range(period), ("now", nowMs), ("expired", expiredBefore)]))[0];
-        var issuedRecently = SqlSession.Number(await c.ScalarAsync(
-            "SELECT SUM(n) FROM ops_hourly WHERE kind = @kind AND hour > @expired AND hour < @to", ct,
-            ("kind", EventLedger.IssuedPerSecond), ("expired", expiredBefore), ("to", period.ToMs)));
+        var (creditedOfIssued, openRows, creditedRecently) = await claims.TallyClaimsMadeAsync(period.From, period.To, now,
+            DateTimeOffset.FromUnixTimeMilliseconds(expiredBefore), limited.Token);
         var open = openRows + Math.Max(0, issuedRecently - creditedRecently);
         var issuedTotal = issued.Sum(r => r.Count);
         return new RewardReport(issuedTotal, credited.Sum(), open, Math.Max(0, issuedTotal - creditedOfIssued - open),
@@ -283,48 +284,40 @@ public sealed partial class OpsStore
     public async Task<SearchResult> SearchAsync(string query, int limit, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(query);
-        await using var bounded = await BoundedAsync(ct);
-        var c = bounded.Session;
-        ct = bounded.Token;
         var q = ("q", (object)query);
-        var lower = query.ToLowerInvariant();
-        var lq = ("lq", (object)lower);
         var lim = ("limit", (object)limit);
-        var email = store.InByteOrder("lower(email)");
-        var device = (await c.RowsAsync(
-            "SELECT device, version, first_seen, last_seen FROM devices WHERE device = @q", ReadDevice, ct, q)).FirstOrDefault();
-        var rewards = SqlSession.Number(await c.ScalarAsync($"SELECT SUM(rewards) FROM accounts WHERE {email} = @lq", ct, lq));
-        var ads = await c.RowsAsync("SELECT network, shown, failed FROM ad_outcomes WHERE device = @q ORDER BY network",
-            r => (r.GetString(0), SqlSession.Number(r, 1), SqlSession.Number(r, 2)), ct, q);
-        var claims = (await c.RowsAsync($"SELECT {ClaimColumns} FROM claims WHERE device = @q ORDER BY created_at DESC LIMIT @limit",
-                ReadClaim, ct, q, lim))
-            .Concat(await c.RowsAsync($"SELECT {ClaimColumns} FROM claims WHERE {email} = @lq ORDER BY created_at DESC LIMIT @limit",
-                ReadClaim, ct, lq, lim))
-            .DistinctBy(r => r.CallId).OrderByDescending(r => r.Created).ThenBy(r => r.CallId, StringComparer.Ordinal).Take(limit).ToList();
-        // A prefix is the range from itself up to the same text with its last character one higher.
-        var devices = await c.RowsAsync($"""
-            SELECT device, version, first_seen, last_seen FROM devices
-            WHERE {store.InByteOrder("device")} >= @lo AND {store.InByteOrder("device")} < @hi ORDER BY {store.InByteOrder("device")} LIMIT @limit
-            """, ReadDevice, ct, ("lo", query), ("hi", PrefixEnd(query)), lim);
-        var accounts = await c.RowsAsync($"""
-            SELECT email, rewards FROM accounts WHERE {email} >= @lo AND {email} < @hi ORDER BY {email}, email LIMIT @limit
-            """, r => (r.GetString(0), SqlSession.Number(r, 1)), ct, ("lo", lower), ("hi", PrefixEnd(lower)), lim);
-        return new SearchResult(query, device, rewards, ads, claims, devices, accounts);
+        DeviceRow? device;
+        List<(string, long, long)> ads;
+        List<DeviceRow> devices;
+        using var limited = Limited(ct);
+        ct = limited.Token;
+        await using (var bounded = await BoundedAsync(ct))
+        {
+            var c = bounded.Session;
+            device = (await c.RowsAsync(
+                "SELECT device, version, first_seen, last_seen FROM devices WHERE device = @q", ReadDevice, ct, q)).FirstOrDefault();
+            ads = await c.RowsAsync("SELECT network, shown, failed FROM ad_outcomes WHERE device = @q ORDER BY network",
+                r => (r.GetString(0), SqlSession.Number(r, 1), SqlSession.Number(r, 2)), ct, q);
+            // A prefix is the range from itself up to the same text with its last character one higher.
+            devices = await c.RowsAsync($"""
+                SELECT device, version, first_seen, last_seen FROM devices
+                WHERE {store.InByteOrder("device")} >= @lo AND {store.InByteOrder("device")} < @hi ORDER BY {store.InByteOrder("device")} LIMIT @limit
+                """, ReadDevice, ct, ("lo", query), ("hi", SqlSession.PrefixEnd(query)), lim);
+        }
+
+        // The account's side from the ledger, on sessions of its own (one connection at a time).
+        var rewards = await claims.RewardsOfAddressAsync(query, ct);
+        var claimRows = await claims.ClaimsOfAsync(query, query, limit, ct);
+        var accounts = await claims.AccountsByPrefixAsync(query, limit, ct);
+        return new SearchResult(query, device, rewards, ads, claimRows, devices, accounts);
     }
 
     /// <summary>Credits per e-mail address in <paramref name="period"/>, most first.</summary>
     public async Task<List<AccountRow>> GetAccountsAsync(OpsPeriod period, int limit, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(period);
-        await using var q = await BoundedAsync(ct);
-        var c = q.Session;
-        ct = q.Token;
-        return await c.RowsAsync("""
-            SELECT email, COUNT(*), MIN(credited_at), MAX(credited_at) FROM claims
-            WHERE credited_at >= @from AND credited_at < @to AND email IS NOT NULL
-            GROUP BY email ORDER BY COUNT(*) DESC, email LIMIT @limit
-            """, r => new AccountRow(r.GetString(0), SqlSession.Number(r, 1), Time(r, 2), Time(r, 3)), ct,
-            [.. Range(period), ("limit", limit)]);
+        using var limited = Limited(ct);
+        return await claims.CreditsPerAccountAsync(period.From, period.To, limit, limited.Token);
     }
 
     /// <summary>Hands every credit of <paramref name="period"/> to <paramref name="write"/>, oldest first, without holding them all.</summary>
@@ -332,26 +325,12 @@ public sealed partial class OpsStore
     {
         ArgumentNullException.ThrowIfNull(period);
         ArgumentNullException.ThrowIfNull(write);
-        await using var q = await BoundedAsync(ct, unlimited: true);
-        var c = q.Session;
-        ct = q.Token;
-        await c.QueryAsync($"""
-            SELECT {ClaimColumns} FROM claims WHERE credited_at >= @from AND credited_at < @to ORDER BY credited_at, call_id
-            """, async (r, t) =>
-        {
-            while (await r.ReadAsync(t))
-            {
-                await write(ReadClaim(r));
-            }
-
-            return true;
-        }, ct, Range(period));
+        using var limited = Limited(ct, unlimited: true);
+        await claims.ForEachCreditAsync(period.From, period.To, write, limited.Token);
     }
 
     private static (string Name, object Value)[] Range(OpsPeriod p) => [("from", p.FromMs), ("to", p.ToMs)];
 
-    // The smallest text after every text that begins with prefix (in byte order; the texts searched are ASCII).
-    private static string PrefixEnd(string prefix) => prefix.Length == 0 ? "\u007f" : prefix[..^1] + (char)(prefix[^1] + 1);
 
     // The hourly counts of some kinds of event within the period.
     private static Task<List<(long Hour, string Kind, string Detail, long Count)>> HourlyAsync(SqlSession c, OpsPeriod period,
@@ -382,9 +361,6 @@ public sealed partial class OpsStore
 
     private static DeviceRow ReadDevice(DbDataReader r) =>
         new(r.GetString(0), (int)SqlSession.Number(r, 1), Time(r, 2), Time(r, 3));
-
-    private static ClaimRow ReadClaim(DbDataReader r) =>
-        new(r.GetString(0), r.GetString(1), r.GetString(2), Time(r, 3), Time(r, 4), r.IsDBNull(5) ? null : Time(r, 5), SqlSession.Text(r, 6));
 
     private static DateTimeOffset Time(DbDataReader r, int i) => DateTimeOffset.FromUnixTimeMilliseconds(SqlSession.Number(r, i));
 }

@@ -7,7 +7,8 @@ namespace Kelu.Server.Ops;
 /// The console's reports and its audit log, read from the server's database through the store's read
 /// sessions. The console writes nothing here: its writes are the store's operations.
 /// </summary>
-public sealed partial class OpsStore(SqlStore store, ServerOptions options, IHostApplicationLifetime lifetime, TimeProvider clock)
+public sealed partial class OpsStore(IRecordReader store, IClaimReports claims, ServerOptions options, IHostApplicationLifetime lifetime,
+    TimeProvider clock)
 {
     private readonly OpsSummaries summaries = new(clock);
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, long> closedDays = new();
@@ -18,6 +19,14 @@ public sealed partial class OpsStore(SqlStore store, ServerOptions options, IHos
     /// </summary>
     public Task<OpsQuery> BoundedAsync(CancellationToken ct, bool unlimited = false) =>
         OpsQuery.StartAsync(store, unlimited ? Timeout.InfiniteTimeSpan : QueryTimeout, lifetime.ApplicationStopping, ct);
+
+    /// <summary>The bounds of <see cref="BoundedAsync"/> for a report's reads that open sessions of their own (the ledger's).</summary>
+    public CancellationTokenSource Limited(CancellationToken ct, bool unlimited = false)
+    {
+        var limited = CancellationTokenSource.CreateLinkedTokenSource(ct, lifetime.ApplicationStopping);
+        limited.CancelAfter(unlimited ? Timeout.InfiniteTimeSpan : QueryTimeout);
+        return limited;
+    }
 
     /// <summary>The longest a report's reading may take.</summary>
     public TimeSpan QueryTimeout => TimeSpan.FromSeconds(Math.Max(1, options.Ops.QueryTimeoutSeconds));

@@ -1,3 +1,5 @@
+using Kelu.Server.Store;
+
 namespace Kelu.Server.Ops;
 
 /// <summary>

@@ -10,7 +10,7 @@ namespace Kelu.Server.Settings;
 /// answer from the settings known), so a change made through another process on the same database takes effect
 /// here within that time, and a request costs no query.
 /// </summary>
-public sealed class RuntimeSettings(ServerOptions file, SqlStore store)
+public sealed class RuntimeSettings(ServerOptions file, ISettingsStore store)
 {
     /// <summary>How often the database is asked whether another process changed the settings.</summary>
     public static readonly TimeSpan CheckEvery = TimeSpan.FromSeconds(1);

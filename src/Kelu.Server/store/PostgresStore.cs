@@ -41,7 +41,7 @@ public sealed class PostgresStore : SqlStore, IAsyncDisposable, IDisposable
 
     /// <inheritdoc />
     /// <remarks>Every write is committed before it is answered: each request has a transaction of its own.</remarks>
-    protected override async Task<T> WriteAsync<T>(string? lockKey, Func<SqlSession, CancellationToken, Task<T>> work, CancellationToken ct,
+    protected internal override async Task<T> WriteAsync<T>(string? lockKey, Func<SqlSession, CancellationToken, Task<T>> work, CancellationToken ct,
         bool durable = true)
     {
         await using var s = new SqlSession(await dataSource.OpenConnectionAsync(ct), keepCommands: false);
@@ -58,20 +58,12 @@ public sealed class PostgresStore : SqlStore, IAsyncDisposable, IDisposable
     }
 
     /// <inheritdoc />
-    /// <remarks>The row and the account's count in one statement: one round trip less per credit.</remarks>
-    protected override async Task<bool> InsertCreditAsync(SqlSession s, CreditRequest q, IssuedClaim issued, CancellationToken ct)
-    {
-        ArgumentNullException.ThrowIfNull(s);
-        return await s.ExecuteAsync("WITH credited AS (" + InsertCreditSql + """
-             RETURNING email)
-            INSERT INTO accounts (email, rewards, last_credit) SELECT email, 1, @now FROM credited
-            ON CONFLICT (email) DO UPDATE SET rewards = accounts.rewards + 1, last_credit = excluded.last_credit
-            """, ct, CreditParameters(q, issued)) == 1;
-    }
+    /// <remarks>A credit's row and its account's count go in one statement: one round trip less per credit.</remarks>
+    protected internal override bool WritesInWith => true;
 
     /// <inheritdoc />
     /// <remarks>A transaction-scoped advisory lock: it serialises the writers of a key across processes.</remarks>
-    protected override Task LockAsync(SqlSession session, string key, CancellationToken ct) =>
+    protected internal override Task LockAsync(SqlSession session, string key, CancellationToken ct) =>
         session.ExecuteAsync("SELECT pg_advisory_xact_lock(hashtextextended(@key, 0))", ct, ("key", key));
 
     /// <inheritdoc />

@@ -26,6 +26,16 @@ public sealed class SqlSession : IAsyncDisposable
     /// <summary>The transaction the statements run in, if any.</summary>
     public DbTransaction? Transaction { get; set; }
 
+    /// <summary>
+    /// The smallest text after every text that begins with <paramref name="prefix"/> in byte order (the texts searched are
+    /// ASCII): a prefix is the range of an index from itself up to this.
+    /// </summary>
+    public static string PrefixEnd(string prefix)
+    {
+        ArgumentNullException.ThrowIfNull(prefix);
+        return prefix.Length == 0 ? "\u007f" : prefix[..^1] + (char)(prefix[^1] + 1);
+    }
+
     /// <summary>A command for <paramref name="sql"/> with its parameters set; the caller disposes it only when <see cref="Owned"/> is true.</summary>
     public DbCommand Command(string sql, params (string Name, object Value)[] parameters)
     {

@@ -1,9 +1,9 @@
 namespace Kelu.Server.Store;
 
 /// <summary>
-/// The indexes the console's searches and lists read by: device identifiers and e-mail addresses by prefix (the
-/// addresses in lower case), devices by version and by the times they were first and last seen, ad outcomes by network. Prefixes are compared in
-/// byte order (SQLite's own; PostgreSQL's "C" collation), so a prefix is a range of the index.
+/// The indexes the console's searches and lists read by: device identifiers by prefix, devices by version and by
+/// the times they were first and last seen, ad outcomes by network (the ledger's, e-mail addresses by prefix, are
+/// <see cref="ClaimLedger"/>'s). Prefixes are compared in byte order (SQLite's own; PostgreSQL's "C" collation), so a prefix is a range of the index.
 /// </summary>
 public abstract partial class SqlStore
 {
@@ -17,8 +17,6 @@ public abstract partial class SqlStore
         CREATE INDEX IF NOT EXISTS ops_devices_by_seen ON devices (last_seen, device);
         CREATE INDEX IF NOT EXISTS ops_devices_by_first_seen ON devices (first_seen, last_seen);
         CREATE INDEX IF NOT EXISTS ops_devices_by_version ON devices (version, last_seen, device);
-        CREATE INDEX IF NOT EXISTS ops_accounts_by_email ON accounts ((lower(email){ByteOrderCollation}));
-        CREATE INDEX IF NOT EXISTS ops_claims_by_lower_email ON claims ((lower(email){ByteOrderCollation}), created_at);
         CREATE INDEX IF NOT EXISTS ops_outcomes_by_network ON ad_outcomes (network, device);
         """;
 

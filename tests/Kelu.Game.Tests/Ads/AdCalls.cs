@@ -1,7 +1,7 @@
 using Kelu.Game.Ads;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>The request and show calls of one kind of ad, on a unit or through the manager.</summary>
 internal static class AdCalls

@@ -3,7 +3,7 @@ using Kelu.Protocol;
 using Kelu.AdSandbox;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// The AdMob banner view's closing is the banner's own event: it is logged, and it neither reports

@@ -2,9 +2,9 @@ using Kelu.Game.Ads;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
-using Kelu.Tests.Core;
+using Kelu.Platform.Tests.Core;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>The full-screen ad overlay: its fades, its colour values and what Show does while it fades out.</summary>
 public sealed class AdOverlayTests

@@ -1,6 +1,6 @@
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// "ad_req_info" over a real server client and server: a failure of the current network is reported, one of

@@ -1,4 +1,4 @@
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>The start and the end of a reward claim, as the manager makes and reads them.</summary>
 public sealed class AdRewardClaimTests

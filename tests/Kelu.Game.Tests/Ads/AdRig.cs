@@ -7,9 +7,9 @@ using Kelu.Platform.Store;
 using Kelu.Platform.Ui;
 using Kelu.Protocol;
 using Kelu.Server.Tests;
-using Kelu.Tests.Core;
+using Kelu.Platform.Tests.Core;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// A headless screen with the ad manager on "Ad", a callback object, an overlay and fake adapter

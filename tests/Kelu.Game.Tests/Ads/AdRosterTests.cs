@@ -1,7 +1,7 @@
 using Kelu.Protocol;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 public sealed class AdRosterTests
 {

@@ -1,6 +1,6 @@
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 public sealed class AdRotationTests
 {

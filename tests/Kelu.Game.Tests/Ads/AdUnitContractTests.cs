@@ -2,7 +2,7 @@ using Kelu.Game.Ads;
 using Kelu.Protocol;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 public sealed class AdUnitContractTests
 {

@@ -2,7 +2,7 @@ using Kelu.Game.Ads;
 using Kelu.Game.Ads.Networks;
 using Kelu.Protocol;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// SDK events that make no ready, fail or succeed notification, network by network: each writes

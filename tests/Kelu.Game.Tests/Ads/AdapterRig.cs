@@ -5,7 +5,7 @@ using Kelu.AdSandbox;
 using Kelu.Protocol;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// One real network adapter, taken from the game's adapter registry by its key, on a headless ad

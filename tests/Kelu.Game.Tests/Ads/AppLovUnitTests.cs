@@ -7,7 +7,7 @@ using Kelu.AdSandbox.AppLovin;
 using Kelu.Platform.Ui;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>The AppLovin MAX adapter over its stand-in SDK and a seeded sandbox, driven by the real ad manager.</summary>
 public sealed class AppLovUnitTests

@@ -1,7 +1,7 @@
 using Kelu.Game.Ads;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>Records the ad manager's messages in the order they arrive.</summary>
 internal sealed class CallbackProbe : Component

@@ -1,7 +1,9 @@
 using Kelu.Game.Net;
+using Kelu.Server.Config;
 using Kelu.Server.Embedded;
+using Kelu.Server.Tests;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// A real embedded server with its own secrets in a temporary folder, and the client settings that
@@ -9,9 +11,9 @@ namespace Kelu.Tests.Ads;
 /// </summary>
 internal sealed class ClaimServer : IAsyncDisposable
 {
-    private readonly string folder;
+    private readonly TempDataFolder folder;
 
-    private ClaimServer(string folder, ServerClientSettings settings, EmbeddedServer server)
+    private ClaimServer(TempDataFolder folder, ServerClientSettings settings, EmbeddedServer server)
     {
         this.folder = folder;
         Settings = settings;
@@ -29,8 +31,8 @@ internal sealed class ClaimServer : IAsyncDisposable
 
     public static async Task<ClaimServer> StartAsync(string folderPrefix)
     {
-        var folder = Directory.CreateTempSubdirectory(folderPrefix).FullName;
-        var install = InstallSecrets.LoadOrCreate(Path.Combine(folder, "server"));
+        var folder = new TempDataFolder(folderPrefix);
+        var install = InstallSecrets.LoadOrCreate(folder.File("server"));
         var server = await EmbeddedServer.StartAsync(EmbeddedServerOptions.From(install), TestContext.Current.CancellationToken);
         return new ClaimServer(folder, new ServerClientSettings(server.BaseUrl, install.Secret, install.Key, install.Iv), server);
     }
@@ -38,12 +40,6 @@ internal sealed class ClaimServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
-        try
-        {
-            Directory.Delete(folder, true);
-        }
-        catch (IOException)
-        {
-        }
+        folder.Dispose();
     }
 }

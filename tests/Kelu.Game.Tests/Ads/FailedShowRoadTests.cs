@@ -5,7 +5,7 @@ using Kelu.AdSandbox;
 using Kelu.Game.Screens;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// A full-screen show that fails on the real game screen, against the real server: pressed from the

@@ -1,7 +1,7 @@
 using Kelu.Game.Ads;
 using Kelu.Protocol;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// A network adapter double. Its record's <c>app</c> chooses how its SDK start goes: "" starts at

@@ -1,19 +1,42 @@
 using System.Globalization;
 using Kelu.AdSandbox;
 using Kelu.Game.Gameplay;
+using Kelu.Game.Tests.Fixtures;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// The real game screen, played by the automatic player (who loses on purpose and takes every ad offered)
 /// against the real server for a few game minutes, with every network of the default configuration in one
 /// failure mode of the sandbox at a time. In every mode the game keeps playing, no offer is made for an ad
 /// that cannot show, nothing is credited that was not watched, every credited view continued the game and
-/// every continue had a credit.
+/// every continue had a credit. The modes are dealt out to four classes that run side by side.
 /// </summary>
-public sealed class FaultMatrixTests
+public abstract class FaultMatrixTests
 {
+    private const int Parts = 4;
+
+    public sealed class Part0 : FaultMatrixTests
+    {
+        public static new TheoryData<string> Modes() => TheoryParts.Part(AllModes, 0, Parts);
+    }
+
+    public sealed class Part1 : FaultMatrixTests
+    {
+        public static new TheoryData<string> Modes() => TheoryParts.Part(AllModes, 1, Parts);
+    }
+
+    public sealed class Part2 : FaultMatrixTests
+    {
+        public static new TheoryData<string> Modes() => TheoryParts.Part(AllModes, 2, Parts);
+    }
+
+    public sealed class Part3 : FaultMatrixTests
+    {
+        public static new TheoryData<string> Modes() => TheoryParts.Part(AllModes, 3, Parts);
+    }
+
     private const string Email = AutoPlayer.AutoplayEmail;
 
     /// <summary>Game time each mode is played.</summary>
@@ -30,8 +53,11 @@ public sealed class FaultMatrixTests
         SandboxError.AlreadyShown.Message, SandboxError.LoadFailed.Message,
     ];
 
-    public static TheoryData<string> Modes() =>
+    private static readonly string[] AllModes =
         ["none", "start fails", "no fill", "show fails", "show hangs", "skipped", "expiry 1 s", "load latency 20 s"];
+
+    /// <summary>Every mode; each part runs its share.</summary>
+    public static TheoryData<string> Modes() => TheoryParts.Part(AllModes, 0, 1);
 
     private static void Apply(string mode, AdNetworkSettings n)
     {

@@ -2,7 +2,7 @@ using Kelu.Game.Ads;
 using Kelu.Game.Ads.Networks;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// A second network that always has an ad: every request is ready at once, every show opens and

@@ -1,20 +1,36 @@
 using System.Globalization;
+using Kelu.Game.Tests.Fixtures;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// The server's hourly setting is rewarded views per hour, on both sides: over one hour window, with the
 /// status panel polling throughout, the game offers exactly that many views and the server credits them all.
+/// The settings are dealt out to two classes that run side by side.
 /// </summary>
-public sealed class HourlyLimitTests
+public abstract class HourlyLimitTests
 {
     private const string Email = "hourly@example.com";
 
+    private const int Parts = 2;
+
+    private static readonly int[] PerHour = [1, 2, 4, 10];
+
+    public sealed class Part0 : HourlyLimitTests
+    {
+        public static new TheoryData<int> Cases() => TheoryParts.Part(PerHour, 0, Parts);
+    }
+
+    public sealed class Part1 : HourlyLimitTests
+    {
+        public static new TheoryData<int> Cases() => TheoryParts.Part(PerHour, 1, Parts);
+    }
+
+    /// <summary>Every setting; each part runs its share.</summary>
+    public static TheoryData<int> Cases() => TheoryParts.Part(PerHour, 0, 1);
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(4)]
-    [InlineData(10)]
+    [MemberData(nameof(Cases))]
     public async Task TheGameOffers_AndTheServerCredits_ExactlyTheViewsPerHour(int perHour)
     {
         // Half a second of game time per frame, and the server reading game time, so an hour passes quickly.

@@ -6,7 +6,7 @@ using Kelu.AdSandbox;
 using Kelu.AdSandbox.IronSource;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>The ironSource adapter over its stand-in SDK and a seeded sandbox, driven by the real ad manager.</summary>
 public sealed class IronSourceUnitTests

@@ -4,7 +4,7 @@ using Kelu.Game.Ads.Networks;
 using Kelu.Platform.Log;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// What a real network adapter reported, heard through the ad unit's recording hook

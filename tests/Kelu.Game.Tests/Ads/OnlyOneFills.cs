@@ -1,6 +1,6 @@
 using Kelu.AdSandbox;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>Sandbox settings in which one network serves every ad and all the others hand over to it at once.</summary>
 internal static class OnlyOneFills

@@ -4,7 +4,7 @@ using Kelu.Game.Screens;
 using Kelu.Platform.Loop;
 using Kelu.Protocol;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// The pace the server keeps for a device survives the game's restarts: "game_ads" and every "ssv_req" reply

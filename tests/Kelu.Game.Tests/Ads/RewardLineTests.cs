@@ -2,7 +2,7 @@ using Kelu.AdSandbox;
 using Kelu.Game.Gameplay;
 using Kelu.Game.Ui;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// What the game-over panel says after a rewarded view follows the view's outcome, not the order in which the

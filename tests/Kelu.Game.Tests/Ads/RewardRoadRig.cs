@@ -8,11 +8,13 @@ using Kelu.AdSandbox;
 using Kelu.Platform.Store;
 using Kelu.Platform.Ui;
 using Kelu.Game.Screens;
+using Kelu.Server.Config;
 using Kelu.Server.Embedded;
+using Kelu.Server.Tests;
 using Microsoft.Data.Sqlite;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// The real game screen in a headless host, talking over HTTP to a real embedded server with its
@@ -22,10 +24,12 @@ namespace Kelu.Tests.Ads;
 internal sealed class RewardRoadRig : IAsyncDisposable
 {
     private readonly InstallSecrets install;
+    private readonly TempDataFolder dataFolder;
 
-    private RewardRoadRig(string folder, EmbeddedServer server, InstallSecrets install, SettingsStore store, HeadlessHost host, GameClock clock)
+    private RewardRoadRig(TempDataFolder folder, EmbeddedServer server, InstallSecrets install, SettingsStore store, HeadlessHost host, GameClock clock)
     {
-        Folder = folder;
+        dataFolder = folder;
+        Folder = folder.Path;
         Server = server;
         this.install = install;
         Store = store;
@@ -70,8 +74,8 @@ internal sealed class RewardRoadRig : IAsyncDisposable
     public static async Task<RewardRoadRig> StartAsync(string? email, IDictionary<string, string?>? serverSettings = null,
         float frameTime = HeadlessHost.DefaultFrameTime, bool gameClock = false)
     {
-        var folder = Directory.CreateTempSubdirectory("kelu-road-").FullName;
-        var install = InstallSecrets.LoadOrCreate(Path.Combine(folder, "server"));
+        var folder = new TempDataFolder("kelu-road-");
+        var install = InstallSecrets.LoadOrCreate(folder.File("server"));
         var clock = new GameClock(new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero));
         var defaults = EmbeddedServerOptions.From(install);
         var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
@@ -83,7 +87,7 @@ internal sealed class RewardRoadRig : IAsyncDisposable
             Settings = serverSettings ?? new Dictionary<string, string?>(),
             Clock = gameClock ? clock : null,
         }, TestContext.Current.CancellationToken);
-        var store = new SettingsStore(Path.Combine(folder, "game"));
+        var store = new SettingsStore(folder.File("game"));
         if (email is not null)
         {
             store.SetString("email", email);
@@ -190,12 +194,6 @@ internal sealed class RewardRoadRig : IAsyncDisposable
     {
         Log?.Dispose();
         await Server.DisposeAsync();
-        try
-        {
-            Directory.Delete(Folder, true);
-        }
-        catch (IOException)
-        {
-        }
+        dataFolder.Dispose();
     }
 }

@@ -3,7 +3,7 @@ using Kelu.Game.Ui;
 using Kelu.AdSandbox;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 public sealed class RewardRoadTests
 {

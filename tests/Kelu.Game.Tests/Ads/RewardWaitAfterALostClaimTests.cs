@@ -1,6 +1,6 @@
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>
 /// A claim whose request never got a reply must not make later views wait the long limit: once it

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>The game server's SQLite file read directly, as the tests check what the server recorded.</summary>
 internal static class ServerRecords

@@ -1,6 +1,6 @@
 using Kelu.Platform.Store;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 /// <summary>A settings store in its own temporary folder, removed on dispose.</summary>
 internal sealed class StoreScope : IDisposable

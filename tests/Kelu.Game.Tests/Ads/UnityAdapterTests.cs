@@ -6,7 +6,7 @@ using Kelu.AdSandbox;
 using Kelu.AdSandbox.Unity;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 public sealed class UnityAdapterTests
 {

@@ -5,7 +5,7 @@ using Kelu.AdSandbox;
 using Kelu.AdSandbox.Vungle;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Ads;
+namespace Kelu.Game.Tests.Ads;
 
 public sealed class VungleAdapterTests
 {

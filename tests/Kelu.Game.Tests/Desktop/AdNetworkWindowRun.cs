@@ -4,10 +4,12 @@ using Kelu.AdSandbox;
 using Kelu.Protocol;
 using Kelu.Platform.Store;
 using Kelu.Game.Screens;
+using Kelu.Server.Config;
 using Kelu.Server.Embedded;
-using Kelu.Tests.Ads;
+using Kelu.Server.Tests;
+using Kelu.Game.Tests.Ads;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>
 /// The game in the real window with a fresh data folder of the test's making: an ad-sandbox.json,
@@ -47,11 +49,11 @@ internal static class AdNetworkWindowRun
         Func<string, bool>? stopWhen = null, int timeoutSeconds = 120)
     {
         GameProcess.RequireDisplay();
-        var home = Directory.CreateTempSubdirectory("kelu-ad-window-");
+        using var home = new TempDataFolder("kelu-ad-window-");
         var passed = false;
         try
         {
-            var data = Path.Combine(home.FullName, "kelu");
+            var data = home.File("kelu");
             Directory.CreateDirectory(data);
             File.WriteAllText(Path.Combine(data, AdSandboxSettings.FileName), sandbox.ToJson());
             if (serverJson is not null)
@@ -62,11 +64,11 @@ internal static class AdNetworkWindowRun
             var store = new SettingsStore(data);
             store.SetString("email", Email);
             Assert.True(store.Save(), "the e-mail address could not be stored");
-            var shot = Path.Combine(home.FullName, "shot.png");
+            var shot = home.File("shot.png");
 
             var (code, output) = GameProcess.Run(
-                ["--screen", GameScreen.ScreenName, "--autoplay-lose", "--seed", "3", "--frames", $"{frames}", "--screenshot", shot],
-                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home.FullName, ["KELU_AUTOPLAY"] = null },
+                ["--screen", GameScreen.ScreenName, "--autoplay-lose", "--seed", "3", "--frames", $"{frames}", "--screenshot", shot, .. GameProcess.FewFramesDrawn],
+                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home.Path, ["KELU_AUTOPLAY"] = null },
                 timeoutSeconds, stopWhen);
             Assert.True(code == 0 || (code == -1 && stopWhen is not null), $"exit code {code}: {output}");
             check(new Outcome(output, data, shot));
@@ -74,9 +76,9 @@ internal static class AdNetworkWindowRun
         }
         finally
         {
-            if (passed)
+            if (!passed)
             {
-                home.Delete(recursive: true);
+                home.Keep();
             }
         }
     }

@@ -3,7 +3,7 @@ using Kelu.Game.Ads.Networks;
 using Kelu.AdSandbox;
 using Kelu.Protocol;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>
 /// Every network with an adapter filling, in the real window: the game loses on purpose and takes

@@ -1,6 +1,6 @@
 using Kelu.Platform.Desktop;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 public class CommandLineTests
 {
@@ -8,13 +8,15 @@ public class CommandLineTests
     public void TheHostReadsItsOptions_AndHandsTheRestToTheGame_InBothForms()
     {
         var host = HostOptions.Parse(["--frames", "60", "--screenshot=/tmp/a.png", "--seed", "-3", "--screen", "Demo",
-            "--server-url=http://127.0.0.1:5000/", "--autoplay", "--bench-draw", "100", "--record", "/tmp/r.kelureplay"], "Title");
+            "--server-url=http://127.0.0.1:5000/", "--autoplay", "--bench-draw", "100", "--draw-every", "15", "--record", "/tmp/r.kelureplay"], "Title");
 
         Assert.Equal("Title", host.Title);
         Assert.Equal(60, host.Frames);
         Assert.Equal("/tmp/a.png", host.Screenshot);
         Assert.Equal("Demo", host.Screen);
         Assert.Equal(100, host.BenchDrawFrames);
+        Assert.Equal(15, host.DrawEvery);
+        Assert.Equal(1, HostOptions.Parse([], "Title").DrawEvery);
         Assert.Equal(["--seed", "-3", "--server-url=http://127.0.0.1:5000/", "--autoplay", "--record", "/tmp/r.kelureplay"], host.Unknown);
 
         var game = GameOptions.Parse(host.Unknown);
@@ -70,7 +72,7 @@ public class CommandLineTests
         var (code, output) = GameProcess.Run(["--frames", "1", help], timeoutSeconds: 60);
 
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--screen NAME", "--frames N", "--screenshot FILE", "--bench-draw N", "--seed N",
+        foreach (var option in new[] { "--screen NAME", "--frames N", "--screenshot FILE", "--draw-every N", "--bench-draw N", "--seed N",
                      "--server-url URL", "--autoplay ", "--autoplay-lose", "--record FILE", "--replay FILE", "--help", "--version" })
         {
             Assert.Contains(option, output, StringComparison.Ordinal);

@@ -1,7 +1,7 @@
 using Kelu.Platform.Store;
 using Kelu.Game.Ui;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>
 /// What a crash leaves for a bug report: the game is made to throw in its frame loop (--crash-test),

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Kelu.Platform.Desktop;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 public class ElfSymbolsTests
 {

@@ -1,7 +1,7 @@
-using Kelu.Tests.Ads;
+using Kelu.Game.Tests.Ads;
 using Kelu.Game.Art;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>
 /// In the real window, with every rewarded show failing: the automatic player loses, presses the ad

@@ -1,4 +1,4 @@
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>A loss in a real window: the red flash over the game, and the game-over panel asking for an address before the ad.</summary>
 public sealed class GameFeelWindowTests
@@ -6,7 +6,7 @@ public sealed class GameFeelWindowTests
     private static PngReader Shoot(int frames, string play = "--autoplay-lose")
     {
         GameProcess.RequireDisplay();
-        return GameProcess.Screenshot(["--screen", "Main2", play, "--seed", "3", "--frames", $"{frames}"], timeoutSeconds: 180);
+        return GameProcess.Screenshot(["--screen", "Main2", play, "--seed", "3", "--frames", $"{frames}", .. GameProcess.FewFramesDrawn], timeoutSeconds: 180);
     }
 
     [Fact]

@@ -1,11 +1,18 @@
 using System.Diagnostics;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>Runs the built game as a child process in a real window, for the window tests.</summary>
 internal static class GameProcess
 {
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Kelu.dll");
+
+    /// <summary>
+    /// Added to a run of a fixed number of frames whose test reads the game's output, files and last
+    /// picture, not the frames between: the game plays every frame in the window and draws one in 15
+    /// (and the first and the last), which is most of a frame's cost under the software renderer.
+    /// </summary>
+    public static readonly string[] FewFramesDrawn = ["--draw-every", "15"];
 
     /// <summary>Skips the test without a display, unless KELU_REQUIRE_DISPLAY=1 makes that a failure (CI).</summary>
     public static void RequireDisplay()

@@ -3,7 +3,7 @@ using Kelu.Game.Net;
 using Kelu.Platform.Desktop;
 using Kelu.Platform.Store;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>The game as a process: it stops cleanly on Ctrl+C and SIGTERM, and its window fits a small screen.</summary>
 public sealed class GameProcessLifeTests

@@ -2,10 +2,10 @@ using Kelu.Platform.Scene;
 using Kelu.AdSandbox;
 using Kelu.Platform.Store;
 using Kelu.Game.Screens;
-using Kelu.Tests.Ads;
+using Kelu.Game.Tests.Ads;
 using Kelu.Game.Art;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>
 /// Plays the game screen by itself in a real window with a fixed seed, saves a screenshot and
@@ -155,7 +155,7 @@ public class GameWindowTests
             var sandbox = OnlyOneFills.Settings("admob", Seed);
             Directory.CreateDirectory(Path.Combine(data.FullName, DataFolder.AppFolderName));
             File.WriteAllText(Path.Combine(data.FullName, "kelu", AdSandboxSettings.FileName), sandbox.ToJson());
-            var (code, output) = RunGame(data.FullName, [.. args, "--screenshot", file]);
+            var (code, output) = RunGame(data.FullName, [.. args, "--screenshot", file, .. GameProcess.FewFramesDrawn]);
             Assert.True(code == 0, $"exit code {code}: {output}");
             var png = PngReader.Read(file);
             Assert.Equal(540, png.Width);

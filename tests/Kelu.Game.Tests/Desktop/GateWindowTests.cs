@@ -4,7 +4,7 @@ using Kelu.Platform.Scene;
 using Kelu.Game.Art;
 using Kelu.Game.Net;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>
 /// The gate in a real window with its server down: within four seconds of the window opening (240
@@ -25,7 +25,7 @@ public class GateWindowTests
             ["KELU_KEY"] = "000102030405060708090a0b0c0d0e0f",
             ["KELU_IV"] = "0f0e0d0c0b0a09080706050403020100",
         };
-        var png = GameProcess.Screenshot(["--frames", $"{Frames}"], environment, out var output);
+        var png = GameProcess.Screenshot(["--frames", $"{Frames}", .. GameProcess.FewFramesDrawn], environment, out var output);
 
         Assert.Contains("Gate: " + Loader.CannotReachText, output, StringComparison.Ordinal);
         // The buttons' left ends (clear of their captions), 600 x 150 canvas units at half scale around x = 270.

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>Reads 8-bit RGB or RGBA, non-interlaced PNG files (what the game's screenshots are).</summary>
 internal sealed class PngReader

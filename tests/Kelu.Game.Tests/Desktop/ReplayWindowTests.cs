@@ -1,6 +1,6 @@
 using Kelu.Platform.Store;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>Records a session of the game in a real window and plays it back.</summary>
 public class ReplayWindowTests
@@ -19,7 +19,7 @@ public class ReplayWindowTests
         try
         {
             var (code, output) = GameProcess.Run(["--screen", "Main2", "--autoplay", "--seed", "3", "--frames", $"{Frames}",
-                "--screenshot", recordedShot, "--record", recording], environment);
+                "--screenshot", recordedShot, "--record", recording, .. GameProcess.FewFramesDrawn], environment);
             Assert.True(code == 0, $"exit code {code}: {output}");
             Assert.Contains($"recording: {Frames} frames written", output, StringComparison.Ordinal);
             var save = Path.Combine(data.FullName, DataFolder.AppFolderName, SettingsStore.FileName);

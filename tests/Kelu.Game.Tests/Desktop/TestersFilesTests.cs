@@ -1,6 +1,6 @@
 using Kelu.Platform.Store;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>The game checks a tester's ad-sandbox.json before it starts (these runs have no display, so they end there).</summary>
 public class TestersFilesTests

@@ -1,7 +1,7 @@
 using Kelu.Platform.Scene;
 using Kelu.Game.Screens;
 
-namespace Kelu.Tests.Desktop;
+namespace Kelu.Game.Tests.Desktop;
 
 /// <summary>Starts the built game in a real window, saves a screenshot and reads pixels back.</summary>
 public class WindowTests

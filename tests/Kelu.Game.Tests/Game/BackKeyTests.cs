@@ -1,4 +1,4 @@
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>
 /// The Back key (Escape on the desktop) in each game mode: during play it pauses, on the pause
@@ -26,7 +26,7 @@ public class BackKeyTests
                 break;
             case "paused":
                 game.PressPlay();
-                game.Controller.OnPause();
+                game.Controller.Pause.Hold();
                 break;
             case "gameover":
                 game.PressPlay();

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>The barrel's rotation speed rules, on the real barrel of the game screen.</summary>
 public class BarrelSpeedTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>What a player saw and should not: a knife among the menu's buttons, a banner over the knife's handle, a slow account panel.</summary>
 public class CosmeticsTests

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Kelu.Platform.Replay;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>
 /// The same seed and the same taps give the same game, to the last bit: a scripted game played

@@ -1,14 +1,38 @@
 using Kelu.Game.Gameplay;
+using Kelu.Game.Tests.Fixtures;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
-/// <summary>The game keeps getting harder: the automatic player, playing fairly, does not last twenty minutes.</summary>
-public class DifficultyTests(ITestOutputHelper output)
+/// <summary>
+/// The game keeps getting harder: the automatic player, playing fairly, does not last twenty minutes. The
+/// seeds are dealt out to three classes that run side by side.
+/// </summary>
+public abstract class DifficultyTests(ITestOutputHelper output)
 {
+    private const int Parts = 3;
+
+    private static readonly int[] Seeds = [5, 6, 7];
+
+    public sealed class Part0(ITestOutputHelper output) : DifficultyTests(output)
+    {
+        public static new TheoryData<int> Cases() => TheoryParts.Part(Seeds, 0, Parts);
+    }
+
+    public sealed class Part1(ITestOutputHelper output) : DifficultyTests(output)
+    {
+        public static new TheoryData<int> Cases() => TheoryParts.Part(Seeds, 1, Parts);
+    }
+
+    public sealed class Part2(ITestOutputHelper output) : DifficultyTests(output)
+    {
+        public static new TheoryData<int> Cases() => TheoryParts.Part(Seeds, 2, Parts);
+    }
+
+    /// <summary>Every seed; each part runs its share.</summary>
+    public static TheoryData<int> Cases() => TheoryParts.Part(Seeds, 0, 1);
+
     [Theory]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
+    [MemberData(nameof(Cases))]
     public void TheAutomaticPlayer_PlayingFairly_LosesWithinTwentyMinutes(int seed)
     {
         using var game = new GameHarness(seed, autoplay: true).Start();

@@ -1,7 +1,7 @@
 using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>
 /// A fair thrower: it throws only when, for the whole time a knife thrown now could meet the

@@ -1,7 +1,7 @@
 using Kelu.Game.Gameplay;
 using Kelu.Platform.Log;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>The game's log tells the story of a session: one line per game event.</summary>
 public class GameEventLogTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>Play through the game screen: start-up, throwing, winning levels.</summary>
 public class GameFlowTests

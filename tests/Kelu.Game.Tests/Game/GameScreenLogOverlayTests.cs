@@ -3,7 +3,7 @@ using Kelu.Platform.Ui;
 using Kelu.Game.Ui;
 using Kelu.Game.Logging;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>The log overlay on the game screen: lines logged during play land on this screen's panel.</summary>
 public sealed class GameScreenLogOverlayTests

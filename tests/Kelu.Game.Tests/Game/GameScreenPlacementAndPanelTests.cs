@@ -2,7 +2,7 @@ using System.Numerics;
 using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>Stick placement and panel timings as they happen on the game screen itself.</summary>
 public class GameScreenPlacementAndPanelTests

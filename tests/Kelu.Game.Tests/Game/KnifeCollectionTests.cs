@@ -3,7 +3,7 @@ using Kelu.Game.Ui;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Store;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>
 /// The knives to collect and the first-time hint across restarts of the settings store, on the real

@@ -2,7 +2,7 @@ using Kelu.Game.Screens;
 using Kelu.Game.Ui;
 using Kelu.Platform.Ui;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>Labels say what they mean where the player sees them: the status strip, the ad marker, and what ten notes buy.</summary>
 public class LabelsTests

@@ -1,7 +1,7 @@
 using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>
 /// A loss is seen before it is told: the frame of contact is not covered, the bounced knife blinks as

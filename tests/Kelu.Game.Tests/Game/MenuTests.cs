@@ -3,7 +3,7 @@ using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 using Kelu.Game.Ui;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>Panel transitions and the HUD, with the real tweens and sequences.</summary>
 public class MenuTests

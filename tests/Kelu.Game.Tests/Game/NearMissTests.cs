@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kelu.Game.Gameplay;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>How close beside a planted knife a thrown one may land: touching bounces, a clear gap sticks.</summary>
 public class NearMissTests

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>Notes on the barrel and the burst that ends a level.</summary>
 public class NoteAndBurstTests

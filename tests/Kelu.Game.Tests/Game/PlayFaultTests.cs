@@ -1,7 +1,7 @@
 using Kelu.Game.Gameplay;
-using Kelu.Game.Art;
+using Kelu.Game.Templates;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>Faults a player met in play: a level that could not end, a layout never drawn, a double Play, a score changing after the end.</summary>
 public class PlayFaultTests

@@ -4,7 +4,7 @@ using Kelu.Platform.Loop;
 using Kelu.Platform.Physics;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>The small props: self-removal, spinning, and a breakable body on its own.</summary>
 public class PropsTests

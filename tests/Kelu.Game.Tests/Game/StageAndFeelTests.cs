@@ -2,7 +2,7 @@ using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
 using Kelu.Game.Ui;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>The stage counter, the best stage and run in the settings store, the stage's barrel speed, and the feedback of hits, losses and notes.</summary>
 public class StageAndFeelTests

@@ -1,7 +1,7 @@
 using Kelu.Game.Gameplay;
 using Kelu.Game.Ui;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>Stages count from 1 where the player sees them; the stored best (levels cleared) keeps its meaning.</summary>
 public class StageCountTests

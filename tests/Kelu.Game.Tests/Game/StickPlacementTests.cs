@@ -5,7 +5,7 @@ using Kelu.Platform.Physics;
 using Kelu.Platform.Scene;
 using Kelu.Game.Templates;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>Where a knife ends up when it sticks: on the circle of radius 0.5 about the parent's axis.</summary>
 public class StickPlacementTests

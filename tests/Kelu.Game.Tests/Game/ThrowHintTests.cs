@@ -1,6 +1,6 @@
 using Kelu.Game.Ui;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>On the very first run a pulsing "tap to throw" hint shows from Play until the first throw, and never again.</summary>
 public class ThrowHintTests

@@ -1,7 +1,7 @@
 using Kelu.Platform.Ui;
 using Kelu.Game.Ui;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>The main menu names the version the build was stamped with.</summary>
 public sealed class VersionLabelTests

@@ -1,44 +1,76 @@
-using Kelu.Game.Art;
+using Kelu.Game.Templates;
+using Kelu.Game.Tests.Fixtures;
 
-namespace Kelu.Tests.Game;
+namespace Kelu.Game.Tests.Game;
 
 /// <summary>
 /// Every layout can be won at every stage by a fair thrower (one who throws only when the line is
 /// clear by a margin for the whole arrival): at stages 0, 4, 8, 16 and 32 (levels cleared), within
-/// a bounded time, for several seeds (where the barrel starts and which notes fly differ).
+/// a bounded time, for several seeds (where the barrel starts and which notes fly differ). The cases are
+/// dealt out to four classes that run side by side.
 /// </summary>
-public class WinnableLayoutsTests(ITestOutputHelper output)
+public abstract class WinnableLayoutsTests(ITestOutputHelper output)
 {
     /// <summary>Seconds a fair thrower may take over one level.</summary>
     private const float Bound = 40f;
 
-    public static TheoryData<string, int> Cases()
+    private const int Parts = 4;
+
+    public sealed class Part0(ITestOutputHelper output) : WinnableLayoutsTests(output)
     {
-        var data = new TheoryData<string, int>();
+        public static new TheoryData<string, int> Cases() => TheoryParts.Part(LayoutRows(), 0, Parts);
+
+        public static new TheoryData<string, int> BossCases() => TheoryParts.Part(BossRows(), 0, Parts);
+    }
+
+    public sealed class Part1(ITestOutputHelper output) : WinnableLayoutsTests(output)
+    {
+        public static new TheoryData<string, int> Cases() => TheoryParts.Part(LayoutRows(), 1, Parts);
+
+        public static new TheoryData<string, int> BossCases() => TheoryParts.Part(BossRows(), 1, Parts);
+    }
+
+    public sealed class Part2(ITestOutputHelper output) : WinnableLayoutsTests(output)
+    {
+        public static new TheoryData<string, int> Cases() => TheoryParts.Part(LayoutRows(), 2, Parts);
+
+        public static new TheoryData<string, int> BossCases() => TheoryParts.Part(BossRows(), 2, Parts);
+    }
+
+    public sealed class Part3(ITestOutputHelper output) : WinnableLayoutsTests(output)
+    {
+        public static new TheoryData<string, int> Cases() => TheoryParts.Part(LayoutRows(), 3, Parts);
+
+        public static new TheoryData<string, int> BossCases() => TheoryParts.Part(BossRows(), 3, Parts);
+    }
+
+    /// <summary>Every layout at every stage; each part runs its share.</summary>
+    public static TheoryData<string, int> Cases() => TheoryParts.Part(LayoutRows(), 0, 1);
+
+    /// <summary>Every boss where it is met; each part runs its share.</summary>
+    public static TheoryData<string, int> BossCases() => TheoryParts.Part(BossRows(), 0, 1);
+
+    private static IEnumerable<(string, int)> LayoutRows()
+    {
         foreach (var layout in LevelLayouts.All)
         {
             foreach (var stage in new[] { 0, 4, 8, 16, 32 })
             {
-                data.Add(layout.Name, stage);
+                yield return (layout.Name, stage);
             }
         }
-
-        return data;
     }
 
     /// <summary>Each boss at the first stage it is met (levels cleared: 4, 9, 14, 19) and twenty stages later.</summary>
-    public static TheoryData<string, int> BossCases()
+    private static IEnumerable<(string, int)> BossRows()
     {
-        var data = new TheoryData<string, int>();
         for (var i = 0; i < LevelLayouts.Bosses.Length; i++)
         {
             foreach (var later in new[] { 0, 20 })
             {
-                data.Add(LevelLayouts.Bosses[i].Title, (5 * (i + 1)) - 1 + later);
+                yield return (LevelLayouts.Bosses[i].Title, (5 * (i + 1)) - 1 + later);
             }
         }
-
-        return data;
     }
 
     [Theory]
@@ -54,7 +86,7 @@ public class WinnableLayoutsTests(ITestOutputHelper output)
             game.Controller.StartGame();
             game.Host.Step();
             Assert.True(game.Controller.IsBossLevel);
-            Assert.Equal(boss, game.Controller.bossTitles[game.Controller.BossIndex]);
+            Assert.Equal(boss, game.Controller.bosses.titles[game.Controller.BossIndex]);
             game.Host.RunFor(wait);
 
             var thrower = new FairThrower(game);

@@ -4,7 +4,7 @@ using Kelu.AdSandbox;
 using Kelu.Platform.Store;
 using Kelu.Game.Screens;
 
-namespace Kelu.Tests.Net;
+namespace Kelu.Game.Tests.Net;
 
 /// <summary>
 /// The real game screen in a headless host, its client pointed by <see cref="ServerBootstrap"/> at an

@@ -1,8 +1,9 @@
 using Kelu.Platform.Store;
 using Kelu.Game.Screens;
+using Kelu.Server.Config;
 using Kelu.Server.Embedded;
 
-namespace Kelu.Tests.Net;
+namespace Kelu.Game.Tests.Net;
 
 using Kelu.Game.Net;
 

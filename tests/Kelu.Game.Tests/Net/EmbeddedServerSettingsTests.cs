@@ -1,8 +1,9 @@
 using Kelu.Platform.Log;
+using Kelu.Server.Config;
 using Kelu.Server.Embedded;
-using Kelu.Tests.Ads;
+using Kelu.Game.Tests.Ads;
 
-namespace Kelu.Tests.Net;
+namespace Kelu.Game.Tests.Net;
 
 /// <summary>The embedded server takes a tester's server.json and KELU_* environment, as a standalone server takes its appsettings.</summary>
 public sealed class EmbeddedServerSettingsTests

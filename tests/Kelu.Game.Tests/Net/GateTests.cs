@@ -4,7 +4,7 @@ using Kelu.Platform.Store;
 using Kelu.Platform.Ui;
 using Kelu.Game.Screens;
 
-namespace Kelu.Tests.Net;
+namespace Kelu.Game.Tests.Net;
 
 using Kelu.Game.Net;
 

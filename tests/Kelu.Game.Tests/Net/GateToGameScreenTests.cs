@@ -3,7 +3,7 @@ using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 using Kelu.Game.Screens;
 
-namespace Kelu.Tests.Net;
+namespace Kelu.Game.Tests.Net;
 
 using Kelu.Game.Net;
 using Kelu.Game.Ui;

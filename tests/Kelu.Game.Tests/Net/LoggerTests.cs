@@ -2,7 +2,7 @@ using Kelu.Platform.Log;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 
-namespace Kelu.Tests.Net;
+namespace Kelu.Game.Tests.Net;
 
 using Kelu.Game.Ui;
 using Kelu.Game.Logging;

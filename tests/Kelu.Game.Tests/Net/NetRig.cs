@@ -4,8 +4,9 @@ using Kelu.Platform.Scene;
 using Kelu.Platform.Store;
 using Kelu.Platform.Ui;
 using Kelu.Game.Screens;
+using Kelu.Server.Tests;
 
-namespace Kelu.Tests.Net;
+namespace Kelu.Game.Tests.Net;
 
 using Kelu.Game.Net;
 using Kelu.Game.Ui;
@@ -16,10 +17,11 @@ using Kelu.Game.Ui;
 /// </summary>
 public sealed class NetRig : IDisposable
 {
+    private readonly TempDataFolder folder = new("kelu-net-");
 
     public NetRig(params Screen[] extraScreens)
     {
-        Folder = Directory.CreateTempSubdirectory("kelu-net-").FullName;
+        Folder = folder.Path;
         Store = new SettingsStore(Folder);
         var catalog = new ScreenCatalog();
         catalog.Add(new GateScreen());
@@ -83,14 +85,5 @@ public sealed class NetRig : IDisposable
         Assert.True(Host.RunUntilReply(condition, TimeSpan.FromSeconds(15)), "Timed out waiting for " + what);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => folder.Dispose();
 }

@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Kelu.Tests.Net;
+namespace Kelu.Game.Tests.Net;
 
 /// <summary>
 /// An HTTP endpoint on 127.0.0.1 that answers every request with a reply set by the test

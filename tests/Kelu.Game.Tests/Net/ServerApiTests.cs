@@ -1,8 +1,8 @@
 using Kelu.Game.Net;
 using Kelu.Protocol;
-using Kelu.Tests.Ads;
+using Kelu.Game.Tests.Ads;
 
-namespace Kelu.Tests.Net;
+namespace Kelu.Game.Tests.Net;
 
 /// <summary>
 /// The typed client against a real embedded server: each message's answer, granted, refused with the

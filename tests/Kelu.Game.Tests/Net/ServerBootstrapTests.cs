@@ -1,6 +1,7 @@
-namespace Kelu.Tests.Net;
+namespace Kelu.Game.Tests.Net;
 
 using Kelu.Game.Net;
+using Kelu.Server.Tests;
 
 public sealed class ServerBootstrapTests
 {
@@ -49,20 +50,12 @@ public sealed class ServerBootstrapTests
     [Fact]
     public void EmbeddedServer_WithASettingOutOfRange_StopsWithTheLineThatNamesIt_NotACancelledTask()
     {
-        var folder = Directory.CreateTempSubdirectory("kelu-bootstrap-test-").FullName;
-        try
-        {
-            File.WriteAllText(Path.Combine(folder, "server.json"), """{ "Ads": { "ClaimLifetimeSeconds": 1000000000 } }""");
+        using var folder = new TempDataFolder("kelu-bootstrap-test-");
+        File.WriteAllText(folder.File("server.json"), """{ "Ads": { "ClaimLifetimeSeconds": 1000000000 } }""");
 
-            var error = Assert.Throws<InvalidOperationException>(() => ServerBootstrap.Configure(null, Env(), folder, []));
+        var error = Assert.Throws<InvalidOperationException>(() => ServerBootstrap.Configure(null, Env(), folder.Path, []));
 
-            Assert.StartsWith("The setting 'Ads:ClaimLifetimeSeconds' is 1,000,000,000: it must be from 1 to", error.Message, StringComparison.Ordinal);
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.StartsWith("The setting 'Ads:ClaimLifetimeSeconds' is 1,000,000,000: it must be from 1 to", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

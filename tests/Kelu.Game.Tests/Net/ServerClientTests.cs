@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using Kelu.Platform.Log;
 using Kelu.Protocol;
 
-namespace Kelu.Tests.Net;
+namespace Kelu.Game.Tests.Net;
 
 using Kelu.Game.Net;
 

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Kelu.Platform.Log;
 
-namespace Kelu.Tests.Net;
+namespace Kelu.Game.Tests.Net;
 
 using Kelu.Game.Net;
 

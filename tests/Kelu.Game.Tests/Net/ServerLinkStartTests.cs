@@ -1,6 +1,6 @@
 using Kelu.Platform.Ui;
 
-namespace Kelu.Tests.Net;
+namespace Kelu.Game.Tests.Net;
 
 using Kelu.Game.Net;
 

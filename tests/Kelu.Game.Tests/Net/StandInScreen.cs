@@ -1,7 +1,7 @@
 using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Net;
+namespace Kelu.Game.Tests.Net;
 
 /// <summary>A screen under a given name with what the test builds on it (nothing by default).</summary>
 public sealed class StandInScreen(string name, Action<Engine>? build = null) : Screen

@@ -3,10 +3,10 @@ using Kelu.Platform.Scene;
 using Kelu.Platform.Store;
 using Kelu.Platform.Ui;
 using Kelu.Protocol;
-using Kelu.Tests.Ads;
+using Kelu.Game.Tests.Ads;
 using Kelu.Game.Ui;
 
-namespace Kelu.Tests.Panels;
+namespace Kelu.Game.Tests.Panels;
 
 /// <summary>
 /// The ad rig's screen (a real ad manager over fake adapters, a temporary settings store) with the
@@ -55,6 +55,7 @@ internal sealed class PanelRig : IDisposable
             p.ipRating = L("IpRating");
             p.deviceID = L("DeviceID");
             p.advertisingID = L("AdvertisingID");
+            p.ads = Ads.Manager;
         });
         panel.SetActive(false);
         Ads.Host.Step();

@@ -1,19 +1,19 @@
 using Kelu.Platform.Scene;
 using Kelu.Game.Screens;
-using Kelu.Tests.Desktop;
+using Kelu.Game.Tests.Desktop;
 using Kelu.Game.Art;
 
-namespace Kelu.Tests.Panels;
+namespace Kelu.Game.Tests.Panels;
 
 /// <summary>The game in a real window: the main menu with its status strip, and the open ad test panel in test mode.</summary>
 public sealed class PanelsWindowTests
 {
-    private static void RequireDisplay() => Kelu.Tests.Desktop.GameProcess.RequireDisplay();
+    private static void RequireDisplay() => Kelu.Game.Tests.Desktop.GameProcess.RequireDisplay();
 
     /// <summary>Runs the game on a screen with its own data folder (the embedded server's files and the settings) and reads the screenshot.</summary>
     private static PngReader Screenshot(string screen, bool testMode) =>
-        Kelu.Tests.Desktop.GameProcess.Screenshot(
-            ["--screen", screen, "--frames", "300"],
+        Kelu.Game.Tests.Desktop.GameProcess.Screenshot(
+            ["--screen", screen, "--frames", "300", .. Kelu.Game.Tests.Desktop.GameProcess.FewFramesDrawn],
             new Dictionary<string, string?> { [ServerBootstrap.TestModeVariable] = testMode ? "true" : "false" },
             timeoutSeconds: 60);
 

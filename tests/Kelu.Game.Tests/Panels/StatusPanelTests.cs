@@ -1,4 +1,4 @@
-namespace Kelu.Tests.Panels;
+namespace Kelu.Game.Tests.Panels;
 
 public sealed class StatusPanelTests
 {

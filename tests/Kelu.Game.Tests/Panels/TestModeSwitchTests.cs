@@ -1,7 +1,7 @@
-using Kelu.Tests.Ads;
-using Kelu.Tests.Net;
+using Kelu.Game.Tests.Ads;
+using Kelu.Game.Tests.Net;
 
-namespace Kelu.Tests.Panels;
+namespace Kelu.Game.Tests.Panels;
 
 /// <summary>The embedded server's test mode, set from the environment, reaches the game screen's test control over HTTP.</summary>
 public sealed class TestModeSwitchTests

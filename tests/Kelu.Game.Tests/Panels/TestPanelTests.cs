@@ -1,8 +1,8 @@
 using Kelu.Game.Ads;
-using Kelu.Tests.Ads;
+using Kelu.Game.Tests.Ads;
 using static Kelu.Game.Ads.AdManager;
 
-namespace Kelu.Tests.Panels;
+namespace Kelu.Game.Tests.Panels;
 
 public sealed class TestPanelTests
 {

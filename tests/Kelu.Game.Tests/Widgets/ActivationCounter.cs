@@ -1,6 +1,6 @@
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Widgets;
+namespace Kelu.Game.Tests.Widgets;
 
 /// <summary>Counts how often its object became active.</summary>
 internal sealed class ActivationCounter : Component

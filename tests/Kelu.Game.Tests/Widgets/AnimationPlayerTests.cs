@@ -5,7 +5,7 @@ using Kelu.Platform.Scene;
 using Kelu.Platform.Tween;
 using Kelu.Platform.Ui;
 
-namespace Kelu.Tests.Widgets;
+namespace Kelu.Game.Tests.Widgets;
 
 public class AnimationPlayerTests
 {

@@ -6,7 +6,7 @@ using Kelu.Platform.Ui;
 using Kelu.Game.Widgets;
 using Kelu.Game.Art;
 
-namespace Kelu.Tests.Widgets;
+namespace Kelu.Game.Tests.Widgets;
 
 public class OtherWidgetsTests
 {

@@ -1,7 +1,7 @@
 using Kelu.Platform.Ui;
 using Kelu.Game.Widgets;
 
-namespace Kelu.Tests.Widgets;
+namespace Kelu.Game.Tests.Widgets;
 
 public class ProgressBarTests
 {

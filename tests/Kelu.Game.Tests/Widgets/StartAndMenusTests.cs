@@ -2,7 +2,7 @@ using Kelu.Platform.Log;
 using Kelu.Platform.Ui;
 using Kelu.Game.Widgets;
 
-namespace Kelu.Tests.Widgets;
+namespace Kelu.Game.Tests.Widgets;
 
 public class StartAndMenusTests
 {

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Kelu.Platform.Log;
 using Kelu.Platform.Ui;
-using Kelu.Tests.Ui;
+using Kelu.Platform.Tests.Ui;
 using Kelu.Game.Widgets;
 
-namespace Kelu.Tests.Widgets;
+namespace Kelu.Game.Tests.Widgets;
 
 public class SwitchAndMapTests
 {

@@ -5,7 +5,7 @@ using Kelu.Platform.Ui;
 using Kelu.Game.Screens;
 using Kelu.Game.Widgets;
 
-namespace Kelu.Tests.Widgets;
+namespace Kelu.Game.Tests.Widgets;
 
 /// <summary>The real widgets screen in a headless host, with helpers to find objects and click them.</summary>
 internal sealed class WidgetsDemo

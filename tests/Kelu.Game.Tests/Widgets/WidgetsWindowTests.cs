@@ -1,20 +1,20 @@
 using Kelu.Platform.Scene;
-using Kelu.Tests.Desktop;
+using Kelu.Game.Tests.Desktop;
 using Kelu.Game.Art;
 
-namespace Kelu.Tests.Widgets;
+namespace Kelu.Game.Tests.Widgets;
 
 /// <summary>The widgets demo in a real window: screenshots of both menus and of the Maps page, read back pixel by pixel.</summary>
 public class WidgetsWindowTests
 {
-    private static void RequireDisplay() => Kelu.Tests.Desktop.GameProcess.RequireDisplay();
+    private static void RequireDisplay() => Kelu.Game.Tests.Desktop.GameProcess.RequireDisplay();
 
     private static PngReader Screenshot(string screen)
     {
         var file = Path.Combine(Path.GetTempPath(), $"kelu-widgets-{Guid.NewGuid():N}.png");
         try
         {
-            var (code, output) = Kelu.Tests.Desktop.GameProcess.Run(
+            var (code, output) = Kelu.Game.Tests.Desktop.GameProcess.Run(
                 ["--screen", screen, "--frames", "30", "--screenshot", file], timeoutSeconds: 60);
             Assert.True(code == 0, $"exit code {code}: {output}");
             var png = PngReader.Read(file);

@@ -1,7 +1,7 @@
 using Kelu.Platform.Audio;
 using Kelu.Platform.Loop;
 
-namespace Kelu.Tests.Audio;
+namespace Kelu.Platform.Tests.Audio;
 
 public class AudioTests
 {

@@ -2,9 +2,9 @@ using System.Numerics;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Store;
-using Kelu.Tests.Services;
+using Kelu.Platform.Tests.Services;
 
-namespace Kelu.Tests.Core;
+namespace Kelu.Platform.Tests.Core;
 
 public class FrameLoopAndInputTests
 {

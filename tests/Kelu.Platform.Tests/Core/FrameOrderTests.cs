@@ -5,7 +5,7 @@ using Kelu.Platform.Scene;
 using Kelu.Platform.Sequences;
 using Kelu.Platform.Ui;
 
-namespace Kelu.Tests.Core;
+namespace Kelu.Platform.Tests.Core;
 
 /// <summary>Pins the order in which one frame runs its steps.</summary>
 public class FrameOrderTests

@@ -1,7 +1,7 @@
 using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Core;
+namespace Kelu.Platform.Tests.Core;
 
 /// <summary>A screen whose layout is given as a function (test fixtures).</summary>
 internal sealed class LambdaScreen(string name, Action<Engine> build) : Screen

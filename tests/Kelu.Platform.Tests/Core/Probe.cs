@@ -1,6 +1,6 @@
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Core;
+namespace Kelu.Platform.Tests.Core;
 
 /// <summary>A component that records the steps the engine called on it, in order.</summary>
 internal sealed class Probe : Component

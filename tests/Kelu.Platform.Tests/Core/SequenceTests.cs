@@ -2,7 +2,7 @@ using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Sequences;
 
-namespace Kelu.Tests.Core;
+namespace Kelu.Platform.Tests.Core;
 
 public class SequenceTests
 {

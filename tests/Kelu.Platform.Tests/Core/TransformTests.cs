@@ -2,7 +2,7 @@ using System.Numerics;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Core;
+namespace Kelu.Platform.Tests.Core;
 
 public class TransformTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Particles;
 
-namespace Kelu.Tests.Particles;
+namespace Kelu.Platform.Tests.Particles;
 
 public class ParticleSystemTests
 {

@@ -1,7 +1,7 @@
 using Kelu.Platform.Physics;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Physics;
+namespace Kelu.Platform.Tests.Physics;
 
 /// <summary>Keeps every contact its object receives, with an optional reaction.</summary>
 public sealed class ContactRecorder : Component

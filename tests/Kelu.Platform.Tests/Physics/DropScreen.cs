@@ -2,7 +2,7 @@ using System.Numerics;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Physics;
+namespace Kelu.Platform.Tests.Physics;
 
 /// <summary>A ground and a ball above it.</summary>
 public sealed class DropScreen : Screen

@@ -3,7 +3,7 @@ using Kelu.Platform.Loop;
 using Kelu.Platform.Physics;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Physics;
+namespace Kelu.Platform.Tests.Physics;
 
 /// <summary>Small builders for physics scenes on a headless host stepping one physics step per frame.</summary>
 internal static class PhysicsScene

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kelu.Platform.Physics;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Physics;
+namespace Kelu.Platform.Tests.Physics;
 
 public class RigidBodyTests
 {

@@ -1,7 +1,7 @@
 using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Physics;
+namespace Kelu.Platform.Tests.Physics;
 
 public class ScreenChangeTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kelu.Platform.Physics;
 
-namespace Kelu.Tests.Physics;
+namespace Kelu.Platform.Tests.Physics;
 
 public class SeveralCollidersTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Physics;
+namespace Kelu.Platform.Tests.Physics;
 
 /// <summary>Turns its object about its up axis by a number of degrees per second, every physics step.</summary>
 public sealed class Spinner : Component

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kelu.Platform.Physics;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Physics;
+namespace Kelu.Platform.Tests.Physics;
 
 /// <summary>Accelerates its object's rigid body every physics step, whatever its mass.</summary>
 public sealed class Thruster : Component

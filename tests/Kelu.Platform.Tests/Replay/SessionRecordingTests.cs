@@ -2,7 +2,7 @@ using System.Numerics;
 using Kelu.Platform.Input;
 using Kelu.Platform.Replay;
 
-namespace Kelu.Tests.Replay;
+namespace Kelu.Platform.Tests.Replay;
 
 public class SessionRecordingTests
 {

@@ -1,7 +1,7 @@
 using Kelu.Platform.Store;
 using Kelu.Shared;
 
-namespace Kelu.Tests.Services;
+namespace Kelu.Platform.Tests.Services;
 
 public class DataFolderTests
 {

@@ -1,6 +1,6 @@
 using Kelu.Platform.Device;
 
-namespace Kelu.Tests.Services;
+namespace Kelu.Platform.Tests.Services;
 
 public class DeviceIdentityTests
 {

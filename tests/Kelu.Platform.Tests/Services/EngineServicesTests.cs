@@ -3,7 +3,7 @@ using Kelu.Platform.Loop;
 using Kelu.Platform.Random;
 using Kelu.Platform.Store;
 
-namespace Kelu.Tests.Services;
+namespace Kelu.Platform.Tests.Services;
 
 /// <summary>Each engine owns its settings store, random source, device identity and game services (its ad sandbox: the sandbox's tests).</summary>
 public sealed class EngineServicesTests

@@ -1,6 +1,6 @@
 using Kelu.Platform.Random;
 
-namespace Kelu.Tests.Services;
+namespace Kelu.Platform.Tests.Services;
 
 public class GameRandomTests
 {

@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Kelu.Tests.Services;
+namespace Kelu.Platform.Tests.Services;
 
 /// <summary>A small real HTTP server on 127.0.0.1 (a free port) for the web client's tests.</summary>
 public sealed class LocalHttpServer : IAsyncLifetime

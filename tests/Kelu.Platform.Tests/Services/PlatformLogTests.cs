@@ -1,7 +1,7 @@
 using Kelu.Platform.Log;
 using Kelu.Platform.Store;
 
-namespace Kelu.Tests.Services;
+namespace Kelu.Platform.Tests.Services;
 
 public class PlatformLogTests
 {

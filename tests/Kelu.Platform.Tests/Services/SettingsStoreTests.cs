@@ -3,7 +3,7 @@ using System.Globalization;
 using Kelu.Platform.Log;
 using Kelu.Platform.Store;
 
-namespace Kelu.Tests.Services;
+namespace Kelu.Platform.Tests.Services;
 
 public class SettingsStoreTests
 {

@@ -1,4 +1,4 @@
-namespace Kelu.Tests.Services;
+namespace Kelu.Platform.Tests.Services;
 
 /// <summary>A fresh folder under the system's temporary folder, removed on dispose.</summary>
 internal sealed class TempFolder : IDisposable

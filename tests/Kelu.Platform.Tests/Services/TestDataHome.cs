@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Kelu.Tests.Services;
+namespace Kelu.Platform.Tests.Services;
 
 /// <summary>
 /// Points the data folder of the whole test process (settings, log file, install identifiers)

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Web;
 
-namespace Kelu.Tests.Services;
+namespace Kelu.Platform.Tests.Services;
 
 /// <summary>
 /// Redirects and the game's headers: a redirect within the server's origin is followed with them, a

@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Web;
 
-namespace Kelu.Tests.Services;
+namespace Kelu.Platform.Tests.Services;
 
 public class WebClientTests(LocalHttpServer server) : IClassFixture<LocalHttpServer>
 {

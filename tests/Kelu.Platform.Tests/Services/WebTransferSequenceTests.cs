@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Web;
-using Kelu.Tests.Core;
+using Kelu.Platform.Tests.Core;
 
-namespace Kelu.Tests.Services;
+namespace Kelu.Platform.Tests.Services;
 
 public class WebTransferSequenceTests(LocalHttpServer server) : IClassFixture<LocalHttpServer>
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kelu.Platform.Input;
 using Kelu.Platform.Ui;
 
-namespace Kelu.Tests.Ui;
+namespace Kelu.Platform.Tests.Ui;
 
 public class InputFieldTests
 {

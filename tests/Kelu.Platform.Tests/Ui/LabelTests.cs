@@ -1,6 +1,6 @@
 using Kelu.Platform.Ui;
 
-namespace Kelu.Tests.Ui;
+namespace Kelu.Platform.Tests.Ui;
 
 public class LabelTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kelu.Platform.Ui;
 
-namespace Kelu.Tests.Ui;
+namespace Kelu.Platform.Tests.Ui;
 
 public class LayoutTests
 {

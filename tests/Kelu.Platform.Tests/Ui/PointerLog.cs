@@ -2,7 +2,7 @@ using System.Globalization;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 
-namespace Kelu.Tests.Ui;
+namespace Kelu.Platform.Tests.Ui;
 
 /// <summary>Writes down the pointer events it receives.</summary>
 internal sealed class PointerLog : Component, IPointerHandler

@@ -1,6 +1,6 @@
 using Kelu.Platform.Scene;
 
-namespace Kelu.Tests.Ui;
+namespace Kelu.Platform.Tests.Ui;
 
 /// <summary>Counts game taps the way gameplay reads them: in its every-frame step.</summary>
 internal sealed class TapCounter : Component

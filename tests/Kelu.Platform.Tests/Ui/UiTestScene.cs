@@ -3,7 +3,7 @@ using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 
-namespace Kelu.Tests.Ui;
+namespace Kelu.Platform.Tests.Ui;
 
 /// <summary>A headless host with one canvas, and helpers to lay out elements on it.</summary>
 internal sealed class UiTestScene

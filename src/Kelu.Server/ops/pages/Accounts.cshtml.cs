@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelu.Server.Store;
 using Microsoft.AspNetCore.Mvc;
 
 namespace Kelu.Server.Ops.Pages;

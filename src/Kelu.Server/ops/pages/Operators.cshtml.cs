@@ -34,7 +34,7 @@ public sealed class OperatorsModel(OpsPageServices services, OpsSignIn signIn) :
     /// <summary>Lists the operators.</summary>
     public async Task OnGetAsync()
     {
-        Operators = await Services.Records.ListOperatorsAsync(HttpContext.RequestAborted);
+        Operators = await Services.Operators.ListOperatorsAsync(HttpContext.RequestAborted);
     }
 
     /// <summary>Adds an operator.</summary>
@@ -50,7 +50,7 @@ public sealed class OperatorsModel(OpsPageServices services, OpsSignIn signIn) :
 
         var role = NewRole ?? OpsSignIn.Viewer;
         var op = new OperatorRecord(name.ToLowerInvariant(), name, role, signIn.HashPassword(Password!), false, Now, null);
-        if (!await Services.Records.AddOperatorAsync(op, Entry("added operator", name + " as " + role), Now, HttpContext.RequestAborted))
+        if (!await Services.Operators.AddOperatorAsync(op, Entry("added operator", name + " as " + role), Now, HttpContext.RequestAborted))
         {
             ModelState.AddModelError(nameof(NewName), "There is an operator of this name already.");
             return await FailAsync();
@@ -89,7 +89,7 @@ public sealed class OperatorsModel(OpsPageServices services, OpsSignIn signIn) :
     {
         var ct = HttpContext.RequestAborted;
         var key = (Target ?? "").Trim().ToLowerInvariant();
-        var op = key.Length == 0 ? null : await Services.Records.GetOperatorAsync(key, ct);
+        var op = key.Length == 0 ? null : await Services.Operators.GetOperatorAsync(key, ct);
         if (op is null)
         {
             ModelState.AddModelError(nameof(Target), "There is no such operator.");
@@ -103,7 +103,7 @@ public sealed class OperatorsModel(OpsPageServices services, OpsSignIn signIn) :
             return await FailAsync();
         }
 
-        await Services.Records.ChangeOperatorAsync(key, role, disabled, password, Entry(action, op.Name), Now, ct);
+        await Services.Operators.ChangeOperatorAsync(key, role, disabled, password, Entry(action, op.Name), Now, ct);
         return Done(op.Name + done);
     }
 
@@ -125,7 +125,7 @@ public sealed class OperatorsModel(OpsPageServices services, OpsSignIn signIn) :
 
     private async Task<IActionResult> FailAsync()
     {
-        Operators = await Services.Records.ListOperatorsAsync(HttpContext.RequestAborted);
+        Operators = await Services.Operators.ListOperatorsAsync(HttpContext.RequestAborted);
         Response.StatusCode = 422;
         return Page();
     }

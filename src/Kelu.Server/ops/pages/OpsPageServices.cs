@@ -4,13 +4,13 @@ using Kelu.Server.Store;
 namespace Kelu.Server.Ops.Pages;
 
 /// <summary>What every console page is made with: the console's reports, the store, the settings in force, the counters and the clock.</summary>
-public sealed class OpsPageServices(OpsStore store, SqlStore records, RuntimeSettings settings, EventLedger ledger, TimeProvider clock)
+public sealed class OpsPageServices(OpsStore store, IOperatorStore operators, RuntimeSettings settings, EventLedger ledger, TimeProvider clock)
 {
     /// <summary>The console's records and reports.</summary>
     public OpsStore Store => store;
 
     /// <summary>The store's operations on the server's database (operators and sessions among them).</summary>
-    public SqlStore Records => records;
+    public IOperatorStore Operators => operators;
 
     /// <summary>The file settings with the console's changes laid over them.</summary>
     public RuntimeSettings Settings => settings;
