@@ -78,8 +78,8 @@ public sealed class SandboxRevenueTests
     }
 
     [Theory]
-    [InlineData("admob", 12.0)]
-    [InlineData("fb", 7.0)]
+    [InlineData(Kelu.AdSandbox.AdMob.AdMobNetwork.Key, 12.0)]
+    [InlineData(Kelu.AdSandbox.Audience.AudienceNetwork.Key, 7.0)]
     [InlineData("unknown", 5.0)]
     public void WithoutASetting_ANetworkEarnsItsUsualEcpm_WithinTheSpread(string network, double ecpm)
     {

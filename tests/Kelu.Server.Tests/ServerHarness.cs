@@ -8,11 +8,14 @@ namespace Kelu.Server.Tests;
 /// <summary>A real server on 127.0.0.1 with its own SQLite file in a temporary folder, and a client for it.</summary>
 internal sealed class ServerHarness : IAsyncDisposable
 {
-    private readonly string folder;
+    private readonly TempDataFolder folder;
 
-    private ServerHarness(string folder, InstallSecrets install, EmbeddedServer server, ManualClock clock)
+    private readonly EmbeddedServerOptions options;
+
+    private ServerHarness(TempDataFolder folder, InstallSecrets install, EmbeddedServer server, ManualClock clock, EmbeddedServerOptions options)
     {
         this.folder = folder;
+        this.options = options;
         Install = install;
         Server = server;
         Clock = clock;
@@ -23,15 +26,15 @@ internal sealed class ServerHarness : IAsyncDisposable
     public const string OpsToken = "test-operator-token-0123456789";
 
     public InstallSecrets Install { get; }
-    public EmbeddedServer Server { get; }
+    public EmbeddedServer Server { get; private set; }
     public ManualClock Clock { get; }
     public ApiClient Client { get; }
     public RequestCodec Codec => Client.Codec;
 
     public static async Task<ServerHarness> StartAsync(IDictionary<string, string?>? settings = null, LogCapture? logs = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kelu-server-test-" + Guid.NewGuid().ToString("N"));
-        var install = InstallSecrets.LoadOrCreate(folder);
+        var folder = new TempDataFolder("kelu-server-");
+        var install = InstallSecrets.LoadOrCreate(folder.Path);
         var clock = new ManualClock(new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero));
         var options = new EmbeddedServerOptions
         {
@@ -44,7 +47,16 @@ internal sealed class ServerHarness : IAsyncDisposable
             ConfigureLogging = logs is null ? null : logs.AddTo,
         };
         var server = await EmbeddedServer.StartAsync(options, TestContext.Current.CancellationToken);
-        return new ServerHarness(folder, install, server, clock);
+        return new ServerHarness(folder, install, server, clock, options);
+    }
+
+    /// <summary>Stops the server and starts it again on the same database and settings (the client follows its new address).</summary>
+    public async Task RestartAsync()
+    {
+        await Server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Server = await EmbeddedServer.StartAsync(options, TestContext.Current.CancellationToken);
+        Client.BaseUrl = Server.BaseUrl;
     }
 
     /// <summary>A server with the operator's console on (token <see cref="OpsToken"/>) and the given further settings.</summary>
@@ -86,7 +98,6 @@ internal sealed class ServerHarness : IAsyncDisposable
     {
         Client.Dispose();
         await Server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        folder.Dispose();
     }
 }

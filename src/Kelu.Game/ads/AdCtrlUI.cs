@@ -23,7 +23,14 @@ public sealed class AdCtrlUI : Component
     public Label? deviceID;
     public Label? advertisingID;
 
-    private AdManager? Ads => AdManager.Of(Engine);
+    /// <summary>The ad manager the panel works, handed in by the screen.</summary>
+    public AdManager? ads;
+
+    /// <summary>The server client whose advertising identifier the panel shows, handed in by the screen.</summary>
+    public Net.Server? server;
+
+    // The manager while it lives.
+    private AdManager? Ads => ads is { IsDestroyed: false } m ? m : null;
 
     /// <summary>Opens or closes the panel; a panel just opened is filled in.</summary>
     public void ToggleUI()
@@ -52,7 +59,7 @@ public sealed class AdCtrlUI : Component
         }
 
         Set(deviceID, Engine.Device.DeviceId);
-        Set(advertisingID, Net.Server.Of(Engine)?.AdvertisingID ?? "");
+        Set(advertisingID, server?.AdvertisingID ?? "");
     }
 
     public void NextBanner() => NextAdIndex(AdTypes.Banner);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads;
 
@@ -113,7 +112,7 @@ public sealed partial class AdManager
                 else if (Time.Now - since >= ResetPeriod)
                 {
                     state.UnheldSince.Remove(unit);
-                    Logger.Log("Ad no longer held-> " + unit.Name + ", Type-> " + state.Kind);
+                    WriteLog("Ad no longer held-> " + unit.Name + ", Type-> " + state.Kind);
                     Replace(state, unit);
                 }
             }
@@ -122,7 +121,7 @@ public sealed partial class AdManager
 
     private void Expired(KindState state, AdUnit unit)
     {
-        Logger.Log("Ad expired-> " + unit.Name + ", Type-> " + state.Kind);
+        WriteLog("Ad expired-> " + unit.Name + ", Type-> " + state.Kind);
         if (state.ReadySince.Remove(unit, out var since))
         {
             Learn(state, unit.Name, Time.Now - since);
@@ -144,7 +143,7 @@ public sealed partial class AdManager
         }
 
         state.Lifetimes[network] = age;
-        Logger.Log("Ad lifetime learnt-> " + network + ", Type-> " + state.Kind + ": " + age.ToString("0.##", CultureInfo.InvariantCulture) + " s");
+        WriteLog("Ad lifetime learnt-> " + network + ", Type-> " + state.Kind + ": " + age.ToString("0.##", CultureInfo.InvariantCulture) + " s");
     }
 
     // The current unit's ad of the kind is no longer offered; a new one is requested from the same network.
@@ -158,7 +157,7 @@ public sealed partial class AdManager
 
         state.Loading.Add(unit);
         MarkReplacing(state, unit, true);
-        Logger.Log("Replacing " + state.Kind + " Ad-> " + unit.Name);
+        WriteLog("Replacing " + state.Kind + " Ad-> " + unit.Name);
         try
         {
             if (state.Kind == AdTypes.Reward)
@@ -174,7 +173,7 @@ public sealed partial class AdManager
         {
             state.Replacing = null;
             state.Loading.Remove(unit);
-            Logger.Log("Requesting " + KindWord(state.Kind) + " ad failed -> " + e);
+            WriteLog("Requesting " + KindWord(state.Kind) + " ad failed -> " + e);
         }
     }
 

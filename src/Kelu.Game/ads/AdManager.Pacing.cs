@@ -1,8 +1,5 @@
 using System.Globalization;
-using Kelu.Platform.Log;
-using Kelu.Game.Ui;
 using Kelu.Protocol;
-using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads;
 
@@ -107,17 +104,7 @@ public sealed partial class AdManager
     public void GrandAdReward(string serviceProvider)
     {
         // The claim belongs to the view on, if one is; its answer completes that view and no other.
-        var view = rewardView is { Pending: true } v ? v : null;
-        if (server is not null)
-        {
-            if (view is not null)
-            {
-                view.ClaimPending = true;
-                view.ClaimSentAt = Time.Now;
-            }
-
-            server.Api.Claim(serviceProvider, answer => SSVRequest(answer, view));
-        }
+        (PendingRoad ?? DetachedRoad()).Claim(serviceProvider);
     }
 
     private bool CheckFrequency()
@@ -149,74 +136,19 @@ public sealed partial class AdManager
         return elapse <= 0 || Time.Now >= elapseTime;
     }
 
-    // Internal, like the other reply handlers, so that a test can hand over reply texts (for the view on, if any).
-    internal void SSVRequest(Net.ServerAnswer<AdMgrCallResult> answer) => SSVRequest(answer, rewardView is { Pending: true } v ? v : null);
-
-    private void SSVRequest(Net.ServerAnswer<AdMgrCallResult> answer, RewardView? view)
+    // A claim's answer (granted or refused) says what this device may do now.
+    private void ClaimAnswered(AdMgrCallResult reply)
     {
-        if (answer.Reply is not { } reply)
-        {
-            PlatformLog.Write("Reward claim without an answer: " + answer);
-            ClaimLost(view);
-            return;
-        }
-
-        // Granted or refused, the reply says what this device may do now.
         TakeServerWait(reply.wait);
         if (reply.perDay >= 0)
         {
             totalAdLeft = reply.perDay;
         }
-
-        if (!answer.IsGranted)
-        {
-            if (view is not null)
-            {
-                EndWithoutReward(view, RewardOutcome.Refused, "the server refused the reward (" + Reason(reply.reason) + ")", reply.reason);
-            }
-
-            return;
-        }
-
-        var email = AccountAddress.Stored(Store);
-        if (server is null)
-        {
-            ClaimLost(view);
-            return;
-        }
-
-        server.Api.Credit(reply.callid, email, a => RewardDeliver(a, view));
     }
 
-    internal void RewardDeliver(Net.ServerAnswer<AdMgrSSVResult> answer) => RewardDeliver(answer, rewardView);
-
-    private void RewardDeliver(Net.ServerAnswer<AdMgrSSVResult> answer, RewardView? view)
+    // A credit's answer (granted or refused): its pacing figures hold from now.
+    private void CreditAnswered(AdMgrSSVResult reply)
     {
-        if (answer.Reply is not { } reply)
-        {
-            PlatformLog.Write("Reward delivery without an answer: " + answer);
-            ClaimLost(view);
-            return;
-        }
-
-        if (answer.IsGranted)
-        {
-            // A confirmation continues the game only while its view waits for it; later it is only logged.
-            if (view is null || (view == rewardView && view.Complete(RewardOutcome.Confirmed)))
-            {
-                PlatformLog.Write("Restart Game callback");
-                callbackObj?.BroadcastMessage("OnAdReward");
-            }
-            else
-            {
-                Logger.Log("Reward confirmed after its view ended -> " + view.Network);
-            }
-        }
-        else if (view is not null)
-        {
-            EndWithoutReward(view, RewardOutcome.Refused, "the server refused the reward (" + Reason(reply.reason) + ")", reply.reason);
-        }
-
         var store = Store;
         store.SetInt(ServerFrequencyKey, reply.frequency);
         store.SetFloat(ServerElapseKey, reply.elapse);
@@ -237,8 +169,6 @@ public sealed partial class AdManager
             serverWaitUntil = Time.Now + seconds;
         }
     }
-
-    private static string Reason(string reason) => reason.Length > 0 ? reason : "no reason given";
 
     private void StartWindow(DateTime utcNow)
     {

@@ -1,6 +1,5 @@
 using Kelu.Platform.Log;
 using Kelu.Protocol;
-using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads;
 
@@ -53,7 +52,7 @@ public sealed partial class AdManager
             if (enabled != record.enabled)
             {
                 record.enabled = enabled;
-                Logger.Log("Ad network switched " + (enabled ? "on" : "off") + "-> " + record.name);
+                WriteLog("Ad network switched " + (enabled ? "on" : "off") + "-> " + record.name);
             }
         }
 

@@ -1,5 +1,4 @@
 using Kelu.Platform.Sequences;
-using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads;
 
@@ -23,14 +22,14 @@ public sealed partial class AdManager
             return;
         }
 
-        Logger.Log("Showing Banner Ad-> " + unit.Name);
+        WriteLog("Showing Banner Ad-> " + unit.Name);
         try
         {
             unit.ShowBanner();
         }
         catch (Exception e)
         {
-            Logger.Log("Showing banner ad failed -> " + e);
+            WriteLog("Showing banner ad failed -> " + e);
         }
 
         StoreNext(AdTypes.Banner);
@@ -45,7 +44,7 @@ public sealed partial class AdManager
             return;
         }
 
-        Logger.Log("Showing Interstitial Ad-> " + unit.Name);
+        WriteLog("Showing Interstitial Ad-> " + unit.Name);
         StartSequence(DelayShowInterstitialAd(BeginShow(AdTypes.Interstitial, unit)));
     }
 
@@ -56,11 +55,11 @@ public sealed partial class AdManager
         var unit = GetCurUnit(AdTypes.Reward);
         if (unit is null || (!unit.CheckReady(AdTypes.Reward) && !FreshAdOnItsWay(rewardState, unit)))
         {
-            EndWithoutReward(BeginRewardView(null), RewardOutcome.Failed, "no rewarded ad is ready");
+            BeginRewardView(null).ShowFailed("no rewarded ad is ready");
             return;
         }
 
-        Logger.Log("Showing Reward Ad-> " + unit.Name);
+        WriteLog("Showing Reward Ad-> " + unit.Name);
         BeginRewardView(unit);
         StartSequence(DelayShowRewardAd(BeginShow(AdTypes.Reward, unit)));
     }
@@ -77,11 +76,11 @@ public sealed partial class AdManager
         {
             // Another unit of the same SDK (a network listed twice) heard the end of the ad on show: the
             // show is not its own, so nothing is counted, reported or requested for it.
-            Logger.Log("Ad end of another unit ignored-> " + unit.Name + ", Type-> " + type);
+            WriteLog("Ad end of another unit ignored-> " + unit.Name + ", Type-> " + type);
             return;
         }
 
-        Logger.Log("Ad has been shown successfully!");
+        WriteLog("Ad has been shown successfully!");
         EndShow(type, unit);
         StateOf(type)?.ReadySince.Remove(unit);
         if (type == AdTypes.Reward)
@@ -124,7 +123,7 @@ public sealed partial class AdManager
             return;
         }
 
-        Logger.Log("Ad Request failed-> " + unit.Name + ", Type-> " + type);
+        WriteLog("Ad Request failed-> " + unit.Name + ", Type-> " + type);
         unit.SetFail(type);
         if (StateOf(type) is { } state)
         {
@@ -174,7 +173,7 @@ public sealed partial class AdManager
             return;
         }
 
-        Logger.Log("Checking ad failed...");
+        WriteLog("Checking ad failed...");
         if (preloadBanner)
         {
             ResetAndRestart(AdTypes.Banner);
@@ -201,7 +200,7 @@ public sealed partial class AdManager
             return;
         }
 
-        Logger.Log("Resetting ads -> " + type);
+        WriteLog("Resetting ads -> " + type);
         foreach (var unit in units)
         {
             unit?.ResetFail(type);
@@ -239,7 +238,7 @@ public sealed partial class AdManager
             unit?.ResetFail();
         }
 
-        Logger.Log("Reset all Ads");
+        WriteLog("Reset all Ads");
     }
 
     // Whether the last request of a kind found no eligible network.
@@ -257,7 +256,7 @@ public sealed partial class AdManager
         if (i == -1)
         {
             SetAllFailed(type, true);
-            Logger.Log("No " + type + " ad to show");
+            WriteLog("No " + type + " ad to show");
             return;
         }
 
@@ -265,7 +264,7 @@ public sealed partial class AdManager
         SetAllFailed(type, false);
         var unit = curAdUnits![i]!;
         StateOf(type)?.Loading.Add(unit);
-        Logger.Log("Requesting " + type + " Ad-> " + unit.Name);
+        WriteLog("Requesting " + type + " Ad-> " + unit.Name);
         try
         {
             switch (type)
@@ -283,7 +282,7 @@ public sealed partial class AdManager
         }
         catch (Exception e)
         {
-            Logger.Log("Requesting " + type.ToString().ToLowerInvariant() + " ad failed -> " + e);
+            WriteLog("Requesting " + type.ToString().ToLowerInvariant() + " ad failed -> " + e);
         }
     }
 
@@ -385,7 +384,7 @@ public sealed partial class AdManager
             if (!CanShowNow(stale, type))
             {
                 // No fresh ad in time: the show is over, without blaming the network for an ad it did not fail.
-                Logger.Log("Showing " + KindWord(type) + " ad failed -> no fresh ad in time on " + stale.Name);
+                WriteLog("Showing " + KindWord(type) + " ad failed -> no fresh ad in time on " + stale.Name);
                 ShowFailed(type);
                 yield break;
             }
@@ -411,7 +410,7 @@ public sealed partial class AdManager
         }
         catch (Exception e)
         {
-            Logger.Log("Showing " + KindWord(type) + " ad failed -> " + e);
+            WriteLog("Showing " + KindWord(type) + " ad failed -> " + e);
             if (WatchOf(type) == watch)
             {
                 // Nothing was shown: count it as a failed show, so the game is not left waiting.

@@ -1,152 +1,86 @@
-using Kelu.Platform.Sequences;
-using Kelu.Game.Logging;
+using Kelu.Protocol;
 
 namespace Kelu.Game.Ads;
 
-public sealed partial class AdManager
+public sealed partial class AdManager : IRewardRoadSide
 {
     /// <summary>The message sent when a rewarded view the player asked for ends without a confirmed reward.</summary>
     public const string NoRewardMessage = "OnAdNoReward";
 
     /// <summary>Seconds after a rewarded ad closed without its reward within which a reward that follows the close is awaited.</summary>
-    public const float RewardWaitSeconds = 5f;
+    public const float RewardWaitSeconds = RewardRoad.RewardWaitSeconds;
 
     /// <summary>Longest wait for the server's answer to a view's claim (a transfer that never answers).</summary>
-    public const float RewardWaitLimit = 30f;
+    public const float RewardWaitLimit = RewardRoad.RewardWaitLimit;
 
-    private RewardView? rewardView;
+    // The road of the rewarded view started last; null before the first.
+    private RewardRoad? road;
 
     /// <summary>The rewarded view started last, pending or completed; null before the first.</summary>
-    public RewardView? LastRewardView => rewardView;
+    public RewardView? LastRewardView => road?.View;
+
+    /// <summary>The road of the rewarded view started last; null before the first.</summary>
+    public RewardRoad? LastRewardRoad => road;
 
     /// <summary>The player moved on while a view was still pending: a confirmation that comes later is only logged.</summary>
-    public void EndRewardWait()
+    public void EndRewardWait() => road?.PlayerMovedOn();
+
+    /// <summary>Where a claim's token is credited: the account address handed in by the screen, else the one stored under "email".</summary>
+    public Func<string>? AccountAddress { get; set; }
+
+    private string StoredAccountAddress() => AccountAddress?.Invoke() ?? Store.GetString("email", "");
+
+    // A new view takes the road: the one before no longer speaks to the game.
+    private RewardRoad BeginRewardView(AdUnit? unit)
     {
-        if (rewardView is { Pending: true } view && view.Complete(RewardOutcome.Watched))
-        {
-            Logger.Log("Reward wait ended by the player -> " + view.Network);
-        }
+        road?.Superseded = true;
+        road = new RewardRoad(new RewardView(unit, Time.Now), server?.Api, StoredAccountAddress, this);
+        return road;
     }
 
-    private RewardView BeginRewardView(AdUnit? unit)
-    {
-        rewardView = new RewardView(unit, Time.Now);
-        return rewardView;
-    }
+    // A reward with no view of this manager on (an ad shown outside it): claimed as it comes.
+    private RewardRoad DetachedRoad() => new(new RewardView(null, Time.Now), server?.Api, StoredAccountAddress, this, detached: true);
 
-    // The view ends without a reward: the game, waiting for "OnAdReward", is told that none comes, once the
-    // ad is off the screen (a refusal may come back while the ad still plays).
-    private void EndWithoutReward(RewardView view, RewardOutcome outcome, string why, string reason = "")
-    {
-        if (!view.Complete(outcome, reason))
-        {
-            return;
-        }
-
-        Logger.Log("No reward -> " + why);
-        if (outcome == RewardOutcome.Failed || !view.Opened || view.Closed)
-        {
-            TellNoReward(view);
-        }
-    }
-
-    // Only the latest view speaks to the game: an earlier one that ends late is only logged.
-    private void TellNoReward(RewardView view)
-    {
-        if (!view.Told && view == rewardView)
-        {
-            view.Told = true;
-            callbackObj?.BroadcastMessage(NoRewardMessage);
-        }
-    }
+    private RewardRoad? PendingRoad => road is { View.Pending: true } r ? r : null;
 
     /// <summary>
-    /// A unit reports the reward of its rewarded ad. While a view is on, only the unit that shows it may claim,
-    /// and only once: a network listed twice hears its SDK's events twice, and one view is one claim. A reward
-    /// that comes after its view ended is not claimed. Without any view (an ad shown outside the manager) the
-    /// reward is claimed as it comes.
+    /// A unit reports the reward of its rewarded ad: the view on takes it (see <see cref="RewardRoad"/>); without
+    /// any view (an ad shown outside the manager) the reward is claimed as it comes.
     /// </summary>
     internal void RewardEarned(AdUnit unit)
     {
-        if (rewardView is { } view)
+        if (road is { } r)
         {
-            if (view.Unit != unit)
-            {
-                Logger.Log("Reward not claimed: not the ad on show -> " + unit.Name);
-                return;
-            }
-
-            if (!view.Pending || view.Earned)
-            {
-                Logger.Log("Reward not claimed: its view is over -> " + unit.Name);
-                return;
-            }
-
-            view.Earned = true;
-        }
-
-        GrandAdReward(unit.Name);
-    }
-
-    /// <summary>The unit's SDK says for certain that the rewarded ad it shows ended without its reward.</summary>
-    internal void RewardSkipped(AdUnit unit)
-    {
-        if (rewardView is { Pending: true, Earned: false } view && view.Unit == unit)
-        {
-            EndWithoutReward(view, RewardOutcome.Skipped, "the rewarded ad was closed before its end");
-        }
-    }
-
-    // The ad of the view left the screen: its outcome follows from the reward and the claim.
-    private void RewardClosed(AdUnit unit)
-    {
-        if (rewardView is not { Closed: false } view || view.Unit != unit)
-        {
-            return;
-        }
-
-        view.Closed = true;
-        view.ClosedAt = Time.Now;
-        if (view.Pending)
-        {
-            StartSequence(AwaitRewardOutcome(view));
-        }
-        else if (view.Outcome != RewardOutcome.Confirmed)
-        {
-            // Its outcome came while the ad was up: the game hears it now.
-            TellNoReward(view);
-        }
-    }
-
-    // Until the server answers the view's claim; without a reward, a little while for one that follows the close.
-    private IEnumerator<object?> AwaitRewardOutcome(RewardView view)
-    {
-        yield return Wait.Until(() =>
-            !view.Pending
-            || (view.Earned && !view.ClaimPending && Time.Now >= view.ClosedAt + RewardWaitSeconds)
-            || (view.Earned && Time.Now >= view.ClaimSentAt + RewardWaitLimit)
-            || (!view.Earned && Time.Now >= view.ClosedAt + RewardWaitSeconds));
-        if (!view.Pending)
-        {
-            yield break;
-        }
-
-        if (view.Earned)
-        {
-            EndWithoutReward(view, RewardOutcome.Watched, "the rewarded view was not confirmed");
+            r.Earned(unit);
         }
         else
         {
-            EndWithoutReward(view, RewardOutcome.Skipped, "the rewarded ad closed without its reward");
+            DetachedRoad().Claim(unit.Name);
         }
     }
 
-    // A claim that can get no answer (no reply can be read): its view stops waiting for one.
-    private static void ClaimLost(RewardView? view)
-    {
-        if (view is not null)
-        {
-            view.ClaimPending = false;
-        }
-    }
+    /// <summary>The unit's SDK says for certain that the rewarded ad it shows ended without its reward.</summary>
+    internal void RewardSkipped(AdUnit unit) => road?.Skipped(unit);
+
+    // The ad of the view left the screen.
+    private void RewardClosed(AdUnit unit) => road?.Closed(unit);
+
+    // Internal, like the other answer handlers, so that a test can hand over answers (for the view on, if any).
+    internal void SSVRequest(Net.ServerAnswer<AdMgrCallResult> answer) => (PendingRoad ?? DetachedRoad()).SSVRequest(answer);
+
+    internal void RewardDeliver(Net.ServerAnswer<AdMgrSSVResult> answer) => (road ?? DetachedRoad()).RewardDeliver(answer);
+
+    float IRewardRoadSide.Now => Time.Now;
+
+    void IRewardRoadSide.Log(string line) => WriteLog(line);
+
+    void IRewardRoadSide.Run(IEnumerator<object?> sequence) => StartSequence(sequence);
+
+    void IRewardRoadSide.ClaimAnswered(AdMgrCallResult reply) => ClaimAnswered(reply);
+
+    void IRewardRoadSide.CreditAnswered(AdMgrSSVResult reply) => CreditAnswered(reply);
+
+    void IRewardRoadSide.Continue() => callbackObj?.BroadcastMessage("OnAdReward");
+
+    void IRewardRoadSide.NoReward() => callbackObj?.BroadcastMessage(NoRewardMessage);
 }

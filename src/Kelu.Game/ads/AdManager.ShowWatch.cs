@@ -1,5 +1,4 @@
 using Kelu.Platform.Sequences;
-using Kelu.Game.Logging;
 
 namespace Kelu.Game.Ads;
 
@@ -21,9 +20,9 @@ public sealed partial class AdManager
         if (unit is not null && WatchOf(type) is { } watch && watch.Unit == unit)
         {
             watch.Opened = true;
-            if (type == AdTypes.Reward && rewardView is { } view && view.Unit == unit)
+            if (type == AdTypes.Reward)
             {
-                view.Opened = true;
+                road?.Opened(unit);
             }
         }
     }
@@ -69,9 +68,9 @@ public sealed partial class AdManager
             overlay.GetComponent<AdUI>()?.Hide();
         }
 
-        if (type == AdTypes.Reward && rewardView is { Pending: true } view)
+        if (type == AdTypes.Reward)
         {
-            EndWithoutReward(view, RewardOutcome.Failed, "the rewarded ad could not be shown");
+            road?.ShowFailed("the rewarded ad could not be shown");
         }
     }
 
@@ -85,7 +84,7 @@ public sealed partial class AdManager
             yield break;
         }
 
-        Logger.Log("Showing " + KindWord(type) + " ad did not open -> " + watch.Unit.Name);
+        WriteLog("Showing " + KindWord(type) + " ad did not open -> " + watch.Unit.Name);
         FailKind(watch.Unit, type);
     }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Kelu.Game.Gameplay;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Log;
 using Kelu.Platform.Scene;
@@ -55,6 +54,9 @@ public sealed partial class AdManager : Component, IRewardAds
     /// <summary>The server client the manager speaks to, handed in by the screen; without one no configuration comes.</summary>
     public Net.Server? server;
 
+    /// <summary>The log overlay the manager's lines also go to, handed in by the screen; without one they go to the platform log only.</summary>
+    public Logger? log;
+
     public ObjectTemplate? adMobTemplate;
     public ObjectTemplate? unityTemplate;
     public ObjectTemplate? adColonyTemplate;
@@ -70,9 +72,6 @@ public sealed partial class AdManager : Component, IRewardAds
     private int initWaitTime;
     private float resetTimer;
     private int totalAdLeft;
-
-    /// <summary>The shared manager: the one that started last.</summary>
-    public static AdManager? instance { get; private set; }
 
     /// <summary>
     /// The ad manager of <paramref name="engine"/> while it lives, else null: what the UI reads, so a
@@ -122,7 +121,6 @@ public sealed partial class AdManager : Component, IRewardAds
 
     protected override void FirstRun()
     {
-        instance = this;
         Engine.Services.Set(this);
         Engine.Services.Set(new TestModeProvider(() => !IsDestroyed && testMode));
         elapseTime = Time.Now;
@@ -135,7 +133,7 @@ public sealed partial class AdManager : Component, IRewardAds
             curBannerIndex = store.GetInt(BannerKey);
             curInterIndex = store.GetInt(InterKey);
             curRewardIndex = store.GetInt(RewardKey);
-            Logger.Log("Starting indices: " + Decimal(curBannerIndex) + ", " + Decimal(curInterIndex) + ", " + Decimal(curRewardIndex));
+            WriteLog("Starting indices: " + Decimal(curBannerIndex) + ", " + Decimal(curInterIndex) + ", " + Decimal(curRewardIndex));
         }
 
         StartSequence(Initialize());
@@ -153,11 +151,6 @@ public sealed partial class AdManager : Component, IRewardAds
 
     protected override void OnDestroyed()
     {
-        if (instance == this)
-        {
-            instance = null;
-        }
-
         if (Engine.Services.Find<AdManager>() == this)
         {
             Engine.Services.Remove<AdManager>();
@@ -235,7 +228,7 @@ public sealed partial class AdManager : Component, IRewardAds
             if (template is null)
             {
                 // The slot stays empty; say why, so a configured network never vanishes unseen.
-                Logger.Log("No adapter for ad network-> " + d.name);
+                WriteLog("No adapter for ad network-> " + d.name);
                 return null;
             }
 
@@ -252,7 +245,7 @@ public sealed partial class AdManager : Component, IRewardAds
         }
         catch (Exception e)
         {
-            Logger.Log("AdObj initialization failed... " + e);
+            WriteLog("AdObj initialization failed... " + e);
             if (unit is not null)
             {
                 unit.Loaded = false;
@@ -307,7 +300,7 @@ public sealed partial class AdManager : Component, IRewardAds
 
     private IEnumerator<object?> DoPreload()
     {
-        Logger.Log("Preloading ads...");
+        WriteLog("Preloading ads...");
         yield return Wait.Seconds(InitWait);
         while (curAdUnits is null)
         {
@@ -318,7 +311,7 @@ public sealed partial class AdManager : Component, IRewardAds
         {
             if (AllInitialized())
             {
-                Logger.Log("Ad objects initialized");
+                WriteLog("Ad objects initialized");
                 break;
             }
 
@@ -364,6 +357,19 @@ public sealed partial class AdManager : Component, IRewardAds
         }
 
         return true;
+    }
+
+    // A line for the log, and for the overlay when one was handed in.
+    private void WriteLog(string line)
+    {
+        if (log is not null)
+        {
+            log.Write(line);
+        }
+        else
+        {
+            PlatformLog.Write(line);
+        }
     }
 
     private static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -1,24 +1,5 @@
 namespace Kelu.Game.Ads;
 
-/// <summary>How a rewarded view ended for the player.</summary>
-public enum RewardOutcome
-{
-    /// <summary>Watched to its end, but no confirmation came (the claim was lost, or the player moved on).</summary>
-    Watched,
-
-    /// <summary>Ended without its reward: skipped, or closed before its end.</summary>
-    Skipped,
-
-    /// <summary>The ad could not be shown.</summary>
-    Failed,
-
-    /// <summary>The server credited the view: the game continues.</summary>
-    Confirmed,
-
-    /// <summary>The server refused the reward; <see cref="RewardView.Reason"/> says why.</summary>
-    Refused,
-}
-
 /// <summary>
 /// One rewarded view, made when the ad manager starts a rewarded show and completed once, with one
 /// <see cref="RewardOutcome"/>. On its way it records what the network and the server said: the ad opened,
@@ -64,7 +45,7 @@ public sealed class RewardView
     /// <summary>The outcome; null while the view is pending.</summary>
     public RewardOutcome? Outcome { get; private set; }
 
-    /// <summary>For a refused view, the server's reason word (see Kelu.Protocol.RefusalReasons); "" otherwise.</summary>
+    /// <summary>For a refused view, the server's reason word as it came (see Kelu.Protocol.RefusalReasons); "" otherwise.</summary>
     public string Reason { get; private set; } = "";
 
     public bool Pending => Outcome is null;

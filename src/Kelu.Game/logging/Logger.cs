@@ -49,6 +49,20 @@ public sealed class Logger : Component
         }
     }
 
+    /// <summary>
+    /// Writes a line to the platform log and to this overlay's label while the overlay is on the screen: for a
+    /// part of the game that was handed this overlay.
+    /// </summary>
+    public void Write(string line)
+    {
+        line ??= "";
+        PlatformLog.Write(line);
+        if (!IsDestroyed && !SceneObject.IsDestroyed && SceneObject.Exists && errorLog is { } label)
+        {
+            label.text = (label.text ?? "") + "\n>> " + line;
+        }
+    }
+
     /// <summary>Shows or hides the log panel.</summary>
     public void ShowLog(bool show) => logMenu?.SetActive(show);
 

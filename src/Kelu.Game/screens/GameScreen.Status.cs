@@ -141,7 +141,7 @@ public sealed partial class GameScreen
         var message = UiKit.Text(AccountMenu, "Message", "", Centre, new Vector2(0, 7), new Vector2(900, 80), 34f, MessageRed);
         message.wrap = true;
         message.SceneObject.SetActive(false);
-        Controller.emailMessage = message;
+        Account.emailMessage = message;
     }
 
     private void BuildAdTest()
@@ -157,7 +157,11 @@ public sealed partial class GameScreen
         var panel = root.CreateChild("Panel");
         panel.AddComponent<UiElement>(e => e.Stretch());
         panel.AddComponent<Image>(i => i.color = TestBack);
-        var ui = panel.AddComponent<AdCtrlUI>();
+        var ui = panel.AddComponent<AdCtrlUI>(a =>
+        {
+            a.ads = Ads;
+            a.server = Ads.server;
+        });
         UiKit.Text(panel, "Title", "AD TEST", Centre, new Vector2(0, -830), new Vector2(900, 120), 90f, Palette.Title);
 
         Label Row(string kind, float y, Action prev, Action next, Action load, Action show)

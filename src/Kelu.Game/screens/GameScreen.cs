@@ -3,6 +3,7 @@ using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 using Kelu.Game.Art;
+using Kelu.Game.Keys;
 using Kelu.Game.Templates;
 
 namespace Kelu.Game.Screens;
@@ -39,6 +40,9 @@ public sealed partial class GameScreen : Screen
         var controllerObject = engine.CreateObject(GameController.ObjectName);
         Controller = controllerObject.AddComponent<GameController>();
         Controller.FirstStage = engine.Services.Find<AutoplayChoice>()?.FirstStage ?? 0;
+
+        // The controller answers the Back key itself (it pauses play and asks before quitting).
+        controllerObject.AddComponent<BackKeyOwner>();
         Controller.levelPrefabs = LevelLayouts.Templates();
         Controller.knivePrefabs = KnifeTemplates.All(sounds);
         Controller.barrelPrefab = BarrelTemplate.Create(sounds, noteMaterial);
@@ -46,8 +50,8 @@ public sealed partial class GameScreen : Screen
         Controller.throwForce = GameTuning.ThrowForce;
 
         BuildWorld(engine);
-        BuildPanels(engine, noteMaterial.mainPicture);
         BuildBosses(sounds, noteMaterial);
+        BuildPanels(engine, noteMaterial.mainPicture);
         Feel = controllerObject.AddComponent<GameFeel>(f =>
         {
             f.puff = Puff;
@@ -61,6 +65,7 @@ public sealed partial class GameScreen : Screen
         BuildAds(engine);
         BuildAccountPanels(engine);
         BuildLogOverlay(engine);
+        Ads.log = Log;
         BuildVersionLabel();
 
         if (Autoplay(engine))

@@ -1,9 +1,7 @@
 using System.Globalization;
 using Kelu.Game.Ads;
-using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
-using Kelu.Protocol;
 
 namespace Kelu.Game.Ui;
 
@@ -54,8 +52,7 @@ public sealed class GameOverPanel : Component
     /// <summary>Shown when a rewarded view did not continue the game and no e-mail address is stored.</summary>
     public const string NoRewardNoAccountText = "No reward: no e-mail address is stored\nto credit it to.";
 
-    /// <summary>The controller told when an address has been stored here.</summary>
-    public GameController? controller;
+    private Action? addressStored;
 
     /// <summary>This run's result and the best ("Stage 7 — best 12").</summary>
     public Label? resultText;
@@ -144,10 +141,13 @@ public sealed class GameOverPanel : Component
         }
 
         HideEmail();
-        controller?.AddressStored();
+        addressStored?.Invoke();
     }
 
     public void HideEmail() => email?.SetActive(false);
+
+    /// <summary>What the game does once an address has been stored here (it offers the ad held back for it).</summary>
+    public void SetUp(Action onAddressStored) => addressStored = onAddressStored;
 
     /// <summary>Says how the rewarded view went ("" clears the line).</summary>
     public void SetRewardLine(string text)
@@ -169,18 +169,11 @@ public sealed class GameOverPanel : Component
         RewardOutcome.Skipped => ClosedEarlyText,
         RewardOutcome.Failed => FailedText,
         RewardOutcome.Confirmed => "",
-        RewardOutcome.Refused => RefusedLine(view!.Reason),
-        _ => UnconfirmedLine(),
-    };
-
-    // The server's reason for a refusal, as the player reads it.
-    private string RefusedLine(string reason) => reason switch
-    {
-        RefusalReasons.Daily => DailyLimitText,
-        RefusalReasons.Hourly => HourlyLimitText,
-        RefusalReasons.Gap => TooSoonText,
-        RefusalReasons.Account => AccountLimitText,
-        RefusalReasons.Address when AccountAddress.Stored(Engine.Settings).Length > 0 => BadAddressText,
+        RewardOutcome.RefusedDaily => DailyLimitText,
+        RewardOutcome.RefusedHourly => HourlyLimitText,
+        RewardOutcome.RefusedGap => TooSoonText,
+        RewardOutcome.RefusedAccount => AccountLimitText,
+        RewardOutcome.RefusedAddress when AccountAddress.Stored(Engine.Settings).Length > 0 => BadAddressText,
         _ => UnconfirmedLine(),
     };
 

@@ -296,32 +296,4 @@ public sealed class AdColonyAdapterTests
         Assert.Null(sandbox.BannerOf("adcol"));
         Assert.Equal(lines, rig.Log.Lines.Count);
     }
-
-    [Fact]
-    public void ADisabledAdapter_HearsNoSdkEvents_AndHearsThemAgainOnceEnabled()
-    {
-        var (rig, sandbox) = Start();
-        using var _rig = rig;
-        var unit = Unit(rig);
-        var received = rig.LogCount("AdColony Interstitial ad received");
-        unit.RequestInterstitial();
-        unit.SceneObject.SetActive(false);
-        rig.Host.RunFor(1f);
-
-        Assert.Equal(received, rig.LogCount("AdColony Interstitial ad received"));
-        Assert.False(unit.CheckReady(AdTypes.Interstitial));
-
-        unit.SceneObject.SetActive(true);
-        unit.RequestInterstitial();
-        rig.Host.RunFor(1f);
-        Assert.Equal(received + 1, rig.LogCount("AdColony Interstitial ad received"));
-        Assert.True(unit.CheckReady(AdTypes.Interstitial));
-
-        // Destroyed: its banner leaves the screen and nothing it asked for reaches it any more.
-        unit.RequestReward();
-        rig.Engine.Destroy(unit.SceneObject);
-        rig.Host.RunFor(1f);
-        Assert.Equal(received + 1, rig.LogCount("AdColony Interstitial ad received"));
-        Assert.Null(sandbox.BannerOf("adcol"));
-    }
 }

@@ -188,32 +188,4 @@ public sealed class AdMobAdapterTests
         Assert.Equal(180f, rect.Center.X, 3);
         Assert.Equal(640f, rect.Max.Y, 3);
     }
-
-    [Fact]
-    public void ADisabledAdapter_HearsNoSdkEvents_AndHearsThemAgainOnceEnabled()
-    {
-        var (rig, _) = Start(s => s.Configure("admob", n => n.LoadLatency = 0.5f));
-        using var _rig = rig;
-        var unit = Unit(rig);
-        unit.RequestInterstitial();
-        unit.SceneObject.SetActive(false);
-        rig.Host.RunFor(1f);
-
-        Assert.Equal(0, rig.LogCount("Admob Inst Ad Loaded event received"));
-        Assert.False(unit.CheckReady(AdTypes.Interstitial));
-
-        unit.SceneObject.SetActive(true);
-        unit.RequestInterstitial();
-        rig.Host.RunFor(1f);
-        Assert.Equal(1, rig.LogCount("Admob Inst Ad Loaded event received"));
-        Assert.True(unit.CheckReady(AdTypes.Interstitial));
-
-        // Destroyed: its banner leaves the screen and nothing it asked for reaches it any more.
-        unit.RequestReward();
-        rig.Engine.Destroy(unit.SceneObject);
-        rig.Host.RunFor(1f);
-        Assert.Equal(1, rig.LogCount("Admob Inst Ad Loaded event received"));
-        Assert.Equal(1, rig.LogCount("AdMob AdLoaded event received"));
-        Assert.Null(Sandbox.For(rig.Engine).BannerOf("admob"));
-    }
 }

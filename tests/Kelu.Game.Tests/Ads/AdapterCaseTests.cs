@@ -18,6 +18,7 @@ public sealed class AdapterCaseTests
     /// <summary>Cases a network is excused from, with the reason (a network whose SDK cannot do it).</summary>
     private static readonly Dictionary<(string Network, string Case), string> Excused = [];
 
+
     private static readonly Dictionary<string, Func<string, Task>> Table = new(StringComparer.Ordinal)
     {
         ["starts"] = Sync(Starts),
@@ -32,6 +33,7 @@ public sealed class AdapterCaseTests
         ["second request while loading"] = SecondRequestWhileLoading,
         ["an expired ad is never offered"] = Sync(AnExpiredAdIsNeverOffered),
         ["listed twice, one view is one claim"] = ListedTwiceOneViewIsOneClaim,
+        ["a disabled adapter hears nothing"] = Sync(ADisabledAdapterHearsNothing),
     };
 
     public static TheoryData<string, string> Cases()
@@ -72,6 +74,34 @@ public sealed class AdapterCaseTests
         });
         Assert.False(manager.SetTemplate("unknown", AdNetworks.Templates[NetworkKeys.AdMob]));
         Assert.Equal(NetworkKeys.All.Count, NetworkKeys.All.Distinct(StringComparer.Ordinal).Count());
+    }
+
+    // Switched off while its first loads are on their way, the adapter hears none of its SDK's answers; switched
+    // on again, a request is answered; destroyed, nothing it asked for reaches it any more.
+    private static void ADisabledAdapterHearsNothing(string network)
+    {
+        using var r = AdapterRig.Open(network, n => n.LoadLatency = 2f);
+        var heard = new List<string>();
+        r.Unit.Notifying = (_, n) => heard.Add(n);
+        r.Unit.SceneObject.SetActive(false);
+        r.Rig.Host.RunFor(4f);
+
+        Assert.False(heard.Exists(n => n.StartsWith("Ready", StringComparison.Ordinal)), string.Join(", ", heard));
+        Assert.False(r.Unit.CheckReady(AdTypes.Interstitial));
+        Assert.False(r.Unit.CheckReady(AdTypes.Reward));
+
+        r.Unit.SceneObject.SetActive(true);
+        r.Unit.RequestInterstitial();
+        r.RunUntilReady(AdTypes.Interstitial);
+        Assert.Contains("ReadyInterstitial", heard);
+
+        // An SDK that kept the ad it loaded unheard may answer the request at once: that answer is before the end.
+        r.Unit.RequestReward();
+        var before = heard.Count;
+        r.Rig.Engine.Destroy(r.Unit.SceneObject);
+        r.Rig.Host.RunFor(4f);
+        Assert.True(before == heard.Count, string.Join(", ", heard));
+        Assert.Null(r.Sandbox.BannerOf(network));
     }
 
     private static void Starts(string network)

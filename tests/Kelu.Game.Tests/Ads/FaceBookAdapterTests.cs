@@ -226,32 +226,4 @@ public sealed class FaceBookAdapterTests
         Assert.Null(sandbox.CurrentAd);
         Assert.Equal(lines, rig.Log.Lines.Count);
     }
-
-    [Fact]
-    public void ADisabledAdapter_HearsNoSdkCallbacks_AndHearsThemAgainOnceEnabled()
-    {
-        var (rig, sandbox) = Start();
-        using var _rig = rig;
-        var unit = Unit(rig);
-        unit.RequestInterstitial();
-        unit.SceneObject.SetActive(false);
-        rig.Host.RunFor(1f);
-
-        Assert.Equal(0, rig.LogCount("FB Interstitial ad loaded."));
-        Assert.False(unit.CheckReady(AdTypes.Interstitial));
-
-        unit.SceneObject.SetActive(true);
-        unit.RequestInterstitial();
-        rig.Host.RunFor(1f);
-        Assert.Equal(1, rig.LogCount("FB Interstitial ad loaded."));
-        Assert.True(unit.CheckReady(AdTypes.Interstitial));
-
-        // Destroyed: its banner leaves the screen and nothing it asked for reaches it any more.
-        var loaded = rig.LogCount("FB RewardedVideo ad loaded.");
-        unit.RequestReward();
-        rig.Engine.Destroy(unit.SceneObject);
-        rig.Host.RunFor(1f);
-        Assert.Equal(loaded, rig.LogCount("FB RewardedVideo ad loaded."));
-        Assert.Null(sandbox.BannerOf("fb"));
-    }
 }

@@ -59,20 +59,21 @@ public sealed class RewardOutcomeTests
         Assert.NotSame(barrel, rig.Controller.CurrentBarrel);
     }
 
-    public static TheoryData<string, string> Refusals() => new()
+    public static TheoryData<string, string, RewardOutcome> Refusals() => new()
     {
-        { RefusalReasons.Daily, GameOverPanel.DailyLimitText },
-        { RefusalReasons.Hourly, GameOverPanel.HourlyLimitText },
-        { RefusalReasons.Gap, GameOverPanel.TooSoonText },
-        { RefusalReasons.Account, GameOverPanel.AccountLimitText },
-        { RefusalReasons.Address, GameOverPanel.BadAddressText },
-        { RefusalReasons.Expired, GameOverPanel.NoRewardText },
-        { "", GameOverPanel.NoRewardText },
+        { RefusalReasons.Daily, GameOverPanel.DailyLimitText, RewardOutcome.RefusedDaily },
+        { RefusalReasons.Hourly, GameOverPanel.HourlyLimitText, RewardOutcome.RefusedHourly },
+        { RefusalReasons.Gap, GameOverPanel.TooSoonText, RewardOutcome.RefusedGap },
+        { RefusalReasons.Account, GameOverPanel.AccountLimitText, RewardOutcome.RefusedAccount },
+        { RefusalReasons.Address, GameOverPanel.BadAddressText, RewardOutcome.RefusedAddress },
+        { RefusalReasons.Expired, GameOverPanel.NoRewardText, RewardOutcome.RefusedExpired },
+        { RefusalReasons.Outstanding, GameOverPanel.NoRewardText, RewardOutcome.RefusedOutstanding },
+        { "", GameOverPanel.NoRewardText, RewardOutcome.Refused },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task AServerRefusal_IsToldInThePlayersWords(string reason, string line)
+    public async Task AServerRefusal_IsToldInThePlayersWords(string reason, string line, RewardOutcome outcome)
     {
         await using var rig = await RewardRoadRig.StartAsync(Email);
         rig.Open(n => n.AdSeconds = 1f);
@@ -87,7 +88,8 @@ public sealed class RewardOutcomeTests
 
         Assert.Equal(GameController.ModeGameOver, rig.Controller.gameMode);
         Assert.Equal(line, rig.Controller.Panel!.RewardLine);
-        Assert.Equal(RewardOutcome.Refused, rig.Ads.LastRewardView!.Outcome);
+        Assert.Equal(outcome, rig.Ads.LastRewardView!.Outcome);
+        Assert.Equal(reason, rig.Ads.LastRewardView.Reason);
         Assert.True(rig.Object("RestartBut").ActiveSelf);
     }
 

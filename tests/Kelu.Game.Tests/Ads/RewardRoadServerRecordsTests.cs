@@ -1,3 +1,4 @@
+using Kelu.Game.Ads;
 using Kelu.Game.Gameplay;
 using Kelu.AdSandbox;
 
@@ -82,10 +83,10 @@ public sealed class RewardRoadServerRecordsTests
         rig.RunUntil(() => rig.Sandbox.CurrentAd is not null, "the sandbox ad");
         rig.RunUntil(() => rig.Controller.gameMode != GameController.ModeAd, "the way back from the ad", 30);
 
-        // The claim went the whole way and the server said no to it.
-        Assert.True(rig.Logged("URL-> " + rig.Server.BaseUrl + "ssv_req.php?sp=admob"));
-        Assert.Contains(rig.Log.Lines, l => l.StartsWith("URL-> " + rig.Server.BaseUrl + "ssv_add.php?call=", StringComparison.Ordinal)
-            && l.EndsWith("&email=" + (email ?? ""), StringComparison.Ordinal));
+        // The view was earned, and its credit refused for the address it named (a refusal of the credit, not of the claim).
+        var view = rig.Ads.LastRewardView!;
+        Assert.True(view.Earned);
+        Assert.Equal(RewardOutcome.RefusedAddress, view.Outcome);
         Assert.False(rig.Logged("Restart Game callback"));
         Assert.Equal(GameController.ModeGameOver, rig.Controller.gameMode);
         Assert.True(rig.Object("RestartBut").ActiveSelf);

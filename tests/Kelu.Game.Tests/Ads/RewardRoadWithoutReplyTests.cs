@@ -1,3 +1,4 @@
+using Kelu.Game.Ads;
 using Kelu.Game.Gameplay;
 using static Kelu.Game.Ads.AdManager;
 
@@ -46,8 +47,10 @@ public sealed class RewardRoadWithoutReplyTests
         rig.RunUntil(() => rig.Controller.gameMode != GameController.ModeAd, "the way back from the ad", 90);
 
         Assert.True(rig.Logged("Admob Rewarded Ad Rewarded event received for 10 coins"));
-        Assert.True(rig.Logged("URL-> " + rig.Server.BaseUrl + "ssv_req.php?sp=admob"));
-        Assert.False(rig.LoggedStart("URL-> " + rig.Server.BaseUrl + "ssv_add.php"));
+        // The view was earned and claimed; the claim could reach no server, so the view ends so.
+        var view = rig.Ads.LastRewardView!;
+        Assert.True(view.Earned);
+        Assert.Equal(RewardOutcome.NetworkDown, view.Outcome);
         AssertBackOnTheGameOverPanel(rig);
     }
 
@@ -64,6 +67,7 @@ public sealed class RewardRoadWithoutReplyTests
         AssertBackOnTheGameOverPanel(rig);
         Assert.Null(rig.Sandbox.CurrentAd);
         rig.RunUntil(() => !rig.Object("AdUI").ActiveInHierarchy, "the overlay to fade out", 2);
-        Assert.False(rig.LoggedStart("URL-> " + rig.Server.BaseUrl + "ssv_req.php"));
+        Assert.Equal(RewardOutcome.Failed, rig.Ads.LastRewardView!.Outcome);
+        Assert.False(rig.Ads.LastRewardView.Earned);
     }
 }

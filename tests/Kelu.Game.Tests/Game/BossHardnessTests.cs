@@ -1,4 +1,4 @@
-using Kelu.Game.Art;
+using Kelu.Game.Templates;
 using Kelu.Game.Gameplay;
 using Kelu.Game.Tests.Fixtures;
 
@@ -49,8 +49,8 @@ public abstract class BossHardnessTests(ITestOutputHelper output)
     public void EachBoss_TakesAFairThrowerLongerThanTheStagesRoundIt_AndIsStillWon(int boss)
     {
         var title = LevelLayouts.Bosses[boss].Title;
-        var round = GameController.BossEvery * LevelLayouts.Bosses.Length;
-        foreach (var stage in new[] { (GameController.BossEvery * (boss + 1)) - 1, (GameController.BossEvery * (boss + 1)) - 1 + round })
+        var round = BossStages.Every * LevelLayouts.Bosses.Length;
+        foreach (var stage in new[] { (BossStages.Every * (boss + 1)) - 1, (BossStages.Every * (boss + 1)) - 1 + round })
         {
             var (bossThrows, bossSeconds) = (0, 0f);
             foreach (var (seed, wait) in Starts)
@@ -94,7 +94,7 @@ public abstract class BossHardnessTests(ITestOutputHelper output)
         Assert.Equal(boss is not null, game.Controller.IsBossLevel);
         if (boss is not null)
         {
-            Assert.Equal(boss, game.Controller.bossTitles[game.Controller.BossIndex]);
+            Assert.Equal(boss, game.Controller.bosses.titles[game.Controller.BossIndex]);
         }
 
         game.Host.RunFor(wait);

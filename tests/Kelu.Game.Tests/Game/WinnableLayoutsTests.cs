@@ -1,5 +1,5 @@
-using Kelu.Game.Art;
 using Kelu.Game.Gameplay;
+using Kelu.Game.Templates;
 using Kelu.Game.Tests.Fixtures;
 
 namespace Kelu.Game.Tests.Game;
@@ -65,12 +65,12 @@ public abstract class WinnableLayoutsTests(ITestOutputHelper output)
     /// <summary>Each boss at the first stage it is met (levels cleared: 4, 9, …, 39) and when it comes round again, harder.</summary>
     private static IEnumerable<(string, int)> BossRows()
     {
-        var round = GameController.BossEvery * LevelLayouts.Bosses.Length;
+        var round = BossStages.Every * LevelLayouts.Bosses.Length;
         for (var i = 0; i < LevelLayouts.Bosses.Length; i++)
         {
             foreach (var later in new[] { 0, round })
             {
-                yield return (LevelLayouts.Bosses[i].Title, (GameController.BossEvery * (i + 1)) - 1 + later);
+                yield return (LevelLayouts.Bosses[i].Title, (BossStages.Every * (i + 1)) - 1 + later);
             }
         }
     }
@@ -88,7 +88,7 @@ public abstract class WinnableLayoutsTests(ITestOutputHelper output)
             game.Controller.StartGame();
             game.Host.Step();
             Assert.True(game.Controller.IsBossLevel);
-            Assert.Equal(boss, game.Controller.bossTitles[game.Controller.BossIndex]);
+            Assert.Equal(boss, game.Controller.bosses.titles[game.Controller.BossIndex]);
             game.Host.RunFor(wait);
 
             var thrower = new FairThrower(game);

@@ -55,6 +55,7 @@ internal sealed class PanelRig : IDisposable
             p.ipRating = L("IpRating");
             p.deviceID = L("DeviceID");
             p.advertisingID = L("AdvertisingID");
+            p.ads = Ads.Manager;
         });
         panel.SetActive(false);
         Ads.Host.Step();

@@ -10,7 +10,9 @@ namespace Kelu.Game.Ads.Networks;
 /// The ad unit for Unity Ads. The component is the SDK's initialisation, load and show listener
 /// and the banner's callbacks; the SDK keeps the loaded ads, so everything goes by placement
 /// identifier. A callback's placement is compared with the interstitial and with the rewarded
-/// identifier separately, so one identifier used for both kinds reports both.
+/// identifier separately, so one identifier used for both kinds reports both. The SDK answers a load
+/// through the listener handed to it, not through an event the unit can leave: a unit switched off or
+/// destroyed ignores those answers, as the other adapters' units hear nothing then.
 /// </summary>
 public class UnityAdUnit : AdUnit, IUnityAdsInitializationListener, IUnityAdsLoadListener, IUnityAdsShowListener
 {
@@ -64,6 +66,11 @@ public class UnityAdUnit : AdUnit, IUnityAdsInitializationListener, IUnityAdsLoa
 
     public void OnUnityAdsAdLoaded(string placementId)
     {
+        if (!Subscriptions.Subscribed)
+        {
+            return;
+        }
+
         Logger.Log("UnityAd unit loaded-> " + placementId);
         if (IsInterstitial(placementId))
         {
@@ -93,6 +100,11 @@ public class UnityAdUnit : AdUnit, IUnityAdsInitializationListener, IUnityAdsLoa
 
     public void OnUnityAdsFailedToLoad(string placementId, UnityAdsLoadError error, string message)
     {
+        if (!Subscriptions.Subscribed)
+        {
+            return;
+        }
+
         Logger.Log("UnityAd Error: " + placementId + " - " + error + " - " + message);
         FailByPlacement(placementId);
     }
@@ -147,6 +159,11 @@ public class UnityAdUnit : AdUnit, IUnityAdsInitializationListener, IUnityAdsLoa
 
     public void OnBannerLoaded()
     {
+        if (!Subscriptions.Subscribed)
+        {
+            return;
+        }
+
         Logger.Log("Unity Banner loaded");
         ReadyBanner();
     }
@@ -165,6 +182,11 @@ public class UnityAdUnit : AdUnit, IUnityAdsInitializationListener, IUnityAdsLoa
 
     public void OnBannerError(string message)
     {
+        if (!Subscriptions.Subscribed)
+        {
+            return;
+        }
+
         Logger.Log("Unity Banner Error: " + message);
         FailBanner();
     }

@@ -1,0 +1,281 @@
+using Kelu.Game.Net;
+using Kelu.Platform.Log;
+using Kelu.Platform.Sequences;
+using Kelu.Protocol;
+
+namespace Kelu.Game.Ads;
+
+/// <summary>
+/// The road of one rewarded view, from its show to its outcome: the ad opens, its reward is earned and
+/// claimed once ("ssv_req"), the claim's token is credited to the account ("ssv_add"), and the view ends
+/// with one <see cref="RewardOutcome"/>, told to the game once the ad is off the screen. The ad manager
+/// decides what to offer and starts a road per view; the road carries that view to its end, whatever order
+/// the network's events and the server's answers come in. A road started without a view of the manager
+/// (a reward reported for an ad shown outside it) claims as it comes and only continues the game when credited.
+/// </summary>
+public sealed class RewardRoad
+{
+    /// <summary>Seconds after a rewarded ad closed without its reward within which a reward that follows the close is awaited.</summary>
+    public const float RewardWaitSeconds = 5f;
+
+    /// <summary>Longest wait for the server's answer to a view's claim (a transfer that never answers).</summary>
+    public const float RewardWaitLimit = 30f;
+
+    private readonly ServerApi? api;
+    private readonly Func<string> accountAddress;
+    private readonly IRewardRoadSide side;
+    private readonly bool detached;
+
+    // How the view's claim was lost, when it was: the outcome says so if no answer comes after all.
+    private ServerFailure? lostBy;
+
+    internal RewardRoad(RewardView view, ServerApi? api, Func<string> accountAddress, IRewardRoadSide side, bool detached = false)
+    {
+        View = view;
+        this.api = api;
+        this.accountAddress = accountAddress;
+        this.side = side;
+        this.detached = detached;
+    }
+
+    /// <summary>The view this road carries.</summary>
+    public RewardView View { get; }
+
+    /// <summary>A later view was started: this one no longer speaks to the game.</summary>
+    internal bool Superseded { get; set; }
+
+    /// <summary>The unit's ad is on the screen.</summary>
+    internal void Opened(AdUnit unit)
+    {
+        if (View.Unit == unit)
+        {
+            View.Opened = true;
+        }
+    }
+
+    /// <summary>
+    /// The unit reports the reward of its rewarded ad. Only the unit that shows the view may claim, and only
+    /// once: a network listed twice hears its SDK's events twice, and one view is one claim. A reward that
+    /// comes after its view ended is not claimed.
+    /// </summary>
+    internal void Earned(AdUnit unit)
+    {
+        if (!detached)
+        {
+            if (View.Unit != unit)
+            {
+                side.Log("Reward not claimed: not the ad on show -> " + unit.Name);
+                return;
+            }
+
+            if (!View.Pending || View.Earned)
+            {
+                side.Log("Reward not claimed: its view is over -> " + unit.Name);
+                return;
+            }
+        }
+
+        View.Earned = true;
+        Claim(unit.Name);
+    }
+
+    /// <summary>The network's reward for a view that is this road's (also a detached one's): have the server verify it.</summary>
+    internal void Claim(string network)
+    {
+        if (api is null)
+        {
+            return;
+        }
+
+        if (!detached)
+        {
+            View.ClaimPending = true;
+            View.ClaimSentAt = side.Now;
+        }
+
+        api.Claim(network, SSVRequest);
+    }
+
+    /// <summary>The unit's SDK says for certain that the ad ended without its reward.</summary>
+    internal void Skipped(AdUnit unit)
+    {
+        if (View is { Pending: true, Earned: false } && View.Unit == unit)
+        {
+            EndWithoutReward(RewardOutcome.Skipped, "the rewarded ad was closed before its end");
+        }
+    }
+
+    /// <summary>The show failed, or none could be started: the game is told at once.</summary>
+    internal void ShowFailed(string why)
+    {
+        if (View.Pending)
+        {
+            EndWithoutReward(RewardOutcome.Failed, why);
+        }
+    }
+
+    /// <summary>The player moved on while the view was still pending: a confirmation that comes later is only logged.</summary>
+    internal void PlayerMovedOn()
+    {
+        if (View.Pending && View.Complete(RewardOutcome.Watched))
+        {
+            side.Log("Reward wait ended by the player -> " + View.Network);
+        }
+    }
+
+    /// <summary>The view's ad left the screen: its outcome follows from the reward and the claim.</summary>
+    internal void Closed(AdUnit unit)
+    {
+        if (View.Closed || View.Unit != unit)
+        {
+            return;
+        }
+
+        View.Closed = true;
+        View.ClosedAt = side.Now;
+        if (View.Pending)
+        {
+            side.Run(AwaitOutcome());
+        }
+        else if (View.Outcome != RewardOutcome.Confirmed)
+        {
+            // Its outcome came while the ad was up: the game hears it now.
+            TellNoReward();
+        }
+    }
+
+    // The claim's answer: refused, the view ends so; granted, its token is credited to the account.
+    internal void SSVRequest(ServerAnswer<AdMgrCallResult> answer)
+    {
+        if (answer.Reply is not { } reply)
+        {
+            PlatformLog.Write("Reward claim without an answer: " + answer);
+            ClaimLost(answer.Failure);
+            return;
+        }
+
+        // Granted or refused, the reply says what this device may do now.
+        side.ClaimAnswered(reply);
+        if (!answer.IsGranted)
+        {
+            if (!detached)
+            {
+                EndWithoutReward(RewardOutcomes.FromRefusal(answer.Reason), "the server refused the reward (" + Reason(answer.Reason) + ")", answer.Reason);
+            }
+
+            return;
+        }
+
+        if (api is null)
+        {
+            ClaimLost(ServerFailure.Transfer);
+            return;
+        }
+
+        api.Credit(reply.callid, accountAddress(), RewardDeliver);
+    }
+
+    // The credit's answer: a confirmation continues the game only while its view waits for it; later it is only logged.
+    internal void RewardDeliver(ServerAnswer<AdMgrSSVResult> answer)
+    {
+        if (answer.Reply is not { } reply)
+        {
+            PlatformLog.Write("Reward delivery without an answer: " + answer);
+            ClaimLost(answer.Failure);
+            return;
+        }
+
+        if (answer.IsGranted)
+        {
+            if (detached)
+            {
+                Continue();
+            }
+            else if (!Superseded && View.Complete(RewardOutcome.Confirmed))
+            {
+                Continue();
+            }
+            else
+            {
+                side.Log("Reward confirmed after its view ended -> " + View.Network);
+            }
+        }
+        else if (!detached)
+        {
+            EndWithoutReward(RewardOutcomes.FromRefusal(answer.Reason), "the server refused the reward (" + Reason(answer.Reason) + ")", answer.Reason);
+        }
+
+        side.CreditAnswered(reply);
+    }
+
+    private void Continue()
+    {
+        PlatformLog.Write("Restart Game callback");
+        side.Continue();
+    }
+
+    // Until the server answers the view's claim; without a reward, a little while for one that follows the close.
+    private IEnumerator<object?> AwaitOutcome()
+    {
+        var view = View;
+        yield return Wait.Until(() =>
+            !view.Pending
+            || (view.Earned && !view.ClaimPending && side.Now >= view.ClosedAt + RewardWaitSeconds)
+            || (view.Earned && side.Now >= view.ClaimSentAt + RewardWaitLimit)
+            || (!view.Earned && side.Now >= view.ClosedAt + RewardWaitSeconds));
+        if (!view.Pending)
+        {
+            yield break;
+        }
+
+        if (view.Earned)
+        {
+            var outcome = lostBy switch
+            {
+                ServerFailure.Transfer or ServerFailure.Timeout => RewardOutcome.NetworkDown,
+                ServerFailure.Undecipherable => RewardOutcome.ReplyLost,
+                _ => RewardOutcome.Watched,
+            };
+            EndWithoutReward(outcome, "the rewarded view was not confirmed");
+        }
+        else
+        {
+            EndWithoutReward(RewardOutcome.Skipped, "the rewarded ad closed without its reward");
+        }
+    }
+
+    // The view ends without a reward: the game, waiting for "OnAdReward", is told that none comes, once the
+    // ad is off the screen (a refusal may come back while the ad still plays).
+    private void EndWithoutReward(RewardOutcome outcome, string why, string reason = "")
+    {
+        if (!View.Complete(outcome, reason))
+        {
+            return;
+        }
+
+        side.Log("No reward -> " + why);
+        if (outcome == RewardOutcome.Failed || !View.Opened || View.Closed)
+        {
+            TellNoReward();
+        }
+    }
+
+    // Only the latest view speaks to the game: an earlier one that ends late is only logged.
+    private void TellNoReward()
+    {
+        if (!View.Told && !Superseded && !detached)
+        {
+            View.Told = true;
+            side.NoReward();
+        }
+    }
+
+    // A claim that can get no answer: its view stops waiting for one.
+    private void ClaimLost(ServerFailure? failure)
+    {
+        lostBy = failure;
+        View.ClaimPending = false;
+    }
+
+    private static string Reason(string reason) => reason.Length > 0 ? reason : "no reason given";
+}
