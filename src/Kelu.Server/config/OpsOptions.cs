@@ -26,4 +26,7 @@ public sealed class OpsOptions
 
     /// <summary>The window of the sign-in limits.</summary>
     public int SignInWindowSeconds { get; set; } = 60;
+
+    /// <summary>The reconciliation flags a network's day whose games' figures differ from its own report by more than this, in percent.</summary>
+    public double ReconcileThresholdPercent { get; set; } = 5;
 }
