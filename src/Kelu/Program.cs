@@ -45,6 +45,13 @@ public static class Program
             return 0;
         }
 
+        if (Platform.Store.DataFolder.OverrideProblem is { } folderProblem)
+        {
+            // Refused rather than resolved: a relative folder would follow whatever folder the game is started from.
+            Console.Error.WriteLine("Kelu: " + folderProblem);
+            return ConfigurationError;
+        }
+
         HostOptions host;
         GameOptions game;
         try
@@ -207,7 +214,7 @@ public static class Program
         {
             var engine = new Engine(screens, new ProcessShell());
             report.Engine = engine;
-            engine.Services.Set(new Game.Gameplay.AutoplayChoice(game.Autoplay, game.AutoplayLose));
+            engine.Services.Set(new Game.Gameplay.AutoplayChoice(game.Autoplay, game.AutoplayLose, game.Stage - 1));
             if (game.Seed is { } seed)
             {
                 engine.Random = new Platform.Random.GameRandom(seed);
@@ -347,7 +354,7 @@ public static class Program
     public static void WriteHelp(TextWriter writer)
     {
         ArgumentNullException.ThrowIfNull(writer);
-        writer.WriteLine("Usage: kelu [options]");
+        writer.WriteLine("Usage: " + Title + " [options]");
         writer.WriteLine();
         writer.WriteLine("Window:");
         HostOptions.WriteHelp(writer);
@@ -381,7 +388,7 @@ public static class Program
         (ServerBootstrap.TestModeVariable, "true turns on the testers' ad panel and log overlay gesture"),
         ("KELU_AUTOPLAY", "1: the game plays itself (as --autoplay)"),
         (HostOptions.NoTapHookVariable, "1: no hook for a press and release within one frame (quick touchpad taps)"),
-        (Platform.Store.DataFolder.OverrideVariable, "an absolute path: keep the data there instead of the platform's data folder"),
+        (Platform.Store.DataFolder.OverrideVariable, "an absolute path: keep the data there instead of the platform's data folder (a relative path is refused)"),
         ("XDG_DATA_HOME", "Linux: the data folder is $XDG_DATA_HOME/kelu (else ~/.local/share/kelu)"),
         ("DISPLAY", "Linux: the X display the window opens on"),
     ];

@@ -56,7 +56,7 @@ public sealed class StageBoard(GameController owner)
 
         DestroyKnives();
         owner.barrelBlocker?.SetActive(true);
-        totalKnives = StageRules.Supply(stage);
+        totalKnives = StageRules.Supply(stage, boss: boss >= 0);
         hud?.SetLives(totalKnives);
         SpawnBarrel(stage, boss);
         AddKnife(hud);
@@ -71,7 +71,7 @@ public sealed class StageBoard(GameController owner)
         var levels = owner.levelPrefabs;
         var daily = owner.daily;
         var level = LoadLevel(boss >= 0 ? bosses.levels[boss] : daily.Active ? daily.LayoutFrom(levels) : levels[Engine.Random.Range(0, levels.Length)]);
-        StageRules.Apply(level, stage);
+        StageRules.Apply(level, stage, boss: boss >= 0);
         curBarrel.GetComponent<Barrel>()?.Spawn(level);
         bossLevel = boss >= 0;
     }

@@ -44,6 +44,9 @@ public sealed partial class ClaimLedger : IClaimReports
         ON CONFLICT (email) DO UPDATE SET rewards = accounts.rewards + 1, last_credit = excluded.last_credit
         """;
 
+    // How old an offer's counts may be where other processes credit the same database.
+    private const long SharedOfferAgeMilliseconds = 1000;
+
     // How long a credit whose commit failed is read back before its outcome is given up as unknown.
     private static readonly TimeSpan ReadBackPatience = TimeSpan.FromSeconds(5);
 
@@ -54,7 +57,11 @@ public sealed partial class ClaimLedger : IClaimReports
     /// <summary>The ledger of the database of <paramref name="db"/>.</summary>
     internal ClaimLedger(SqlStore db) => this.db = db;
 
-    /// <summary>The ledger's tables and indexes (the console's included), in the order they are made.</summary>
+    /// <summary>
+    /// The ledger's tables and indexes (the console's included), in the order they are made. Every index of claims is
+    /// written by every credit, so there are no more than its reads need: a claim's address is its account's key
+    /// (lower case), found by claims_by_email, so neither an index of the address alone nor of its lower case is kept.
+    /// </summary>
     internal string Schema => $"""
         CREATE TABLE IF NOT EXISTS claims (
             call_id TEXT PRIMARY KEY,
@@ -73,14 +80,14 @@ public sealed partial class ClaimLedger : IClaimReports
             last_credit BIGINT NOT NULL);
         CREATE INDEX IF NOT EXISTS ops_claims_by_created ON claims (created_at);
         CREATE INDEX IF NOT EXISTS ops_claims_by_credited ON claims (credited_at);
-        CREATE INDEX IF NOT EXISTS ops_claims_by_email ON claims (email);
+        DROP INDEX IF EXISTS ops_claims_by_email;
         CREATE TABLE IF NOT EXISTS claim_rate (
             address TEXT NOT NULL,
             minute BIGINT NOT NULL,
             n BIGINT NOT NULL,
             PRIMARY KEY (address, minute));
         CREATE INDEX IF NOT EXISTS ops_accounts_by_email ON accounts ({EmailInByteOrder});
-        CREATE INDEX IF NOT EXISTS ops_claims_by_lower_email ON claims ({EmailInByteOrder}, created_at);
+        DROP INDEX IF EXISTS ops_claims_by_lower_email;
         """;
 
     // The lower-case address as the search indexes keep it (prefixes are ranges of them).
@@ -93,27 +100,26 @@ public sealed partial class ClaimLedger : IClaimReports
         return await CountAsync(s, device, dayStart, hourStart, ct);
     }
 
-    /// <summary>The same counts for an offer: from memory while the device's credits stay the same, when this store is the only writer.</summary>
+    /// <summary>
+    /// The same counts for an offer, from memory while the device's credits stay the same; where other processes share
+    /// the database, read from it again at most once a second per device, so that their credits show within a second.
+    /// </summary>
     public async Task<RewardCounts> GetOfferCountsAsync(string device, DateTimeOffset dayStart, DateTimeOffset hourStart, CancellationToken ct)
     {
-        if (db.IsShared)
-        {
-            return await GetRewardCountsAsync(device, dayStart, hourStart, ct);
-        }
-
         var (day, hour) = (Ms(dayStart), Ms(hourStart));
         var since = Math.Min(day, hour);
-        if (memory.TryCount(device, day, hour, since, out var known))
+        if (memory.TryCount(device, day, hour, since, out var known, db.IsShared ? SharedOfferAgeMilliseconds : long.MaxValue))
         {
             return known;
         }
 
         var before = memory.Changes;
+        var readAt = Environment.TickCount64;
         await using var s = await db.ReadSessionAsync(ct);
         var credits = (await s.RowsAsync(
             "SELECT call_id, credited_at FROM claims WHERE device = @device AND credited_at IS NOT NULL AND credited_at >= @since",
             r => (r.GetString(0), r.GetInt64(1)), ct, ("device", device), ("since", since))).ToArray();
-        memory.Remember(device, since, credits, before);
+        memory.Remember(device, since, credits, before, readAt);
         return CreditMemory.Count(credits, day, hour, since);
     }
 
@@ -133,6 +139,12 @@ public sealed partial class ClaimLedger : IClaimReports
             // With the credits kept in memory, the credit is waited for even when its client goes, so that memory
             // learns its outcome (the single writer makes it either way, in a few milliseconds).
             result = await db.WriteAsync(request.Device, (s, t) => CreditInAsync(s, request, t), db.IsShared ? ct : CancellationToken.None);
+        }
+        catch (OperationCanceledException)
+        {
+            // Given up on (where other processes share the database, with its client): its outcome is not known here.
+            memory.Forget(request.Device);
+            throw;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -210,8 +222,8 @@ public sealed partial class ClaimLedger : IClaimReports
         var lim = ("limit", (object)limit);
         var byDevice = await s.RowsAsync($"SELECT {ClaimColumns} FROM claims WHERE device = @q ORDER BY created_at DESC LIMIT @limit",
             ReadClaim, ct, ("q", device), lim);
-        var byEmail = await s.RowsAsync($"SELECT {ClaimColumns} FROM claims WHERE {EmailInByteOrder} = @lq ORDER BY created_at DESC LIMIT @limit",
-            ReadClaim, ct, ("lq", email.ToLowerInvariant()), lim);
+        var byEmail = await s.RowsAsync($"SELECT {ClaimColumns} FROM claims WHERE email = @key ORDER BY created_at DESC LIMIT @limit",
+            ReadClaim, ct, ("key", AccountKey.Of(email)), lim);
         return byDevice.Concat(byEmail).DistinctBy(r => r.CallId).OrderByDescending(r => r.Created)
             .ThenBy(r => r.CallId, StringComparer.Ordinal).Take(limit).ToList();
     }
