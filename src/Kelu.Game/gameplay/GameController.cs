@@ -16,35 +16,27 @@ namespace Kelu.Game.Gameplay;
 /// </summary>
 public sealed class GameController : Component
 {
-    /// <summary>The name of this component's scene object; knives and notes find it by it.</summary>
+    /// <summary>The names of this component's object (knives and notes find it by it), of the dust's particle system and of the ad manager's object.</summary>
     public const string ObjectName = "GameController";
-
-    /// <summary>The name of the particle system a sticking knife raises dust from.</summary>
     public const string DustName = "Dust";
-
-    /// <summary>The name of the ad manager's scene object.</summary>
     public const string AdName = "Ad";
 
+    /// <summary>The game modes; in "paused" the pause panel is up, the barrel and knives stand still and the sound is paused.</summary>
     public const string ModeMain = "main";
     public const string ModeGame = "game";
     public const string ModeGameOver = "gameover";
     public const string ModeAd = "ad";
     public const string ModeSaved = "saved";
     public const string ModeNext = "next";
-
-    // Play is held: the pause panel is up, the barrel and knives stand still, the sound is paused.
     public const string ModePaused = "paused";
 
-    /// <summary>Knife supply of every level.</summary>
+    /// <summary>
+    /// The knife supply of every level; the score cap and price of a save; the "saved" pause and the pause before the
+    /// next level; the seconds between a loss and the game-over panel (the player sees the bounce, and which knife was hit).
+    /// </summary>
     public const int KnivesPerLevel = 7;
-
-    /// <summary>Score cap, and the price of one save.</summary>
     public const int MaxScore = 10;
-
-    /// <summary>Length of the "saved" pause and of the pause before the next level.</summary>
     public const float PauseSeconds = 2f;
-
-    /// <summary>Seconds between a loss and the game-over panel: the player sees the bounce, and so which knife was hit.</summary>
     public const float LossPause = 0.6f;
 
     public SceneObject? playerPos;
@@ -104,10 +96,8 @@ public sealed class GameController : Component
     /// <summary>The ad layer that offers a rewarded ad after a loss (none: no ad is ever offered).</summary>
     public void UseAds(IRewardAds? rewardAds) => adContinue.Use(rewardAds);
 
-    /// <summary>The barrel of the stage being played and its knives.</summary>
+    /// <summary>The barrel of the stage being played and its knives; holding play (the pause panel) and the Back key outside play.</summary>
     public StageBoard Board => board;
-
-    /// <summary>Holding play (the pause panel) and the Back key outside play.</summary>
     public GamePause Pause => pause;
 
     /// <summary>The knife spawned last, the barrel, the knives spawned this stage, the knives still to come, whether it is a boss's.</summary>
@@ -122,25 +112,14 @@ public sealed class GameController : Component
     public int StageNumber => stage + 1;
     public int RunNotes => runNotes;
 
-    /// <summary>
-    /// Whether a miss now would be saved: ten notes held and the run's one save not yet spent. Saves cannot
-    /// be chained: one a run, so that the notes forgive one slip and the next miss ends the run.
-    /// </summary>
+    /// <summary>A miss now would be saved: ten notes held and the run's one save not spent (one a run: saves cannot be chained).</summary>
     public bool CanSave => totalScores >= MaxScore && !saveSpent;
 
     /// <summary>Levels cleared a run starts with (0: stage 1); a tester's look at a later stage.</summary>
     public int FirstStage { get; set; }
 
     /// <summary>Levels cleared in this run; set directly only to start a run at a later stage (tests, benchmarks).</summary>
-    public int Stage
-    {
-        get => stage;
-        internal set
-        {
-            stage = Math.Max(value, 0);
-            Hud?.SetStage(StageNumber);
-        }
-    }
+    public int Stage { get => stage; internal set { stage = Math.Max(value, 0); Hud?.SetStage(StageNumber); } }
 
     /// <summary>The boss of the stage being played (index into the bosses), or −1 on a plain stage.</summary>
     public int BossIndex => daily.Active ? -1 : bosses.IndexAt(StageNumber);
@@ -289,10 +268,7 @@ public sealed class GameController : Component
     {
         totalScores -= MaxScore;
         saveSpent = true;
-        if (Hud is not null)
-        {
-            Hud.SaveLeft = false;
-        }
+        Hud?.SaveLeft = false;
 
         Hud?.SetScore(totalScores);
         gameMode = ModeSaved;
@@ -337,10 +313,7 @@ public sealed class GameController : Component
             stage = FirstStage;
             runNotes = 0;
             saveSpent = false;
-            if (Hud is not null)
-            {
-                Hud.SaveLeft = true;
-            }
+            Hud?.SaveLeft = true;
 
             Hud?.SetStage(StageNumber);
         }
@@ -392,8 +365,9 @@ public sealed class GameController : Component
     public void OnCloseScores() => panels.Back(scoreMenu, mainMenu);
     public void OnExit() => Engine.Quit();
 
-    /// <summary>A full-screen ad is about to show: the music ducks under it.</summary>
+    /// <summary>A full-screen ad is about to show: the music ducks under it. No reward will come for the ad chosen: back to the game-over panel.</summary>
     public void OnAdShow() => music?.SetLevel(MusicLevel.Ducked);
+    public void OnAdNoReward() => adContinue.NoReward();
 
     /// <summary>The ad is down: the game-over panel comes back at once, saying the reward is being checked or why none came.</summary>
     public void OnAdClose()
@@ -401,9 +375,6 @@ public sealed class GameController : Component
         music?.SetLevel(gameMode == ModeMain ? MusicLevel.Menu : MusicLevel.Play);
         adContinue.Closed();
     }
-
-    /// <summary>The ad layer says no reward will come for the ad the player chose: back to the game-over panel, saying why.</summary>
-    public void OnAdNoReward() => adContinue.NoReward();
 
     /// <summary>The server confirmed the rewarded view: a game waiting for a reward continues the run with a fresh level.</summary>
     public void OnAdReward()
