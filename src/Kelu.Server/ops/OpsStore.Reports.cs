@@ -110,6 +110,24 @@ public sealed partial class OpsStore
             .Where(x => x.Item3.Sum() > 0 || x.Item2.Sum() > 0).ToList();
     }
 
+    /// <summary>
+    /// Ads shown and failed and revenue (micros of USD) of <paramref name="period"/> by the games' platform ("platform")
+    /// and by their version ("version"), most shown first.
+    /// </summary>
+    public async Task<List<(string Dimension, string Key, long Shown, long Failed, long RevenueMicros)>> GetBreakdownAsync(OpsPeriod period,
+        CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(period);
+        await using var q = await BoundedAsync(ct);
+        var rows = await HourlyAsync(q.Session, period, [EventLedger.ShownBy, EventLedger.FailedBy, EventLedger.RevenueBy], q.Token);
+        long Sum(string kind, string detail) => rows.Where(r => r.Kind == kind && r.Detail == detail).Sum(r => r.Count);
+        return rows.Select(r => r.Detail).Distinct(StringComparer.Ordinal)
+            .Select(d => (Dimension: d.Split(':')[0], Key: d[(d.IndexOf(':', StringComparison.Ordinal) + 1)..],
+                Shown: Sum(EventLedger.ShownBy, d), Failed: Sum(EventLedger.FailedBy, d), Revenue: Sum(EventLedger.RevenueBy, d)))
+            .OrderBy(x => x.Dimension, StringComparer.Ordinal).ThenByDescending(x => x.Shown).ThenBy(x => x.Key, StringComparer.Ordinal)
+            .ToList();
+    }
+
     /// <summary>How many times the games reported skipping each network as failing in <paramref name="period"/>.</summary>
     public async Task<Dictionary<string, long>> GetSkippedAsync(OpsPeriod period, CancellationToken ct)
     {
