@@ -217,9 +217,16 @@ public sealed partial class OpsStore
     }
 
     /// <summary>Reward claims in <paramref name="period"/>, judged open or expired at <paramref name="now"/>.</summary>
-    public async Task<RewardReport> GetRewardReportAsync(OpsPeriod period, DateTimeOffset now, CancellationToken ct)
+    public Task<RewardReport> GetRewardReportAsync(OpsPeriod period, DateTimeOffset now, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(period);
+        // Over many claims the report is kept for a minute (the open and expired ones then as of its reading).
+        return summaries.GetAsync(string.Join('|', "rewards", period.FromMs, period.ToMs), () => ReadRewardReportAsync(period, now, ct),
+            r => r.Issued + r.Credited);
+    }
+
+    private async Task<RewardReport> ReadRewardReportAsync(OpsPeriod period, DateTimeOffset now, CancellationToken ct)
+    {
         // The ledger reads on sessions of its own: this one is not held meanwhile, so a report takes one connection at a time.
         var nowMs = now.ToUnixTimeMilliseconds();
         var expiredBefore = Math.Max(period.FromMs - 1, nowMs - Math.Max(1, options.Ads.ClaimLifetimeSeconds) * 1000L);
@@ -458,7 +465,14 @@ public sealed partial class OpsStore
     {
         ArgumentNullException.ThrowIfNull(period);
         using var limited = Limited(ct);
-        return await claims.CreditsPerAccountAsync(period.From, period.To, limit, limited.Token);
+        // Over many credits the list on screen is kept for a minute; an export (every account) is always read afresh.
+        if (limit == int.MaxValue)
+        {
+            return await claims.CreditsPerAccountAsync(period.From, period.To, limit, limited.Token);
+        }
+
+        return await summaries.GetAsync(string.Join('|', "accounts", period.FromMs, period.ToMs, limit),
+            () => claims.CreditsPerAccountAsync(period.From, period.To, limit, limited.Token), r => r.Sum(a => a.Credits));
     }
 
     /// <summary>Hands every credit of <paramref name="period"/> to <paramref name="write"/>, oldest first, without holding them all.</summary>
