@@ -68,13 +68,14 @@ public sealed partial class OpsStore
         {
             if (!closedCohorts.TryGetValue(d, out var row))
             {
-                var counts = (await q.Session.RowsAsync("""
+                // A cohort still within its seven days, over many devices, is kept for a minute.
+                var counts = await summaries.GetAsync(string.Join('|', "cohort", d, today), async () => (await q.Session.RowsAsync("""
                     SELECT COUNT(*),
                            COALESCE(SUM(CASE WHEN EXISTS (SELECT 1 FROM device_days x WHERE x.day = @d1 AND x.device = d.device) THEN 1 ELSE 0 END), 0),
                            COALESCE(SUM(CASE WHEN EXISTS (SELECT 1 FROM device_days x WHERE x.day = @d7 AND x.device = d.device) THEN 1 ELSE 0 END), 0)
                     FROM devices d WHERE d.first_seen >= @from AND d.first_seen < @to
                     """, r => (SqlSession.Number(r, 0), SqlSession.Number(r, 1), SqlSession.Number(r, 2)), q.Token,
-                    ("d1", d + 1), ("d7", d + 7), ("from", d * dayMs), ("to", (d + 1) * dayMs)))[0];
+                    ("d1", d + 1), ("d7", d + 7), ("from", d * dayMs), ("to", (d + 1) * dayMs)))[0], c => c.Item1);
                 row = new CohortRow(DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds(d * dayMs).UtcDateTime), counts.Item1,
                     d + 1 <= today ? counts.Item2 : null, d + 7 <= today ? counts.Item3 : null);
                 // A cohort whose seventh day is over no longer changes.
@@ -472,7 +473,8 @@ public sealed partial class OpsStore
         }
 
         return await summaries.GetAsync(string.Join('|', "accounts", period.FromMs, period.ToMs, limit),
-            () => claims.CreditsPerAccountAsync(period.From, period.To, limit, limited.Token), r => r.Sum(a => a.Credits));
+            () => claims.CreditsPerAccountAsync(period.From, period.To, limit, limited.Token),
+            r => r.Count >= limit ? OpsSummaries.ManyRows : r.Sum(a => a.Credits));
     }
 
     /// <summary>Hands every credit of <paramref name="period"/> to <paramref name="write"/>, oldest first, without holding them all.</summary>
