@@ -26,7 +26,9 @@ public static class LoadGenerator
     /// their daily allowance; 0: one device per worker for the whole run)
     /// [--port N] (the server runs as a process of its own on 127.0.0.1:N, on SQLite unless --postgres)
     /// [--url URL [--server-pid PID]] (an outside server, with KELU_SECRET, KELU_KEY and KELU_IV; its CPU is read
-    /// when its process is named) [--wrk] (wrk on the bare endpoint and "game_ads" of the same server, after the rest).
+    /// when its process is named) [--wrk] (wrk on the bare endpoint and "game_ads" of the same server, after the rest)
+    /// [--console N] (N operators read console pages back to back throughout). With SQLite, the largest the
+    /// write-ahead log grew in each scenario is reported.
     /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
@@ -42,6 +44,7 @@ public static class LoadGenerator
         var outside = Text(args, "--url");
         var serverPid = Option(args, "--server-pid", 0);
         var wrk = args.Contains("--wrk");
+        var consoleReaders = Option(args, "--console", 0);
         if (processes > 1 && postgres is null)
         {
             Console.Error.WriteLine("--processes above 1 needs --postgres: server processes share one PostgreSQL database.");
@@ -75,6 +78,7 @@ public static class LoadGenerator
             ["Ads:Elapse"] = "0",
             ["Ads:AccountPerDay"] = "0",
             ["Ads:ClaimsPerMinutePerAddress"] = "0",
+            ["Ops:Token"] = OpsToken,
         };
         if (postgres is not null)
         {
@@ -128,6 +132,7 @@ public static class LoadGenerator
                     Iv = install.Iv,
                     DatabasePath = install.DatabasePath,
                     Settings = settings,
+                    OpsToken = OpsToken,
                 });
                 urls = [embedded.BaseUrl];
                 ledger = embedded.Store;
@@ -175,6 +180,13 @@ public static class LoadGenerator
             };
 
             var results = new List<(string Name, Result R)>();
+            // Operators reading the console throughout, and the largest the log has grown (SQLite, where this
+            // process can see the file).
+            var readingConsole = true;
+            var readers = Enumerable.Range(0, consoleReaders)
+                .Select(_ => Task.Run(() => ServerSoak.ReadConsoleAsync(urls[0], OpsToken, () => Volatile.Read(ref readingConsole), TimeSpan.Zero)))
+                .ToList();
+            var journal = postgres is null && outside is null ? install.DatabasePath + "-wal" : null;
             foreach (var (name, op, paced) in new[]
                      {
                          ("bare /health", bare, 0), ("game_ads", gameAds, 0), ("game_ads unread", gameAdsUnread, 0),
@@ -190,12 +202,16 @@ public static class LoadGenerator
                 await RunScenarioAsync(op, concurrency, TimeSpan.FromSeconds(1), 20_000, paced); // warm-up
                 var cpu = CpuTime(serverProcesses);
                 var own = Process.GetCurrentProcess().TotalProcessorTime;
+                using var watching = new CancellationTokenSource();
+                var largest = journal is null ? Task.FromResult(0L) : LargestAsync(journal, watching.Token);
                 var r = await RunScenarioAsync(op, concurrency, TimeSpan.FromSeconds(seconds), max, paced);
+                await watching.CancelAsync();
                 var perOp = 1.0 / Math.Max(1, r.Count);
                 results.Add((name, r with
                 {
                     CpuMicroseconds = serverProcesses.Count > 0 || embedded is not null ? (CpuTime(serverProcesses) - cpu).TotalMicroseconds * perOp : double.NaN,
                     ClientMicroseconds = separate ? (Process.GetCurrentProcess().TotalProcessorTime - own).TotalMicroseconds * perOp : double.NaN,
+                    JournalMb = await largest / 1048576.0,
                     Load = LoadAverage(),
                 }));
             }
@@ -205,6 +221,8 @@ public static class LoadGenerator
                 results.AddRange(await RunWrkAsync(urls[0], codecs[0].Build("game_ads", "", "load-" + run + "-wrk", ""), concurrency, seconds, serverProcesses, embedded is not null));
             }
 
+            Volatile.Write(ref readingConsole, false);
+            await Task.WhenAll(readers);
             var baseline = results[0].R;
             Console.WriteLine();
             // CPU: of the server processes, or of this process (load and embedded server together); the
@@ -213,12 +231,18 @@ public static class LoadGenerator
                 ? "CPU µs/op: of this whole process (clients and embedded server share it; --port runs the server apart); in wrk's rows the server's alone"
                 : "CPU µs/op: of the server process" + (serverProcesses.Count > 1 ? "es" : "") + (serverProcesses.Count == 0 ? " (unknown: name it with --server-pid)" : "")
                   + "; client µs/op: of this process");
-            Console.WriteLine($"{"scenario",-18} {"ops",9} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"ops/s vs bare",14} {"p99 vs bare",12} {"CPU µs/op",10} {"client µs/op",13} {"load",6}");
+            Console.WriteLine($"{"scenario",-18} {"ops",9} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"ops/s vs bare",14} {"p99 vs bare",12} {"CPU µs/op",10} {"client µs/op",13} {"log MB",7}  load (1 min)");
             foreach (var (name, r) in results)
             {
                 var bareRow = name.StartsWith("wrk ", StringComparison.Ordinal) ? results.First(x => x.Name == "wrk bare /health").R : baseline;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{name,-18} {r.Count,9} {r.PerSecond,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Errors,7} {r.PerSecond / bareRow.PerSecond,14:F3} {r.P99 / bareRow.P99,12:F2} {Cell(r.CpuMicroseconds),10} {Cell(r.ClientMicroseconds),13} {r.Load,6}"));
+                    $"{name,-18} {r.Count,9} {r.PerSecond,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Errors,7} {r.PerSecond / bareRow.PerSecond,14:F3} {r.P99 / bareRow.P99,12:F2} {Cell(r.CpuMicroseconds),10} {Cell(r.ClientMicroseconds),13} {r.JournalMb,7:F1}  {r.Load}"));
+            }
+
+            if (journal is not null)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"database {new FileInfo(install.DatabasePath).Length / 1048576.0:F1} MB, log {LengthOf(journal) / 1048576.0:F1} MB at the end"));
             }
 
             // Every "yes" must be a credited row, and no credited row may lack its "yes".
@@ -466,20 +490,28 @@ public static class LoadGenerator
     private static string Cell(double value) =>
         double.IsNaN(value) ? "-" : value.ToString("F0", CultureInfo.InvariantCulture);
 
-    internal static string LoadAverage()
-    {
-        try
-        {
-            return File.ReadAllText("/proc/loadavg").Split(' ')[0];
-        }
-        catch (IOException)
-        {
-            return "?";
-        }
-    }
+    // The machine's load average over the last minute, as /proc has it (empty where there is none).
+    internal static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "";
 
     private sealed record Result(long Count, long Errors, double PerSecond, double P50, double P99, double CpuMicroseconds = 0,
-        double ClientMicroseconds = double.NaN, string Load = "");
+        double ClientMicroseconds = double.NaN, double JournalMb = 0, string Load = "");
+
+    private const string OpsToken = "load-generator-operator-token";
+
+    // The largest a file grew until cancelled, sampled every few milliseconds.
+    private static async Task<long> LargestAsync(string file, CancellationToken ct)
+    {
+        var largest = LengthOf(file);
+        while (!ct.IsCancellationRequested)
+        {
+            largest = Math.Max(largest, LengthOf(file));
+            await Task.Delay(5, CancellationToken.None);
+        }
+        return Math.Max(largest, LengthOf(file));
+    }
+
+    private static long LengthOf(string file) => new FileInfo(file) is { Exists: true } f ? f.Length : 0;
 
     // CPU time used so far by the server processes, or by this process when the server is embedded.
     private static TimeSpan CpuTime(List<Process> servers)

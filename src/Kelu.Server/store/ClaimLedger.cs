@@ -14,7 +14,7 @@ namespace Kelu.Server.Store;
 /// store that is its database's only writer keeps the recent credits of the devices offers asked about in memory
 /// (<see cref="CreditMemory"/>), so that "game_ads" and "ssv_req" need no read; a credit always reads the file.
 /// </remarks>
-public sealed class ClaimLedger : IClaimReports
+public sealed partial class ClaimLedger : IClaimReports
 {
     private const string ClaimColumns = "call_id, device, network, created_at, expires_at, credited_at, email";
 
@@ -43,6 +43,9 @@ public sealed class ClaimLedger : IClaimReports
         INSERT INTO accounts (email, rewards, last_credit) SELECT email, 1, @now FROM credited
         ON CONFLICT (email) DO UPDATE SET rewards = accounts.rewards + 1, last_credit = excluded.last_credit
         """;
+
+    // How old an offer's counts may be where other processes credit the same database.
+    private const long SharedOfferAgeMilliseconds = 1000;
 
     // How long a credit whose commit failed is read back before its outcome is given up as unknown.
     private static readonly TimeSpan ReadBackPatience = TimeSpan.FromSeconds(5);
@@ -93,27 +96,26 @@ public sealed class ClaimLedger : IClaimReports
         return await CountAsync(s, device, dayStart, hourStart, ct);
     }
 
-    /// <summary>The same counts for an offer: from memory while the device's credits stay the same, when this store is the only writer.</summary>
+    /// <summary>
+    /// The same counts for an offer, from memory while the device's credits stay the same; where other processes share
+    /// the database, read from it again at most once a second per device, so that their credits show within a second.
+    /// </summary>
     public async Task<RewardCounts> GetOfferCountsAsync(string device, DateTimeOffset dayStart, DateTimeOffset hourStart, CancellationToken ct)
     {
-        if (db.IsShared)
-        {
-            return await GetRewardCountsAsync(device, dayStart, hourStart, ct);
-        }
-
         var (day, hour) = (Ms(dayStart), Ms(hourStart));
         var since = Math.Min(day, hour);
-        if (memory.TryCount(device, day, hour, since, out var known))
+        if (memory.TryCount(device, day, hour, since, out var known, db.IsShared ? SharedOfferAgeMilliseconds : long.MaxValue))
         {
             return known;
         }
 
         var before = memory.Changes;
+        var readAt = Environment.TickCount64;
         await using var s = await db.ReadSessionAsync(ct);
         var credits = (await s.RowsAsync(
             "SELECT call_id, credited_at FROM claims WHERE device = @device AND credited_at IS NOT NULL AND credited_at >= @since",
             r => (r.GetString(0), r.GetInt64(1)), ct, ("device", device), ("since", since))).ToArray();
-        memory.Remember(device, since, credits, before);
+        memory.Remember(device, since, credits, before, readAt);
         return CreditMemory.Count(credits, day, hour, since);
     }
 
@@ -125,12 +127,20 @@ public sealed class ClaimLedger : IClaimReports
     public async Task<CreditResult> CreditClaimAsync(CreditRequest request, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(request);
+        // One account however its address is spelt: the cap, the lock and the payout row use its key.
+        request = request with { Email = AccountKey.Of(request.Email) };
         CreditResult result;
         try
         {
             // With the credits kept in memory, the credit is waited for even when its client goes, so that memory
             // learns its outcome (the single writer makes it either way, in a few milliseconds).
             result = await db.WriteAsync(request.Device, (s, t) => CreditInAsync(s, request, t), db.IsShared ? ct : CancellationToken.None);
+        }
+        catch (OperationCanceledException)
+        {
+            // Given up on (where other processes share the database, with its client): its outcome is not known here.
+            memory.Forget(request.Device);
+            throw;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
@@ -155,7 +165,7 @@ public sealed class ClaimLedger : IClaimReports
     public async Task<long> GetAccountRewardsAsync(string email, CancellationToken ct)
     {
         await using var s = await db.ReadSessionAsync(ct);
-        var value = await s.ScalarAsync("SELECT rewards FROM accounts WHERE email = @email", ct, ("email", email));
+        var value = await s.ScalarAsync("SELECT rewards FROM accounts WHERE email = @email", ct, ("email", AccountKey.Of(email)));
         return value is null ? 0 : Convert.ToInt64(value, CultureInfo.InvariantCulture);
     }
 

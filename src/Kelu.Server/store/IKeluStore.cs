@@ -19,8 +19,8 @@ public interface IKeluStore
     Task<AdOutcomeCounts> GetAdOutcomeAsync(string device, string network, CancellationToken ct);
 
     /// <summary>
-    /// The same counts for an offer ("game_ads", "ssv_req"): a store that is its database's only writer answers them from
-    /// memory while the device's credits stay the same.
+    /// The same counts for an offer ("game_ads", "ssv_req"), answered from memory while the device's credits stay the
+    /// same (read again at most once a second where other processes share the database).
     /// </summary>
     Task<RewardCounts> GetOfferCountsAsync(string device, DateTimeOffset dayStart, DateTimeOffset hourStart, CancellationToken ct);
 
@@ -42,4 +42,19 @@ public interface IKeluStore
 
     /// <summary>Rewards credited to an account (0 when unknown).</summary>
     Task<long> GetAccountRewardsAsync(string email, CancellationToken ct);
+
+    /// <summary>Adds up to <paramref name="micros"/> to the device's revenue of the day, no further than <paramref name="dayCeiling"/>; gives what was added.</summary>
+    Task<long> AcceptRevenueAsync(string device, DateTimeOffset dayStart, long micros, long dayCeiling, CancellationToken ct);
+
+    /// <summary>
+    /// The account <paramref name="email"/> (when given) or else the account the device last credited to, with its credits
+    /// since <paramref name="dayStart"/>; null when the device has credited none yet and no address is given.
+    /// </summary>
+    Task<AccountDay?> GetAccountDayAsync(string device, string? email, DateTimeOffset dayStart, CancellationToken ct);
+
+    /// <summary>Records a network's verified callback and credits its claim to the device when it is the first word of its view.</summary>
+    Task<(CallbackOutcome Outcome, RewardCounts Counts)> CreditByNetworkAsync(NetworkCallback callback, CancellationToken ct);
+
+    /// <summary>"ssv_add" of a claim proven by the network: gives the device's credit its account, or says the network has not called back.</summary>
+    Task<CreditResult> AttachAccountAsync(CreditRequest request, CancellationToken ct);
 }
