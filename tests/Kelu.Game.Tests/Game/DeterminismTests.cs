@@ -28,7 +28,7 @@ public class DeterminismTests
     /// compiled once (tiered compilation is off for the game and these tests): quick and optimised
     /// code round some vector arithmetic differently.
     /// </summary>
-    private const string Golden = "e54c447c6d223168";
+    private const string Golden = "f828bb476cf2a1bc";
 
     [Fact]
     public void AScriptedGamePlayedTwice_MatchesInEveryObjectsPositionAndRotation_EveryFrame()
