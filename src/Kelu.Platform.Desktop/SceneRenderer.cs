@@ -84,8 +84,9 @@ internal sealed class SceneRenderer : IDisposable
         var light = RaylibConvert.ToRaylib(LightDirection);
         Raylib.SetShaderValue(shader, lightLoc, light, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, viewLoc, cam3.Position, ShaderUniformDataType.Vec3);
-        // The materials' moving parts (a blade's highlight, the backdrop's shapes) follow the clock.
-        Raylib.SetShaderValue(shader, timeLoc, (float)(Raylib.GetTime() % 3600.0), ShaderUniformDataType.Float);
+        // The materials' moving parts (a blade's highlight, the backdrop's shapes) follow the game's own clock,
+        // so a replayed session draws the same pictures as the session it replays.
+        Raylib.SetShaderValue(shader, timeLoc, (float)(engine.Time.NowPrecise % 3600.0), ShaderUniformDataType.Float);
 
         var count = 0;
         transparent.Clear();
