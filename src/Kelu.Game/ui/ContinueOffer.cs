@@ -28,6 +28,14 @@ public sealed class ContinueOffer : Component
     /// <summary>A bar on the ad button that shrinks as the offer's time runs out.</summary>
     public SceneObject? restartBar;
 
+    /// <summary>"No thanks": a new run without the ad, shown <see cref="NoThanksAfter"/> into the offer, the countdown going on.</summary>
+    public SceneObject? noThanks;
+
+    /// <summary>Seconds into an offer before it can be declined.</summary>
+    public const float NoThanksAfter = 2f;
+
+    private float offeredAt;
+
     private IRewardAds? ads;
     private bool pending;
     private int restartWait;
@@ -68,6 +76,9 @@ public sealed class ContinueOffer : Component
         else
         {
             Logger.Log("Game: no offer (" + (ads is null ? "no ads" : NoOfferText(ads)) + ")");
+
+            // Held back by the day's or the hour's limit, or too soon after the last view: the panel says so.
+            panel?.SetRewardLine(GameOverPanel.NoOfferLine(ads?.NoOfferReason ?? ""));
         }
 
         // The configuration is fetched again at each game over: a network switched off meanwhile is not
@@ -90,6 +101,8 @@ public sealed class ContinueOffer : Component
         Logger.Log("Game: offer ad (" + (ads?.OfferedNetwork ?? "") + ")");
         pending = false;
         restartWaiting = true;
+        offeredAt = Time.Now;
+        noThanks?.SetActive(false);
         restartTimer = Time.Now;
         restartWait = CountdownStart;
         restartBut?.SetActive(false);
@@ -101,6 +114,7 @@ public sealed class ContinueOffer : Component
     {
         pending = false;
         restartWaiting = false;
+        noThanks?.SetActive(false);
         restartBut?.SetActive(true);
         restartAdBut?.SetActive(false);
     }
@@ -126,6 +140,11 @@ public sealed class ContinueOffer : Component
             {
                 restartText.text = "Watch AD To\nContinue(" + restartWait.ToString(CultureInfo.InvariantCulture) + ")";
             }
+        }
+
+        if (restartWaiting && noThanks is { ActiveSelf: false } && Time.Now >= offeredAt + NoThanksAfter)
+        {
+            noThanks.SetActive(true);
         }
 
         if (restartWaiting && restartBar is not null)
