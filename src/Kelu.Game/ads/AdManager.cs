@@ -148,6 +148,10 @@ public sealed partial class AdManager : Component, IRewardAds
         }
 
         CheckExpiry();
+        if (waitingRoster is not null && !FullScreenShowOn())
+        {
+            ApplyWaitingRoster();
+        }
     }
 
     protected override void OnDestroyed()
