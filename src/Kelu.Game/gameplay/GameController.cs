@@ -446,6 +446,10 @@ public sealed class GameController : Component
         Logger.Log(Line($"Game: lost at stage {StageNumber} (score {totalScores})"));
         Panel?.ShowResult(stage, runNotes);
         Feel?.GameOver();
+
+        // The configuration is fetched again at each loss, so that the offer is decided on the operator's latest
+        // word (a network switched off or on, a new order); the answer usually comes during the loss pause.
+        Ads?.RefreshConfiguration();
         StartSequence(ShowGameOver());
     }
 
@@ -480,6 +484,14 @@ public sealed class GameController : Component
             yield break;
         }
 
+        // The offer waits a little for a configuration still on its way; the panel is up meanwhile.
+        var heldUntil = Time.Now + OfferHoldLimit;
+        yield return Wait.Until(() => Ads is not { Refreshing: true } || Time.Now >= heldUntil);
+        if (gameMode != ModeGameOver)
+        {
+            yield break;
+        }
+
         // An ad is offered when one may be shown now, or its successor, already on its way, once loaded (ads
         // that expire quickly are replaced all the time).
         var ads = Ads;
@@ -501,11 +513,10 @@ public sealed class GameController : Component
         {
             Logger.Log("Game: no offer (" + (ads is null ? "no ads" : NoOfferText(ads)) + ")");
         }
-
-        // The configuration is fetched again at each game over: a network switched off meanwhile is not
-        // offered next time (and the offer just made is withdrawn should its network be the one).
-        ads?.RefreshConfiguration();
     }
+
+    /// <summary>Longest hold of the offer, after the panel is up, for a configuration asked for at the loss.</summary>
+    public const float OfferHoldLimit = 1f;
 
     /// <summary>The ad button in place of the plain restart, with its countdown starting now.</summary>
     private void OfferAd()
