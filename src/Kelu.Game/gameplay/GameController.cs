@@ -485,17 +485,19 @@ public sealed class GameController : Component
         }
 
         // The offer waits a little for a configuration still on its way; the panel is up meanwhile.
-        var heldUntil = Time.Now + OfferHoldLimit;
-        yield return Wait.Until(() => Ads is not { Refreshing: true } || Time.Now >= heldUntil);
-        if (gameMode != ModeGameOver)
+        if (Ads is { Refreshing: true })
         {
-            yield break;
+            var heldUntil = Time.Now + OfferHoldLimit;
+            yield return Wait.Until(() => Ads is not { Refreshing: true } || Time.Now >= heldUntil);
+            if (gameMode != ModeGameOver)
+            {
+                yield break;
+            }
         }
 
-        // An ad is offered when one may be shown now, or its successor, already on its way, once loaded (ads
-        // that expire quickly are replaced all the time).
+        // An ad is offered only when one can be shown now (an offer made stands while its ad is replaced).
         var ads = Ads;
-        if (ads?.OfferStands == true)
+        if (ads?.rewardAvailable == true)
         {
             // Without an address a view cannot be credited: the panel takes one first, and the plain
             // restart stays meanwhile so nobody is stuck. The countdown starts when the ad is offered.
