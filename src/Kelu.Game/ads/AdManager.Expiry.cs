@@ -80,7 +80,15 @@ public sealed partial class AdManager
             if (state.Replacing == unit)
             {
                 var waited = Time.Now - state.ReplacingSince;
-                if (!Showable(unit, state.Kind) && ((!state.ReplacementRequested && waited >= ReplaceDelay) || waited >= ResetPeriod))
+                if (state.ReplacementRequested && waited >= FreshAdWait && !Showable(unit, state.Kind))
+                {
+                    // The replacement did not come in time: the kind fails over to the next network, as for a
+                    // load that failed, instead of waiting on this one again and again.
+                    WriteLog("No fresh ad in time-> " + unit.Name + ", Type-> " + state.Kind);
+                    state.Replacing = null;
+                    FailKind(unit, state.Kind);
+                }
+                else if (!state.ReplacementRequested && waited >= ReplaceDelay && !Showable(unit, state.Kind))
                 {
                     Replace(state, unit);
                 }
