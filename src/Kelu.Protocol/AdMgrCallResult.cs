@@ -15,6 +15,18 @@ public class AdMgrCallResult : ServerReply
     /// <summary>Rewarded views this device has left today; -1 when the reply does not say.</summary>
     public int perDay = -1;
 
+    /// <summary>
+    /// Rewarded views the account this device credits to may still have credited today, over all its devices;
+    /// -1 when the reply does not say (no account cap, no account known yet, or an older server).
+    /// </summary>
+    public int accountLeft = -1;
+
+    /// <summary>
+    /// Rewarded views this device may have credited today, its account's cap included: the smaller of
+    /// <see cref="perDay"/> and <see cref="accountLeft"/>; -1 when the reply does not say (an older server).
+    /// </summary>
+    public int viewsLeft = -1;
+
     /// <summary>Why a claim was refused, as a word the game turns into the player's words (see <see cref="RefusalReasons"/>).</summary>
     public string reason = "";
 }

@@ -12,6 +12,18 @@ public class AdMgrSSVResult : ServerReply
     /// <summary>Rewarded views left today.</summary>
     public int perDay;
 
+    /// <summary>
+    /// Rewarded views the account this device credits to may still have credited today, over all its devices;
+    /// -1 when the reply does not say (no account cap, no account known yet, or an older server).
+    /// </summary>
+    public int accountLeft = -1;
+
+    /// <summary>
+    /// Rewarded views this device may have credited today, its account's cap included: the smaller of
+    /// <see cref="perDay"/> and <see cref="accountLeft"/>; -1 when the reply does not say (an older server).
+    /// </summary>
+    public int viewsLeft = -1;
+
     /// <summary>Why the reward was not credited, as a word the game turns into the player's words (see <see cref="RefusalReasons"/>).</summary>
     public string reason = "";
 }

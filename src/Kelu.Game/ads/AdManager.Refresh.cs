@@ -62,7 +62,7 @@ public sealed partial class AdManager
         curAdData.ipRating = data.ipRating;
         curAdData.testMode = data.testMode;
         testMode = data.testMode;
-        totalAdLeft = data.perDay;
+        TakeViewsLeft(data.perDay, data.viewsLeft, data.accountLeft);
         TakeServerWait(data.wait);
         // An entry of the reply that is not a record reads as null.
         List<AdUnitData?> entries = [.. data.units ?? []];

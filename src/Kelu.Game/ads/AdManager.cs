@@ -198,7 +198,7 @@ public sealed partial class AdManager : Component, IRewardAds
         }
 
         testMode = data.testMode;
-        totalAdLeft = data.perDay;
+        TakeViewsLeft(data.perDay, data.viewsLeft, data.accountLeft);
         TakeServerWait(data.wait);
         StartSequence(DoPreload());
         var units = data.units ?? [];
