@@ -54,6 +54,27 @@ public class RequestCodecBenchmarks : IDisposable
     [Benchmark(Description = "build request (JSON, AES, Base64, URL, headers)")]
     public ServerRequest BuildRequest() => codec.Build("ssv_add", Param, "device-0123456789abcdef", "adid-1");
 
+    /// <summary>
+    /// The same request made the plain way, a text at each step: the JSON as a string, its ASCII bytes, a
+    /// cipher array, a Base64 string, an escaped copy, a concatenated URL and a new header array.
+    /// </summary>
+    [Benchmark(Description = "build request, a string at each step")]
+    public ServerRequest BuildRequestByStrings()
+    {
+        var json = ParamText.ToJson(Param);
+        var url = "http://127.0.0.1:5080/" + "ssv_add" + ".php" + "?" + ProtocolNames.Param + "=" + Uri.EscapeDataString(codec.Cipher.Encrypt(json));
+        KeyValuePair<string, string>[] headers =
+        [
+            new(ProtocolNames.AppHeader, "Kelu"),
+            new(ProtocolNames.VersionHeader, 8.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            new(ProtocolNames.SecretHeader, "Abc123Def456G"),
+            new(ProtocolNames.DeviceHeader, "device-0123456789abcdef"),
+            new(ProtocolNames.AdIdHeader, "adid-1"),
+            new(ProtocolNames.PlatformHeader, ProtocolNames.PlatformValue),
+        ];
+        return new ServerRequest(url, headers, json);
+    }
+
     [Benchmark(Description = "decipher reply and read record")]
     public AdMgrSSVResult ReadReply()
     {

@@ -15,6 +15,7 @@ public sealed class MessageCipher : IDisposable
     private readonly byte[] key;
     private readonly byte[] iv;
     private readonly ThreadLocal<Aes> aes;
+    private readonly ThreadLocal<CbcSession> sessions;
 
     /// <summary>Creates a cipher for a 16-byte key and a 16-byte initialisation vector.</summary>
     public MessageCipher(ReadOnlySpan<byte> key, ReadOnlySpan<byte> iv)
@@ -33,6 +34,7 @@ public sealed class MessageCipher : IDisposable
         this.iv = iv.ToArray();
         // One AES object per thread: the one-shot methods are not documented as thread-safe.
         aes = new ThreadLocal<Aes>(CreateAes, trackAllValues: true);
+        sessions = new ThreadLocal<CbcSession>(() => new CbcSession(this.key, this.iv), trackAllValues: true);
     }
 
     /// <summary>Enciphers <paramref name="text"/> and returns the cipher text as Base64.</summary>
@@ -44,6 +46,26 @@ public sealed class MessageCipher : IDisposable
 
     /// <summary>Enciphers raw bytes (no text encoding); returns the cipher bytes.</summary>
     public byte[] EncryptBytes(ReadOnlySpan<byte> plain) => aes.Value!.EncryptCbc(plain, iv, PaddingMode.PKCS7);
+
+    /// <summary>The size of the cipher text of <paramref name="plainLength"/> bytes: padded up to the next whole block.</summary>
+    public static int CipherLength(int plainLength) => (plainLength / BlockSize + 1) * BlockSize;
+
+    /// <summary>
+    /// Enciphers raw bytes into <paramref name="destination"/>, which holds at least
+    /// <see cref="CipherLength"/> bytes; returns the number written.
+    /// </summary>
+    public int EncryptBytes(ReadOnlySpan<byte> plain, Span<byte> destination)
+    {
+        var cipherText = EncryptInPlace(plain);
+        cipherText.CopyTo(destination);
+        return cipherText.Length;
+    }
+
+    /// <summary>
+    /// Enciphers raw bytes on this thread's open encryptor; the cipher text lies in that encryptor's buffer,
+    /// valid until this thread enciphers again, so the caller uses it at once.
+    /// </summary>
+    internal ReadOnlySpan<byte> EncryptInPlace(ReadOnlySpan<byte> plain) => sessions.Value!.Encrypt(plain);
 
     /// <summary>
     /// Deciphers Base64 cipher text. Returns false, with the reason in <paramref name="error"/>,
@@ -93,6 +115,12 @@ public sealed class MessageCipher : IDisposable
         }
 
         aes.Dispose();
+        foreach (var s in sessions.Values)
+        {
+            s.Dispose();
+        }
+
+        sessions.Dispose();
     }
 
     private Aes CreateAes()

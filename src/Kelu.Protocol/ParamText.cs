@@ -28,17 +28,37 @@ public static class ParamText
     private const NumberStyles IntegerStyle =
         NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
 
+    // Each thread keeps one buffer and one JSON writer, so building a request's JSON allocates nothing
+    // once the buffer has grown to the size of the requests the thread sends.
+    [ThreadStatic] private static ArrayBufferWriter<byte>? threadBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? threadWriter;
+
     /// <summary>Builds the JSON text for <paramref name="param"/>; "" gives "{}".</summary>
     public static string ToJson(string param)
     {
         ArgumentNullException.ThrowIfNull(param);
-        var buffer = new ArrayBufferWriter<byte>(64 + param.Length * 2);
-        using var writer = new Utf8JsonWriter(buffer, WriterOptions);
+        return Encoding.UTF8.GetString(ToUtf8(param));
+    }
+
+    /// <summary>True when <paramref name="value"/> is written bare (a 32-bit signed decimal integer).</summary>
+    public static bool IsBareInteger(string value) =>
+        int.TryParse(value, IntegerStyle, CultureInfo.InvariantCulture, out _);
+
+    /// <summary>
+    /// The JSON of <paramref name="param"/> as UTF-8, in this thread's own buffer: valid until the thread's
+    /// next call, so the caller uses it at once and keeps no reference to it.
+    /// </summary>
+    internal static ReadOnlySpan<byte> ToUtf8(ReadOnlySpan<char> param)
+    {
+        var buffer = threadBuffer ??= new ArrayBufferWriter<byte>(256);
+        buffer.ResetWrittenCount();
+        var writer = threadWriter ??= new Utf8JsonWriter(buffer, WriterOptions);
+        writer.Reset(buffer);
         buffer.Write("{"u8);
         if (param.Length > 0)
         {
             var first = true;
-            foreach (var piece in param.Split('&'))
+            foreach (var range in param.Split('&'))
             {
                 if (!first)
                 {
@@ -46,9 +66,17 @@ public static class ParamText
                 }
 
                 first = false;
-                var parts = piece.Split('=');
-                var key = parts[0];
-                var value = parts.Length > 1 ? parts[1] : "";
+                var piece = param[range];
+                // The key runs to the first "=", the value to the second one (anything after it is dropped).
+                var equals = piece.IndexOf('=');
+                var key = equals < 0 ? piece : piece[..equals];
+                var value = equals < 0 ? [] : piece[(equals + 1)..];
+                var second = value.IndexOf('=');
+                if (second >= 0)
+                {
+                    value = value[..second];
+                }
+
                 writer.WriteStringValue(key);
                 EndToken(writer, buffer);
                 buffer.Write(":"u8);
@@ -65,12 +93,8 @@ public static class ParamText
             }
         }
         buffer.Write("}"u8);
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        return buffer.WrittenSpan;
     }
-
-    /// <summary>True when <paramref name="value"/> is written bare (a 32-bit signed decimal integer).</summary>
-    public static bool IsBareInteger(string value) =>
-        int.TryParse(value, IntegerStyle, CultureInfo.InvariantCulture, out _);
 
     // Each token is written by the JSON writer as a value of its own, then the writer is reset so the
     // separators stay exactly ", " and ":" as the server's reader expects to see them.

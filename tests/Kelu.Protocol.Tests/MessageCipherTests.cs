@@ -52,4 +52,44 @@ public class MessageCipherTests
         Assert.Throws<ArgumentException>(() => new MessageCipher(new byte[24], Iv));
         Assert.Throws<ArgumentException>(() => new MessageCipher(Key, new byte[8]));
     }
+
+    [Fact]
+    public void EncryptBytesIntoASpan_GivesTheOneShotCipherText_ForEveryLengthAndMessageAfterMessage()
+    {
+        using var cipher = new MessageCipher(Key, Iv);
+        var destination = new byte[MessageCipher.CipherLength(700)];
+
+        // Lengths on and around block boundaries, and past the open encryptor's first buffer (256 bytes).
+        for (var length = 0; length <= 700; length += length < 70 ? 1 : 97)
+        {
+            var plain = Enumerable.Range(0, length).Select(i => (byte)(i * 7 + length)).ToArray();
+            var written = cipher.EncryptBytes(plain, destination);
+
+            Assert.Equal(MessageCipher.CipherLength(length), written);
+            Assert.Equal(cipher.EncryptBytes(plain), destination[..written]);
+        }
+    }
+
+    [Fact]
+    public void EncryptBytesIntoASpan_MatchesTheFixedVector_OnEveryThread()
+    {
+        using var cipher = new MessageCipher(Key, Iv);
+        var expected = Convert.FromBase64String("GGlPdBwpk3Q1PpopQxU70Q==");
+        var plain = System.Text.Encoding.ASCII.GetBytes("""{"sp":"admob"}""");
+
+        var wrong = 0;
+        Parallel.For(0, 64, _ =>
+        {
+            var destination = new byte[16];
+            for (var i = 0; i < 100; i++)
+            {
+                if (cipher.EncryptBytes(plain, destination) != 16 || !destination.AsSpan().SequenceEqual(expected))
+                {
+                    Interlocked.Increment(ref wrong);
+                }
+            }
+        });
+
+        Assert.Equal(0, wrong);
+    }
 }

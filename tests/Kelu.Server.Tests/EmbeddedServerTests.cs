@@ -21,28 +21,21 @@ public class EmbeddedServerTests
     [Fact]
     public async Task Records_SurviveARestart_InAWriteAheadLogFile()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kelu-embedded-test-" + Guid.NewGuid().ToString("N"));
+        using var data = new TempDataFolder("kelu-embedded-");
+        var folder = data.Path;
         var ct = TestContext.Current.CancellationToken;
-        try
+        var install = InstallSecrets.LoadOrCreate(folder);
+        await using (var first = await EmbeddedServer.StartAsync(EmbeddedServerOptions.From(install), ct))
         {
-            var install = InstallSecrets.LoadOrCreate(folder);
-            await using (var first = await EmbeddedServer.StartAsync(EmbeddedServerOptions.From(install), ct))
-            {
-                await first.Store.RecordAdOutcomeAsync("dev", "admob", true, DateTimeOffset.UtcNow, ct);
-            }
-            await using var second = await EmbeddedServer.StartAsync(EmbeddedServerOptions.From(InstallSecrets.LoadOrCreate(folder)), ct);
+            await first.Store.RecordAdOutcomeAsync("dev", "admob", true, DateTimeOffset.UtcNow, ct);
+        }
+        await using var second = await EmbeddedServer.StartAsync(EmbeddedServerOptions.From(InstallSecrets.LoadOrCreate(folder)), ct);
 
-            Assert.Equal(1, (await second.Store.GetAdOutcomeAsync("dev", "admob", ct)).Shown);
-            await using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + install.DatabasePath);
-            await db.OpenAsync(ct);
-            await using var pragma = db.CreateCommand();
-            pragma.CommandText = "PRAGMA journal_mode";
-            Assert.Equal("wal", (string?)await pragma.ExecuteScalarAsync(ct));
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
+        Assert.Equal(1, (await second.Store.GetAdOutcomeAsync("dev", "admob", ct)).Shown);
+        await using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + install.DatabasePath);
+        await db.OpenAsync(ct);
+        await using var pragma = db.CreateCommand();
+        pragma.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", (string?)await pragma.ExecuteScalarAsync(ct));
     }
 }

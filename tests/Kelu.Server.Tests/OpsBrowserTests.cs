@@ -307,10 +307,8 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
         foreach (var (query, first, last) in ranges)
         {
             var inRange = days.Where(x => x.Day >= first && x.Day <= last).ToList();
-            var fromMs = new DateTimeOffset(first.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeMilliseconds();
-            var toMs = new DateTimeOffset(last.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero).ToUnixTimeMilliseconds();
-            var credited = Convert.ToInt64(await h.SqlAsync(
-                $"SELECT COUNT(*) FROM claims WHERE credited_at >= {fromMs} AND credited_at < {toMs}"), System.Globalization.CultureInfo.InvariantCulture);
+            var credited = (await LedgerFile.CreditsAsync(h.Install.DatabasePath, new DateTimeOffset(first.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero),
+                new DateTimeOffset(last.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero))).Count;
             Assert.Equal(inRange.Sum(x => x.Credits), credited);
 
             await page.GotoAsync(h.Server.BaseUrl + "ops?" + query);

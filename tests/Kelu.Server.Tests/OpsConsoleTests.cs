@@ -135,116 +135,95 @@ public class OpsConsoleTests
     [Fact]
     public async Task ChangesAndSessions_OutliveARestart_AndANewTokenEndsTheSessions()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kelu-ops-test-" + Guid.NewGuid().ToString("N"));
+        using var data = new TempDataFolder("kelu-ops-");
+        var folder = data.Path;
         var ct = TestContext.Current.CancellationToken;
-        try
+        var install = InstallSecrets.LoadOrCreate(folder);
+        EmbeddedServerOptions Options(string perDay, string elapse, string token = ServerHarness.OpsToken) => new()
         {
-            var install = InstallSecrets.LoadOrCreate(folder);
-            EmbeddedServerOptions Options(string perDay, string elapse, string token = ServerHarness.OpsToken) => new()
-            {
-                Secret = install.Secret, Key = install.Key, Iv = install.Iv, DatabasePath = install.DatabasePath,
-                OpsToken = token,
-                Settings = new Dictionary<string, string?> { ["Ads:PerDay"] = perDay, ["Ads:Elapse"] = elapse },
-            };
-            using var codec = new RequestCodec("http://unused/", "Kelu", 8, install.Secret, install.Key, install.Iv);
-            var cookies = new System.Net.CookieContainer();
-            await using (var first = await EmbeddedServer.StartAsync(Options("7", "45"), ct))
-            {
-                using var ops = new OpsHttp(first.BaseUrl, cookies);
-                await ops.SignInAsync(ServerHarness.OpsToken);
-                var saved = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "ads"), ("revision", "0"),
-                    ("Values[ads.enabled]", "true"), ("Values[ads.frequency]", "4"), ("Values[ads.per_day]", "2"), ("Values[ads.elapse]", "45"));
-                Assert.Equal("/ops/settings?saved=1", saved.Location);
-            }
-
-            // The file now says 9 a day, but the operator's 2 stays in force; the untouched gap follows the file.
-            await using (var second = await EmbeddedServer.StartAsync(Options("9", "60"), ct))
-            {
-                var reply = await GameAdsAsync(second, codec, ct);
-                Assert.Equal((2, 60), (reply.perDay, reply.elapse));
-                using var ops = new OpsHttp(second.BaseUrl, cookies);
-                Assert.Equal(HttpStatusCode.OK, (await ops.GetAsync("ops/audit")).Status);
-            }
-
-            await using var third = await EmbeddedServer.StartAsync(Options("9", "60", token: "another-operator-token-0123"), ct);
-            using var after = new OpsHttp(third.BaseUrl, cookies);
-            Assert.Equal(HttpStatusCode.Redirect, (await after.GetAsync("ops/audit")).Status);
-        }
-        finally
+            Secret = install.Secret, Key = install.Key, Iv = install.Iv, DatabasePath = install.DatabasePath,
+            OpsToken = token,
+            Settings = new Dictionary<string, string?> { ["Ads:PerDay"] = perDay, ["Ads:Elapse"] = elapse },
+        };
+        using var codec = new RequestCodec("http://unused/", "Kelu", 8, install.Secret, install.Key, install.Iv);
+        var cookies = new System.Net.CookieContainer();
+        await using (var first = await EmbeddedServer.StartAsync(Options("7", "45"), ct))
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
+            using var ops = new OpsHttp(first.BaseUrl, cookies);
+            await ops.SignInAsync(ServerHarness.OpsToken);
+            var saved = await ops.PostAsync("ops/settings?handler=save", "ops/settings", ("section", "ads"), ("revision", "0"),
+                ("Values[ads.enabled]", "true"), ("Values[ads.frequency]", "4"), ("Values[ads.per_day]", "2"), ("Values[ads.elapse]", "45"));
+            Assert.Equal("/ops/settings?saved=1", saved.Location);
         }
+
+        // The file now says 9 a day, but the operator's 2 stays in force; the untouched gap follows the file.
+        await using (var second = await EmbeddedServer.StartAsync(Options("9", "60"), ct))
+        {
+            var reply = await GameAdsAsync(second, codec, ct);
+            Assert.Equal((2, 60), (reply.perDay, reply.elapse));
+            using var ops = new OpsHttp(second.BaseUrl, cookies);
+            Assert.Equal(HttpStatusCode.OK, (await ops.GetAsync("ops/audit")).Status);
+        }
+
+        await using var third = await EmbeddedServer.StartAsync(Options("9", "60", token: "another-operator-token-0123"), ct);
+        using var after = new OpsHttp(third.BaseUrl, cookies);
+        Assert.Equal(HttpStatusCode.Redirect, (await after.GetAsync("ops/audit")).Status);
     }
 
     [Fact]
     public async Task ASession_SealedByKeysOfAnEarlierVersion_IsStillAccepted()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kelu-ops-test-" + Guid.NewGuid().ToString("N"));
+        using var data = new TempDataFolder("kelu-ops-");
+        var folder = data.Path;
         var ct = TestContext.Current.CancellationToken;
-        try
+        var install = InstallSecrets.LoadOrCreate(folder);
+        var options = new EmbeddedServerOptions
         {
-            var install = InstallSecrets.LoadOrCreate(folder);
-            var options = new EmbeddedServerOptions
-            {
-                Secret = install.Secret, Key = install.Key, Iv = install.Iv, DatabasePath = install.DatabasePath,
-                OpsToken = ServerHarness.OpsToken,
-            };
-            var cookies = new System.Net.CookieContainer();
-            await using (var first = await EmbeddedServer.StartAsync(options, ct))
-            {
-                using var ops = new OpsHttp(first.BaseUrl, cookies);
-                await ops.SignInAsync(ServerHarness.OpsToken);
-                Assert.Equal(HttpStatusCode.OK, (await ops.GetAsync("ops/audit")).Status);
-            }
-
-            // Earlier versions stored the key ring's opener under the name it had before the console's namespace.
-            await using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + install.DatabasePath + ";Pooling=False"))
-            {
-                await db.OpenAsync(ct);
-                await using var rename = db.CreateCommand();
-                rename.CommandText = "UPDATE ops_keys SET xml = replace(xml, 'Kelu.Server.Ops.OpsKeyRing+Decryptor,', 'Kelu.Server.OpsKeyRing+Decryptor,')";
-                Assert.Equal(1, await rename.ExecuteNonQueryAsync(ct));
-            }
-
-            await using var second = await EmbeddedServer.StartAsync(options, ct);
-            using var again = new OpsHttp(second.BaseUrl, cookies);
-            Assert.Equal(HttpStatusCode.OK, (await again.GetAsync("ops/audit")).Status);
-        }
-        finally
+            Secret = install.Secret, Key = install.Key, Iv = install.Iv, DatabasePath = install.DatabasePath,
+            OpsToken = ServerHarness.OpsToken,
+        };
+        var cookies = new System.Net.CookieContainer();
+        await using (var first = await EmbeddedServer.StartAsync(options, ct))
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
+            using var ops = new OpsHttp(first.BaseUrl, cookies);
+            await ops.SignInAsync(ServerHarness.OpsToken);
+            Assert.Equal(HttpStatusCode.OK, (await ops.GetAsync("ops/audit")).Status);
         }
+
+        // Earlier versions stored the key ring's opener under the name it had before the console's namespace.
+        await using (var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + install.DatabasePath + ";Pooling=False"))
+        {
+            await db.OpenAsync(ct);
+            await using var rename = db.CreateCommand();
+            rename.CommandText = "UPDATE ops_keys SET xml = replace(xml, 'Kelu.Server.Ops.OpsKeyRing+Decryptor,', 'Kelu.Server.OpsKeyRing+Decryptor,')";
+            Assert.Equal(1, await rename.ExecuteNonQueryAsync(ct));
+        }
+
+        await using var second = await EmbeddedServer.StartAsync(options, ct);
+        using var again = new OpsHttp(second.BaseUrl, cookies);
+        Assert.Equal(HttpStatusCode.OK, (await again.GetAsync("ops/audit")).Status);
     }
 
     [Fact]
     public async Task TheEmbeddedServer_MakesAPerInstallToken_OnlyTheUserMayRead()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kelu-ops-token-" + Guid.NewGuid().ToString("N"));
+        using var data = new TempDataFolder("kelu-ops-token-");
+        var folder = data.Path;
         var ct = TestContext.Current.CancellationToken;
-        try
-        {
-            var options = EmbeddedServerOptions.From(InstallSecrets.LoadOrCreate(folder));
-            var file = Path.Combine(folder, OpsTokenFile.FileName);
+        var options = EmbeddedServerOptions.From(InstallSecrets.LoadOrCreate(folder));
+        var file = Path.Combine(folder, OpsTokenFile.FileName);
 
-            Assert.Equal(options.OpsToken, (await File.ReadAllTextAsync(file, ct)).Trim());
-            Assert.Equal(options.OpsToken, EmbeddedServerOptions.From(InstallSecrets.LoadOrCreate(folder)).OpsToken);
-            Assert.True(options.OpsToken!.Length >= 40);
-            if (!OperatingSystem.IsWindows())
-            {
-                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
-            }
-
-            await using var server = await EmbeddedServer.StartAsync(options, ct);
-            using var ops = new OpsHttp(server.BaseUrl);
-            Assert.Equal("/ops", (await ops.SignInAsync(options.OpsToken)).Location);
-        }
-        finally
+        Assert.Equal(options.OpsToken, (await File.ReadAllTextAsync(file, ct)).Trim());
+        Assert.Equal(options.OpsToken, EmbeddedServerOptions.From(InstallSecrets.LoadOrCreate(folder)).OpsToken);
+        Assert.True(options.OpsToken!.Length >= 40);
+        if (!OperatingSystem.IsWindows())
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         }
+
+        await using var server = await EmbeddedServer.StartAsync(options, ct);
+        using var ops = new OpsHttp(server.BaseUrl);
+        Assert.Equal("/ops", (await ops.SignInAsync(options.OpsToken)).Location);
     }
 
     private static async Task<AdData> GameAdsAsync(EmbeddedServer server, RequestCodec codec, CancellationToken ct)

@@ -10,18 +10,17 @@ namespace Kelu.Server.Tests;
 /// <summary>The standalone server stopped by SIGTERM while a console request is still being answered.</summary>
 public sealed class OpsShutdownTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("kelu-ops-stop-test-").FullName;
+    private readonly TempDataFolder folder = new("kelu-ops-stop-");
     private readonly InstallSecrets install;
 
     public OpsShutdownTests()
     {
-        install = InstallSecrets.LoadOrCreate(folder);
+        install = InstallSecrets.LoadOrCreate(folder.Path);
     }
 
     public void Dispose()
     {
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(folder, recursive: true);
+        folder.Dispose();
     }
 
     [Fact]

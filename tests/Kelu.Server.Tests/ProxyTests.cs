@@ -16,7 +16,7 @@ public sealed class ProxyTests(ProxyTests.Servers servers) : IClassFixture<Proxy
     /// <summary>The proxy and the two servers behind it, shared by the tests of the class (each uses addresses of its own).</summary>
     public sealed class Servers : IAsyncLifetime
     {
-        private readonly string folder = Directory.CreateTempSubdirectory("kelu-proxy-test-").FullName;
+        private readonly TempDataFolder folder = new("kelu-proxy-");
         private readonly List<ServerProcess> processes = [];
 
         public InstallSecrets Install { get; private set; } = null!;
@@ -30,7 +30,7 @@ public sealed class ProxyTests(ProxyTests.Servers servers) : IClassFixture<Proxy
                 return; // Each test skips (or fails, where nginx is required) with the reason.
             }
 
-            Install = InstallSecrets.LoadOrCreate(folder);
+            Install = InstallSecrets.LoadOrCreate(folder.Path);
             var settings = ServerProcess.SettingsOf(Install, ("Ops:Token", ServerHarness.OpsToken),
                 ("Ads:ClaimsPerMinutePerAddress", ClaimsPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture)),
                 ("Server:KnownProxies", "127.0.0.1"));
@@ -56,8 +56,7 @@ public sealed class ProxyTests(ProxyTests.Servers servers) : IClassFixture<Proxy
                 await p.DisposeAsync();
             }
 
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+            folder.Dispose();
         }
     }
 

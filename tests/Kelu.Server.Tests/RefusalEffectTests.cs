@@ -118,20 +118,8 @@ public class RefusalEffectTests
         var reply = await h.SendAsync<AdMgrSSVResult>("ssv_add", "", rawD: h.Codec.Cipher.Encrypt(json));
 
         Assert.Equal("yes", reply.success);
-        using var db = Open(h);
-        using var command = db.CreateCommand();
-        command.CommandText = "SELECT email FROM accounts";
-        using var reader = command.ExecuteReader();
-        var stored = new List<string>();
-        while (reader.Read())
-        {
-            stored.Add(reader.GetString(0));
-        }
-
-        Assert.Equal([email], stored);
-        using var claims = db.CreateCommand();
-        claims.CommandText = "SELECT email FROM claims WHERE credited_at IS NOT NULL";
-        Assert.Equal(email, claims.ExecuteScalar());
+        Assert.Equal([(email, 1L)], await LedgerFile.AccountsAsync(h.Install.DatabasePath));
+        Assert.Equal([email], (await LedgerFile.CreditsAsync(h.Install.DatabasePath)).Select(static c => c.Email));
     }
 
     private static string BadPaddingBlock(ServerHarness h)

@@ -8,9 +8,9 @@ namespace Kelu.Server.Tests;
 /// <summary>A real server on 127.0.0.1 with its own SQLite file in a temporary folder, and a client for it.</summary>
 internal sealed class ServerHarness : IAsyncDisposable
 {
-    private readonly string folder;
+    private readonly TempDataFolder folder;
 
-    private ServerHarness(string folder, InstallSecrets install, EmbeddedServer server, ManualClock clock)
+    private ServerHarness(TempDataFolder folder, InstallSecrets install, EmbeddedServer server, ManualClock clock)
     {
         this.folder = folder;
         Install = install;
@@ -30,8 +30,8 @@ internal sealed class ServerHarness : IAsyncDisposable
 
     public static async Task<ServerHarness> StartAsync(IDictionary<string, string?>? settings = null, LogCapture? logs = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kelu-server-test-" + Guid.NewGuid().ToString("N"));
-        var install = InstallSecrets.LoadOrCreate(folder);
+        var folder = new TempDataFolder("kelu-server-");
+        var install = InstallSecrets.LoadOrCreate(folder.Path);
         var clock = new ManualClock(new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero));
         var options = new EmbeddedServerOptions
         {
@@ -86,7 +86,6 @@ internal sealed class ServerHarness : IAsyncDisposable
     {
         Client.Dispose();
         await Server.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        folder.Dispose();
     }
 }

@@ -12,32 +12,25 @@ public sealed class ServerLogTests
     [InlineData(false)]
     public async Task AtStartUp_TheLogSaysWhetherTheConsoleIsOn_AndItsAddress(bool on)
     {
-        var folder = Directory.CreateTempSubdirectory("kelu-log-test-").FullName;
-        try
+        using var data = new TempDataFolder("kelu-log-");
+        var folder = data.Path;
+        var install = InstallSecrets.LoadOrCreate(folder);
+        var settings = ServerProcess.SettingsOf(install);
+        if (on)
         {
-            var install = InstallSecrets.LoadOrCreate(folder);
-            var settings = ServerProcess.SettingsOf(install);
-            if (on)
-            {
-                settings["Ops:Token"] = ServerHarness.OpsToken;
-            }
-
-            await using var server = await ServerProcess.StartAsync(settings);
-            var expected = on ? "Operator's console on at " + server.BaseUrl + "ops" : "Operator's console off";
-            for (var i = 0; i < 100 && !server.Output.Contains(expected, StringComparison.Ordinal); i++)
-            {
-                await Task.Delay(50, TestContext.Current.CancellationToken);
-            }
-
-            Assert.Contains(expected, server.Output, StringComparison.Ordinal);
-            Assert.Contains("Records kept in the SQLite file " + install.DatabasePath, server.Output, StringComparison.Ordinal);
-            Assert.DoesNotContain(ServerHarness.OpsToken, server.Output, StringComparison.Ordinal);
+            settings["Ops:Token"] = ServerHarness.OpsToken;
         }
-        finally
+
+        await using var server = await ServerProcess.StartAsync(settings);
+        var expected = on ? "Operator's console on at " + server.BaseUrl + "ops" : "Operator's console off";
+        for (var i = 0; i < 100 && !server.Output.Contains(expected, StringComparison.Ordinal); i++)
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
+            await Task.Delay(50, TestContext.Current.CancellationToken);
         }
+
+        Assert.Contains(expected, server.Output, StringComparison.Ordinal);
+        Assert.Contains("Records kept in the SQLite file " + install.DatabasePath, server.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(ServerHarness.OpsToken, server.Output, StringComparison.Ordinal);
     }
 
     private static List<string> Refusals(LogCapture logs) =>

@@ -2,18 +2,19 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using Kelu.Protocol;
 using Kelu.Server.Config;
-using Microsoft.Data.Sqlite;
 
 namespace Kelu.Server.Tests;
 
 /// <summary>The standalone server as a process: its settings file, start-up errors, and claims that survive kill -9.</summary>
 public sealed class ServerProcessTests : IDisposable
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "kelu-process-test-" + Guid.NewGuid().ToString("N"));
+    private readonly TempDataFolder data = new("kelu-process-");
+    private readonly string folder;
     private readonly InstallSecrets install;
 
     public ServerProcessTests()
     {
+        folder = data.Path;
         install = InstallSecrets.LoadOrCreate(folder);
     }
 
@@ -134,32 +135,17 @@ public sealed class ServerProcessTests : IDisposable
             stop.Dispose();
         }
 
-        var credited = Ledger("SELECT call_id FROM claims WHERE credited_at IS NOT NULL");
-        var accounts = Ledger("SELECT email || ' ' || rewards FROM accounts");
-        var perEmail = Ledger("SELECT email || ' ' || COUNT(*) FROM claims WHERE credited_at IS NOT NULL GROUP BY email");
+        var credits = await LedgerFile.CreditsAsync(install.DatabasePath);
+        var credited = credits.Select(static c => c.CallId).ToList();
+        var accounts = (await LedgerFile.AccountsAsync(install.DatabasePath)).Select(static a => a.Email + " " + a.Rewards).ToList();
+        var perEmail = credits.GroupBy(static c => c.Email).Select(static g => g.Key + " " + g.Count()).ToList();
         Assert.True(yes.Count >= 750, "too few claims ran: " + yes.Count);
         Assert.Empty(yes.Select(y => y.Call).Except(credited));
         Assert.Equal(perEmail.Order(), accounts.Order());
     }
 
-    private List<string> Ledger(string sql)
-    {
-        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = install.DatabasePath, Pooling = false }.ToString());
-        db.Open();
-        using var command = db.CreateCommand();
-        command.CommandText = sql;
-        using var reader = command.ExecuteReader();
-        var rows = new List<string>();
-        while (reader.Read())
-        {
-            rows.Add(reader.GetString(0));
-        }
-
-        return rows;
-    }
-
     public void Dispose()
     {
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        data.Dispose();
     }
 }

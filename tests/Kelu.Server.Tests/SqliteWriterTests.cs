@@ -77,18 +77,10 @@ public sealed class SqliteWriterTests
     private static async Task WithStoreAsync(string name, Func<SqliteStore, string, CancellationToken, Task> test)
     {
         var ct = TestContext.Current.CancellationToken;
-        var folder = Path.Combine(Path.GetTempPath(), "kelu-" + name + "-test-" + Guid.NewGuid().ToString("N"));
-        var path = Path.Combine(folder, "kelu-server.db");
-        try
-        {
-            await using var store = new SqliteStore(path);
-            await store.InitializeAsync(ct);
-            await test(store, path, ct);
-        }
-        finally
-        {
-            SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
-        }
+        using var data = new TempDataFolder("kelu-" + name + "-");
+        var path = data.File("kelu-server.db");
+        await using var store = new SqliteStore(path);
+        await store.InitializeAsync(ct);
+        await test(store, path, ct);
     }
 }

@@ -13,12 +13,12 @@ namespace Kelu.Server.Tests;
 /// </summary>
 public sealed class StartupFaultTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("kelu-startup-test-").FullName;
+    private readonly TempDataFolder folder = new("kelu-startup-");
     private readonly InstallSecrets install;
 
     public StartupFaultTests()
     {
-        install = InstallSecrets.LoadOrCreate(folder);
+        install = InstallSecrets.LoadOrCreate(folder.Path);
     }
 
     private Dictionary<string, string> Settings(params (string Key, string Value)[] more) => ServerProcess.SettingsOf(install, more);
@@ -191,7 +191,7 @@ public sealed class StartupFaultTests : IDisposable
     // native libraries (the bulk) are linked, not copied.
     private string CopyOfTheProgram()
     {
-        var program = Directory.CreateDirectory(Path.Combine(folder, "program")).FullName;
+        var program = Directory.CreateDirectory(folder.File("program")).FullName;
         foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory))
         {
             File.Copy(file, Path.Combine(program, Path.GetFileName(file)));
@@ -243,7 +243,6 @@ public sealed class StartupFaultTests : IDisposable
 
     public void Dispose()
     {
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        folder.Dispose();
     }
 }

@@ -111,7 +111,8 @@ public class StoreFaultTests
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task TheDatabaseFile_IsReadableByItsOwnerAlone_InAnOpenFolder()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "kelu-mode-test-" + Guid.NewGuid().ToString("N"));
+        using var data = new TempDataFolder("kelu-mode-");
+        var folder = data.File("open");
         const UnixFileMode open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute |
             UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
         Directory.CreateDirectory(folder, open);
@@ -119,27 +120,19 @@ public class StoreFaultTests
         var existing = Path.Combine(folder, "existing.db");
         File.WriteAllBytes(existing, []);
         File.SetUnixFileMode(existing, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-        try
+        foreach (var path in new[] { Path.Combine(folder, "new.db"), existing })
         {
-            foreach (var path in new[] { Path.Combine(folder, "new.db"), existing })
+            var install = InstallSecrets.LoadOrCreate(Path.Combine(folder, "keys"));
+            var options = EmbeddedServerOptions.From(install);
+            await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
             {
-                var install = InstallSecrets.LoadOrCreate(Path.Combine(folder, "keys"));
-                var options = EmbeddedServerOptions.From(install);
-                await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
-                {
-                    Secret = options.Secret, Key = options.Key, Iv = options.Iv, DatabasePath = path,
-                }, ct))
-                {
-                    await server.Store.RecordAdOutcomeAsync("dev", "admob", true, DateTimeOffset.UtcNow, ct);
-                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
-                    Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path + "-wal"));
-                }
+                Secret = options.Secret, Key = options.Key, Iv = options.Iv, DatabasePath = path,
+            }, ct))
+            {
+                await server.Store.RecordAdOutcomeAsync("dev", "admob", true, DateTimeOffset.UtcNow, ct);
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path + "-wal"));
             }
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(folder, recursive: true);
         }
     }
 }

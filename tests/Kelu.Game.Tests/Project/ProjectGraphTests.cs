@@ -32,7 +32,7 @@ public sealed class ProjectGraphTests
     [Fact]
     public void TheGameProject_ReferencesTheEngineTheProtocolAndTheSandboxOnly()
     {
-        var project = XDocument.Load(Path.Combine(RepositoryRoot(), "src", "Kelu.Game", "Kelu.Game.csproj"));
+        var project = XDocument.Load(Path.Combine(RepositoryFolder.Root, "src", "Kelu.Game", "Kelu.Game.csproj"));
         var projects = project.Descendants("ProjectReference")
             .Select(static r => Path.GetFileNameWithoutExtension(((string?)r.Attribute("Include") ?? "").Replace('\\', '/')))
             .Order(StringComparer.Ordinal)
@@ -41,19 +41,5 @@ public sealed class ProjectGraphTests
         Assert.Equal(AllowedProjects.Order(StringComparer.Ordinal), projects);
         Assert.Empty(project.Descendants("FrameworkReference"));
         Assert.Empty(project.Descendants("PackageReference"));
-    }
-
-    /// <summary>The folder holding Kelu.slnx, found upwards from the test's output folder.</summary>
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Kelu.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("Kelu.slnx not found above " + AppContext.BaseDirectory);
     }
 }

@@ -11,7 +11,7 @@ public sealed partial class TestNamespaceTests
     [Fact]
     public void EveryTestFile_IsInTheNamespaceOfItsProjectAndFolders()
     {
-        var tests = Path.Combine(RepositoryRoot(), "tests");
+        var tests = Path.Combine(RepositoryFolder.Root, "tests");
         var projects = Directory.GetFiles(tests, "*.csproj", SearchOption.AllDirectories).Select(Path.GetDirectoryName).ToList();
         Assert.True(projects.Count >= 5, "test projects found: " + projects.Count);
 
@@ -45,18 +45,4 @@ public sealed partial class TestNamespaceTests
 
     [GeneratedRegex(@"^namespace\s+([\w.]+)\s*[;{]", RegexOptions.Multiline)]
     private static partial Regex NamespaceLine();
-
-    /// <summary>The folder holding Kelu.slnx, found upwards from the test's output folder.</summary>
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Kelu.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new DirectoryNotFoundException("Kelu.slnx not found above " + AppContext.BaseDirectory);
-    }
 }
