@@ -73,5 +73,14 @@ public sealed class AdNetworkSettings
     /// </summary>
     public float CloseAfterEnd { get; set; } = 1f;
 
+    /// <summary>
+    /// What the network's cloud (Kelu.AdCloud) does with the reward callbacks of this network's completed rewarded
+    /// views: Normal, Delayed, Dropped, Twice, OutOfOrder, BadSignature, KeyRotated or Down. Read by the cloud only.
+    /// </summary>
+    public string Callback { get; set; } = "Normal";
+
+    /// <summary>Seconds the cloud holds a delayed (or out-of-order) callback. Read by the cloud only.</summary>
+    public double CallbackDelaySeconds { get; set; } = 5;
+
     public AdNetworkSettings Clone() => (AdNetworkSettings)MemberwiseClone();
 }

@@ -36,6 +36,9 @@ public static class RefusalReasons
     /// <summary>Too many claims of the device wait to be redeemed.</summary>
     public const string Outstanding = "outstanding";
 
+    /// <summary>Too many claims came from the device's address, or its address block, this minute.</summary>
+    public const string Rate = "rate";
+
     /// <summary>The server could not carry out the request.</summary>
     public const string Failure = "failure";
 }

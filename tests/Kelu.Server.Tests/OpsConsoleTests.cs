@@ -97,9 +97,10 @@ public class OpsConsoleTests
         var lines = credits.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal("credited_utc,email,device,network,claim", lines[0]);
         Assert.Equal(3, lines.Length);
-        Assert.Single(lines, l => l.StartsWith("2026-03-10T12:00:00Z,'+HYPERLINK('http://evil.example')@x.io,dev-1,admob,t", StringComparison.Ordinal));
+        // The account as it is kept: lower-cased.
+        Assert.Single(lines, l => l.StartsWith("2026-03-10T12:00:00Z,'+hyperlink('http://evil.example')@x.io,dev-1,admob,t", StringComparison.Ordinal));
         Assert.Single(lines, l => l.StartsWith("2026-03-10T12:00:00Z,pay@example.com,dev-2,admob,t", StringComparison.Ordinal));
-        Assert.Contains("'+HYPERLINK('http://evil.example')@x.io,1,", accounts, StringComparison.Ordinal);
+        Assert.Contains("'+hyperlink('http://evil.example')@x.io,1,", accounts, StringComparison.Ordinal);
         Assert.Contains("pay@example.com,1,2026-03-10T12:00:00Z,2026-03-10T12:00:00Z", accounts, StringComparison.Ordinal);
     }
 

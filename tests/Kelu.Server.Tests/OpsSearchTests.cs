@@ -7,8 +7,9 @@ namespace Kelu.Server.Tests;
 public partial class OpsSearchTests
 {
     [Theory]
-    [InlineData("ADA", "accounts-found", new[] { "ada.byron@example.com", "Ada.Lovelace@Example.com" })]
-    [InlineData("ada.l", "accounts-found", new[] { "Ada.Lovelace@Example.com" })]
+    // Accounts are kept lower-cased, whatever case the player typed.
+    [InlineData("ADA", "accounts-found", new[] { "ada.byron@example.com", "ada.lovelace@example.com" })]
+    [InlineData("ada.l", "accounts-found", new[] { "ada.lovelace@example.com" })]
     [InlineData("dev-al", "devices-found", new[] { "dev-alpha-1", "dev-alpha-2" })]
     [InlineData("dev-", "devices-found", new[] { "dev-alpha-1", "dev-alpha-2", "dev-beta" })]
     [InlineData("nobody", "accounts-found", new string[0])]

@@ -33,6 +33,8 @@ public sealed class ProxyTests(ProxyTests.Servers servers) : IClassFixture<Proxy
             Install = InstallSecrets.LoadOrCreate(folder.Path);
             var settings = ServerProcess.SettingsOf(Install, ("Ops:Token", ServerHarness.OpsToken),
                 ("Ads:ClaimsPerMinutePerAddress", ClaimsPerMinute.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+                // These tests count single addresses (the clients' blocks are counted apart, in their own tests).
+                ("Ads:ClaimsPerMinutePerBlock", "0"),
                 ("Server:KnownProxies", "127.0.0.1"));
             processes.Add(await ServerProcess.StartAsync(settings));
             // The first console page makes the key ring's key, which the second process then finds in the database.

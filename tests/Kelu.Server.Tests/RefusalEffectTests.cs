@@ -118,8 +118,9 @@ public class RefusalEffectTests
         var reply = await h.SendAsync<AdMgrSSVResult>("ssv_add", "", rawD: h.Codec.Cipher.Encrypt(json));
 
         Assert.Equal("yes", reply.success);
-        Assert.Equal([(email, 1L)], await LedgerFile.AccountsAsync(h.Install.DatabasePath));
-        Assert.Equal([email], (await LedgerFile.CreditsAsync(h.Install.DatabasePath)).Select(static c => c.Email));
+        // The exact text, in the lower case accounts are kept in.
+        Assert.Equal([(email.ToLowerInvariant(), 1L)], await LedgerFile.AccountsAsync(h.Install.DatabasePath));
+        Assert.Equal([email.ToLowerInvariant()], (await LedgerFile.CreditsAsync(h.Install.DatabasePath)).Select(static c => c.Email));
     }
 
     private static string BadPaddingBlock(ServerHarness h)

@@ -10,9 +10,12 @@ internal sealed class ServerHarness : IAsyncDisposable
 {
     private readonly TempDataFolder folder;
 
-    private ServerHarness(TempDataFolder folder, InstallSecrets install, EmbeddedServer server, ManualClock clock)
+    private readonly EmbeddedServerOptions options;
+
+    private ServerHarness(TempDataFolder folder, InstallSecrets install, EmbeddedServer server, ManualClock clock, EmbeddedServerOptions options)
     {
         this.folder = folder;
+        this.options = options;
         Install = install;
         Server = server;
         Clock = clock;
@@ -23,7 +26,7 @@ internal sealed class ServerHarness : IAsyncDisposable
     public const string OpsToken = "test-operator-token-0123456789";
 
     public InstallSecrets Install { get; }
-    public EmbeddedServer Server { get; }
+    public EmbeddedServer Server { get; private set; }
     public ManualClock Clock { get; }
     public ApiClient Client { get; }
     public RequestCodec Codec => Client.Codec;
@@ -44,7 +47,16 @@ internal sealed class ServerHarness : IAsyncDisposable
             ConfigureLogging = logs is null ? null : logs.AddTo,
         };
         var server = await EmbeddedServer.StartAsync(options, TestContext.Current.CancellationToken);
-        return new ServerHarness(folder, install, server, clock);
+        return new ServerHarness(folder, install, server, clock, options);
+    }
+
+    /// <summary>Stops the server and starts it again on the same database and settings (the client follows its new address).</summary>
+    public async Task RestartAsync()
+    {
+        await Server.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Server = await EmbeddedServer.StartAsync(options, TestContext.Current.CancellationToken);
+        Client.BaseUrl = Server.BaseUrl;
     }
 
     /// <summary>A server with the operator's console on (token <see cref="OpsToken"/>) and the given further settings.</summary>

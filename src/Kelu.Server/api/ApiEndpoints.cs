@@ -162,7 +162,8 @@ public static partial class ApiEndpoints
         // long as the settings in force stay the same objects.
         var ads = live.Ads;
         var limits = RewardLimits.From(ads, await OfferCountsAsync(request.Store, headers.Device, now, request.Aborted), now);
-        return Enciphered.Kept<AdData>(request.State.GameAdsReply(ads, live.Units, limits.PerDayLeft, limits.Wait));
+        limits = limits.WithAccount(RewardLimits.PolicyOf(ads), await AccountOfAsync(request.Store, ads, headers.Device, null, now, request.Aborted));
+        return Enciphered.Kept<AdData>(request.State.GameAdsReply(ads, live.Units, limits));
     }
 
     private static async Task<Enciphered<ServerReply>> AdReqInfoAsync([AsParameters] ApiRequest request)
@@ -192,11 +193,32 @@ public static partial class ApiEndpoints
             request.Ledger.Count(EventLedger.Impression, detail);
             if (report.RevenueMicros is { } micros)
             {
-                request.Ledger.Add(EventLedger.Revenue, detail, micros);
+                await AddRevenueAsync(request, live.Ads, headers.Device, network, detail, micros, now);
             }
         }
 
         return Enciphered.Of(new ServerReply { success = ProtocolNames.Yes, message = "Recorded." });
+    }
+
+    // A report's revenue, within what the network plausibly pays for one ad and what one device may add in a day;
+    // what is past either is counted as cut off, not dropped unseen.
+    private static async Task AddRevenueAsync(ApiRequest request, AdsOptions ads, string device, string network, string detail, long micros,
+        DateTimeOffset now)
+    {
+        var plausible = Math.Min(micros, ads.ReportCeilingMicros(network));
+        var accepted = plausible > 0
+            ? await request.Store.AcceptRevenueAsync(device, DayStart(now), plausible, ads.DeviceDayCeilingMicros, request.Aborted)
+            : 0;
+        if (accepted > 0)
+        {
+            request.Ledger.Add(EventLedger.Revenue, detail, accepted);
+        }
+
+        if (micros > accepted)
+        {
+            request.Ledger.Add(EventLedger.RevenueCut, detail, micros - accepted);
+            request.Ledger.Count(EventLedger.RevenueCutReports, detail);
+        }
     }
 
     private static async Task<Enciphered<AdMgrCallResult>> SsvReqAsync([AsParameters] ApiRequest request) =>
@@ -209,8 +231,10 @@ public static partial class ApiEndpoints
         var now = request.Clock.GetUtcNow();
         var ads = live.Ads;
         // Several processes on one database count the claims per address in it (one process: the rate limiter).
-        if (store.IsShared && ads.ClaimsPerMinutePerAddress > 0 &&
-            await store.CountClaimFromAsync(request.Context.Connection.RemoteIpAddress?.ToString() ?? "", now, ct) > ads.ClaimsPerMinutePerAddress)
+        // One process: the rate limiter has counted the address; the block is counted here, after it.
+        var from = request.Context.Connection.RemoteIpAddress;
+        if (store.IsShared ? await OverSharedClaimLimitAsync(store, ads, from, now, ct)
+            : ads.ClaimsPerMinutePerBlock > 0 && request.State.BlockClaims.CountOver(AddressBlock.Of(from), now, ads.ClaimsPerMinutePerBlock))
         {
             return ClaimRefused(ledger, null, ClaimRateLimit.Reason, ClaimRateLimit.RefusedText);
         }
@@ -223,7 +247,8 @@ public static partial class ApiEndpoints
 
         // Granted or refused, the reply says what this device may do now, so that the game offers no view
         // that would be refused.
-        var limits = RewardLimits.From(ads, await OfferCountsAsync(store, headers.Device, now, ct), now);
+        var limits = RewardLimits.From(ads, await OfferCountsAsync(store, headers.Device, now, ct), now)
+            .WithAccount(RewardLimits.PolicyOf(ads), await AccountOfAsync(store, ads, headers.Device, null, now, ct));
         if (!ads.Enabled || network is null || !request.State.Claimable(live.EnabledNetworks, network, now))
         {
             return ClaimRefused(ledger, limits, RefusalReasons.Unoffered, "Rewards are not offered for this network.");
@@ -253,7 +278,24 @@ public static partial class ApiEndpoints
             callid = callId,
             wait = limits.Wait,
             perDay = limits.PerDayLeft,
+            accountLeft = limits.AccountLeft,
+            viewsLeft = limits.ViewsLeft,
         };
+    }
+
+    // Counts the claim against its address in the shared database and, when the address is within its limit, against the
+    // address's block; true when either is over its limit.
+    private static async Task<bool> OverSharedClaimLimitAsync(IKeluStore store, AdsOptions ads, System.Net.IPAddress? from,
+        DateTimeOffset now, CancellationToken ct)
+    {
+        if (ads.ClaimsPerMinutePerAddress > 0 &&
+            await store.CountClaimFromAsync(AddressBlock.AddressOf(from), now, ct) > ads.ClaimsPerMinutePerAddress)
+        {
+            return true;
+        }
+
+        return ads.ClaimsPerMinutePerBlock > 0 &&
+            await store.CountClaimFromAsync("block " + AddressBlock.Of(from), now, ct) > ads.ClaimsPerMinutePerBlock;
     }
 
     // A refused claim, counted under its reason, with the device's limits when they were read.
@@ -267,6 +309,8 @@ public static partial class ApiEndpoints
             reason = reason,
             wait = limits?.Wait ?? -1,
             perDay = limits?.PerDayLeft ?? -1,
+            accountLeft = limits?.AccountLeft ?? -1,
+            viewsLeft = limits?.ViewsLeft ?? -1,
         };
     }
 
@@ -280,7 +324,7 @@ public static partial class ApiEndpoints
         var now = request.Clock.GetUtcNow();
         var ads = live.Ads;
         var callId = p.Text("call");
-        var email = (p.Text("email") ?? "").Trim();
+        var email = AccountKey.Of(p.Text("email"));
         // A token of this server for this device, or the row of a claim an earlier version made.
         IssuedClaim? claim = null;
         if (request.Claims.TryRead(callId, headers.Device, out var network, out var issued))
@@ -339,7 +383,8 @@ public static partial class ApiEndpoints
             CreditOutcome.AccountDailyLimitReached => RefusalReasons.Account,
             _ => RefusalReasons.Unknown,
         };
-        return Limited(ads, result.Counts, now, result.Outcome == CreditOutcome.Credited ? ProtocolNames.Yes : ProtocolNames.No, message, reason);
+        return Limited(ads, result.Counts, await AccountOfAsync(store, ads, headers.Device, email, now, ct), now,
+            result.Outcome == CreditOutcome.Credited ? ProtocolNames.Yes : ProtocolNames.No, message, reason);
     }
 
     // A refusal or failure of "ssv_add": it still carries the limits, from the device's counts when they can
@@ -351,7 +396,8 @@ public static partial class ApiEndpoints
         {
             try
             {
-                return Limited(ads, await CountsAsync(store, device, now, ct), now, ProtocolNames.No, message, reason);
+                return Limited(ads, await CountsAsync(store, device, now, ct), await AccountOfAsync(store, ads, device, null, now, ct), now,
+                    ProtocolNames.No, message, reason);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
@@ -371,10 +417,10 @@ public static partial class ApiEndpoints
         perDay = RewardLimits.PolicyOf(ads).PerDayLeft(default),
     };
 
-    private static AdMgrSSVResult Limited(AdsOptions ads, RewardCounts counts, DateTimeOffset now, string success, string message,
-        string reason)
+    private static AdMgrSSVResult Limited(AdsOptions ads, RewardCounts counts, AccountDay? account, DateTimeOffset now, string success,
+        string message, string reason)
     {
-        var limits = RewardLimits.From(ads, counts, now);
+        var limits = RewardLimits.From(ads, counts, now).WithAccount(RewardLimits.PolicyOf(ads), account);
         return new AdMgrSSVResult
         {
             success = success,
@@ -383,7 +429,30 @@ public static partial class ApiEndpoints
             frequency = ads.ClientFrequency,
             elapse = limits.Elapse,
             perDay = limits.PerDayLeft,
+            accountLeft = limits.AccountLeft,
+            viewsLeft = limits.ViewsLeft,
         };
+    }
+
+    // The account of the device's claims (the address given, else the one it last credited to) and its credits of the
+    // day, when accounts are capped; null without a cap, without an account, or when it cannot be read just now.
+    private static async Task<AccountDay?> AccountOfAsync(IKeluStore store, AdsOptions ads, string device, string? email,
+        DateTimeOffset now, CancellationToken ct)
+    {
+        if (ads.AccountPerDay <= 0 || (device.Length == 0 && string.IsNullOrEmpty(email)))
+        {
+            return null;
+        }
+
+        try
+        {
+            return await store.GetAccountDayAsync(device, string.IsNullOrEmpty(email) ? null : email, DayStart(now), ct);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The account's figures are advice to the client: the device's limits still stand without them.
+            return null;
+        }
     }
 
     private static Task<RewardCounts> CountsAsync(IKeluStore store, string device, DateTimeOffset now, CancellationToken ct) =>

@@ -7,7 +7,7 @@ using Microsoft.AspNetCore.RateLimiting;
 namespace Kelu.Server.Api;
 
 /// <summary>
-/// Reward claims ("ssv_req") per client address and minute. A claim over the limit gets an ordinary
+/// Reward claims ("ssv_req") per client address and minute, and per address block (IPv4 /24, IPv6 /64) and minute. A claim over the limit gets an ordinary
 /// enciphered refusal that says why, like every refusal of this server. With one process the limiter counts
 /// in memory; when the database is shared, the claim handler counts in the database instead.
 /// </summary>
@@ -17,7 +17,7 @@ internal static class ClaimRateLimit
     public const string PolicyName = "claims";
 
     /// <summary>The reason a claim over the limit is counted under.</summary>
-    public const string Reason = "rate";
+    public const string Reason = RefusalReasons.Rate;
 
     /// <summary>The refusal of a claim over the limit.</summary>
     public const string RefusedText = "Too many reward claims from this address. Please try again in a minute.";
@@ -27,8 +27,7 @@ internal static class ClaimRateLimit
         var perMinute = ads.ClaimsPerMinutePerAddress;
         o.AddPolicy(PolicyName, context => perMinute <= 0 || sharedDatabase
             ? RateLimitPartition.GetNoLimiter("")
-            : RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "", _ =>
-                new FixedWindowRateLimiterOptions { PermitLimit = perMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
+            : RateLimitPartition.GetFixedWindowLimiter(AddressBlock.AddressOf(context.Connection.RemoteIpAddress), _ => PerMinute(perMinute)));
         o.RejectionStatusCode = StatusCodes.Status200OK;
         o.OnRejected = async (rejected, ct) =>
         {
@@ -41,9 +40,13 @@ internal static class ClaimRateLimit
             {
                 success = ProtocolNames.No,
                 message = RefusedText,
+                reason = RefusalReasons.Rate,
             };
             http.Response.ContentType = "text/plain";
             await http.Response.WriteAsync(state.Cipher.Encrypt(ApiEndpoints.Serialize(reply)), ct);
         };
     }
+
+    private static FixedWindowRateLimiterOptions PerMinute(int permits) =>
+        new() { PermitLimit = permits, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 };
 }

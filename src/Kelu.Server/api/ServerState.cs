@@ -52,13 +52,14 @@ public sealed class ServerState : IDisposable
 
     /// <summary>
     /// The enciphered "game_ads" reply for the configuration <paramref name="ads"/> with <paramref name="units"/>
-    /// and a device with <paramref name="perDayLeft"/> rewarded views left today that must wait <paramref name="wait"/>
-    /// seconds before its next. Only those two vary between devices; the reply of a device that need not wait is
-    /// built once per allowance and kept while the configuration objects stay the same (a new configuration, new
-    /// objects, starts afresh); one with a wait, which changes every second, is built each time.
+    /// and a device with the <paramref name="limits"/>: its rewarded views left today, the seconds it must wait before
+    /// its next, and its account's views left. Only those vary between devices; the reply of a device that need not
+    /// wait and has no account figures is built once per allowance and kept while the configuration objects stay the
+    /// same (a new configuration, new objects, starts afresh); any other is built each time.
     /// </summary>
-    public string GameAdsReply(AdsOptions ads, IReadOnlyList<AdUnitData> units, int perDayLeft, int wait = 0)
+    public string GameAdsReply(AdsOptions ads, IReadOnlyList<AdUnitData> units, RewardLimits limits)
     {
+        var (perDayLeft, wait) = (limits.PerDayLeft, limits.Wait);
         ArgumentNullException.ThrowIfNull(ads);
         ArgumentNullException.ThrowIfNull(units);
         var kept = Volatile.Read(ref gameAdsReplies);
@@ -67,7 +68,10 @@ public sealed class ServerState : IDisposable
             kept = new GameAdsReplies(Cipher, ads, units);
             Volatile.Write(ref gameAdsReplies, kept);
         }
-        return wait > 0 ? kept.Build(perDayLeft, wait) : kept.ByAllowance.GetOrAdd(perDayLeft, static (left, k) => k.Build(left, 0), kept);
+        // The common replies (no wait, no account figures) are kept per allowance; the others are built each time.
+        return wait > 0 || limits.AccountLeft >= 0
+            ? kept.Build(perDayLeft, wait, limits.AccountLeft)
+            : kept.ByAllowance.GetOrAdd(perDayLeft, static (left, k) => k.Build(left, 0, -1), kept);
     }
 
     /// <summary>Seconds after a network was switched off during which a view shown on it before may still be claimed.</summary>
@@ -126,8 +130,10 @@ public sealed class ServerState : IDisposable
     {
         public ConcurrentDictionary<int, string> ByAllowance { get; } = new();
 
-        public string Build(int left, int wait) => Cipher.Encrypt(ApiEndpoints.Serialize(new AdData
+        public string Build(int left, int wait, int accountLeft) => Cipher.Encrypt(ApiEndpoints.Serialize(new AdData
         {
+            accountLeft = accountLeft,
+            viewsLeft = accountLeft >= 0 ? Math.Min(left, accountLeft) : left,
             success = ProtocolNames.Yes,
             enabled = Ads.Enabled,
             frequency = Ads.ClientFrequency,
@@ -139,6 +145,9 @@ public sealed class ServerState : IDisposable
             units = [.. Units],
         }));
     }
+
+    /// <summary>The claims per address block of this process (used when it is its database's only writer).</summary>
+    public BlockClaimCounter BlockClaims { get; } = new();
 
     /// <inheritdoc />
     public void Dispose() => Cipher.Dispose();

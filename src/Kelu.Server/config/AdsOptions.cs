@@ -10,6 +10,7 @@ public sealed class AdsOptions
     {
         var copy = (AdsOptions)MemberwiseClone();
         copy.Units = Units.Select(u => u.Copy()).ToList();
+        copy.MaxEcpmByNetwork = new Dictionary<string, double>(MaxEcpmByNetwork, StringComparer.Ordinal);
         return copy;
     }
 
@@ -38,10 +39,46 @@ public sealed class AdsOptions
     public int ClaimsPerMinutePerAddress { get; set; } = 30;
 
     /// <summary>
+    /// Reward claims the addresses of one block (an IPv4 /24, an IPv6 /64) may make together per minute; 0 or less
+    /// means no limit. Unset: twice <see cref="ClaimsPerMinutePerAddress"/> (a few players behind one provider's
+    /// block share it), and so no limit where addresses have none.
+    /// </summary>
+    public int? ClaimsPerMinutePerBlockSetting { get; set; }
+
+    /// <summary>The block's limit in force: <see cref="ClaimsPerMinutePerBlockSetting"/>, or twice the address's.</summary>
+    public int ClaimsPerMinutePerBlock
+    {
+        get => ClaimsPerMinutePerBlockSetting ?? (int)Math.Min(int.MaxValue, 2L * Math.Max(0, ClaimsPerMinutePerAddress));
+        set => ClaimsPerMinutePerBlockSetting = value;
+    }
+
+    /// <summary>
     /// The count limit sent to clients as "frequency": a client adds two to its count per verified view and its
     /// first poll starts the window at 1, so a limit of twice the views per hour admits exactly that many.
     /// </summary>
     public int ClientFrequency => Frequency > 0 ? (int)Math.Min(int.MaxValue, 2L * Frequency) : Frequency;
+
+    /// <summary>
+    /// The highest eCPM (US dollars per thousand shown) a network plausibly pays for any ad: one report's revenue
+    /// above a thousandth of it is cut off to it (and counted as cut off). <see cref="MaxEcpmByNetwork"/> overrides it per network.
+    /// </summary>
+    public double MaxEcpm { get; set; } = 60;
+
+    /// <summary>Per network key, the highest plausible eCPM where it differs from <see cref="MaxEcpm"/>.</summary>
+    public Dictionary<string, double> MaxEcpmByNetwork { get; set; } = [];
+
+    /// <summary>
+    /// The most revenue, in US dollars, that one device's reports may add in a UTC day; what comes past it is cut
+    /// off (and counted as cut off). 0 or less: no bound.
+    /// </summary>
+    public double MaxDeviceRevenuePerDay { get; set; } = 5;
+
+    /// <summary>The most one report of <paramref name="network"/> may add, in micros of USD.</summary>
+    public long ReportCeilingMicros(string network) =>
+        (long)Math.Round(Math.Max(0, MaxEcpmByNetwork.TryGetValue(network, out var own) ? own : MaxEcpm) * 1000);
+
+    /// <summary>The most one device's reports may add in a day, in micros of USD; <see cref="long.MaxValue"/> without a bound.</summary>
+    public long DeviceDayCeilingMicros => MaxDeviceRevenuePerDay > 0 ? (long)Math.Round(MaxDeviceRevenuePerDay * 1_000_000) : long.MaxValue;
 
     /// <summary>IP rating reported to clients.</summary>
     public int IpRating { get; set; }

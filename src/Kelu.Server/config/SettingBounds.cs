@@ -19,7 +19,10 @@ public static class SettingBounds
     [
         new("Ads:AccountPerDay", 0, 1_000_000, o => o.Ads.AccountPerDay, "no cap"),
         new("Ads:ClaimsPerMinutePerAddress", 0, 1_000_000, o => o.Ads.ClaimsPerMinutePerAddress, "no limit"),
+        new("Ads:ClaimsPerMinutePerBlock", 0, 1_000_000, o => o.Ads.ClaimsPerMinutePerBlock, "no limit"),
         new("Ads:ClaimLifetimeSeconds", 1, 7 * Day, o => o.Ads.ClaimLifetimeSeconds),
+        new("Ads:MaxEcpm", 0, 100_000, o => (long)Math.Ceiling(o.Ads.MaxEcpm), "all reported revenue cut off"),
+        new("Ads:MaxDeviceRevenuePerDay", 0, 1_000_000, o => (long)Math.Ceiling(o.Ads.MaxDeviceRevenuePerDay), "no bound"),
         new("Ops:SessionHours", 1, 24 * 366, o => o.Ops.SessionHours),
         new("Ops:SignInFailures", 1, 1_000, o => o.Ops.SignInFailures),
         new("Ops:SignInFailuresPerPrefix", 1, 100_000, o => o.Ops.SignInFailuresPerPrefix),

@@ -39,8 +39,12 @@ public sealed partial class OpsStore
         List<(long Hour, string Kind, string Detail, long Count)> rows;
         await using (var c = await store.ReadSessionAsync(ct))
         {
-            rows = await HourlyAsync(c, period, [EventLedger.Impression, EventLedger.Revenue], ct);
+            rows = await HourlyAsync(c, period, [EventLedger.Impression, EventLedger.Revenue, EventLedger.RevenueCut, EventLedger.RevenueCutReports], ct);
         }
+
+        var cut = rows.Where(r => r.Kind == EventLedger.RevenueCut).Sum(r => r.Count);
+        var cutReports = rows.Where(r => r.Kind == EventLedger.RevenueCutReports).Sum(r => r.Count);
+        rows = rows.Where(r => r.Kind is EventLedger.Impression or EventLedger.Revenue).ToList();
 
         var active = await store.GetActiveDevicesPerDayAsync(period.From, period.To, ct);
         var deviceDays = active.Values.Sum();
@@ -66,7 +70,7 @@ public sealed partial class OpsStore
             .Select(d => (DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds(d * dayMs).UtcDateTime),
                 Sum(rows.Where(r => r.Hour / dayMs == d), active.GetValueOrDefault(d))))
             .ToList();
-        return new MoneyReport(Sum(rows, deviceDays), byNetwork, days);
+        return new MoneyReport(Sum(rows, deviceDays), byNetwork, days, cut, cutReports);
     }
 
     /// <summary>Reward claims in <paramref name="period"/>, judged open or expired at <paramref name="now"/>.</summary>

@@ -14,7 +14,7 @@ namespace Kelu.Server.Store;
 /// store that is its database's only writer keeps the recent credits of the devices offers asked about in memory
 /// (<see cref="CreditMemory"/>), so that "game_ads" and "ssv_req" need no read; a credit always reads the file.
 /// </remarks>
-public sealed class ClaimLedger : IClaimReports
+public sealed partial class ClaimLedger : IClaimReports
 {
     private const string ClaimColumns = "call_id, device, network, created_at, expires_at, credited_at, email";
 
@@ -125,6 +125,8 @@ public sealed class ClaimLedger : IClaimReports
     public async Task<CreditResult> CreditClaimAsync(CreditRequest request, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(request);
+        // One account however its address is spelt: the cap, the lock and the payout row use its key.
+        request = request with { Email = AccountKey.Of(request.Email) };
         CreditResult result;
         try
         {
@@ -155,7 +157,7 @@ public sealed class ClaimLedger : IClaimReports
     public async Task<long> GetAccountRewardsAsync(string email, CancellationToken ct)
     {
         await using var s = await db.ReadSessionAsync(ct);
-        var value = await s.ScalarAsync("SELECT rewards FROM accounts WHERE email = @email", ct, ("email", email));
+        var value = await s.ScalarAsync("SELECT rewards FROM accounts WHERE email = @email", ct, ("email", AccountKey.Of(email)));
         return value is null ? 0 : Convert.ToInt64(value, CultureInfo.InvariantCulture);
     }
 

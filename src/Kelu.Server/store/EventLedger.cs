@@ -22,6 +22,12 @@ public sealed partial class EventLedger(SqlStore store, TimeProvider clock, ILog
     /// <summary>Revenue of shown ads in micros of USD; detail: <see cref="AdDetail"/>.</summary>
     public const string Revenue = "revenue";
 
+    /// <summary>Revenue reported past the per-report or per-device-day bound and cut off, in micros of USD; detail: <see cref="AdDetail"/>.</summary>
+    public const string RevenueCut = "revenue-cut";
+
+    /// <summary>Reports whose revenue was cut; detail: <see cref="AdDetail"/>.</summary>
+    public const string RevenueCutReports = "revenue-cut-reports";
+
     /// <summary>Kind of a load that was filled; detail: <see cref="AdDetail"/>.</summary>
     public const string Loaded = "loaded";
 

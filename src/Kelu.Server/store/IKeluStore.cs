@@ -42,4 +42,13 @@ public interface IKeluStore
 
     /// <summary>Rewards credited to an account (0 when unknown).</summary>
     Task<long> GetAccountRewardsAsync(string email, CancellationToken ct);
+
+    /// <summary>Adds up to <paramref name="micros"/> to the device's revenue of the day, no further than <paramref name="dayCeiling"/>; gives what was added.</summary>
+    Task<long> AcceptRevenueAsync(string device, DateTimeOffset dayStart, long micros, long dayCeiling, CancellationToken ct);
+
+    /// <summary>
+    /// The account <paramref name="email"/> (when given) or else the account the device last credited to, with its credits
+    /// since <paramref name="dayStart"/>; null when the device has credited none yet and no address is given.
+    /// </summary>
+    Task<AccountDay?> GetAccountDayAsync(string device, string? email, DateTimeOffset dayStart, CancellationToken ct);
 }

@@ -21,6 +21,9 @@ public sealed record RewardPolicy(int PerDay, int PerHour, int GapSeconds, int A
     /// <summary>True when credits are capped per account (and the account's credits of the day must be counted).</summary>
     public bool CapsAccounts => AccountPerDay > 0;
 
+    /// <summary>Rewarded views an account with <paramref name="creditedToday"/> credits today may still have; -1 without a cap.</summary>
+    public int AccountLeft(long creditedToday) => CapsAccounts ? (int)Math.Clamp(AccountPerDay - creditedToday, 0, int.MaxValue) : -1;
+
     /// <summary>True when an account with <paramref name="creditedToday"/> credits today may have no more.</summary>
     public bool AccountFull(long creditedToday) => CapsAccounts && creditedToday >= AccountPerDay;
 

@@ -53,7 +53,7 @@ public abstract partial class SqlStore : IKeluStore, IRecordReader, ISettingsSto
 
     /// <summary>Every table and index, in the order they are made (the records before what indexes them).</summary>
     private string SchemaText => string.Join("\n", RecordsSchema, Claims.Schema, SettingsSchema(IdentityKey), CountsSchema, KeysSchema,
-        OperatorsSchema(IdentityKey), ActiveDaysSchema, SearchIndexes);
+        OperatorsSchema(IdentityKey), ActiveDaysSchema, SearchIndexes, MarksSchema, RevenueSchema);
 
     /// <summary>
     /// Runs <paramref name="work"/> in a write transaction in which no other writer holding <paramref name="lockKey"/>
@@ -72,6 +72,7 @@ public abstract partial class SqlStore : IKeluStore, IRecordReader, ISettingsSto
         WriteAsync("kelu:schema", async (s, t) =>
         {
             await s.ExecuteOnceAsync(SchemaText, t);
+            await ClaimLedger.FoldAccountKeysAsync(s, t);
             return true;
         }, ct);
 
