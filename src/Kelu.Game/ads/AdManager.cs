@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Kelu.Game.Gameplay;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Log;
 using Kelu.Platform.Scene;

@@ -133,7 +133,7 @@ public sealed class AutoPlayer : Component
                 break;
             case GameController.ModePaused:
                 // A window that lost the focus paused the game: the automatic player plays on.
-                controller.OnResume();
+                controller.Pause.Resume();
                 nextAction = Time.Now + tapInterval;
                 break;
             case GameController.ModeGameOver:

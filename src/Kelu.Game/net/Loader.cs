@@ -2,7 +2,7 @@ using Kelu.Platform.Log;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 using Kelu.Protocol;
-using Kelu.Game.Ui;
+using Kelu.Game.Keys;
 using Kelu.Game.Logging;
 
 namespace Kelu.Game.Net;

@@ -52,5 +52,6 @@ public sealed partial class GameScreen
                 m.SetTemplate(key, template);
             }
         });
+        Controller.UseAds(Ads);
     }
 }

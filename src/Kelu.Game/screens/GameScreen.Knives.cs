@@ -22,14 +22,25 @@ public sealed partial class GameScreen
 
     public KnifeShop Shop { get; private set; } = null!;
 
+    /// <summary>The boss banner's own state (carried by <see cref="BossBanner"/>).</summary>
+    public BossBanner Banner { get; private set; } = null!;
+
+    private Kelu.Platform.Audio.AudioClip? bossGong;
+
     private void BuildBosses(SoundSet sounds, NoteMaterial noteMaterial)
     {
-        var c = Controller;
-        c.bossLevelPrefabs = LevelLayouts.BossTemplates();
-        c.bossBarrelPrefabs = [.. LevelLayouts.Bosses.Select(b => BarrelTemplate.Create(sounds, noteMaterial, b.Look))];
-        c.bossTitles = [.. LevelLayouts.Bosses.Select(static b => b.Title)];
-        c.bossSfx = sounds.BossGong;
+        bossGong = sounds.BossGong;
+        Controller.bosses = new BossStages
+        {
+            levels = LevelLayouts.BossTemplates(),
+            barrels = [.. LevelLayouts.Bosses.Select(b => BarrelTemplate.Create(sounds, noteMaterial, b.Look))],
+            titles = [.. LevelLayouts.Bosses.Select(static b => b.Title)],
+        };
 
+    }
+
+    private void BuildBossBanner()
+    {
         // A strip across the upper screen, over the barrel's lower edge: the barrel stays in view.
         var panel = UiKit.Panel(Canvas, BossBannerName);
         panel.GetComponent<UiElement>()!.raycastTarget = false;
@@ -37,16 +48,20 @@ public sealed partial class GameScreen
         menu.inDelay = 0.05f;
         menu.inSpeed = 0.35f;
         UiKit.Box(panel, "Strip", Centre, new Vector2(0, -120), new Vector2(1080, 240), new Color(0.35f, 0.05f, 0.08f, 0.85f));
-        c.bossBannerTitle = UiKit.Text(panel, "Title", "BOSS STAGE", Centre, new Vector2(0, -165), new Vector2(1040, 110), 80f, Palette.Title);
-        c.bossBannerText = UiKit.Text(panel, "Name", "", Centre, new Vector2(0, -70), new Vector2(1040, 90), 64f, Color.White);
+        var title = UiKit.Text(panel, "Title", "BOSS STAGE", Centre, new Vector2(0, -165), new Vector2(1040, 110), 80f, Palette.Title);
+        var name = UiKit.Text(panel, "Name", "", Centre, new Vector2(0, -70), new Vector2(1040, 90), 64f, Color.White);
+        Banner = panel.AddComponent<BossBanner>(b =>
+        {
+            b.title = title;
+            b.text = name;
+            b.gong = bossGong;
+        });
         panel.SetActive(false);
         BossBanner = panel;
-        c.bossBanner = panel;
     }
 
     private void BuildKnifeMenu()
     {
-        var c = Controller;
         var panel = UiKit.Panel(Canvas, KnifeMenuName);
         var menu = panel.GetComponent<Menu>()!;
         menu.inDelay = 0.02f;
@@ -78,19 +93,18 @@ public sealed partial class GameScreen
             status[i] = UiKit.Text(card, "Status", "", Centre, new Vector2(0, 130), new Vector2(280, 40), 30f, Palette.Title);
         }
 
-        UiKit.Button(panel, "Back", "BACK", new Vector2(0, 690), new Vector2(480, 120), Palette.ButtonBlue, c.OnCloseKnives);
+        UiKit.Button(panel, "Back", "BACK", new Vector2(0, 690), new Vector2(480, 120), Palette.ButtonBlue, () => Shop.Close());
         Shop = panel.AddComponent<KnifeShop>(s =>
         {
-            s.controller = c;
             s.walletText = wallet;
             s.messageText = message;
             s.statusTexts = status;
             s.frames = frames;
             s.icons = icons;
         });
+        Shop.SetUp(Controller.UseKnife);
         panel.SetActive(false);
         KnifeMenu = panel;
-        c.knifeMenu = panel;
     }
 
     /// <summary>A knife standing point up: its picture, drawn from the parts it is built of.</summary>

@@ -36,6 +36,15 @@ public sealed partial class GameScreen
 
     public Button RestartButton { get; private set; } = null!;
 
+    /// <summary>The game-over panel's offer to continue, with its countdown.</summary>
+    public ContinueOffer Offer { get; private set; } = null!;
+
+    /// <summary>The animated account panel's own state (carried by <see cref="AccountMenu"/>).</summary>
+    public AccountPanel Account { get; private set; } = null!;
+
+    /// <summary>The game-over panel's line naming the next knife to aim for.</summary>
+    public Label NextGoal { get; private set; } = null!;
+
     /// <summary>The music loop (on its own object "Music"); its switches are on the main menu and the pause panel.</summary>
     public MusicLoop Music { get; private set; } = null!;
 
@@ -67,6 +76,7 @@ public sealed partial class GameScreen
         });
         Flash = flash.AddComponent<Image>(i => i.color = Color.Clear);
         flash.SetActive(false);
+        BuildBossBanner();
 
         c.mainMenu = MainMenu;
         c.gameMenu = GameMenu;
@@ -74,6 +84,21 @@ public sealed partial class GameScreen
         c.accountMenu = AccountMenu;
         c.scoreMenu = ScoreMenu;
         c.saveMenu = SaveMenu;
+        Account.SetUp(MainMenu);
+        var gameOver = GameOverMenu.GetComponent<GameOverPanel>()!;
+        gameOver.SetUp(Offer.AddressStored);
+        c.SetUp(new GamePanels
+        {
+            Hud = GameMenu.GetComponent<Kelu.Game.Ui.GameMenu>(),
+            GameOver = gameOver,
+            Offer = Offer,
+            Pause = Pause,
+            Quit = Quit,
+            Account = Account,
+            Knives = Shop,
+            Banner = Banner,
+            NextGoal = NextGoal,
+        });
     }
 
     // The build's version under the menu's buttons: the menu's last child, so it grows in after the rest and delays none of it.
@@ -99,7 +124,7 @@ public sealed partial class GameScreen
         PlayButton = play.GetComponent<Button>()!;
         UiKit.Button(panel, "Knives", "KNIVES", new Vector2(0, 380), new Vector2(480, 100), Palette.ButtonGold, c.OnKnifeMenu);
         UiKit.Button(panel, "Account", "ACCOUNT", new Vector2(0, 495), new Vector2(480, 100), Palette.ButtonBlue, c.OnAccountMenu);
-        UiKit.Button(panel, "Exit", "EXIT", new Vector2(0, 610), new Vector2(480, 100), Palette.ButtonRed, c.OnAskQuit);
+        UiKit.Button(panel, "Exit", "EXIT", new Vector2(0, 610), new Vector2(480, 100), Palette.ButtonRed, c.Pause.AskQuit);
         var music = UiKit.Button(panel, "Music", "MUSIC ON", new Vector2(0, 710), new Vector2(300, 84), Palette.ButtonMuted, () => Music.Toggle(), 40f);
         BuildMusic(music);
         return panel;
@@ -164,7 +189,7 @@ public sealed partial class GameScreen
         panel.GetComponent<Menu>()!.inDelay = 0.08f;
         // The dimming is the panel's own: it is there at once, while the children grow in; it also keeps taps off the game.
         panel.AddComponent<Image>(i => i.color = Palette.PanelDim);
-        var gameOver = panel.AddComponent<GameOverPanel>(g => g.controller = c);
+        var gameOver = panel.AddComponent<GameOverPanel>();
         UiKit.Text(panel, "Title", "GAME OVER", Centre, new Vector2(0, -720), new Vector2(1000, 200), 150f, Palette.Title);
         gameOver.resultText = UiKit.Text(panel, "Result", "", Centre, new Vector2(0, -570), new Vector2(1000, 110), 80f, Color.White);
         gameOver.bestRunText = UiKit.Text(panel, "BestRun", "", Centre, new Vector2(0, -495), new Vector2(1000, 60), 44f, Palette.Title);
@@ -174,15 +199,18 @@ public sealed partial class GameScreen
         ad.SetActive(false);
         // The lower half: what to aim for next, above the restart button.
         UiKit.Box(panel, "Goal", Centre, new Vector2(0, 250), new Vector2(900, 230), new Color(1f, 1f, 1f, 0.06f));
-        c.nextGoalText = UiKit.Text(panel, "NextGoal", "", Centre, new Vector2(0, 250), new Vector2(880, 220), 48f, Palette.Title);
-        c.nextGoalText.wrap = true;
+        NextGoal = UiKit.Text(panel, "NextGoal", "", Centre, new Vector2(0, 250), new Vector2(880, 220), 48f, Palette.Title);
+        NextGoal.wrap = true;
         var restart = UiKit.Button(panel, "RestartBut", "RESTART", new Vector2(0, 480), new Vector2(560, 170), Palette.ButtonGreen, c.OnRestartGame, 80f);
         RestartButton = restart.GetComponent<Button>()!;
-        c.restartBut = restart;
-        c.restartAdBut = ad;
-        c.restartText = UiKit.Caption(ad);
-        // The offer's time left, as a bar along the button's foot that shrinks to nothing.
-        c.restartBar = UiKit.Box(ad, "Countdown", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(600, 14), Palette.Title).SceneObject;
+        Offer = panel.AddComponent<ContinueOffer>(o =>
+        {
+            o.restartBut = restart;
+            o.restartAdBut = ad;
+            o.restartText = UiKit.Caption(ad);
+            // The offer's time left, as a bar along the button's foot that shrinks to nothing.
+            o.restartBar = UiKit.Box(ad, "Countdown", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(600, 14), Palette.Title).SceneObject;
+        });
         BuildGameOverEmail(gameOver);
         return panel;
     }
@@ -228,7 +256,7 @@ public sealed partial class GameScreen
         });
         UiKit.Button(panel, "Save", "SAVE", new Vector2(0, 120), new Vector2(480, 140), Palette.ButtonGreen, c.OnSaveAccount);
         UiKit.Button(panel, "Close", "CLOSE", new Vector2(0, 310), new Vector2(480, 140), Palette.ButtonRed, c.OnCloseAccount);
-        c.emailInput = input;
+        Account = panel.AddComponent<AccountPanel>(a => a.emailInput = input);
         return panel;
     }
 

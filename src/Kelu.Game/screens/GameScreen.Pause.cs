@@ -20,6 +20,12 @@ public sealed partial class GameScreen
 
     public SceneObject QuitMenu { get; private set; } = null!;
 
+    /// <summary>The pause panel's own state (carried by <see cref="PauseMenu"/>).</summary>
+    public PausePanel Pause { get; private set; } = null!;
+
+    /// <summary>The question before quitting (carried by <see cref="QuitMenu"/>).</summary>
+    public QuitQuestion Quit { get; private set; } = null!;
+
     private SceneObject BuildMusic(SceneObject menuButton)
     {
         var obj = Canvas.Engine.CreateObject(MusicName);
@@ -40,22 +46,20 @@ public sealed partial class GameScreen
         panel.GetComponent<Menu>()!.pressGrace = 0.3f;
         panel.AddComponent<Image>(i => i.color = Palette.PanelDim);
         UiKit.Text(panel, "Title", "PAUSED", Centre, new Vector2(0, -560), new Vector2(1000, 200), 150f, Palette.Title);
-        UiKit.Button(panel, "Resume", "RESUME", new Vector2(0, -290), new Vector2(560, 170), Palette.ButtonGreen, c.OnResume, 80f);
-        UiKit.Button(panel, "Restart", "RESTART", new Vector2(0, -80), new Vector2(480, 130), Palette.ButtonBlue, c.OnPauseRestart);
+        UiKit.Button(panel, "Resume", "RESUME", new Vector2(0, -290), new Vector2(560, 170), Palette.ButtonGreen, c.Pause.Resume, 80f);
+        UiKit.Button(panel, "Restart", "RESTART", new Vector2(0, -80), new Vector2(480, 130), Palette.ButtonBlue, c.Pause.RestartRun);
         var music = UiKit.Button(panel, "Music", "MUSIC ON", new Vector2(0, 90), new Vector2(480, 110), Palette.ButtonMuted, () => Music.Toggle(), 52f);
         Music.captions = [.. Music.captions, UiKit.Caption(music)];
-        UiKit.Button(panel, "Quit", "QUIT GAME", new Vector2(0, 260), new Vector2(480, 130), Palette.ButtonRed, c.OnPauseQuit);
+        UiKit.Button(panel, "Quit", "QUIT GAME", new Vector2(0, 260), new Vector2(480, 130), Palette.ButtonRed, c.Pause.QuitGame);
         var note = UiKit.Text(panel, "QuitNote", "", Centre, new Vector2(0, 400), new Vector2(960, 120), 42f, Color.White);
         note.wrap = true;
-        c.pauseQuitNote = note;
+        Pause = panel.AddComponent<PausePanel>(p => p.quitNote = note);
         panel.SetActive(false);
         PauseMenu = panel;
-        c.pauseMenu = panel;
     }
 
     private void BuildQuitMenu()
     {
-        var c = Controller;
         var panel = UiKit.Panel(Canvas, QuitMenuName);
         var menu = panel.GetComponent<Menu>()!;
         menu.inDelay = 0.04f;
@@ -64,10 +68,11 @@ public sealed partial class GameScreen
         UiKit.Box(panel, "Back", Centre, new Vector2(0, -40), new Vector2(900, 620), Palette.Background);
         UiKit.Text(panel, "Title", "QUIT KELU?", Centre, new Vector2(0, -240), new Vector2(880, 150), 110f, Palette.Title);
         UiKit.Text(panel, "Text", "Your best stage and notes stay saved.", Centre, new Vector2(0, -100), new Vector2(880, 80), 44f, Color.White);
-        UiKit.Button(panel, "Quit", "QUIT", new Vector2(-200, 90), new Vector2(340, 140), Palette.ButtonRed, c.OnExit);
-        UiKit.Button(panel, "Stay", "STAY", new Vector2(200, 90), new Vector2(340, 140), Palette.ButtonGreen, c.OnStay);
+        var question = panel.AddComponent<QuitQuestion>();
+        UiKit.Button(panel, "Quit", "QUIT", new Vector2(-200, 90), new Vector2(340, 140), Palette.ButtonRed, question.Quit);
+        UiKit.Button(panel, "Stay", "STAY", new Vector2(200, 90), new Vector2(340, 140), Palette.ButtonGreen, question.Stay);
         panel.SetActive(false);
         QuitMenu = panel;
-        c.quitMenu = panel;
+        Quit = question;
     }
 }

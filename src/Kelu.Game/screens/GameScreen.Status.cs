@@ -141,7 +141,7 @@ public sealed partial class GameScreen
         var message = UiKit.Text(AccountMenu, "Message", "", Centre, new Vector2(0, 7), new Vector2(900, 80), 34f, MessageRed);
         message.wrap = true;
         message.SceneObject.SetActive(false);
-        Controller.emailMessage = message;
+        Account.emailMessage = message;
     }
 
     private void BuildAdTest()

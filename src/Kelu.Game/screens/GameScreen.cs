@@ -3,6 +3,7 @@ using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 using Kelu.Game.Art;
+using Kelu.Game.Keys;
 using Kelu.Game.Templates;
 
 namespace Kelu.Game.Screens;
@@ -38,6 +39,9 @@ public sealed partial class GameScreen : Screen
 
         var controllerObject = engine.CreateObject(GameController.ObjectName);
         Controller = controllerObject.AddComponent<GameController>();
+
+        // The controller answers the Back key itself (it pauses play and asks before quitting).
+        controllerObject.AddComponent<BackKeyOwner>();
         Controller.levelPrefabs = LevelLayouts.Templates();
         Controller.knivePrefabs = KnifeTemplates.All(sounds);
         Controller.barrelPrefab = BarrelTemplate.Create(sounds, noteMaterial);
@@ -45,8 +49,8 @@ public sealed partial class GameScreen : Screen
         Controller.throwForce = GameTuning.ThrowForce;
 
         BuildWorld(engine);
-        BuildPanels(engine, noteMaterial.mainPicture);
         BuildBosses(sounds, noteMaterial);
+        BuildPanels(engine, noteMaterial.mainPicture);
         Feel = controllerObject.AddComponent<GameFeel>(f =>
         {
             f.puff = Puff;

@@ -1,5 +1,4 @@
 using Kelu.Platform.Scene;
-using Kelu.Game.Components;
 
 namespace Kelu.Game.Screens;
 

@@ -1,5 +1,4 @@
 using Kelu.Platform.Loop;
-using Kelu.Game.Components;
 
 namespace Kelu.Game.Screens;
 

@@ -1,5 +1,6 @@
 using Kelu.Game.Ads;
 using Kelu.Platform.Scene;
+using Kelu.Game.Keys;
 using Kelu.Platform.Ui;
 
 namespace Kelu.Game.Ui;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Kelu.Game.Ads;
-using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 
@@ -53,8 +52,7 @@ public sealed class GameOverPanel : Component
     /// <summary>Shown when a rewarded view did not continue the game and no e-mail address is stored.</summary>
     public const string NoRewardNoAccountText = "No reward: no e-mail address is stored\nto credit it to.";
 
-    /// <summary>The controller told when an address has been stored here.</summary>
-    public GameController? controller;
+    private Action? addressStored;
 
     /// <summary>This run's result and the best ("Stage 7 — best 12").</summary>
     public Label? resultText;
@@ -143,10 +141,13 @@ public sealed class GameOverPanel : Component
         }
 
         HideEmail();
-        controller?.AddressStored();
+        addressStored?.Invoke();
     }
 
     public void HideEmail() => email?.SetActive(false);
+
+    /// <summary>What the game does once an address has been stored here (it offers the ad held back for it).</summary>
+    public void SetUp(Action onAddressStored) => addressStored = onAddressStored;
 
     /// <summary>Says how the rewarded view went ("" clears the line).</summary>
     public void SetRewardLine(string text)

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Kelu.Game.Art;
-using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Ui;
 
@@ -20,7 +19,11 @@ public sealed class KnifeShop : Component
     /// <summary>Notes banked for beating a boss.</summary>
     public const int BossNotes = 20;
 
-    public GameController? controller;
+    /// <summary>The panel the knife screen was opened from, where BACK returns (null while it is closed).</summary>
+    public SceneObject? OpenedFrom => back;
+
+    private Action<int>? useKnife;
+    private SceneObject? back;
 
     /// <summary>The banked notes, on the knife screen.</summary>
     public Label? walletText;
@@ -116,7 +119,7 @@ public sealed class KnifeShop : Component
 
         store.SetInt(ChosenKey, i);
         store.Save();
-        controller?.UseKnife(i);
+        useKnife?.Invoke(i);
         Refresh();
     }
 
@@ -173,6 +176,32 @@ public sealed class KnifeShop : Component
     }
 
     protected override void OnEnabled() => Refresh();
+
+    /// <summary>What a knife chosen here does in the game: <paramref name="use"/> is given the knife's index.</summary>
+    public void SetUp(Action<int> use) => useKnife = use;
+
+    /// <summary>The knife screen comes in from <paramref name="from"/>, which BACK returns to.</summary>
+    public void Open(SceneObject? from)
+    {
+        if (from is null)
+        {
+            return;
+        }
+
+        back = from;
+        Refresh();
+        from.GetComponent<Menu>()?.NextMenu(SceneObject);
+    }
+
+    /// <summary>BACK: the panel the screen was opened from comes back.</summary>
+    public void Close()
+    {
+        if (back is not null)
+        {
+            GetComponent<Menu>()?.NextMenu(back);
+            back = null;
+        }
+    }
 
     private void Own(int i) => Engine.Settings.SetInt(OwnedKey, Engine.Settings.GetInt(OwnedKey, 1) | (1 << i) | 1);
 

@@ -1,3 +1,4 @@
+using Kelu.Game.Ads;
 using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
 
@@ -27,6 +28,7 @@ public class AccountAndAdTests
         }
 
         ads = game.Engine.CreateObject(GameController.AdName).AddComponent<FakeAds>();
+        game.Controller.UseAds(ads);
         ads.available = available;
         game.Start();
         game.PressPlay();
@@ -69,7 +71,7 @@ public class AccountAndAdTests
         Assert.Equal(expected.Skip(expected.IndexOf(seen[0])), seen);
         Assert.InRange(plainAt - lostAt, 19.9f, 20.2f);
         Assert.False(game.Controller.restartAdBut.ActiveSelf);
-        Assert.False(game.Controller.CountdownRunning);
+        Assert.False(game.Screen.Offer.Running);
     }
 
     [Fact]
@@ -79,7 +81,7 @@ public class AccountAndAdTests
 
         Assert.True(game.Controller.restartBut!.ActiveSelf);
         Assert.False(game.Controller.restartAdBut!.ActiveSelf);
-        Assert.False(game.Controller.CountdownRunning);
+        Assert.False(game.Screen.Offer.Running);
     }
 
     [Fact]

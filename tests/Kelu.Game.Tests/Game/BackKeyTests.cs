@@ -26,7 +26,7 @@ public class BackKeyTests
                 break;
             case "paused":
                 game.PressPlay();
-                game.Controller.OnPause();
+                game.Controller.Pause.Hold();
                 break;
             case "gameover":
                 game.PressPlay();

@@ -46,6 +46,7 @@ internal sealed class GameHarness : IDisposable
         {
             ads.SetActive(false);
             ads.Name = "Ad (off in game tests)";
+            Controller.UseAds(null);
         }
     }
 
@@ -92,8 +93,7 @@ internal sealed class GameHarness : IDisposable
     /// <summary>Plays only the regular layouts (no boss stages), before the first frame.</summary>
     public GameHarness WithoutBosses()
     {
-        Controller.bossLevelPrefabs = [];
-        Controller.bossBarrelPrefabs = [];
+        Controller.bosses = new BossStages();
         return this;
     }
 

@@ -31,6 +31,7 @@ public class GameOverPanelTests
         }
 
         ads = game.Engine.CreateObject(GameController.AdName).AddComponent<FakeAds>();
+        game.Controller.UseAds(ads);
         game.Start();
         game.PressPlay();
         game.Throw(0.3f);
@@ -95,7 +96,7 @@ public class GameOverPanelTests
         Assert.False(c.Panel.email!.ActiveSelf);
         Assert.True(c.restartAdBut.ActiveSelf);
         Assert.False(c.restartBut.ActiveSelf);
-        Assert.True(c.CountdownRunning);
+        Assert.True(game.Screen.Offer.Running);
 
         game.TapButton(c.restartAdBut);
         game.Host.Step();
@@ -110,7 +111,7 @@ public class GameOverPanelTests
 
         // No countdown runs unseen while the panel asks for the address.
         game.Host.RunFor(25f);
-        Assert.False(c.CountdownRunning);
+        Assert.False(game.Screen.Offer.Running);
         Assert.True(c.Panel!.email!.ActiveSelf);
 
         c.Panel.emailInput!.text = "late@example.com";
@@ -118,12 +119,12 @@ public class GameOverPanelTests
         game.Host.Step();
 
         Assert.True(c.restartAdBut!.ActiveSelf);
-        Assert.True(c.CountdownRunning);
+        Assert.True(game.Screen.Offer.Running);
         Assert.Equal("Watch AD To\nContinue(20)", c.restartText!.text);
-        Assert.Equal(1f, c.CountdownShown, 2);
+        Assert.Equal(1f, game.Screen.Offer.Shown, 2);
         game.Host.RunFor(10f);
         Assert.Equal("Watch AD To\nContinue(10)", c.restartText.text);
-        Assert.InRange(c.CountdownShown, 0.45f, 0.55f);
+        Assert.InRange(game.Screen.Offer.Shown, 0.45f, 0.55f);
         game.Host.RunFor(10.2f);
         Assert.False(c.restartAdBut.ActiveSelf);
         Assert.True(c.restartBut!.ActiveSelf);

@@ -1,4 +1,5 @@
 using Kelu.Game.Art;
+using Kelu.Game.Templates;
 using Kelu.Game.Ui;
 using Kelu.Platform.Scene;
 
@@ -22,7 +23,7 @@ public class HookTests
         Assert.True(game.Controller.IsBossLevel);
         Assert.Equal(5, game.Controller.StageNumber);
         Assert.True(game.Screen.BossBanner.ActiveSelf);
-        Assert.Equal(LevelLayouts.Bosses[0].Title, game.Controller.bossBannerText!.text);
+        Assert.Equal(LevelLayouts.Bosses[0].Title, game.Screen.Banner.text!.text);
         Assert.Contains(game.Engine.Audio.History.Skip(played), s => s.Clip.Name == "boss gong");
         Assert.NotEqual(woodColour, game.Barrel.barrel!.Transform.Find("object")!.Find("wood")!.SceneObject.GetComponent<MeshLook>()!.color);
         game.Host.RunFor(2f);
@@ -61,8 +62,8 @@ public class HookTests
         // The boss's notes, and the barrel's top note collected as it burst.
         Assert.Equal(KnifeShop.BossNotes + game.Controller.RunNotes, game.Store.GetInt(KnifeShop.BankKey, 0));
         Assert.True(game.Screen.Shop.Owns(1));
-        Assert.Contains("BEATEN", game.Controller.bossBannerTitle!.text, StringComparison.Ordinal);
-        Assert.Contains("new knife: " + KnifeLooks.All[1].Name, game.Controller.bossBannerText!.text, StringComparison.Ordinal);
+        Assert.Contains("BEATEN", game.Screen.Banner.title!.text, StringComparison.Ordinal);
+        Assert.Contains("new knife: " + KnifeLooks.All[1].Name, game.Screen.Banner.text!.text, StringComparison.Ordinal);
         Assert.Equal(3, new Kelu.Platform.Store.SettingsStore(game.Store.Folder).GetInt(KnifeShop.OwnedKey, 0));
     }
 
@@ -121,7 +122,7 @@ public class HookTests
         game.Throw();
         game.WaitForGameOverPanel();
 
-        var goal = game.Controller.nextGoalText!;
+        var goal = game.Screen.NextGoal;
         Assert.True(goal.SceneObject.ActiveInHierarchy);
         Assert.Contains("NEXT KNIFE: DAGGER", goal.text, StringComparison.Ordinal);
         Assert.Contains("Knives collected: 1 of 9", goal.text, StringComparison.Ordinal);

@@ -25,7 +25,7 @@ public class LossAndSaveTests
         game.WaitForGameOverPanel();
         Assert.True(game.Controller.restartBut!.ActiveSelf);
         Assert.False(game.Controller.restartAdBut!.ActiveSelf);
-        Assert.False(game.Controller.CountdownRunning);
+        Assert.False(game.Screen.Offer.Running);
         Assert.Equal(1, game.Controller.Score);
 
         game.Host.RunFor(1f);

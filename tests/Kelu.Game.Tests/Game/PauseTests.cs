@@ -67,7 +67,7 @@ public class PauseTests
     {
         using var game = Playing([]);
         game.Controller.Stage = 3;
-        game.Controller.OnPause();
+        game.Controller.Pause.Hold();
         game.Host.RunFor(0.5f);
         game.TapButton(game.Screen.PauseMenu.Transform.Find("Restart")!.SceneObject);
         game.Host.Step();
@@ -80,8 +80,8 @@ public class PauseTests
 
     [Theory]
     // Notes held → the mode Quit game leads to, and what the panel said about it.
-    [InlineData(3, "gameover", GameController.PauseQuitText)]
-    [InlineData(10, "saved", GameController.PauseQuitSavedText)]
+    [InlineData(3, "gameover", PausePanel.QuitText)]
+    [InlineData(10, "saved", PausePanel.QuitSavedText)]
     public void PauseQuit_EndsTheGameAsTheBackKeyDid_ALossOrWithTenNotesASave(int notes, string mode, string said)
     {
         using var game = Playing([]);
@@ -92,7 +92,7 @@ public class PauseTests
 
         game.Host.PressBack();
         game.Host.Step();
-        Assert.Equal(said, game.Controller.pauseQuitNote!.text);
+        Assert.Equal(said, game.Screen.Pause.quitNote!.text);
         game.Host.RunFor(0.5f);
         game.TapButton(game.Screen.PauseMenu.Transform.Find("Quit")!.SceneObject);
         game.Host.Step();
@@ -127,7 +127,7 @@ public class PauseTests
         Assert.Equal(playVolume, backend.VolumeOf(music.clip!));
 
         // Paused: no loop starts, and its clock holds.
-        game.Controller.OnPause();
+        game.Controller.Pause.Hold();
         before = MusicStarts(game);
         game.Host.RunFor(20f);
         Assert.Equal(before, MusicStarts(game));
@@ -136,7 +136,7 @@ public class PauseTests
         game.Host.Step();
         Assert.All(music.captions, c => Assert.Equal("MUSIC OFF", c.text));
         Assert.Equal(0, game.Store.GetInt(MusicLoop.SettingKey, 1));
-        game.Controller.OnResume();
+        game.Controller.Pause.Resume();
         before = MusicStarts(game);
         game.Host.RunFor(20f);
         Assert.Equal(before, MusicStarts(game));

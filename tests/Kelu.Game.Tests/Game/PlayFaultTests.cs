@@ -1,5 +1,5 @@
 using Kelu.Game.Gameplay;
-using Kelu.Game.Art;
+using Kelu.Game.Templates;
 
 namespace Kelu.Game.Tests.Game;
 

@@ -1,4 +1,4 @@
-using Kelu.Game.Art;
+using Kelu.Game.Templates;
 using Kelu.Game.Tests.Fixtures;
 
 namespace Kelu.Game.Tests.Game;
@@ -86,7 +86,7 @@ public abstract class WinnableLayoutsTests(ITestOutputHelper output)
             game.Controller.StartGame();
             game.Host.Step();
             Assert.True(game.Controller.IsBossLevel);
-            Assert.Equal(boss, game.Controller.bossTitles[game.Controller.BossIndex]);
+            Assert.Equal(boss, game.Controller.bosses.titles[game.Controller.BossIndex]);
             game.Host.RunFor(wait);
 
             var thrower = new FairThrower(game);

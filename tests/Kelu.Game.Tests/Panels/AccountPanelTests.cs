@@ -50,7 +50,7 @@ public sealed class AccountPanelTests
         panel == Panel.Simple ? game.Screen.AccountController.emailText! : game.Controller.emailInput!;
 
     private static Label Message(GameHarness game, Panel panel) =>
-        panel == Panel.Simple ? game.Screen.AccountController.emailMessage! : game.Controller.emailMessage!;
+        panel == Panel.Simple ? game.Screen.AccountController.emailMessage! : game.Screen.Account.emailMessage!;
 
     private static bool IsOpen(GameHarness game, Panel panel) =>
         panel == Panel.Simple ? game.Screen.EmailPanel.ActiveSelf : game.Screen.AccountMenu.ActiveSelf && !game.Screen.MainMenu.ActiveSelf;

@@ -12,14 +12,6 @@ public sealed class FolderLoopTests
     /// </summary>
     private static readonly (string Project, string From, string To)[] KnownLoops =
     [
-        // The game: the ad layer and the controller, the controller and its panels (being split), the level layouts
-        // and the templates and game types, components and screens, the server client and the UI.
-        ("Kelu.Game", "ads", "gameplay"),
-        ("Kelu.Game", "art", "gameplay"),
-        ("Kelu.Game", "art", "templates"),
-        ("Kelu.Game", "components", "screens"),
-        ("Kelu.Game", "net", "ui"),
-        ("Kelu.Game", "ui", "gameplay"),
         // The engine's core: the frame loop owns the scene and each subsystem, and they reach back for the engine.
         ("Kelu.Platform", "audio", "loop"),
         ("Kelu.Platform", "replay", "loop"),

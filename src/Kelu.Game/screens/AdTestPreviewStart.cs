@@ -1,7 +1,6 @@
 using Kelu.Platform.Scene;
-using Kelu.Game.Screens;
 
-namespace Kelu.Game.Components;
+namespace Kelu.Game.Screens;
 
 /// <summary>Opens the ad test panel once, the first frame its control is shown (test mode is on).</summary>
 public sealed class AdTestPreviewStart : Component

@@ -1,7 +1,6 @@
-using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
 
-namespace Kelu.Game.Ui;
+namespace Kelu.Game.Keys;
 
 /// <summary>
 /// Who answers the Back key: on a screen with a game controller, the controller alone (it ends a
@@ -14,6 +13,6 @@ public static class BackKey
     public static bool Quits(Component asker)
     {
         ArgumentNullException.ThrowIfNull(asker);
-        return asker.Input.BackPressed && asker.Engine.FindComponent<GameController>() is null;
+        return asker.Input.BackPressed && asker.Engine.FindComponent<BackKeyOwner>() is null;
     }
 }

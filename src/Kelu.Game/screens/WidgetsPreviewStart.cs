@@ -1,9 +1,8 @@
 using Kelu.Platform.Scene;
 using Kelu.Game.Widgets;
 using Kelu.Game.Art;
-using Kelu.Game.Screens;
 
-namespace Kelu.Game.Components;
+namespace Kelu.Game.Screens;
 
 /// <summary>
 /// Opens the widgets demo at a theme's menu, or at one of its pages, without the start page and

@@ -1,8 +1,7 @@
 using Kelu.Game.Gameplay;
 using Kelu.Platform.Scene;
-using Kelu.Game.Templates;
 
-namespace Kelu.Game.Art;
+namespace Kelu.Game.Templates;
 
 /// <summary>
 /// The level layouts: which preset knives (slots 0–7, slot 0 facing the thrower) and notes

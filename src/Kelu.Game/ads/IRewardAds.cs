@@ -1,6 +1,4 @@
-using Kelu.Game.Ads;
-
-namespace Kelu.Game.Gameplay;
+namespace Kelu.Game.Ads;
 
 /// <summary>
 /// What the game controller needs of the ad manager: whether a rewarded ad may be shown now,

@@ -1,0 +1,28 @@
+using Kelu.Platform.Scene;
+
+namespace Kelu.Game.Ui;
+
+/// <summary>The question asked before the app quits ("QUIT KELU?"), with its Quit and Stay buttons.</summary>
+public sealed class QuitQuestion : Component
+{
+    /// <summary>The question is up.</summary>
+    public bool IsAsking => SceneObject.ActiveSelf;
+
+    /// <summary>Puts the question up; asked already, it quits.</summary>
+    public void Ask()
+    {
+        if (IsAsking)
+        {
+            Engine.Quit();
+            return;
+        }
+
+        GetComponent<Menu>()?.Show();
+    }
+
+    /// <summary>The Stay button: the question goes.</summary>
+    public void Stay() => SceneObject.SetActive(false);
+
+    /// <summary>The Quit button.</summary>
+    public void Quit() => Engine.Quit();
+}
