@@ -60,4 +60,7 @@ public enum RewardOutcome
 
     /// <summary>Refused: the server failed to record the credit.</summary>
     RefusedFailure,
+
+    /// <summary>Refused: too many claims came from the device's address, or its address block, this minute.</summary>
+    RefusedRate,
 }

@@ -18,6 +18,7 @@ public static class RewardOutcomes
         (RefusalReasons.Unoffered, RewardOutcome.RefusedUnoffered),
         (RefusalReasons.Outstanding, RewardOutcome.RefusedOutstanding),
         (RefusalReasons.Failure, RewardOutcome.RefusedFailure),
+        (RefusalReasons.Rate, RewardOutcome.RefusedRate),
     ];
 
     /// <summary>The outcome of a refusal with the server's reason word; <see cref="RewardOutcome.Refused"/> for a word it has no value for.</summary>
