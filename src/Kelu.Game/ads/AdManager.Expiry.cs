@@ -21,6 +21,7 @@ public sealed partial class AdManager
     internal void OnAdReady(AdUnit unit, AdTypes type)
     {
         OnAdLoaded(unit, type);
+        CountSuccess(unit, type, shown: false);
         if (StateOf(type) is not { } state)
         {
             return;

@@ -81,5 +81,8 @@ public sealed partial class AdManager
         public AdUnit? Replacing { get; set; }
 
         public float ReplacingSince { get; set; }
+
+        /// <summary>Each unit's failures in a row for this kind and how long it is skipped.</summary>
+        public Dictionary<AdUnit, Breaker> Breakers { get; } = [];
     }
 }
