@@ -20,7 +20,8 @@ public static class LoadGenerator
     /// Runs the load: load [--seconds N] [--concurrency N] [--max N] [--rate PAIRS_PER_SECOND]
     /// [--postgres CONNECTION [--processes N]] [--only SCENARIO] (the bare endpoint always runs, as the baseline)
     /// [--claims-per-device N] (each worker moves to a new device after N claims, as players' devices stay within
-    /// their daily allowance; 0: one device per worker for the whole run).
+    /// their daily allowance; 0: one device per worker for the whole run) [--console N] (N operators read console pages
+    /// back to back throughout). With SQLite, the largest the write-ahead log grew in each scenario is reported.
     /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
@@ -32,6 +33,7 @@ public static class LoadGenerator
         var processes = Option(args, "--processes", 0);
         var postgres = Text(args, "--postgres");
         var only = Text(args, "--only");
+        var consoleReaders = Option(args, "--console", 0);
         if (processes > 0 && postgres is null)
         {
             Console.Error.WriteLine("--processes needs --postgres: server processes share one PostgreSQL database.");
@@ -48,6 +50,7 @@ public static class LoadGenerator
             ["Ads:Elapse"] = "0",
             ["Ads:AccountPerDay"] = "0",
             ["Ads:ClaimsPerMinutePerAddress"] = "0",
+            ["Ops:Token"] = OpsToken,
         };
         if (postgres is not null)
         {
@@ -86,6 +89,7 @@ public static class LoadGenerator
                     Iv = install.Iv,
                     DatabasePath = install.DatabasePath,
                     Settings = settings,
+                    OpsToken = OpsToken,
                 });
                 urls = [embedded.BaseUrl];
                 ledger = embedded.Store;
@@ -120,6 +124,12 @@ public static class LoadGenerator
             };
 
             var results = new List<(string Name, Result R)>();
+            // Operators reading the console throughout, and the largest the log has grown (SQLite).
+            var readingConsole = true;
+            var readers = Enumerable.Range(0, consoleReaders)
+                .Select(_ => Task.Run(() => ServerSoak.ReadConsoleAsync(urls[0], OpsToken, () => Volatile.Read(ref readingConsole), TimeSpan.Zero)))
+                .ToList();
+            var journal = postgres is null ? install.DatabasePath + "-wal" : null;
             foreach (var (name, op, paced) in new[]
                      {
                          ("bare /health", bare, 0), ("game_ads", gameAds, 0), ("ssv_req+ssv_add", ssvPair, 0),
@@ -133,18 +143,33 @@ public static class LoadGenerator
 
                 await RunScenarioAsync(op, concurrency, TimeSpan.FromSeconds(1), 20_000, paced); // warm-up
                 var cpu = CpuTime(launched);
+                using var watching = new CancellationTokenSource();
+                var largest = journal is null ? Task.FromResult(0L) : LargestAsync(journal, watching.Token);
                 var r = await RunScenarioAsync(op, concurrency, TimeSpan.FromSeconds(seconds), max, paced);
-                results.Add((name, r with { CpuMicroseconds = (CpuTime(launched) - cpu).TotalMicroseconds / Math.Max(1, r.Count) }));
+                await watching.CancelAsync();
+                results.Add((name, r with
+                {
+                    CpuMicroseconds = (CpuTime(launched) - cpu).TotalMicroseconds / Math.Max(1, r.Count),
+                    JournalMb = await largest / 1048576.0, Load = LoadAverage(),
+                }));
             }
 
+            Volatile.Write(ref readingConsole, false);
+            await Task.WhenAll(readers);
             var baseline = results[0].R;
             Console.WriteLine();
             // CPU: of the server processes, or of this process (load and embedded server together).
-            Console.WriteLine($"{"scenario",-18} {"ops",9} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"ops/s vs bare",14} {"p99 vs bare",12} {"CPU µs/op",10}");
+            Console.WriteLine($"{"scenario",-18} {"ops",9} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"ops/s vs bare",14} {"p99 vs bare",12} {"CPU µs/op",10} {"log MB",7}  load (1 min)");
             foreach (var (name, r) in results)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{name,-18} {r.Count,9} {r.PerSecond,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Errors,7} {r.PerSecond / baseline.PerSecond,14:F3} {r.P99 / baseline.P99,12:F2} {r.CpuMicroseconds,10:F0}"));
+                    $"{name,-18} {r.Count,9} {r.PerSecond,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Errors,7} {r.PerSecond / baseline.PerSecond,14:F3} {r.P99 / baseline.P99,12:F2} {r.CpuMicroseconds,10:F0} {r.JournalMb,7:F1}  {r.Load}"));
+            }
+
+            if (journal is not null)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"database {new FileInfo(install.DatabasePath).Length / 1048576.0:F1} MB, log {LengthOf(journal) / 1048576.0:F1} MB at the end"));
             }
 
             // Every "yes" must be a credited row, and no credited row may lack its "yes".
@@ -245,7 +270,28 @@ public static class LoadGenerator
         return record;
     }
 
-    private sealed record Result(long Count, long Errors, double PerSecond, double P50, double P99, double CpuMicroseconds = 0);
+    private sealed record Result(long Count, long Errors, double PerSecond, double P50, double P99, double CpuMicroseconds = 0,
+        double JournalMb = 0, string Load = "");
+
+    private const string OpsToken = "load-generator-operator-token";
+
+    // The largest a file grew until cancelled, sampled every few milliseconds.
+    private static async Task<long> LargestAsync(string file, CancellationToken ct)
+    {
+        var largest = LengthOf(file);
+        while (!ct.IsCancellationRequested)
+        {
+            largest = Math.Max(largest, LengthOf(file));
+            await Task.Delay(5, CancellationToken.None);
+        }
+        return Math.Max(largest, LengthOf(file));
+    }
+
+    private static long LengthOf(string file) => new FileInfo(file) is { Exists: true } f ? f.Length : 0;
+
+    // The machine's load average over the last minute, as /proc has it (empty where there is none).
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "";
 
     // CPU time used so far by the server processes, or by this process when the server is embedded.
     private static TimeSpan CpuTime(List<Process> servers)

@@ -87,7 +87,8 @@ public static class ServerSoak
 
             if (console)
             {
-                workers = [.. workers, Task.Run(() => ReadConsoleAsync(url, settings["Ops:Token"]!, duration, clock))];
+                workers = [.. workers, Task.Run(() => ReadConsoleAsync(url, settings["Ops:Token"]!, () => clock.Elapsed < duration,
+                    TimeSpan.FromSeconds(1)))];
             }
 
             Console.WriteLine($"soak: one server process on {(postgres is null ? "SQLite" : "PostgreSQL")}, {rate} requests/s offered by {concurrency} clients"
@@ -138,8 +139,8 @@ public static class ServerSoak
         }
     }
 
-    // An operator who signs in and reads one console page a second, round the pages, until the run ends.
-    private static async Task ReadConsoleAsync(string url, string token, TimeSpan duration, Stopwatch clock)
+    // An operator who signs in and reads a console page, then another after a pause, round the pages, while going.
+    internal static async Task ReadConsoleAsync(string url, string token, Func<bool> going, TimeSpan pause)
     {
         using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false }) { BaseAddress = new Uri(url) };
         var form = await http.GetStringAsync("ops/signin");
@@ -147,7 +148,7 @@ public static class ServerSoak
         var at = form.IndexOf(marker, StringComparison.Ordinal) + marker.Length;
         using var fields = new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["name"] = "soak", ["token"] = token, ["__af"] = form[at..form.IndexOf('"', at)],
+            ["name"] = "soak", ["password"] = token, ["__af"] = form[at..form.IndexOf('"', at)],
         });
         using (var signedIn = await http.PostAsync("ops/signin", fields))
         {
@@ -158,11 +159,14 @@ public static class ServerSoak
         }
 
         string[] pages = ["ops", "ops/networks", "ops/rewards", "ops/devices", "ops/accounts", "ops/audit", "ops/settings"];
-        for (var i = 0; clock.Elapsed < duration; i++)
+        for (var i = 0; going(); i++)
         {
             using var page = await http.GetAsync(pages[i % pages.Length]);
             page.EnsureSuccessStatusCode();
-            await Task.Delay(1000);
+            if (pause > TimeSpan.Zero)
+            {
+                await Task.Delay(pause);
+            }
         }
     }
 

@@ -43,9 +43,11 @@ public sealed class CloudHost : IAsyncDisposable
         options.ConfigureLogging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, options.Port));
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(options.Clock);
+        // The clock is the options' at each reading (a test may give the cloud its server's clock after the start).
+        var clock = new OptionsClock(options);
+        builder.Services.AddSingleton<TimeProvider>(clock);
         builder.Services.AddSingleton<KeyRing>();
-        builder.Services.AddSingleton(s => new ViewBook(options.Clock));
+        builder.Services.AddSingleton(s => new ViewBook(clock));
         builder.Services.AddSingleton<CallbackSender>();
         // The program that embeds the cloud owns the process's signals.
         builder.Services.AddSingleton<IHostLifetime, CloudLifetime>();

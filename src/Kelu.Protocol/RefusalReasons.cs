@@ -39,6 +39,12 @@ public static class RefusalReasons
     /// <summary>Too many claims came from the device's address, or its address block, this minute.</summary>
     public const string Rate = "rate";
 
+    /// <summary>The view is proven by the network, whose callback has not arrived yet: ask again in a moment.</summary>
+    public const string Waiting = "waiting";
+
+    /// <summary>The view is proven by the network, which cannot be reached just now.</summary>
+    public const string NetworkDown = "network";
+
     /// <summary>The server could not carry out the request.</summary>
     public const string Failure = "failure";
 }

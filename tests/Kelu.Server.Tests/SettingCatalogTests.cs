@@ -40,7 +40,7 @@ public class SettingCatalogTests
 
         Assert.Equal(rows.Count, rows.Select(r => r.Key).Distinct(StringComparer.Ordinal).Count());
         Assert.All(rows, r => Assert.False(string.IsNullOrWhiteSpace(r.Label) || string.IsNullOrWhiteSpace(r.Field) || string.IsNullOrWhiteSpace(r.FileKey)));
-        Assert.All(ads.Units, u => Assert.Equal(5, rows.Count(r => r.Key.StartsWith("network." + u.Name + ".", StringComparison.Ordinal))));
+        Assert.All(ads.Units, u => Assert.Equal(6, rows.Count(r => r.Key.StartsWith("network." + u.Name + ".", StringComparison.Ordinal))));
         Assert.Equal("Ads:Units:3:Banner", rows.Single(r => r.Key == "network.vu.banner").FileKey);
         Assert.All(rows, r => Assert.True(r.Min <= r.Max));
         // Every value the file starts with is one the console would accept.
@@ -132,6 +132,7 @@ public class SettingCatalogTests
         SettingKind.Url => "https://example.com/kelu/download",
         SettingKind.Identifier => "id-" + row.Key.Length + "-x",
         SettingKind.Networks => string.Join(',', Setting.SplitNetworks(before).Reverse()),
+        SettingKind.Proof => before == "network" ? "client" : "network",
         _ => throw new InvalidOperationException("no sample for " + row.Kind),
     };
 }

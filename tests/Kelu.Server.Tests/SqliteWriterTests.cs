@@ -73,6 +73,56 @@ public sealed class SqliteWriterTests
         await SameAsTheRecordsAsync(now.AddHours(3));
     });
 
+    [Fact]
+    public Task TheJournal_StaysBounded_ThroughThousandsOfCreditsWhileTheRecordsAreRead() => WithStoreAsync("journal", async (store, path, ct) =>
+    {
+        const int credits = 20_000;
+        const long bound = 64L << 20;
+        var now = new DateTimeOffset(2026, 3, 10, 12, 0, 0, TimeSpan.Zero);
+        var (day, hour) = (new DateTimeOffset(2026, 3, 10, 0, 0, 0, TimeSpan.Zero), now.AddHours(-1));
+        var limits = new RewardPolicy(0, 0, 0, 0);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        long largest = 0;
+        var watch = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                largest = Math.Max(largest, JournalSize(path));
+                await Task.Delay(2, CancellationToken.None);
+            }
+        }, ct);
+        // Readers as the console's: each holds a snapshot of the file for as long as its query runs.
+        var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await using var s = await store.ReadSessionAsync(ct);
+                await s.ScalarAsync("SELECT COUNT(*), COUNT(DISTINCT email) FROM claims", ct);
+            }
+        }, ct)).ToArray();
+        var next = -1;
+        var writers = Enumerable.Range(0, 64).Select(_ => Task.Run(async () =>
+        {
+            for (var i = Interlocked.Increment(ref next); i < credits; i = Interlocked.Increment(ref next))
+            {
+                var id = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var result = await store.CreditClaimAsync(new CreditRequest("call-" + id + "-" + Guid.NewGuid().ToString("N"), "dev-" + id,
+                    "p" + id + "@example.com", now, day, hour, limits, new IssuedClaim("admob", now, now.AddMinutes(5))), ct);
+                Assert.Equal(CreditOutcome.Credited, result.Outcome);
+            }
+        }, ct)).ToArray();
+        await Task.WhenAll(writers);
+        await stop.CancelAsync();
+        await Task.WhenAll([watch, .. readers]);
+        largest = Math.Max(largest, JournalSize(path));
+
+        Assert.True(largest < bound, $"the journal reached {largest / (1 << 20)} MB beside a database of {new FileInfo(path).Length / (1 << 20)} MB");
+        await using var check = await store.ReadSessionAsync(ct);
+        Assert.Equal(credits, SqlSession.Number(await check.ScalarAsync("SELECT COUNT(*) FROM claims", ct)));
+    });
+
+    private static long JournalSize(string path) => new FileInfo(path + "-wal") is { Exists: true } wal ? wal.Length : 0;
+
     // A store on a file of its own in a temporary folder, removed afterwards.
     private static async Task WithStoreAsync(string name, Func<SqliteStore, string, CancellationToken, Task> test)
     {

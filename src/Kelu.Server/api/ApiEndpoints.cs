@@ -344,10 +344,12 @@ public static partial class ApiEndpoints
         }
 
         CreditResult result;
+        var byNetwork = claim is not null && ads.ProvenByNetwork(claim.Network);
         try
         {
-            result = await store.CreditClaimAsync(new CreditRequest(callId!, headers.Device, email, now,
-                DayStart(now), now.AddHours(-1), RewardLimits.PolicyOf(ads), claim), ct);
+            var credit = new CreditRequest(callId!, headers.Device, email, now, DayStart(now), now.AddHours(-1), RewardLimits.PolicyOf(ads), claim);
+            // Proven by the network: only a claim its callback credited to the device is given the account.
+            result = byNetwork ? await store.AttachAccountAsync(credit, ct) : await store.CreditClaimAsync(credit, ct);
         }
         catch (Exception e) when (!ct.IsCancellationRequested)
         {
@@ -361,6 +363,13 @@ public static partial class ApiEndpoints
             ledger.Count(EventLedger.Refused, EventLedger.ReasonOf(result.Outcome));
         }
 
+        if (result.Outcome == CreditOutcome.WaitingForNetwork && !await NetworkReachableAsync(request, ads, claim!.Network))
+        {
+            return Limited(ads, result.Counts, await AccountOfAsync(store, ads, headers.Device, email, now, ct), now, ProtocolNames.No,
+                "The ad network cannot be reached to confirm the view. It will be credited once the network confirms it.",
+                RefusalReasons.NetworkDown);
+        }
+
         var message = result.Outcome switch
         {
             CreditOutcome.Credited => "Reward credited.",
@@ -370,6 +379,7 @@ public static partial class ApiEndpoints
             CreditOutcome.HourlyLimitReached => HourFullText,
             CreditOutcome.TooSoon => "Too soon after the last rewarded view. Please wait a little.",
             CreditOutcome.AccountDailyLimitReached => "This account has collected all its rewards for today.",
+            CreditOutcome.WaitingForNetwork => "Waiting for the network to confirm the view.",
             _ => "Unknown reward claim.",
         };
         var reason = result.Outcome switch
@@ -381,10 +391,18 @@ public static partial class ApiEndpoints
             CreditOutcome.HourlyLimitReached => RefusalReasons.Hourly,
             CreditOutcome.TooSoon => RefusalReasons.Gap,
             CreditOutcome.AccountDailyLimitReached => RefusalReasons.Account,
+            CreditOutcome.WaitingForNetwork => RefusalReasons.Waiting,
             _ => RefusalReasons.Unknown,
         };
         return Limited(ads, result.Counts, await AccountOfAsync(store, ads, headers.Device, email, now, ct), now,
             result.Outcome == CreditOutcome.Credited ? ProtocolNames.Yes : ProtocolNames.No, message, reason);
+    }
+
+    // Whether the network's cloud answers (its key set can be fetched), asked at most every few seconds.
+    private static async Task<bool> NetworkReachableAsync(ApiRequest request, AdsOptions ads, string network)
+    {
+        var keys = request.Context.RequestServices.GetRequiredService<NetworkKeyCache>();
+        return await keys.ProbeAsync(ads.Cloud, network, request.Aborted);
     }
 
     // A refusal or failure of "ssv_add": it still carries the limits, from the device's counts when they can

@@ -34,4 +34,7 @@ public sealed class AdNetworkOptions
 
     /// <summary>Ask the adapter to run the network in test mode.</summary>
     public bool TestOnly { get; set; }
+
+    /// <summary>How this network's rewarded views are proven ("client" or "network"); empty: as <see cref="AdsOptions.RewardProof"/>.</summary>
+    public string RewardProof { get; set; } = "";
 }

@@ -11,6 +11,7 @@ public sealed class AdsOptions
         var copy = (AdsOptions)MemberwiseClone();
         copy.Units = Units.Select(u => u.Copy()).ToList();
         copy.MaxEcpmByNetwork = new Dictionary<string, double>(MaxEcpmByNetwork, StringComparer.Ordinal);
+        copy.Cloud = Cloud.Copy();
         return copy;
     }
 
@@ -79,6 +80,32 @@ public sealed class AdsOptions
 
     /// <summary>The most one device's reports may add in a day, in micros of USD; <see cref="long.MaxValue"/> without a bound.</summary>
     public long DeviceDayCeilingMicros => MaxDeviceRevenuePerDay > 0 ? (long)Math.Round(MaxDeviceRevenuePerDay * 1_000_000) : long.MaxValue;
+
+    /// <summary>
+    /// How rewarded views are proven: "client" (the claim token and "ssv_add" alone, what every game speaks) or
+    /// "network" (the network's signed callback must have arrived for the claim before "ssv_add" credits it). A
+    /// network's own <see cref="AdNetworkOptions.RewardProof"/> overrides it.
+    /// </summary>
+    public string RewardProof { get; set; } = ClientProof;
+
+    /// <summary>The proof by the client's word.</summary>
+    public const string ClientProof = "client";
+
+    /// <summary>The proof by the network's callback.</summary>
+    public const string NetworkProof = "network";
+
+    /// <summary>True when <paramref name="network"/>'s views are proven by the network's callback.</summary>
+    public bool ProvenByNetwork(string network)
+    {
+        var own = Units.FirstOrDefault(u => u.Name == network)?.RewardProof;
+        return string.Equals(string.IsNullOrWhiteSpace(own) ? RewardProof : own, NetworkProof, StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>The networks' cloud: where their key sets and reports are (the reward callbacks come from it).</summary>
+    public CloudLinkOptions Cloud { get; set; } = new();
+
+    /// <summary>Seconds a callback's timestamp may be from the server's clock, either way, before it is refused as stale.</summary>
+    public int CallbackMaxAgeSeconds { get; set; } = 900;
 
     /// <summary>IP rating reported to clients.</summary>
     public int IpRating { get; set; }

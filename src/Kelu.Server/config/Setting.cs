@@ -85,6 +85,15 @@ public sealed record Setting(
                 return null;
             case SettingKind.Networks:
                 return NormalizeNetworks(text, out error);
+            case SettingKind.Proof:
+                var proof = text.ToLowerInvariant();
+                if (proof is AdsOptions.ClientProof or AdsOptions.NetworkProof || (proof.Length == 0 && Min == 0))
+                {
+                    return proof;
+                }
+
+                error = Min == 0 ? "must be client, network, or empty (as the general setting)" : "must be client or network";
+                return null;
             default:
                 error = "is not a setting";
                 return null;

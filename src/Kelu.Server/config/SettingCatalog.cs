@@ -4,7 +4,7 @@ namespace Kelu.Server.Config;
 
 /// <summary>
 /// The settings an operator may change at run time, as one table of <see cref="Setting"/> rows: the fixed
-/// ones, the rotation, and five rows per configured network.
+/// ones, the rotation, and six rows per configured network.
 /// </summary>
 public static class SettingCatalog
 {
@@ -17,6 +17,7 @@ public static class SettingCatalog
     public const string PerDay = "ads.per_day";
     public const string Elapse = "ads.elapse";
     public const string Rotation = "ads.rotation";
+    public const string RewardProof = "ads.reward_proof";
 
     private const string NetworkPrefix = "network.";
     private const int MaxText = 500;
@@ -36,6 +37,8 @@ public static class SettingCatalog
         Number(Frequency, "Hourly limit", "Hourly limit (0: none)", 100_000, "Ads:Frequency", (_, s) => s.Frequency, (_, s, v) => s.Frequency = v),
         Number(PerDay, "Daily limit", "Daily limit", 100_000, "Ads:PerDay", (_, s) => s.PerDay, (_, s, v) => s.PerDay = v),
         Number(Elapse, "Gap (seconds)", "Gap in seconds (0: none)", 86_400, "Ads:Elapse", (_, s) => s.Elapse, (_, s, v) => s.Elapse = v),
+        new(RewardProof, "Reward proof", "Rewarded views proven by (client: the game's claim; network: the network's signed callback)",
+            SettingKind.Proof, 1, 7, "Ads:RewardProof", (_, s) => s.RewardProof.ToLowerInvariant(), (_, s, v) => s.RewardProof = v),
         new(Rotation, "Rotation", "Networks in rotation order", SettingKind.Networks, 0, MaxNetworks, "Ads:Units",
             (_, s) => string.Join(',', s.Units.Select(u => u.Name)), (_, s, v) => Reorder(s, Setting.SplitNetworks(v))),
     ];
@@ -104,7 +107,7 @@ public static class SettingCatalog
     /// <summary>The current value of <paramref name="key"/> in the options, as text ("" for no setting).</summary>
     internal static string Read(AdmissionOptions admission, AdsOptions ads, string key) => Find(key)?.Read(admission, ads) ?? "";
 
-    // The five rows of one network; index is its place in the file's list (-1 when not known).
+    // The six rows of one network; index is its place in the file's list (-1 when not known).
     private static List<Setting> NetworkRows(string network, int index)
     {
         var file = "Ads:Units:" + (index < 0 ? "?" : index.ToString(CultureInfo.InvariantCulture)) + ":";
@@ -121,6 +124,9 @@ public static class SettingCatalog
             Id("banner", u => u.Banner, (u, v) => u.Banner = v),
             Id("interstitial", u => u.Interstitial, (u, v) => u.Interstitial = v),
             Id("reward", u => u.Reward, (u, v) => u.Reward = v),
+            new(NetworkKey(network, "reward_proof"), network + " reward proof", "Reward proof (empty: as the general setting)", SettingKind.Proof, 0, 7,
+                file + "RewardProof", (_, s) => Unit(s, network)?.RewardProof.ToLowerInvariant() ?? "",
+                (_, s, v) => { if (Unit(s, network) is { } u) { u.RewardProof = v; } }),
         ];
     }
 

@@ -20,4 +20,7 @@ public enum SettingKind
 
     /// <summary>Network keys in rotation order, each once, separated by commas.</summary>
     Networks,
+
+    /// <summary>How rewarded views are proven: "client" or "network" (and, where <see cref="Setting.Min"/> is 0, "" for "as the general setting").</summary>
+    Proof,
 }

@@ -45,6 +45,7 @@ public static partial class KeluServerApp
         app.UseRateLimiter();
         OpsConsole.Map(app);
         app.MapKeluApi();
+        app.MapRewardCallbacks();
     }
 
     /// <summary>
@@ -177,6 +178,7 @@ public static partial class KeluServerApp
         builder.Services.AddHostedService(s => s.GetRequiredService<EventLedger>());
         builder.Services.AddSingleton<FailureLog>();
         builder.Services.AddSingleton<ClaimTokens>();
+        builder.Services.AddSingleton<NetworkKeyCache>();
         builder.Services.AddRateLimiter(o => ClaimRateLimit.Configure(o, options.Ads, !string.IsNullOrWhiteSpace(options.Store.Postgres)));
         OpsConsole.AddServices(builder.Services, options);
     }

@@ -26,4 +26,7 @@ public enum CreditOutcome
 
     /// <summary>The account has reached the most rewards per day.</summary>
     AccountDailyLimitReached,
+
+    /// <summary>The network has not (yet) called back for the claim, and the claim is proven by the network alone.</summary>
+    WaitingForNetwork,
 }

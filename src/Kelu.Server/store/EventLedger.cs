@@ -25,6 +25,9 @@ public sealed partial class EventLedger(SqlStore store, TimeProvider clock, ILog
     /// <summary>Revenue reported past the per-report or per-device-day bound and cut off, in micros of USD; detail: <see cref="AdDetail"/>.</summary>
     public const string RevenueCut = "revenue-cut";
 
+    /// <summary>Networks' reward callbacks; detail: "network|outcome" (credited, replayed, bad-signature, stale, ...).</summary>
+    public const string Callback = "callback";
+
     /// <summary>Reports whose revenue was cut; detail: <see cref="AdDetail"/>.</summary>
     public const string RevenueCutReports = "revenue-cut-reports";
 
@@ -87,6 +90,7 @@ public sealed partial class EventLedger(SqlStore store, TimeProvider clock, ILog
         CreditOutcome.AlreadyCredited => "repeated",
         CreditOutcome.TooSoon => "gap",
         CreditOutcome.AccountDailyLimitReached => "account",
+        CreditOutcome.WaitingForNetwork => "waiting",
         _ => outcome.ToString().ToLowerInvariant(),
     };
 

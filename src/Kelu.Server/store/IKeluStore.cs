@@ -51,4 +51,10 @@ public interface IKeluStore
     /// since <paramref name="dayStart"/>; null when the device has credited none yet and no address is given.
     /// </summary>
     Task<AccountDay?> GetAccountDayAsync(string device, string? email, DateTimeOffset dayStart, CancellationToken ct);
+
+    /// <summary>Records a network's verified callback and credits its claim to the device when it is the first word of its view.</summary>
+    Task<(CallbackOutcome Outcome, RewardCounts Counts)> CreditByNetworkAsync(NetworkCallback callback, CancellationToken ct);
+
+    /// <summary>"ssv_add" of a claim proven by the network: gives the device's credit its account, or says the network has not called back.</summary>
+    Task<CreditResult> AttachAccountAsync(CreditRequest request, CancellationToken ct);
 }

@@ -11,11 +11,30 @@ namespace Kelu.Server.Store;
 /// then answers the durable ones (credits): their reply never runs ahead of the disk. Readers use pooled
 /// connections that keep their statements prepared.
 /// </summary>
+/// <remarks>
+/// The write-ahead log is copied back into the database file beside the writer (passive checkpoints on a
+/// connection of their own, more often while the log is long). A passive checkpoint never lets the log start
+/// over while the writer keeps writing and readers keep reading, so past <see cref="RestartFrames"/> the writer
+/// itself, between two batches, asks for a restarting checkpoint: what is left to copy is little, and it waits
+/// for older readers only briefly (longer as the log grows), so the log starts over from its beginning at the
+/// next commit and the file is cut back to <see cref="JournalSizeLimit"/>.
+/// </remarks>
 public sealed class SqliteStore : SqlStore, IAsyncDisposable
 {
     private const int MaxBatch = 512;
     private const int MaxIdleReaders = 64;
     private const long CheckpointMilliseconds = 500;
+    // While the log is longer than this many frames, passive checkpoints follow each other closely.
+    private const long BusyLogFrames = 1024;
+    private const long BusyCheckpointMilliseconds = 20;
+    // Past this many frames (a frame is a page of 4 KiB and its header) the writer restarts the log.
+    internal const long RestartFrames = 4096;
+    // Past this many the writer waits longer for the readers that hold the log's older frames.
+    private const long UrgentFrames = 8192;
+    private const int RestartWaitMilliseconds = 10;
+    private const int UrgentRestartWaitMilliseconds = 200;
+    // What the log file is cut back to when it starts over (bytes).
+    internal const long JournalSizeLimit = 32L << 20;
     private const int BusyTimeoutMilliseconds = 10_000;
     private const UnixFileMode UserOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
@@ -29,6 +48,8 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     private SqlSession? writer;
     private long lastCheckpoint;
     private int checkpointing;
+    // The log's length in frames, as the last checkpoint saw it.
+    private long logFrames;
 
     /// <summary>Creates a store over the file at <paramref name="path"/>; the file and its folder are made on initialisation.</summary>
     public SqliteStore(string path)
@@ -195,6 +216,7 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
             }
             tx.Commit();
             s.Transaction = null;
+            RestartLogIfLong(s);
             Checkpoint();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -238,7 +260,8 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     private void Checkpoint()
     {
         var now = Environment.TickCount64;
-        if (now - lastCheckpoint < CheckpointMilliseconds || Interlocked.CompareExchange(ref checkpointing, 1, 0) != 0)
+        var every = Volatile.Read(ref logFrames) > BusyLogFrames ? BusyCheckpointMilliseconds : CheckpointMilliseconds;
+        if (now - lastCheckpoint < every || Interlocked.CompareExchange(ref checkpointing, 1, 0) != 0)
         {
             return;
         }
@@ -251,7 +274,11 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
                 using var c = Open();
                 using var command = c.CreateCommand();
                 command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-                command.ExecuteNonQuery();
+                using var result = command.ExecuteReader();
+                if (result.Read())
+                {
+                    Volatile.Write(ref logFrames, result.GetInt64(1));
+                }
             }
             catch (SqliteException)
             {
@@ -262,6 +289,48 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
                 Volatile.Write(ref checkpointing, 0);
             }
         });
+    }
+
+    // Between batches, on the writer's own connection (no other writer to wait for): when the log has grown past
+    // its bound, a restarting checkpoint, waiting for readers of its older frames a few milliseconds (up to
+    // UrgentRestartWaitMilliseconds once it is twice as long). When they hold on, the next batch tries again.
+    private void RestartLogIfLong(SqlSession s)
+    {
+        var frames = Volatile.Read(ref logFrames);
+        if (frames <= RestartFrames)
+        {
+            return;
+        }
+
+        var connection = (SqliteConnection)s.Connection;
+        var wait = frames > UrgentFrames ? UrgentRestartWaitMilliseconds : RestartWaitMilliseconds;
+        try
+        {
+            Pragma(connection, "PRAGMA busy_timeout = " + wait.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(RESTART)";
+            using var result = command.ExecuteReader();
+            if (result.Read() && result.GetInt64(0) == 0)
+            {
+                // Done: the next commit writes the log from its start.
+                Volatile.Write(ref logFrames, 0);
+            }
+        }
+        catch (SqliteException)
+        {
+            // Busy or failing: the next batch tries again, and a failing file shows in the writes themselves.
+        }
+        finally
+        {
+            Pragma(connection, "PRAGMA busy_timeout = " + BusyTimeoutMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static void Pragma(SqliteConnection c, string text)
+    {
+        using var pragma = c.CreateCommand();
+        pragma.CommandText = text;
+        pragma.ExecuteNonQuery();
     }
 
     // Every connection waits in SQLite's own busy handler (short, growing sleeps) while another holds the file,
@@ -283,7 +352,9 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
         {
             // FULL: a commit is on the disk before its writes are answered.
             // Checkpoints run beside the writer (see Checkpoint), not inside its commits.
-            pragma.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA wal_autocheckpoint = 0;";
+            // The log is cut back to JournalSizeLimit whenever it starts over.
+            pragma.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL; PRAGMA wal_autocheckpoint = 0; " +
+                "PRAGMA journal_size_limit = " + JournalSizeLimit.ToString(System.Globalization.CultureInfo.InvariantCulture) + ";";
             pragma.ExecuteNonQuery();
         }
         return new SqlSession(c, keepCommands: true);
