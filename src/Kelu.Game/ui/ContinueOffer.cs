@@ -132,7 +132,8 @@ public sealed class ContinueOffer : Component
             Decide(heldFor);
         }
 
-        if (restartWaiting && restartAdBut is { ActiveSelf: true } && ads is { OfferStands: false })
+        // An offer stands only while its ad can be shown now.
+        if (restartWaiting && restartAdBut is { ActiveSelf: true } && ads is { rewardAvailable: false })
         {
             Logger.Log("Game: no offer (" + NoOfferText(ads) + ")");
             Withdraw();

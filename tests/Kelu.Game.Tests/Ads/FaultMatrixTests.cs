@@ -177,6 +177,8 @@ public abstract class FaultMatrixTests
         var per100 = losses == 0 ? 0 : revenueMicros / 1e6 * 100 / losses;
         TestContext.Current.TestOutputHelper?.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"| {mode} | {losses} | {offers} | {presses} | {shows} | {failures} | {claims} | {credits} | {continues} | {refused.Count} | {per100:0.000} | {longestAd:0.0} |"));
+        var noOffer = rig.Log.Lines.Where(l => l.StartsWith("Game: no offer (", StringComparison.Ordinal)).GroupBy(l => l).Select(g => g.Key + " x" + g.Count());
+        TestContext.Current.TestOutputHelper?.WriteLine(mode + ": " + string.Join("; ", noOffer));
 
         // The game keeps playing: losses keep coming, and no stay in mode "ad" passes the bound.
         Assert.True(losses >= 5, mode + ": only " + losses + " losses");
@@ -185,7 +187,7 @@ public abstract class FaultMatrixTests
         // No offer for an ad that cannot show: no show failed for want of a loaded ad.
         Assert.DoesNotContain(rig.Sandbox.Events, e => e.Contains(" show failed: ", StringComparison.Ordinal)
             && NotShowable.Any(m => e.EndsWith(m, StringComparison.Ordinal)));
-        if (mode is "start fails" or "no fill" or "expiry 3 s, load latency 6 s")
+        if (mode is "start fails" or "no fill")
         {
             Assert.Equal(0, offers);
         }
@@ -207,9 +209,15 @@ public abstract class FaultMatrixTests
         // the account's figures teaches its account cap with one refusal at most.
         Assert.True(refused.Count <= (mode == "account cap 1" ? 1 : 0), $"{mode}: refused {string.Join(", ", refused)}");
 
-        if (mode is "skipped" or "show fails" or "show hangs" or "start fails" or "no fill" or "expiry 3 s, load latency 6 s")
+        if (mode is "skipped" or "show fails" or "show hangs" or "start fails" or "no fill")
         {
             Assert.Equal(0, credits);
+        }
+        else if (mode is "expiry 3 s, load latency 6 s")
+        {
+            // An ad lives 3 s and its replacement takes 6: only an ad offered while it is fresh can be taken,
+            // and every ad taken is shown.
+            Assert.True(showsAfterPress == presses, $"{mode}: {showsAfterPress} shows for {presses} ads taken");
         }
         else
         {
