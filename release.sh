@@ -46,7 +46,7 @@ for rid in "${platforms[@]}"; do
       if [ -d "$natives/$rid/native" ]; then
         echo "release.sh: $rid is not one of the platforms the game ships for (linux-x64 win-x64 osx-arm64 osx-x64)" >&2
       else
-        echo "release.sh: cannot build for $rid: the window library (Raylib-cs $raylib_version) ships no native library for it, so the game could not open its window there. Platforms it ships for: $(ls "$natives" | tr '\n' ' ')" >&2
+        echo "release.sh: cannot build for $rid: the window library (Raylib-cs $raylib_version) ships no native library for it, so the game could not open its window there. Platforms the game ships for: linux-x64 win-x64 osx-arm64 osx-x64" >&2
       fi
       exit 65
       ;;
@@ -82,19 +82,24 @@ write_readme() {
   case $rid in
     linux-*)
       start="Unpack the archive anywhere (the folder may be read-only) and run ./Kelu, from a terminal or
-your file manager. To put Kelu in your applications menu, run this in the unpacked folder:
-  sed \"s|^Exec=.*|Exec=\$PWD/Kelu|; s|^Icon=.*|Icon=\$PWD/kelu.png|\" kelu.desktop > ~/.local/share/applications/kelu.desktop"
+your file manager. To put Kelu in your applications menu (for you alone, nothing as root), run
+this one line in a terminal in the unpacked folder; run it again if you move the folder:
+  d=\"\${XDG_DATA_HOME:-\$HOME/.local/share}\"; mkdir -p \"\$d/applications\" \"\$d/icons/hicolor/256x256/apps\" && cp kelu.png \"\$d/icons/hicolor/256x256/apps/kelu.png\" && sed \"s|^Exec=.*|Exec=\\\"\$PWD/Kelu\\\"|\" kelu.desktop > \"\$d/applications/kelu.desktop\""
       data="\$XDG_DATA_HOME/kelu, or ~/.local/share/kelu when XDG_DATA_HOME is not set"
       ;;
     win-*)
-      start="Unzip the archive anywhere and double-click Kelu.exe. Windows may warn that the publisher is
-unknown: choose \"More info\", then \"Run anyway\"."
+      start="Unzip the archive anywhere (\"Extract all\", not run from inside the zip) and double-click
+Kelu.exe. Kelu is not signed, so the first time Windows SmartScreen says \"Windows protected your
+PC\": choose \"More info\", then \"Run anyway\". Windows asks once for this copy."
       data="%APPDATA%\\Kelu (type it into the Explorer's address bar)"
       ;;
     osx-*)
-      start="Unpack the archive and run ./Kelu from Terminal (or double-click Kelu in the Finder). The first
-time, macOS may refuse a program from an unidentified developer: Control-click Kelu, choose Open
-and confirm; or run  xattr -dr com.apple.quarantine .  in the unpacked folder."
+      start="Unpack the archive and run ./Kelu from Terminal (or double-click Kelu in the Finder). Kelu is
+not notarised by Apple, so the first time macOS says it cannot check it for malicious software
+and will not open it. Either open System Settings, Privacy & Security, and choose \"Open Anyway\"
+beside the line about Kelu (older macOS: Control-click Kelu in the Finder, choose Open and
+confirm); or, in Terminal in the unpacked folder, run:
+  xattr -dr com.apple.quarantine ."
       data="~/Library/Application Support/Kelu"
       ;;
   esac

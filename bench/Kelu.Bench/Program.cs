@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Running;
 using Kelu.Bench;
 
-// "load ..." runs the server load generator; "soak ..." a long steady run of a server process, sampling its
+// "load ..." runs the server load generator; "console-scale ..." times the operator's console on a seeded
+// database of a million devices; "soak ..." a long steady run of a server process, sampling its
 // memory; "draw [SCREEN] [FRAMES]" opens the game window and
 // prints the drawing cost per frame (needs a display, e.g. under xvfb-run); anything else goes to
 // BenchmarkDotNet (for example: --filter *RequestCodec*).
@@ -13,6 +14,11 @@ if (args.Length > 0 && args[0] == "load")
 if (args.Length > 0 && args[0] == "soak")
 {
     return await ServerSoak.RunAsync(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == "console-scale")
+{
+    return await ConsoleScale.RunAsync(args[1..]);
 }
 
 if (args.Length > 0 && args[0] == "draw")

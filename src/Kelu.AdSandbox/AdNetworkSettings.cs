@@ -82,5 +82,42 @@ public sealed class AdNetworkSettings
     /// <summary>Seconds the cloud holds a delayed (or out-of-order) callback. Read by the cloud only.</summary>
     public double CallbackDelaySeconds { get; set; } = 5;
 
+    /// <summary>
+    /// The range of each number a tester may give (ad-sandbox.json): a value outside it is refused at start-up.
+    /// Seconds are of game time; a negative <see cref="CloseAfterEnd"/> waits for the close control.
+    /// </summary>
+    public static IReadOnlyList<(string Name, double Min, double Max, Func<AdNetworkSettings, double> Read)> Ranges { get; } =
+    [
+        (nameof(StartLatency), 0, 600, s => s.StartLatency),
+        (nameof(FillRate), 0, 1, s => s.FillRate),
+        (nameof(LoadLatency), 0, 600, s => s.LoadLatency),
+        (nameof(ExpirySeconds), 0, 86_400, s => s.ExpirySeconds),
+        (nameof(Ecpm), 0, 1_000, s => s.Ecpm),
+        (nameof(EcpmSpread), 0, 1, s => s.EcpmSpread),
+        (nameof(AdSeconds), 0, 600, s => s.AdSeconds),
+        (nameof(SkipAfter), 0, 600, s => s.SkipAfter),
+        (nameof(CloseAfterEnd), double.NegativeInfinity, 600, s => s.CloseAfterEnd),
+        (nameof(CallbackDelaySeconds), 0, 3_600, s => s.CallbackDelaySeconds),
+    ];
+
+    /// <summary>The first number out of its range (<see cref="Ranges"/>), as "FillRate is 7: it must be from 0 to 1"; null when all are in range.</summary>
+    public string? OutOfRange()
+    {
+        foreach (var (name, min, max, read) in Ranges)
+        {
+            var value = read(this);
+            if (double.IsNaN(value) || value < min || value > max)
+            {
+                var shown = value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+                var range = double.IsNegativeInfinity(min)
+                    ? "at most " + max.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    : "from " + min.ToString(System.Globalization.CultureInfo.InvariantCulture) + " to " + max.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return name + " is " + shown + ": it must be " + range;
+            }
+        }
+
+        return null;
+    }
+
     public AdNetworkSettings Clone() => (AdNetworkSettings)MemberwiseClone();
 }

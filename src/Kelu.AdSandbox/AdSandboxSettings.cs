@@ -94,11 +94,25 @@ public sealed class AdSandboxSettings
         try
         {
             var text = File.ReadAllText(path);
-            _ = JsonSerializer.Deserialize<AdSandboxSettings>(text, JsonOptions);
+            var read = JsonSerializer.Deserialize<AdSandboxSettings>(text, JsonOptions);
             using var document = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonException("the file is not a JSON object");
+            }
+
+            // Every number against its range: the default's, then each network's, named as the file names them.
+            if (read?.Default?.OutOfRange() is { } wrong)
+            {
+                throw new InvalidDataException("The ad sandbox's settings file " + path + ": Default:" + wrong + ".");
+            }
+
+            foreach (var (network, settings) in read?.Networks ?? [])
+            {
+                if (settings?.OutOfRange() is { } bad)
+                {
+                    throw new InvalidDataException("The ad sandbox's settings file " + path + ": Networks:" + network + ":" + bad + ".");
+                }
             }
 
             return Keys.Find(Kelu.Shared.KnownKeys.Paths(document.RootElement)).Select(u => (u.Key, u.Closest)).ToList();
@@ -109,7 +123,15 @@ public sealed class AdSandboxSettings
         }
     }
 
-    private static readonly Kelu.Shared.KnownKeys Keys = Kelu.Shared.KnownKeys.Of(typeof(AdSandboxSettings));
+    /// <summary>The networks' keys, as <see cref="Networks"/> names them.</summary>
+    public static IReadOnlyList<string> NetworkKeys { get; } =
+    [
+        AdMob.AdMobNetwork.Key, Unity.UnityAdsNetwork.Key, AdColony.AdColonyNetwork.Key, Vungle.VungleNetwork.Key,
+        AppLovin.AppLovinNetwork.Key, IronSource.IronSourceNetwork.Key, Audience.AudienceNetwork.Key,
+    ];
+
+    // The file's keys: a network of its own under Networks is one of the seven, whose keys are a network's settings.
+    private static readonly Kelu.Shared.KnownKeys Keys = Kelu.Shared.KnownKeys.Of(typeof(AdSandboxSettings)).WithKeys(nameof(Networks), NetworkKeys);
 
     /// <summary>The settings as the file holds them.</summary>
     public string ToJson() => JsonSerializer.Serialize(this, JsonOptions);

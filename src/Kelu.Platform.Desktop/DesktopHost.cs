@@ -84,7 +84,7 @@ public sealed class DesktopHost : IDisposable
 
         var benchFrames = options.BenchDrawFrames;
         // A screenshot without a frame count is taken after 60 frames, or at the end of a replay.
-        var frameLimit = benchFrames ?? options.Frames ?? (options.Screenshot is not null && Player is null ? 60 : (int?)null);
+        var frameLimit = benchFrames ?? options.Frames ?? (options.Screenshot is not null && Player is null && options.Seconds is null ? 60 : (int?)null);
         var fixedStep = frameLimit is not null;
         // A run of a fixed number of frames (what the window tests use) goes as fast as the machine
         // draws, and, like the headless host, waits for the replies of web transfers in flight before it
@@ -106,6 +106,8 @@ public sealed class DesktopHost : IDisposable
         var drawFrames = 0;
         var drawCpu = TimeSpan.Zero;
         using var process = Process.GetCurrentProcess();
+        // A run of a number of seconds ends at the first frame drawn past them.
+        var endAt = options.Seconds is { } seconds ? Stopwatch.GetTimestamp() + seconds * Stopwatch.Frequency : (long?)null;
         try
         {
             while (!Raylib.WindowShouldClose() && !Engine.QuitRequested && Player?.IsOver != true)
@@ -118,7 +120,8 @@ public sealed class DesktopHost : IDisposable
                 Engine.Frame(NextFrameInput(fixedStep));
                 Recorder?.AfterFrame(Engine);
                 frames++;
-                var last = (frameLimit is not null && frames >= frameLimit) || Player?.IsOver == true;
+                var last = (frameLimit is not null && frames >= frameLimit) || Player?.IsOver == true ||
+                           (endAt is { } end && Stopwatch.GetTimestamp() >= end);
                 if (paced && !last && frames > 1 && frames % drawEvery != 0)
                 {
                     // A frame left undrawn still reads the window's events (input, focus, close).

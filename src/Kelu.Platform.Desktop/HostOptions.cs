@@ -1,7 +1,7 @@
 namespace Kelu.Platform.Desktop;
 
 /// <summary>
-/// The desktop host's own options: <c>--screen NAME</c>, <c>--frames N</c>, <c>--screenshot FILE</c>,
+/// The desktop host's own options: <c>--screen NAME</c>, <c>--frames N</c>, <c>--seconds N</c>, <c>--screenshot FILE</c>,
 /// <c>--draw-every N</c> and <c>--bench-draw N</c>, and the window's title, which the program gives. Arguments the
 /// host does not know are kept in <see cref="Unknown"/>, in order, for the program to read.
 /// </summary>
@@ -17,6 +17,12 @@ public sealed class HostOptions
 
     /// <summary>Frames to run before quitting; null runs until the window is closed.</summary>
     public int? Frames { get; set; }
+
+    /// <summary>
+    /// Seconds to run at the display's rate before quitting, counted from the first frame; replies are not
+    /// waited for, so the run sees what a player sees in that time. Null when not asked for.
+    /// </summary>
+    public int? Seconds { get; set; }
 
     /// <summary>PNG file the last frame is saved to (with <see cref="Frames"/>, or after 60 frames).</summary>
     public string? Screenshot { get; set; }
@@ -53,7 +59,8 @@ public sealed class HostOptions
     private CommandLine Table() => new CommandLine()
         .Text("--screen", "NAME", "open this screen first", v => Screen = v)
         .Number("--frames", "N", 1, "run N frames, then quit", v => Frames = v)
-        .Text("--screenshot", "FILE", "save the last frame as a PNG (after --frames, or 60 frames)", v => Screenshot = v)
+        .Number("--seconds", "N", 1, "run N seconds in real time, then quit (nothing waits for the server's replies)", v => Seconds = v)
+        .Text("--screenshot", "FILE", "save the last frame as a PNG (after --frames or --seconds, else 60 frames)", v => Screenshot = v)
         .Number("--bench-draw", "N", 1, "print the CPU time per frame of drawing over N frames", v => BenchDrawFrames = v)
         .Number("--draw-every", "N", 1, "with --frames, draw one frame in N (and the first and the last); the others run undrawn", v => DrawEvery = v)
         .Number("--crash-test", "N", 1, "crash on purpose after N frames (to check the crash report: log and replay)", v => CrashAfterFrames = v);

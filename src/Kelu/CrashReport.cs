@@ -121,7 +121,7 @@ internal sealed class CrashReport
         PlatformLog.Write(files.Length == 0
             ? "Kelu crashed, and neither a log file nor a replay could be written. Please tell " + SendTo + " what you were doing."
             : "Kelu crashed. To report it, send " + files + " from " + folder + " to " + SendTo +
-              ", with a line on what you were doing" + (replay is null ? "." : " (the replay plays your session again: kelu --replay FILE)."));
+              ", with a line on what you were doing" + (replay is null ? "." : " (the replay plays your session again: Kelu --replay FILE)."));
     }
 
     // The recording, moved (the session's own, closed file) or copied beside the log.

@@ -45,6 +45,13 @@ public static class Program
             return 0;
         }
 
+        if (Platform.Store.DataFolder.OverrideProblem is { } folderProblem)
+        {
+            // Refused rather than resolved: a relative folder would follow whatever folder the game is started from.
+            Console.Error.WriteLine("Kelu: " + folderProblem);
+            return ConfigurationError;
+        }
+
         HostOptions host;
         GameOptions game;
         try
@@ -346,7 +353,7 @@ public static class Program
     public static void WriteHelp(TextWriter writer)
     {
         ArgumentNullException.ThrowIfNull(writer);
-        writer.WriteLine("Usage: kelu [options]");
+        writer.WriteLine("Usage: " + Title + " [options]");
         writer.WriteLine();
         writer.WriteLine("Window:");
         HostOptions.WriteHelp(writer);
@@ -380,7 +387,7 @@ public static class Program
         (ServerBootstrap.TestModeVariable, "true turns on the testers' ad panel and log overlay gesture"),
         ("KELU_AUTOPLAY", "1: the game plays itself (as --autoplay)"),
         (HostOptions.NoTapHookVariable, "1: no hook for a press and release within one frame (quick touchpad taps)"),
-        (Platform.Store.DataFolder.OverrideVariable, "an absolute path: keep the data there instead of the platform's data folder"),
+        (Platform.Store.DataFolder.OverrideVariable, "an absolute path: keep the data there instead of the platform's data folder (a relative path is refused)"),
         ("XDG_DATA_HOME", "Linux: the data folder is $XDG_DATA_HOME/kelu (else ~/.local/share/kelu)"),
         ("DISPLAY", "Linux: the X display the window opens on"),
     ];

@@ -113,7 +113,7 @@ public sealed class ServerBootstrap : IDisposable
         try
         {
             var client = new ServerClientSettings(server.BaseUrl, install.Secret, install.Key, install.Iv);
-            PlatformLog.Write("Game server: embedded at " + client.ServerUrl + " (data in " + dataFolder + ")");
+            PlatformLog.Write("Game server: embedded at " + client.ServerUrl + ", a free port on 127.0.0.1 chosen at start-up (data in " + dataFolder + ")");
             PlatformLog.Write("Operator's console: " + client.ServerUrl + "ops (sign in with the token in " +
                               Path.Combine(dataFolder, OpsTokenFile.FileName) + ")");
             _ = WarmUpAsync(client);

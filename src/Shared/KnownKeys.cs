@@ -10,7 +10,12 @@ namespace Kelu.Shared;
 /// values' keys, a list any index). <see cref="Find"/> names the keys of a file that are none of
 /// them, each with the known key closest to it, so that a tester's "FilRate" is reported as such
 /// instead of being ignored. Keys compare as the settings readers compare them: ignoring case.
-/// One source compiled into the ad sandbox and the server.
+/// A suggestion is a key of the same section within a few single-letter edits of the unknown one
+/// (<see cref="Suggest"/>); when the section has none, a key of that name under another section
+/// ("FilRate" at the top: "Default:FillRate"); else none, rather than a far-fetched one. A dictionary
+/// whose keys are a fixed set (the ad networks) is given them with <see cref="WithKeys"/>. One source
+/// compiled into the ad sandbox and the server, for the testers' files, the embedded server's
+/// server.json and the standalone server's settings alike.
 /// </summary>
 internal sealed class KnownKeys
 {
@@ -35,6 +40,78 @@ internal sealed class KnownKeys
         }
 
         return new KnownKeys(root);
+    }
+
+    /// <summary>
+    /// The same keys with the section at <paramref name="section"/> (a dictionary, "Networks") holding only
+    /// <paramref name="keys"/>, each with the dictionary's values' keys.
+    /// </summary>
+    public KnownKeys WithKeys(string section, IEnumerable<string> keys)
+    {
+        ArgumentNullException.ThrowIfNull(section);
+        ArgumentNullException.ThrowIfNull(keys);
+        var node = root;
+        foreach (var segment in section.Split(':'))
+        {
+            node = node.Children.GetValueOrDefault(segment) ?? throw new ArgumentException("No section " + section, nameof(section));
+        }
+
+        var values = node.AnyKey ?? throw new ArgumentException(section + " is not a dictionary", nameof(section));
+        node.AnyKey = null;
+        foreach (var key in keys)
+        {
+            node.Children[key] = values;
+        }
+
+        return this;
+    }
+
+    /// <summary>The type of the value at <paramref name="key"/> ("Ads:PerDay": int); null for a section, a free section or a key that is not known.</summary>
+    public Type? ValueType(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var node = root;
+        foreach (var segment in key.Split(':'))
+        {
+            if (node.Free)
+            {
+                return null;
+            }
+
+            node = node.Children.GetValueOrDefault(segment) ??
+                   (node.AnyIndex is not null && segment.Length > 0 && segment.All(char.IsAsciiDigit) ? node.AnyIndex : null) ??
+                   node.AnyKey;
+            if (node is null)
+            {
+                return null;
+            }
+        }
+
+        return node.Value;
+    }
+
+    /// <summary>
+    /// The candidate closest to <paramref name="name"/> by single-letter edits (insertions, deletions, changes and
+    /// swaps of neighbours, ignoring case) when it is close enough to be a slip: at most a third of the name's
+    /// letters, and at least one; null when none is.
+    /// </summary>
+    public static string? Suggest(string name, IEnumerable<string> candidates)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(candidates);
+        string? best = null;
+        var bestDistance = int.MaxValue;
+        var upper = name.ToUpperInvariant();
+        foreach (var candidate in candidates)
+        {
+            var d = Distance(upper, candidate.ToUpperInvariant());
+            if (d < bestDistance)
+            {
+                (best, bestDistance) = (candidate, d);
+            }
+        }
+
+        return bestDistance <= Math.Max(1, name.Length / 3) ? best : null;
     }
 
     /// <summary>Every key path ("Default:FillRate", "Networks:admob:Rewarded", "Units:0:Name") of a JSON document.</summary>
@@ -80,9 +157,9 @@ internal sealed class KnownKeys
             if (next is null)
             {
                 var prefix = string.Join(':', segments[..i]);
-                var closest = Closest(segment, node.Children.Keys);
+                var closest = Suggest(segment, node.Children.Keys);
                 return new Unknown(string.Join(':', segments[..(i + 1)]),
-                    closest is null ? null : prefix.Length == 0 ? closest : prefix + ":" + closest);
+                    closest is not null ? (prefix.Length == 0 ? closest : prefix + ":" + closest) : Elsewhere(segment, node));
             }
 
             node = next;
@@ -91,21 +168,31 @@ internal sealed class KnownKeys
         return null;
     }
 
-    // The candidate with the fewest single-letter edits from the name (ignoring case); the first of equals.
-    private static string? Closest(string name, IEnumerable<string> candidates)
+    // A key of that name (or a slip of it) in another named section: "FilRate" put at the top for "Default:FillRate".
+    private string? Elsewhere(string name, Node besides)
     {
-        string? best = null;
-        var bestDistance = int.MaxValue;
-        foreach (var candidate in candidates)
+        var paths = new List<string>();
+        var names = new List<string>();
+        void Walk(Node node, string prefix, int depth)
         {
-            var d = Distance(name.ToUpperInvariant(), candidate.ToUpperInvariant());
-            if (d < bestDistance)
+            foreach (var (key, child) in node.Children)
             {
-                (best, bestDistance) = (candidate, d);
+                var path = prefix.Length == 0 ? key : prefix + ":" + key;
+                if (node != besides)
+                {
+                    paths.Add(path);
+                    names.Add(key);
+                }
+
+                if (depth < 4 && !child.Free)
+                {
+                    Walk(child, path, depth + 1);
+                }
             }
         }
 
-        return best;
+        Walk(root, "", 0);
+        return Suggest(name, names) is { } found ? paths[names.IndexOf(found)] : null;
     }
 
     private static int Distance(string a, string b)
@@ -170,6 +257,7 @@ internal sealed class KnownKeys
         var node = new Node();
         if (IsValue(type) || depth > 8)
         {
+            node.Value = IsValue(type) ? type : null;
             return node;
         }
 
@@ -223,5 +311,8 @@ internal sealed class KnownKeys
 
         /// <summary>A section taken whole: nothing under it is checked.</summary>
         public bool Free { get; init; }
+
+        /// <summary>The type of a key that holds a value; null for a section.</summary>
+        public Type? Value { get; set; }
     }
 }

@@ -32,6 +32,22 @@ internal static class UserDataFolder
         Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
 
     /// <summary>
+    /// What is wrong with KELU_DATAFOLDER as the environment gives it now (a relative path, which would put the
+    /// data wherever the program happens to be started from); null when it is unset or absolute.
+    /// </summary>
+    public static string? OverrideProblem() => OverrideProblem(Current, Environment.GetEnvironmentVariable);
+
+    /// <summary>As <see cref="OverrideProblem()"/>, under <paramref name="convention"/>.</summary>
+    public static string? OverrideProblem(Convention convention, Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        var chosen = environment(OverrideVariable);
+        return string.IsNullOrEmpty(chosen) || IsAbsolute(convention, chosen)
+            ? null
+            : OverrideVariable + " is '" + chosen + "', a relative path: give an absolute path, or unset it to keep the data in the platform's data folder.";
+    }
+
+    /// <summary>
     /// The folder under <paramref name="convention"/>, from the environment's variables, the user's home
     /// folder and (Windows) the roaming application-data folder.
     /// </summary>

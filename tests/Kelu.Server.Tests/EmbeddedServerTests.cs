@@ -19,6 +19,30 @@ public class EmbeddedServerTests
     }
 
     [Fact]
+    public async Task AnAddressInTheSettingsFileBesideTheProgram_IsNotOverriddenWithAWarning_TheServerTakesAFreePort()
+    {
+        // The standalone server's appsettings.json (its "Urls") lies beside the program, as in the game's own folder.
+        Assert.Contains("\"Urls\"", await File.ReadAllTextAsync(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), TestContext.Current.CancellationToken),
+            StringComparison.Ordinal);
+        var folder = Directory.CreateTempSubdirectory("kelu-embedded-address-").FullName;
+        var log = new LogCapture();
+        try
+        {
+            var options = EmbeddedServerOptions.From(InstallSecrets.LoadOrCreate(folder), log.AddTo);
+            await using var server = await EmbeddedServer.StartAsync(options, TestContext.Current.CancellationToken);
+
+            Assert.StartsWith("http://127.0.0.1:", server.BaseUrl, StringComparison.Ordinal);
+            Assert.DoesNotContain(log.Lines, l => l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning);
+            Assert.DoesNotContain(log.Lines, l => l.Message.Contains("Overriding", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task Records_SurviveARestart_InAWriteAheadLogFile()
     {
         using var data = new TempDataFolder("kelu-embedded-");

@@ -59,13 +59,21 @@ internal sealed class ServerProcess : IAsyncDisposable
     public static ServerProcess Launch(IDictionary<string, string> settings, string? workingFolder = null, string? programFolder = null,
         IEnumerable<string>? arguments = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        // Started with every signal at its default, as from an operator's terminal: a test run started as a
+        // background job hands its children SIGINT and SIGHUP ignored, which the server would then keep.
+        var start = new ProcessStartInfo(OperatingSystem.IsWindows() ? "dotnet" : "env")
         {
             WorkingDirectory = workingFolder ?? AppContext.BaseDirectory,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (!OperatingSystem.IsWindows())
+        {
+            start.ArgumentList.Add("--default-signal");
+            start.ArgumentList.Add("dotnet");
+        }
+
         start.ArgumentList.Add(Path.Combine(programFolder ?? AppContext.BaseDirectory, "Kelu.Server.dll"));
         foreach (var a in arguments ?? ["--urls", "http://127.0.0.1:0"])
         {

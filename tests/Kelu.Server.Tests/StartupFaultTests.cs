@@ -93,6 +93,22 @@ public sealed class StartupFaultTests : IDisposable
         Assert.Contains("'DataFolder'", line, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task ARelativeDataFolder_StopsStartUp_WithOneLineThatNamesIt()
+    {
+        var settings = Settings();
+        settings.Remove("Secret");
+        settings.Remove("Key");
+        settings.Remove("Iv");
+        settings["DataFolder"] = "kelu-data";
+
+        await using var server = ServerProcess.Launch(settings, workingFolder: folder.Path);
+        var line = await OneLineAsync(server);
+
+        Assert.Contains("'DataFolder' (KELU_DATAFOLDER) is 'kelu-data', a relative path", line, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(folder.File("kelu-data")));
+    }
+
     public static TheoryData<string, string> BrokenSettingsFiles() => new()
     {
         { "empty", "" },
@@ -116,6 +132,85 @@ public sealed class StartupFaultTests : IDisposable
     }
 
     [Fact]
+    public async Task UnknownSettingKeys_InTheFilesAndTheEnvironment_AreEachNamed_WithTheClosestKnownKeyOfTheirSection()
+    {
+        var program = CopyOfTheProgram();
+        await File.WriteAllTextAsync(Path.Combine(program, "appsettings.json"), """
+            { "Urls": "http://127.0.0.1:0", "Ads": { "PerDya": 3, "Frequency": 4 }, "Netwroks": 1, "Admission": { "MinVersoin": 2 } }
+            """, TestContext.Current.CancellationToken);
+        await File.WriteAllTextAsync(Path.Combine(program, "appsettings.Development.json"), """{ "Store": { "Sqlit": "x" } }""",
+            TestContext.Current.CancellationToken);
+        var settings = Settings(("ADS__PERDYA", "4"), ("OPS__TOKN", "0123456789abcdef0123"), ("Ads:Elapse", "30"));
+        settings["ENVIRONMENT"] = "x"; // not a setting of the server: DOTNET_ENVIRONMENT is
+        await using var server = ServerProcess.Launch(settings, programFolder: program, arguments: ["--urls", "http://127.0.0.1:0", "--environment", "Development"]);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (server.BaseUrl.Length == 0 && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(20, TestContext.Current.CancellationToken);
+        }
+
+        var output = server.Output;
+        Assert.True(server.BaseUrl.Length > 0, output);
+        var file = Path.Combine(program, "appsettings.json");
+        foreach (var line in new[]
+                 {
+                     "Unknown setting 'Ads:PerDya' in " + file + ", ignored (the closest known setting is 'Ads:PerDay')",
+                     "Unknown setting 'Netwroks' in " + file + ", ignored\n",
+                     "Unknown setting 'Admission:MinVersoin' in " + file + ", ignored (the closest known setting is 'Admission:MinVersion')",
+                     "Unknown setting 'Store:Sqlit' in " + Path.Combine(program, "appsettings.Development.json") + ", ignored (the closest known setting is 'Store:Sqlite')",
+                     "Unknown setting 'KELU_ADS__PERDYA' in the environment, ignored (the closest known setting is 'KELU_ADS__PERDAY')",
+                     "Unknown setting 'KELU_OPS__TOKN' in the environment, ignored (the closest known setting is 'KELU_OPS__TOKEN')",
+                     "Unknown setting 'KELU_ENVIRONMENT' in the environment, ignored\n",
+                 })
+        {
+            Assert.Contains(line, output.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        }
+
+        Assert.DoesNotContain("'Ads:Frequency'", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("'KELU_ADS__ELAPSE'", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("'Urls'", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AValueOfTheWrongKindInASettingsFile_StopsStartUp_NamingTheFileAndTheKey()
+    {
+        var program = CopyOfTheProgram();
+        var file = Path.Combine(program, "appsettings.json");
+        await File.WriteAllTextAsync(file, """{ "Ads": { "PerDay": "lots", "Enabled": true } }""", TestContext.Current.CancellationToken);
+
+        await using var server = ServerProcess.Launch(Settings(), programFolder: program);
+        var line = await OneLineAsync(server);
+
+        Assert.Equal("kelu-server: The setting 'Ads:PerDay' is 'lots' in " + file + ": it must be a whole number.", line);
+    }
+
+    [Theory]
+    [InlineData("Ads:Enabled", "sometimes", "true or false")]
+    [InlineData("Ads:Units:0:Enabled", "yes", "true or false")]
+    [InlineData("Ops:SessionHours", "twelve", "a whole number")]
+    public async Task AValueOfTheWrongKindInTheEnvironment_StopsStartUp_NamingTheKey(string key, string value, string kind)
+    {
+        await using var server = ServerProcess.Launch(Settings((key, value)));
+        var line = await OneLineAsync(server);
+
+        Assert.Equal("kelu-server: The setting '" + key + "' is '" + value + "': it must be " + kind + ".", line);
+    }
+
+    [Theory]
+    [InlineData("short1")]
+    [InlineData("abcdefghijklmn")]
+    [InlineData("abcdefghijkl!")]
+    public async Task ASecretNotOfItsDocumentedForm_StopsStartUp_WithoutShowingIt(string secret)
+    {
+        await using var server = ServerProcess.Launch(Settings(("Secret", secret)));
+        var line = await OneLineAsync(server);
+
+        Assert.Contains("'Secret' must be 13 letters and digits", line, StringComparison.Ordinal);
+        Assert.Contains("it has " + secret.Length + " characters", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(secret, line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task ABusyPort_StopsStartUp_WithOneLineThatNamesTheAddress()
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
@@ -127,6 +222,23 @@ public sealed class StartupFaultTests : IDisposable
 
         Assert.Contains(url, line, StringComparison.Ordinal);
         Assert.Contains("in use", line, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:99999", "'99999'")]
+    [InlineData("http://127.0.0.1:65536", "'65536'")]
+    [InlineData("http://127.0.0.1:-5", "'-5'")]
+    [InlineData("http://127.0.0.1:abc", "'abc'")]
+    [InlineData("http://127.0.0.1:", "''")]
+    [InlineData("http://[::1]:70000", "'70000'")]
+    [InlineData("http://:5080", "no host")]
+    public async Task ABadAddress_StopsStartUp_BeforeAnythingListens_WithOneLine(string url, string named)
+    {
+        await using var server = ServerProcess.Launch(Settings(), arguments: ["--urls", url]);
+        var line = await OneLineAsync(server);
+
+        Assert.Contains("'" + url + "'", line, StringComparison.Ordinal);
+        Assert.Contains(named, line, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -168,6 +280,43 @@ public sealed class StartupFaultTests : IDisposable
 
         Assert.Equal(0, await server.WaitForExitAsync());
         Assert.Contains("Application is shutting down", server.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("HUP", 1)]
+    [InlineData("INT", 2)]
+    public async Task ASignalToStop_EndsTheServerCleanly_WhenTheTestsThemselvesIgnoreIt(string signal, int number)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Assert.Skip("POSIX signals only");
+        }
+
+        // As in a test run started as a background job (or under nohup): the signal is ignored by the process that
+        // starts the server, and an ignored signal is handed on to a child unless the child is started afresh.
+        var before = SignalIgnored(number);
+        try
+        {
+            await using var server = await ServerProcess.StartAsync(Settings());
+            await server.SignalAsync(signal);
+
+            Assert.Equal(0, await server.WaitForExitAsync());
+            Assert.Contains("Application is shutting down", server.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            _ = Posix.signal(number, before);
+        }
+    }
+
+    private static nint SignalIgnored(int number) => Posix.signal(number, 1);
+
+    private static class Posix
+    {
+        #pragma warning disable SYSLIB1054 // a plain libc call of blittable arguments; no marshalling to generate
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "signal")]
+        internal static extern nint signal(int number, nint handler);
+        #pragma warning restore SYSLIB1054
     }
 
     [Theory]

@@ -14,7 +14,10 @@ namespace Kelu.Game.Net;
 /// When no reply can be had (the server cannot be reached, or its reply cannot be deciphered or
 /// read), the gate says so in plain words, shows the check and quit buttons, and asks again by
 /// itself after a pause that doubles with every failure in a row (1, 2, 4 … seconds, at most 30)
-/// for as long as the gate is up.
+/// for as long as the gate is up. A check that goes unanswered for <see cref="Patience"/> seconds (a
+/// server that accepts and never replies) brings back the check and quit buttons while it goes on; a
+/// press on check then asks anew, and the answer of an earlier check that comes later is dropped.
+/// Each press, admission, refusal and failure is a line of the log.
 /// </summary>
 public sealed class Loader : Component
 {
@@ -36,6 +39,12 @@ public sealed class Loader : Component
     /// <summary>The longest pause between automatic retries, in seconds.</summary>
     public const float LongestRetryPause = 30f;
 
+    /// <summary>Seconds a check may go unanswered before the check and quit buttons are offered beside it.</summary>
+    public const float Patience = 2f;
+
+    /// <summary>The label's text while a check has gone unanswered for <see cref="Patience"/> seconds.</summary>
+    public const string NoAnswerYetText = "The game server has not answered yet";
+
     public SceneObject? checkBut;
 
     public SceneObject? downloadBut;
@@ -55,6 +64,11 @@ public sealed class Loader : Component
     private float? retryAt;
     private string failureText = "";
 
+    // The check under way: its number (answers of older ones are dropped) and when it was sent; null when none is.
+    private int attempt;
+    private float? askedAt;
+    private bool offeredWhileWaiting;
+
     /// <summary>The pause before the automatic retry that follows the given number of failures in a row.</summary>
     public static float RetryPause(int failuresInARow) =>
         failuresInARow <= 1 ? FirstRetryPause : MathF.Min(LongestRetryPause, FirstRetryPause * MathF.Pow(2f, MathF.Min(failuresInARow - 1, 16)));
@@ -62,6 +76,7 @@ public sealed class Loader : Component
     /// <summary>Asks the server again.</summary>
     public void OnCheck()
     {
+        PlatformLog.Write("Gate: Try again pressed" + (askedAt is null ? "" : " (the check under way is given up)"));
         retryAt = null;
         SetButtons(false, false, false);
         SetInfo(LoadingText);
@@ -77,7 +92,11 @@ public sealed class Loader : Component
         }
     }
 
-    public void OnQuit() => Engine.Quit();
+    public void OnQuit()
+    {
+        PlatformLog.Write("Gate: Quit pressed");
+        Engine.Quit();
+    }
 
     protected override void FirstRun()
     {
@@ -96,6 +115,21 @@ public sealed class Loader : Component
         {
             check = false;
             CheckServer();
+        }
+
+        if (askedAt is not null && Engine.Services.Find<ServerLinkStart>() is { Settings.IsCompleted: false })
+        {
+            // The embedded server is still starting ("Connecting..."): the check has not gone out yet.
+            askedAt = Time.Now;
+        }
+
+        if (askedAt is { } asked && !offeredWhileWaiting && Time.Now - asked >= Patience)
+        {
+            // No answer yet (a server that accepts and never replies): the player may ask anew or leave meanwhile.
+            offeredWhileWaiting = true;
+            PlatformLog.Write("Gate: no answer from the game server after " + (int)Patience + " s; still waiting, Try again and Quit offered");
+            SetButtons(true, false, true);
+            SetInfo(NoAnswerYetText + "\nStill waiting…");
         }
 
         if (retryAt is { } at)
@@ -123,7 +157,28 @@ public sealed class Loader : Component
             return;
         }
 
-        server.Api.GameInfo(Receive);
+        var mine = ++attempt;
+        askedAt = Time.Now;
+        offeredWhileWaiting = checkBut?.ActiveSelf == true;
+        server.Api.GameInfo(answer =>
+        {
+            if (Answered(mine))
+            {
+                Receive(answer);
+            }
+        });
+    }
+
+    // Whether the answer of check number <paramref name="number"/> is still awaited (it is the latest); it ends the wait.
+    private bool Answered(int number)
+    {
+        if (IsDestroyed || number != attempt)
+        {
+            return false;
+        }
+
+        askedAt = null;
+        return true;
     }
 
     // No reply to act on: tell the player, offer the buttons, and ask again after a growing pause.
@@ -157,6 +212,7 @@ public sealed class Loader : Component
 
         if (data.success != ProtocolNames.Yes || data.mantain == ProtocolNames.Yes)
         {
+            PlatformLog.Write("Gate: the game server refuses the game" + (data.mantain == ProtocolNames.Yes ? " (maintenance)" : "") + ": " + data.info);
             SetButtons(true, false, true);
             SetInfo(data.info);
             return;
@@ -164,6 +220,7 @@ public sealed class Loader : Component
 
         if (data.update == ProtocolNames.Yes)
         {
+            PlatformLog.Write("Gate: the game server asks for an update: " + data.info + " (" + data.download + ")");
             SetButtons(false, true, true);
             SetInfo(data.info);
             updateURL = data.download;
@@ -179,6 +236,7 @@ public sealed class Loader : Component
             Logger.Log("Could not save the ad switches");
         }
 
+        PlatformLog.Write("Gate: admitted by the game server; opening the game");
         Engine.OpenScreen(GameScreen);
     }
 

@@ -5,8 +5,9 @@ namespace Kelu.Platform.Log;
 
 /// <summary>
 /// Appends time-stamped lines to one log file, flushed line by line so a crash loses nothing
-/// already written. When the file passes <see cref="MaxBytes"/> it moves aside to "name.1"
-/// (replacing an older one) and a fresh file begins. Never throws: a file that cannot be
+/// already written. A line that would take the file past <see cref="MaxBytes"/> first moves it aside
+/// to "name.1" (replacing an older one) and begins a fresh file: a run's first line (its header) always
+/// starts the file it is in when an earlier run left the file full. Never throws: a file that cannot be
 /// written is reported once on standard error and then left alone.
 /// </summary>
 internal sealed class LogFileWriter : IDisposable
@@ -40,11 +41,14 @@ internal sealed class LogFileWriter : IDisposable
             try
             {
                 writer ??= Open();
-                writer.WriteLine(line);
-                if (writer.BaseStream.Length > MaxBytes)
+                var length = writer.BaseStream.Length;
+                if (length > 0 && length + Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length > MaxBytes)
                 {
                     Rotate();
+                    writer = Open();
                 }
+
+                writer.WriteLine(line);
             }
             catch (Exception ex)
             {

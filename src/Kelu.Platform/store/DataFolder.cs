@@ -13,6 +13,9 @@ public static class DataFolder
     /// <summary>The variable that names the data folder itself, on every platform.</summary>
     public const string OverrideVariable = Kelu.Shared.UserDataFolder.OverrideVariable;
 
+    /// <summary>Why KELU_DATAFOLDER cannot be used (it is a relative path); null when it is unset or absolute.</summary>
+    public static string? OverrideProblem => Kelu.Shared.UserDataFolder.OverrideProblem();
+
     /// <summary>The folder as the environment gives it now; it may not exist yet.</summary>
     public static string Path => Kelu.Shared.UserDataFolder.Path;
 

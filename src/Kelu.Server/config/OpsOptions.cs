@@ -26,4 +26,10 @@ public sealed class OpsOptions
 
     /// <summary>The window of the sign-in limits.</summary>
     public int SignInWindowSeconds { get; set; } = 60;
+
+    /// <summary>
+    /// Longest time a console page's reading of the database may take; past it the statement is stopped and the
+    /// page says so. A statement is also stopped when its client leaves or the server stops.
+    /// </summary>
+    public int QueryTimeoutSeconds { get; set; } = 10;
 }

@@ -30,7 +30,10 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
         {
             ApplicationName = typeof(EmbeddedServer).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
-            Args = [],
+            // 127.0.0.1 at a free port, always (below): an address that a settings file beside the program names (the
+            // standalone server's appsettings.json "Urls", read as the builder is made) is emptied here, so Kestrel
+            // has nothing to override and no warning to give.
+            Args = ["--urls="],
         });
         // Only the settings given here: the host's files and environment are not the server's.
         builder.Configuration.Sources.Clear();

@@ -19,8 +19,7 @@ public sealed class EmbeddedServerSettings
     private static readonly string[] Sections = ["Admission", "Ads"];
 
     // The standalone server's settings, with the host's own sections that appsettings.json may carry.
-    private static readonly Kelu.Shared.KnownKeys Keys =
-        Kelu.Shared.KnownKeys.Of(typeof(Config.ServerOptions), "Logging", "Kestrel", "Urls", "AllowedHosts", "Server");
+    private static Kelu.Shared.KnownKeys Keys => Config.SettingKeys.Known;
 
     private EmbeddedServerSettings(Dictionary<string, string?> values, List<string> ignored, IReadOnlyList<(string Key, string? Closest)> unknown)
     {

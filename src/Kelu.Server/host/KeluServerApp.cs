@@ -32,8 +32,16 @@ public static partial class KeluServerApp
         builder.Configuration.AddEnvironmentVariables(EnvironmentPrefix);
         builder.Configuration.AddCommandLine(args);
         ListenGuard.CheckConfigured(builder.Configuration);
+        var unknown = SettingKeys.FindUnknown(builder.Configuration, Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+            .Select(e => new KeyValuePair<string, string?>((string)e.Key, e.Value as string)));
         AddServices(builder, clock: null);
         var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(KeluServerApp).FullName!);
+        foreach (var u in unknown)
+        {
+            LogUnknownSetting(log, u.Key, u.Where, u.Closest is null ? "" : " (the closest known setting is '" + u.Closest + "')");
+        }
+
         Configure(app);
         return app;
     }
@@ -55,6 +63,12 @@ public static partial class KeluServerApp
     public static async Task RunAsync(WebApplication app)
     {
         ArgumentNullException.ThrowIfNull(app);
+        // SIGHUP is taken before the server listens: one that comes as it starts stops it cleanly, not by the signal's default.
+        using var hangUp = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGHUP, signal =>
+        {
+            signal.Cancel = true;
+            app.Lifetime.StopApplication();
+        });
         await PrepareStoreAsync(app);
         await StartListeningAsync(app);
         try
@@ -67,11 +81,6 @@ public static partial class KeluServerApp
             throw;
         }
         LogStarted(app);
-        using var hangUp = OperatingSystem.IsWindows() ? null : PosixSignalRegistration.Create(PosixSignal.SIGHUP, signal =>
-        {
-            signal.Cancel = true;
-            app.Lifetime.StopApplication();
-        });
         await app.WaitForShutdownAsync();
     }
 
@@ -102,6 +111,7 @@ public static partial class KeluServerApp
     public static ServerOptions ReadOptions(IConfiguration configuration)
     {
         ArgumentNullException.ThrowIfNull(configuration);
+        SettingKeys.CheckValues(configuration);
         var options = configuration.Get<ServerOptions>() ?? new ServerOptions();
         if (!configuration.GetSection("Ads:Units").Exists())
         {
@@ -123,6 +133,14 @@ public static partial class KeluServerApp
         ProxyHeaders.Parse(options.Server.KnownProxies);
         options.Store.Check();
         SettingBounds.Check(options);
+        SettingKeys.CheckSecret(configuration);
+
+        if (!string.IsNullOrWhiteSpace(options.DataFolder) && !Path.IsPathFullyQualified(options.DataFolder))
+        {
+            // Refused rather than resolved: a relative folder would follow whatever folder the server is started from.
+            throw new InvalidOperationException("The setting 'DataFolder' (KELU_DATAFOLDER) is '" + options.DataFolder +
+                                                "', a relative path: give an absolute path, or leave it unset for the user's data folder.");
+        }
 
         var folder = string.IsNullOrWhiteSpace(options.DataFolder) ? InstallSecrets.DefaultDataFolder() : options.DataFolder;
         if (string.IsNullOrEmpty(options.Secret) && string.IsNullOrEmpty(options.Key) && string.IsNullOrEmpty(options.Iv))
@@ -236,6 +254,9 @@ public static partial class KeluServerApp
 
         return e;
     }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Unknown setting '{Key}' in {Where}, ignored{Suggestion}")]
+    private static partial void LogUnknownSetting(ILogger log, string key, string where, string suggestion);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Records kept in the {Store}")]
     private static partial void LogStore(ILogger log, string store);

@@ -27,6 +27,7 @@ public static class OpsConsole
     internal static void AddServices(IServiceCollection services, ServerOptions options)
     {
         services.AddSingleton<OpsStore>();
+        services.AddHostedService<OpsStatistics>();
         if (string.IsNullOrEmpty(options.Ops.Token))
         {
             return;

@@ -16,7 +16,9 @@ public sealed partial class OpsStore
     public async Task<List<NetworkTotals>> GetAdReportAsync(OpsPeriod period, IEnumerable<string> networks, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(period);
-        await using var c = await store.ReadSessionAsync(ct);
+        await using var q = await BoundedAsync(ct);
+        var c = q.Session;
+        ct = q.Token;
         var rows = await HourlyAsync(c, period, [EventLedger.Shown, EventLedger.Failed, EventLedger.Loaded, EventLedger.Unfilled], ct);
         var names = networks.Concat(rows.Where(r => r.Kind is EventLedger.Shown or EventLedger.Failed).Select(r => r.Detail))
             .Distinct(StringComparer.Ordinal);
@@ -37,16 +39,16 @@ public sealed partial class OpsStore
     {
         ArgumentNullException.ThrowIfNull(period);
         List<(long Hour, string Kind, string Detail, long Count)> rows;
-        await using (var c = await store.ReadSessionAsync(ct))
+        await using (var q = await BoundedAsync(ct))
         {
-            rows = await HourlyAsync(c, period, [EventLedger.Impression, EventLedger.Revenue, EventLedger.RevenueCut, EventLedger.RevenueCutReports], ct);
+            rows = await HourlyAsync(q.Session, period, [EventLedger.Impression, EventLedger.Revenue, EventLedger.RevenueCut, EventLedger.RevenueCutReports], q.Token);
         }
 
         var cut = rows.Where(r => r.Kind == EventLedger.RevenueCut).Sum(r => r.Count);
         var cutReports = rows.Where(r => r.Kind == EventLedger.RevenueCutReports).Sum(r => r.Count);
         rows = rows.Where(r => r.Kind is EventLedger.Impression or EventLedger.Revenue).ToList();
 
-        var active = await store.GetActiveDevicesPerDayAsync(period.From, period.To, ct);
+        var active = await ActiveDevicesPerDayAsync(period, ct);
         var deviceDays = active.Values.Sum();
         Earnings Sum(IEnumerable<(long Hour, string Kind, string Detail, long Count)> part, long devices)
         {
@@ -73,6 +75,41 @@ public sealed partial class OpsStore
         return new MoneyReport(Sum(rows, deviceDays), byNetwork, days, cut, cutReports);
     }
 
+    // Active devices per UTC day of the period. A day that ended over an hour ago no longer changes, so its count
+    // is kept once read: a month's figures then read only the days not read before.
+    private async Task<Dictionary<long, long>> ActiveDevicesPerDayAsync(OpsPeriod period, CancellationToken ct)
+    {
+        const long dayMs = 86_400_000;
+        var first = period.FromMs / dayMs;
+        var end = (period.ToMs + dayMs - 1) / dayMs;
+        var closedBefore = (clock.GetUtcNow().ToUnixTimeMilliseconds() - 3_600_000) / dayMs;
+        var from = first;
+        while (from < end && from < closedBefore && closedDays.ContainsKey(from))
+        {
+            from++;
+        }
+
+        var read = from < end
+            ? await store.GetActiveDevicesPerDayAsync(DateTimeOffset.FromUnixTimeMilliseconds(from * dayMs), period.To, ct)
+            : [];
+        for (var d = from; d < end && d < closedBefore; d++)
+        {
+            closedDays[d] = read.GetValueOrDefault(d);
+        }
+
+        var days = new Dictionary<long, long>();
+        for (var d = first; d < end; d++)
+        {
+            var n = d < from ? closedDays[d] : read.GetValueOrDefault(d);
+            if (n > 0)
+            {
+                days[d] = n;
+            }
+        }
+
+        return days;
+    }
+
     /// <summary>Reward claims in <paramref name="period"/>, judged open or expired at <paramref name="now"/>.</summary>
     public async Task<RewardReport> GetRewardReportAsync(OpsPeriod period, DateTimeOffset now, CancellationToken ct)
     {
@@ -82,11 +119,12 @@ public sealed partial class OpsStore
         var expiredBefore = Math.Max(period.FromMs - 1, nowMs - Math.Max(1, options.Ads.ClaimLifetimeSeconds) * 1000L);
         List<(long Hour, string Kind, string Detail, long Count)> counted;
         long issuedRecently;
-        await using (var c = await store.ReadSessionAsync(ct))
+        await using (var q = await BoundedAsync(ct))
         {
-            counted = await HourlyAsync(c, period, [EventLedger.Issued, EventLedger.Refused], ct);
+            var c = q.Session;
+            counted = await HourlyAsync(c, period, [EventLedger.Issued, EventLedger.Refused], q.Token);
             issuedRecently = SqlSession.Number(await c.ScalarAsync(
-                "SELECT SUM(n) FROM ops_hourly WHERE kind = @kind AND hour > @expired AND hour < @to", ct,
+                "SELECT SUM(n) FROM ops_hourly WHERE kind = @kind AND hour > @expired AND hour < @to", q.Token,
                 ("kind", EventLedger.IssuedPerSecond), ("expired", expiredBefore), ("to", period.ToMs)));
         }
 
@@ -96,7 +134,8 @@ public sealed partial class OpsStore
         var byNetwork = issued.GroupBy(r => r.Detail).Select(g => (g.Key, g.Sum(r => r.Count))).OrderByDescending(g => g.Item2).ToList();
 
         var credited = new long[period.BucketCount];
-        foreach (var (hour, n) in await claims.CreditsPerHourAsync(period.From, period.To, ct))
+        using var limited = Limited(ct);
+        foreach (var (hour, n) in await claims.CreditsPerHourAsync(period.From, period.To, limited.Token))
         {
             if (period.BucketIndex(hour) is >= 0 and var i)
             {
@@ -108,7 +147,7 @@ public sealed partial class OpsStore
         // credited, so the open ones are those issued within a claim's lifetime (counted by the second) and not
         // credited yet, plus unused rows of an earlier version that have not expired. The expired ones are the rest.
         var (creditedOfIssued, openRows, creditedRecently) = await claims.TallyClaimsMadeAsync(period.From, period.To, now,
-            DateTimeOffset.FromUnixTimeMilliseconds(expiredBefore), ct);
+            DateTimeOffset.FromUnixTimeMilliseconds(expiredBefore), limited.Token);
         var open = openRows + Math.Max(0, issuedRecently - creditedRecently);
         var issuedTotal = issued.Sum(r => r.Count);
         return new RewardReport(issuedTotal, credited.Sum(), open, Math.Max(0, issuedTotal - creditedOfIssued - open),
@@ -124,20 +163,12 @@ public sealed partial class OpsStore
     {
         ArgumentNullException.ThrowIfNull(period);
         ArgumentNullException.ThrowIfNull(filter);
-        await using var c = await store.ReadSessionAsync(ct);
-        var (where, parameters) = DeviceWhere(filter);
-        // Counted from the network's outcomes when there is one (a few of the devices), else over the index of
-        // the times seen; a device is new when it was first seen in the period.
-        var from = filter.Network is null ? "devices d" : "ad_outcomes o CROSS JOIN devices d";
-        var range = Range(period);
-        var seen = SqlSession.Number(await c.ScalarAsync(
-            $"SELECT COUNT(*) FROM {from} WHERE d.last_seen >= @from AND d.last_seen < @to{where}", ct, [.. range, .. parameters]));
-        var fresh = SqlSession.Number(await c.ScalarAsync(
-            $"SELECT COUNT(*) FROM {from} WHERE d.first_seen >= @from AND d.last_seen < @to{where}", ct, [.. range, .. parameters]));
-        var versions = await c.RowsAsync($"""
-            SELECT d.version, COUNT(*) FROM {from} WHERE d.last_seen >= @from AND d.last_seen < @to{where}
-            GROUP BY d.version ORDER BY d.version DESC
-            """, r => ((int)SqlSession.Number(r, 0), SqlSession.Number(r, 1)), ct, [.. range, .. parameters]);
+        await using var q = await BoundedAsync(ct);
+        var c = q.Session;
+        ct = q.Token;
+        var key = string.Join('|', "devices", period.FromMs, period.ToMs, filter.Version, filter.Network);
+        // (SQLite keeps the tables of a CROSS JOIN in their order: the one read first is chosen here, not by the planner.)
+        var (seen, fresh, versions, _, ofNetwork, inPeriod) = await summaries.GetAsync(key, () => DeviceSummaryAsync(c, period, filter, ct), r => r.Read);
         if (limit <= 0)
         {
             return new DeviceReport(seen, fresh, versions, [], null);
@@ -148,20 +179,101 @@ public sealed partial class OpsStore
         var to = after is null ? period.ToMs : Math.Min(period.ToMs, after.LastSeenMs + 1);
         // A network's devices are found by walking the devices most recently seen first and asking for each whether
         // it reported the network; when they are few, that walk could cover most of the table, so then they are
-        // read from the network's outcomes and sorted instead.
+        // read from the network's outcomes, each device by its key ("+" keeps the planner off the other indexes
+        // of devices, whatever its statistics say), and sorted.
+        // Walking the period's devices finds a page after about limit × (devices in the period ÷ those that pass);
+        // reading the network's outcomes costs all of them.
+        var few = filter.Network is not null && (inPeriod == long.MaxValue ? seen <= FewDevices
+            : (double)(limit + 1) * inPeriod / Math.Max(1, seen) > ofNetwork);
         var (table, network) = filter.Network is null ? ("devices d", "")
-            : seen <= FewDevices ? ("ad_outcomes o CROSS JOIN devices d", " AND d.device = o.device AND o.network = @network")
+            : few ? ("ad_outcomes o CROSS JOIN devices d", " AND d.device = o.device AND o.network = @network")
             : ("devices d", " AND EXISTS (SELECT 1 FROM ad_outcomes o WHERE o.network = @network AND o.device = d.device)");
+        // A walk on one version goes down that version's part of its index ("+" keeps the planner, which cannot see
+        // the period's bounds in a prepared statement, off the index of the times seen).
+        var plus = few || filter.Version is not null ? "+" : "";
+        var parameters = new List<(string Name, object Value)> { ("from", period.FromMs), ("to", to), ("limit", limit + 1) };
+        if (filter.Version is { } version)
+        {
+            parameters.Add(("version", version));
+        }
+
+        if (filter.Network is { } name)
+        {
+            parameters.Add(("network", name));
+        }
+
+        if (after is not null)
+        {
+            parameters.Add(("afterSeen", after.LastSeenMs));
+            parameters.Add(("afterDevice", after.Device));
+        }
+
         var page = await c.RowsAsync($"""
             SELECT d.device, d.version, d.first_seen, d.last_seen FROM {table}
-            WHERE d.last_seen >= @from AND d.last_seen < @to{(filter.Version is null ? "" : " AND d.version = @version")}{network}
+            WHERE {plus}d.last_seen >= @from AND {plus}d.last_seen < @to{(filter.Version is null ? "" : $" AND {(few ? "+" : "")}d.version = @version")}{network}
             {(after is null ? "" : "AND (d.last_seen < @afterSeen OR d.device < @afterDevice)")}
             ORDER BY d.last_seen DESC, d.device DESC LIMIT @limit
-            """, ReadDevice, ct,
-            [("from", period.FromMs), ("to", to), .. parameters, ("limit", limit + 1),
-             .. after is { } a ? new[] { ("afterSeen", (object)a.LastSeenMs), ("afterDevice", a.Device) } : []]);
+            """, ReadDevice, ct, [.. parameters]);
         var next = page.Count > limit ? new DeviceCursor(page[limit - 1].LastSeen.ToUnixTimeMilliseconds(), page[limit - 1].Device) : null;
         return new DeviceReport(seen, fresh, versions, page.Take(limit).ToList(), next);
+    }
+
+    // How many devices pass the filter in the period, how many of them are new, per version, and about how many rows
+    // that took to read. Without a network:
+    // the versions are found by walking the version index from the top (one seek each), and each is counted over
+    // its range of that index; with one: the network's outcomes are joined to the devices by their key.
+    private async Task<(long Seen, long New, IReadOnlyList<(int Version, long Count)> Versions, long Read, long OfNetwork, long InPeriod)> DeviceSummaryAsync(SqlSession c,
+        OpsPeriod period, DeviceFilter filter, CancellationToken ct)
+    {
+        var range = Range(period);
+        if (filter.Network is { } network)
+        {
+            // Read from whichever side is smaller: the network's outcomes (each device then found by its key), or
+            // the devices seen in the period (each then asked for its outcome of the network, by their key).
+            var ofNetwork = SqlSession.Number(await c.ScalarAsync("SELECT COUNT(*) FROM ad_outcomes WHERE network = @network", ct,
+                ("network", network)));
+            var inPeriod = ofNetwork < OpsSummaries.ManyRows ? long.MaxValue : SqlSession.Number(await c.ScalarAsync(filter.Version is null
+                ? "SELECT COUNT(*) FROM devices WHERE last_seen >= @from AND last_seen < @to"
+                : "SELECT COUNT(*) FROM devices WHERE version = @version AND last_seen >= @from AND last_seen < @to", ct,
+                filter.Version is { } pv ? [("version", pv), .. range] : range));
+            var join = ofNetwork <= inPeriod
+                ? "ad_outcomes o CROSS JOIN devices d WHERE d.device = o.device AND o.network = @network AND +d.last_seen >= @from AND +d.last_seen < @to"
+                : "devices d CROSS JOIN ad_outcomes o WHERE o.device = d.device AND o.network = @network AND d.last_seen >= @from AND d.last_seen < @to";
+            (string, object)[] parameters = filter.Version is { } v ? [.. range, ("network", network), ("version", v)] : [.. range, ("network", network)];
+            var rows = await c.RowsAsync($"""
+                SELECT d.version, COUNT(*), SUM(CASE WHEN d.first_seen >= @from THEN 1 ELSE 0 END)
+                FROM {join}{(filter.Version is null ? "" : ofNetwork <= inPeriod ? " AND +d.version = @version" : " AND d.version = @version")}
+                GROUP BY d.version ORDER BY d.version DESC
+                """, r => ((int)SqlSession.Number(r, 0), SqlSession.Number(r, 1), SqlSession.Number(r, 2)), ct, parameters);
+            return (rows.Sum(r => r.Item2), rows.Sum(r => r.Item3), rows.Select(r => (r.Item1, r.Item2)).ToList(), Math.Min(ofNetwork, inPeriod),
+                ofNetwork, inPeriod);
+        }
+
+        var versions = filter.Version is { } only ? [only] : await c.RowsAsync("""
+            WITH RECURSIVE v(x) AS (
+                SELECT MAX(version) FROM devices
+                UNION ALL
+                SELECT (SELECT MAX(version) FROM devices WHERE version < v.x) FROM v WHERE v.x IS NOT NULL)
+            SELECT x FROM v WHERE x IS NOT NULL
+            """, r => (int)SqlSession.Number(r, 0), ct);
+        var counts = new List<(int Version, long Count)>();
+        foreach (var version in versions)
+        {
+            var n = SqlSession.Number(await c.ScalarAsync(
+                "SELECT COUNT(*) FROM devices WHERE version = @version AND last_seen >= @from AND last_seen < @to", ct,
+                [("version", version), .. range]));
+            if (n > 0)
+            {
+                counts.Add((version, n));
+            }
+        }
+
+        var fresh = SqlSession.Number(await c.ScalarAsync(filter.Version is null
+            ? "SELECT COUNT(*) FROM devices WHERE first_seen >= @from AND first_seen < @to AND last_seen < @to"
+            : "SELECT COUNT(*) FROM devices WHERE version = @version AND last_seen >= @from AND last_seen < @to AND first_seen >= @from", ct,
+            filter.Version is { } fv ? [("version", fv), .. range] : range));
+        var seen = counts.Sum(x => x.Count);
+        return (seen, fresh, counts, seen, 0, seen);
     }
 
     /// <summary>
@@ -177,8 +289,11 @@ public sealed partial class OpsStore
         DeviceRow? device;
         List<(string, long, long)> ads;
         List<DeviceRow> devices;
-        await using (var c = await store.ReadSessionAsync(ct))
+        using var limited = Limited(ct);
+        ct = limited.Token;
+        await using (var bounded = await BoundedAsync(ct))
         {
+            var c = bounded.Session;
             device = (await c.RowsAsync(
                 "SELECT device, version, first_seen, last_seen FROM devices WHERE device = @q", ReadDevice, ct, q)).FirstOrDefault();
             ads = await c.RowsAsync("SELECT network, shown, failed FROM ad_outcomes WHERE device = @q ORDER BY network",
@@ -198,40 +313,23 @@ public sealed partial class OpsStore
     }
 
     /// <summary>Credits per e-mail address in <paramref name="period"/>, most first.</summary>
-    public Task<List<AccountRow>> GetAccountsAsync(OpsPeriod period, int limit, CancellationToken ct)
+    public async Task<List<AccountRow>> GetAccountsAsync(OpsPeriod period, int limit, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(period);
-        return claims.CreditsPerAccountAsync(period.From, period.To, limit, ct);
+        using var limited = Limited(ct);
+        return await claims.CreditsPerAccountAsync(period.From, period.To, limit, limited.Token);
     }
 
     /// <summary>Hands every credit of <paramref name="period"/> to <paramref name="write"/>, oldest first, without holding them all.</summary>
-    public Task ForEachCreditAsync(OpsPeriod period, Func<ClaimRow, Task> write, CancellationToken ct)
+    public async Task ForEachCreditAsync(OpsPeriod period, Func<ClaimRow, Task> write, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(period);
-        return claims.ForEachCreditAsync(period.From, period.To, write, ct);
+        ArgumentNullException.ThrowIfNull(write);
+        using var limited = Limited(ct, unlimited: true);
+        await claims.ForEachCreditAsync(period.From, period.To, write, limited.Token);
     }
 
     private static (string Name, object Value)[] Range(OpsPeriod p) => [("from", p.FromMs), ("to", p.ToMs)];
-
-    // The filter's conditions on "devices d" (and "ad_outcomes o" when it names a network), and their parameters.
-    private static (string Where, (string Name, object Value)[] Parameters) DeviceWhere(DeviceFilter filter)
-    {
-        var where = "";
-        var parameters = new List<(string Name, object Value)>();
-        if (filter.Version is { } version)
-        {
-            where += " AND d.version = @version";
-            parameters.Add(("version", version));
-        }
-
-        if (filter.Network is { } network)
-        {
-            where += " AND d.device = o.device AND o.network = @network";
-            parameters.Add(("network", network));
-        }
-
-        return (where, parameters.ToArray());
-    }
 
 
     // The hourly counts of some kinds of event within the period.

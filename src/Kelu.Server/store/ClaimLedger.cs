@@ -44,6 +44,9 @@ public sealed partial class ClaimLedger : IClaimReports
         ON CONFLICT (email) DO UPDATE SET rewards = accounts.rewards + 1, last_credit = excluded.last_credit
         """;
 
+    // How old an offer's counts may be where other processes credit the same database.
+    private const long SharedOfferAgeMilliseconds = 1000;
+
     // How long a credit whose commit failed is read back before its outcome is given up as unknown.
     private static readonly TimeSpan ReadBackPatience = TimeSpan.FromSeconds(5);
 
@@ -93,27 +96,26 @@ public sealed partial class ClaimLedger : IClaimReports
         return await CountAsync(s, device, dayStart, hourStart, ct);
     }
 
-    /// <summary>The same counts for an offer: from memory while the device's credits stay the same, when this store is the only writer.</summary>
+    /// <summary>
+    /// The same counts for an offer, from memory while the device's credits stay the same; where other processes share
+    /// the database, read from it again at most once a second per device, so that their credits show within a second.
+    /// </summary>
     public async Task<RewardCounts> GetOfferCountsAsync(string device, DateTimeOffset dayStart, DateTimeOffset hourStart, CancellationToken ct)
     {
-        if (db.IsShared)
-        {
-            return await GetRewardCountsAsync(device, dayStart, hourStart, ct);
-        }
-
         var (day, hour) = (Ms(dayStart), Ms(hourStart));
         var since = Math.Min(day, hour);
-        if (memory.TryCount(device, day, hour, since, out var known))
+        if (memory.TryCount(device, day, hour, since, out var known, db.IsShared ? SharedOfferAgeMilliseconds : long.MaxValue))
         {
             return known;
         }
 
         var before = memory.Changes;
+        var readAt = Environment.TickCount64;
         await using var s = await db.ReadSessionAsync(ct);
         var credits = (await s.RowsAsync(
             "SELECT call_id, credited_at FROM claims WHERE device = @device AND credited_at IS NOT NULL AND credited_at >= @since",
             r => (r.GetString(0), r.GetInt64(1)), ct, ("device", device), ("since", since))).ToArray();
-        memory.Remember(device, since, credits, before);
+        memory.Remember(device, since, credits, before, readAt);
         return CreditMemory.Count(credits, day, hour, since);
     }
 
@@ -133,6 +135,12 @@ public sealed partial class ClaimLedger : IClaimReports
             // With the credits kept in memory, the credit is waited for even when its client goes, so that memory
             // learns its outcome (the single writer makes it either way, in a few milliseconds).
             result = await db.WriteAsync(request.Device, (s, t) => CreditInAsync(s, request, t), db.IsShared ? ct : CancellationToken.None);
+        }
+        catch (OperationCanceledException)
+        {
+            // Given up on (where other processes share the database, with its client): its outcome is not known here.
+            memory.Forget(request.Device);
+            throw;
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

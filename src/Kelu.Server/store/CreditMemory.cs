@@ -1,10 +1,11 @@
 namespace Kelu.Server.Store;
 
 /// <summary>
-/// The recent credits of the devices an offer asked about, kept in memory by a store that is its database's only
-/// writer, so that "game_ads" and "ssv_req" need no read while a device's credits stay the same. A device's entry is
-/// complete from the time it was read: each later credit of this store is added to it, and a credit whose outcome is
-/// unknown (a failed or abandoned commit) drops it. The credit itself always reads the database.
+/// The recent credits of the devices an offer asked about, kept in memory so that "game_ads" and "ssv_req" need no
+/// read while a device's credits stay the same. A device's entry is complete from the time it was read: each later
+/// credit of this store is added to it, and a credit whose outcome is unknown (a failed or abandoned commit) drops
+/// it. Where other processes credit the same database, an entry is read again once it is older than the age its
+/// reader allows (a second), so that their credits show within it. The credit itself always reads the database.
 /// </summary>
 internal sealed class CreditMemory
 {
@@ -15,7 +16,7 @@ internal sealed class CreditMemory
     private long changes;
 
     /// <summary>The credits of one device at or after <paramref name="Since"/> (Unix milliseconds), by claim.</summary>
-    private sealed record Entry(long Since, (string CallId, long At)[] Credits);
+    private sealed record Entry(long Since, (string CallId, long At)[] Credits, long ReadAt);
 
     /// <summary>A number that changes with every credit or forgotten device; read before a load, passed to <see cref="Remember"/>.</summary>
     public long Changes
@@ -29,8 +30,12 @@ internal sealed class CreditMemory
         }
     }
 
-    /// <summary>The device's counts from memory, when its entry reaches back to <paramref name="since"/>.</summary>
-    public bool TryCount(string device, long dayStart, long hourStart, long since, out RewardCounts counts)
+    /// <summary>
+    /// The device's counts from memory, when its entry reaches back to <paramref name="since"/> and was read from the
+    /// database less than <paramref name="maxAgeMilliseconds"/> ago.
+    /// </summary>
+    public bool TryCount(string device, long dayStart, long hourStart, long since, out RewardCounts counts,
+        long maxAgeMilliseconds = long.MaxValue)
     {
         Entry? entry;
         lock (gate)
@@ -39,7 +44,7 @@ internal sealed class CreditMemory
         }
 
         counts = default;
-        if (entry is null || entry.Since > since)
+        if (entry is null || entry.Since > since || Environment.TickCount64 - entry.ReadAt >= maxAgeMilliseconds)
         {
             return false;
         }
@@ -48,8 +53,11 @@ internal sealed class CreditMemory
         return true;
     }
 
-    /// <summary>Keeps the credits just read for a device, unless anything was credited or forgotten since <paramref name="changesBefore"/>.</summary>
-    public void Remember(string device, long since, (string CallId, long At)[] credits, long changesBefore)
+    /// <summary>
+    /// Keeps the credits just read for a device (the read began at <paramref name="readAt"/>, <see cref="Environment.TickCount64"/>),
+    /// unless anything was credited or forgotten since <paramref name="changesBefore"/>.
+    /// </summary>
+    public void Remember(string device, long since, (string CallId, long At)[] credits, long changesBefore, long readAt)
     {
         lock (gate)
         {
@@ -63,7 +71,7 @@ internal sealed class CreditMemory
                 devices.Clear();
             }
 
-            devices[device] = new Entry(since, credits);
+            devices[device] = new Entry(since, credits, readAt);
         }
     }
 

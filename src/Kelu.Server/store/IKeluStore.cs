@@ -19,8 +19,8 @@ public interface IKeluStore
     Task<AdOutcomeCounts> GetAdOutcomeAsync(string device, string network, CancellationToken ct);
 
     /// <summary>
-    /// The same counts for an offer ("game_ads", "ssv_req"): a store that is its database's only writer answers them from
-    /// memory while the device's credits stay the same.
+    /// The same counts for an offer ("game_ads", "ssv_req"), answered from memory while the device's credits stay the
+    /// same (read again at most once a second where other processes share the database).
     /// </summary>
     Task<RewardCounts> GetOfferCountsAsync(string device, DateTimeOffset dayStart, DateTimeOffset hourStart, CancellationToken ct);
 

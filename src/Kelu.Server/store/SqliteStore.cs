@@ -85,6 +85,8 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
         CreatePrivately(FilePath);
         await base.InitializeAsync(ct);
         CheckWritable();
+        // Each connection reads the planner's statistics when it opens: gather them before any reader opens.
+        await UpdateStatisticsAsync(ct);
     }
 
     // A file this process may only read opens read-only without a word, and then every write fails: try one

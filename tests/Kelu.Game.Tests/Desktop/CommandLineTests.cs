@@ -97,6 +97,27 @@ public class CommandLineTests
         Assert.StartsWith("Kelu 0.0.0-dev", output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("kelu-data")]
+    [InlineData("./data/kelu")]
+    public void ARelativeDataFolder_StopsTheGame_WithOneLineNamingIt(string relative)
+    {
+        var (code, output) = GameProcess.Run(["--frames", "1"], new Dictionary<string, string?> { ["KELU_DATAFOLDER"] = relative }, timeoutSeconds: 60);
+
+        Assert.Equal(78, code);
+        Assert.Equal("Kelu: KELU_DATAFOLDER is '" + relative + "', a relative path: give an absolute path, or unset it to keep the data in the platform's data folder.",
+            output.Trim());
+    }
+
+    [Fact]
+    public void TheHelp_NamesTheExecutableAsItIsSpelt()
+    {
+        var (code, output) = GameProcess.Run(["--help"], timeoutSeconds: 60);
+
+        Assert.Equal(0, code);
+        Assert.StartsWith("Usage: Kelu [options]", output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AnUnknownOption_StopsTheGame_WithItsName()
     {

@@ -40,6 +40,8 @@ public class CrashReportTests
                            System.Text.RegularExpressions.Regex.Escape(folder) + " to " + System.Text.RegularExpressions.Regex.Escape(Kelu.CrashReport.SendTo) +
                            @", with a line on what you were doing", log[^1]);
             Assert.Contains(Path.GetFileName(replay), log[^1], StringComparison.Ordinal);
+            // The executable as it is spelt in the archives.
+            Assert.Contains("(the replay plays your session again: Kelu --replay FILE)", log[^1], StringComparison.Ordinal);
             if (!OperatingSystem.IsWindows())
             {
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(logFile));
@@ -52,6 +54,34 @@ public class CrashReportTests
                 new Dictionary<string, string?>(environment) { ["DISPLAY"] = null });
             Assert.True(code == 0, $"exit code {code}: {output}");
             Assert.Contains($"replay: played {Frames} of {Frames} frames; screen Main2; state {digest}", output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void ALogLeftPastItsLimit_MovesAside_AndTheRunsLogStartsWithItsHeader()
+    {
+        GameProcess.RequireDisplay();
+        var data = Directory.CreateTempSubdirectory("kelu-full-log-window-");
+        try
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(data.FullName, DataFolder.AppFolderName)).FullName;
+            var logFile = Path.Combine(folder, "kelu.log");
+            var earlier = string.Concat(Enumerable.Repeat("2026-12-31T23:59:59.000Z an earlier run's line " + new string('x', 60) + "\n", 40_000));
+            File.WriteAllText(logFile, earlier);
+            Assert.True(new FileInfo(logFile).Length > 4 * 1024 * 1024);
+
+            var (code, output) = GameProcess.Run(["--screen", "Main2", "--frames", "30"],
+                new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data.FullName, ["KELU_SERVER_URL"] = null });
+            Assert.True(code == 0, $"exit code {code}: {output}");
+
+            var log = File.ReadAllLines(logFile);
+            Assert.Matches(@"^\S+ === Kelu " + System.Text.RegularExpressions.Regex.Escape(GameVersion.Full) + " on ", log[0]);
+            Assert.Contains(log, l => l.Contains(" Screen: ", StringComparison.Ordinal));
+            Assert.Equal(earlier, File.ReadAllText(logFile + ".1"));
         }
         finally
         {

@@ -45,10 +45,15 @@ public sealed class GateTests : IAsyncLifetime
         string reply, bool checkShown, bool downloadShown, string label, string? opened)
     {
         server.ReplyJson(reply, rig.Key, rig.Iv);
+        using var log = PlatformLog.Capture();
         rig.OpenGate();
         Assert.False(rig.Shown("QuitButton"));
 
         rig.RunUntil(() => rig.Shown("QuitButton"), "the gate to answer");
+        // Why the game stays shut is in the log as well as on screen.
+        Assert.Contains(log.Lines, l => l.StartsWith(downloadShown ? "Gate: the game server asks for an update: " : "Gate: the game server refuses the game", StringComparison.Ordinal) &&
+                                        l.EndsWith(downloadShown ? label + " (" + opened + ")" : ": " + label, StringComparison.Ordinal) &&
+                                        l.Contains(" (maintenance)", StringComparison.Ordinal) == reply.Contains("\"mantain\":\"yes\"", StringComparison.Ordinal));
         Assert.Equal(checkShown, rig.Shown("CheckButton"));
         Assert.Equal(downloadShown, rig.Shown("DownloadButton"));
         Assert.Equal(label, rig.Label("Info"));
@@ -67,8 +72,10 @@ public sealed class GateTests : IAsyncLifetime
         server.ReplyJson("""{"success":"yes","mantain":"no","update":"no","info":"","ad_enabled":"yes","frequency":3,"elapse":30}""", rig.Key, rig.Iv);
         rig.OpenGate();
 
+        using var log = PlatformLog.Capture();
         rig.RunUntil(() => rig.Engine.CurrentScreen!.Name == Loader.GameScreen, "the game screen");
 
+        Assert.Contains("Gate: admitted by the game server; opening the game", log.Lines);
         var saved = new SettingsStore(rig.Folder);
         Assert.Equal("yes", saved.GetString("ad_enable"));
         Assert.Equal(3, saved.GetInt("ad_tfq"));
@@ -104,6 +111,38 @@ public sealed class GateTests : IAsyncLifetime
         Assert.False(rig.Shown("DownloadButton"));
         Assert.False(rig.Shown("QuitButton"));
         rig.RunUntil(() => server.Requests.Count == 2, "the second check");
+    }
+
+    [Fact]
+    public void AServerThatDoesNotAnswer_GetsTryAgainAndQuitOffered_WhileTheCheckGoesOn_AndTryAgainAsksAnew()
+    {
+        server.HoldReplies();
+        using var log = PlatformLog.Capture();
+        rig.OpenGate();
+        rig.Host.RunFor(Loader.Patience - 0.1f);
+        Assert.False(rig.Shown("QuitButton"));
+        Assert.Equal(GateScreen.FirstInfoText, rig.Label("Info"));
+
+        rig.Host.RunFor(0.2f);
+        Assert.True(rig.Shown("CheckButton"));
+        Assert.True(rig.Shown("QuitButton"));
+        Assert.Equal(Loader.NoAnswerYetText + "\nStill waiting…", rig.Label("Info"));
+        Assert.Contains(log.Lines, l => l.StartsWith("Gate: no answer from the game server after 2 s", StringComparison.Ordinal));
+        Assert.True(SpinWait.SpinUntil(() => server.Requests.Count == 1, TimeSpan.FromSeconds(10)), "the check never came");
+
+        // Try again asks anew while the first check still waits; its buttons are back after the same patience.
+        rig.Object("Loader").GetComponent<Loader>()!.OnCheck();
+        Assert.Contains("Gate: Try again pressed (the check under way is given up)", log.Lines);
+        Assert.False(rig.Shown("QuitButton"));
+        Assert.True(SpinWait.SpinUntil(() => server.Requests.Count == 2, TimeSpan.FromSeconds(10)), "the second check never came");
+        rig.Host.RunFor(Loader.Patience + 0.1f);
+        Assert.True(rig.Shown("QuitButton"));
+
+        // Both checks are answered at last: the game opens once, on the answer of the latest.
+        server.ReplyJson("""{"success":"yes","mantain":"no","update":"no","info":"","ad_enabled":"yes","frequency":3,"elapse":30}""", rig.Key, rig.Iv);
+        server.AnswerHeld();
+        rig.RunUntil(() => rig.Engine.CurrentScreen!.Name == Loader.GameScreen, "the game screen");
+        Assert.Single(log.Lines, l => l.StartsWith("Gate: admitted", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string> Failures => new()

@@ -19,6 +19,7 @@ namespace Kelu.Game.Tests.Net;
 public sealed class ScriptedServer : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private TaskCompletionSource held = Released();
 
     private ScriptedServer(WebApplication app, string baseUrl)
     {
@@ -36,6 +37,19 @@ public sealed class ScriptedServer : IAsyncDisposable
 
     public ConcurrentQueue<Received> Requests { get; } = new();
 
+    /// <summary>From now on the requests are taken and left unanswered (the connection open) until <see cref="AnswerHeld"/>.</summary>
+    public void HoldReplies() => Interlocked.Exchange(ref held, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+
+    /// <summary>Answers the held requests with the reply set now, and the next ones at once.</summary>
+    public void AnswerHeld() => Interlocked.Exchange(ref held, Released()).TrySetResult();
+
+    private static TaskCompletionSource Released()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        done.SetResult();
+        return done;
+    }
+
     public static async Task<ScriptedServer> StartAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -49,6 +63,7 @@ public sealed class ScriptedServer : IAsyncDisposable
             var headers = context.Request.Headers.ToDictionary(h => h.Key.ToLowerInvariant(), h => h.Value.ToString());
             var order = context.Request.Headers.Select(h => h.Key.ToLowerInvariant()).ToList();
             s.Requests.Enqueue(new Received(context.Request.Path.Value ?? "", context.Request.QueryString.Value ?? "", headers, order));
+            await Volatile.Read(ref s.held).Task.WaitAsync(context.RequestAborted);
             context.Response.StatusCode = s.Status;
             await context.Response.WriteAsync(s.Body);
         });
@@ -68,6 +83,7 @@ public sealed class ScriptedServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        AnswerHeld();
         await app.StopAsync();
         await app.DisposeAsync();
     }

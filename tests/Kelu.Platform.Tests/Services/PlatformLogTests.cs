@@ -125,6 +125,27 @@ public class PlatformLogTests
         Assert.Equal(lastOlder + 1, firstCurrent);
     }
 
+    [Theory]
+    [InlineData(LogFileWriter.DefaultMaxBytes + 4096)] // an earlier run left it past the limit
+    [InlineData(LogFileWriter.DefaultMaxBytes - 20)]   // the header itself would take it past
+    public void LogFile_LeftFullByAnEarlierRun_MovesAsideBeforeTheFirstLine(long earlierBytes)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(PlatformLog.FileName);
+        File.WriteAllText(path, new string('o', (int)earlierBytes - 1) + "\n");
+        using var writer = new LogFileWriter(path);
+
+        writer.Append(DateTime.UtcNow, "=== Kelu header of this run");
+        writer.Append(DateTime.UtcNow, "Screen: the next line");
+        writer.Dispose();
+
+        var current = File.ReadAllLines(path);
+        Assert.Equal(2, current.Length);
+        Assert.EndsWith(" === Kelu header of this run", current[0], StringComparison.Ordinal);
+        Assert.Equal(earlierBytes, new FileInfo(path + ".1").Length);
+        Assert.DoesNotContain("Kelu header", File.ReadAllText(path + ".1"), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void LogFile_ThatCannotBeWritten_IsGivenUpQuietly()
     {

@@ -71,7 +71,19 @@ public abstract class OpsPage(OpsPageServices services) : PageModel
             return;
         }
 
-        await next();
+        var done = await next();
+        if (done.Exception is { } e && !done.ExceptionHandled && OpsQuery.IsStopped(e) && !ct.IsCancellationRequested)
+        {
+            // A report stopped by the query time limit (or the server stopping) says so instead of failing.
+            done.ExceptionHandled = true;
+            done.Result = new ContentResult
+            {
+                StatusCode = StatusCodes.Status503ServiceUnavailable,
+                ContentType = "text/plain; charset=utf-8",
+                Content = "This report was stopped: reading it took longer than " + (int)Store.QueryTimeout.TotalSeconds +
+                          " s (the setting Ops:QueryTimeoutSeconds), or the server is stopping. Choose a shorter period or fewer filters.",
+            };
+        }
     }
 
     /// <summary>A time as the console shows it (UTC, to the minute).</summary>
