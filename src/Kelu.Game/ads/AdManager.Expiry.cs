@@ -37,6 +37,12 @@ public sealed partial class AdManager
         state.Loading.Remove(unit);
         if (state.Replacing == unit)
         {
+            if (state.ReplacementRequested)
+            {
+                // How long this network takes to bring a fresh ad: the latest seen.
+                state.ReplaceTimes[unit.Name] = Time.Now - state.ReplacingSince;
+            }
+
             state.Replacing = null;
         }
     }
@@ -202,4 +208,10 @@ public sealed partial class AdManager
 
     private bool FreshAdOnItsWay(KindState state, AdUnit unit) =>
         state.Replacing == unit && Time.Now - state.ReplacingSince < FreshAdWait;
+
+    // A fresh ad is on its way and, as far as the network's last replacement tells, comes within the fresh-ad
+    // wait: an offer made for the ad it replaces may stand meanwhile.
+    private bool FreshAdInTime(KindState state, AdUnit unit) =>
+        FreshAdOnItsWay(state, unit)
+        && (!state.ReplaceTimes.TryGetValue(unit.Name, out var took) || took < FreshAdWait);
 }

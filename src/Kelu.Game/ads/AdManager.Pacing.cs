@@ -31,7 +31,7 @@ public sealed partial class AdManager
 
     /// <summary>
     /// Whether a rewarded view offered earlier can still be shown when the player asks: as
-    /// <see cref="rewardAvailable"/>, or the current network's ad is being replaced and its successor will be shown.
+    /// <see cref="rewardAvailable"/>, or the current network's ad is being replaced and its successor, as far as the network's last replacement tells, comes within <see cref="FreshAdWait"/>.
     /// </summary>
     public bool OfferStands => WhyNoOffer(true) is null;
 
@@ -89,7 +89,7 @@ public sealed partial class AdManager
         }
 
         // An offer made stands while its ad is loaded or being replaced: the show takes the fresh one.
-        if (replacementWillDo && (unit.CheckReady(AdTypes.Reward) || FreshAdOnItsWay(rewardState, unit)))
+        if (replacementWillDo && (unit.CheckReady(AdTypes.Reward) || FreshAdInTime(rewardState, unit)))
         {
             return null;
         }

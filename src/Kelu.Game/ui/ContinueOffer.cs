@@ -132,8 +132,8 @@ public sealed class ContinueOffer : Component
             Decide(heldFor);
         }
 
-        // An offer stands only while its ad can be shown now.
-        if (restartWaiting && restartAdBut is { ActiveSelf: true } && ads is { rewardAvailable: false })
+        // An offer stands only while its ad can be shown now, or its replacement is known to come in time.
+        if (restartWaiting && restartAdBut is { ActiveSelf: true } && ads is { OfferStands: false })
         {
             Logger.Log("Game: no offer (" + NoOfferText(ads) + ")");
             Withdraw();

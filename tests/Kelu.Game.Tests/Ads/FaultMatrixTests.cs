@@ -87,7 +87,7 @@ public abstract class FaultMatrixTests
         }
     }
 
-    // The server's pacing is on in every mode (its own defaults); one mode also caps the account at one view a day.
+    // The server's pacing is on in every mode (its own defaults, on the game's clock); one mode also caps the account at one view a day.
     private static Dictionary<string, string?> ServerSettings(string mode) =>
         mode == "account cap 1" ? new() { ["Ads:AccountPerDay"] = "1" } : [];
 
@@ -95,7 +95,7 @@ public abstract class FaultMatrixTests
     [MemberData(nameof(Modes))]
     public async Task InEveryFailureMode_OfEveryNetwork_TheGameKeepsPlaying_AndOffersAndCreditsOnlyWhatIsReal(string mode)
     {
-        await using var rig = await RewardRoadRig.StartAsync(null, ServerSettings(mode), frameTime: 1 / 30f);
+        await using var rig = await RewardRoadRig.StartAsync(null, ServerSettings(mode), frameTime: 1 / 30f, gameClock: true);
         var settings = new AdSandboxSettings { Seed = 11 };
         for (var i = 0; i < NetworkKeys.All.Count; i++)
         {
