@@ -27,6 +27,9 @@ public sealed class GameOptions
     /// <summary>The automatic player loses on purpose and takes the ad offered to continue (implies <see cref="Autoplay"/>).</summary>
     public bool AutoplayLose { get; set; }
 
+    /// <summary>The stage every run starts at, as the player counts them (1: the first).</summary>
+    public int Stage { get; set; } = 1;
+
     /// <summary>File the session's seed and input are written to.</summary>
     public string? Record { get; set; }
 
@@ -63,6 +66,7 @@ public sealed class GameOptions
             Autoplay = true;
             AutoplayLose = true;
         })
+        .Number("--stage", "N", 1, "start every run at stage N (a look at a later stage or boss)", v => Stage = v)
         .Text("--record", "FILE", "write the session's seed and input to FILE", v => Record = v)
         .Text("--replay", "FILE", "play back a recorded session (in the window, or headless with --frames)", v => Replay = v)
         .Flag(HelpOption, "print these options (also -h)", static () => { })

@@ -213,7 +213,7 @@ public static class Program
         {
             var engine = new Engine(screens, new ProcessShell());
             report.Engine = engine;
-            engine.Services.Set(new Game.Gameplay.AutoplayChoice(game.Autoplay, game.AutoplayLose));
+            engine.Services.Set(new Game.Gameplay.AutoplayChoice(game.Autoplay, game.AutoplayLose, game.Stage - 1));
             if (game.Seed is { } seed)
             {
                 engine.Random = new Platform.Random.GameRandom(seed);

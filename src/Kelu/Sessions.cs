@@ -70,6 +70,14 @@ internal static class Sessions
     }
 
     /// <summary>The options a replay needs to play as the session did.</summary>
-    private static List<string> ShapingOptions(GameOptions options) =>
-        options.AutoplayLose ? ["--autoplay-lose"] : options.Autoplay ? ["--autoplay"] : [];
+    private static List<string> ShapingOptions(GameOptions options)
+    {
+        List<string> shaping = options.AutoplayLose ? ["--autoplay-lose"] : options.Autoplay ? ["--autoplay"] : [];
+        if (options.Stage > 1)
+        {
+            shaping.AddRange(["--stage", options.Stage.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        }
+
+        return shaping;
+    }
 }

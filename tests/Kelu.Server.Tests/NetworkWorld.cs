@@ -79,6 +79,16 @@ internal sealed class NetworkWorld : IAsyncDisposable
         done.EnsureSuccessStatusCode();
     }
 
+    /// <summary>What the SDK stand-in does for an ad shown: served by the network, its impression reported with what it earned.</summary>
+    public async Task ShowAsync(string network, string format, long micros)
+    {
+        var ct = TestContext.Current.CancellationToken;
+        using var served = await http.PostAsJsonAsync(Cloud.BaseUrl + network + "/ads", new { app = "Kelu", unit = "sandbox-" + network + "-" + format, format }, ct);
+        var ad = (await served.Content.ReadFromJsonAsync<JsonElement>(ct)).GetProperty("ad").GetString();
+        using var shown = await http.PostAsJsonAsync(Cloud.BaseUrl + network + "/ads/" + ad + "/shown", new { revenueMicros = micros }, ct);
+        shown.EnsureSuccessStatusCode();
+    }
+
     /// <summary>Waits for every callback the cloud has to send.</summary>
     public Task FlushAsync() => Cloud.Callbacks.FlushAsync();
 

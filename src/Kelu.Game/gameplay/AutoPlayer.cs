@@ -59,7 +59,8 @@ public sealed class AutoPlayer : Component
         float? nearest = null;
 
         var centre = barrelObject!.Transform.Position;
-        var turned = barrel.speed * flightTime;
+        // It sees how fast the barrel turns now, stops and reversals included, and expects it to keep on.
+        var turned = barrel.AngularVelocity * flightTime;
         foreach (var child in barrelObject.Transform.Children)
         {
             var obj = child.SceneObject;

@@ -26,8 +26,15 @@ public sealed class Barrel : Component
 
     private bool rotate = true;
     private Level? curLevel;
+    private SpinPattern pattern;
 
     public bool IsTurning => rotate;
+
+    /// <summary>The barrel's speed pattern (stops, reversals at random moments) over its speed rule.</summary>
+    public SpinPattern Pattern => pattern;
+
+    /// <summary>How fast the barrel turns now (degrees a second): the rule's speed through the pattern.</summary>
+    public float AngularVelocity => speed * pattern.Factor;
 
     public Level? CurrentLevel => curLevel;
 
@@ -47,6 +54,9 @@ public sealed class Barrel : Component
             .SetEase(Ease.OutBack);
         curLevel = level;
         speed = level.baseSpeed;
+        // The game's random source is drawn from only for a level with a pattern, so plain levels play as before.
+        var patterned = level.stopEvery > 0f || level.reverseMin > 0f;
+        pattern = SpinPattern.For(level, patterned ? (uint)Engine.Random.Range(1, int.MaxValue) : 1u);
         for (var i = 0; i < knives.Length; i++)
         {
             knives[i].SetActive(level.knives[i]);
@@ -101,12 +111,45 @@ public sealed class Barrel : Component
 
         var dt = Time.PhysicsStepDuration;
         var axis = Transform.Up;
-        Transform.Rotation *= Quaternion.CreateFromAxisAngle(axis, speed * dt * (MathF.PI / 180f));
+        Transform.Rotation *= Quaternion.CreateFromAxisAngle(axis, speed * pattern.Factor * dt * (MathF.PI / 180f));
         speed += curLevel.acceleration * dt;
         if ((curLevel.acceleration < 0 && speed < curLevel.limitMin) ||
             (curLevel.acceleration > 0 && speed > curLevel.limitMax))
         {
             curLevel.acceleration = -curLevel.acceleration;
+        }
+
+        pattern.Step(dt);
+    }
+
+    /// <summary>
+    /// Where the barrel will have turned (degrees from now) at the start of each of the coming physics
+    /// steps of <paramref name="dt"/> seconds, by its speed rule and its pattern: what a player who has
+    /// watched it expects. Nothing of the barrel changes.
+    /// </summary>
+    public void Predict(Span<float> turned, float dt)
+    {
+        if (curLevel is null)
+        {
+            turned.Clear();
+            return;
+        }
+
+        var s = speed;
+        var acceleration = curLevel.acceleration;
+        var p = pattern;
+        var angle = 0f;
+        for (var i = 0; i < turned.Length; i++)
+        {
+            turned[i] = angle;
+            angle += s * p.Factor * dt;
+            s += acceleration * dt;
+            if ((acceleration < 0 && s < curLevel.limitMin) || (acceleration > 0 && s > curLevel.limitMax))
+            {
+                acceleration = -acceleration;
+            }
+
+            p.Step(dt);
         }
     }
 

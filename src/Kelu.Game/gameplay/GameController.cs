@@ -80,6 +80,7 @@ public sealed class GameController : Component
 
     private readonly StageBoard board;
     private int totalScores;
+    private bool saveSpent;
     private int stage;
     private int runNotes;
     private readonly GamePause pause;
@@ -118,6 +119,15 @@ public sealed class GameController : Component
     public bool IsBossLevel => board.IsBossLevel;
 
     public int Score => totalScores;
+
+    /// <summary>
+    /// Whether a miss now would be saved: ten notes held and the run's one save not yet spent. Saves cannot
+    /// be chained: one a run, so that the notes forgive one slip and the next miss ends the run.
+    /// </summary>
+    public bool CanSave => totalScores >= MaxScore && !saveSpent;
+
+    /// <summary>Levels cleared a run starts with (0: stage 1); a tester's look at a later stage.</summary>
+    public int FirstStage { get; set; }
 
     /// <summary>Levels cleared in this run; set directly only to start a run at a later stage (tests, benchmarks).</summary>
     public int Stage
@@ -217,7 +227,7 @@ public sealed class GameController : Component
             return;
         }
 
-        if (totalScores >= MaxScore)
+        if (CanSave)
         {
             StartSequence(DoSave());
             return;
@@ -293,6 +303,12 @@ public sealed class GameController : Component
     public IEnumerator<object?> DoSave()
     {
         totalScores -= MaxScore;
+        saveSpent = true;
+        if (Hud is not null)
+        {
+            Hud.SaveLeft = false;
+        }
+
         Hud?.SetScore(totalScores);
         gameMode = ModeSaved;
         MenuOf(saveMenu)?.Show();
@@ -320,8 +336,14 @@ public sealed class GameController : Component
     {
         if (newRun)
         {
-            stage = 0;
+            stage = FirstStage;
             runNotes = 0;
+            saveSpent = false;
+            if (Hud is not null)
+            {
+                Hud.SaveLeft = true;
+            }
+
             Hud?.SetStage(StageNumber);
         }
 
@@ -349,6 +371,13 @@ public sealed class GameController : Component
         panels.Back(mainMenu, gameMenu);
         board.ShowFirstKnife(true);
         AddKnife();
+        if (FirstStage > 0 && stage == 0)
+        {
+            // A run that starts at a later stage: its first level is that stage's.
+            Stage = FirstStage;
+            StartGame();
+        }
+
         Logger.Log(Line($"Game: start stage {StageNumber}"));
         throwHint?.ShowIfPending();
         PlayIntro.Run(Engine, board.SpawnedKnives);

@@ -72,7 +72,7 @@ public sealed class GamePause(GameController owner)
         if (owner.gameMode == GameController.ModeGame)
         {
             owner.gameMode = GameController.ModePaused;
-            panel?.Hold(owner.Score >= GameController.MaxScore);
+            panel?.Hold(owner.CanSave);
         }
     }
 

@@ -15,6 +15,14 @@ public sealed class Level : Component
     public float limitMax;
     public float limitMin;
 
+    /// <summary>Stop-and-go: seconds the barrel turns between two stops (0: it never stops), and seconds it stands.</summary>
+    public float stopEvery;
+    public float stopHold;
+
+    /// <summary>Reversals at random moments: the shortest and longest seconds between two (0: none).</summary>
+    public float reverseMin;
+    public float reverseMax;
+
     /// <summary>Slots of preset knives that later stages switch on as well, in that order (<see cref="StageRules"/>).</summary>
     public int[] laterKnives = [];
 }

@@ -56,7 +56,7 @@ public sealed class StageBoard(GameController owner)
 
         DestroyKnives();
         owner.barrelBlocker?.SetActive(true);
-        totalKnives = StageRules.Supply(stage);
+        totalKnives = StageRules.Supply(stage, boss: boss >= 0);
         hud?.SetLives(totalKnives);
         SpawnBarrel(stage, boss);
         AddKnife(hud);
@@ -70,7 +70,7 @@ public sealed class StageBoard(GameController owner)
         curBarrel = Engine.Instantiate(boss >= 0 ? bosses.barrels[boss] : owner.barrelPrefab!, marker.Position, marker.Rotation);
         var levels = owner.levelPrefabs;
         var level = LoadLevel(boss >= 0 ? bosses.levels[boss] : levels[Engine.Random.Range(0, levels.Length)]);
-        StageRules.Apply(level, stage);
+        StageRules.Apply(level, stage, boss: boss >= 0);
         curBarrel.GetComponent<Barrel>()?.Spawn(level);
         bossLevel = boss >= 0;
     }

@@ -8,7 +8,7 @@ namespace Kelu.Game.Gameplay;
 /// reverses keeps the arc it sweeps between two reversals (limit² / acceleration): its limits grow
 /// by the factor and its acceleration by the factor squared, so it swings faster over the same arc
 /// and every part of the barrel still comes round to the thrower. Past the cap the swinging keeps
-/// quickening, 5 % a stage, up to 2.2.
+/// quickening, 5 % a stage up to 2.2 (stage 20), then 1.5 % a stage up to 2.8 (stage 60).
 /// </summary>
 public static class StageSpeed
 {
@@ -19,7 +19,13 @@ public static class StageSpeed
     /// <summary>Growth of the swing factor per stage past <see cref="MaxFactor"/>'s stage.</summary>
     public const float SwingGrowthPastCap = 0.05f;
 
-    public const float MaxSwingFactor = 2.2f;
+    /// <summary>The swing factor where its growth slows (stage 20).</summary>
+    public const float SwingKnee = 2.2f;
+
+    /// <summary>Growth of the swing factor per stage past <see cref="SwingKnee"/>.</summary>
+    public const float SwingGrowthPastKnee = 0.015f;
+
+    public const float MaxSwingFactor = 2.8f;
 
     /// <summary>The factor for a run that has cleared <paramref name="stage"/> levels.</summary>
     public static float Factor(int stage) => Math.Min(1f + (GrowthPerStage * Math.Max(stage, 0)), MaxFactor);
@@ -28,7 +34,15 @@ public static class StageSpeed
     public static float SwingFactor(int stage)
     {
         var capStage = (int)MathF.Round((MaxFactor - 1f) / GrowthPerStage);
-        return stage <= capStage ? Factor(stage) : Math.Min(MaxFactor + (SwingGrowthPastCap * (stage - capStage)), MaxSwingFactor);
+        if (stage <= capStage)
+        {
+            return Factor(stage);
+        }
+
+        var kneeStage = capStage + (int)MathF.Round((SwingKnee - MaxFactor) / SwingGrowthPastCap);
+        return stage <= kneeStage
+            ? MaxFactor + (SwingGrowthPastCap * (stage - capStage))
+            : Math.Min(SwingKnee + (SwingGrowthPastKnee * (stage - kneeStage)), MaxSwingFactor);
     }
 
     /// <summary>Whether the rule turns the barrel one way and then the other.</summary>
@@ -39,16 +53,22 @@ public static class StageSpeed
     }
 
     /// <summary>Applies the stage to a level instance (never to its template).</summary>
-    public static void Apply(Level level, int stage)
+    public static void Apply(Level level, int stage) => Scale(level, Factor(stage), SwingFactor(stage));
+
+    /// <summary>
+    /// Scales a level's speed rule: a steady layout's speed by <paramref name="steady"/>, a swinging one's
+    /// rule by <paramref name="swing"/> as <see cref="Apply"/> describes (below 1, slower over the same arc).
+    /// </summary>
+    public static void Scale(Level level, float steady, float swing)
     {
         ArgumentNullException.ThrowIfNull(level);
         if (level.acceleration == 0f)
         {
-            level.baseSpeed *= Factor(stage);
+            level.baseSpeed *= steady;
             return;
         }
 
-        var f = SwingFactor(stage);
+        var f = swing;
         if (Reverses(level))
         {
             level.limitMax *= f;

@@ -39,6 +39,7 @@ public sealed partial class GameScreen : Screen
 
         var controllerObject = engine.CreateObject(GameController.ObjectName);
         Controller = controllerObject.AddComponent<GameController>();
+        Controller.FirstStage = engine.Services.Find<AutoplayChoice>()?.FirstStage ?? 0;
 
         // The controller answers the Back key itself (it pauses play and asks before quitting).
         controllerObject.AddComponent<BackKeyOwner>();

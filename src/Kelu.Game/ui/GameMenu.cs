@@ -19,6 +19,9 @@ public sealed class GameMenu : Component
     /// <summary>The line <see cref="saveHint"/> shows.</summary>
     public const string SaveHintText = "10 notes: your next miss is saved";
 
+    /// <summary>Whether the run's one save is still there to spend; the save line shows only then.</summary>
+    public bool SaveLeft { get; set; } = true;
+
     /// <summary>The stage counter: the stage being played, the first being 1.</summary>
     public Label? stageText;
 
@@ -52,6 +55,6 @@ public sealed class GameMenu : Component
 
         scores.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         scores.color = score < FullScore ? new Color(1, 1, 1, 1) : new Color(0, 1, 0, 1);
-        saveHint?.SceneObject.SetActive(score >= FullScore);
+        saveHint?.SceneObject.SetActive(score >= FullScore && SaveLeft);
     }
 }

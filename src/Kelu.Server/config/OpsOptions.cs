@@ -27,6 +27,9 @@ public sealed class OpsOptions
     /// <summary>The window of the sign-in limits.</summary>
     public int SignInWindowSeconds { get; set; } = 60;
 
+    /// <summary>The reconciliation flags a network's day whose games' figures differ from its own report by more than this, in percent.</summary>
+    public double ReconcileThresholdPercent { get; set; } = 5;
+
     /// <summary>
     /// Longest time a console page's reading of the database may take; past it the statement is stopped and the
     /// page says so. A statement is also stopped when its client leaves or the server stops.

@@ -194,6 +194,8 @@ public static partial class KeluServerApp
         builder.Services.AddSingleton<EventLedger>();
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddHostedService(s => s.GetRequiredService<EventLedger>());
+        builder.Services.AddSingleton<NetworkReportPuller>();
+        builder.Services.AddHostedService(s => s.GetRequiredService<NetworkReportPuller>());
         builder.Services.AddSingleton<FailureLog>();
         builder.Services.AddSingleton<ClaimTokens>();
         builder.Services.AddSingleton<NetworkKeyCache>();

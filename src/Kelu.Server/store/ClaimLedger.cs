@@ -57,7 +57,11 @@ public sealed partial class ClaimLedger : IClaimReports
     /// <summary>The ledger of the database of <paramref name="db"/>.</summary>
     internal ClaimLedger(SqlStore db) => this.db = db;
 
-    /// <summary>The ledger's tables and indexes (the console's included), in the order they are made.</summary>
+    /// <summary>
+    /// The ledger's tables and indexes (the console's included), in the order they are made. Every index of claims is
+    /// written by every credit, so there are no more than its reads need: a claim's address is its account's key
+    /// (lower case), found by claims_by_email, so neither an index of the address alone nor of its lower case is kept.
+    /// </summary>
     internal string Schema => $"""
         CREATE TABLE IF NOT EXISTS claims (
             call_id TEXT PRIMARY KEY,
@@ -76,14 +80,14 @@ public sealed partial class ClaimLedger : IClaimReports
             last_credit BIGINT NOT NULL);
         CREATE INDEX IF NOT EXISTS ops_claims_by_created ON claims (created_at);
         CREATE INDEX IF NOT EXISTS ops_claims_by_credited ON claims (credited_at);
-        CREATE INDEX IF NOT EXISTS ops_claims_by_email ON claims (email);
+        DROP INDEX IF EXISTS ops_claims_by_email;
         CREATE TABLE IF NOT EXISTS claim_rate (
             address TEXT NOT NULL,
             minute BIGINT NOT NULL,
             n BIGINT NOT NULL,
             PRIMARY KEY (address, minute));
         CREATE INDEX IF NOT EXISTS ops_accounts_by_email ON accounts ({EmailInByteOrder});
-        CREATE INDEX IF NOT EXISTS ops_claims_by_lower_email ON claims ({EmailInByteOrder}, created_at);
+        DROP INDEX IF EXISTS ops_claims_by_lower_email;
         """;
 
     // The lower-case address as the search indexes keep it (prefixes are ranges of them).
@@ -218,8 +222,8 @@ public sealed partial class ClaimLedger : IClaimReports
         var lim = ("limit", (object)limit);
         var byDevice = await s.RowsAsync($"SELECT {ClaimColumns} FROM claims WHERE device = @q ORDER BY created_at DESC LIMIT @limit",
             ReadClaim, ct, ("q", device), lim);
-        var byEmail = await s.RowsAsync($"SELECT {ClaimColumns} FROM claims WHERE {EmailInByteOrder} = @lq ORDER BY created_at DESC LIMIT @limit",
-            ReadClaim, ct, ("lq", email.ToLowerInvariant()), lim);
+        var byEmail = await s.RowsAsync($"SELECT {ClaimColumns} FROM claims WHERE email = @key ORDER BY created_at DESC LIMIT @limit",
+            ReadClaim, ct, ("key", AccountKey.Of(email)), lim);
         return byDevice.Concat(byEmail).DistinctBy(r => r.CallId).OrderByDescending(r => r.Created)
             .ThenBy(r => r.CallId, StringComparer.Ordinal).Take(limit).ToList();
     }

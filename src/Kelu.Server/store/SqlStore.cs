@@ -53,7 +53,7 @@ public abstract partial class SqlStore : IKeluStore, IRecordReader, ISettingsSto
 
     /// <summary>Every table and index, in the order they are made (the records before what indexes them).</summary>
     private string SchemaText => string.Join("\n", RecordsSchema, Claims.Schema, SettingsSchema(IdentityKey), CountsSchema, KeysSchema,
-        OperatorsSchema(IdentityKey), ActiveDaysSchema, SearchIndexes, MarksSchema, RevenueSchema, ClaimLedger.CallbacksSchema);
+        OperatorsSchema(IdentityKey), ActiveDaysSchema, SearchIndexes, MarksSchema, RevenueSchema, ClaimLedger.CallbacksSchema, NetworkReportsSchema);
 
     /// <summary>
     /// Runs <paramref name="work"/> in a write transaction in which no other writer holding <paramref name="lockKey"/>

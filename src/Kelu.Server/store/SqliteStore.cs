@@ -6,8 +6,8 @@ namespace Kelu.Server.Store;
 
 /// <summary>
 /// The store in one SQLite file, in write-ahead-log mode with full synchronisation. One writer with a
-/// long-lived connection and prepared statements takes every queued write into one transaction, each
-/// write in a savepoint of its own (so one failure does not sink the others), commits once and only
+/// long-lived connection and prepared statements takes every queued write into one transaction (should one
+/// fail, the batch runs again with a savepoint per write, so one failure does not sink the others), commits once and only
 /// then answers the durable ones (credits): their reply never runs ahead of the disk. Readers use pooled
 /// connections that keep their statements prepared.
 /// </summary>
@@ -188,7 +188,19 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
         }
     }
 
+    // A batch runs its writes one after the other in one transaction. Should one fail, it may have done part of its
+    // work: the transaction is rolled back and the batch run again with a savepoint per write, so that the failure
+    // sinks only itself. (Bookkeeping answered in the first run is done again in the second, once.)
     private async Task RunBatchAsync(List<WriteItem> batch)
+    {
+        if (!await RunBatchAsync(batch, careful: false))
+        {
+            await RunBatchAsync(batch, careful: true);
+        }
+    }
+
+    // False when a write failed in a batch run without savepoints (nothing of it kept, nothing durable answered).
+    private async Task<bool> RunBatchAsync(List<WriteItem> batch, bool careful)
     {
         var results = new object?[batch.Count];
         var errors = new Exception?[batch.Count];
@@ -199,8 +211,11 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
             s.Transaction = tx;
             for (var i = 0; i < batch.Count; i++)
             {
-                // A savepoint per write (kept prepared like the other statements), so one failure sinks only itself.
-                await s.ExecuteAsync("SAVEPOINT w", CancellationToken.None);
+                if (careful)
+                {
+                    await s.ExecuteAsync("SAVEPOINT w", CancellationToken.None);
+                }
+
                 try
                 {
                     results[i] = await batch[i].Work(s);
@@ -211,10 +226,21 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
+                    if (!careful)
+                    {
+                        tx.Rollback();
+                        s.Transaction = null;
+                        return false;
+                    }
+
                     errors[i] = e;
                     await s.ExecuteAsync("ROLLBACK TO w", CancellationToken.None);
                 }
-                await s.ExecuteAsync("RELEASE w", CancellationToken.None);
+
+                if (careful)
+                {
+                    await s.ExecuteAsync("RELEASE w", CancellationToken.None);
+                }
             }
             tx.Commit();
             s.Transaction = null;
@@ -255,6 +281,7 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
                 batch[i].Done.TrySetResult(results[i]);
             }
         }
+        return true;
     }
 
     // Copies the log back into the database file on a connection of its own, at most one at a time, so the

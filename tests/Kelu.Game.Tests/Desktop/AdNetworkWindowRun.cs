@@ -23,7 +23,7 @@ internal static class AdNetworkWindowRun
     public const string Email = "window@example.com";
 
     /// <summary>Frames of automatic play: a loss, the (shortened) rewarded ad to its end, and the claim's round trip.</summary>
-    public const int Frames = 720;
+    public const int Frames = 1000;
 
     /// <summary>What the game logs when the server confirmed a rewarded view and the game restarts on it.</summary>
     public const string CreditedLine = "Restart Game callback";

@@ -14,11 +14,11 @@ public partial class AdRotationWindowTests
 {
     /// <summary>
     /// Frames (of a fixed 1/60 s) for the first loss and rewarded view, and for each further restart,
-    /// loss and view: about 380 and 350 are needed, the rest is room. The game is stopped as soon as
+    /// loss and view: about 650 and 620 are needed (the first stage turns slowly), the rest is room. The game is stopped as soon as
     /// it got there, so the room costs nothing when all goes well.
     /// </summary>
-    private const int FirstFrames = 600;
-    private const int FramesPerView = 500;
+    private const int FirstFrames = 900;
+    private const int FramesPerView = 800;
 
     [Fact]
     public void WithEveryNetworkFilling_TheRewardedRotationAsksEachNetworkInTurn_InTheServersOrder()

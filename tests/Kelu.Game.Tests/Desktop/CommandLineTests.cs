@@ -73,7 +73,7 @@ public class CommandLineTests
 
         Assert.Equal(0, code);
         foreach (var option in new[] { "--screen NAME", "--frames N", "--screenshot FILE", "--draw-every N", "--bench-draw N", "--seed N",
-                     "--server-url URL", "--autoplay ", "--autoplay-lose", "--record FILE", "--replay FILE", "--help", "--version" })
+                     "--server-url URL", "--autoplay ", "--autoplay-lose", "--stage N", "--record FILE", "--replay FILE", "--help", "--version" })
         {
             Assert.Contains(option, output, StringComparison.Ordinal);
         }

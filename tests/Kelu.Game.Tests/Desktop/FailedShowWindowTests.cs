@@ -10,11 +10,11 @@ namespace Kelu.Game.Tests.Desktop;
 public class FailedShowWindowTests
 {
     /// <summary>
-    /// Frames after which the ad button was pressed (about frame 240; the panel comes 0.6 s after the loss and the automatic player reads it for 1.2 s), the show failed half a second
+    /// Frames after which the ad button was pressed (about frame 514: the loss at about 395, as the first stage turns slowly with one preset knife; the panel comes 0.6 s after the loss and the automatic player reads it for 1.2 s), the show failed half a second
     /// later and the overlay has faded out, but the automatic player has not yet pressed Restart
     /// (1.2 s after the panel came back).
     /// </summary>
-    private const int Frames = 310;
+    private const int Frames = 584;
 
     [Fact]
     public void AFailingRewardedShow_ReturnsToTheGameOverPanel_WithTheOverlayDown()

@@ -12,8 +12,8 @@ public sealed class GameFeelWindowTests
     [Fact]
     public void JustAfterAKnifeGoesIn_APuffRisesAtTheRim()
     {
-        // Frame 260 of the seeded automatic play is a few frames after a knife stuck at the front.
-        var png = Shoot(260, "--autoplay");
+        // Frame 190 of the seeded automatic play is a few frames after a knife stuck at the front (frame 186).
+        var png = Shoot(190, "--autoplay");
         var puff = 0;
         for (var y = 352; y < 402; y++)
         {
@@ -30,8 +30,8 @@ public sealed class GameFeelWindowTests
     [Fact]
     public void JustAfterTheBounce_TheScreenFlashesRed()
     {
-        // The bounce is at about frame 121; the flash comes 0.15 s later.
-        var png = Shoot(131);
+        // The bounce is at about frame 395 (the first stage turns slowly, with one preset knife); the flash comes 0.15 s later.
+        var png = Shoot(405);
         var red = 0;
         for (var y = 500; y < 600; y += 10)
         {
@@ -49,7 +49,7 @@ public sealed class GameFeelWindowTests
     public void WithNoAddressStored_TheGameOverPanelShowsTheAddressField_AndTheRestartButton()
     {
         // The panel comes 0.6 s after the loss; the automatic player types its address 1.2 s later.
-        var png = Shoot(210);
+        var png = Shoot(484);
         var field = png.GetPixel(400, 428);
         Assert.True(field.R > 0.95f && field.G > 0.95f && field.B > 0.95f, $"field pixel {field}");
         var restart = png.GetPixel(150, 720);

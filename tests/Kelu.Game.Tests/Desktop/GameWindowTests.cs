@@ -16,10 +16,10 @@ namespace Kelu.Game.Tests.Desktop;
 public class GameWindowTests
 {
     /// <summary>Frames of automatic play after which several knives are stuck and the level is not yet won.</summary>
-    private const int PlayFrames = 700;
+    private const int PlayFrames = 880;
 
     /// <summary>Frames after which the automatic player has lost, taken the ad, and the ad is counting down.</summary>
-    private const int AdFrames = 500;
+    private const int AdFrames = 774;
 
     private const int Seed = 3;
 

@@ -6,8 +6,9 @@ namespace Kelu.Game.Tests.Game;
 /// <summary>
 /// A fair thrower: it throws only when, for the whole time a knife thrown now could meet the
 /// barrel's knives, every planted knife stays at least <see cref="Margin"/> degrees from the
-/// throwing line. It reads the barrel's speed rule (speed, acceleration, limits) to see where the
-/// knives will be, as a player who has watched the barrel for a while would, and aims for the middle
+/// throwing line. It reads the barrel's speed rule (speed, acceleration, limits) and its pattern (stops,
+/// reversals) to see where the knives will be, as a player who has watched the barrel for a while would
+/// (<see cref="Barrel.Predict"/>), and aims for the middle
 /// of a narrow gap rather than its edge; it never throws while
 /// its last knife is still in the air.
 /// </summary>
@@ -81,25 +82,12 @@ internal sealed class FairThrower(GameHarness game)
     private bool LineStaysClear()
     {
         var barrel = game.Barrel;
-        var level = barrel.CurrentLevel!;
         var centre = barrel.Transform.Position;
 
-        // The barrel's turn over the coming physics steps, by its own rule (the first step after the tap's frame).
-        var speed = barrel.speed;
-        var acceleration = level.acceleration;
+        // The barrel's turn over the coming physics steps, by its own rule and pattern (the first step after the tap's frame).
         const float dt = 0.02f;
         Span<float> turned = stackalloc float[(int)(ArrivalTo / dt) + 2];
-        var angle = 0f;
-        for (var i = 0; i < turned.Length; i++)
-        {
-            turned[i] = angle;
-            angle += speed * dt;
-            speed += acceleration * dt;
-            if ((acceleration < 0 && speed < level.limitMin) || (acceleration > 0 && speed > level.limitMax))
-            {
-                acceleration = -acceleration;
-            }
-        }
+        barrel.Predict(turned, dt);
 
         // Nearest planted knife on either side of the line when the knife meets the rim.
         var mid = (int)(0.22f / dt);

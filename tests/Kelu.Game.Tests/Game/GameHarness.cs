@@ -149,7 +149,7 @@ internal sealed class GameHarness : IDisposable
     {
         var barrel = Barrel;
         var centre = barrel.Transform.Position;
-        var turnedOnArrival = barrel.speed * 0.2f;
+        var turnedOnArrival = barrel.AngularVelocity * 0.2f;
         foreach (var child in barrel.Transform.Children)
         {
             var obj = child.SceneObject;

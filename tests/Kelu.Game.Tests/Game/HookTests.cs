@@ -29,16 +29,18 @@ public class HookTests
         game.Host.RunFor(2f);
         Assert.False(game.Screen.BossBanner.ActiveSelf);
 
-        // Harder than the stages round it: more preset knives than any of them, reversing, faster at its peak.
+        // At least eight bosses, each with a mechanic of its own, and more preset knives than the plainest stages; how much
+        // harder each is than the stages round it is measured by the fair thrower (WinnableLayoutsTests).
+        Assert.True(LevelLayouts.Bosses.Length >= 8);
+        Assert.Equal(LevelLayouts.Bosses.Length, LevelLayouts.Bosses.Select(static b => b.Mechanic).Distinct().Count());
         foreach (var boss in LevelLayouts.Bosses)
         {
             var b = boss.Layout;
-            Assert.True(b.LimitMin < 0 && b.LimitMax > 0 && b.Acceleration != 0, $"{boss.Title} does not reverse");
             Assert.True(b.Knives.Length >= 3, $"{boss.Title} has {b.Knives.Length} preset knives");
-            Assert.True(MathF.Max(MathF.Abs(b.LimitMax), MathF.Abs(b.BaseSpeed)) >= 150f, $"{boss.Title} peaks below 150°/s");
+            Assert.True(MathF.Max(MathF.Abs(b.LimitMax), MathF.Abs(b.BaseSpeed)) >= 120f, $"{boss.Title} peaks below 120°/s");
         }
 
-        Assert.True(LevelLayouts.Bosses.Min(static b => b.Layout.Knives.Length) > LevelLayouts.All.Where(static l => l.LimitMin < 0).Min(static l => l.Knives.Length));
+        Assert.True(LevelLayouts.Bosses.Min(static b => b.Layout.Knives.Length) > LevelLayouts.All.Min(static l => l.Knives.Length));
     }
 
     [Fact]
@@ -110,7 +112,11 @@ public class HookTests
         var looks = KnifeLooks.All;
         Assert.True(looks.Length >= 8);
         Assert.Equal(looks.Length, looks.Select(static l => (l.Blade, l.Handle, l.BladeWidth, l.TipLength)).Distinct().Count());
-        Assert.Equal(LevelLayouts.Bosses.Length, looks.Count(static l => l.Boss > 0));
+        // The first bosses each win a knife of their own (the later ones bank notes only).
+        var won = looks.Where(static l => l.Boss > 0).Select(static l => l.Boss).ToList();
+        Assert.True(won.Count >= 4, $"{won.Count} knives won from bosses");
+        Assert.Equal(won.Count, won.Distinct().Count());
+        Assert.All(won, b => Assert.InRange(b, 1, LevelLayouts.Bosses.Length));
         Assert.All(looks.Skip(1), l => Assert.True(l.Boss > 0 ^ l.Price > 0, $"{l.Name} is neither won nor bought"));
     }
 

@@ -82,8 +82,10 @@ public class StageAndFeelTests
     [InlineData(9, 1.65f)]
     [InlineData(12, 1.8f)]
     [InlineData(20, 2.2f)]
-    [InlineData(40, 2.2f)]
-    public void TheSwingFactor_FollowsTheStageFactor_ThenKeepsGrowingFivePercentAStage_UpTo2Point2(int stage, float factor) =>
+    [InlineData(40, 2.5f)]
+    [InlineData(60, 2.8f)]
+    [InlineData(90, 2.8f)]
+    public void TheSwingFactor_FollowsTheStageFactor_ThenGrowsFivePercentAStageTo2Point2_AndOnTo2Point8AtStage60(int stage, float factor) =>
         Assert.Equal(factor, StageSpeed.SwingFactor(stage), 3);
 
     [Theory]
@@ -141,10 +143,11 @@ public class StageAndFeelTests
     {
         using var game = new GameHarness().WithLayout(OpenBarrel()).Start();
         game.PressPlay();
-        Assert.Equal(90f, game.Barrel.speed, 2);
+        // The first stages teach, slower than the layout; the one after turns faster again.
+        Assert.Equal(90f * StageRules.TeachingSpeed[0], game.Barrel.speed, 2);
         WinLevel(game);
         Assert.True(game.Host.RunUntil(() => game.Controller.gameMode == "game", 3f));
-        Assert.Equal(90f * 1.08f, game.Barrel.speed, 2);
+        Assert.Equal(90f * 1.08f * StageRules.TeachingSpeed[1], game.Barrel.speed, 2);
     }
 
     [Fact]

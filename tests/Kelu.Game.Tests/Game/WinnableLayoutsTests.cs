@@ -1,3 +1,4 @@
+using Kelu.Game.Gameplay;
 using Kelu.Game.Templates;
 using Kelu.Game.Tests.Fixtures;
 
@@ -61,14 +62,15 @@ public abstract class WinnableLayoutsTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>Each boss at the first stage it is met (levels cleared: 4, 9, 14, 19) and twenty stages later.</summary>
+    /// <summary>Each boss at the first stage it is met (levels cleared: 4, 9, …, 39) and when it comes round again, harder.</summary>
     private static IEnumerable<(string, int)> BossRows()
     {
+        var round = BossStages.Every * LevelLayouts.Bosses.Length;
         for (var i = 0; i < LevelLayouts.Bosses.Length; i++)
         {
-            foreach (var later in new[] { 0, 20 })
+            foreach (var later in new[] { 0, round })
             {
-                yield return (LevelLayouts.Bosses[i].Title, (5 * (i + 1)) - 1 + later);
+                yield return (LevelLayouts.Bosses[i].Title, (BossStages.Every * (i + 1)) - 1 + later);
             }
         }
     }
