@@ -121,6 +121,29 @@ public sealed class SqliteWriterTests
         Assert.Equal(credits, SqlSession.Number(await check.ScalarAsync("SELECT COUNT(*) FROM claims", ct)));
     });
 
+    [Fact]
+    public Task TheTallyOfClaimsMadeInARange_CountsTheirCredits_HoweverLateInTheirLifetime() => WithStoreAsync("tally", async (store, _, ct) =>
+    {
+        var t0 = new DateTimeOffset(2026, 3, 10, 10, 0, 0, TimeSpan.Zero);
+        var limits = new RewardPolicy(0, 0, 0, 0);
+        async Task CreditAsync(string call, DateTimeOffset made, DateTimeOffset credited)
+        {
+            var day = new DateTimeOffset(credited.UtcDateTime.Date, TimeSpan.Zero);
+            var result = await store.CreditClaimAsync(new CreditRequest(call, "dev-" + call, "t@example.com", credited, day, credited.AddHours(-1),
+                limits, new IssuedClaim("admob", made, made.AddDays(7))), ct);
+            Assert.Equal(CreditOutcome.Credited, result.Outcome);
+        }
+
+        await CreditAsync("soon", t0, t0.AddMinutes(1));
+        await CreditAsync("late", t0.AddMinutes(30), t0.AddDays(6));
+        await CreditAsync("made-before", t0.AddHours(-2), t0.AddMinutes(5));
+        await CreditAsync("made-after", t0.AddHours(2), t0.AddHours(2).AddMinutes(1));
+
+        var tally = await store.Claims.TallyClaimsMadeAsync(t0.AddHours(-1), t0.AddHours(1), t0.AddDays(7), t0.AddMinutes(10), ct);
+
+        Assert.Equal(new ClaimTally(2, 0, 1), tally);
+    });
+
     private static long JournalSize(string path) => new FileInfo(path + "-wal") is { Exists: true } wal ? wal.Length : 0;
 
     // A store on a file of its own in a temporary folder, removed afterwards.

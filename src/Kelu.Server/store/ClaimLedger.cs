@@ -44,6 +44,11 @@ public sealed partial class ClaimLedger : IClaimReports
         ON CONFLICT (email) DO UPDATE SET rewards = accounts.rewards + 1, last_credit = excluded.last_credit
         """;
 
+    // A claim's longest lifetime (the upper bound of Ads:ClaimLifetimeSeconds, 7 days), and the most the clocks of
+    // processes that share a database may differ by, as the console's tally of claims made in a range allows for.
+    private const long LongestClaimMilliseconds = 7 * 86_400_000L;
+    private const long ClockSkewMilliseconds = 60_000;
+
     // How old an offer's counts may be where other processes credit the same database.
     private const long SharedOfferAgeMilliseconds = 1000;
 
@@ -60,7 +65,8 @@ public sealed partial class ClaimLedger : IClaimReports
     /// <summary>
     /// The ledger's tables and indexes (the console's included), in the order they are made. Every index of claims is
     /// written by every credit, so there are no more than its reads need: a claim's address is its account's key
-    /// (lower case), found by claims_by_email, so neither an index of the address alone nor of its lower case is kept.
+    /// (lower case), found by claims_by_email, so neither an index of the address alone nor of its lower case is kept;
+    /// claims made in a range are found among those credited (see <see cref="TallyClaimsMadeAsync"/>).
     /// </summary>
     internal string Schema => $"""
         CREATE TABLE IF NOT EXISTS claims (
@@ -78,7 +84,7 @@ public sealed partial class ClaimLedger : IClaimReports
             email TEXT PRIMARY KEY,
             rewards BIGINT NOT NULL,
             last_credit BIGINT NOT NULL);
-        CREATE INDEX IF NOT EXISTS ops_claims_by_created ON claims (created_at);
+        DROP INDEX IF EXISTS ops_claims_by_created;
         CREATE INDEX IF NOT EXISTS ops_claims_by_credited ON claims (credited_at);
         DROP INDEX IF EXISTS ops_claims_by_email;
         CREATE TABLE IF NOT EXISTS claim_rate (
@@ -201,17 +207,26 @@ public sealed partial class ClaimLedger : IClaimReports
     }
 
     /// <inheritdoc />
+    /// <remarks>
+    /// Claims are not indexed by the time they were made (every credit would write that index too): a credited claim
+    /// was credited after it was made and before it expired, so the credits of claims made in the range are among
+    /// those credited from its start (less the clocks' difference between processes) until a claim's longest
+    /// lifetime after its end; the unused rows of an earlier version are found by their own partial index.
+    /// </remarks>
     public async Task<ClaimTally> TallyClaimsMadeAsync(DateTimeOffset from, DateTimeOffset to, DateTimeOffset now, DateTimeOffset madeAfter,
         CancellationToken ct)
     {
         await using var s = await db.ReadSessionAsync(ct);
-        return (await s.RowsAsync("""
-            SELECT COALESCE(SUM(CASE WHEN credited_at IS NOT NULL THEN 1 ELSE 0 END), 0),
-                   COALESCE(SUM(CASE WHEN credited_at IS NULL AND expires_at > @now THEN 1 ELSE 0 END), 0),
-                   COALESCE(SUM(CASE WHEN credited_at IS NOT NULL AND created_at > @after THEN 1 ELSE 0 END), 0)
-            FROM claims WHERE created_at >= @from AND created_at < @to
-            """, r => new ClaimTally(SqlSession.Number(r, 0), SqlSession.Number(r, 1), SqlSession.Number(r, 2)), ct,
-            [.. Range(from, to), ("now", Ms(now)), ("after", Ms(madeAfter))]))[0];
+        var (credited, recent) = (await s.RowsAsync("""
+            SELECT COUNT(*), COALESCE(SUM(CASE WHEN created_at > @after THEN 1 ELSE 0 END), 0)
+            FROM claims WHERE credited_at >= @lo AND credited_at < @hi AND created_at >= @from AND created_at < @to
+            """, r => (SqlSession.Number(r, 0), SqlSession.Number(r, 1)), ct,
+            [.. Range(from, to), ("after", Ms(madeAfter)), ("lo", Ms(from) - ClockSkewMilliseconds),
+             ("hi", Ms(to) + LongestClaimMilliseconds + ClockSkewMilliseconds)]))[0];
+        var open = SqlSession.Number(await s.ScalarAsync("""
+            SELECT COUNT(*) FROM claims WHERE credited_at IS NULL AND expires_at > @now AND created_at >= @from AND created_at < @to
+            """, ct, [.. Range(from, to), ("now", Ms(now))]));
+        return new ClaimTally(credited, open, recent);
     }
 
     /// <inheritdoc />
