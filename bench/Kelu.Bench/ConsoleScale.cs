@@ -132,7 +132,7 @@ public static partial class ConsoleScale
     private static async Task SeedAsync(DbConnection db, bool pg, long devices, long claims, long now)
     {
         // A series 0..n-1 to select from, and a number written with leading zeros, in each dialect.
-        string Series(long n) => pg ? $"generate_series(0, {n - 1}) AS s(i)" : "s";
+        string Series(long n) => pg ? $"generate_series(0::bigint, {n - 1}) AS s(i)" : "s";
         string With(long n) => pg ? "" : $"WITH RECURSIVE s(i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM s WHERE i < {n - 1}) ";
         string Padded(string e) => pg ? $"lpad(({e})::text, 7, '0')" : $"substr('0000000' || ({e}), -7)";
         string[] statements =

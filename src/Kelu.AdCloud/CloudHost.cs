@@ -19,6 +19,9 @@ public sealed class CloudHost : IAsyncDisposable
     /// <summary>The cloud's base URL, ending in "/".</summary>
     public string BaseUrl { get; }
 
+    /// <summary>The options it runs with (the callback URL may be set once the app's server is known).</summary>
+    public CloudOptions Options => app.Services.GetRequiredService<CloudOptions>();
+
     /// <summary>The networks' keys.</summary>
     public KeyRing Keys => app.Services.GetRequiredService<KeyRing>();
 

@@ -53,6 +53,9 @@ public sealed class Sandbox
     /// <summary>The exchange's behaviour; may be changed at any time (changes apply to later requests).</summary>
     public AdSandboxSettings Settings { get; private set; }
 
+    /// <summary>The networks' cloud the SDK stand-ins report to; null: none (the sandbox works alone).</summary>
+    public CloudLink? CloudLink { get; set; }
+
     /// <summary>The full-screen ad on screen now, or null.</summary>
     public SandboxAdView? CurrentAd { get; internal set; }
 
@@ -139,6 +142,11 @@ public sealed class Sandbox
             }
 
             Record(ad.Network + " " + kind + " loaded");
+            if (CloudLink is { } cloud)
+            {
+                ad.Cloud = cloud.ServeAsync(ad);
+            }
+
             loaded(ad);
         });
         return ad;
@@ -307,6 +315,15 @@ public sealed class Sandbox
         return (T)sdk;
     }
 
+    /// <summary>Tells the network's cloud that a rewarded ad was watched to its end (it then calls the app's server back).</summary>
+    internal void ReportCompleted(SandboxAd ad)
+    {
+        if (CloudLink is { } cloud)
+        {
+            ad.Cloud = cloud.CompletedAsync(ad, ad.Cloud);
+        }
+    }
+
     /// <summary>What the network's ad of a kind shown last earned, in micros of US dollars; 0 before any.</summary>
     public long LastShownRevenue(string network, SandboxAdKind kind) => lastRevenue.GetValueOrDefault((network ?? "", kind));
 
@@ -323,6 +340,11 @@ public sealed class Sandbox
         var spread = Math.Clamp(s.EcpmSpread, 0, 1);
         var factor = 1 + (spread * ((2 * revenueRandom.Value) - 1));
         ad.RevenueMicros = (long)Math.Round(ecpm * share * factor * 1000);
+        if (CloudLink is { } cloud)
+        {
+            ad.Cloud = cloud.ShownAsync(ad, ad.Cloud, ad.RevenueMicros);
+        }
+
         lastRevenue[(ad.Network, ad.Kind)] = ad.RevenueMicros;
         Record(ad.Network + " " + ad.Kind + " revenue " + ad.RevenueMicros.ToString(System.Globalization.CultureInfo.InvariantCulture) + " micros");
     }

@@ -11,6 +11,15 @@ public sealed class SandboxAd
         UnitId = unitId;
     }
 
+    /// <summary>The user the network names in its reward callback (the app sets it before the show, as its SDK's options).</summary>
+    public string UserId { get; set; } = "";
+
+    /// <summary>The app's data the network passes through to its reward callback (the claim token), set before the show.</summary>
+    public string CustomData { get; set; } = "";
+
+    /// <summary>What the network's cloud has been told of this ad so far (its id there once served; null without a cloud).</summary>
+    internal Task<string?> Cloud { get; set; } = Task.FromResult<string?>(null);
+
     /// <summary>The network key whose settings apply ("admob").</summary>
     public string Network { get; }
 

@@ -150,6 +150,7 @@ public sealed class SandboxAdView : Component
             {
                 Earned = true;
                 Ad.Earned = true;
+                sandbox.ReportCompleted(Ad);
                 if (!RewardFollowsClose)
                 {
                     sandbox.Record(Ad.Network + " Rewarded earned");

@@ -220,6 +220,12 @@ public static class Program
             }
 
             using var stop = StopOnSignals(engine);
+            if (replay is null)
+            {
+                // The SDK stand-ins report to the networks' cloud once it is up (the embedded one starts with the server).
+                AdSandbox.Sandbox.For(engine).CloudLink = new AdSandbox.CloudLink(CloudUrlAsync(serverStart));
+            }
+
             engine.LoadScreen(first);
             StartupTimes.Mark("first screen built");
             var player = replay is null ? null : new SessionPlayer(replay);
@@ -335,6 +341,19 @@ public static class Program
 
 
     /// <summary>Waits for the server link on this thread: the window lives on it, so the wait cannot be an await.</summary>
+    // The embedded networks' cloud's URL once the server link is made; null without one.
+    private static async Task<string?> CloudUrlAsync(Task<ServerBootstrap?> start)
+    {
+        try
+        {
+            return (await start.ConfigureAwait(false))?.CloudUrl;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
     private static ServerBootstrap? Join(Task<ServerBootstrap?> start)
     {
 #pragma warning disable RS0030 // start-up and shutdown on the window's thread, which must not change

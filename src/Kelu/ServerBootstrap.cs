@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using Kelu.AdCloud;
 using Kelu.Game.Net;
 using Kelu.Platform.Log;
 using Kelu.Platform.Store;
@@ -12,7 +14,8 @@ namespace Kelu;
 /// the command line or in KELU_SERVER_URL is used with the secret and keys of the KELU_*
 /// environment. With none, the game server runs inside this process on 127.0.0.1 at a free port,
 /// keeping its SQLite file and the per-install secret and keys (made on first run, readable by
-/// the user alone) in the user's data folder. Disposing stops that embedded server.
+/// the user alone) in the user's data folder, and the ad networks' cloud runs beside it (unless the settings
+/// name an outside one), calling the embedded server back for rewarded views. Disposing stops both.
 /// </summary>
 public sealed class ServerBootstrap : IDisposable
 {
@@ -20,12 +23,17 @@ public sealed class ServerBootstrap : IDisposable
     public const string TestModeVariable = "KELU_ADS__TESTMODE";
 
     private EmbeddedServer? embedded;
+    private CloudHost? cloud;
 
-    private ServerBootstrap(ServerClientSettings settings, EmbeddedServer? embedded)
+    private ServerBootstrap(ServerClientSettings settings, EmbeddedServer? embedded, CloudHost? cloud = null)
     {
         Settings = settings;
         this.embedded = embedded;
+        this.cloud = cloud;
     }
+
+    /// <summary>The networks' cloud the SDK stand-ins report to: the embedded one's URL, or null when none runs here.</summary>
+    public string? CloudUrl => cloud?.BaseUrl;
 
     /// <summary>The settings the client is to use: the program registers them on its engine.</summary>
     public ServerClientSettings Settings { get; }
@@ -108,22 +116,76 @@ public sealed class ServerBootstrap : IDisposable
         }
 
         #pragma warning disable RS0030 // start-up, before the window opens: the window must stay on this thread, so the start is waited for here
-        var server = EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
+        var cloud = options.Settings.ContainsKey(CloudUrlSetting) ? null : StartCloud(dataFolder, options.Settings);
+        EmbeddedServer server;
+        try
+        {
+            server = EmbeddedServer.StartAsync(options).GetAwaiter().GetResult();
+        }
+        catch
+        {
+            cloud?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
         #pragma warning restore RS0030
         try
         {
+            if (cloud is not null)
+            {
+                cloud.Options.CallbackUrl = server.BaseUrl + "ads/callback/{network}";
+                PlatformLog.Write("Ad networks' cloud: embedded at " + cloud.BaseUrl + ", calling the game server back");
+            }
+
             var client = new ServerClientSettings(server.BaseUrl, install.Secret, install.Key, install.Iv);
             PlatformLog.Write("Game server: embedded at " + client.ServerUrl + ", a free port on 127.0.0.1 chosen at start-up (data in " + dataFolder + ")");
             PlatformLog.Write("Operator's console: " + client.ServerUrl + "ops (sign in with the token in " +
                               Path.Combine(dataFolder, OpsTokenFile.FileName) + ")");
             _ = WarmUpAsync(client);
-            return new ServerBootstrap(client, server);
+            return new ServerBootstrap(client, server, cloud);
         }
         catch
         {
             server.Dispose();
+            #pragma warning disable RS0030 // start-up's failure path, on the thread that waited for the start
+            cloud?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            #pragma warning restore RS0030
             throw;
         }
+    }
+
+    private const string CloudUrlSetting = "Ads:Cloud:Url";
+
+    // The cloud's warnings and errors go to the game's log as the server's do; Kestrel's note that the cloud listens where
+    // it is told (not on the server's "Urls" of the files beside the program) is no warning here.
+    private static void CloudLogging(Microsoft.Extensions.Logging.ILoggingBuilder logging)
+    {
+        ServerLogToPlatformLog.AddTo(logging);
+        Microsoft.Extensions.Logging.FilterLoggingBuilderExtensions.AddFilter(logging, "Microsoft.AspNetCore.Server.Kestrel",
+            Microsoft.Extensions.Logging.LogLevel.Error);
+    }
+
+    // The networks' cloud on 127.0.0.1 with a reporting key of this run, its test modes from the sandbox's settings file;
+    // the server is told where it is and the key.
+    private static CloudHost StartCloud(string dataFolder, IDictionary<string, string?> serverSettings)
+    {
+        var modes = new CloudTestModes();
+        try
+        {
+            modes = CloudTestModes.Load(Path.Combine(dataFolder, "ad-sandbox.json"));
+        }
+        catch (InvalidDataException e)
+        {
+            PlatformLog.Write("Ad networks' cloud: " + e.Message + "; every network's callbacks are sent normally");
+        }
+
+        var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        #pragma warning disable RS0030 // start-up, waited for on the start-up thread as the server's start is
+        var cloud = CloudHost.StartAsync(new CloudOptions { ApiKey = key, Modes = modes, ConfigureLogging = CloudLogging })
+            .GetAwaiter().GetResult();
+        #pragma warning restore RS0030
+        serverSettings[CloudUrlSetting] = cloud.BaseUrl;
+        serverSettings["Ads:Cloud:ApiKey"] = key;
+        return cloud;
     }
 
     // One admission request, answered and thrown away, so the first real one (the gate's) does not pay for
@@ -153,5 +215,8 @@ public sealed class ServerBootstrap : IDisposable
     {
         var server = Interlocked.Exchange(ref embedded, null);
         server?.Dispose();
+        #pragma warning disable RS0030 // disposal at the end of the program
+        Interlocked.Exchange(ref cloud, null)?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        #pragma warning restore RS0030
     }
 }

@@ -60,6 +60,7 @@ public class OpsLayoutTests(BrowserFixture browser) : IClassFixture<BrowserFixtu
     [
         "ops?period=30d", "ops/networks?period=30d", "ops/rewards?period=30d", "ops/devices?period=30d",
         "ops/devices?period=30d&q=f3a9", "ops/accounts?period=30d", "ops/settings", "ops/audit", "ops/operators", "ops?period=7d",
+        "ops/retention?period=30d", "ops?period=yesterday", "ops/devices?period=30d&pg=1",
     ];
 
     [Fact]

@@ -280,6 +280,10 @@ public sealed class StartupFaultTests : IDisposable
 
         Assert.Equal(0, await server.WaitForExitAsync());
         Assert.Contains("Application is shutting down", server.Output, StringComparison.Ordinal);
+        // Where its address came from, once, and no warning about it.
+        Assert.Single(server.Lines, l => l.StartsWith("Listening on " + server.BaseUrl.TrimEnd('/') + ": the address from --urls on the command line",
+            StringComparison.Ordinal));
+        Assert.DoesNotContain("Overriding", server.Output, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -179,6 +179,13 @@ public static partial class ApiEndpoints
         }
 
         var detail = EventLedger.AdDetail(network, report.Format);
+        if (report.IsSkip)
+        {
+            // The game skips the network as failing: counted for the console's alerts; no outcome of the device's.
+            request.Ledger.Count(EventLedger.Skipped, network);
+            return Enciphered.Of(new ServerReply { success = ProtocolNames.Yes, message = "Recorded." });
+        }
+
         if (report.IsLoad)
         {
             // A load's outcome: a fill or none, for the fill rate. It is no show, and no ad of the device's.

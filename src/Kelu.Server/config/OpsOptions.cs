@@ -35,4 +35,10 @@ public sealed class OpsOptions
     /// page says so. A statement is also stopped when its client leaves or the server stops.
     /// </summary>
     public int QueryTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>
+    /// The overview flags a network whose fill, show rate or eCPM fell by more than this share (per cent) of its
+    /// figure in the period before.
+    /// </summary>
+    public int AlertDropPercent { get; set; } = 20;
 }

@@ -25,6 +25,7 @@ public static class SettingBounds
         new("Ads:MaxDeviceRevenuePerDay", 0, 1_000_000, o => (long)Math.Ceiling(o.Ads.MaxDeviceRevenuePerDay), "no bound"),
         new("Ops:SessionHours", 1, 24 * 366, o => o.Ops.SessionHours),
         new("Ops:QueryTimeoutSeconds", 1, 3600, o => o.Ops.QueryTimeoutSeconds),
+        new("Ops:AlertDropPercent", 1, 100, o => o.Ops.AlertDropPercent),
         new("Ops:SignInFailures", 1, 1_000, o => o.Ops.SignInFailures),
         new("Ops:SignInFailuresPerPrefix", 1, 100_000, o => o.Ops.SignInFailuresPerPrefix),
         new("Ops:SignInFailuresPerName", 1, 100_000, o => o.Ops.SignInFailuresPerName),

@@ -81,6 +81,13 @@ public static partial class KeluServerApp
             throw;
         }
         LogStarted(app);
+        var startedLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(KeluServerApp).FullName!);
+        if (startedLog.IsEnabled(LogLevel.Information))
+        {
+            var addresses = string.Join(", ", Addresses(app));
+            var source = AddressSource(app.Configuration);
+            LogListening(startedLog, addresses, source);
+        }
         await app.WaitForShutdownAsync();
     }
 
@@ -247,6 +254,35 @@ public static partial class KeluServerApp
         }
     }
 
+    /// <summary>Where the address the server listens on was set: the command line, a settings file, the environment, or Kestrel's default.</summary>
+    internal static string AddressSource(IConfiguration configuration)
+    {
+        if (configuration.GetSection("Kestrel:Endpoints").GetChildren().Any())
+        {
+            return "the Kestrel:Endpoints settings";
+        }
+
+        if (configuration is IConfigurationRoot root)
+        {
+            foreach (var provider in root.Providers.Reverse())
+            {
+                if (provider.TryGet("urls", out var urls) && !string.IsNullOrEmpty(urls))
+                {
+                    return provider switch
+                    {
+                        Microsoft.Extensions.Configuration.CommandLine.CommandLineConfigurationProvider => "--urls on the command line",
+                        Microsoft.Extensions.Configuration.Json.JsonConfigurationProvider json =>
+                            "the setting 'Urls' in " + (json.Source.Path is { } path ? json.Source.FileProvider?.GetFileInfo(path).PhysicalPath ?? path : "a settings file"),
+                        Microsoft.Extensions.Configuration.EnvironmentVariables.EnvironmentVariablesConfigurationProvider => "an environment variable (KELU_URLS or ASPNETCORE_URLS)",
+                        _ => "the setting 'Urls'",
+                    };
+                }
+            }
+        }
+
+        return "Kestrel's default (no 'Urls' setting)";
+    }
+
     private static Exception Innermost(Exception e)
     {
         while (e.InnerException is { } inner)
@@ -259,6 +295,9 @@ public static partial class KeluServerApp
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Unknown setting '{Key}' in {Where}, ignored{Suggestion}")]
     private static partial void LogUnknownSetting(ILogger log, string key, string where, string suggestion);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Listening on {Addresses}: the address from {Source}")]
+    private static partial void LogListening(ILogger log, string addresses, string source);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Records kept in the {Store}")]
     private static partial void LogStore(ILogger log, string store);

@@ -11,7 +11,7 @@ public sealed record OpsPeriod(string Name, string Label, DateTimeOffset From, D
 {
     /// <summary>The periods offered by name ("custom" takes its days from the form).</summary>
     public static readonly IReadOnlyList<(string Name, string Label)> All =
-        [("today", "Today"), ("24h", "24 hours"), ("7d", "7 days"), ("30d", "30 days"), ("month", "This month"), ("lastmonth", "Last month")];
+        [("today", "Today"), ("yesterday", "Yesterday"), ("24h", "24 hours"), ("7d", "7 days"), ("30d", "30 days"), ("month", "This month"), ("lastmonth", "Last month")];
 
     /// <summary>The longest custom range, in days.</summary>
     public const int MaxDays = 400;
@@ -34,6 +34,7 @@ public sealed record OpsPeriod(string Name, string Label, DateTimeOffset From, D
         switch (name)
         {
             case "today": return Make("today", "Today", today, hourEnd);
+            case "yesterday": return Make("yesterday", "Yesterday", today - DayMs, today);
             case "7d": return Make("7d", "7 days", today - 6 * DayMs, today + DayMs);
             case "30d": return Make("30d", "30 days", today - 29 * DayMs, today + DayMs);
             case "month": return Make("month", month.ToString("MMMM yyyy", CultureInfo.InvariantCulture), month.ToUnixTimeMilliseconds(), today + DayMs);
@@ -63,6 +64,24 @@ public sealed record OpsPeriod(string Name, string Label, DateTimeOffset From, D
         }
 
         return Make("24h", "24 hours", hourEnd - 24 * HourMs, hourEnd);
+    }
+
+    /// <summary>
+    /// The period an equal time before, that this one's figures are compared with: today's hours so far with the same
+    /// hours yesterday, a month (or the month so far) with the same days of the month before, any other with the same
+    /// length just before it.
+    /// </summary>
+    public OpsPeriod Previous()
+    {
+        if (Name is "month" or "lastmonth")
+        {
+            var from = From.AddMonths(-1);
+            var to = Name == "lastmonth" ? From : To.AddMonths(-1);
+            return new OpsPeriod("previous", "the month before", from, to > From ? From : to);
+        }
+
+        var shift = Name == "today" ? TimeSpan.FromDays(1) : To - From;
+        return new OpsPeriod("previous", "the period before", From - shift, To - shift);
     }
 
     /// <summary>Start of the period in Unix milliseconds.</summary>

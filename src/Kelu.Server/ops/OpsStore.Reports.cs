@@ -31,6 +31,94 @@ public sealed partial class OpsStore
         }).ToList();
     }
 
+    /// <summary>The period's revenue per UTC day, network and format, oldest day first, networks and formats in order.</summary>
+    public async Task<List<RevenueRow>> GetRevenueRowsAsync(OpsPeriod period, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(period);
+        await using var q = await BoundedAsync(ct);
+        var rows = await HourlyAsync(q.Session, period,
+            [EventLedger.Impression, EventLedger.Revenue, EventLedger.Loaded, EventLedger.Unfilled, EventLedger.Shown, EventLedger.Failed], q.Token);
+        const long dayMs = 86_400_000;
+        long Sum(long day, string kind, Func<string, bool> detail) =>
+            rows.Where(r => r.Hour / dayMs == day && r.Kind == kind && detail(r.Detail)).Sum(r => r.Count);
+        return rows.Where(r => r.Kind is EventLedger.Impression or EventLedger.Revenue or EventLedger.Loaded or EventLedger.Unfilled)
+            .Select(r => (Day: r.Hour / dayMs, Network: NetworkOf(r.Detail), Format: FormatOf(r.Detail), r.Detail))
+            .Distinct().OrderBy(k => k.Day).ThenBy(k => k.Network, StringComparer.Ordinal).ThenBy(k => k.Format, StringComparer.Ordinal)
+            .Select(k => new RevenueRow(DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds(k.Day * dayMs).UtcDateTime), k.Network, k.Format,
+                Sum(k.Day, EventLedger.Impression, d => d == k.Detail), Sum(k.Day, EventLedger.Revenue, d => d == k.Detail),
+                Sum(k.Day, EventLedger.Loaded, d => d == k.Detail), Sum(k.Day, EventLedger.Unfilled, d => d == k.Detail),
+                Sum(k.Day, EventLedger.Shown, d => d == k.Network), Sum(k.Day, EventLedger.Failed, d => d == k.Network)))
+            .ToList();
+    }
+
+    /// <summary>
+    /// Retention of the devices first seen on each UTC day of <paramref name="period"/> (at most the last 62), newest
+    /// first; and the period's active days per active device (its daily active devices summed over the distinct
+    /// devices active in it).
+    /// </summary>
+    public async Task<(List<CohortRow> Cohorts, double? DaysPerDevice)> GetRetentionAsync(OpsPeriod period, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(period);
+        const long dayMs = 86_400_000;
+        var today = clock.GetUtcNow().ToUnixTimeMilliseconds() / dayMs;
+        var first = Math.Max(period.FromMs / dayMs, (period.ToMs - 1) / dayMs - 61);
+        var cohorts = new List<CohortRow>();
+        await using var q = await BoundedAsync(ct);
+        for (var d = (period.ToMs - 1) / dayMs; d >= first; d--)
+        {
+            if (!closedCohorts.TryGetValue(d, out var row))
+            {
+                var counts = (await q.Session.RowsAsync("""
+                    SELECT COUNT(*),
+                           COALESCE(SUM(CASE WHEN EXISTS (SELECT 1 FROM device_days x WHERE x.day = @d1 AND x.device = d.device) THEN 1 ELSE 0 END), 0),
+                           COALESCE(SUM(CASE WHEN EXISTS (SELECT 1 FROM device_days x WHERE x.day = @d7 AND x.device = d.device) THEN 1 ELSE 0 END), 0)
+                    FROM devices d WHERE d.first_seen >= @from AND d.first_seen < @to
+                    """, r => (SqlSession.Number(r, 0), SqlSession.Number(r, 1), SqlSession.Number(r, 2)), q.Token,
+                    ("d1", d + 1), ("d7", d + 7), ("from", d * dayMs), ("to", (d + 1) * dayMs)))[0];
+                row = new CohortRow(DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds(d * dayMs).UtcDateTime), counts.Item1,
+                    d + 1 <= today ? counts.Item2 : null, d + 7 <= today ? counts.Item3 : null);
+                // A cohort whose seventh day is over no longer changes.
+                if (d + 8 <= today)
+                {
+                    closedCohorts[d] = row;
+                }
+            }
+
+            cohorts.Add(row);
+        }
+
+        var key = string.Join('|', "active", period.FromMs, period.ToMs);
+        var (deviceDays, distinct) = await summaries.GetAsync(key, async () =>
+        {
+            var r = (await q.Session.RowsAsync("SELECT COUNT(*), COUNT(DISTINCT device) FROM device_days WHERE day >= @from AND day < @to",
+                x => (SqlSession.Number(x, 0), SqlSession.Number(x, 1)), q.Token,
+                ("from", period.FromMs / dayMs), ("to", (period.ToMs + dayMs - 1) / dayMs)))[0];
+            return r;
+        }, r => r.Item1);
+        return (cohorts, distinct == 0 ? null : (double)deviceDays / distinct);
+    }
+
+    /// <summary>Revenue (micros of USD) and impressions per bucket of <paramref name="period"/>, per network that earned in it.</summary>
+    public async Task<List<(string Network, long[] Revenue, long[] Impressions)>> GetRevenueSeriesAsync(OpsPeriod period, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(period);
+        await using var q = await BoundedAsync(ct);
+        var rows = await HourlyAsync(q.Session, period, [EventLedger.Impression, EventLedger.Revenue], q.Token);
+        return rows.Select(r => NetworkOf(r.Detail)).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal)
+            .Select(n => (n, Series(period, rows.Where(r => r.Kind == EventLedger.Revenue && NetworkOf(r.Detail) == n)),
+                Series(period, rows.Where(r => r.Kind == EventLedger.Impression && NetworkOf(r.Detail) == n))))
+            .Where(x => x.Item3.Sum() > 0 || x.Item2.Sum() > 0).ToList();
+    }
+
+    /// <summary>How many times the games reported skipping each network as failing in <paramref name="period"/>.</summary>
+    public async Task<Dictionary<string, long>> GetSkippedAsync(OpsPeriod period, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(period);
+        await using var q = await BoundedAsync(ct);
+        var rows = await HourlyAsync(q.Session, period, [EventLedger.Skipped], q.Token);
+        return rows.GroupBy(r => r.Detail).ToDictionary(g => g.Key, g => g.Sum(r => r.Count), StringComparer.Ordinal);
+    }
+
     /// <summary>
     /// Impressions and revenue of <paramref name="period"/> per network and format and per UTC day, with the daily
     /// active devices they are shared by; <paramref name="networks"/> first, in their order.
@@ -216,6 +304,41 @@ public sealed partial class OpsStore
             """, ReadDevice, ct, [.. parameters]);
         var next = page.Count > limit ? new DeviceCursor(page[limit - 1].LastSeen.ToUnixTimeMilliseconds(), page[limit - 1].Device) : null;
         return new DeviceReport(seen, fresh, versions, page.Take(limit).ToList(), next);
+    }
+
+    /// <summary>
+    /// The cursor just after the first <paramref name="skip"/> devices of the list (most recently seen first), for a
+    /// jump to a page by its number; null when the list is shorter. It steps over the index entries before it.
+    /// </summary>
+    public async Task<DeviceCursor?> GetDeviceCursorAtAsync(OpsPeriod period, DeviceFilter filter, long skip, CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(period);
+        ArgumentNullException.ThrowIfNull(filter);
+        if (skip <= 0)
+        {
+            return null;
+        }
+
+        await using var q = await BoundedAsync(ct);
+        var parameters = new List<(string Name, object Value)> { ("from", period.FromMs), ("to", period.ToMs), ("skip", skip - 1) };
+        var where = "";
+        if (filter.Version is { } version)
+        {
+            where += " AND d.version = @version";
+            parameters.Add(("version", version));
+        }
+
+        if (filter.Network is { } network)
+        {
+            where += " AND EXISTS (SELECT 1 FROM ad_outcomes o WHERE o.network = @network AND o.device = d.device)";
+            parameters.Add(("network", network));
+        }
+
+        var rows = await q.Session.RowsAsync($"""
+            SELECT d.last_seen, d.device FROM devices d WHERE {(filter.Version is null ? "" : "+")}d.last_seen >= @from AND {(filter.Version is null ? "" : "+")}d.last_seen < @to{where}
+            ORDER BY d.last_seen DESC, d.device DESC LIMIT 1 OFFSET @skip
+            """, r => new DeviceCursor(SqlSession.Number(r, 0), r.GetString(1)), q.Token, [.. parameters]);
+        return rows.FirstOrDefault();
     }
 
     // How many devices pass the filter in the period, how many of them are new, per version, and about how many rows

@@ -12,6 +12,7 @@ public sealed partial class OpsStore(IRecordReader store, IClaimReports claims, 
 {
     private readonly OpsSummaries summaries = new(clock);
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, long> closedDays = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, CohortRow> closedCohorts = new();
 
     /// <summary>
     /// A read session for one report, stopped with its request, with the server, or after the query time limit

@@ -37,6 +37,9 @@ public sealed partial class EventLedger(SqlStore store, TimeProvider clock, ILog
     /// <summary>Kind of a load that was not filled; detail: <see cref="AdDetail"/>.</summary>
     public const string Unfilled = "unfilled";
 
+    /// <summary>Kind of a game's report that it skips a network as failing; detail: the network.</summary>
+    public const string Skipped = "skipped";
+
     /// <summary>Kind of an issued reward claim; detail: the network.</summary>
     public const string Issued = "issued";
 

@@ -26,6 +26,58 @@ function shownTicks(labels, width, ctx) {
   tickCache.set(key, shown);
   return shown;
 }
+// Tables sort by any column on a click of its heading (again: the other way); the order is kept in the URL
+// ("sort=networks:5:desc"), so a link or a reload shows it again. Grouped tables (class "groups") stay as they are.
+function cellValue(row, col) {
+  const text = (row.cells[col]?.innerText || "").trim();
+  const number = text.replace(/[$,%\s]|pp/g, "");
+  return text === "" || text === "–" ? { empty: true, text } : /^[-+]?\d+(\.\d+)?$/.test(number) ? { n: parseFloat(number), text } : { text };
+}
+function compare(a, b) {
+  if (a.empty || b.empty) { return a.empty === b.empty ? 0 : a.empty ? 1 : -1; }
+  if (a.n !== undefined && b.n !== undefined) { return a.n - b.n; }
+  return a.text.localeCompare(b.text);
+}
+function sortBy(table, col, dir) {
+  const body = table.tBodies[0];
+  const rows = [...body.rows].filter(r => !r.querySelector("td.empty"));
+  rows.sort((x, y) => { const c = compare(cellValue(x, col), cellValue(y, col)); return dir === "desc" ? -c : c; });
+  rows.forEach(r => body.appendChild(r));
+  [...table.tHead.rows[0].cells].forEach((th, i) => th.setAttribute("aria-sort", i === col ? (dir === "desc" ? "descending" : "ascending") : "none"));
+}
+function sortTables() {
+  const url = new URL(window.location.href);
+  const wanted = new Map((url.searchParams.get("sort") || "").split(",").filter(s => s).map(s => s.split(":")).map(([id, col, dir]) => [id, [parseInt(col, 10), dir]]));
+  document.querySelectorAll("table.grid[id]:not(.groups)").forEach(table => {
+    if (!table.tHead || !table.tBodies[0]) { return; }
+    [...table.tHead.rows[0].cells].forEach((th, col) => {
+      th.dataset.sort = "";
+      th.setAttribute("aria-sort", "none");
+      const button = document.createElement("button");
+      button.type = "button";
+      button.className = "sort";
+      button.textContent = th.textContent;
+      th.textContent = "";
+      th.appendChild(button);
+      button.addEventListener("click", () => {
+        const dir = th.getAttribute("aria-sort") === "ascending" ? "desc" : "asc";
+        sortBy(table, col, dir);
+        wanted.set(table.id, [col, dir]);
+        const next = new URL(window.location.href);
+        next.searchParams.set("sort", [...wanted].map(([id, [c, d]]) => id + ":" + c + ":" + d).join(","));
+        window.history.replaceState(null, "", next);
+        document.querySelectorAll(".periods a").forEach(a => {
+          const link = new URL(a.href);
+          link.searchParams.set("sort", next.searchParams.get("sort"));
+          a.href = link.pathname + link.search;
+        });
+      });
+    });
+    const [col, dir] = wanted.get(table.id) || [];
+    if (col !== undefined && col >= 0 && col < table.tHead.rows[0].cells.length) { sortBy(table, col, dir === "desc" ? "desc" : "asc"); }
+  });
+}
+
 document.addEventListener("DOMContentLoaded", () => {
   // An action that takes away access asks first: <form data-confirm="question">.
   document.querySelectorAll("form[data-confirm]").forEach(form => form.addEventListener("submit", e => {
@@ -33,6 +85,7 @@ document.addEventListener("DOMContentLoaded", () => {
       e.preventDefault();
     }
   }));
+  sortTables();
   const canvases = document.querySelectorAll("canvas[data-chart]");
   if (typeof window.Chart === "undefined") {
     canvases.forEach(c => c.replaceWith(Object.assign(document.createElement("p"), { className: "note", textContent: "No chart library in this build." })));
@@ -81,7 +134,7 @@ document.addEventListener("DOMContentLoaded", () => {
             stacked: spec.stacked,
             beginAtZero: true,
             max: spec.percent ? 100 : undefined,
-            ticks: { precision: 0, callback: v => spec.percent ? v + " %" : v },
+            ticks: { precision: spec.money ? undefined : 0, callback: v => spec.percent ? v + " %" : spec.money ? "$" + v : v },
           },
         },
       },

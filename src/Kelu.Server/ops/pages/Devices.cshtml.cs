@@ -32,6 +32,13 @@ public sealed class DevicesModel(OpsPageServices services) : OpsPage(services)
     /// <summary>The devices of the period.</summary>
     public DeviceReport Devices { get; private set; } = null!;
 
+    /// <summary>The page of the list shown (1 the newest), when reached by a page number.</summary>
+    [BindProperty(SupportsGet = true, Name = "pg")]
+    public int? PageNumber { get; set; }
+
+    /// <summary>How many pages the list has.</summary>
+    public long Pages => Math.Max(1, (Devices.Seen + Listed - 1) / Listed);
+
     /// <summary>What the search found; null without a search.</summary>
     public SearchResult? Search { get; private set; }
 
@@ -40,7 +47,16 @@ public sealed class DevicesModel(OpsPageServices services) : OpsPage(services)
     {
         var ct = HttpContext.RequestAborted;
         var network = string.IsNullOrWhiteSpace(Network) ? null : Network.Trim();
-        Devices = await Store.GetDeviceReportAsync(Period, new DeviceFilter(Version, network), DeviceCursor.Parse(After), Listed, ct);
+        var filter = new DeviceFilter(Version, network);
+        var after = DeviceCursor.Parse(After);
+        if (PageNumber is > 1 && After is null)
+        {
+            // A page by its number: the cursor of the row just before it, found by its place in the list.
+            after = await Store.GetDeviceCursorAtAsync(Period, filter, (PageNumber.Value - 1) * (long)Listed, ct);
+        }
+
+        Devices = await Store.GetDeviceReportAsync(Period, filter, after, Listed, ct);
+
         var q = (Query ?? "").Trim();
         if (q.Length is > 0 and <= 254)
         {
@@ -49,7 +65,10 @@ public sealed class DevicesModel(OpsPageServices services) : OpsPage(services)
     }
 
     /// <summary>The link to the next page of the list, keeping the period and the filters.</summary>
-    public string? NextLink => Devices.Next is { } next ? Link(("after", next.ToString())) : null;
+    public string? NextLink => Devices.Next is { } next ? Link(("after", next.ToString()), ("pg", CurrentPage < Pages ? (CurrentPage + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : null)) : null;
+
+    /// <summary>The number of the page shown, where known (1 without a cursor).</summary>
+    public long CurrentPage => PageNumber is > 0 ? Math.Min(PageNumber.Value, Pages) : After is null ? 1 : 0;
 
     /// <summary>The link to this list for <paramref name="changes"/> (name and value; null drops one), keeping everything else.</summary>
     public string Link(params (string Name, string? Value)[] changes)

@@ -142,12 +142,13 @@ public abstract class OpsPage(OpsPageServices services) : PageModel
     /// "&lt;", "&gt;" and "&amp;").
     /// </summary>
     public string Chart(string type, IEnumerable<(string Label, IEnumerable<double?> Data, string Colour)> series,
-        bool stacked = false, bool percent = false) =>
+        bool stacked = false, bool percent = false, bool money = false) =>
         JsonSerializer.Serialize(new
         {
             type,
             stacked,
             percent,
+            money,
             labels = Period.Labels(),
             datasets = series.Select(s => new { label = s.Label, data = s.Data.ToArray(), colour = s.Colour }).ToArray(),
         });
@@ -158,7 +159,7 @@ public abstract class OpsPage(OpsPageServices services) : PageModel
     /// <summary>The link to this page for another period, keeping the other query values.</summary>
     public string PeriodLink(string name)
     {
-        var query = Request.Query.Where(q => q.Key is not ("period" or "from" or "to" or "page"))
+        var query = Request.Query.Where(q => q.Key is not ("period" or "from" or "to" or "pg" or "after"))
             .Select(q => Uri.EscapeDataString(q.Key) + "=" + Uri.EscapeDataString(q.Value.ToString()))
             .Prepend("period=" + Uri.EscapeDataString(name));
         return Request.Path + "?" + string.Join("&", query);

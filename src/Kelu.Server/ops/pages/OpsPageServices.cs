@@ -4,7 +4,7 @@ using Kelu.Server.Store;
 namespace Kelu.Server.Ops.Pages;
 
 /// <summary>What every console page is made with: the console's reports, the store, the settings in force, the counters and the clock.</summary>
-public sealed class OpsPageServices(OpsStore store, IOperatorStore operators, RuntimeSettings settings, EventLedger ledger, TimeProvider clock)
+public sealed class OpsPageServices(OpsStore store, IOperatorStore operators, RuntimeSettings settings, EventLedger ledger, TimeProvider clock, Kelu.Server.Config.ServerOptions options)
 {
     /// <summary>The console's records and reports.</summary>
     public OpsStore Store => store;
@@ -17,6 +17,9 @@ public sealed class OpsPageServices(OpsStore store, IOperatorStore operators, Ru
 
     /// <summary>This process's event counts, written out before a report reads them.</summary>
     public EventLedger Ledger => ledger;
+
+    /// <summary>The server's settings.</summary>
+    public Kelu.Server.Config.ServerOptions Options => options;
 
     /// <summary>The server's clock.</summary>
     public TimeProvider Clock => clock;
