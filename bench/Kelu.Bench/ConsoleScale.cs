@@ -32,7 +32,8 @@ public static partial class ConsoleScale
         "ops/devices?period=today&network=fb&version=9", "ops/devices?period=30d&network=fb&version=9",
         "ops/devices?period=30d&network=admob&version=3",
         "ops/devices?period=30d&q=dev-0001234", "ops/devices?period=30d&q=p123456%40example.com", "ops/devices?period=30d&q=dev-00012",
-        "ops/audit", "ops/settings",
+        "ops/devices?period=30d&pg=2000", "ops/retention?period=30d", "ops/audit", "ops/settings",
+        "ops/accounts?handler=export&kind=revenue&period=30d",
     ];
 
     /// <summary>

@@ -65,7 +65,8 @@ public static class Program
             return UsageError;
         }
 
-        var screens = Kelu.Game.Screens.WidgetsPagePreviewScreen.AddTo(new ScreenCatalog().AddAll(typeof(Kelu.Game.Screens.GameScreen).Assembly));
+        var screens = Kelu.Game.Screens.StatePreviewScreen.AddTo(
+            Kelu.Game.Screens.WidgetsPagePreviewScreen.AddTo(new ScreenCatalog().AddAll(typeof(Kelu.Game.Screens.GameScreen).Assembly)));
         SessionRecording? replay = null;
         if (game.Replay is { } replayFile)
         {

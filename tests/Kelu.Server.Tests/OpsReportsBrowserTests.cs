@@ -236,4 +236,39 @@ public class OpsReportsBrowserTests(BrowserFixture browser) : IClassFixture<Brow
         Assert.Equal(Enumerable.Range(400, 50).Select(i => "p-" + i.ToString("D3", CultureInfo.InvariantCulture)), rows);
         Assert.Equal(0, await page.Locator("#next-page").CountAsync());
     }
+
+    [Fact]
+    public async Task TheNetworksPage_BreaksAdsDownByPlatformAndGameVersion_AsTheRequestsCarriedThem()
+    {
+        await using var h = await StartAsync();
+        (string Device, (string, string) Header, string Report)[] reports =
+        [
+            ("a1", ("platform", "android"), "sus=1&ad=admob&fmt=rewarded&rev=3000"), ("a1", ("platform", "android"), "sus=0&ad=admob"),
+            ("a2", ("platform", "android"), "sus=1&ad=unity&fmt=rewarded&rev=1000"), ("i1", ("platform", "ios"), "sus=1&ad=admob&fmt=rewarded&rev=8000"),
+            ("v9", ("version", "9"), "sus=1&ad=admob&fmt=banner&rev=500"), ("v9", ("version", "9"), "sus=0&ad=vu"),
+            ("x1", ("platform", "<script>"), "sus=1&ad=admob"),
+        ];
+        foreach (var (device, header, report) in reports)
+        {
+            await h.SendAsync<LoadData>("game_info", "", device, header);
+            Assert.Equal("yes", (await h.SendAsync<ServerReply>("ad_req_info", report, device, header)).success);
+        }
+
+        var page = await browser.NewPageAsync();
+        await SignInAsync(page, h);
+        await page.GotoAsync(h.Server.BaseUrl + "ops/networks?period=today");
+        async Task<string[]> Row(string table, string key) =>
+        [
+            .. await Task.WhenAll(BreakdownCells.Select(c => page.InnerTextAsync($"#by-{table} tr[data-key='{key}'] .{c}"))),
+        ];
+
+        Assert.Equal(["2", "1", "66.7 %", "$0.0040", "$2.00"], await Row("platform", "android"));
+        Assert.Equal(["1", "0", "100.0 %", "$0.0080", "$8.00"], await Row("platform", "ios"));
+        Assert.Equal(["1", "0", "100.0 %", "$0.00", "$0.00"], await Row("platform", "other"));
+        Assert.Equal(["1", "1", "50.0 %", "$0.00050", "$0.50"], await Row("version", "9"));
+        // The harness's games are of version 8 unless a request says otherwise.
+        Assert.Equal(["4", "1", "80.0 %", "$0.01", "$3.00"], await Row("version", "8"));
+    }
+
+    private static readonly string[] BreakdownCells = ["shown", "failed", "show-rate", "revenue", "ecpm"];
 }

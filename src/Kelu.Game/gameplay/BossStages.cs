@@ -31,9 +31,14 @@ public sealed class BossStages
     /// <summary>The name of boss <paramref name="index"/>, "BOSS" when it has none.</summary>
     public string TitleOf(int index) => titles.Length > 0 ? titles[Math.Max(index, 0) % titles.Length] : "BOSS";
 
-    /// <summary>Boss <paramref name="index"/>'s stage begins: the banner names it and the gong sounds.</summary>
+    /// <summary>Boss <paramref name="index"/>'s stage begins (in play; −1: none): the banner names it and the gong sounds.</summary>
     public void Announce(int index, BossBanner? banner)
     {
+        if (index < 0)
+        {
+            return;
+        }
+
         Logger.Log("Game: boss " + TitleOf(index));
         banner?.Announce(TitleOf(index));
     }

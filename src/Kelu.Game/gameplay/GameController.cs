@@ -16,35 +16,27 @@ namespace Kelu.Game.Gameplay;
 /// </summary>
 public sealed class GameController : Component
 {
-    /// <summary>The name of this component's scene object; knives and notes find it by it.</summary>
+    /// <summary>The names of this component's object (knives and notes find it by it), of the dust's particle system and of the ad manager's object.</summary>
     public const string ObjectName = "GameController";
-
-    /// <summary>The name of the particle system a sticking knife raises dust from.</summary>
     public const string DustName = "Dust";
-
-    /// <summary>The name of the ad manager's scene object.</summary>
     public const string AdName = "Ad";
 
+    /// <summary>The game modes; in "paused" the pause panel is up, the barrel and knives stand still and the sound is paused.</summary>
     public const string ModeMain = "main";
     public const string ModeGame = "game";
     public const string ModeGameOver = "gameover";
     public const string ModeAd = "ad";
     public const string ModeSaved = "saved";
     public const string ModeNext = "next";
-
-    // Play is held: the pause panel is up, the barrel and knives stand still, the sound is paused.
     public const string ModePaused = "paused";
 
-    /// <summary>Knife supply of every level.</summary>
+    /// <summary>
+    /// The knife supply of every level; the score cap and price of a save; the "saved" pause and the pause before the
+    /// next level; the seconds between a loss and the game-over panel (the player sees the bounce, and which knife was hit).
+    /// </summary>
     public const int KnivesPerLevel = 7;
-
-    /// <summary>Score cap, and the price of one save.</summary>
     public const int MaxScore = 10;
-
-    /// <summary>Length of the "saved" pause and of the pause before the next level.</summary>
     public const float PauseSeconds = 2f;
-
-    /// <summary>Seconds between a loss and the game-over panel: the player sees the bounce, and so which knife was hit.</summary>
     public const float LossPause = 0.6f;
 
     public SceneObject? playerPos;
@@ -68,13 +60,12 @@ public sealed class GameController : Component
     public Label? restartText => panels.Offer?.restartText;
     public InputField? emailInput => panels.Account?.emailInput;
 
-    /// <summary>The bosses of every fifth stage.</summary>
+    /// <summary>The bosses of every fifth stage, and the daily challenge (the day's layout at every stage, no bosses).</summary>
     public BossStages bosses = new();
+    public DailyChallenge daily = new();
 
-    /// <summary>The first-time "tap to throw" hint.</summary>
+    /// <summary>The first-time "tap to throw" hint; the music, which plays through the whole game and follows its state.</summary>
     public ThrowHint? throwHint;
-
-    /// <summary>The music, which plays through the whole game and follows the game's state.</summary>
     public MusicLoop? music;
     public string gameMode = ModeMain;
 
@@ -98,17 +89,15 @@ public sealed class GameController : Component
     public void SetUp(GamePanels gamePanels)
     {
         panels = gamePanels ?? throw new ArgumentNullException(nameof(gamePanels));
-        pause.SetUp(panels.Pause, panels.Quit);
+        pause.SetUp(panels.Pause, panels.Quit, panels.Knives);
         adContinue.SetUp(panels);
     }
 
     /// <summary>The ad layer that offers a rewarded ad after a loss (none: no ad is ever offered).</summary>
     public void UseAds(IRewardAds? rewardAds) => adContinue.Use(rewardAds);
 
-    /// <summary>The barrel of the stage being played and its knives.</summary>
+    /// <summary>The barrel of the stage being played and its knives; holding play (the pause panel) and the Back key outside play.</summary>
     public StageBoard Board => board;
-
-    /// <summary>Holding play (the pause panel) and the Back key outside play.</summary>
     public GamePause Pause => pause;
 
     /// <summary>The knife spawned last, the barrel, the knives spawned this stage, the knives still to come, whether it is a boss's.</summary>
@@ -118,36 +107,22 @@ public sealed class GameController : Component
     public int KnivesLeft => board.KnivesLeft;
     public bool IsBossLevel => board.IsBossLevel;
 
+    /// <summary>The score (0 to 10); the stage being played as the player counts it (from 1); the notes collected in this run.</summary>
     public int Score => totalScores;
+    public int StageNumber => stage + 1;
+    public int RunNotes => runNotes;
 
-    /// <summary>
-    /// Whether a miss now would be saved: ten notes held and the run's one save not yet spent. Saves cannot
-    /// be chained: one a run, so that the notes forgive one slip and the next miss ends the run.
-    /// </summary>
+    /// <summary>A miss now would be saved: ten notes held and the run's one save not spent (one a run: saves cannot be chained).</summary>
     public bool CanSave => totalScores >= MaxScore && !saveSpent;
 
     /// <summary>Levels cleared a run starts with (0: stage 1); a tester's look at a later stage.</summary>
     public int FirstStage { get; set; }
 
     /// <summary>Levels cleared in this run; set directly only to start a run at a later stage (tests, benchmarks).</summary>
-    public int Stage
-    {
-        get => stage;
-        internal set
-        {
-            stage = Math.Max(value, 0);
-            Hud?.SetStage(StageNumber);
-        }
-    }
-
-    /// <summary>The stage being played, as the player counts it: the first level is stage 1.</summary>
-    public int StageNumber => stage + 1;
-
-    /// <summary>Notes collected in this run (not capped, not lowered by a save).</summary>
-    public int RunNotes => runNotes;
+    public int Stage { get => stage; internal set { stage = Math.Max(value, 0); Hud?.SetStage(StageNumber); } }
 
     /// <summary>The boss of the stage being played (index into the bosses), or −1 on a plain stage.</summary>
-    public int BossIndex => bosses.IndexAt(StageNumber);
+    public int BossIndex => daily.Active ? -1 : bosses.IndexAt(StageNumber);
 
     /// <summary>The game-over panel's result, e-mail entry and reward line.</summary>
     public GameOverPanel? Panel => panels.GameOver;
@@ -180,7 +155,6 @@ public sealed class GameController : Component
         }
         else if (pause.Wanted || Input.BackPressed)
         {
-            // Escape during play pauses it; the pause panel's Quit game does what Escape once did.
             pause.Hold();
         }
         else if (Input.Tap)
@@ -234,6 +208,7 @@ public sealed class GameController : Component
         }
 
         gameMode = ModeGameOver;
+        daily.End(Engine.Settings, stage);
         Logger.Log(Line($"Game: lost at stage {StageNumber} (score {totalScores})"));
         Panel?.ShowResult(stage, runNotes);
         Feel?.GameOver();
@@ -281,22 +256,15 @@ public sealed class GameController : Component
     public void AddKnife() => board.AddKnife(Hud);
     public void SpawnBarrel() => board.SpawnBarrel(stage, BossIndex);
 
-    /// <summary>The knife to throw from now on; on the menu the waiting knife becomes that one at once.</summary>
+    /// <summary>The knife to throw from now on (on the menu the waiting knife becomes it at once); the menu's KNIVES.</summary>
     public void UseKnife(int index) => board.UseKnife(index, onMenu: gameMode == ModeMain);
-
-    /// <summary>The main menu's KNIVES: the knife screen, whose BACK returns to the menu.</summary>
     public void OnKnifeMenu() => Shop?.Open(mainMenu);
 
     /// <summary>Sets up a fresh level; changes neither the mode nor the score.</summary>
     public void StartGame()
     {
         board.SetUp(stage, BossIndex, Hud);
-
-        // A boss's stage begins (not behind the menu): its banner and its sound.
-        if (board.IsBossLevel && gameMode != ModeMain)
-        {
-            bosses.Announce(BossIndex, panels.Banner);
-        }
+        bosses.Announce(board.IsBossLevel && gameMode != ModeMain ? BossIndex : -1, panels.Banner);
     }
 
     /// <summary>Spends a full score instead of losing; play goes on after a pause.</summary>
@@ -304,10 +272,7 @@ public sealed class GameController : Component
     {
         totalScores -= MaxScore;
         saveSpent = true;
-        if (Hud is not null)
-        {
-            Hud.SaveLeft = false;
-        }
+        Hud?.SaveLeft = false;
 
         Hud?.SetScore(totalScores);
         gameMode = ModeSaved;
@@ -316,8 +281,7 @@ public sealed class GameController : Component
         MenuOf(saveMenu)?.Hide();
         gameMode = ModeGame;
 
-        // The bounced knife may have been the last, or the last may have stuck during the pause
-        // (which wins nothing): the save then hands back one knife, so the level can still be won or lost.
+        // The bounced knife may have been the last, or the last stuck during the pause (winning nothing): one is handed back.
         board.HandBackKnife();
     }
 
@@ -327,28 +291,39 @@ public sealed class GameController : Component
         {
             adContinue.Abandon();
             Logger.Log("Game: restart");
-            Restart(newRun: true);
+            BeginStage(newRun: true);
         }
     }
 
-    /// <summary>A new run (the pause panel's Restart) or, after a rewarded view, the run going on: a fresh level, score 0.</summary>
-    internal void Restart(bool newRun)
+    /// <summary>The game-over or pause panel's MENU: the run ends (its best kept) and the menu comes back, a fresh stage behind it.</summary>
+    public void OnMenu()
+    {
+        if (gameMode == ModeGameOver || pause.Leave())
+        {
+            Panel?.ShowResult(stage, runNotes);
+            daily.Stop();
+            BeginStage(newRun: true, ModeMain);
+            board.ShowFirstKnife(false);
+            panels.Back(gameMenu, mainMenu);
+            PlayIntro.Leave(Engine);
+        }
+    }
+
+    /// <summary>A new run (<paramref name="newRun"/>) or, after a rewarded view, the run going on: a fresh level, score 0.</summary>
+    internal void BeginStage(bool newRun, string mode = ModeGame)
     {
         if (newRun)
         {
             stage = FirstStage;
             runNotes = 0;
             saveSpent = false;
-            if (Hud is not null)
-            {
-                Hud.SaveLeft = true;
-            }
+            Hud?.SaveLeft = true;
 
             Hud?.SetStage(StageNumber);
         }
 
-        gameMode = ModeGame;
-        music?.SetLevel(MusicLevel.Play);
+        gameMode = mode;
+        music?.SetLevel(mode == ModeMain ? MusicLevel.Menu : MusicLevel.Play);
         StartGame();
         Logger.Log(Line($"Game: start stage {StageNumber}"));
         totalScores = 0;
@@ -394,8 +369,9 @@ public sealed class GameController : Component
     public void OnCloseScores() => panels.Back(scoreMenu, mainMenu);
     public void OnExit() => Engine.Quit();
 
-    /// <summary>A full-screen ad is about to show: the music ducks under it.</summary>
+    /// <summary>A full-screen ad is about to show: the music ducks under it. No reward will come for the ad chosen: back to the game-over panel.</summary>
     public void OnAdShow() => music?.SetLevel(MusicLevel.Ducked);
+    public void OnAdNoReward() => adContinue.NoReward();
 
     /// <summary>The ad is down: the game-over panel comes back at once, saying the reward is being checked or why none came.</summary>
     public void OnAdClose()
@@ -404,15 +380,12 @@ public sealed class GameController : Component
         adContinue.Closed();
     }
 
-    /// <summary>The ad layer says no reward will come for the ad the player chose: back to the game-over panel, saying why.</summary>
-    public void OnAdNoReward() => adContinue.NoReward();
-
     /// <summary>The server confirmed the rewarded view: a game waiting for a reward continues the run with a fresh level.</summary>
     public void OnAdReward()
     {
         if (adContinue.Confirmed())
         {
-            Restart(newRun: false);
+            BeginStage(newRun: false);
         }
     }
 

@@ -12,12 +12,14 @@ public sealed class GamePause(GameController owner)
     private bool wanted;
     private PausePanel? panel;
     private QuitQuestion? quit;
+    private KnifeShop? knives;
 
-    /// <summary>The pause panel and the quit question.</summary>
-    public void SetUp(PausePanel? pausePanel, QuitQuestion? quitQuestion)
+    /// <summary>The pause panel, the quit question and the knife screen (which the pause panel also leads to).</summary>
+    public void SetUp(PausePanel? pausePanel, QuitQuestion? quitQuestion, KnifeShop? knifeScreen)
     {
         panel = pausePanel;
         quit = quitQuestion;
+        knives = knifeScreen;
     }
 
     /// <summary>A pause is due as soon as play goes on.</summary>
@@ -28,6 +30,13 @@ public sealed class GamePause(GameController owner)
     {
         if (!pressed)
         {
+            return;
+        }
+
+        // On the knife screen (from the menu, the game-over or the pause panel) it is the screen's BACK.
+        if (knives is { OpenedFrom: not null })
+        {
+            knives.Close();
             return;
         }
 
@@ -85,7 +94,8 @@ public sealed class GamePause(GameController owner)
         }
     }
 
-    private bool Leave()
+    /// <summary>Leaves a pause (the panel goes, the world moves again; the mode is still "paused"); false when play was not held.</summary>
+    public bool Leave()
     {
         if (owner.gameMode != GameController.ModePaused)
         {
@@ -102,7 +112,7 @@ public sealed class GamePause(GameController owner)
         if (Leave())
         {
             owner.Panel?.ShowResult(owner.Stage, owner.RunNotes);
-            owner.Restart(newRun: true);
+            owner.BeginStage(newRun: true);
         }
     }
 
@@ -116,7 +126,7 @@ public sealed class GamePause(GameController owner)
         }
     }
 
-    /// <summary>Asks before quitting; asked already (the question is up), it quits.</summary>
+    /// <summary>Asks before quitting; asked already (the question is up), the question goes.</summary>
     public void AskQuit()
     {
         if (quit is not null)

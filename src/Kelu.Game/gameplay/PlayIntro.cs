@@ -2,10 +2,14 @@ using System.Numerics;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Tween;
+using Kelu.Game.Art;
 
 namespace Kelu.Game.Gameplay;
 
-/// <summary>Play is pressed: the camera moves from the menu's view to the game's, and the knives in hand grow in on the way.</summary>
+/// <summary>
+/// Play is pressed: the camera moves from the menu's view to the game's, and the knives in hand grow in on the
+/// way; back to the menu from a run, the camera moves back.
+/// </summary>
 public static class PlayIntro
 {
     /// <summary>Seconds after Play before the knives in hand grow in (the camera's move takes 1 s).</summary>
@@ -33,6 +37,17 @@ public static class PlayIntro
         {
             engine.Tweens.Move(camera, CameraFocusPosition, 1f).SetEase(Ease.OutQuad);
             engine.Tweens.Rotate(camera, CameraFocusAngles, 1f).SetEase(Ease.OutQuad);
+        }
+    }
+
+    /// <summary>Back to the menu: the camera returns to the menu's view.</summary>
+    public static void Leave(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (engine.FindWithTag("MainCamera") is { } camera)
+        {
+            engine.Tweens.Move(camera, GameTuning.MenuCameraPosition, 0.8f).SetEase(Ease.OutQuad);
+            engine.Tweens.Rotate(camera, GameTuning.MenuCameraAngles, 0.8f).SetEase(Ease.OutQuad);
         }
     }
 }

@@ -69,7 +69,8 @@ public sealed class StageBoard(GameController owner)
         var bosses = owner.bosses;
         curBarrel = Engine.Instantiate(boss >= 0 ? bosses.barrels[boss] : owner.barrelPrefab!, marker.Position, marker.Rotation);
         var levels = owner.levelPrefabs;
-        var level = LoadLevel(boss >= 0 ? bosses.levels[boss] : levels[Engine.Random.Range(0, levels.Length)]);
+        var daily = owner.daily;
+        var level = LoadLevel(boss >= 0 ? bosses.levels[boss] : daily.Active ? daily.LayoutFrom(levels) : levels[Engine.Random.Range(0, levels.Length)]);
         StageRules.Apply(level, stage, boss: boss >= 0);
         curBarrel.GetComponent<Barrel>()?.Spawn(level);
         bossLevel = boss >= 0;

@@ -39,17 +39,21 @@ public sealed partial class GameScreen
 
     }
 
+    /// <summary>The banner strip's centre, from the screen's centre: its 220 units end above the barrel's top.</summary>
+    public const float BannerY = -840f;
+
     private void BuildBossBanner()
     {
-        // A strip across the upper screen, over the barrel's lower edge: the barrel stays in view.
+        // A strip along the top of the screen, over the stage and score for its moment, above the barrel: the
+        // barrel's lower edge (where knives land) and the "saved" panel's words stay in view.
         var panel = UiKit.Panel(Canvas, BossBannerName);
         panel.GetComponent<UiElement>()!.raycastTarget = false;
         var menu = panel.GetComponent<Menu>()!;
         menu.inDelay = 0.05f;
         menu.inSpeed = 0.35f;
-        UiKit.Box(panel, "Strip", Centre, new Vector2(0, -120), new Vector2(1080, 240), new Color(0.35f, 0.05f, 0.08f, 0.85f));
-        var title = UiKit.Text(panel, "Title", "BOSS STAGE", Centre, new Vector2(0, -165), new Vector2(1040, 110), 80f, Palette.Title);
-        var name = UiKit.Text(panel, "Name", "", Centre, new Vector2(0, -70), new Vector2(1040, 90), 64f, Color.White);
+        UiKit.Box(panel, "Strip", Centre, new Vector2(0, BannerY), new Vector2(1080, 220), new Color(0.35f, 0.05f, 0.08f, 0.9f));
+        var title = UiKit.Text(panel, "Title", "BOSS STAGE", Centre, new Vector2(0, BannerY - 45), new Vector2(1040, 100), 76f, Palette.Title);
+        var name = UiKit.Text(panel, "Name", "", Centre, new Vector2(0, BannerY + 50), new Vector2(1040, 84), 60f, Color.White);
         Banner = panel.AddComponent<BossBanner>(b =>
         {
             b.title = title;
@@ -102,7 +106,11 @@ public sealed partial class GameScreen
             s.frames = frames;
             s.icons = icons;
         });
-        Shop.SetUp(Controller.UseKnife);
+        Shop.SetUp(i =>
+        {
+            Controller.UseKnife(i);
+            GameMenu.GetComponent<Kelu.Game.Ui.GameMenu>()?.ShowKnife(i);
+        });
         panel.SetActive(false);
         KnifeMenu = panel;
     }

@@ -58,12 +58,19 @@ public sealed partial class GameScreen
         Canvas.AddComponent<Kelu.Platform.Ui.Canvas>();
 
         GameMenu = BuildHud(notePicture);
+
+        // Over the game and under every panel: the pause panel and the "saved" panel cover it.
+        BuildBossBanner();
         MainMenu = BuildMainMenu();
         GameOverMenu = BuildGameOverMenu();
         AccountMenu = BuildAccountMenu();
         ScoreMenu = BuildScoreMenu();
         SaveMenu = BuildSaveMenu();
         BuildKnifeMenu();
+        BuildRecordsMenu();
+        var hud = GameMenu.GetComponent<Kelu.Game.Ui.GameMenu>()!;
+        hud.knifePictures = [.. Shop.icons.Select(static i => i.picture)];
+        hud.ShowKnife(Math.Min(KnifeShop.ChosenIn(engine.Settings), Controller.knivePrefabs.Length - 1));
         BuildPauseMenu();
         BuildQuitMenu();
 
@@ -76,7 +83,6 @@ public sealed partial class GameScreen
         });
         Flash = flash.AddComponent<Image>(i => i.color = Color.Clear);
         flash.SetActive(false);
-        BuildBossBanner();
 
         c.mainMenu = MainMenu;
         c.gameMenu = GameMenu;
@@ -122,7 +128,9 @@ public sealed partial class GameScreen
         // The barrel turns in the open space between the title and the buttons.
         var play = UiKit.Button(panel, "Play", "PLAY", new Vector2(0, 215), new Vector2(560, 170), Palette.ButtonGreen, c.OnPlayGame, 84f);
         PlayButton = play.GetComponent<Button>()!;
-        UiKit.Button(panel, "Knives", "KNIVES", new Vector2(0, 380), new Vector2(480, 100), Palette.ButtonGold, c.OnKnifeMenu);
+        UiKit.Button(panel, "Knives", "KNIVES", new Vector2(-330, 380), new Vector2(300, 100), Palette.ButtonGold, c.OnKnifeMenu, 52f);
+        UiKit.Button(panel, "Daily", "DAILY", new Vector2(0, 380), new Vector2(300, 100), Palette.ButtonGreen, () => c.daily.Begin(c), 52f);
+        UiKit.Button(panel, "Records", "RECORDS", new Vector2(330, 380), new Vector2(300, 100), Palette.ButtonMuted, () => Records.Open(MainMenu), 52f);
         UiKit.Button(panel, "Account", "ACCOUNT", new Vector2(0, 495), new Vector2(480, 100), Palette.ButtonBlue, c.OnAccountMenu);
         UiKit.Button(panel, "Exit", "EXIT", new Vector2(0, 610), new Vector2(480, 100), Palette.ButtonRed, c.Pause.AskQuit);
         var music = UiKit.Button(panel, "Music", "MUSIC ON", new Vector2(0, 710), new Vector2(300, 84), Palette.ButtonMuted, () => Music.Toggle(), 40f);
@@ -139,12 +147,12 @@ public sealed partial class GameScreen
         // kept above the banner strip (the bottom 150 units) so a banner never hides it.
         var column = UiKit.Element(panel, "Lives", new Vector2(0, 1), new Vector2(100, -630), new Vector2(100, 880));
         var icons = new SceneObject[GameController.KnivesPerLevel];
+        var pictures = new Image[icons.Length];
         for (var i = 0; i < icons.Length; i++)
         {
+            // Each the picture of the knife being thrown (set once the knife screen's pictures exist).
             var icon = UiKit.Element(column, $"Life {i}", Centre, new Vector2(0, 375 - (i * 125)), new Vector2(50, 115));
-            UiKit.Box(icon, "Blade", Centre, new Vector2(0, -22), new Vector2(30, 62), Palette.Steel);
-            UiKit.Box(icon, "Guard", Centre, new Vector2(0, 12), new Vector2(46, 8), Palette.Guard);
-            UiKit.Box(icon, "Handle", Centre, new Vector2(0, 36), new Vector2(20, 40), Palette.HandleRed);
+            pictures[i] = UiKit.Box(icon, "Knife", Centre, Vector2.Zero, new Vector2(37, 124), Color.White);
             icons[i] = icon;
         }
 
@@ -162,6 +170,10 @@ public sealed partial class GameScreen
         hud.saveHint = UiKit.Text(panel, "SaveHint", Kelu.Game.Ui.GameMenu.SaveHintText, new Vector2(1, 0), new Vector2(-250, 215), new Vector2(480, 60), 34f, Palette.Title, TextAlign.MiddleRight);
         hud.saveHint.SceneObject.SetActive(false);
 
+        // Under the stage counter during a daily challenge.
+        Controller.daily.hudLine = UiKit.Text(panel, "Daily", "", new Vector2(0, 0), new Vector2(330, 230), new Vector2(600, 50), 32f, Palette.Title, TextAlign.MiddleLeft);
+        Controller.daily.hudLine.SceneObject.SetActive(false);
+
         // The first-time hint, between the barrel and the knife in hand (clear of both): a pulsing ring and the words.
         var hint = UiKit.Element(panel, "ThrowHint", Centre, new Vector2(0, 110), new Vector2(600, 300));
         var ring = UiKit.Box(hint, "Ring", Centre, new Vector2(0, 20), new Vector2(260, 260), Palette.Title, Pictures.Ring());
@@ -178,6 +190,7 @@ public sealed partial class GameScreen
         hint.SetActive(false);
 
         hud.lives = icons;
+        hud.lifePictures = pictures;
         hud.scores = label;
         return panel;
     }
@@ -187,10 +200,13 @@ public sealed partial class GameScreen
         var c = Controller;
         var panel = UiKit.Panel(Canvas, "GameOverMenu");
         panel.GetComponent<Menu>()!.inDelay = 0.08f;
+        // It leaves quickly for the knife screen and the menu, which come in after it.
+        panel.GetComponent<Menu>()!.outDelay = 0.015f;
+        panel.GetComponent<Menu>()!.outSpeed = 0.2f;
         // The dimming is the panel's own: it is there at once, while the children grow in; it also keeps taps off the game.
         panel.AddComponent<Image>(i => i.color = Palette.PanelDim);
         var gameOver = panel.AddComponent<GameOverPanel>();
-        UiKit.Text(panel, "Title", "GAME OVER", Centre, new Vector2(0, -720), new Vector2(1000, 200), 150f, Palette.Title);
+        UiKit.Text(panel, "Title", "GAME OVER", Centre, new Vector2(0, -770), new Vector2(1000, 200), 150f, Palette.Title);
         gameOver.resultText = UiKit.Text(panel, "Result", "", Centre, new Vector2(0, -570), new Vector2(1000, 110), 80f, Color.White);
         gameOver.bestRunText = UiKit.Text(panel, "BestRun", "", Centre, new Vector2(0, -495), new Vector2(1000, 60), 44f, Palette.Title);
         gameOver.noRewardText = UiKit.Text(panel, "NoReward", "", Centre, new Vector2(0, -405), new Vector2(1000, 110), 42f, Color.White);
@@ -212,6 +228,19 @@ public sealed partial class GameScreen
             o.restartBar = UiKit.Box(ad, "Countdown", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(600, 14), Palette.Title).SceneObject;
         });
         BuildGameOverEmail(gameOver);
+
+        // After the panel's first parts, so they grow in no later than they did before these came.
+        // A holder grows in with the panel; the words inside it pulse on their own.
+        var newBest = UiKit.Element(panel, "NewBest", Centre, new Vector2(0, -655), new Vector2(900, 80));
+        gameOver.newBestText = UiKit.Text(newBest, "Text", GameOverPanel.NewBestText, Centre, Vector2.Zero, new Vector2(900, 80), 72f, Palette.ButtonGreen);
+        gameOver.newBestText.SceneObject.SetActive(false);
+        // Under the ad button, once the offer has stood a moment: declining it starts a new run.
+        var noThanks = UiKit.Button(panel, "NoThanks", "NO THANKS", new Vector2(0, -75), new Vector2(420, 96), Palette.ButtonMuted, c.OnRestartGame, 48f);
+        noThanks.SetActive(false);
+        Offer.noThanks = noThanks;
+        // The knife screen (BACK returns here) and the menu, so a knife won in this run can be chosen at once.
+        UiKit.Button(panel, "Knives", "KNIVES", new Vector2(-200, 660), new Vector2(360, 110), Palette.ButtonGold, () => Shop.Open(GameOverMenu));
+        UiKit.Button(panel, "Menu", "MENU", new Vector2(200, 660), new Vector2(360, 110), Palette.ButtonBlue, c.OnMenu);
         return panel;
     }
 
@@ -242,6 +271,9 @@ public sealed partial class GameScreen
         var entering = panel.GetComponent<Menu>()!;
         entering.inDelay = 0.03f;
         entering.inSpeed = 0.3f;
+        // It leaves quickly: the menu's buttons come back (and answer) soon after CLOSE.
+        entering.outDelay = 0.02f;
+        entering.outSpeed = 0.2f;
         UiKit.Box(panel, "Back", Centre, Vector2.Zero, new Vector2(940, 1000), Palette.PanelDim);
         UiKit.Text(panel, "Title", "ACCOUNT", Centre, new Vector2(0, -380), new Vector2(900, 150), 110f, Palette.Title);
         UiKit.Text(panel, "Hint", "Your e-mail, to credit rewards:", Centre, new Vector2(0, -230), new Vector2(900, 80), 48f, Color.White);

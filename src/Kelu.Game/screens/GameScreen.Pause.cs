@@ -44,6 +44,8 @@ public sealed partial class GameScreen
         var panel = UiKit.Panel(Canvas, PauseMenuName);
         panel.GetComponent<Menu>()!.inDelay = 0.05f;
         panel.GetComponent<Menu>()!.pressGrace = 0.3f;
+        panel.GetComponent<Menu>()!.outDelay = 0.015f;
+        panel.GetComponent<Menu>()!.outSpeed = 0.2f;
         panel.AddComponent<Image>(i => i.color = Palette.PanelDim);
         UiKit.Text(panel, "Title", "PAUSED", Centre, new Vector2(0, -560), new Vector2(1000, 200), 150f, Palette.Title);
         UiKit.Button(panel, "Resume", "RESUME", new Vector2(0, -290), new Vector2(560, 170), Palette.ButtonGreen, c.Pause.Resume, 80f);
@@ -53,6 +55,8 @@ public sealed partial class GameScreen
         UiKit.Button(panel, "Quit", "QUIT GAME", new Vector2(0, 260), new Vector2(480, 130), Palette.ButtonRed, c.Pause.QuitGame);
         var note = UiKit.Text(panel, "QuitNote", "", Centre, new Vector2(0, 400), new Vector2(960, 120), 42f, Color.White);
         note.wrap = true;
+        UiKit.Button(panel, "Knives", "KNIVES", new Vector2(-200, 570), new Vector2(360, 110), Palette.ButtonGold, () => Shop.Open(PauseMenu));
+        UiKit.Button(panel, "Menu", "MENU", new Vector2(200, 570), new Vector2(360, 110), Palette.ButtonBlue, c.OnMenu);
         Pause = panel.AddComponent<PausePanel>(p => p.quitNote = note);
         panel.SetActive(false);
         PauseMenu = panel;

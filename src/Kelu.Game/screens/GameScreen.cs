@@ -64,6 +64,7 @@ public sealed partial class GameScreen : Screen
         // Parts of the screen that live in their own partial files, after the panels (the canvas exists).
         BuildAds(engine);
         BuildAccountPanels(engine);
+        BuildDailyGift();
         BuildLogOverlay(engine);
         Ads.log = Log;
         BuildVersionLabel();

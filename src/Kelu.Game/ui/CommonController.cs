@@ -14,8 +14,18 @@ public sealed class CommonController : Component
     /// <summary>Seconds between refreshes; also the blank time at the start.</summary>
     public const float RefreshPeriod = 3f;
 
+    /// <summary>Said instead of a count when the day's rewarded views have no limit.</summary>
+    public const string NoLimitText = "no limit";
+
+    /// <summary>A count from this on is no limit (the ad layer counts an unlimited day as the largest number).</summary>
+    public const int UnlimitedFrom = 1_000_000;
+
+    private const float NoLimitFontSize = 44f;
+
     /// <summary>Count of rewarded views left.</summary>
     public Label? adsLeft;
+
+    private float countFontSize = 72f;
 
     /// <summary>Low (entry 0), middle (entry 1) and high (entry 2) rating.</summary>
     public SceneObject?[] ipRatingIcons = [];
@@ -35,6 +45,7 @@ public sealed class CommonController : Component
         }
 
         adsLeft?.SceneObject.SetActive(false);
+        countFontSize = adsLeft?.fontSize ?? countFontSize;
         timer = Time.Now + RefreshPeriod;
     }
 
@@ -67,7 +78,9 @@ public sealed class CommonController : Component
 
         if (adsLeft is not null)
         {
-            var n = ads.TotalAds.ToString(CultureInfo.InvariantCulture);
+            // A day without a limit (the configuration's 0) counts as the largest number: it says so instead.
+            var n = ads.TotalAds >= UnlimitedFrom ? NoLimitText : ads.TotalAds.ToString(CultureInfo.InvariantCulture);
+            adsLeft.fontSize = ads.TotalAds >= UnlimitedFrom ? NoLimitFontSize : countFontSize;
             adsLeft.text = ads.rewardAvailable ? "(" + n + ")" : n;
             adsLeft.SceneObject.SetActive(true);
         }

@@ -31,6 +31,14 @@ public sealed class ContinueOffer : Component
     /// <summary>Longest hold of the offer, after the panel is up, for a configuration asked for at the loss.</summary>
     public const float OfferHoldLimit = 1f;
 
+    /// <summary>"No thanks": a new run without the ad, shown <see cref="NoThanksAfter"/> into the offer, the countdown going on.</summary>
+    public SceneObject? noThanks;
+
+    /// <summary>Seconds into an offer before it can be declined.</summary>
+    public const float NoThanksAfter = 2f;
+
+    private float offeredAt;
+
     private IRewardAds? ads;
     private bool pending;
 
@@ -90,6 +98,9 @@ public sealed class ContinueOffer : Component
         else
         {
             Logger.Log("Game: no offer (" + (ads is null ? "no ads" : NoOfferText(ads)) + ")");
+
+            // Held back by the day's or the hour's limit, or too soon after the last view: the panel says so.
+            panel?.SetRewardLine(GameOverPanel.NoOfferLine(ads?.NoOfferReason ?? ""));
         }
     }
 
@@ -108,6 +119,8 @@ public sealed class ContinueOffer : Component
         Logger.Log("Game: offer ad (" + (ads?.OfferedNetwork ?? "") + ")");
         pending = false;
         restartWaiting = true;
+        offeredAt = Time.Now;
+        noThanks?.SetActive(false);
         restartTimer = Time.Now;
         restartWait = CountdownStart;
         restartBut?.SetActive(false);
@@ -121,6 +134,7 @@ public sealed class ContinueOffer : Component
         holdUntil = null;
         heldFor = null;
         restartWaiting = false;
+        noThanks?.SetActive(false);
         restartBut?.SetActive(true);
         restartAdBut?.SetActive(false);
     }
@@ -152,6 +166,11 @@ public sealed class ContinueOffer : Component
             {
                 restartText.text = "Watch AD To\nContinue(" + restartWait.ToString(CultureInfo.InvariantCulture) + ")";
             }
+        }
+
+        if (restartWaiting && noThanks is { ActiveSelf: false } && Time.Now >= offeredAt + NoThanksAfter)
+        {
+            noThanks.SetActive(true);
         }
 
         if (restartWaiting && restartBar is not null)

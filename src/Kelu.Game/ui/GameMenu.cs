@@ -13,6 +13,22 @@ public sealed class GameMenu : Component
     public SceneObject[] lives = [];
     public Label? scores;
 
+    /// <summary>The pictures of <see cref="lives"/>, beside them; each shows the knife being thrown.</summary>
+    public Image[] lifePictures = [];
+
+    /// <summary>Every knife's picture, by its index in the knife screen.</summary>
+    public Picture?[] knifePictures = [];
+
+    /// <summary>The knife being thrown from now on: the knives still to come show it.</summary>
+    public void ShowKnife(int index)
+    {
+        var picture = index >= 0 && index < knifePictures.Length ? knifePictures[index] : null;
+        foreach (var life in lifePictures)
+        {
+            life.picture = picture;
+        }
+    }
+
     /// <summary>A line shown while the score is full: what the ten notes do.</summary>
     public Label? saveHint;
 

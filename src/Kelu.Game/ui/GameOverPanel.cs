@@ -43,6 +43,27 @@ public sealed class GameOverPanel : Component
     /// <summary>Shown when the server refused the reward: the account's rewards of the day are used up.</summary>
     public const string AccountLimitText = "No reward: your account has collected\nall its rewards for today.";
 
+    /// <summary>Said when no ad is offered because this hour's rewarded views are used up.</summary>
+    public const string NoOfferHourText = "No ad to continue: this hour's rewarded\nviews are used up. Try again later.";
+
+    /// <summary>Said when no ad is offered because the last rewarded view was too recent.</summary>
+    public const string NoOfferSoonText = "No ad to continue yet: too soon after\nyour last rewarded view.";
+
+    /// <summary>Said when no ad is offered because today's rewarded views are used up.</summary>
+    public const string NoOfferDayText = "No ad to continue: today's rewarded\nviews are used up. Come back tomorrow.";
+
+    /// <summary>
+    /// What the panel says when no ad is offered, by the ad layer's reason; "" for a reason the player can do
+    /// nothing about (no ad loaded yet, ads off), where the panel simply offers the restart.
+    /// </summary>
+    public static string NoOfferLine(string reason) => reason switch
+    {
+        "hourly limit" => NoOfferHourText,
+        "too soon after the last view" or "the server asks to wait" => NoOfferSoonText,
+        "no views left today" => NoOfferDayText,
+        _ => "",
+    };
+
     /// <summary>Shown when the server refused the stored address.</summary>
     public const string BadAddressText = "No reward: the stored e-mail address\nis not valid. Check it in ACCOUNT.";
 
@@ -56,6 +77,12 @@ public sealed class GameOverPanel : Component
 
     /// <summary>This run's result and the best ("Stage 7 — best 12").</summary>
     public Label? resultText;
+
+    /// <summary>"NEW BEST!": shown, with a pop, when this run went further than every run before it.</summary>
+    public Label? newBestText;
+
+    /// <summary>The last result was a new best stage.</summary>
+    public bool IsNewBest { get; private set; }
 
     /// <summary>The notes of this run and of the best run, under the result.</summary>
     public Label? bestRunText;
@@ -84,6 +111,7 @@ public sealed class GameOverPanel : Component
     public void ShowResult(int stage, int runNotes)
     {
         var store = Engine.Settings;
+        IsNewBest = stage > store.GetInt(BestStageKey, 0);
         var bestStage = Math.Max(store.GetInt(BestStageKey, 0), stage);
         var bestNotes = Math.Max(store.GetInt(BestRunKey, 0), runNotes);
         store.SetInt(BestStageKey, bestStage);
@@ -101,6 +129,25 @@ public sealed class GameOverPanel : Component
 
         SetRewardLine("");
         HideEmail();
+        if (newBestText is not null)
+        {
+            newBestText.text = IsNewBest ? NewBestText : "";
+            newBestText.SceneObject.SetActive(IsNewBest);
+        }
+    }
+
+    /// <summary>Said when a run beat every run before it.</summary>
+    public const string NewBestText = "NEW BEST!";
+
+    // The new best's pop: it grows past its size and settles, over and over while the panel is up.
+    protected override void EveryFrame()
+    {
+        if (IsNewBest && newBestText is not null)
+        {
+            var t = (Time.Now * 2.2f) % 1f;
+            var s = 1f + (0.12f * MathF.Sin(t * MathF.PI));
+            newBestText.SceneObject.Transform.LocalScale = new System.Numerics.Vector3(s, s, 1f);
+        }
     }
 
     /// <summary>

@@ -69,6 +69,7 @@ public sealed class KnifeShop : Component
     {
         var store = Engine.Settings;
         store.SetInt(BankKey, Bank + BossNotes);
+        store.SetInt(RecordsPanel.BossesKey, store.GetInt(RecordsPanel.BossesKey, 0) + 1);
         string? won = null;
         for (var i = 0; i < Count; i++)
         {

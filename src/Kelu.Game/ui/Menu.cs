@@ -25,6 +25,12 @@ public sealed class Menu : Component
     /// </summary>
     public float pressGrace = 0.8f;
 
+    /// <summary>
+    /// Seconds after a button starts to grow in (its child's turn in the entry) by which it answers, whatever
+    /// <see cref="pressGrace"/> says: a button the player sees is never dead for long.
+    /// </summary>
+    public const float DrawnAnswer = 0.15f;
+
     private bool shown;
 
     /// <summary>Whether the panel was last asked to show.</summary>
@@ -35,13 +41,23 @@ public sealed class Menu : Component
     {
         shown = true;
         SceneObject.SetActive(true);
-        var pressable = Time.Now + pressGrace;
-        foreach (var button in SceneObject.GetComponentsInChildren<Button>(includeInactive: true))
+        // Each button waits out the grace, but no longer than shortly after its own child starts to grow in.
+        var now = Time.Now;
+        if (GetComponent<Button>() is { } own)
         {
-            button.pressableFrom = pressable;
+            own.pressableFrom = now + MathF.Min(pressGrace, DrawnAnswer);
         }
 
         var children = Transform.Children;
+        for (var k = 0; k < children.Count; k++)
+        {
+            var pressable = now + MathF.Min(pressGrace, (k * inDelay) + DrawnAnswer);
+            foreach (var button in children[k].SceneObject.GetComponentsInChildren<Button>(includeInactive: true))
+            {
+                button.pressableFrom = pressable;
+            }
+        }
+
         for (var k = 0; k < children.Count; k++)
         {
             var child = children[k].SceneObject;

@@ -8,12 +8,12 @@ public sealed class QuitQuestion : Component
     /// <summary>The question is up.</summary>
     public bool IsAsking => SceneObject.ActiveSelf;
 
-    /// <summary>Puts the question up; asked already, it quits.</summary>
+    /// <summary>Puts the question up; asked already (a second Escape), the question goes: quitting takes the Quit button.</summary>
     public void Ask()
     {
         if (IsAsking)
         {
-            Engine.Quit();
+            Stay();
             return;
         }
 

@@ -195,6 +195,11 @@ public static partial class ApiEndpoints
 
         await request.Store.RecordAdOutcomeAsync(headers.Device, network, sus == 1, now, request.Aborted);
         request.Ledger.Count(sus == 1 ? EventLedger.Shown : EventLedger.Failed, network);
+        foreach (var by in EventLedger.ByDetail(headers.Platform, request.Admitted.Version))
+        {
+            request.Ledger.Count(sus == 1 ? EventLedger.ShownBy : EventLedger.FailedBy, by);
+        }
+
         if (sus == 1)
         {
             request.Ledger.Count(EventLedger.Impression, detail);
@@ -219,6 +224,10 @@ public static partial class ApiEndpoints
         if (accepted > 0)
         {
             request.Ledger.Add(EventLedger.Revenue, detail, accepted);
+            foreach (var by in EventLedger.ByDetail(request.Admitted.Headers.Platform, request.Admitted.Version))
+            {
+                request.Ledger.Add(EventLedger.RevenueBy, by, accepted);
+            }
         }
 
         if (micros > accepted)

@@ -68,13 +68,14 @@ public sealed partial class OpsStore
         {
             if (!closedCohorts.TryGetValue(d, out var row))
             {
-                var counts = (await q.Session.RowsAsync("""
+                // A cohort still within its seven days, over many devices, is kept for a minute.
+                var counts = await summaries.GetAsync(string.Join('|', "cohort", d, today), async () => (await q.Session.RowsAsync("""
                     SELECT COUNT(*),
                            COALESCE(SUM(CASE WHEN EXISTS (SELECT 1 FROM device_days x WHERE x.day = @d1 AND x.device = d.device) THEN 1 ELSE 0 END), 0),
                            COALESCE(SUM(CASE WHEN EXISTS (SELECT 1 FROM device_days x WHERE x.day = @d7 AND x.device = d.device) THEN 1 ELSE 0 END), 0)
                     FROM devices d WHERE d.first_seen >= @from AND d.first_seen < @to
                     """, r => (SqlSession.Number(r, 0), SqlSession.Number(r, 1), SqlSession.Number(r, 2)), q.Token,
-                    ("d1", d + 1), ("d7", d + 7), ("from", d * dayMs), ("to", (d + 1) * dayMs)))[0];
+                    ("d1", d + 1), ("d7", d + 7), ("from", d * dayMs), ("to", (d + 1) * dayMs)))[0], c => c.Item1);
                 row = new CohortRow(DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds(d * dayMs).UtcDateTime), counts.Item1,
                     d + 1 <= today ? counts.Item2 : null, d + 7 <= today ? counts.Item3 : null);
                 // A cohort whose seventh day is over no longer changes.
@@ -108,6 +109,24 @@ public sealed partial class OpsStore
             .Select(n => (n, Series(period, rows.Where(r => r.Kind == EventLedger.Revenue && NetworkOf(r.Detail) == n)),
                 Series(period, rows.Where(r => r.Kind == EventLedger.Impression && NetworkOf(r.Detail) == n))))
             .Where(x => x.Item3.Sum() > 0 || x.Item2.Sum() > 0).ToList();
+    }
+
+    /// <summary>
+    /// Ads shown and failed and revenue (micros of USD) of <paramref name="period"/> by the games' platform ("platform")
+    /// and by their version ("version"), most shown first.
+    /// </summary>
+    public async Task<List<(string Dimension, string Key, long Shown, long Failed, long RevenueMicros)>> GetBreakdownAsync(OpsPeriod period,
+        CancellationToken ct)
+    {
+        ArgumentNullException.ThrowIfNull(period);
+        await using var q = await BoundedAsync(ct);
+        var rows = await HourlyAsync(q.Session, period, [EventLedger.ShownBy, EventLedger.FailedBy, EventLedger.RevenueBy], q.Token);
+        long Sum(string kind, string detail) => rows.Where(r => r.Kind == kind && r.Detail == detail).Sum(r => r.Count);
+        return rows.Select(r => r.Detail).Distinct(StringComparer.Ordinal)
+            .Select(d => (Dimension: d.Split(':')[0], Key: d[(d.IndexOf(':', StringComparison.Ordinal) + 1)..],
+                Shown: Sum(EventLedger.ShownBy, d), Failed: Sum(EventLedger.FailedBy, d), Revenue: Sum(EventLedger.RevenueBy, d)))
+            .OrderBy(x => x.Dimension, StringComparer.Ordinal).ThenByDescending(x => x.Shown).ThenBy(x => x.Key, StringComparer.Ordinal)
+            .ToList();
     }
 
     /// <summary>How many times the games reported skipping each network as failing in <paramref name="period"/>.</summary>
@@ -199,9 +218,16 @@ public sealed partial class OpsStore
     }
 
     /// <summary>Reward claims in <paramref name="period"/>, judged open or expired at <paramref name="now"/>.</summary>
-    public async Task<RewardReport> GetRewardReportAsync(OpsPeriod period, DateTimeOffset now, CancellationToken ct)
+    public Task<RewardReport> GetRewardReportAsync(OpsPeriod period, DateTimeOffset now, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(period);
+        // Over many claims the report is kept for a minute (the open and expired ones then as of its reading).
+        return summaries.GetAsync(string.Join('|', "rewards", period.FromMs, period.ToMs), () => ReadRewardReportAsync(period, now, ct),
+            r => r.Issued + r.Credited);
+    }
+
+    private async Task<RewardReport> ReadRewardReportAsync(OpsPeriod period, DateTimeOffset now, CancellationToken ct)
+    {
         // The ledger reads on sessions of its own: this one is not held meanwhile, so a report takes one connection at a time.
         var nowMs = now.ToUnixTimeMilliseconds();
         var expiredBefore = Math.Max(period.FromMs - 1, nowMs - Math.Max(1, options.Ads.ClaimLifetimeSeconds) * 1000L);
@@ -440,7 +466,15 @@ public sealed partial class OpsStore
     {
         ArgumentNullException.ThrowIfNull(period);
         using var limited = Limited(ct);
-        return await claims.CreditsPerAccountAsync(period.From, period.To, limit, limited.Token);
+        // Over many credits the list on screen is kept for a minute; an export (every account) is always read afresh.
+        if (limit == int.MaxValue)
+        {
+            return await claims.CreditsPerAccountAsync(period.From, period.To, limit, limited.Token);
+        }
+
+        return await summaries.GetAsync(string.Join('|', "accounts", period.FromMs, period.ToMs, limit),
+            () => claims.CreditsPerAccountAsync(period.From, period.To, limit, limited.Token),
+            r => r.Count >= limit ? OpsSummaries.ManyRows : r.Sum(a => a.Credits));
     }
 
     /// <summary>Hands every credit of <paramref name="period"/> to <paramref name="write"/>, oldest first, without holding them all.</summary>

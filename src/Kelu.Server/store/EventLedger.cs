@@ -37,6 +37,26 @@ public sealed partial class EventLedger(SqlStore store, TimeProvider clock, ILog
     /// <summary>Kind of a load that was not filled; detail: <see cref="AdDetail"/>.</summary>
     public const string Unfilled = "unfilled";
 
+    /// <summary>Kind of a shown ad by the game's platform or version; detail: <see cref="ByDetail"/>.</summary>
+    public const string ShownBy = "shown-by";
+
+    /// <summary>Kind of a failed ad by the game's platform or version; detail: <see cref="ByDetail"/>.</summary>
+    public const string FailedBy = "failed-by";
+
+    /// <summary>Revenue in micros of USD by the game's platform or version; detail: <see cref="ByDetail"/>.</summary>
+    public const string RevenueBy = "revenue-by";
+
+    /// <summary>
+    /// The details a report is also counted under: "platform:android" and "version:9" (a platform named with other than
+    /// up to 16 letters, digits, '-' or '_' is counted as "other"; a version that is no number as "?").
+    /// </summary>
+    public static string[] ByDetail(string platform, int? version)
+    {
+        var p = (platform ?? "").Trim().ToLowerInvariant();
+        var key = p.Length is > 0 and <= 16 && p.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_') ? p : "other";
+        return ["platform:" + key, "version:" + (version is { } v ? v.ToString(System.Globalization.CultureInfo.InvariantCulture) : "?")];
+    }
+
     /// <summary>Kind of a game's report that it skips a network as failing; detail: the network.</summary>
     public const string Skipped = "skipped";
 

@@ -32,7 +32,9 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     // Past this many the writer waits longer for the readers that hold the log's older frames.
     private const long UrgentFrames = 8192;
     private const int RestartWaitMilliseconds = 10;
-    private const int UrgentRestartWaitMilliseconds = 200;
+    private const int UrgentRestartWaitMilliseconds = 100;
+    // After readers held the log's older frames past the wait, the writer leaves them this long before asking again.
+    private const long RestartRetryMilliseconds = 100;
     // What the log file is cut back to when it starts over (bytes).
     internal const long JournalSizeLimit = 32L << 20;
     private const int BusyTimeoutMilliseconds = 10_000;
@@ -50,6 +52,8 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
     private int checkpointing;
     // The log's length in frames, as the last checkpoint saw it.
     private long logFrames;
+    // When the writer may next try to restart the log (Environment.TickCount64).
+    private long restartNotBefore;
 
     /// <summary>Creates a store over the file at <paramref name="path"/>; the file and its folder are made on initialisation.</summary>
     public SqliteStore(string path)
@@ -322,11 +326,12 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
 
     // Between batches, on the writer's own connection (no other writer to wait for): when the log has grown past
     // its bound, a restarting checkpoint, waiting for readers of its older frames a few milliseconds (up to
-    // UrgentRestartWaitMilliseconds once it is twice as long). When they hold on, the next batch tries again.
+    // UrgentRestartWaitMilliseconds once it is twice as long). When they hold on, it is tried again a little later,
+    // so that a long read holds the writer back for a small share of its time only.
     private void RestartLogIfLong(SqlSession s)
     {
         var frames = Volatile.Read(ref logFrames);
-        if (frames <= RestartFrames)
+        if (frames <= RestartFrames || Environment.TickCount64 < restartNotBefore)
         {
             return;
         }
@@ -343,16 +348,19 @@ public sealed class SqliteStore : SqlStore, IAsyncDisposable
             {
                 // Done: the next commit writes the log from its start.
                 Volatile.Write(ref logFrames, 0);
+                return;
             }
         }
         catch (SqliteException)
         {
-            // Busy or failing: the next batch tries again, and a failing file shows in the writes themselves.
+            // Busy or failing: tried again shortly; a failing file shows in the writes themselves.
         }
         finally
         {
             Pragma(connection, "PRAGMA busy_timeout = " + BusyTimeoutMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
+
+        restartNotBefore = Environment.TickCount64 + RestartRetryMilliseconds;
     }
 
     private static void Pragma(SqliteConnection c, string text)

@@ -4,7 +4,7 @@ namespace Kelu.Game.Tests.Game;
 /// The Back key (Escape on the desktop) in each game mode: during play it pauses, on the pause
 /// panel it resumes, between levels and during a save it pauses once play goes on, while an ad
 /// plays it is ignored; on the menu and the game-over panel it asks before quitting, and a second
-/// press while the question is up quits.
+/// press while the question is up takes the question away (quitting takes its Quit button).
 /// </summary>
 public class BackKeyTests
 {
@@ -62,11 +62,12 @@ public class BackKeyTests
         Assert.Equal(asks, game.Screen.QuitMenu.ActiveSelf);
         Assert.Equal(modeAfter == "paused", game.Screen.PauseMenu.ActiveSelf);
 
-        // Asked once: a second press quits.
+        // Asked once: a second press cancels the question, and nothing quits.
         game.Host.RunFor(0.5f);
         game.Host.PressBack();
         game.Host.Step();
-        Assert.Equal(asks, game.Engine.QuitRequested);
+        Assert.False(game.Engine.QuitRequested);
+        Assert.False(game.Screen.QuitMenu.ActiveSelf);
     }
 
     [Fact]

@@ -41,6 +41,9 @@ internal sealed class GameHarness : IDisposable
 
         Host.Engine.LoadScreen(GameScreen.ScreenName);
 
+        // The daily gift would add notes to the bank on every fresh store: the tests that want it switch it on.
+        Screen.Gift.Enabled = false;
+
         // These tests play without the screen's ad layer; a test that wants ads adds its own "Ad".
         if (Host.Engine.Find(GameScreen.AdObjectName, includeInactive: true) is { } ads)
         {

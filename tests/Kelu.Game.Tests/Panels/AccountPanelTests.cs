@@ -179,7 +179,8 @@ public sealed class AccountPanelTests
             Assert.True(game.Screen.QuitMenu.ActiveSelf);
             game.Host.PressBack();
             game.Host.Step();
-            Assert.True(game.Engine.QuitRequested);
+            Assert.False(game.Engine.QuitRequested);
+            Assert.False(game.Screen.QuitMenu.ActiveSelf);
         }
 
         using var playing = new GameHarness().WithLayout(GameHarness.Layout([0], [], 0f)).Start();

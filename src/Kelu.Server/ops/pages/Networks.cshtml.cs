@@ -14,7 +14,11 @@ public sealed class NetworksModel(OpsPageServices services) : OpsPage(services)
     {
         Networks = await Store.GetAdReportAsync(Period, Live.Ads.Units.Select(u => u.Name), HttpContext.RequestAborted);
         Earning = await Store.GetRevenueSeriesAsync(Period, HttpContext.RequestAborted);
+        Breakdown = await Store.GetBreakdownAsync(Period, HttpContext.RequestAborted);
     }
+
+    /// <summary>Ads and revenue by the games' platform and by their version.</summary>
+    public IReadOnlyList<(string Dimension, string Key, long Shown, long Failed, long RevenueMicros)> Breakdown { get; private set; } = [];
 
     /// <summary>Revenue of each bucket in USD.</summary>
     public static IEnumerable<double?> Dollars(long[] micros) => micros.Select(m => (double?)Math.Round(m / 1e6, 6));
