@@ -61,6 +61,12 @@ public enum RewardOutcome
     /// <summary>Refused: the server failed to record the credit.</summary>
     RefusedFailure,
 
-    /// <summary>Refused: too many claims came from the device's address, or its address block, this minute.</summary>
+    /// <summary>Watched; the view is proven by its ad network, whose confirmation had not come when the game stopped asking.</summary>
+    RefusedWaiting,
+
+    /// <summary>Watched; the view is proven by its ad network, which the server cannot reach.</summary>
+    RefusedNetworkDown,
+
+    /// <summary>Refused: too many reward claims came from the player's address, or its block, this minute.</summary>
     RefusedRate,
 }

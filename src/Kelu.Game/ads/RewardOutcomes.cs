@@ -18,6 +18,8 @@ public static class RewardOutcomes
         (RefusalReasons.Unoffered, RewardOutcome.RefusedUnoffered),
         (RefusalReasons.Outstanding, RewardOutcome.RefusedOutstanding),
         (RefusalReasons.Failure, RewardOutcome.RefusedFailure),
+        (RefusalReasons.Waiting, RewardOutcome.RefusedWaiting),
+        (RefusalReasons.NetworkDown, RewardOutcome.RefusedNetworkDown),
         (RefusalReasons.Rate, RewardOutcome.RefusedRate),
     ];
 

@@ -32,6 +32,14 @@ public sealed class RewardRoad
     // A credit that came while the ad was still on the screen: the game continues once the ad has gone.
     private bool continueWhenGone;
 
+    // The claim's token once granted, and how often its credit was asked for: a lost or late answer, or the
+    // network's confirmation not yet in, is asked again with the same token (which cannot credit twice).
+    private string? creditToken;
+    private int creditTries;
+
+    // The server said the network had not confirmed the view yet when the game last asked.
+    private bool waitingForNetwork;
+
     internal RewardRoad(RewardView view, ServerApi? api, Func<string> accountAddress, IRewardRoadSide side, bool detached = false)
     {
         View = view;
@@ -184,7 +192,31 @@ public sealed class RewardRoad
             return;
         }
 
-        api.Credit(reply.callid, accountAddress(), RewardDeliver);
+        creditToken = reply.callid;
+        SendCredit();
+    }
+
+    /// <summary>The pause before the credit is asked for again after <paramref name="tries"/> tries: 1, 2, 4, then 8 seconds.</summary>
+    public static float RetryPause(int tries) => Math.Min(8f, 1 << Math.Clamp(tries - 1, 0, 3));
+
+    private void SendCredit()
+    {
+        creditTries++;
+        api!.Credit(creditToken!, accountAddress(), RewardDeliver);
+    }
+
+    // Whether the credit may be asked for again: the view still waits, and the next try comes within the wait's bound.
+    private bool MayRetry() =>
+        api is not null && creditToken is not null && (detached || View.Pending) &&
+        side.Now + RetryPause(creditTries) < View.ClaimSentAt + RewardWaitLimit;
+
+    private IEnumerator<object?> RetryCredit()
+    {
+        yield return Wait.Seconds(RetryPause(creditTries));
+        if (detached || View.Pending)
+        {
+            SendCredit();
+        }
     }
 
     // The credit's answer: a confirmation continues the game only while its view waits for it; later it is only logged.
@@ -193,11 +225,29 @@ public sealed class RewardRoad
         if (answer.Reply is not { } reply)
         {
             PlatformLog.Write("Reward delivery without an answer: " + answer);
+            lostBy = answer.Failure;
+            if (MayRetry())
+            {
+                // The credit may have been made and its answer lost: the same token again says so ("used").
+                side.Run(RetryCredit());
+                return;
+            }
+
             ClaimLost(answer.Failure);
             return;
         }
 
-        if (answer.IsGranted)
+        if (!answer.IsGranted && answer.Reason == RefusalReasons.Waiting && MayRetry())
+        {
+            waitingForNetwork = true;
+            side.Log("Reward waits for the network's confirmation -> " + View.Network);
+            side.CreditAnswered(reply);
+            side.Run(RetryCredit());
+            return;
+        }
+
+        // "Already credited" of this road's own token, asked again: an earlier try credited it.
+        if (answer.IsGranted || (answer.Reason == RefusalReasons.Used && creditTries > 1))
         {
             if (detached)
             {
@@ -260,7 +310,7 @@ public sealed class RewardRoad
 
         if (view.Earned)
         {
-            var outcome = lostBy switch
+            var outcome = waitingForNetwork ? RewardOutcome.RefusedWaiting : lostBy switch
             {
                 ServerFailure.Transfer or ServerFailure.Timeout => RewardOutcome.NetworkDown,
                 ServerFailure.Undecipherable => RewardOutcome.ReplyLost,

@@ -92,6 +92,7 @@ public sealed partial class GameScreen
 
         Status = StatusPanel.AddComponent<CommonController>(s =>
         {
+            s.ads = Ads;
             s.adsLeft = adsLeft;
             s.ipRatingIcons = icons;
         });
@@ -102,6 +103,7 @@ public sealed partial class GameScreen
 
         AccountController = StatusPanel.AddComponent<Kelu.Game.Ui.Controller>(a =>
         {
+            a.ads = Ads;
             a.accountMenu = EmailPanel;
             a.rewardAvail = marker;
             a.emailText = field;
@@ -206,6 +208,7 @@ public sealed partial class GameScreen
         AdTestToggle.SetActive(false);
         root.AddComponent<TestModeControl>(t =>
         {
+            t.ads = Ads;
             t.control = AdTestToggle;
             t.panel = panel;
         });

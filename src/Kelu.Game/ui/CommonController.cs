@@ -32,7 +32,10 @@ public sealed class CommonController : Component
 
     private float timer;
 
-    private AdManager? Ads => AdManager.Of(Engine);
+    /// <summary>The ad manager whose counts this panel shows, handed in when the panel is built.</summary>
+    public AdManager? ads;
+
+    private AdManager? Ads => ads is { IsDestroyed: false } ? ads : null;
 
     /// <summary>The icon entry for a rating: 0 up to 3, 1 from 4 to 8, 2 from 9.</summary>
     public static int IconFor(int rating) => rating >= 9 ? 2 : rating >= 4 ? 1 : 0;

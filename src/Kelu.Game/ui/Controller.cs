@@ -24,7 +24,10 @@ public sealed class Controller : Component
     /// <summary>Where the panel says why an address was refused; may be absent.</summary>
     public Label? emailMessage;
 
-    private AdManager? Ads => AdManager.Of(Engine);
+    /// <summary>The ad manager whose offer the marker shows, handed in when the panel is built.</summary>
+    public AdManager? ads;
+
+    private AdManager? Ads => ads is { IsDestroyed: false } ? ads : null;
 
     protected override void EveryFrame()
     {

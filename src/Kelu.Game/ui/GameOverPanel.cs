@@ -67,6 +67,42 @@ public sealed class GameOverPanel : Component
     /// <summary>Shown when the server refused the stored address.</summary>
     public const string BadAddressText = "No reward: the stored e-mail address\nis not valid. Check it in ACCOUNT.";
 
+    /// <summary>Shown when a rewarded ad was watched to its end but no confirmation came in time.</summary>
+    public const string WatchedUnconfirmedText = "No reward: the ad was watched, but its\nconfirmation did not come in time.";
+
+    /// <summary>Shown when the game server could not be reached to confirm a watched view.</summary>
+    public const string ServerDownText = "No reward: the game server could not\nbe reached to confirm the view.";
+
+    /// <summary>Shown when the game server's answer to a watched view could not be read.</summary>
+    public const string ReplyLostText = "No reward: the game server's answer\ncould not be read.";
+
+    /// <summary>Shown when the server refused the reward: its claim expired before it was confirmed.</summary>
+    public const string ExpiredText = "No reward: the view's claim expired\nbefore it was confirmed.";
+
+    /// <summary>Shown when the server refused the reward: the claim was credited before (by another game).</summary>
+    public const string UsedText = "No reward: this view's claim was\ncredited already.";
+
+    /// <summary>Shown when the server did not know the view's claim.</summary>
+    public const string UnknownClaimText = "No reward: the game server did not\nknow this view's claim.";
+
+    /// <summary>Shown when the server offers no rewards for the ad's network now.</summary>
+    public const string UnofferedText = "No reward: rewards are not offered\nfor this ad network now.";
+
+    /// <summary>Shown when too many of the device's claims wait to be confirmed.</summary>
+    public const string OutstandingText = "No reward: too many views wait to be\nconfirmed. Try again later.";
+
+    /// <summary>Shown when the server could not record the reward.</summary>
+    public const string ServerFailureText = "No reward: the game server could not\nrecord it just now. Try again soon.";
+
+    /// <summary>Shown when the ad network did not confirm a watched view while the game asked.</summary>
+    public const string NetworkWaitText = "No reward: the ad network did not\nconfirm the view in time.";
+
+    /// <summary>Shown when the ad network that confirms views cannot be reached.</summary>
+    public const string NetworkDownText = "No reward: the ad network cannot be\nreached to confirm the view.";
+
+    /// <summary>Shown when too many reward claims came from the player's network this minute.</summary>
+    public const string RateText = "No reward: too many reward claims\nfrom your network. Try in a minute.";
+
     /// <summary>Shown when a rewarded view did not continue the game and an e-mail address is stored.</summary>
     public const string NoRewardText = "No reward: the view was not confirmed\n(an ad closed early earns nothing).";
 
@@ -221,6 +257,18 @@ public sealed class GameOverPanel : Component
         RewardOutcome.RefusedGap => TooSoonText,
         RewardOutcome.RefusedAccount => AccountLimitText,
         RewardOutcome.RefusedAddress when AccountAddress.Stored(Engine.Settings).Length > 0 => BadAddressText,
+        RewardOutcome.Watched when AccountAddress.Stored(Engine.Settings).Length > 0 => WatchedUnconfirmedText,
+        RewardOutcome.NetworkDown => ServerDownText,
+        RewardOutcome.ReplyLost => ReplyLostText,
+        RewardOutcome.RefusedExpired => ExpiredText,
+        RewardOutcome.RefusedUsed => UsedText,
+        RewardOutcome.RefusedUnknown => UnknownClaimText,
+        RewardOutcome.RefusedUnoffered => UnofferedText,
+        RewardOutcome.RefusedOutstanding => OutstandingText,
+        RewardOutcome.RefusedFailure => ServerFailureText,
+        RewardOutcome.RefusedWaiting => NetworkWaitText,
+        RewardOutcome.RefusedNetworkDown => NetworkDownText,
+        RewardOutcome.RefusedRate => RateText,
         _ => UnconfirmedLine(),
     };
 

@@ -16,9 +16,12 @@ public sealed class TestModeControl : Component
     /// <summary>The panel the control opens; while it is up the control steps aside (the panel has its own Close).</summary>
     public SceneObject? panel;
 
+    /// <summary>The ad manager whose test mode this follows, handed in when the control is built.</summary>
+    public AdManager? ads;
+
     protected override void EveryFrame()
     {
-        var on = AdManager.Of(Engine) is { testMode: true } &&
+        var on = ads is { IsDestroyed: false, testMode: true } &&
                  panel is not { ActiveSelf: true };
         if (control is not null && control.ActiveSelf != on)
         {

@@ -103,7 +103,17 @@ public static partial class RewardCallbackEndpoints
     private static IResult Refuse(EventLedger ledger, ILogger log, string network, string why, int status)
     {
         ledger.Count(EventLedger.Callback, network + "|" + why);
-        LogRefused(log, network, why);
+        // A forged or stale callback is worth a warning; one that names no claim of ours (a view the game did not
+        // claim, as in the client proof) is not.
+        if (why is "bad-signature" or "stale" or "unknown-key")
+        {
+            LogRefused(log, network, why);
+        }
+        else
+        {
+            LogNotTaken(log, network, why);
+        }
+
         return Results.Text("refused: " + why, statusCode: status);
     }
 
@@ -115,4 +125,7 @@ public static partial class RewardCallbackEndpoints
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Reward callback of {Network} refused: {Reason}")]
     private static partial void LogRefused(ILogger log, string network, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Reward callback of {Network} not taken: {Reason}")]
+    private static partial void LogNotTaken(ILogger log, string network, string reason);
 }

@@ -19,26 +19,26 @@ namespace Kelu.Game.Tests.Ads;
 /// </summary>
 public abstract class FaultMatrixTests
 {
-    private const int Parts = 4;
+    private const int Shares = 4;
 
-    public sealed class Part0 : FaultMatrixTests
+    public sealed class Share0 : FaultMatrixTests
     {
-        public static new TheoryData<string> Modes() => TheoryParts.Part(AllModes, 0, Parts);
+        public static new TheoryData<string> Modes() => TheoryShares.Share(AllModes, 0, Shares);
     }
 
-    public sealed class Part1 : FaultMatrixTests
+    public sealed class Share1 : FaultMatrixTests
     {
-        public static new TheoryData<string> Modes() => TheoryParts.Part(AllModes, 1, Parts);
+        public static new TheoryData<string> Modes() => TheoryShares.Share(AllModes, 1, Shares);
     }
 
-    public sealed class Part2 : FaultMatrixTests
+    public sealed class Share2 : FaultMatrixTests
     {
-        public static new TheoryData<string> Modes() => TheoryParts.Part(AllModes, 2, Parts);
+        public static new TheoryData<string> Modes() => TheoryShares.Share(AllModes, 2, Shares);
     }
 
-    public sealed class Part3 : FaultMatrixTests
+    public sealed class Share3 : FaultMatrixTests
     {
-        public static new TheoryData<string> Modes() => TheoryParts.Part(AllModes, 3, Parts);
+        public static new TheoryData<string> Modes() => TheoryShares.Share(AllModes, 3, Shares);
     }
 
     private const string Email = AutoPlayer.AutoplayEmail;
@@ -63,8 +63,8 @@ public abstract class FaultMatrixTests
         "expiry 3 s, load latency 6 s", "show fails on half", "start fails on all but one", "account cap 1",
     ];
 
-    /// <summary>Every mode; each part runs its share.</summary>
-    public static TheoryData<string> Modes() => TheoryParts.Part(AllModes, 0, 1);
+    /// <summary>Every mode; each share class runs its rows.</summary>
+    public static TheoryData<string> Modes() => TheoryShares.Share(AllModes, 0, 1);
 
     // The sandbox behaviour of one network in a mode; the networks of the default rotation are numbered in its order.
     private static void Apply(string mode, int network, AdNetworkSettings n)

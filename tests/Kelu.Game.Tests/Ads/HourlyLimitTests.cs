@@ -12,22 +12,22 @@ public abstract class HourlyLimitTests
 {
     private const string Email = "hourly@example.com";
 
-    private const int Parts = 2;
+    private const int Shares = 2;
 
     private static readonly int[] PerHour = [1, 2, 4, 10];
 
-    public sealed class Part0 : HourlyLimitTests
+    public sealed class Share0 : HourlyLimitTests
     {
-        public static new TheoryData<int> Cases() => TheoryParts.Part(PerHour, 0, Parts);
+        public static new TheoryData<int> Cases() => TheoryShares.Share(PerHour, 0, Shares);
     }
 
-    public sealed class Part1 : HourlyLimitTests
+    public sealed class Share1 : HourlyLimitTests
     {
-        public static new TheoryData<int> Cases() => TheoryParts.Part(PerHour, 1, Parts);
+        public static new TheoryData<int> Cases() => TheoryShares.Share(PerHour, 1, Shares);
     }
 
-    /// <summary>Every setting; each part runs its share.</summary>
-    public static TheoryData<int> Cases() => TheoryParts.Part(PerHour, 0, 1);
+    /// <summary>Every setting; each share class runs its rows.</summary>
+    public static TheoryData<int> Cases() => TheoryShares.Share(PerHour, 0, 1);
 
     [Theory]
     [MemberData(nameof(Cases))]

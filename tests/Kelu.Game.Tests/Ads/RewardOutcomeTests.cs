@@ -66,8 +66,15 @@ public sealed class RewardOutcomeTests
         { RefusalReasons.Gap, GameOverPanel.TooSoonText, RewardOutcome.RefusedGap },
         { RefusalReasons.Account, GameOverPanel.AccountLimitText, RewardOutcome.RefusedAccount },
         { RefusalReasons.Address, GameOverPanel.BadAddressText, RewardOutcome.RefusedAddress },
-        { RefusalReasons.Expired, GameOverPanel.NoRewardText, RewardOutcome.RefusedExpired },
-        { RefusalReasons.Outstanding, GameOverPanel.NoRewardText, RewardOutcome.RefusedOutstanding },
+        { RefusalReasons.Expired, GameOverPanel.ExpiredText, RewardOutcome.RefusedExpired },
+        { RefusalReasons.Outstanding, GameOverPanel.OutstandingText, RewardOutcome.RefusedOutstanding },
+        { RefusalReasons.Used, GameOverPanel.UsedText, RewardOutcome.RefusedUsed },
+        { RefusalReasons.Unknown, GameOverPanel.UnknownClaimText, RewardOutcome.RefusedUnknown },
+        { RefusalReasons.Unoffered, GameOverPanel.UnofferedText, RewardOutcome.RefusedUnoffered },
+        { RefusalReasons.Failure, GameOverPanel.ServerFailureText, RewardOutcome.RefusedFailure },
+        { RefusalReasons.Waiting, GameOverPanel.NetworkWaitText, RewardOutcome.RefusedWaiting },
+        { RefusalReasons.NetworkDown, GameOverPanel.NetworkDownText, RewardOutcome.RefusedNetworkDown },
+        { RefusalReasons.Rate, GameOverPanel.RateText, RewardOutcome.RefusedRate },
         { "", GameOverPanel.NoRewardText, RewardOutcome.Refused },
     };
 

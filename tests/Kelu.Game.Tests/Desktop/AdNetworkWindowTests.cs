@@ -8,32 +8,32 @@ namespace Kelu.Game.Tests.Desktop;
 /// </summary>
 public abstract class AdNetworkWindowTests
 {
-    private const int Parts = 4;
+    private const int Shares = 4;
 
     private static readonly string[] Networks = ["admob", "unity", "adcol", "vu", "adlov", "is", "fb"];
 
-    public sealed class Part0 : AdNetworkWindowTests
+    public sealed class Share0 : AdNetworkWindowTests
     {
-        public static new TheoryData<string> Cases() => TheoryParts.Part(Networks, 0, Parts);
+        public static new TheoryData<string> Cases() => TheoryShares.Share(Networks, 0, Shares);
     }
 
-    public sealed class Part1 : AdNetworkWindowTests
+    public sealed class Share1 : AdNetworkWindowTests
     {
-        public static new TheoryData<string> Cases() => TheoryParts.Part(Networks, 1, Parts);
+        public static new TheoryData<string> Cases() => TheoryShares.Share(Networks, 1, Shares);
     }
 
-    public sealed class Part2 : AdNetworkWindowTests
+    public sealed class Share2 : AdNetworkWindowTests
     {
-        public static new TheoryData<string> Cases() => TheoryParts.Part(Networks, 2, Parts);
+        public static new TheoryData<string> Cases() => TheoryShares.Share(Networks, 2, Shares);
     }
 
-    public sealed class Part3 : AdNetworkWindowTests
+    public sealed class Share3 : AdNetworkWindowTests
     {
-        public static new TheoryData<string> Cases() => TheoryParts.Part(Networks, 3, Parts);
+        public static new TheoryData<string> Cases() => TheoryShares.Share(Networks, 3, Shares);
     }
 
-    /// <summary>Every network; each part runs its share.</summary>
-    public static TheoryData<string> Cases() => TheoryParts.Part(Networks, 0, 1);
+    /// <summary>Every network; each share class runs its rows.</summary>
+    public static TheoryData<string> Cases() => TheoryShares.Share(Networks, 0, 1);
 
     [Theory]
     [MemberData(nameof(Cases))]

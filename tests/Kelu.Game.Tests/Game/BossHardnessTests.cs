@@ -15,52 +15,52 @@ public abstract class BossHardnessTests(ITestOutputHelper output)
 {
     private const float Bound = 40f;
 
-    private const int Parts = 8;
+    private const int Shares = 8;
 
     private static readonly (int Seed, float Wait)[] Starts = [(21, 0f), (22, 0.37f), (23, 0.81f)];
 
-    public sealed class Part0(ITestOutputHelper output) : BossHardnessTests(output)
+    public sealed class Share0(ITestOutputHelper output) : BossHardnessTests(output)
     {
-        public static new TheoryData<int> Cases() => TheoryParts.Part(Bosses(), 0, Parts);
+        public static new TheoryData<int> Cases() => TheoryShares.Share(Bosses(), 0, Shares);
     }
 
-    public sealed class Part1(ITestOutputHelper output) : BossHardnessTests(output)
+    public sealed class Share1(ITestOutputHelper output) : BossHardnessTests(output)
     {
-        public static new TheoryData<int> Cases() => TheoryParts.Part(Bosses(), 1, Parts);
+        public static new TheoryData<int> Cases() => TheoryShares.Share(Bosses(), 1, Shares);
     }
 
-    public sealed class Part2(ITestOutputHelper output) : BossHardnessTests(output)
+    public sealed class Share2(ITestOutputHelper output) : BossHardnessTests(output)
     {
-        public static new TheoryData<int> Cases() => TheoryParts.Part(Bosses(), 2, Parts);
+        public static new TheoryData<int> Cases() => TheoryShares.Share(Bosses(), 2, Shares);
     }
 
-    public sealed class Part3(ITestOutputHelper output) : BossHardnessTests(output)
+    public sealed class Share3(ITestOutputHelper output) : BossHardnessTests(output)
     {
-        public static new TheoryData<int> Cases() => TheoryParts.Part(Bosses(), 3, Parts);
+        public static new TheoryData<int> Cases() => TheoryShares.Share(Bosses(), 3, Shares);
     }
 
-    public sealed class Part4(ITestOutputHelper output) : BossHardnessTests(output)
+    public sealed class Share4(ITestOutputHelper output) : BossHardnessTests(output)
     {
-        public static new TheoryData<int> Cases() => TheoryParts.Part(Bosses(), 4, Parts);
+        public static new TheoryData<int> Cases() => TheoryShares.Share(Bosses(), 4, Shares);
     }
 
-    public sealed class Part5(ITestOutputHelper output) : BossHardnessTests(output)
+    public sealed class Share5(ITestOutputHelper output) : BossHardnessTests(output)
     {
-        public static new TheoryData<int> Cases() => TheoryParts.Part(Bosses(), 5, Parts);
+        public static new TheoryData<int> Cases() => TheoryShares.Share(Bosses(), 5, Shares);
     }
 
-    public sealed class Part6(ITestOutputHelper output) : BossHardnessTests(output)
+    public sealed class Share6(ITestOutputHelper output) : BossHardnessTests(output)
     {
-        public static new TheoryData<int> Cases() => TheoryParts.Part(Bosses(), 6, Parts);
+        public static new TheoryData<int> Cases() => TheoryShares.Share(Bosses(), 6, Shares);
     }
 
-    public sealed class Part7(ITestOutputHelper output) : BossHardnessTests(output)
+    public sealed class Share7(ITestOutputHelper output) : BossHardnessTests(output)
     {
-        public static new TheoryData<int> Cases() => TheoryParts.Part(Bosses(), 7, Parts);
+        public static new TheoryData<int> Cases() => TheoryShares.Share(Bosses(), 7, Shares);
     }
 
-    /// <summary>Every boss; each part runs its share.</summary>
-    public static TheoryData<int> Cases() => TheoryParts.Part(Bosses(), 0, 1);
+    /// <summary>Every boss; each share class runs its rows.</summary>
+    public static TheoryData<int> Cases() => TheoryShares.Share(Bosses(), 0, 1);
 
     private static IEnumerable<int> Bosses() => Enumerable.Range(0, LevelLayouts.Bosses.Length);
 

@@ -9,27 +9,27 @@ namespace Kelu.Game.Tests.Game;
 /// </summary>
 public abstract class DifficultyTests(ITestOutputHelper output)
 {
-    private const int Parts = 3;
+    private const int Shares = 3;
 
     private static readonly int[] Seeds = [5, 6, 7];
 
-    public sealed class Part0(ITestOutputHelper output) : DifficultyTests(output)
+    public sealed class Share0(ITestOutputHelper output) : DifficultyTests(output)
     {
-        public static new TheoryData<int> Cases() => TheoryParts.Part(Seeds, 0, Parts);
+        public static new TheoryData<int> Cases() => TheoryShares.Share(Seeds, 0, Shares);
     }
 
-    public sealed class Part1(ITestOutputHelper output) : DifficultyTests(output)
+    public sealed class Share1(ITestOutputHelper output) : DifficultyTests(output)
     {
-        public static new TheoryData<int> Cases() => TheoryParts.Part(Seeds, 1, Parts);
+        public static new TheoryData<int> Cases() => TheoryShares.Share(Seeds, 1, Shares);
     }
 
-    public sealed class Part2(ITestOutputHelper output) : DifficultyTests(output)
+    public sealed class Share2(ITestOutputHelper output) : DifficultyTests(output)
     {
-        public static new TheoryData<int> Cases() => TheoryParts.Part(Seeds, 2, Parts);
+        public static new TheoryData<int> Cases() => TheoryShares.Share(Seeds, 2, Shares);
     }
 
-    /// <summary>Every seed; each part runs its share.</summary>
-    public static TheoryData<int> Cases() => TheoryParts.Part(Seeds, 0, 1);
+    /// <summary>Every seed; each share class runs its rows.</summary>
+    public static TheoryData<int> Cases() => TheoryShares.Share(Seeds, 0, 1);
 
     [Theory]
     [MemberData(nameof(Cases))]

@@ -69,6 +69,49 @@ public class LossAndSaveTests
     }
 
     [Fact]
+    public void SavesCannotBeChained_ASecondMissWithTenNotesAgain_EndsTheRun_AndTheNextRunHasItsSaveBack()
+    {
+        using var game = new GameHarness().WithLayout(Blocked()).Start();
+        game.PressPlay();
+        for (var i = 0; i < 10; i++)
+        {
+            game.Controller.AddScore();
+        }
+
+        Assert.True(game.Controller.CanSave);
+        Assert.True(game.Hud.saveHint!.SceneObject.ActiveSelf);
+        game.Tap();
+        Assert.True(game.Host.RunUntil(() => game.Controller.gameMode == "saved", 1f));
+        Assert.True(game.Host.RunUntil(() => game.Controller.gameMode == "game", 3f));
+
+        // Ten notes again in the same run: no second save, and no line promising one.
+        for (var i = 0; i < 10; i++)
+        {
+            game.Controller.AddScore();
+        }
+
+        Assert.Equal(10, game.Controller.Score);
+        Assert.False(game.Controller.CanSave);
+        Assert.False(game.Hud.saveHint!.SceneObject.ActiveSelf);
+        game.Host.RunFor(0.5f);
+        game.Tap();
+        Assert.True(game.Host.RunUntil(() => game.Controller.gameMode == "gameover", 1f), "mode " + game.Controller.gameMode);
+
+        // A new run: its one save is there again.
+        game.WaitForGameOverPanel();
+        game.Host.RunFor(1f);
+        game.TapButton(game.Controller.restartBut!);
+        game.Host.Step();
+        for (var i = 0; i < 10; i++)
+        {
+            game.Controller.AddScore();
+        }
+
+        Assert.True(game.Controller.CanSave);
+        Assert.True(game.Hud.saveHint!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void BouncedKnife_NeverSticks_AndFallsAway()
     {
         using var game = new GameHarness().WithLayout(Blocked()).Start();

@@ -12,39 +12,39 @@ namespace Kelu.Game.Tests.Game;
 /// </summary>
 public abstract class RunsEndTests(ITestOutputHelper output)
 {
-    private const int Parts = 5;
+    private const int Shares = 5;
 
     private const float PlaySeconds = 10 * 60f;
 
     private static readonly int[] Seeds = [1, 2, 3, 4, 5];
 
-    public sealed class Part0(ITestOutputHelper output) : RunsEndTests(output)
+    public sealed class Share0(ITestOutputHelper output) : RunsEndTests(output)
     {
-        public static new TheoryData<int> Cases() => TheoryParts.Part(Seeds, 0, Parts);
+        public static new TheoryData<int> Cases() => TheoryShares.Share(Seeds, 0, Shares);
     }
 
-    public sealed class Part1(ITestOutputHelper output) : RunsEndTests(output)
+    public sealed class Share1(ITestOutputHelper output) : RunsEndTests(output)
     {
-        public static new TheoryData<int> Cases() => TheoryParts.Part(Seeds, 1, Parts);
+        public static new TheoryData<int> Cases() => TheoryShares.Share(Seeds, 1, Shares);
     }
 
-    public sealed class Part2(ITestOutputHelper output) : RunsEndTests(output)
+    public sealed class Share2(ITestOutputHelper output) : RunsEndTests(output)
     {
-        public static new TheoryData<int> Cases() => TheoryParts.Part(Seeds, 2, Parts);
+        public static new TheoryData<int> Cases() => TheoryShares.Share(Seeds, 2, Shares);
     }
 
-    public sealed class Part3(ITestOutputHelper output) : RunsEndTests(output)
+    public sealed class Share3(ITestOutputHelper output) : RunsEndTests(output)
     {
-        public static new TheoryData<int> Cases() => TheoryParts.Part(Seeds, 3, Parts);
+        public static new TheoryData<int> Cases() => TheoryShares.Share(Seeds, 3, Shares);
     }
 
-    public sealed class Part4(ITestOutputHelper output) : RunsEndTests(output)
+    public sealed class Share4(ITestOutputHelper output) : RunsEndTests(output)
     {
-        public static new TheoryData<int> Cases() => TheoryParts.Part(Seeds, 4, Parts);
+        public static new TheoryData<int> Cases() => TheoryShares.Share(Seeds, 4, Shares);
     }
 
-    /// <summary>Every seed; each part runs its share.</summary>
-    public static TheoryData<int> Cases() => TheoryParts.Part(Seeds, 0, 1);
+    /// <summary>Every seed; each share class runs its rows.</summary>
+    public static TheoryData<int> Cases() => TheoryShares.Share(Seeds, 0, 1);
 
     [Theory]
     [MemberData(nameof(Cases))]

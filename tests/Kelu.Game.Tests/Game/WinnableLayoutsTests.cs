@@ -15,41 +15,41 @@ public abstract class WinnableLayoutsTests(ITestOutputHelper output)
     /// <summary>Seconds a fair thrower may take over one level.</summary>
     private const float Bound = 40f;
 
-    private const int Parts = 4;
+    private const int Shares = 4;
 
-    public sealed class Part0(ITestOutputHelper output) : WinnableLayoutsTests(output)
+    public sealed class Share0(ITestOutputHelper output) : WinnableLayoutsTests(output)
     {
-        public static new TheoryData<string, int> Cases() => TheoryParts.Part(LayoutRows(), 0, Parts);
+        public static new TheoryData<string, int> Cases() => TheoryShares.Share(LayoutRows(), 0, Shares);
 
-        public static new TheoryData<string, int> BossCases() => TheoryParts.Part(BossRows(), 0, Parts);
+        public static new TheoryData<string, int> BossCases() => TheoryShares.Share(BossRows(), 0, Shares);
     }
 
-    public sealed class Part1(ITestOutputHelper output) : WinnableLayoutsTests(output)
+    public sealed class Share1(ITestOutputHelper output) : WinnableLayoutsTests(output)
     {
-        public static new TheoryData<string, int> Cases() => TheoryParts.Part(LayoutRows(), 1, Parts);
+        public static new TheoryData<string, int> Cases() => TheoryShares.Share(LayoutRows(), 1, Shares);
 
-        public static new TheoryData<string, int> BossCases() => TheoryParts.Part(BossRows(), 1, Parts);
+        public static new TheoryData<string, int> BossCases() => TheoryShares.Share(BossRows(), 1, Shares);
     }
 
-    public sealed class Part2(ITestOutputHelper output) : WinnableLayoutsTests(output)
+    public sealed class Share2(ITestOutputHelper output) : WinnableLayoutsTests(output)
     {
-        public static new TheoryData<string, int> Cases() => TheoryParts.Part(LayoutRows(), 2, Parts);
+        public static new TheoryData<string, int> Cases() => TheoryShares.Share(LayoutRows(), 2, Shares);
 
-        public static new TheoryData<string, int> BossCases() => TheoryParts.Part(BossRows(), 2, Parts);
+        public static new TheoryData<string, int> BossCases() => TheoryShares.Share(BossRows(), 2, Shares);
     }
 
-    public sealed class Part3(ITestOutputHelper output) : WinnableLayoutsTests(output)
+    public sealed class Share3(ITestOutputHelper output) : WinnableLayoutsTests(output)
     {
-        public static new TheoryData<string, int> Cases() => TheoryParts.Part(LayoutRows(), 3, Parts);
+        public static new TheoryData<string, int> Cases() => TheoryShares.Share(LayoutRows(), 3, Shares);
 
-        public static new TheoryData<string, int> BossCases() => TheoryParts.Part(BossRows(), 3, Parts);
+        public static new TheoryData<string, int> BossCases() => TheoryShares.Share(BossRows(), 3, Shares);
     }
 
-    /// <summary>Every layout at every stage; each part runs its share.</summary>
-    public static TheoryData<string, int> Cases() => TheoryParts.Part(LayoutRows(), 0, 1);
+    /// <summary>Every layout at every stage; each share class runs its rows.</summary>
+    public static TheoryData<string, int> Cases() => TheoryShares.Share(LayoutRows(), 0, 1);
 
-    /// <summary>Every boss where it is met; each part runs its share.</summary>
-    public static TheoryData<string, int> BossCases() => TheoryParts.Part(BossRows(), 0, 1);
+    /// <summary>Every boss where it is met; each share class runs its rows.</summary>
+    public static TheoryData<string, int> BossCases() => TheoryShares.Share(BossRows(), 0, 1);
 
     private static IEnumerable<(string, int)> LayoutRows()
     {

@@ -24,6 +24,7 @@ internal sealed class PanelRig : IDisposable
         var icons = new[] { status.CreateChild("Low"), status.CreateChild("Middle"), status.CreateChild("High") };
         Status = status.AddComponent<CommonController>(c =>
         {
+            c.ads = Ads.Manager;
             c.adsLeft = adsLeft;
             c.ipRatingIcons = icons;
         });
@@ -37,6 +38,7 @@ internal sealed class PanelRig : IDisposable
         Marker = engine.CreateObject("RewardAvail");
         Account = engine.CreateObject("Account").AddComponent<Controller>(c =>
         {
+            c.ads = Ads.Manager;
             c.accountMenu = AccountMenu;
             c.rewardAvail = Marker;
             c.emailText = EmailText;
