@@ -1,5 +1,9 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using BenchmarkDotNet.Attributes;
+using Jitter2;
 using Kelu.Platform.Loop;
 using Kelu.Platform.Physics;
 using Kelu.Platform.Scene;
@@ -58,6 +62,70 @@ public class EngineFrameBenchmarks
 
     [Benchmark]
     public void Frame() => host.Step();
+
+    /// <summary>
+    /// The scene's frames in a plain loop for a profiler, for SECONDS (10). With "--beside NAME", a second scene
+    /// with one of the physics world's settings as it was before ("auxiliary": extra contact points between
+    /// flat faces) runs in turns with it, 600 frames each, so both figures come from the same minutes of a
+    /// busy machine.
+    /// </summary>
+    public static int RunLoop(string[] args)
+    {
+        var seconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) ? s : 10;
+        var beside = Array.IndexOf(args, "--beside") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+        var scenes = new List<EngineFrameBenchmarks> { new() };
+        if (beside is not null)
+        {
+            scenes.Add(new());
+        }
+
+        foreach (var scene in scenes)
+        {
+            scene.Setup();
+        }
+
+        if (beside is not null)
+        {
+            var world = (World)typeof(PhysicsWorld).GetField("world", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(scenes[1].host.Engine.Physics)!;
+            switch (beside)
+            {
+                case "auxiliary":
+                    world.EnableAuxiliaryContactPoints = true;
+                    break;
+                default:
+                    Console.Error.WriteLine("--beside takes: auxiliary");
+                    return 2;
+            }
+        }
+
+        var time = new double[scenes.Count];
+        long frames = 0;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            for (var i = 0; i < scenes.Count; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                for (var f = 0; f < 600; f++)
+                {
+                    scenes[i].host.Step();
+                }
+
+                time[i] += Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            }
+
+            frames += 600;
+        }
+
+        var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frames} frames: {time[0] / frames:F1} µs a frame (load average {load})"));
+        if (beside is not null)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"beside it, with {beside} as before: {time[1] / frames:F1} µs a frame"));
+        }
+
+        return 0;
+    }
 
     private sealed class Spinner : Component
     {

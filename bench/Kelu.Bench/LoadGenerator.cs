@@ -9,10 +9,13 @@ using Kelu.Server.Store;
 namespace Kelu.Bench;
 
 /// <summary>
-/// Drives the game server on 127.0.0.1 with concurrent clients over HttpClient and reports requests per
-/// second and latency percentiles per scenario, beside a bare endpoint of the same server: an embedded
-/// server, or N server processes over one PostgreSQL database. At the end it checks that the "yes" replies
-/// equal the credited rows. Bounded by a time limit and a request count per scenario.
+/// Drives the game server with concurrent clients over HttpClient and reports requests per second and
+/// latency percentiles per scenario, beside a bare endpoint of the same server: an embedded server, a
+/// server process of its own (at a chosen port), N server processes over one PostgreSQL database, or an
+/// outside server. The CPU time of this process (the clients) is reported apart from the server's
+/// wherever the server runs in a process of its own, and wrk can be run on the same server in the same
+/// run. At the end it checks that the "yes" replies equal the credited rows (where it can read the
+/// store). Bounded by a time limit and a request count per scenario.
 /// </summary>
 public static class LoadGenerator
 {
@@ -20,8 +23,12 @@ public static class LoadGenerator
     /// Runs the load: load [--seconds N] [--concurrency N] [--max N] [--rate PAIRS_PER_SECOND]
     /// [--postgres CONNECTION [--processes N]] [--only SCENARIO] (the bare endpoint always runs, as the baseline)
     /// [--claims-per-device N] (each worker moves to a new device after N claims, as players' devices stay within
-    /// their daily allowance; 0: one device per worker for the whole run) [--console N] (N operators read console pages
-    /// back to back throughout). With SQLite, the largest the write-ahead log grew in each scenario is reported.
+    /// their daily allowance; 0: one device per worker for the whole run)
+    /// [--port N] (the server runs as a process of its own on 127.0.0.1:N, on SQLite unless --postgres)
+    /// [--url URL [--server-pid PID]] (an outside server, with KELU_SECRET, KELU_KEY and KELU_IV; its CPU is read
+    /// when its process is named) [--wrk] (wrk on the bare endpoint and "game_ads" of the same server, after the rest)
+    /// [--console N] (N operators read console pages back to back throughout). With SQLite, the largest the
+    /// write-ahead log grew in each scenario is reported.
     /// </summary>
     public static async Task<int> RunAsync(string[] args)
     {
@@ -33,11 +40,32 @@ public static class LoadGenerator
         var processes = Option(args, "--processes", 0);
         var postgres = Text(args, "--postgres");
         var only = Text(args, "--only");
+        var port = Option(args, "--port", -1);
+        var outside = Text(args, "--url");
+        var serverPid = Option(args, "--server-pid", 0);
+        var wrk = args.Contains("--wrk");
         var consoleReaders = Option(args, "--console", 0);
-        if (processes > 0 && postgres is null)
+        if (processes > 1 && postgres is null)
         {
-            Console.Error.WriteLine("--processes needs --postgres: server processes share one PostgreSQL database.");
+            Console.Error.WriteLine("--processes above 1 needs --postgres: server processes share one PostgreSQL database.");
             return 2;
+        }
+
+        if (port is 0 or < -1 or > 65535 || (port > 0 && processes > 1))
+        {
+            Console.Error.WriteLine("--port takes a port from 1 to 65535, for one server process.");
+            return 2;
+        }
+
+        if (outside is not null && (port > 0 || processes > 0 || !Uri.TryCreate(outside, UriKind.Absolute, out _)))
+        {
+            Console.Error.WriteLine("--url takes an absolute URL of a server already running, and no --port or --processes.");
+            return 2;
+        }
+
+        if (port > 0)
+        {
+            processes = 1;
         }
         var folder = Path.Combine(Path.GetTempPath(), "kelu-load-" + Guid.NewGuid().ToString("N"));
         var run = Guid.NewGuid().ToString("N")[..8];
@@ -68,17 +96,32 @@ public static class LoadGenerator
         try
         {
             List<string> urls;
-            IKeluStore ledger;
-            if (processes > 0)
+            IKeluStore? ledger;
+            var (secret, key, iv) = (install.Secret, install.Key, install.Iv);
+            if (outside is not null)
             {
+                // An outside server: its values come from the environment, as the game's do.
+                secret = Environment.GetEnvironmentVariable("KELU_SECRET") ?? "";
+                key = KeyText.Parse(Environment.GetEnvironmentVariable("KELU_KEY"), "KELU_KEY");
+                iv = KeyText.Parse(Environment.GetEnvironmentVariable("KELU_IV"), "KELU_IV");
+                urls = [outside.EndsWith('/') ? outside : outside + "/"];
+                ledger = postgres is null ? null : new PostgresStore(postgres);
+            }
+            else if (processes > 0)
+            {
+                if (postgres is null)
+                {
+                    settings["Store:Sqlite"] = install.DatabasePath;
+                }
+
                 urls = [];
                 for (var i = 0; i < processes; i++)
                 {
-                    var (process, url) = await LaunchAsync(install, settings);
+                    var (process, url) = await LaunchAsync(install, settings, port > 0 ? port : 0);
                     launched.Add(process);
                     urls.Add(url);
                 }
-                ledger = new PostgresStore(postgres!);
+                ledger = postgres is null ? null : new PostgresStore(postgres);
             }
             else
             {
@@ -95,19 +138,32 @@ public static class LoadGenerator
                 ledger = embedded.Store;
             }
 
-            var codecs = urls.Select(u => new RequestCodec(u, "Kelu", 8, install.Secret, install.Key, install.Iv)).ToArray();
+            var codecs = urls.Select(u => new RequestCodec(u, "Kelu", 8, secret, key, iv)).ToArray();
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency });
             var store = postgres is null ? "SQLite" : "PostgreSQL";
-            var servers = processes > 0 ? processes + " server processes" : "embedded server";
-            Console.WriteLine($"{servers} on {store}  concurrency {concurrency}  {seconds} s or {max} operations per scenario  "
-                + (claimsPerDevice > 0 ? $"{claimsPerDevice} claims per device" : "one device per worker"));
+            var servers = outside is not null ? "outside server " + urls[0]
+                : processes > 0 ? processes + " server process" + (processes > 1 ? "es" : "") + " (" + string.Join(", ", urls) + ")"
+                : "embedded server";
+            Console.WriteLine($"{servers} on {(outside is null ? store : "its own store")}  concurrency {concurrency}  {seconds} s or {max} operations per scenario  "
+                + (claimsPerDevice > 0 ? $"{claimsPerDevice} claims per device" : "one device per worker")
+                + $"  load average {LoadAverage()}");
 
+            // The server's CPU is measurable where it runs in processes of its own that this one knows.
+            var serverProcesses = launched.ToList();
+            if (serverPid > 0)
+            {
+                serverProcesses.Add(Process.GetProcessById(serverPid));
+            }
+
+            var separate = embedded is null;
             // Worker w speaks to server w mod N; the two steps of a claim go to different servers when there are several.
             RequestCodec Codec(int w, int step = 0) => codecs[(w + step) % codecs.Length];
             string Email(int w) => "load-" + run + "-" + w.ToString(CultureInfo.InvariantCulture) + "@example.com";
             string Device(int w) => "load-" + run + "-" + w.ToString(CultureInfo.InvariantCulture);
             Func<int, Task> bare = async w => await http.GetStringAsync(urls[w % urls.Count].TrimEnd('/') + ApiEndpoints.HealthPath);
             Func<int, Task> gameAds = async w => await SendAsync<AdData>(http, Codec(w), "game_ads", "", Device(w));
+            // The same request with the reply's bytes read and nothing done with them, as wrk does.
+            Func<int, Task> gameAdsUnread = async w => await SendUnreadAsync(http, Codec(w), "game_ads", "", Device(w));
             long yes = 0;
             var claims = new int[concurrency];
             Func<int, Task> ssvPair = async w =>
@@ -124,15 +180,17 @@ public static class LoadGenerator
             };
 
             var results = new List<(string Name, Result R)>();
-            // Operators reading the console throughout, and the largest the log has grown (SQLite).
+            // Operators reading the console throughout, and the largest the log has grown (SQLite, where this
+            // process can see the file).
             var readingConsole = true;
             var readers = Enumerable.Range(0, consoleReaders)
                 .Select(_ => Task.Run(() => ServerSoak.ReadConsoleAsync(urls[0], OpsToken, () => Volatile.Read(ref readingConsole), TimeSpan.Zero)))
                 .ToList();
-            var journal = postgres is null ? install.DatabasePath + "-wal" : null;
+            var journal = postgres is null && outside is null ? install.DatabasePath + "-wal" : null;
             foreach (var (name, op, paced) in new[]
                      {
-                         ("bare /health", bare, 0), ("game_ads", gameAds, 0), ("ssv_req+ssv_add", ssvPair, 0),
+                         ("bare /health", bare, 0), ("game_ads", gameAds, 0), ("game_ads unread", gameAdsUnread, 0),
+                         ("ssv_req+ssv_add", ssvPair, 0),
                          ("pair @" + rate.ToString(CultureInfo.InvariantCulture) + "/s", ssvPair, rate),
                      })
             {
@@ -142,28 +200,43 @@ public static class LoadGenerator
                 }
 
                 await RunScenarioAsync(op, concurrency, TimeSpan.FromSeconds(1), 20_000, paced); // warm-up
-                var cpu = CpuTime(launched);
+                var cpu = CpuTime(serverProcesses);
+                var own = Process.GetCurrentProcess().TotalProcessorTime;
                 using var watching = new CancellationTokenSource();
                 var largest = journal is null ? Task.FromResult(0L) : LargestAsync(journal, watching.Token);
                 var r = await RunScenarioAsync(op, concurrency, TimeSpan.FromSeconds(seconds), max, paced);
                 await watching.CancelAsync();
+                var perOp = 1.0 / Math.Max(1, r.Count);
                 results.Add((name, r with
                 {
-                    CpuMicroseconds = (CpuTime(launched) - cpu).TotalMicroseconds / Math.Max(1, r.Count),
-                    JournalMb = await largest / 1048576.0, Load = LoadAverage(),
+                    CpuMicroseconds = serverProcesses.Count > 0 || embedded is not null ? (CpuTime(serverProcesses) - cpu).TotalMicroseconds * perOp : double.NaN,
+                    ClientMicroseconds = separate ? (Process.GetCurrentProcess().TotalProcessorTime - own).TotalMicroseconds * perOp : double.NaN,
+                    JournalMb = await largest / 1048576.0,
+                    Load = LoadAverage(),
                 }));
+            }
+
+            if (wrk)
+            {
+                results.AddRange(await RunWrkAsync(urls[0], codecs[0].Build("game_ads", "", "load-" + run + "-wrk", ""), concurrency, seconds, serverProcesses, embedded is not null));
             }
 
             Volatile.Write(ref readingConsole, false);
             await Task.WhenAll(readers);
             var baseline = results[0].R;
             Console.WriteLine();
-            // CPU: of the server processes, or of this process (load and embedded server together).
-            Console.WriteLine($"{"scenario",-18} {"ops",9} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"ops/s vs bare",14} {"p99 vs bare",12} {"CPU µs/op",10} {"log MB",7}  load (1 min)");
+            // CPU: of the server processes, or of this process (load and embedded server together); the
+            // client's: of this process, where the server runs elsewhere. wrk's rows compare with wrk's bare row.
+            Console.WriteLine(embedded is not null
+                ? "CPU µs/op: of this whole process (clients and embedded server share it; --port runs the server apart); in wrk's rows the server's alone"
+                : "CPU µs/op: of the server process" + (serverProcesses.Count > 1 ? "es" : "") + (serverProcesses.Count == 0 ? " (unknown: name it with --server-pid)" : "")
+                  + "; client µs/op: of this process");
+            Console.WriteLine($"{"scenario",-18} {"ops",9} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"errors",7} {"ops/s vs bare",14} {"p99 vs bare",12} {"CPU µs/op",10} {"client µs/op",13} {"log MB",7}  load (1 min)");
             foreach (var (name, r) in results)
             {
+                var bareRow = name.StartsWith("wrk ", StringComparison.Ordinal) ? results.First(x => x.Name == "wrk bare /health").R : baseline;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{name,-18} {r.Count,9} {r.PerSecond,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Errors,7} {r.PerSecond / baseline.PerSecond,14:F3} {r.P99 / baseline.P99,12:F2} {r.CpuMicroseconds,10:F0} {r.JournalMb,7:F1}  {r.Load}"));
+                    $"{name,-18} {r.Count,9} {r.PerSecond,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Errors,7} {r.PerSecond / bareRow.PerSecond,14:F3} {r.P99 / bareRow.P99,12:F2} {Cell(r.CpuMicroseconds),10} {Cell(r.ClientMicroseconds),13} {r.JournalMb,7:F1}  {r.Load}"));
             }
 
             if (journal is not null)
@@ -173,20 +246,33 @@ public static class LoadGenerator
             }
 
             // Every "yes" must be a credited row, and no credited row may lack its "yes".
-            long credited = 0;
-            for (var w = 0; w < concurrency; w++)
+            var exact = true;
+            if (ledger is null && postgres is null && launched.Count > 0)
             {
-                credited += await ledger.GetAccountRewardsAsync(Email(w), CancellationToken.None);
+                ledger = new SqliteStore(install.DatabasePath);
             }
 
-            var exact = credited == yes;
-            Console.WriteLine($"ledger check: {yes} \"yes\" replies, {credited} credited rows: {(exact ? "equal" : "NOT EQUAL")}");
+            if (ledger is null)
+            {
+                Console.WriteLine($"ledger check: {yes} \"yes\" replies; the outside server's store is not read (give --postgres CONNECTION to read it)");
+            }
+            else
+            {
+                long credited = 0;
+                for (var w = 0; w < concurrency; w++)
+                {
+                    credited += await ledger.GetAccountRewardsAsync(Email(w), CancellationToken.None);
+                }
+
+                exact = credited == yes;
+                Console.WriteLine($"ledger check: {yes} \"yes\" replies, {credited} credited rows: {(exact ? "equal" : "NOT EQUAL")}");
+            }
             foreach (var c in codecs)
             {
                 c.Dispose();
             }
 
-            if (processes > 0 && ledger is IDisposable d)
+            if (embedded is null && ledger is IDisposable d)
             {
                 d.Dispose();
             }
@@ -215,12 +301,12 @@ public static class LoadGenerator
     }
 
     // The standalone server beside this program, on a free loopback port; its address once it listens.
-    internal static async Task<(Process Process, string Url)> LaunchAsync(InstallSecrets install, Dictionary<string, string?> settings)
+    internal static async Task<(Process Process, string Url)> LaunchAsync(InstallSecrets install, Dictionary<string, string?> settings, int port = 0)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kelu.Server.dll"));
         start.ArgumentList.Add("--urls");
-        start.ArgumentList.Add("http://127.0.0.1:0");
+        start.ArgumentList.Add("http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture));
         start.Environment["KELU_SECRET"] = install.Secret;
         start.Environment["KELU_KEY"] = Convert.ToBase64String(install.Key);
         start.Environment["KELU_IV"] = Convert.ToBase64String(install.Iv);
@@ -270,8 +356,146 @@ public static class LoadGenerator
         return record;
     }
 
+    /// <summary>A request sent as <see cref="SendAsync{T}"/> sends it, whose reply is read to its end and left alone.</summary>
+    internal static async Task SendUnreadAsync(HttpClient http, RequestCodec codec, string api, string param, string device)
+    {
+        var request = codec.Build(api, param, device, "");
+        using var message = new HttpRequestMessage(HttpMethod.Get, request.Url);
+        foreach (var (name, value) in request.Headers)
+        {
+            message.Headers.TryAddWithoutValidation(name, value);
+        }
+
+        using var response = await http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead);
+        response.EnsureSuccessStatusCode();
+        await using var body = await response.Content.ReadAsStreamAsync();
+        await body.CopyToAsync(Stream.Null);
+    }
+
+    // wrk (when on the PATH) on the bare endpoint and on one fixed "game_ads" request of the same server, with
+    // the generator's concurrency and time: a client that only sends and counts, beside this one.
+    // With the embedded server, this process's CPU during wrk's run is the server's alone.
+    private static async Task<List<(string Name, Result R)>> RunWrkAsync(string url, ServerRequest gameAds, int concurrency, int seconds, List<Process> servers, bool serverIsThisProcess)
+    {
+        var rows = new List<(string Name, Result R)>();
+        foreach (var (name, target, headers) in new[]
+                 {
+                     ("wrk bare /health", url.TrimEnd('/') + ApiEndpoints.HealthPath, (IReadOnlyList<KeyValuePair<string, string>>)[]),
+                     ("wrk game_ads", gameAds.Url, gameAds.Headers),
+                 })
+        {
+            var start = new ProcessStartInfo("wrk") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-t", Math.Min(4, concurrency).ToString(CultureInfo.InvariantCulture), "-c", concurrency.ToString(CultureInfo.InvariantCulture),
+                         "-d", seconds.ToString(CultureInfo.InvariantCulture) + "s", "--latency" })
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            foreach (var (header, value) in headers)
+            {
+                start.ArgumentList.Add("-H");
+                start.ArgumentList.Add(header + ": " + value);
+            }
+
+            start.ArgumentList.Add(target);
+            var cpu = CpuTime(servers);
+            var measured = servers.Count > 0 || serverIsThisProcess;
+            Process wrk;
+            try
+            {
+                wrk = Process.Start(start)!;
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                Console.WriteLine("wrk is not on the PATH (Debian: apt-get install wrk): its rows are left out.");
+                return rows;
+            }
+
+            using (wrk)
+            {
+                var reading = wrk.StandardOutput.ReadToEndAsync();
+                // wrk's own CPU time, sampled while it runs (it cannot be read once it has exited).
+                var wrkCpu = TimeSpan.Zero;
+                while (!wrk.HasExited)
+                {
+                    try
+                    {
+                        wrk.Refresh();
+                        wrkCpu = wrk.TotalProcessorTime;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        break;
+                    }
+
+                    await Task.Delay(50);
+                }
+
+                var output = await reading;
+                await wrk.WaitForExitAsync();
+                var r = ParseWrk(output);
+                rows.Add((name, r with
+                {
+                    CpuMicroseconds = measured ? (CpuTime(servers) - cpu).TotalMicroseconds / Math.Max(1, r.Count) : double.NaN,
+                    ClientMicroseconds = wrkCpu.TotalMicroseconds / Math.Max(1, r.Count),
+                    Load = LoadAverage(),
+                }));
+            }
+        }
+
+        return rows;
+    }
+
+    // "N requests in Ts", "Requests/sec: R", the latency distribution's 50% and 99% lines and any "Non-2xx" count.
+    private static Result ParseWrk(string output)
+    {
+        long count = 0, errors = 0;
+        double perSecond = 0, p50 = double.NaN, p99 = double.NaN;
+        foreach (var raw in output.Split('\n'))
+        {
+            var line = raw.Trim();
+            var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length >= 3 && parts[1] == "requests" && parts[2] == "in")
+            {
+                count = long.Parse(parts[0], CultureInfo.InvariantCulture);
+            }
+            else if (line.StartsWith("Requests/sec:", StringComparison.Ordinal))
+            {
+                perSecond = double.Parse(parts[1], CultureInfo.InvariantCulture);
+            }
+            else if (parts.Length == 2 && parts[0] == "50%")
+            {
+                p50 = WrkMilliseconds(parts[1]);
+            }
+            else if (parts.Length == 2 && parts[0] == "99%")
+            {
+                p99 = WrkMilliseconds(parts[1]);
+            }
+            else if (line.StartsWith("Non-2xx", StringComparison.Ordinal) || line.StartsWith("Socket errors", StringComparison.Ordinal))
+            {
+                errors += line.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries).Select(t => long.TryParse(t, CultureInfo.InvariantCulture, out var n) ? n : 0).Sum();
+            }
+        }
+
+        return new Result(count, errors, perSecond, p50, p99);
+    }
+
+    private static double WrkMilliseconds(string text)
+    {
+        var unit = text.EndsWith("us", StringComparison.Ordinal) ? 0.001 : text.EndsWith("ms", StringComparison.Ordinal) ? 1 : text.EndsWith('s') ? 1000 : 1;
+        var digits = text.TrimEnd('u', 'm', 's');
+        return double.Parse(digits, CultureInfo.InvariantCulture) * unit;
+    }
+
+    private static string Cell(double value) =>
+        double.IsNaN(value) ? "-" : value.ToString("F0", CultureInfo.InvariantCulture);
+
+    // The machine's load average over the last minute, as /proc has it (empty where there is none).
+    internal static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "";
+
     private sealed record Result(long Count, long Errors, double PerSecond, double P50, double P99, double CpuMicroseconds = 0,
-        double JournalMb = 0, string Load = "");
+        double ClientMicroseconds = double.NaN, double JournalMb = 0, string Load = "");
 
     private const string OpsToken = "load-generator-operator-token";
 
@@ -288,10 +512,6 @@ public static class LoadGenerator
     }
 
     private static long LengthOf(string file) => new FileInfo(file) is { Exists: true } f ? f.Length : 0;
-
-    // The machine's load average over the last minute, as /proc has it (empty where there is none).
-    private static string LoadAverage() =>
-        File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "";
 
     // CPU time used so far by the server processes, or by this process when the server is embedded.
     private static TimeSpan CpuTime(List<Process> servers)

@@ -3,7 +3,9 @@ using Kelu.Bench;
 
 // "load ..." runs the server load generator; "console-scale ..." times the operator's console on a seeded
 // database of a million devices; "soak ..." a long steady run of a server process, sampling its
-// memory; "draw [SCREEN] [FRAMES]" opens the game window and
+// memory; "frames [SECONDS] [--beside auxiliary]" runs the engine frame benchmark's scene in a plain loop (for
+// a profiler such as perf, with DOTNET_PerfMapEnabled=1 DOTNET_EnableWriteXorExecute=0) and prints the time per
+// frame; "draw [SCREEN] [FRAMES]" opens the game window and
 // prints the drawing cost per frame (needs a display, e.g. under xvfb-run); anything else goes to
 // BenchmarkDotNet (for example: --filter *RequestCodec*).
 if (args.Length > 0 && args[0] == "load")
@@ -19,6 +21,11 @@ if (args.Length > 0 && args[0] == "soak")
 if (args.Length > 0 && args[0] == "console-scale")
 {
     return await ConsoleScale.RunAsync(args[1..]);
+}
+
+if (args.Length > 0 && args[0] == "frames")
+{
+    return EngineFrameBenchmarks.RunLoop(args[1..]);
 }
 
 if (args.Length > 0 && args[0] == "draw")

@@ -28,6 +28,10 @@ internal sealed class SceneRenderer : IDisposable
     private readonly int lightLoc;
     private readonly int viewLoc;
     private readonly int unlitLoc;
+    private readonly int surfaceLoc;
+    private readonly int detailLoc;
+    private readonly int timeLoc;
+    private Texture2D vignette;
 
     public SceneRenderer(TextureCache textures)
     {
@@ -36,12 +40,16 @@ internal sealed class SceneRenderer : IDisposable
         lightLoc = Raylib.GetShaderLocation(shader, "lightDir");
         viewLoc = Raylib.GetShaderLocation(shader, "viewPos");
         unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
+        surfaceLoc = Raylib.GetShaderLocation(shader, "surface");
+        detailLoc = Raylib.GetShaderLocation(shader, "detail");
+        timeLoc = Raylib.GetShaderLocation(shader, "time");
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         var img = Raylib.GenImageColor(1, 1, Color.White);
         white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         dot = MakeSoftDot(64);
+        vignette = MakeVignette(128);
         foreach (var kind in Enum.GetValues<MeshKind>())
         {
             meshes[kind] = Upload(MeshData.Create(kind));
@@ -76,6 +84,9 @@ internal sealed class SceneRenderer : IDisposable
         var light = RaylibConvert.ToRaylib(LightDirection);
         Raylib.SetShaderValue(shader, lightLoc, light, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, viewLoc, cam3.Position, ShaderUniformDataType.Vec3);
+        // The materials' moving parts (a blade's highlight, the backdrop's shapes) follow the game's own clock,
+        // so a replayed session draws the same pictures as the session it replays.
+        Raylib.SetShaderValue(shader, timeLoc, (float)(engine.Time.NowPrecise % 3600.0), ShaderUniformDataType.Float);
 
         var count = 0;
         transparent.Clear();
@@ -147,6 +158,9 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         Raylib.EndMode3D();
+        // Darker corners, for depth, over the scene and under the panels.
+        Raylib.DrawTexturePro(vignette, new Rectangle(0, 0, vignette.Width, vignette.Height),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
         LastDrawCount = count;
     }
 
@@ -156,6 +170,8 @@ internal sealed class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.ToRaylib(look.color);
         Raylib.SetShaderValue(shader, unlitLoc, look.unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, surfaceLoc, (float)look.surface, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, detailLoc, look.surfaceDetail, ShaderUniformDataType.Vec4);
         var model = RaylibConvert.ToRaylib(look.Transform.WorldMatrix);
         var flat = look.mesh is MeshKind.Quad;
         if (flat)
@@ -213,6 +229,29 @@ internal sealed class SceneRenderer : IDisposable
         return tex;
     }
 
+    // Black, clear in the middle and darkening towards the corners (an ellipse over the whole screen).
+    private static Texture2D MakeVignette(int size)
+    {
+        var img = Raylib.GenImageColor(size, size, new Color(0, 0, 0, 0));
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = ((x + 0.5f) / size * 2) - 1;
+                var dy = ((y + 0.5f) / size * 2) - 1;
+                var d = MathF.Sqrt((dx * dx) + (dy * dy)) / MathF.Sqrt(2f);
+                var a = Math.Clamp((d - 0.45f) / 0.55f, 0f, 1f);
+                a = a * a * (3 - (2 * a)) * 0.55f;
+                Raylib.ImageDrawPixel(ref img, x, y, new Color(0, 0, 0, (int)(a * 255)));
+            }
+        }
+
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
     public void Dispose()
     {
         foreach (var m in meshes.Values)
@@ -223,6 +262,7 @@ internal sealed class SceneRenderer : IDisposable
         meshes.Clear();
         Raylib.UnloadTexture(white);
         Raylib.UnloadTexture(dot);
+        Raylib.UnloadTexture(vignette);
         Raylib.UnloadShader(shader);
     }
 }

@@ -164,8 +164,26 @@ internal static class KnifeShapes
     {
         foreach (var part in parts)
         {
-            Shapes.Add(root, part.Name, part.Mesh, part.Position, part.Scale, part.Color, part.Euler == default ? null : part.Euler);
+            var obj = Shapes.Add(root, part.Name, part.Mesh, part.Position, part.Scale, part.Color, part.Euler == default ? null : part.Euler);
+            var look = obj.GetComponent<MeshLook>()!;
+            (look.surface, look.surfaceDetail) = SurfaceOf(part.Name);
         }
+    }
+
+    // Steel parts shine: a blade's bevel and running highlight (each part of a blade a little behind the
+    // one before, by its name), the guard's and pommel's polish; the grip stays as it is.
+    private static (Surface, System.Numerics.Vector4) SurfaceOf(string name)
+    {
+        var offset = (name.Length % 5) * 0.04f;
+        string[] steel = ["blade", "edge", "tip", "spine", "ridge", "tooth", "fuller"];
+        if (steel.Any(s => name.StartsWith(s, StringComparison.Ordinal)))
+        {
+            return (Surface.Blade, new(name.StartsWith("edge", StringComparison.Ordinal) ? 1f : 0.6f, 0f, 0f, offset));
+        }
+
+        return name.StartsWith("guard", StringComparison.Ordinal) || name.StartsWith("pommel", StringComparison.Ordinal) || name.StartsWith("spike", StringComparison.Ordinal)
+            ? (Surface.Metal, new(0.8f, 0.1f, 0f, offset))
+            : (Surface.Plain, default);
     }
 
     // A straight blade of the look's width, its tip as long as the look says; the same length as the others.

@@ -7,7 +7,7 @@ using Kelu.Platform.Ui;
 namespace Kelu.Game.Gameplay;
 
 /// <summary>
-/// What the player sees and hears besides the rules: a puff and a jolt of the barrel when a knife
+/// What the player sees and hears besides the rules: a puff, a jolt of the barrel and a punch of the camera when a knife
 /// sticks; on a bounce the knife blinks red as it falls, the camera shakes and, a moment later, the
 /// screen flashes red; a pop for
 /// a note, a fanfare for a cleared level, a falling phrase for a lost game. It sits beside the game
@@ -26,6 +26,10 @@ public sealed class GameFeel : Component
     public const float FlashDelay = 0.15f;
     public const float BlinkSeconds = 0.7f;
     public const int PuffParticles = 22;
+
+    /// <summary>The camera's punch on a hit: it closes in by this share of its field of view and eases back.</summary>
+    public const float PunchSeconds = 0.14f;
+    public const float PunchZoom = 0.045f;
 
     /// <summary>Soft burst raised where a knife goes in.</summary>
     public ParticleSystem? puff;
@@ -51,6 +55,10 @@ public sealed class GameFeel : Component
 
     private float flashStart = -1f;
 
+    private Camera? punched;
+    private float punchRest;
+    private float punchStart = -1f;
+
     private MeshLook[] blinking = [];
     private Color[] blinkRest = [];
     private float blinkStart = -1f;
@@ -70,6 +78,7 @@ public sealed class GameFeel : Component
             puff.Emit(PuffParticles);
         }
 
+        Punch();
         var look = barrelBody?.Transform.Find("object");
         if (look is null)
         {
@@ -118,6 +127,27 @@ public sealed class GameFeel : Component
         }
     }
 
+    /// <summary>A short punch of the main camera: its field of view narrows at once and eases back.</summary>
+    public void Punch()
+    {
+        var camera = Engine.FindWithTag(Camera.MainCameraTag)?.GetComponent<Camera>();
+        if (camera is null)
+        {
+            return;
+        }
+
+        if (punched != camera)
+        {
+            EndPunch();
+            punched = camera;
+            punchRest = camera.fieldOfView;
+        }
+
+        punchStart = Time.Now;
+    }
+
+    public bool IsPunching => punchStart >= 0f;
+
     public void Note() => Play(noteSfx);
 
     public void LevelClear() => Play(levelClearSfx);
@@ -154,6 +184,19 @@ public sealed class GameFeel : Component
                 var next = new Vector3((shakeDice.Value * 2f) - 1f, 0f, (shakeDice.Value * 2f) - 1f) * a;
                 shaken.Position += next - shakeOffset;
                 shakeOffset = next;
+            }
+        }
+
+        if (punchStart >= 0f)
+        {
+            var t = (now - punchStart) / PunchSeconds;
+            if (t >= 1f || punched is null || punched.IsDestroyed)
+            {
+                EndPunch();
+            }
+            else
+            {
+                punched.fieldOfView = punchRest * (1f - (PunchZoom * (1f - t) * (1f - t)));
             }
         }
 
@@ -202,6 +245,17 @@ public sealed class GameFeel : Component
 
         kickStart = -1f;
         kicked = null;
+    }
+
+    private void EndPunch()
+    {
+        if (punched is not null && !punched.IsDestroyed)
+        {
+            punched.fieldOfView = punchRest;
+        }
+
+        punchStart = -1f;
+        punched = null;
     }
 
     private void EndShake()

@@ -43,6 +43,7 @@ public sealed partial class GameScreen
         {
             l.mesh = MeshKind.Box;
             l.color = Palette.Floor;
+            l.surface = Surface.Backdrop;
         });
         Floor.AddComponent<BoxCollider>();
 

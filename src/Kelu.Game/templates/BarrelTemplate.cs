@@ -136,15 +136,17 @@ internal static class BarrelTemplate
     {
         var h = GameTuning.BarrelHeight;
         var d = GameTuning.BarrelRadius * 2;
-        Shapes.Add(obj, "wood", MeshKind.Cylinder, Vector3.Zero, new Vector3(d, h, d), look.Body);
-        Shapes.Add(obj, "hoop low", MeshKind.Cylinder, new Vector3(0, -h * 0.32f, 0), new Vector3(d + 0.03f, 0.045f, d + 0.03f), look.Hoop);
-        Shapes.Add(obj, "hoop high", MeshKind.Cylinder, new Vector3(0, h * 0.32f, 0), new Vector3(d + 0.03f, 0.045f, d + 0.03f), look.Hoop);
+        var material = BarrelMaterial.For(look.Name);
+        material.Wood(Shapes.Add(obj, "wood", MeshKind.Cylinder, Vector3.Zero, new Vector3(d, h, d), look.Body));
+        material.Metal(Shapes.Add(obj, "hoop low", MeshKind.Cylinder, new Vector3(0, -h * 0.32f, 0), new Vector3(d + 0.03f, 0.045f, d + 0.03f), look.Hoop));
+        material.Metal(Shapes.Add(obj, "hoop high", MeshKind.Cylinder, new Vector3(0, h * 0.32f, 0), new Vector3(d + 0.03f, 0.045f, d + 0.03f), look.Hoop));
         var top = h / 2;
-        Shapes.Add(obj, "lid", MeshKind.Cylinder, new Vector3(0, top + 0.004f, 0), new Vector3(d - 0.04f, 0.008f, d - 0.04f), look.BodyLight);
-        Shapes.Add(obj, "ring 1", MeshKind.Cylinder, new Vector3(0, top + 0.009f, 0), new Vector3(0.74f, 0.004f, 0.74f), look.Ring);
-        Shapes.Add(obj, "ring 2", MeshKind.Cylinder, new Vector3(0, top + 0.011f, 0), new Vector3(0.68f, 0.004f, 0.68f), look.BodyLight);
-        Shapes.Add(obj, "ring 3", MeshKind.Cylinder, new Vector3(0, top + 0.013f, 0), new Vector3(0.42f, 0.004f, 0.42f), look.Ring);
-        Shapes.Add(obj, "ring 4", MeshKind.Cylinder, new Vector3(0, top + 0.015f, 0), new Vector3(0.36f, 0.004f, 0.36f), look.BodyLight);
+        // The lid shows the end grain; the rings on it are the growth rings picked out, in the same wood.
+        material.Wood(Shapes.Add(obj, "lid", MeshKind.Cylinder, new Vector3(0, top + 0.004f, 0), new Vector3(d - 0.04f, 0.008f, d - 0.04f), look.BodyLight));
+        material.Wood(Shapes.Add(obj, "ring 1", MeshKind.Cylinder, new Vector3(0, top + 0.009f, 0), new Vector3(0.74f, 0.004f, 0.74f), look.Ring));
+        material.Wood(Shapes.Add(obj, "ring 2", MeshKind.Cylinder, new Vector3(0, top + 0.011f, 0), new Vector3(0.68f, 0.004f, 0.68f), look.BodyLight));
+        material.Wood(Shapes.Add(obj, "ring 3", MeshKind.Cylinder, new Vector3(0, top + 0.013f, 0), new Vector3(0.42f, 0.004f, 0.42f), look.Ring));
+        material.Wood(Shapes.Add(obj, "ring 4", MeshKind.Cylinder, new Vector3(0, top + 0.015f, 0), new Vector3(0.36f, 0.004f, 0.36f), look.BodyLight));
         // A crack across the lid, so the turning is easy to see.
         Shapes.Add(obj, "crack", MeshKind.Box, new Vector3(0.12f, top + 0.017f, 0.05f), new Vector3(0.03f, 0.004f, 0.4f), look.Dark, new Vector3(0, 24f, 0));
     }
@@ -153,6 +155,7 @@ internal static class BarrelTemplate
     private static ObjectTemplate FragmentsTemplate(Look look) => new("Barrel Fragments", engine =>
     {
         var root = engine.CreateObject("Barrel Fragments");
+        var material = BarrelMaterial.For(look.Name);
         var set = root.CreateChild("fragments");
         var half = GameTuning.BarrelHeight / 4;
         var step = 360f / 8;
@@ -171,6 +174,7 @@ internal static class BarrelTemplate
                     new Vector3(width, depth, GameTuning.BarrelHeight / 2),
                     (k + (y > 0 ? 1 : 0)) % 2 == 0 ? look.Body : look.BodyLight,
                     new Vector3(-90f, angleDeg, 0));
+                material.Wood(piece);
                 // Heavy enough that the burst scatters them over the table rather than into the camera.
                 piece.Layer = GameTuning.FragmentLayer;
                 piece.AddComponent<RigidBody>(b => b.mass = 4f);

@@ -198,6 +198,10 @@ public sealed partial class PhysicsWorld
             // bodies, not tall stacks, and the solver was the larger half of a crowded step.
             SolverIterations = (4, 2),
 
+            // Extra contact points between flat faces steady bodies coming to rest on each other; with
+            // no gravity nothing here rests on anything, and building them was a sixth of a step.
+            EnableAuxiliaryContactPoints = false,
+
             // The regular solver takes contacts in an order that changes from process to process
             // (pairs kept by a per-process hash), so a replay played in another run drifts as soon
             // as several bodies touch. The deterministic solver costs a few percent of a step.

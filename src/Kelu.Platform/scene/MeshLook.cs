@@ -17,5 +17,14 @@ public class MeshLook : Component
     /// <summary>Drawn without light and shade (flat colour), e.g. for glowing bits.</summary>
     public bool unlit;
 
+    /// <summary>The material drawn over the colour (wood, metal, a blade).</summary>
+    public Surface surface = Surface.Plain;
+
+    /// <summary>
+    /// The material's own numbers: for wood, the staves around, the grain's fineness, the end-grain rings and
+    /// a seed that moves the pattern; for metal and blades, the shine, the wear and the seed (x, y, z, w).
+    /// </summary>
+    public System.Numerics.Vector4 surfaceDetail;
+
     public bool IsTransparent => color.A < 0.999f;
 }

@@ -28,7 +28,7 @@ public class DeterminismTests
     /// compiled once (tiered compilation is off for the game and these tests): quick and optimised
     /// code round some vector arithmetic differently.
     /// </summary>
-    private const string Golden = "6df8119c8269b7e3";
+    private const string Golden = "d3055fa02ff353de";
 
     [Fact]
     public void AScriptedGamePlayedTwice_MatchesInEveryObjectsPositionAndRotation_EveryFrame()

@@ -1,4 +1,6 @@
+using Kelu.Game.Art;
 using Kelu.Game.Gameplay;
+using Kelu.Game.Templates;
 using Kelu.Platform.Scene;
 using Kelu.Game.Ui;
 
@@ -170,6 +172,49 @@ public class StageAndFeelTests
         var played = game.Engine.Audio.History.Count;
         note.Collect();
         Assert.Contains(game.Engine.Audio.History.Skip(played), s => s.Clip.Name == "note pop");
+    }
+
+    [Fact]
+    public void AHit_PunchesTheCamera_InAndBackToItsFieldOfView_WithoutMovingIt()
+    {
+        using var game = new GameHarness().WithLayout(GameHarness.Layout([], [], 90f)).Start();
+        game.PressPlay();
+        var camera = game.Screen.MainCamera.GetComponent<Camera>()!;
+        var rest = camera.fieldOfView;
+        var knife = game.Controller.CurrentKnife!;
+        game.Tap();
+        Assert.True(game.Host.RunUntil(() => knife.GetComponent<Knife>()!.IsThrown == false, 1f));
+        Assert.True(GameHarness.IsStuck(knife));
+        var position = game.Screen.MainCamera.Transform.Position;
+
+        Assert.True(game.Screen.Feel.IsPunching);
+        Assert.InRange(camera.fieldOfView, rest * (1f - GameFeel.PunchZoom) - 0.001f, rest - 0.01f);
+        Assert.Equal(position, game.Screen.MainCamera.Transform.Position);
+        game.Host.RunFor(GameFeel.PunchSeconds + 0.05f);
+        Assert.False(game.Screen.Feel.IsPunching);
+        Assert.Equal(rest, camera.fieldOfView);
+    }
+
+    [Fact]
+    public void EveryBarrelLook_HasAMaterialOfItsOwn_OnItsWoodAndItsBands()
+    {
+        var looks = LevelLayouts.Bosses.Select(b => b.Look).Prepend(BarrelTemplate.Wooden).ToArray();
+        var materials = looks.Select(l => BarrelMaterial.For(l.Name)).ToArray();
+
+        Assert.Equal(looks.Length, materials.Select(m => m.WoodDetail).Distinct().Count());
+        Assert.Equal(BarrelMaterial.For("A Barrel Not Named"), BarrelMaterial.For("A Barrel Not Named"));
+
+        using var game = new GameHarness().WithLayout(GameHarness.Layout([], [], 90f)).Start();
+        var body = game.Barrel.barrel!.Transform.Find("object")!;
+        var wood = body.Find("wood")!.SceneObject.GetComponent<MeshLook>()!;
+        var hoop = body.Find("hoop high")!.SceneObject.GetComponent<MeshLook>()!;
+        Assert.Equal((Surface.Wood, BarrelMaterial.Oak.WoodDetail with { W = BarrelMaterial.For("Barrel").Seed }), (wood.surface, wood.surfaceDetail));
+        Assert.Equal(Surface.Metal, hoop.surface);
+        var knife = game.Engine.CreateObject("Look Test Knife");
+        KnifeTemplates.BuildChefLook(knife);
+        var knifeLooks = knife.Transform.Children.Select(c => c.SceneObject.GetComponent<MeshLook>()!).ToArray();
+        Assert.Contains(knifeLooks, l => l.surface == Surface.Blade);
+        Assert.Contains(knifeLooks, l => l.surface == Surface.Metal);
     }
 
     [Fact]
