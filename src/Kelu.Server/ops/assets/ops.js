@@ -48,7 +48,7 @@ function sortBy(table, col, dir) {
 function sortTables() {
   const url = new URL(window.location.href);
   const wanted = new Map((url.searchParams.get("sort") || "").split(",").filter(s => s).map(s => s.split(":")).map(([id, col, dir]) => [id, [parseInt(col, 10), dir]]));
-  document.querySelectorAll("table.grid[id]:not(.groups)").forEach(table => {
+  document.querySelectorAll("table.grid[id]:not(.groups):not(.ranked)").forEach(table => {
     if (!table.tHead || !table.tBodies[0]) { return; }
     [...table.tHead.rows[0].cells].forEach((th, col) => {
       th.dataset.sort = "";
