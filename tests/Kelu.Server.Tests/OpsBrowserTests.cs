@@ -570,6 +570,39 @@ public class OpsBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixt
     }
 
     [Fact]
+    public async Task ANetworkRemovedFromTheDefaultRotationInThePage_AsksFirst_AndCanThenBeAdded()
+    {
+        await using var h = await ServerHarness.StartWithConsoleAsync();
+        var page = await browser.NewPageAsync();
+        await SignInAsync(page, h);
+        var asked = new List<string>();
+        var accept = false;
+        page.Dialog += async (_, dialog) =>
+        {
+            asked.Add(dialog.Message);
+            await (accept ? dialog.AcceptAsync() : dialog.DismissAsync());
+        };
+        await page.GotoAsync(h.Server.BaseUrl + "ops/settings");
+
+        await page.ClickAsync("#rotation li[data-network=fb] button[name=remove]");
+        await page.WaitForTimeoutAsync(300);
+        Assert.Contains("fb", (await h.SendAsync<AdData>("game_ads", "")).units.Select(u => u.name));
+        accept = true;
+        await page.ClickAsync("#rotation li[data-network=fb] button[name=remove]");
+        Assert.Equal("1 setting changed.", await page.InnerTextAsync("#notice"));
+        Assert.Equal(2, asked.Count);
+        Assert.Contains("Remove fb from the rotation?", asked[1], StringComparison.Ordinal);
+        Assert.Equal(0, await page.Locator("#rotation li[data-network=fb]").CountAsync());
+        Assert.DoesNotContain("fb", (await h.SendAsync<AdData>("game_ads", "")).units.Select(u => u.name));
+
+        await page.FillAsync("#section-rotation input[name=add]", "fb");
+        await page.PressAsync("#section-rotation input[name=add]", "Enter");
+        Assert.Equal("1 setting changed.", await page.InnerTextAsync("#notice"));
+        Assert.Equal("fb", (await h.SendAsync<AdData>("game_ads", "")).units[^1].name);
+        Assert.Equal(1, await page.Locator("#rotation li[data-network=fb]").CountAsync());
+    }
+
+    [Fact]
     public async Task AnActionPostedWithoutTheAntiforgeryToken_IsRefused()
     {
         await using var h = await ServerHarness.StartWithConsoleAsync();

@@ -21,6 +21,7 @@ public sealed partial class AdManager
     internal void OnAdReady(AdUnit unit, AdTypes type)
     {
         OnAdLoaded(unit, type);
+        CountSuccess(unit, type, shown: false);
         if (StateOf(type) is not { } state)
         {
             return;
@@ -36,6 +37,12 @@ public sealed partial class AdManager
         state.Loading.Remove(unit);
         if (state.Replacing == unit)
         {
+            if (state.ReplacementRequested)
+            {
+                // How long this network takes to bring a fresh ad: the latest seen.
+                state.ReplaceTimes[unit.Name] = Time.Now - state.ReplacingSince;
+            }
+
             state.Replacing = null;
         }
     }
@@ -80,7 +87,15 @@ public sealed partial class AdManager
             if (state.Replacing == unit)
             {
                 var waited = Time.Now - state.ReplacingSince;
-                if (!Showable(unit, state.Kind) && ((!state.ReplacementRequested && waited >= ReplaceDelay) || waited >= ResetPeriod))
+                if (state.ReplacementRequested && waited >= FreshAdWait && !Showable(unit, state.Kind))
+                {
+                    // The replacement did not come in time: the kind fails over to the next network, as for a
+                    // load that failed, instead of waiting on this one again and again.
+                    WriteLog("No fresh ad in time-> " + unit.Name + ", Type-> " + state.Kind);
+                    state.Replacing = null;
+                    FailKind(unit, state.Kind);
+                }
+                else if (!state.ReplacementRequested && waited >= ReplaceDelay && !Showable(unit, state.Kind))
                 {
                     Replace(state, unit);
                 }
@@ -193,4 +208,10 @@ public sealed partial class AdManager
 
     private bool FreshAdOnItsWay(KindState state, AdUnit unit) =>
         state.Replacing == unit && Time.Now - state.ReplacingSince < FreshAdWait;
+
+    // A fresh ad is on its way and, as far as the network's last replacement tells, comes within the fresh-ad
+    // wait: an offer made for the ad it replaces may stand meanwhile.
+    private bool FreshAdInTime(KindState state, AdUnit unit) =>
+        FreshAdOnItsWay(state, unit)
+        && (!state.ReplaceTimes.TryGetValue(unit.Name, out var took) || took < FreshAdWait);
 }

@@ -81,5 +81,11 @@ public sealed partial class AdManager
         public AdUnit? Replacing { get; set; }
 
         public float ReplacingSince { get; set; }
+
+        /// <summary>Seconds each network (by key) took to bring the replacement of an ad, the latest seen.</summary>
+        public Dictionary<string, float> ReplaceTimes { get; } = new(StringComparer.Ordinal);
+
+        /// <summary>Each unit's failures in a row for this kind and how long it is skipped.</summary>
+        public Dictionary<AdUnit, Breaker> Breakers { get; } = [];
     }
 }

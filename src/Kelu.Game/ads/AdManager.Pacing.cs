@@ -16,6 +16,9 @@ public sealed partial class AdManager
     // Game time before which the server's word for this device rules out a rewarded view.
     private float serverWaitUntil;
 
+    // The UTC day on which the account's views were found used up; null while they are not known to be.
+    private DateTime? accountUsedUpOn;
+
     /// <summary>
     /// A rewarded view may be offered now: an enabled configuration and a roster, the hour window,
     /// the gap after the last view and the daily allowance permit it, and the current rewarded
@@ -31,7 +34,7 @@ public sealed partial class AdManager
 
     /// <summary>
     /// Whether a rewarded view offered earlier can still be shown when the player asks: as
-    /// <see cref="rewardAvailable"/>, or the current network's ad is being replaced and its successor will be shown.
+    /// <see cref="rewardAvailable"/>, or the current network's ad is being replaced and its successor, as far as the network's last replacement tells, comes within <see cref="FreshAdWait"/>.
     /// </summary>
     public bool OfferStands => WhyNoOffer(true) is null;
 
@@ -73,6 +76,11 @@ public sealed partial class AdManager
             return OfferHeldBack.DailyLimit;
         }
 
+        if (accountUsedUpOn is { } day && day == Clock.GetUtcNow().UtcDateTime.Date)
+        {
+            return "the account's views are used up today";
+        }
+
         if (GetAdUnit(curRewardIndex) is not { } unit)
         {
             return OfferHeldBack.NoNetwork;
@@ -84,7 +92,7 @@ public sealed partial class AdManager
         }
 
         // An offer made stands while its ad is loaded or being replaced: the show takes the fresh one.
-        if (replacementWillDo && (unit.CheckReady(AdTypes.Reward) || FreshAdOnItsWay(rewardState, unit)))
+        if (replacementWillDo && (unit.CheckReady(AdTypes.Reward) || FreshAdInTime(rewardState, unit)))
         {
             return null;
         }
@@ -157,10 +165,12 @@ public sealed partial class AdManager
     private void ClaimAnswered(AdMgrCallResult reply)
     {
         TakeServerWait(reply.wait);
-        if (reply.perDay >= 0)
+        if (reply.perDay >= 0 || reply.viewsLeft >= 0)
         {
-            totalAdLeft = reply.perDay;
+            TakeViewsLeft(reply.perDay, reply.viewsLeft, reply.accountLeft);
         }
+
+        NoteRefusal(reply.success, reply.reason);
     }
 
     // A credit's answer (granted or refused): its pacing figures hold from now.
@@ -174,8 +184,34 @@ public sealed partial class AdManager
         // The reply's elapse is this device's wait, whatever the configured gap (the hour may be full).
         TakeServerWait(reply.elapse);
         store.SetInt(FrequencyKey, store.HasKey(FrequencyKey) ? store.GetInt(FrequencyKey) + 1 : 1);
-        totalAdLeft = reply.perDay;
+        TakeViewsLeft(reply.perDay, reply.viewsLeft, reply.accountLeft);
         store.Save();
+        NoteRefusal(reply.success, reply.reason);
+    }
+
+    // What the device may have credited today, its account's cap included when the reply says (an older
+    // server gives only the device's own figure).
+    private void TakeViewsLeft(int perDay, int viewsLeft, int accountLeft)
+    {
+        totalAdLeft = viewsLeft >= 0 ? viewsLeft : perDay;
+        if (accountLeft > 0)
+        {
+            accountUsedUpOn = null;
+        }
+        else if (accountLeft == 0)
+        {
+            accountUsedUpOn = Clock.GetUtcNow().UtcDateTime.Date;
+        }
+    }
+
+    // A refusal for the account's daily cap holds for the rest of its day, whatever the device's own figures
+    // say (a server that does not send the account's figures still sends the refusal).
+    private void NoteRefusal(string success, string reason)
+    {
+        if (success != ProtocolNames.Yes && reason == RefusalReasons.Account)
+        {
+            accountUsedUpOn = Clock.GetUtcNow().UtcDateTime.Date;
+        }
     }
 
     // The seconds the server says this device must wait before its next view can be credited (negative: not said).

@@ -82,6 +82,7 @@ public sealed partial class AdManager
 
         WriteLog("Ad has been shown successfully!");
         EndShow(type, unit);
+        CountSuccess(unit, type, shown: true);
         StateOf(type)?.ReadySince.Remove(unit);
         if (type == AdTypes.Reward)
         {
@@ -136,6 +137,7 @@ public sealed partial class AdManager
         }
 
         var showFailed = EndShow(type, unit);
+        CountFailure(unit, type, showFailed);
         if (showFailed)
         {
             ShowFailed(type);
@@ -315,7 +317,7 @@ public sealed partial class AdManager
         return -1;
     }
 
-    private static bool IsEligible(AdUnit? unit, AdTypes type) => unit is not null && !unit.CheckFail(type) && unit.Loaded;
+    private bool IsEligible(AdUnit? unit, AdTypes type) => unit is not null && !unit.CheckFail(type) && unit.Loaded && !Skipped(unit, type);
 
     private void SetAllFailed(AdTypes type, bool value)
     {

@@ -147,6 +147,10 @@ public sealed partial class AdManager : Component, IRewardAds
         }
 
         CheckExpiry();
+        if (waitingRoster is not null && !FullScreenShowOn())
+        {
+            ApplyWaitingRoster();
+        }
     }
 
     protected override void OnDestroyed()
@@ -193,7 +197,7 @@ public sealed partial class AdManager : Component, IRewardAds
         }
 
         testMode = data.testMode;
-        totalAdLeft = data.perDay;
+        TakeViewsLeft(data.perDay, data.viewsLeft, data.accountLeft);
         TakeServerWait(data.wait);
         StartSequence(DoPreload());
         var units = data.units ?? [];

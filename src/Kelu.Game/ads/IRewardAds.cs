@@ -28,10 +28,13 @@ public interface IRewardAds
     /// <summary>Whether an ad offered earlier can still be shown when the player asks (its replacement may be on its way).</summary>
     bool OfferStands => rewardAvailable;
 
-    /// <summary>Asks for the ad configuration again, so that a network switched off is no longer offered.</summary>
+    /// <summary>Asks for the ad configuration again, so that the offer follows the operator's latest word.</summary>
     void RefreshConfiguration()
     {
     }
+
+    /// <summary>A configuration asked for again has not been answered yet.</summary>
+    bool Refreshing => false;
 
     /// <summary>The player moved on while a view was pending: a confirmation that comes later no longer continues the game.</summary>
     void EndRewardWait()

@@ -29,6 +29,9 @@ public sealed class RewardRoad
     // How the view's claim was lost, when it was: the outcome says so if no answer comes after all.
     private ServerFailure? lostBy;
 
+    // A credit that came while the ad was still on the screen: the game continues once the ad has gone.
+    private bool continueWhenGone;
+
     // The claim's token once granted, and how often its credit was asked for: a lost or late answer, or the
     // network's confirmation not yet in, is asked again with the same token (which cannot credit twice).
     private string? creditToken;
@@ -120,6 +123,11 @@ public sealed class RewardRoad
         {
             EndWithoutReward(RewardOutcome.Failed, why);
         }
+        else
+        {
+            // Credited while the ad was up, which then ended without its close: the game continues now.
+            ContinueIfHeld();
+        }
     }
 
     /// <summary>The player moved on while the view was still pending: a confirmation that comes later is only logged.</summary>
@@ -145,7 +153,11 @@ public sealed class RewardRoad
         {
             side.Run(AwaitOutcome());
         }
-        else if (View.Outcome != RewardOutcome.Confirmed)
+        else if (View.Outcome == RewardOutcome.Confirmed)
+        {
+            ContinueIfHeld();
+        }
+        else
         {
             // Its outcome came while the ad was up: the game hears it now.
             TellNoReward();
@@ -243,7 +255,16 @@ public sealed class RewardRoad
             }
             else if (!Superseded && View.Complete(RewardOutcome.Confirmed))
             {
-                Continue();
+                // The game does not restart behind the ad: while the ad is up, it continues once the ad has closed.
+                if (View.Opened && !View.Closed)
+                {
+                    continueWhenGone = true;
+                    side.Log("Reward confirmed while its ad is up -> " + View.Network);
+                }
+                else
+                {
+                    Continue();
+                }
             }
             else
             {
@@ -256,6 +277,15 @@ public sealed class RewardRoad
         }
 
         side.CreditAnswered(reply);
+    }
+
+    private void ContinueIfHeld()
+    {
+        if (continueWhenGone)
+        {
+            continueWhenGone = false;
+            Continue();
+        }
     }
 
     private void Continue()

@@ -29,6 +29,9 @@ public sealed class AdContinue(GameController owner)
         panels.Offer?.SetUp(rewardAds);
     }
 
+    /// <summary>The run is lost: the ad configuration is asked for again, so that the offer follows the operator's latest word.</summary>
+    public void Lost() => ads?.RefreshConfiguration();
+
     /// <summary>The ad button: mode "ad", the panel goes, and the ad is shown.</summary>
     public void Watch()
     {

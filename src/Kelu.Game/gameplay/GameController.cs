@@ -211,6 +211,10 @@ public sealed class GameController : Component
         Logger.Log(Line($"Game: lost at stage {StageNumber} (score {totalScores})"));
         daily.ShowResult(Panel, Engine.Settings, stage, runNotes);
         Feel?.GameOver();
+
+        // The configuration is fetched again at each loss, so that the offer is decided on the operator's latest
+        // word (a network switched off or on, a new order); the answer usually comes during the loss pause.
+        adContinue.Lost();
         StartSequence(ShowGameOver());
     }
 

@@ -20,6 +20,9 @@ public sealed class Server : Component
     /// <summary>Logs every request's URL with its plain parameters and every deciphered reply.</summary>
     public bool debug;
 
+    /// <summary>How long a request may wait for its reply; the web client's own limit when not set.</summary>
+    public TimeSpan? timeout;
+
     private string deviceID = "";
     private string advertiseID = "";
     private WebClient? web;
@@ -100,7 +103,14 @@ public sealed class Server : Component
             Logger.Log("URL-> " + settings.ServerUrl + api + ".php?" + param);
         }
 
-        web ??= new WebClient(Engine.MainThread);
+        if (web is null)
+        {
+            web = new WebClient(Engine.MainThread);
+            if (timeout is { } limit)
+            {
+                web.Timeout = limit;
+            }
+        }
 
         var transfer = web.Get(request.Url, request.Headers);
         try

@@ -83,6 +83,14 @@ public sealed class ServerApi
         return granted(record) ? new ServerAnswer<T>(record) : new ServerAnswer<T>(record, reason(record) ?? "");
     }
 
+    /// <summary>
+    /// "ad_req_info" of a network the game skips for a format for <paramref name="seconds"/> (its loads or shows
+    /// kept failing): "sus=0&amp;ad=…&amp;fmt=…&amp;ev=skip&amp;for=…"; the reply is not read.
+    /// </summary>
+    public void ReportSkip(string network, string format, int seconds) =>
+        server.Get(ProtocolNames.AdReqInfo, "sus=0&ad=" + (network ?? "") + "&fmt=" + (format ?? "") + "&ev=skip&for="
+            + seconds.ToString(CultureInfo.InvariantCulture), null);
+
     private void Send<T>(string api, string param, Action<ServerAnswer<T>> answer, Func<string, ServerAnswer<T>> read)
         where T : class
     {

@@ -28,6 +28,9 @@ public sealed class ContinueOffer : Component
     /// <summary>A bar on the ad button that shrinks as the offer's time runs out.</summary>
     public SceneObject? restartBar;
 
+    /// <summary>Longest hold of the offer, after the panel is up, for a configuration asked for at the loss.</summary>
+    public const float OfferHoldLimit = 1f;
+
     /// <summary>"No thanks": a new run without the ad, shown <see cref="NoThanksAfter"/> into the offer, the countdown going on.</summary>
     public SceneObject? noThanks;
 
@@ -38,6 +41,10 @@ public sealed class ContinueOffer : Component
 
     private IRewardAds? ads;
     private bool pending;
+
+    // The offer held for a configuration on its way: until when, and for which panel.
+    private float? holdUntil;
+    private GameOverPanel? heldFor;
     private int restartWait;
     private float restartTimer;
     private bool restartWaiting;
@@ -54,14 +61,29 @@ public sealed class ContinueOffer : Component
         : 0f;
 
     /// <summary>
-    /// The game-over panel is up: an ad is offered when one may be shown now (or its successor, already on its
-    /// way, once loaded). Without an address a view cannot be credited: <paramref name="panel"/> takes one first,
-    /// the plain restart staying meanwhile, and the offer comes once it is stored (<see cref="AddressStored"/>).
+    /// The game-over panel is up: an ad is offered when one can be shown now. The configuration asked for at the
+    /// loss decides it: while it is on its way the offer waits for it (at most <see cref="OfferHoldLimit"/>), the
+    /// plain restart standing meanwhile. Without an address a view cannot be credited: <paramref name="panel"/>
+    /// takes one first, the plain restart staying meanwhile, and the offer comes once it is stored (<see cref="AddressStored"/>).
     /// </summary>
     public void Present(GameOverPanel? panel)
     {
         Withdraw();
-        if (ads?.OfferStands == true)
+        if (ads is { Refreshing: true })
+        {
+            holdUntil = Time.Now + OfferHoldLimit;
+            heldFor = panel;
+            return;
+        }
+
+        Decide(panel);
+    }
+
+    private void Decide(GameOverPanel? panel)
+    {
+        holdUntil = null;
+        heldFor = null;
+        if (ads?.rewardAvailable == true)
         {
             pending = true;
             if (panel?.MayOfferAd() ?? true)
@@ -80,10 +102,6 @@ public sealed class ContinueOffer : Component
             // Held back by the day's or the hour's limit, or too soon after the last view: the panel says so.
             panel?.SetRewardLine(GameOverPanel.NoOfferLine(ads?.HeldBack));
         }
-
-        // The configuration is fetched again at each game over: a network switched off meanwhile is not
-        // offered next time (and the offer just made is withdrawn should its network be the one).
-        ads?.RefreshConfiguration();
     }
 
     /// <summary>An address was stored on the panel: the ad held back for it is offered now, with its whole countdown.</summary>
@@ -113,6 +131,8 @@ public sealed class ContinueOffer : Component
     public void Withdraw()
     {
         pending = false;
+        holdUntil = null;
+        heldFor = null;
         restartWaiting = false;
         noThanks?.SetActive(false);
         restartBut?.SetActive(true);
@@ -121,6 +141,12 @@ public sealed class ContinueOffer : Component
 
     protected override void EveryFrame()
     {
+        if (holdUntil is { } until && (ads is not { Refreshing: true } || Time.Now >= until))
+        {
+            Decide(heldFor);
+        }
+
+        // An offer stands only while its ad can be shown now, or its replacement is known to come in time.
         if (restartWaiting && restartAdBut is { ActiveSelf: true } && ads is { OfferStands: false })
         {
             Logger.Log("Game: no offer (" + NoOfferText(ads) + ")");

@@ -100,7 +100,10 @@ public sealed record Setting(
         }
     }
 
-    /// <summary>The network keys of a <see cref="SettingKind.Networks"/> value, in order.</summary>
+    /// <summary>The mark before a network key in a <see cref="SettingKind.Networks"/> value that takes the network out of the rotation.</summary>
+    public const char Removed = '-';
+
+    /// <summary>The network keys of a <see cref="SettingKind.Networks"/> value, in order (removed ones with their mark).</summary>
     public static IReadOnlyList<string> SplitNetworks(string value) =>
         (value ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
@@ -108,19 +111,21 @@ public sealed record Setting(
     {
         var names = SplitNetworks(text);
         error = "";
-        if (names.FirstOrDefault(n => n.Length > 32 || !n.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c is '_' or '-')) is { } bad)
+        static string Bare(string n) => n.StartsWith(Removed) ? n[1..] : n;
+        if (names.FirstOrDefault(n => Bare(n) is var b && (b.Length is 0 or > 32 || b[0] == Removed ||
+            !b.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c is '_' or '-'))) is { } bad)
         {
             error = "must name networks by their keys (lower-case letters, digits, '-' or '_'), not \"" + bad + "\"";
             return null;
         }
 
-        if (names.GroupBy(n => n, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1) is { } twice)
+        if (names.GroupBy(Bare, StringComparer.Ordinal).FirstOrDefault(g => g.Count() > 1) is { } twice)
         {
             error = "must name each network once (" + twice.Key + " appears twice)";
             return null;
         }
 
-        if (names.Count < Min || names.Count > Max)
+        if (names.Count(n => !n.StartsWith(Removed)) < Min || names.Count > Max)
         {
             error = "must hold from " + Min + " to " + Max + " networks";
             return null;

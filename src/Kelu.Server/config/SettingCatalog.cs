@@ -131,11 +131,14 @@ public static class SettingCatalog
     }
 
     // Puts the named networks first in the given order, adding a new disabled entry for a name not configured;
-    // networks the list leaves out keep their relative order after them, so no network's settings are lost.
+    // a name marked "-" is taken out of the rotation; networks the list leaves out otherwise keep their relative
+    // order after them, so a network the file gains later is not lost.
     private static void Reorder(AdsOptions ads, IReadOnlyList<string> names)
     {
-        var named = names.Select(n => Unit(ads, n) ?? new AdNetworkOptions { Name = n }).ToList();
-        ads.Units = named.Concat(ads.Units.Where(u => !names.Contains(u.Name))).ToList();
+        var removed = names.Where(n => n.StartsWith(Setting.Removed)).Select(n => n[1..]).ToHashSet(StringComparer.Ordinal);
+        var kept = names.Where(n => !n.StartsWith(Setting.Removed)).ToList();
+        var named = kept.Select(n => Unit(ads, n) ?? new AdNetworkOptions { Name = n }).ToList();
+        ads.Units = named.Concat(ads.Units.Where(u => !kept.Contains(u.Name) && !removed.Contains(u.Name))).ToList();
     }
 
     private static AdNetworkOptions? Unit(AdsOptions ads, string network) => ads.Units.FirstOrDefault(u => u.Name == network);

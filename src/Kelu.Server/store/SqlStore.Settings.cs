@@ -53,23 +53,41 @@ public abstract partial class SqlStore
                 return new SettingsChange(SettingsChange.Stale, revision);
             }
 
-            var valueOf = inForce(await StoredSettingsAsync(s, t));
+            var stored = await StoredSettingsAsync(s, t);
+            var valueOf = inForce(stored);
             var changed = 0;
             foreach (var (key, value) in values)
             {
+                // A value is written and audited only when it changes what is in force (a setting of a network
+                // that is not configured, or a rotation that comes out the same, changes nothing); the audit
+                // shows the value in force after it.
                 var old = valueOf(key);
-                if (old == value)
+                var before = stored.GetValueOrDefault(key);
+                stored[key] = value;
+                var afterOf = inForce(stored);
+                var after = afterOf(key);
+                if (old == after)
                 {
+                    if (before is null)
+                    {
+                        stored.Remove(key);
+                    }
+                    else
+                    {
+                        stored[key] = before;
+                    }
+
                     continue;
                 }
 
+                valueOf = afterOf;
                 await s.ExecuteAsync("""
                     INSERT INTO ops_settings (setting, value) VALUES (@key, @value)
                     ON CONFLICT (setting) DO UPDATE SET value = excluded.value
                     """, t, ("key", key), ("value", value));
                 await s.ExecuteAsync("""
                     INSERT INTO ops_audit (at, who, setting, old_value, new_value) VALUES (@at, @who, @key, @old, @new)
-                    """, t, ("at", Ms(now)), ("who", who), ("key", key), ("old", old), ("new", value));
+                    """, t, ("at", Ms(now)), ("who", who), ("key", key), ("old", old), ("new", after));
                 changed++;
             }
             return new SettingsChange(changed, SqlSession.Number(await s.ScalarAsync(RevisionSql, t)));

@@ -157,6 +157,9 @@ public sealed class AdapterCaseTests
 
         Assert.Equal(1, r.Rig.Probe.Messages.Count(m => m == "OnAdReward"));
         Assert.DoesNotContain(NoRewardMessage, r.Rig.Probe.Messages);
+        // The game continues once the ad has closed, never behind it, whenever the credit came.
+        Assert.Contains("OnAdClose", r.Rig.Probe.Messages);
+        Assert.True(r.Rig.Probe.Messages.IndexOf("OnAdClose") < r.Rig.Probe.Messages.IndexOf("OnAdReward"), string.Join(", ", r.Rig.Probe.Messages));
         Assert.Equal(1, await r.CreditedAsync());
         Assert.False(r.OverlayUp);
 

@@ -58,9 +58,10 @@ public sealed class FailedShowRoadTests
         rig.Host.RunFor(0.6f);
         AssertOverlayGone(rig);
 
-        // The report says the network failed; the game goes on from the panel.
-        // A show's failure (no "ev=load"), of a rewarded ad.
-        rig.RunUntil(() => rig.Logged("URL-> " + rig.Server.BaseUrl + "ad_req_info.php?sus=0&ad=admob&fmt=rewarded"), "the failure report", 5);
+        // The server counted the network's failed show; the game goes on from the panel.
+        var device = rig.Ads.server!.DeviceID;
+        rig.RunUntil(() => rig.Server.Store.GetAdOutcomeAsync(device, "admob", TestContext.Current.CancellationToken).GetAwaiter().GetResult().Failed >= 1,
+            "the failure counted by the server", 5);
         // The panel's buttons take presses once its short grace after appearing is over.
         rig.Host.RunFor(rig.Object("GameOverMenu").GetComponent<Kelu.Game.Ui.Menu>()!.pressGrace);
         rig.Press(rig.Object("RestartBut"));

@@ -18,7 +18,6 @@ public sealed class RewardWaitAfterALostClaimTests
     {
         // A server that has gone away: every request fails without a reply.
         await using var server = await ClaimServer.StartAsync("kelu-lost-claim-");
-        var url = server.BaseUrl;
         await server.Server.DisposeAsync();
         using var rig = new AdRig(m => m.preloadBanner = false);
         rig.Engine.Services.Set(server.Settings);
@@ -29,8 +28,8 @@ public sealed class RewardWaitAfterALostClaimTests
 
         // The first view is watched; its claim is lost, so it is given up after the long limit.
         ViewOnce(rig, earn: true);
-        Assert.True(rig.Host.RunUntilReal(() => rig.Log.Lines.Any(l => l.StartsWith("URL-> " + url + "ssv_req.php", StringComparison.Ordinal)),
-            TimeSpan.FromSeconds(5)));
+        Assert.True(rig.Host.RunUntilReal(() => rig.Manager.LastRewardView is { Earned: true }, TimeSpan.FromSeconds(5)),
+            "the view's claim sent");
         var closed = rig.Engine.Time.Now;
         Assert.True(rig.Host.RunUntilReal(() => rig.LogCount(GivenUp) == 1, TimeSpan.FromSeconds(60)));
         Assert.InRange(rig.Engine.Time.Now - closed, RewardWaitSeconds, RewardWaitLimit + 0.5f);

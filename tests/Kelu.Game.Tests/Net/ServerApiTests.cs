@@ -80,10 +80,30 @@ public sealed class ServerApiTests
         }
     }
 
-    private static ServerApi Client(AdRig rig, ServerClientSettings settings)
+    [Fact]
+    public async Task AServerThatNeverAnswers_GivesATimeout()
+    {
+        // A listener that takes the connection and says nothing.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        var accepting = silent.AcceptTcpClientAsync(TestContext.Current.CancellationToken).AsTask();
+        await using var keys = await ClaimServer.StartAsync("kelu-api-silent-");
+        var settings = new ServerClientSettings("http://127.0.0.1:" + port + "/", keys.Settings.Secret, new byte[16], new byte[16]);
+        using var rig = new AdRig(m => m.preloadBanner = false);
+        var api = Client(rig, settings, TimeSpan.FromSeconds(1));
+
+        var claim = Ask<AdMgrCallResult>(rig, a => api.Claim(NetworkKeys.AdMob, a));
+
+        Assert.Equal(ServerFailure.Timeout, claim.Failure);
+        Assert.True(claim.IsLost);
+        (await accepting).Dispose();
+    }
+
+    private static ServerApi Client(AdRig rig, ServerClientSettings settings, TimeSpan? timeout = null)
     {
         rig.Engine.Services.Set(settings);
-        var client = rig.Engine.CreateObject("Server").AddComponent<Kelu.Game.Net.Server>();
+        var client = rig.Engine.CreateObject("Server").AddComponent<Kelu.Game.Net.Server>(s => s.timeout = timeout);
         rig.Host.Step();
         return client.Api;
     }

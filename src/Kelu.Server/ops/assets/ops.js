@@ -85,6 +85,13 @@ document.addEventListener("DOMContentLoaded", () => {
       e.preventDefault();
     }
   }));
+  // So does a button that takes something away: <button data-confirm="question">.
+  document.querySelectorAll("form").forEach(form => form.addEventListener("submit", e => {
+    const question = e.submitter && e.submitter.dataset.confirm;
+    if (question && !window.confirm(question)) {
+      e.preventDefault();
+    }
+  }));
   sortTables();
   const canvases = document.querySelectorAll("canvas[data-chart]");
   if (typeof window.Chart === "undefined") {

@@ -25,6 +25,10 @@ public sealed class SettingsModel(OpsPageServices services) : OpsPage(services)
     [BindProperty]
     public string? Move { get; set; }
 
+    /// <summary>The key of a network to take out of the rotation.</summary>
+    [BindProperty]
+    public string? Remove { get; set; }
+
     /// <summary>The key of a network to add at the end of the rotation.</summary>
     [BindProperty]
     public string? Add { get; set; }
@@ -55,7 +59,18 @@ public sealed class SettingsModel(OpsPageServices services) : OpsPage(services)
 
         if (Section == "rotation")
         {
-            Values[SettingCatalog.Rotation] = Rearranged(Values.GetValueOrDefault(SettingCatalog.Rotation));
+            // The form carries the rotation it showed; one that does not list the networks in force (a forged
+            // post, or one made by hand) is refused rather than laid over them.
+            var shown = Setting.SplitNetworks(Values.GetValueOrDefault(SettingCatalog.Rotation) ?? "");
+            var inForce = Live.Ads.Units.Select(u => u.Name).ToList();
+            if (shown.Count != inForce.Count || !shown.ToHashSet(StringComparer.Ordinal).SetEquals(inForce))
+            {
+                Values.Clear();
+                return Fail("Nothing was saved: the rotation sent (" + string.Join(", ", shown) +
+                    ") is not the one in force (" + string.Join(", ", inForce) + "). Reload the page and try again.");
+            }
+
+            Values[SettingCatalog.Rotation] = Rearranged(shown);
         }
 
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -97,10 +112,16 @@ public sealed class SettingsModel(OpsPageServices services) : OpsPage(services)
         ? "Games check admission when they start: a game running now sees this at its next start."
         : "Games running now pick this up at their next game over; new games at their start.";
 
-    // The rotation the form showed with its move made, or the network added at its end.
-    private string Rearranged(string? shown)
+    // The rotation the form showed with its move made, a network taken out, or one added at its end; networks of
+    // the settings file that are not in it are marked as taken out, so that they stay out.
+    private string Rearranged(IReadOnlyList<string> shown)
     {
-        var names = Setting.SplitNetworks(shown ?? "").ToList();
+        var names = shown.ToList();
+        if (!string.IsNullOrWhiteSpace(Remove))
+        {
+            names.Remove(Remove.Trim());
+        }
+
         if (Move?.Split(':') is [var name, var way] && names.IndexOf(name) is >= 0 and var i)
         {
             var j = way == "up" ? i - 1 : way == "down" ? i + 1 : i;
@@ -112,7 +133,7 @@ public sealed class SettingsModel(OpsPageServices services) : OpsPage(services)
 
         if (!string.IsNullOrWhiteSpace(Add))
         {
-            // Only a network the game has an adapter for: an entry cannot be taken out again, only switched off.
+            // Only a network the game has an adapter for.
             if (NetworkKeys.All.Contains(Add.Trim()))
             {
                 names.Add(Add.Trim());
@@ -124,7 +145,8 @@ public sealed class SettingsModel(OpsPageServices services) : OpsPage(services)
             }
         }
 
-        return string.Join(',', names);
+        var file = Services.Settings.File.Ads.Units.Select(u => u.Name).Where(n => !names.Contains(n));
+        return string.Join(',', names.Concat(file.Select(n => Setting.Removed + n)));
     }
 
     /// <summary>The value a field shows: what was typed after a failed save, else the setting in force.</summary>
