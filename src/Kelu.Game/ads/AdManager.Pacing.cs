@@ -78,7 +78,7 @@ public sealed partial class AdManager
 
         if (accountUsedUpOn is { } day && day == Clock.GetUtcNow().UtcDateTime.Date)
         {
-            return "the account's views are used up today";
+            return OfferHeldBack.AccountLimit;
         }
 
         if (GetAdUnit(curRewardIndex) is not { } unit)
@@ -113,6 +113,7 @@ public sealed partial class AdManager
         OfferHeldBack.TooSoon => "too soon after the last view",
         OfferHeldBack.ServerWait => "the server asks to wait",
         OfferHeldBack.DailyLimit => "no views left today",
+        OfferHeldBack.AccountLimit => "the account's views are used up today",
         OfferHeldBack.NoNetwork => "no rewarded network",
         OfferHeldBack.NetworkOff => "network switched off",
         OfferHeldBack.NotLoaded => "no rewarded ad loaded",

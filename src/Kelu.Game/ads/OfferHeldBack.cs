@@ -21,6 +21,9 @@ public enum OfferHeldBack
     /// <summary>Today's rewarded views are used up.</summary>
     DailyLimit,
 
+    /// <summary>The account's credited views of today are used up (the server refused one for its cap).</summary>
+    AccountLimit,
+
     /// <summary>No rewarded network is on the roster.</summary>
     NoNetwork,
 

@@ -52,6 +52,9 @@ public sealed class GameOverPanel : Component
     /// <summary>Said when no ad is offered because today's rewarded views are used up.</summary>
     public const string NoOfferDayText = "No ad to continue: today's rewarded\nviews are used up. Come back tomorrow.";
 
+    /// <summary>Said when no ad is offered because the account has collected all its rewards of the day.</summary>
+    public const string NoOfferAccountText = "No ad to continue: your account has collected\nall its rewards for today.";
+
     /// <summary>
     /// What the panel says when no ad is offered, by the ad layer's reason; "" for a reason the player can do
     /// nothing about (no ad loaded yet, ads off), where the panel simply offers the restart.
@@ -61,6 +64,7 @@ public sealed class GameOverPanel : Component
         OfferHeldBack.HourlyLimit => NoOfferHourText,
         OfferHeldBack.TooSoon or OfferHeldBack.ServerWait => NoOfferSoonText,
         OfferHeldBack.DailyLimit => NoOfferDayText,
+        OfferHeldBack.AccountLimit => NoOfferAccountText,
         _ => "",
     };
 

@@ -196,6 +196,7 @@ public class PanelsWithinReachTests
     [InlineData(OfferHeldBack.ServerWait, GameOverPanel.NoOfferSoonText)]
     [InlineData(OfferHeldBack.DailyLimit, GameOverPanel.NoOfferDayText)]
     [InlineData(OfferHeldBack.HourlyLimit, GameOverPanel.NoOfferHourText)]
+    [InlineData(OfferHeldBack.AccountLimit, GameOverPanel.NoOfferAccountText)]
     [InlineData(OfferHeldBack.NotLoaded, "")]
     [InlineData(OfferHeldBack.AdsOff, "")]
     [InlineData(null, "")]
