@@ -48,12 +48,14 @@ public sealed class CloudLink : IDisposable
     });
 
     /// <summary>The rewarded ad was watched to its end.</summary>
-    internal Task<string?> CompletedAsync(SandboxAd ad, Task<string?> shown) => Safely(ad.Network, async url =>
+    internal Task<string?> CompletedAsync(SandboxAd ad, Task<string?> shown, Task dataReady) => Safely(ad.Network, async url =>
     {
         if (await shown is not { } id)
         {
             return null;
         }
+
+        await dataReady;
 
         using var reply = await http.PostAsJsonAsync(url + ad.Network + "/ads/" + id + "/complete", new { user = ad.UserId, customData = ad.CustomData });
         reply.EnsureSuccessStatusCode();

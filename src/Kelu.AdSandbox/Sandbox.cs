@@ -315,13 +315,66 @@ public sealed class Sandbox
         return (T)sdk;
     }
 
+    /// <summary>Seconds of game time a watched rewarded ad's report waits for the app's user and custom data when it has none.</summary>
+    public const float RewardDataWait = 10f;
+
+    // Per network, the data the app gave for its next rewarded view, and the watched view whose report waits for data.
+    private readonly Dictionary<string, (string User, string Custom)> nextRewardData = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (SandboxAd Ad, TaskCompletionSource Ready)> awaitingData = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The app's user id and custom data (the claim token) for the network's rewarded view, as an SDK's server-side
+    /// verification options: they go with the view now waiting for them (watched before the app had its token), or
+    /// else with the network's next rewarded view shown.
+    /// </summary>
+    public void SetRewardData(string network, string userId, string customData)
+    {
+        ArgumentNullException.ThrowIfNull(network);
+        if (awaitingData.Remove(network, out var waiting))
+        {
+            waiting.Ad.UserId = userId ?? "";
+            waiting.Ad.CustomData = customData ?? "";
+            waiting.Ready.TrySetResult();
+            return;
+        }
+
+        nextRewardData[network] = (userId ?? "", customData ?? "");
+    }
+
     /// <summary>Tells the network's cloud that a rewarded ad was watched to its end (it then calls the app's server back).</summary>
     internal void ReportCompleted(SandboxAd ad)
     {
-        if (CloudLink is { } cloud)
+        if (CloudLink is not { } cloud)
         {
-            ad.Cloud = cloud.CompletedAsync(ad, ad.Cloud);
+            return;
         }
+
+        if (nextRewardData.Remove(ad.Network, out var data))
+        {
+            (ad.UserId, ad.CustomData) = data;
+        }
+
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (ad.CustomData.Length > 0)
+        {
+            ready.TrySetResult();
+        }
+        else
+        {
+            // The app's data may come a moment after the reward (it claims then): the report waits for it, not forever.
+            awaitingData[ad.Network] = (ad, ready);
+            Schedule(RewardDataWait, () =>
+            {
+                if (awaitingData.TryGetValue(ad.Network, out var w) && w.Ad == ad)
+                {
+                    awaitingData.Remove(ad.Network);
+                }
+
+                ready.TrySetResult();
+            });
+        }
+
+        ad.Cloud = cloud.CompletedAsync(ad, ad.Cloud, ready.Task);
     }
 
     /// <summary>What the network's ad of a kind shown last earned, in micros of US dollars; 0 before any.</summary>

@@ -78,6 +78,10 @@ public sealed partial class AdManager : IRewardRoadSide
 
     void IRewardRoadSide.ClaimAnswered(AdMgrCallResult reply) => ClaimAnswered(reply);
 
+    // The network's SDK carries the claim token to its server, which calls ours back with it.
+    void IRewardRoadSide.ClaimGranted(string network, string token) =>
+        Engine.Services.Find<Kelu.AdSandbox.Sandbox>()?.SetRewardData(network, Engine.Services.Find<Net.Server>()?.DeviceID ?? "", token);
+
     void IRewardRoadSide.CreditAnswered(AdMgrSSVResult reply) => CreditAnswered(reply);
 
     void IRewardRoadSide.Continue() => callbackObj?.BroadcastMessage("OnAdReward");

@@ -193,6 +193,11 @@ public sealed class RewardRoad
         }
 
         creditToken = reply.callid;
+        if (!detached)
+        {
+            side.ClaimGranted(View.Network, reply.callid);
+        }
+
         SendCredit();
     }
 

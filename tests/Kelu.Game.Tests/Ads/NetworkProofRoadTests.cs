@@ -1,4 +1,5 @@
 using Kelu.AdCloud;
+using Kelu.AdSandbox;
 using Kelu.Game.Ads;
 using Kelu.Game.Gameplay;
 using Kelu.Game.Ui;
@@ -40,6 +41,42 @@ public sealed class NetworkProofRoadTests
         using var count = db.CreateCommand();
         count.CommandText = "SELECT COUNT(*) FROM claims WHERE credited_at IS NOT NULL";
         Assert.Equal(0L, (long)count.ExecuteScalar()!);
+    }
+
+    [Fact]
+    public async Task ANetworkThatConfirms_CreditsTheWatchedView_AndTheGameContinues()
+    {
+        var options = new CloudOptions { ApiKey = "road-key" };
+        await using var cloud = await CloudHost.StartAsync(options, TestContext.Current.CancellationToken);
+        await using var rig = await RewardRoadRig.StartAsync(Email, new Dictionary<string, string?>
+        {
+            ["Ads:RewardProof"] = "network", ["Ads:Cloud:Url"] = cloud.BaseUrl, ["Ads:Cloud:ApiKey"] = "road-key",
+        });
+        options.CallbackUrl = rig.Server.BaseUrl + "ads/callback/{network}";
+        rig.Open(n => n.AdSeconds = 1f);
+        rig.Sandbox.CloudLink = new CloudLink(Task.FromResult<string?>(cloud.BaseUrl));
+        rig.LoseWithAnAdReady();
+        rig.ChooseTheAd();
+        // The game's first ask comes before the network's word: it is told to wait.
+        rig.RunUntil(() => rig.Log.Lines.Any(l => l.Contains("Reward waits for the network's confirmation", StringComparison.Ordinal)),
+            "the server's wait for the network", 60);
+        // The network's callback (the sandbox's report, then the cloud's call) comes in its own time; the game waits meanwhile.
+        var until = TimeProvider.System.GetUtcNow().AddSeconds(20);
+        while (cloud.Callbacks.Sent.Count == 0 && TimeProvider.System.GetUtcNow() < until)
+        {
+            await Task.Delay(20, TestContext.Current.CancellationToken);
+        }
+
+        rig.RunUntil(() => rig.Ads.LastRewardView?.Outcome is not null, "the view's outcome", 60);
+
+        var sent = Assert.Single(cloud.Callbacks.Sent);
+        Assert.Equal(200, sent.Status);
+        Assert.Equal(RewardOutcome.Confirmed, rig.Ads.LastRewardView!.Outcome);
+        Assert.True(rig.Logged("Restart Game callback"));
+        using var db = rig.OpenDatabase();
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM claims WHERE credited_at IS NOT NULL AND email = 'player@example.com'";
+        Assert.Equal(1L, (long)count.ExecuteScalar()!);
     }
 
     [Fact]
