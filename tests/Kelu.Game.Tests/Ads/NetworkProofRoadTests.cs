@@ -37,10 +37,7 @@ public sealed class NetworkProofRoadTests
         // Asked again after 1, 2, 4 and 8 s, within the 30 s bound of a view's wait.
         var asked = rig.Log.Lines.Count(l => l.Contains("Reward waits for the network's confirmation", StringComparison.Ordinal));
         Assert.InRange(asked, 4, 6);
-        using var db = rig.OpenDatabase();
-        using var count = db.CreateCommand();
-        count.CommandText = "SELECT COUNT(*) FROM claims WHERE credited_at IS NOT NULL";
-        Assert.Equal(0L, (long)count.ExecuteScalar()!);
+        Assert.Equal(0L, rig.CreditedClaims());
     }
 
     [Fact]
@@ -73,10 +70,7 @@ public sealed class NetworkProofRoadTests
         Assert.Equal(200, sent.Status);
         Assert.Equal(RewardOutcome.Confirmed, rig.Ads.LastRewardView!.Outcome);
         Assert.True(rig.Logged("Restart Game callback"));
-        using var db = rig.OpenDatabase();
-        using var count = db.CreateCommand();
-        count.CommandText = "SELECT COUNT(*) FROM claims WHERE credited_at IS NOT NULL AND email = 'player@example.com'";
-        Assert.Equal(1L, (long)count.ExecuteScalar()!);
+        Assert.Equal(1L, rig.CreditedClaims("player@example.com"));
     }
 
     [Fact]

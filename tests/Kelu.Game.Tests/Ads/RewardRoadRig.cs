@@ -163,6 +163,20 @@ internal sealed class RewardRoadRig : IAsyncDisposable
     /// <summary>A read-only connection to the server's SQLite file, already open.</summary>
     public SqliteConnection OpenDatabase() => ServerRecords.Open(DatabasePath);
 
+    /// <summary>How many claims the server has credited: all of them, or those of the account <paramref name="email"/>.</summary>
+    public long CreditedClaims(string? email = null)
+    {
+        using var db = OpenDatabase();
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM claims WHERE credited_at IS NOT NULL" + (email is null ? "" : " AND email = $email");
+        if (email is not null)
+        {
+            count.Parameters.AddWithValue("$email", email);
+        }
+
+        return (long)count.ExecuteScalar()!;
+    }
+
     /// <summary>Runs frames until the condition holds, waiting for the server's replies while they are on their way.</summary>
     public void RunUntil(Func<bool> condition, string what, double seconds = 20)
     {
