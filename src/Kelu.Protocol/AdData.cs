@@ -41,4 +41,10 @@ public class AdData : ServerReply
 
     /// <summary>One record per ad network, in rotation order; an entry of the reply that is not an object reads as null.</summary>
     public List<AdUnitData> units = [];
+
+    /// <summary>
+    /// The networks' order per format (each by the operator's list or by expected revenue); null from an older
+    /// server, where every format follows <see cref="units"/>.
+    /// </summary>
+    public AdRotationData? rotation;
 }

@@ -57,15 +57,38 @@ public class AdConfigurationTests
         await h.SendAsync<ServerReply>("ad_req_info", "sus=1&ad=admob", "dev-b");
         var unknown = await h.SendAsync<ServerReply>("ad_req_info", "sus=1&ad=nope", "dev-a");
 
-        Assert.Equal((2L, 1L), await Counts(h, "dev-a", "admob", ct));
-        Assert.Equal((0L, 1L), await Counts(h, "dev-a", "vu", ct));
-        Assert.Equal((1L, 0L), await Counts(h, "dev-b", "admob", ct));
+        // Outcomes are bookkeeping, answered before their commit: the counts are read once all of them show, within a bound.
+        (string Device, string Network, long Shown, long Failed)[] expected =
+            [("dev-a", "admob", 2, 1), ("dev-a", "vu", 0, 1), ("dev-b", "admob", 1, 0)];
+        var counted = await CountsOnceCommittedAsync(h, expected, ct);
+        Assert.Equal(expected, counted);
         Assert.NotEqual("yes", unknown.success);
     }
 
-    private static async Task<(long, long)> Counts(ServerHarness h, string device, string network, CancellationToken ct)
+    /// <summary>
+    /// The outcome counts of each (device, network), read again until they reach the expected totals (every outcome
+    /// sent is committed) or ten seconds pass; an outcome counted twice or in the wrong place still shows in the result.
+    /// </summary>
+    private static async Task<(string, string, long, long)[]> CountsOnceCommittedAsync(ServerHarness h,
+        (string Device, string Network, long Shown, long Failed)[] expected, CancellationToken ct)
     {
-        var c = await h.Server.Store.GetAdOutcomeAsync(device, network, ct);
-        return (c.Shown, c.Failed);
+        var total = expected.Sum(e => e.Shown + e.Failed);
+        var deadline = TimeProvider.System.GetTimestamp() + TimeProvider.System.TimestampFrequency * 10;
+        while (true)
+        {
+            var counted = new List<(string, string, long, long)>();
+            foreach (var (device, network, _, _) in expected)
+            {
+                var c = await h.Server.Store.GetAdOutcomeAsync(device, network, ct);
+                counted.Add((device, network, c.Shown, c.Failed));
+            }
+
+            if (counted.Sum(c => c.Item3 + c.Item4) >= total || TimeProvider.System.GetTimestamp() > deadline)
+            {
+                return [.. counted];
+            }
+
+            await Task.Delay(20, ct);
+        }
     }
 }

@@ -70,9 +70,32 @@ public sealed class PostgresScaleOutTests : IDisposable
 
         Assert.All(replies, r => Assert.InRange(r.Yes, 0, 1));
         Assert.All(devices, d => Assert.Equal(5, replies.Where(r => r.Device == d).Sum(r => r.Yes)));
+        // The records hold exactly the limit of each device and of the account, however the replies came out.
+        var ct = TestContext.Current.CancellationToken;
         using var store = new PostgresStore(connection);
-        Assert.Equal(30, await store.GetAccountRewardsAsync(email, TestContext.Current.CancellationToken));
-        Assert.Equal(0, (await toB.SendAsync<AdData>("game_ads", "", devices[0])).perDay);
+        Assert.Equal(30, await store.GetAccountRewardsAsync(email, ct));
+        foreach (var d in devices)
+        {
+            Assert.Equal(5, (await store.GetRewardCountsAsync(d, DateTimeOffset.UnixEpoch, DateTimeOffset.UnixEpoch, ct)).Today);
+        }
+
+        // "game_ads" counts are advisory and may be up to a second old (each process kept its own credits, not the
+        // other's): right after the credits a reply may still offer some, never more than the limit.
+        foreach (var client in new[] { toA, toB })
+        {
+            Assert.InRange((await client.SendAsync<AdData>("game_ads", "", devices[0])).perDay, 0, 5);
+        }
+
+        // Once the second has passed since the last commit (all were made before their replies), every process reads
+        // the records again and offers exactly what they leave: none, for every device.
+        await Task.Delay(TimeSpan.FromMilliseconds(1_500), ct);
+        foreach (var client in new[] { toA, toB })
+        {
+            foreach (var d in devices)
+            {
+                Assert.Equal(0, (await client.SendAsync<AdData>("game_ads", "", d)).perDay);
+            }
+        }
     }
 
     [Fact]

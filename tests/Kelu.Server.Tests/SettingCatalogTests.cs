@@ -133,6 +133,7 @@ public class SettingCatalogTests
         SettingKind.Identifier => "id-" + row.Key.Length + "-x",
         SettingKind.Networks => string.Join(',', Setting.SplitNetworks(before).Reverse()),
         SettingKind.Proof => before == "network" ? "client" : "network",
+        SettingKind.Order => before == "revenue" ? "manual" : "revenue",
         _ => throw new InvalidOperationException("no sample for " + row.Kind),
     };
 }

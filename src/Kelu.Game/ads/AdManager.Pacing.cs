@@ -27,7 +27,10 @@ public sealed partial class AdManager
     public bool rewardAvailable => WhyNoOffer(false) is null;
 
     /// <summary>Why no rewarded view may be offered now ("" when one may), in a few words for the log.</summary>
-    public string NoOfferReason => WhyNoOffer(false) ?? "";
+    public string NoOfferReason => WhyNoOffer(false) is { } why ? Words(why) : "";
+
+    /// <summary>Why no rewarded view may be offered now; null when one may.</summary>
+    public OfferHeldBack? HeldBack => WhyNoOffer(false);
 
     /// <summary>
     /// Whether a rewarded view offered earlier can still be shown when the player asks: as
@@ -41,51 +44,51 @@ public sealed partial class AdManager
     // The tests of rewardAvailable in their order, the first failing one named; null when all pass. Beyond the
     // configuration's own limits, the server's word for this device counts (its wait), and only an ad that its
     // SDK still holds, on a network still switched on, is offered.
-    private string? WhyNoOffer(bool replacementWillDo)
+    private OfferHeldBack? WhyNoOffer(bool replacementWillDo)
     {
         if (curAdData is null || curAdUnits is null)
         {
-            return "no ad configuration";
+            return OfferHeldBack.NoConfiguration;
         }
 
         if (!curAdData.enabled)
         {
-            return "rewarded ads are off";
+            return OfferHeldBack.AdsOff;
         }
 
         if (!CheckFrequency())
         {
-            return "hourly limit";
+            return OfferHeldBack.HourlyLimit;
         }
 
         if (!CheckTimelapse())
         {
-            return "too soon after the last view";
+            return OfferHeldBack.TooSoon;
         }
 
         if (Time.Now < serverWaitUntil)
         {
-            return "the server asks to wait";
+            return OfferHeldBack.ServerWait;
         }
 
         if (totalAdLeft < 1)
         {
-            return "no views left today";
+            return OfferHeldBack.DailyLimit;
         }
 
         if (accountUsedUpOn is { } day && day == Clock.GetUtcNow().UtcDateTime.Date)
         {
-            return "the account's views are used up today";
+            return OfferHeldBack.AccountLimit;
         }
 
         if (GetAdUnit(curRewardIndex) is not { } unit)
         {
-            return "no rewarded network";
+            return OfferHeldBack.NoNetwork;
         }
 
         if (unit.UnitData is not { enabled: true })
         {
-            return "network switched off";
+            return OfferHeldBack.NetworkOff;
         }
 
         // An offer made stands while its ad is loaded or being replaced: the show takes the fresh one.
@@ -96,11 +99,26 @@ public sealed partial class AdManager
 
         if (!unit.CheckReady(AdTypes.Reward))
         {
-            return "no rewarded ad loaded";
+            return OfferHeldBack.NotLoaded;
         }
 
-        return Showable(unit, AdTypes.Reward) ? null : "the loaded ad expired";
+        return Showable(unit, AdTypes.Reward) ? null : OfferHeldBack.AdExpired;
     }
+
+    private static string Words(OfferHeldBack why) => why switch
+    {
+        OfferHeldBack.NoConfiguration => "no ad configuration",
+        OfferHeldBack.AdsOff => "rewarded ads are off",
+        OfferHeldBack.HourlyLimit => "hourly limit",
+        OfferHeldBack.TooSoon => "too soon after the last view",
+        OfferHeldBack.ServerWait => "the server asks to wait",
+        OfferHeldBack.DailyLimit => "no views left today",
+        OfferHeldBack.AccountLimit => "the account's views are used up today",
+        OfferHeldBack.NoNetwork => "no rewarded network",
+        OfferHeldBack.NetworkOff => "network switched off",
+        OfferHeldBack.NotLoaded => "no rewarded ad loaded",
+        _ => "the loaded ad expired",
+    };
 
     /// <summary>Rewarded views left today.</summary>
     public int TotalAds => totalAdLeft;

@@ -22,6 +22,9 @@ public interface IRewardAds
     /// <summary>Why no rewarded ad may be offered now, in a few words ("" when one may).</summary>
     string NoOfferReason => "";
 
+    /// <summary>Why no rewarded ad may be offered now; null when one may (or the reason is not known).</summary>
+    OfferHeldBack? HeldBack => null;
+
     /// <summary>Whether an ad offered earlier can still be shown when the player asks (its replacement may be on its way).</summary>
     bool OfferStands => rewardAvailable;
 

@@ -95,6 +95,12 @@ public sealed class AdContinue(GameController owner)
             return false;
         }
 
+        // The earned continue is taken at once: a knife screen opened from the game-over panel goes with the panel.
+        if (panels.Knives?.OpenedFrom is not null)
+        {
+            panels.Knives.Dismiss();
+        }
+
         PlatformLog.Write("Restart Game");
         Logger.Log("Game: continue after reward");
         return true;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelu.Game.Ui;
 using Kelu.Platform.Scene;
 using Kelu.Platform.Store;
 
@@ -98,6 +99,24 @@ public sealed class DailyChallenge
         store.Save();
         ShowLine(store);
         return true;
+    }
+
+    /// <summary>
+    /// A run ended after <paramref name="cleared"/> stages: a challenge run is measured against today's challenge
+    /// best only (kept when beaten), any other run against the best of the runs that were not challenges.
+    /// </summary>
+    public void ShowResult(GameOverPanel? panel, SettingsStore store, int cleared, int runNotes)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        if (!Active)
+        {
+            panel?.ShowResult(cleared, runNotes);
+            return;
+        }
+
+        var before = BestToday(store);
+        End(store, cleared);
+        panel?.ShowChallengeResult(cleared, runNotes, before);
     }
 
     private string DayText => Today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

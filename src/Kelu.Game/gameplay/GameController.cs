@@ -208,9 +208,8 @@ public sealed class GameController : Component
         }
 
         gameMode = ModeGameOver;
-        daily.End(Engine.Settings, stage);
         Logger.Log(Line($"Game: lost at stage {StageNumber} (score {totalScores})"));
-        Panel?.ShowResult(stage, runNotes);
+        daily.ShowResult(Panel, Engine.Settings, stage, runNotes);
         Feel?.GameOver();
 
         // The configuration is fetched again at each loss, so that the offer is decided on the operator's latest
@@ -300,7 +299,7 @@ public sealed class GameController : Component
     {
         if (gameMode == ModeGameOver || pause.Leave())
         {
-            Panel?.ShowResult(stage, runNotes);
+            daily.ShowResult(Panel, Engine.Settings, stage, runNotes);
             daily.Stop();
             BeginStage(newRun: true, ModeMain);
             board.ShowFirstKnife(false);

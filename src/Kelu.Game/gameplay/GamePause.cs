@@ -111,7 +111,7 @@ public sealed class GamePause(GameController owner)
     {
         if (Leave())
         {
-            owner.Panel?.ShowResult(owner.Stage, owner.RunNotes);
+            owner.daily.ShowResult(owner.Panel, owner.Engine.Settings, owner.Stage, owner.RunNotes);
             owner.BeginStage(newRun: true);
         }
     }

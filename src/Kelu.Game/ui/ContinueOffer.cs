@@ -100,7 +100,7 @@ public sealed class ContinueOffer : Component
             Logger.Log("Game: no offer (" + (ads is null ? "no ads" : NoOfferText(ads)) + ")");
 
             // Held back by the day's or the hour's limit, or too soon after the last view: the panel says so.
-            panel?.SetRewardLine(GameOverPanel.NoOfferLine(ads?.NoOfferReason ?? ""));
+            panel?.SetRewardLine(GameOverPanel.NoOfferLine(ads?.HeldBack));
         }
     }
 

@@ -52,15 +52,19 @@ public sealed class GameOverPanel : Component
     /// <summary>Said when no ad is offered because today's rewarded views are used up.</summary>
     public const string NoOfferDayText = "No ad to continue: today's rewarded\nviews are used up. Come back tomorrow.";
 
+    /// <summary>Said when no ad is offered because the account has collected all its rewards of the day.</summary>
+    public const string NoOfferAccountText = "No ad to continue: your account has collected\nall its rewards for today.";
+
     /// <summary>
     /// What the panel says when no ad is offered, by the ad layer's reason; "" for a reason the player can do
     /// nothing about (no ad loaded yet, ads off), where the panel simply offers the restart.
     /// </summary>
-    public static string NoOfferLine(string reason) => reason switch
+    public static string NoOfferLine(OfferHeldBack? reason) => reason switch
     {
-        "hourly limit" => NoOfferHourText,
-        "too soon after the last view" or "the server asks to wait" => NoOfferSoonText,
-        "no views left today" => NoOfferDayText,
+        OfferHeldBack.HourlyLimit => NoOfferHourText,
+        OfferHeldBack.TooSoon or OfferHeldBack.ServerWait => NoOfferSoonText,
+        OfferHeldBack.DailyLimit => NoOfferDayText,
+        OfferHeldBack.AccountLimit => NoOfferAccountText,
         _ => "",
     };
 
@@ -161,6 +165,34 @@ public sealed class GameOverPanel : Component
         if (bestRunText is not null)
         {
             bestRunText.text = string.Create(CultureInfo.InvariantCulture, $"Notes this run: {runNotes} \u2014 best run {bestNotes}");
+        }
+
+        SetRewardLine("");
+        HideEmail();
+        if (newBestText is not null)
+        {
+            newBestText.text = IsNewBest ? NewBestText : "";
+            newBestText.SceneObject.SetActive(IsNewBest);
+        }
+    }
+
+    /// <summary>
+    /// A daily-challenge run is lost after <paramref name="stage"/> cleared levels, today's challenge best having been
+    /// <paramref name="bestBefore"/>: the stages cleared beside that best, counted as the challenge's HUD counts them, the best stage and run of the
+    /// other runs left as they are; "NEW BEST!" when it beat today's challenge best.
+    /// </summary>
+    public void ShowChallengeResult(int stage, int runNotes, int bestBefore)
+    {
+        IsNewBest = stage > bestBefore;
+        var best = Math.Max(stage, bestBefore);
+        if (resultText is not null)
+        {
+            resultText.text = string.Create(CultureInfo.InvariantCulture, $"Daily: {stage} cleared \u2014 today's best {best}");
+        }
+
+        if (bestRunText is not null)
+        {
+            bestRunText.text = string.Create(CultureInfo.InvariantCulture, $"Notes this run: {runNotes}");
         }
 
         SetRewardLine("");

@@ -204,6 +204,16 @@ public sealed class KnifeShop : Component
         }
     }
 
+    /// <summary>
+    /// The run goes on while the knife screen is up (a reward confirmed meanwhile): the screen goes at once, and BACK
+    /// no longer leads to the panel it was opened from.
+    /// </summary>
+    public void Dismiss()
+    {
+        back = null;
+        SceneObject.SetActive(false);
+    }
+
     private void Own(int i) => Engine.Settings.SetInt(OwnedKey, Engine.Settings.GetInt(OwnedKey, 1) | (1 << i) | 1);
 
     private void Say(string text)

@@ -163,7 +163,8 @@ public static partial class ApiEndpoints
         var ads = live.Ads;
         var limits = RewardLimits.From(ads, await OfferCountsAsync(request.Store, headers.Device, now, request.Aborted), now);
         limits = limits.WithAccount(RewardLimits.PolicyOf(ads), await AccountOfAsync(request.Store, ads, headers.Device, null, now, request.Aborted));
-        return Enciphered.Kept<AdData>(request.State.GameAdsReply(ads, live.Units, limits));
+        var (units, rotation) = request.Context.RequestServices.GetRequiredService<Ops.RevenueRotation>().For(live, headers.Device, now);
+        return Enciphered.Kept<AdData>(request.State.GameAdsReply(ads, units, limits, rotation));
     }
 
     private static async Task<Enciphered<ServerReply>> AdReqInfoAsync([AsParameters] ApiRequest request)

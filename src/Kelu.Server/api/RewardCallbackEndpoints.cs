@@ -32,7 +32,7 @@ public static partial class RewardCallbackEndpoints
     }
 
     private static async Task<IResult> HandleAsync(string network, HttpContext http, RuntimeSettings settings, NetworkKeyCache keys,
-        ClaimTokens tokens, IKeluStore store, EventLedger ledger, TimeProvider clock, ILogger<CallbackLog> log)
+        ClaimTokens tokens, IKeluStore store, EventLedger ledger, TimeProvider clock, ILogger<CallbackLog> log, FailureLog failures)
     {
         var ct = http.RequestAborted;
         if (!NetworkKeys.All.Contains(network))
@@ -84,9 +84,20 @@ public static partial class RewardCallbackEndpoints
         }
 
         var dayStart = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
-        var (outcome, _) = await store.CreditByNetworkAsync(new NetworkCallback(network, tx, token, device, now, dayStart, now.AddHours(-1),
-            RewardLimits.PolicyOf(ads), new IssuedClaim(network, issued, issued.AddSeconds(Math.Max(1, ads.ClaimLifetimeSeconds))),
-            Credits: ads.ProvenByNetwork(network)), ct);
+        CallbackOutcome outcome;
+        try
+        {
+            (outcome, _) = await store.CreditByNetworkAsync(new NetworkCallback(network, tx, token, device, now, dayStart, now.AddHours(-1),
+                RewardLimits.PolicyOf(ads), new IssuedClaim(network, issued, issued.AddSeconds(Math.Max(1, ads.ClaimLifetimeSeconds))),
+                Credits: ads.ProvenByNetwork(network)), ct);
+        }
+        catch (Exception e) when (!ct.IsCancellationRequested)
+        {
+            // Not recorded (or not known to be): the network sends it again later, and its transaction decides then.
+            failures.Log(log, e, "reward callback");
+            return Refuse(ledger, log, network, "unrecorded", StatusCodes.Status503ServiceUnavailable);
+        }
+
         var word = outcome.ToString().ToLowerInvariant();
         ledger.Count(EventLedger.Callback, network + "|" + word);
         LogTaken(log, network, word);

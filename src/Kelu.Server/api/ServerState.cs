@@ -57,15 +57,15 @@ public sealed class ServerState : IDisposable
     /// wait and has no account figures is built once per allowance and kept while the configuration objects stay the
     /// same (a new configuration, new objects, starts afresh); any other is built each time.
     /// </summary>
-    public string GameAdsReply(AdsOptions ads, IReadOnlyList<AdUnitData> units, RewardLimits limits)
+    public string GameAdsReply(AdsOptions ads, IReadOnlyList<AdUnitData> units, RewardLimits limits, AdRotationData? rotation = null)
     {
         var (perDayLeft, wait) = (limits.PerDayLeft, limits.Wait);
         ArgumentNullException.ThrowIfNull(ads);
         ArgumentNullException.ThrowIfNull(units);
         var kept = Volatile.Read(ref gameAdsReplies);
-        if (kept is null || !ReferenceEquals(kept.Ads, ads) || !ReferenceEquals(kept.Units, units))
+        if (kept is null || !ReferenceEquals(kept.Ads, ads) || !ReferenceEquals(kept.Units, units) || !ReferenceEquals(kept.Rotation, rotation))
         {
-            kept = new GameAdsReplies(Cipher, ads, units);
+            kept = new GameAdsReplies(Cipher, ads, units, rotation);
             Volatile.Write(ref gameAdsReplies, kept);
         }
         // The common replies (no wait, no account figures) are kept per allowance; the others are built each time.
@@ -126,7 +126,7 @@ public sealed class ServerState : IDisposable
         }
     }
 
-    private sealed record GameAdsReplies(MessageCipher Cipher, AdsOptions Ads, IReadOnlyList<AdUnitData> Units)
+    private sealed record GameAdsReplies(MessageCipher Cipher, AdsOptions Ads, IReadOnlyList<AdUnitData> Units, AdRotationData? Rotation)
     {
         public ConcurrentDictionary<int, string> ByAllowance { get; } = new();
 
@@ -143,6 +143,7 @@ public sealed class ServerState : IDisposable
             ipRating = Ads.IpRating,
             testMode = Ads.TestMode,
             units = [.. Units],
+            rotation = Rotation,
         }));
     }
 

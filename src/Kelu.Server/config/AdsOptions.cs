@@ -101,6 +101,41 @@ public sealed class AdsOptions
         return string.Equals(string.IsNullOrWhiteSpace(own) ? RewardProof : own, NetworkProof, StringComparison.OrdinalIgnoreCase);
     }
 
+    /// <summary>The rotation as listed.</summary>
+    public const string ManualOrder = "manual";
+
+    /// <summary>The rotation by expected revenue: eCPM × fill × show rate over the last <see cref="OrderDays"/>.</summary>
+    public const string RevenueOrder = "revenue";
+
+    /// <summary>How banners' rotation is ordered: <see cref="ManualOrder"/> or <see cref="RevenueOrder"/>.</summary>
+    public string OrderBanner { get; set; } = ManualOrder;
+
+    /// <summary>How interstitials' rotation is ordered: <see cref="ManualOrder"/> or <see cref="RevenueOrder"/>.</summary>
+    public string OrderInterstitial { get; set; } = ManualOrder;
+
+    /// <summary>
+    /// How rewarded ads' rotation is ordered: <see cref="ManualOrder"/> or <see cref="RevenueOrder"/>. The list of
+    /// networks in "game_ads" follows this order (the game keeps one roster for every kind).
+    /// </summary>
+    public string OrderRewarded { get; set; } = ManualOrder;
+
+    /// <summary>The order of <paramref name="format"/> ("banner", "interstitial", "rewarded").</summary>
+    public string OrderOf(string format) => format switch
+    {
+        "banner" => OrderBanner,
+        "interstitial" => OrderInterstitial,
+        _ => OrderRewarded,
+    };
+
+    /// <summary>UTC days, today included, whose reports the order by expected revenue weighs.</summary>
+    public int OrderDays { get; set; } = 7;
+
+    /// <summary>
+    /// Percent of devices (by a hash of the device and the hour) whose rotation starts with a network that has
+    /// too few reports to be ranked, so that it gathers them; 0: none.
+    /// </summary>
+    public int ExplorePercent { get; set; } = 10;
+
     /// <summary>The networks' cloud: where their key sets and reports are (the reward callbacks come from it).</summary>
     public CloudLinkOptions Cloud { get; set; } = new();
 

@@ -94,6 +94,15 @@ public sealed record Setting(
 
                 error = Min == 0 ? "must be client, network, or empty (as the general setting)" : "must be client or network";
                 return null;
+            case SettingKind.Order:
+                var order = text.ToLowerInvariant();
+                if (order is AdsOptions.ManualOrder or AdsOptions.RevenueOrder)
+                {
+                    return order;
+                }
+
+                error = "must be manual or revenue";
+                return null;
             default:
                 error = "is not a setting";
                 return null;

@@ -60,6 +60,7 @@ public static class SettingBounds
                 SettingKind.Number => (long.Parse(value, CultureInfo.InvariantCulture), "a whole number from " + row.Min + " to " + row.Max),
                 SettingKind.Networks => (Setting.SplitNetworks(value).Count, "from " + row.Min + " to " + row.Max + " networks"),
                 SettingKind.Flag => (row.Min, ""),
+                SettingKind.Order => (row.Normalize(value, out _) is null ? -1 : row.Min, "manual or revenue"),
                 _ => (value.Length, "at most " + row.Max + " characters long"),
             };
             if (size < row.Min || size > row.Max)

@@ -18,6 +18,11 @@ public static class SettingCatalog
     public const string Elapse = "ads.elapse";
     public const string Rotation = "ads.rotation";
     public const string RewardProof = "ads.reward_proof";
+    public const string OrderRewarded = "ads.order_rewarded";
+    public const string OrderInterstitial = "ads.order_interstitial";
+    public const string OrderBanner = "ads.order_banner";
+    public const string OrderDays = "ads.order_days";
+    public const string ExplorePercent = "ads.explore_percent";
 
     private const string NetworkPrefix = "network.";
     private const int MaxText = 500;
@@ -41,7 +46,17 @@ public static class SettingCatalog
             SettingKind.Proof, 1, 7, "Ads:RewardProof", (_, s) => s.RewardProof.ToLowerInvariant(), (_, s, v) => s.RewardProof = v),
         new(Rotation, "Rotation", "Networks in rotation order", SettingKind.Networks, 0, MaxNetworks, "Ads:Units",
             (_, s) => string.Join(',', s.Units.Select(u => u.Name)), (_, s, v) => Reorder(s, Setting.SplitNetworks(v))),
+        Order(OrderRewarded, "Rewarded order", "Rewarded ads (also the order of the list the games get)", "Ads:OrderRewarded",
+            s => s.OrderRewarded, (s, v) => s.OrderRewarded = v),
+        Order(OrderInterstitial, "Interstitial order", "Interstitials", "Ads:OrderInterstitial", s => s.OrderInterstitial, (s, v) => s.OrderInterstitial = v),
+        Order(OrderBanner, "Banner order", "Banners", "Ads:OrderBanner", s => s.OrderBanner, (s, v) => s.OrderBanner = v),
+        Number(OrderDays, "Revenue window (days)", "Days of reports weighed (today included)", 90, "Ads:OrderDays",
+            (_, s) => s.OrderDays, (_, s, v) => s.OrderDays = v) with { Min = 1 },
+        Number(ExplorePercent, "Exploration share (%)", "Percent of devices that try a network with few reports first", 50, "Ads:ExplorePercent",
+            (_, s) => s.ExplorePercent, (_, s, v) => s.ExplorePercent = v),
     ];
+
+    private static readonly string[] OrderKeys = [OrderRewarded, OrderInterstitial, OrderBanner, OrderDays, ExplorePercent];
 
     /// <summary>Every row that applies to this configuration: the general ones, then each network's in rotation order.</summary>
     public static IEnumerable<Setting> Rows(AdsOptions ads)
@@ -58,8 +73,10 @@ public static class SettingCatalog
     {
         ArgumentNullException.ThrowIfNull(ads);
         yield return ("admission", "Admission", General.Where(r => r.Key.StartsWith("admission.", StringComparison.Ordinal)).ToList());
-        yield return ("ads", "Rewarded ads", General.Where(r => r.Key.StartsWith("ads.", StringComparison.Ordinal) && r.Key != Rotation).ToList());
+        yield return ("ads", "Rewarded ads", General.Where(r => r.Key.StartsWith("ads.", StringComparison.Ordinal) && r.Key != Rotation &&
+            !OrderKeys.Contains(r.Key)).ToList());
         yield return ("rotation", "Rotation", [Find(Rotation)!]);
+        yield return ("order", "Order", General.Where(r => OrderKeys.Contains(r.Key)).ToList());
         foreach (var (unit, i) in ads.Units.Select((u, i) => (u, i)))
         {
             yield return ("network-" + unit.Name, "Network " + unit.Name, NetworkRows(unit.Name, i));
@@ -148,6 +165,9 @@ public static class SettingCatalog
     private static Setting Flag(string key, string label, string file, Func<AdmissionOptions, AdsOptions, bool> read,
         Action<AdmissionOptions, AdsOptions, bool> write) =>
         new(key, label, label, SettingKind.Flag, 0, 1, file, (a, s) => read(a, s) ? "true" : "false", (a, s, v) => write(a, s, v == "true"));
+
+    private static Setting Order(string key, string label, string field, string file, Func<AdsOptions, string> read, Action<AdsOptions, string> write) =>
+        new(key, label, field, SettingKind.Order, 0, 7, file, (_, s) => read(s), (_, s, v) => write(s, v));
 
     private static Setting Number(string key, string label, string field, int max, string file, Func<AdmissionOptions, AdsOptions, int> read,
         Action<AdmissionOptions, AdsOptions, int> write) =>

@@ -23,4 +23,7 @@ public enum SettingKind
 
     /// <summary>How rewarded views are proven: "client" or "network" (and, where <see cref="Setting.Min"/> is 0, "" for "as the general setting").</summary>
     Proof,
+
+    /// <summary>How a format's rotation is ordered: "manual" (the rotation as listed) or "revenue" (by expected revenue).</summary>
+    Order,
 }

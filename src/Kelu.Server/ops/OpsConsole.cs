@@ -28,6 +28,8 @@ public static class OpsConsole
     {
         services.AddSingleton<OpsStore>();
         services.AddHostedService<OpsStatistics>();
+        services.AddSingleton<RevenueRotation>();
+        services.AddHostedService(s => s.GetRequiredService<RevenueRotation>());
         if (string.IsNullOrEmpty(options.Ops.Token))
         {
             return;

@@ -24,7 +24,29 @@ public sealed partial class ClaimLedger
     public async Task<(CallbackOutcome Outcome, RewardCounts Counts)> CreditByNetworkAsync(NetworkCallback q, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(q);
-        var result = await db.WriteAsync(q.Device, async (s, t) =>
+        (CallbackOutcome, RewardCounts) result;
+        try
+        {
+            result = await CreditByNetworkInAsync(q, ct);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // The commit may have happened though its acknowledgement was lost: the device is read afresh. The network
+            // sends the callback again (the same transaction), which then finds what the ledger holds.
+            memory.Forget(q.Device);
+            throw;
+        }
+
+        if (result.Item1 == CallbackOutcome.Credited)
+        {
+            memory.Credited(q.Device, q.CallId, Ms(q.Now));
+        }
+
+        return result;
+    }
+
+    private Task<(CallbackOutcome, RewardCounts)> CreditByNetworkInAsync(NetworkCallback q, CancellationToken ct) =>
+        db.WriteAsync(q.Device, async (s, t) =>
         {
             var since = q.DayStart < q.HourStart ? q.DayStart : q.HourStart;
             var gapStart = q.Now.AddSeconds(-Math.Max(0, q.Limits.GapSeconds));
@@ -56,13 +78,6 @@ public sealed partial class ClaimLedger
                 ("expires", Ms(q.Claim.ExpiresAt)), ("now", Ms(q.Now)));
             return (CallbackOutcome.Credited, new RewardCounts(counts.Today + 1, counts.LastHour + 1, counts.OldestInHour ?? q.Now, q.Now));
         }, db.IsShared ? ct : CancellationToken.None);
-        if (result.Item1 == CallbackOutcome.Credited)
-        {
-            memory.Credited(q.Device, q.CallId, Ms(q.Now));
-        }
-
-        return result;
-    }
 
     /// <summary>
     /// "ssv_add" of a claim proven by the network: gives the device's credit of the claim its account (within the

@@ -38,6 +38,7 @@ public sealed class AccountAllowanceTests
 
         Assert.False(rig.Manager.rewardAvailable);
         Assert.Equal("the account's views are used up today", rig.Manager.NoOfferReason);
+        Assert.Equal(Kelu.Game.Ads.OfferHeldBack.AccountLimit, rig.Manager.HeldBack);
         Assert.Equal(9, rig.Manager.TotalAds);
 
         rig.Clock.Advance(TimeSpan.FromDays(1));

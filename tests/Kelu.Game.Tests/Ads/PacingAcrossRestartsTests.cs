@@ -66,6 +66,7 @@ public sealed class PacingAcrossRestartsTests
         // Thirteen seconds after the credit, with an ad loaded: the server's wait for this device rules it out.
         Assert.False(rig.Ads.rewardAvailable, $"offered {rig.Engine.Time.Now - credited} s after the credit");
         Assert.Equal("the server asks to wait", rig.Ads.NoOfferReason);
+        Assert.Equal(OfferHeldBack.ServerWait, rig.Ads.HeldBack);
         rig.Host.RunFor(60f - (rig.Engine.Time.Now - credited) + 1f);
         Assert.True(rig.Ads.rewardAvailable);
         Assert.Equal(RewardOutcome.Confirmed, Watch(rig));

@@ -100,6 +100,47 @@ public class ComingBackTests
     }
 
     [Fact]
+    public void ADailyChallengeRun_KeepsItsOwnBest_AndLeavesTheBestOfTheOtherRunsAlone()
+    {
+        using var game = StartOn(Monday);
+        game.Controller.levelPrefabs = LevelLayouts.Templates();
+        game.Store.SetInt(GameOverPanel.BestStageKey, 2);
+        game.Store.SetInt(GameOverPanel.BestRunKey, 7);
+        game.Host.RunFor(1.2f);
+        game.Controller.daily.Begin(game.Controller);
+        game.Controller.Stage = 5;
+        game.Controller.StartGame();
+        for (var n = 0; n < 8; n++)
+        {
+            game.Controller.AddScore();
+        }
+
+
+        game.Controller.OnGameOver();
+
+        Assert.Equal(2, game.Store.GetInt(GameOverPanel.BestStageKey, 0));
+        Assert.Equal(7, game.Store.GetInt(GameOverPanel.BestRunKey, 0));
+        Assert.Equal(5, game.Controller.daily.BestToday(game.Store));
+        Assert.Equal("Daily: 5 cleared \u2014 today's best 5", game.Controller.Panel!.resultText!.text);
+        Assert.True(game.Controller.Panel.IsNewBest, "today's first challenge run is its best");
+
+        // A normal run after it is measured against the normal runs only.
+        game.WaitForGameOverPanel();
+        game.Controller.OnMenu();
+        Assert.False(game.Controller.daily.Active);
+        Assert.True(game.Host.RunUntil(() => game.Screen.MainMenu.ActiveSelf && !game.Screen.GameOverMenu.ActiveSelf, 1.5f));
+        game.PressPlay();
+        Assert.Equal(GameController.ModeGame, game.Controller.gameMode);
+        game.Controller.Stage = 3;
+        game.Controller.StartGame();
+        game.Controller.OnGameOver();
+        Assert.Equal(3, game.Store.GetInt(GameOverPanel.BestStageKey, 0));
+        Assert.Equal(GameOverPanel.ResultLine(4, 4), game.Controller.Panel.resultText.text);
+        Assert.True(game.Controller.Panel.IsNewBest);
+        Assert.Equal(5, game.Controller.daily.BestToday(game.Store));
+    }
+
+    [Fact]
     public void TheRecordsScreen_FromTheMenu_ShowsBestStageBossesKnivesAndStreak()
     {
         using var game = StartOn(Monday);

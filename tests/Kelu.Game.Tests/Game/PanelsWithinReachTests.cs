@@ -18,18 +18,21 @@ public class PanelsWithinReachTests
     {
         public bool available = true;
 
-        public string reason = "";
+        public OfferHeldBack? reason;
 
         public bool rewardAvailable => available;
 
-        public string NoOfferReason => available ? "" : reason;
+        public OfferHeldBack? HeldBack => available ? null : reason;
+
+        // Words for the log only, on purpose unlike any the panel could match.
+        public string NoOfferReason => available ? "" : "held back: " + reason;
 
         public void ShowRewardAd()
         {
         }
     }
 
-    private static GameHarness Lost(bool withAds = false, bool available = true, string reason = "")
+    private static GameHarness Lost(bool withAds = false, bool available = true, OfferHeldBack? reason = null)
     {
         var game = new GameHarness().WithLayout(GameHarness.Layout([0], [], 0f));
         game.Store.SetString(AccountAddress.Key, "player@example.com");
@@ -189,16 +192,52 @@ public class PanelsWithinReachTests
     }
 
     [Theory]
-    [InlineData("too soon after the last view", GameOverPanel.NoOfferSoonText)]
-    [InlineData("the server asks to wait", GameOverPanel.NoOfferSoonText)]
-    [InlineData("no views left today", GameOverPanel.NoOfferDayText)]
-    [InlineData("hourly limit", GameOverPanel.NoOfferHourText)]
-    [InlineData("no rewarded ad loaded", "")]
-    public void AnOfferHeldBack_SaysWhyOnThePanel(string reason, string said)
+    [InlineData(OfferHeldBack.TooSoon, GameOverPanel.NoOfferSoonText)]
+    [InlineData(OfferHeldBack.ServerWait, GameOverPanel.NoOfferSoonText)]
+    [InlineData(OfferHeldBack.DailyLimit, GameOverPanel.NoOfferDayText)]
+    [InlineData(OfferHeldBack.HourlyLimit, GameOverPanel.NoOfferHourText)]
+    [InlineData(OfferHeldBack.AccountLimit, GameOverPanel.NoOfferAccountText)]
+    [InlineData(OfferHeldBack.NotLoaded, "")]
+    [InlineData(OfferHeldBack.AdsOff, "")]
+    [InlineData(null, "")]
+    public void AnOfferHeldBack_SaysWhyOnThePanel(OfferHeldBack? reason, string said)
     {
         using var game = Lost(withAds: true, available: false, reason: reason);
         Assert.False(game.Controller.restartAdBut!.ActiveSelf);
         Assert.Equal(said, game.Controller.Panel!.RewardLine);
+    }
+
+    [Theory]
+    [InlineData(0f)] // while the game-over panel is still making way for the knife screen
+    [InlineData(1f)] // with the knife screen up
+    public void AConfirmedReward_WhileTheKnifeScreenIsOpenFromTheGameOverPanel_ContinuesWithNoScreenLeftUp(float browsing)
+    {
+        using var game = Lost(withAds: true);
+        var stage = game.Controller.StageNumber;
+        Press(game, game.Controller.restartAdBut!);
+        Assert.Equal(GameController.ModeAd, game.Controller.gameMode);
+
+        // The ad is down, its reward being checked: the panel is back, and the player looks at the knives meanwhile.
+        game.Controller.SceneObject.BroadcastMessage("OnAdClose");
+        Assert.True(game.Host.RunUntil(() => game.Screen.GameOverMenu.ActiveSelf, 1f));
+        game.Host.RunFor(1f);
+        Press(game, Child(game.Screen.GameOverMenu, "Knives"));
+        game.Host.RunFor(browsing);
+
+        game.Controller.SceneObject.BroadcastMessage("OnAdReward");
+
+        Assert.Equal(GameController.ModeGame, game.Controller.gameMode);
+        Assert.Equal(stage, game.Controller.StageNumber);
+        var seen = false;
+        for (var t = 0f; t < 2f; t += 0.05f)
+        {
+            game.Host.RunFor(0.05f);
+            seen |= game.Screen.KnifeMenu.ActiveSelf || game.Screen.GameOverMenu.ActiveSelf;
+        }
+
+        Assert.False(seen, "a screen stayed up over the continued game");
+        Assert.Null(game.Screen.Shop.OpenedFrom);
+        Assert.Equal(GameController.ModeGame, game.Controller.gameMode);
     }
 
     [Fact]

@@ -48,7 +48,7 @@ function sortBy(table, col, dir) {
 function sortTables() {
   const url = new URL(window.location.href);
   const wanted = new Map((url.searchParams.get("sort") || "").split(",").filter(s => s).map(s => s.split(":")).map(([id, col, dir]) => [id, [parseInt(col, 10), dir]]));
-  document.querySelectorAll("table.grid[id]:not(.groups)").forEach(table => {
+  document.querySelectorAll("table.grid[id]:not(.groups):not(.ranked)").forEach(table => {
     if (!table.tHead || !table.tBodies[0]) { return; }
     [...table.tHead.rows[0].cells].forEach((th, col) => {
       th.dataset.sort = "";
@@ -101,13 +101,13 @@ document.addEventListener("DOMContentLoaded", () => {
   window.Chart.defaults.font.family = getComputedStyle(document.body).fontFamily;
   window.Chart.defaults.animation = false;
   canvases.forEach(canvas => {
-    const spec = JSON.parse(canvas.dataset.chart);
-    const line = spec.type === "line";
+    const chartData = JSON.parse(canvas.dataset.chart);
+    const line = chartData.type === "line";
     new window.Chart(canvas, {
-      type: spec.type,
+      type: chartData.type,
       data: {
-        labels: spec.labels,
-        datasets: spec.datasets.map(d => ({
+        labels: chartData.labels,
+        datasets: chartData.datasets.map(d => ({
           label: d.label,
           data: d.data,
           borderColor: d.colour,
@@ -126,22 +126,22 @@ document.addEventListener("DOMContentLoaded", () => {
         plugins: { legend: { position: "bottom" } },
         scales: {
           x: {
-            stacked: spec.stacked,
+            stacked: chartData.stacked,
             // As many ticks as fit the axis's width without touching, and first those that carry a date (the first
             // hour, each midnight), which Chart.js's own skipping could drop.
             ticks: {
               maxRotation: 0,
               autoSkip: false,
               callback: function (_, i) {
-                return shownTicks(spec.labels, this.width, this.ctx).has(i) ? spec.labels[i] : null;
+                return shownTicks(chartData.labels, this.width, this.ctx).has(i) ? chartData.labels[i] : null;
               },
             },
           },
           y: {
-            stacked: spec.stacked,
+            stacked: chartData.stacked,
             beginAtZero: true,
-            max: spec.percent ? 100 : undefined,
-            ticks: { precision: spec.money ? undefined : 0, callback: v => spec.percent ? v + " %" : spec.money ? "$" + v : v },
+            max: chartData.percent ? 100 : undefined,
+            ticks: { precision: chartData.money ? undefined : 0, callback: v => chartData.percent ? v + " %" : chartData.money ? "$" + v : v },
           },
         },
       },

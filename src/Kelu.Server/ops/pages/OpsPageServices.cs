@@ -4,7 +4,8 @@ using Kelu.Server.Store;
 namespace Kelu.Server.Ops.Pages;
 
 /// <summary>What every console page is made with: the console's reports, the store, the settings in force, the counters and the clock.</summary>
-public sealed class OpsPageServices(OpsStore store, IOperatorStore operators, RuntimeSettings settings, EventLedger ledger, TimeProvider clock, Kelu.Server.Config.ServerOptions options)
+public sealed class OpsPageServices(OpsStore store, IOperatorStore operators, RuntimeSettings settings, EventLedger ledger, TimeProvider clock, Kelu.Server.Config.ServerOptions options,
+    RevenueRotation rotation)
 {
     /// <summary>The console's records and reports.</summary>
     public OpsStore Store => store;
@@ -20,6 +21,9 @@ public sealed class OpsPageServices(OpsStore store, IOperatorStore operators, Ru
 
     /// <summary>The server's settings.</summary>
     public Kelu.Server.Config.ServerOptions Options => options;
+
+    /// <summary>The rotation ordered by money: the networks' figures per format.</summary>
+    public RevenueRotation Rotation => rotation;
 
     /// <summary>The server's clock.</summary>
     public TimeProvider Clock => clock;

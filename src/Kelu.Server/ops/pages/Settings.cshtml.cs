@@ -40,8 +40,13 @@ public sealed class SettingsModel(OpsPageServices services) : OpsPage(services)
     public bool Failed { get; private set; }
 
     /// <summary>Shows the forms (with the outcome of a save just made).</summary>
-    public void OnGet(int? saved)
+    public void OnGet(int? saved, int? recomputed)
     {
+        if (recomputed is not null)
+        {
+            Notice = "The networks' figures were read again.";
+        }
+
         if (saved is { } n)
         {
             Notice = n == 0 ? "Nothing changed." : n == 1 ? "1 setting changed." : n + " settings changed.";
@@ -104,8 +109,24 @@ public sealed class SettingsModel(OpsPageServices services) : OpsPage(services)
             Values.Clear();
             return Fail("Nothing was saved: the settings were changed meanwhile (see the audit log). Check the values and save again.");
         }
+
+        if (Section == "order" && change.Changed > 0)
+        {
+            // A new window or order is ranked at once rather than at the next scheduled reading.
+            await Services.Rotation.RecomputeAsync(HttpContext.RequestAborted);
+        }
         return RedirectToPage(null, new { saved = change.Changed });
     }
+
+    /// <summary>Reads the networks' figures again now and orders the rotation by them.</summary>
+    public async Task<IActionResult> OnPostRecomputeAsync()
+    {
+        await Services.Rotation.RecomputeAsync(HttpContext.RequestAborted);
+        return RedirectToPage(null, new { recomputed = 1 });
+    }
+
+    /// <summary>The figures behind the orders.</summary>
+    public RevenueRanking Ranking => Services.Rotation.Ranking;
 
     /// <summary>When running games see a change of the section <paramref name="id"/>.</summary>
     public static string Reach(string id) => id == "admission"
