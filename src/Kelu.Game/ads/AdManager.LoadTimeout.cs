@@ -33,12 +33,14 @@ public sealed partial class AdManager
                     continue;
                 }
 
-                state.Loading.Remove(unit);
+                // Its timing is over; an ad on show or ready is no silent load, and is left as it is.
                 state.LoadStarted.Remove(unit);
                 if (state.Watch?.Unit == unit || unit.CheckReady(state.Kind))
                 {
                     continue;
                 }
+
+                state.Loading.Remove(unit);
 
                 WriteLog("Ad load timed out-> " + unit.Name + ", Type-> " + state.Kind);
                 if (state.Replacing == unit)
