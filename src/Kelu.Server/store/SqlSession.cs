@@ -42,9 +42,20 @@ public sealed class SqlSession : IAsyncDisposable
         if (commands is not null && commands.TryGetValue(sql, out var kept))
         {
             kept.Transaction = Transaction;
+            if (kept.Parameters.Count != parameters.Length)
+            {
+                throw new ArgumentException($"The statement was prepared with {kept.Parameters.Count} parameters, not {parameters.Length}.", nameof(parameters));
+            }
             for (var i = 0; i < parameters.Length; i++)
             {
-                kept.Parameters[i].Value = parameters[i].Value;
+                // Kept statements are rebound by position; a caller naming the same parameters in another order is
+                // rebound by name, so no value lands on another's place.
+                var p = kept.Parameters[i];
+                if (!IsNamed(p, parameters[i].Name))
+                {
+                    p = kept.Parameters["@" + parameters[i].Name];
+                }
+                p.Value = parameters[i].Value;
             }
 
             return kept;
@@ -65,6 +76,12 @@ public sealed class SqlSession : IAsyncDisposable
             commands[sql] = cmd;
         }
         return cmd;
+    }
+
+    private static bool IsNamed(DbParameter parameter, string name)
+    {
+        var text = parameter.ParameterName.AsSpan();
+        return text.Length == name.Length + 1 && text[0] == '@' && text[1..].SequenceEqual(name);
     }
 
     /// <summary>True when commands from <see cref="Command"/> belong to the caller (and are disposed by it).</summary>
