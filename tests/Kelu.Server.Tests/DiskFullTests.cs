@@ -38,23 +38,7 @@ public sealed class DiskFullTests
             using var api = new ApiClient(server.BaseUrl, install.Secret, install.Key, install.Iv);
             Assert.Equal("yes", (await api.AddAsync(await api.ClaimAsync(device: "before"), "full@example.com", "before")).success);
 
-            var filler = Path.Combine(disk, "filler");
-            await using (var fill = new FileStream(filler, FileMode.CreateNew))
-            {
-                var chunk = new byte[64 * 1024];
-                try
-                {
-                    while (true)
-                    {
-                        fill.Write(chunk);
-                        fill.Flush();
-                    }
-                }
-                catch (IOException)
-                {
-                    // The disk is full.
-                }
-            }
+            var filler = await DiskFiller.FillAsync(disk);
 
             // Credits go on while the log has room it already holds; the first that needs more is refused.
             var credited = 1;

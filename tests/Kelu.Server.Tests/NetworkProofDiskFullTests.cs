@@ -50,23 +50,7 @@ public sealed class NetworkProofDiskFullTests
             }
 
             Assert.Equal(200, (await CallBack(0)).Status);
-            var filler = Path.Combine(disk, "filler");
-            await using (var fill = new FileStream(filler, FileMode.CreateNew))
-            {
-                var chunk = new byte[64 * 1024];
-                try
-                {
-                    while (true)
-                    {
-                        fill.Write(chunk);
-                        fill.Flush();
-                    }
-                }
-                catch (IOException)
-                {
-                    // The disk is full.
-                }
-            }
+            var filler = await DiskFiller.FillAsync(disk);
 
             var credited = 1;
             (int Status, string Query, string Token, string Device)? held = null;

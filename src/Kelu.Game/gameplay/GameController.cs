@@ -138,7 +138,7 @@ public sealed class GameController : Component
             obj?.SetActive(false);
         }
 
-        MenuOf(mainMenu)?.Show();
+        GamePanels.MenuOf(mainMenu)?.Show();
         Engine.Physics.IgnoreLayerCollision(Knife.InHandLayer, Knife.InHandLayer, true);
         knifeType = Shop is null ? knifeType : Math.Min(KnifeShop.ChosenIn(Engine.Settings), knivePrefabs.Length - 1);
         StartGame();
@@ -185,7 +185,7 @@ public sealed class GameController : Component
         // The notes banked in this level are kept.
         Engine.Settings.Save();
         stage++;
-        Logger.Log(Line($"Game: stage {stage} cleared"));
+        RunLog.Cleared(stage);
         Hud?.SetStage(StageNumber);
         Feel?.LevelClear();
         board.Scatter();
@@ -208,7 +208,7 @@ public sealed class GameController : Component
         }
 
         gameMode = ModeGameOver;
-        Logger.Log(Line($"Game: lost at stage {StageNumber} (score {totalScores})"));
+        RunLog.Lost(StageNumber, totalScores);
         daily.ShowResult(Panel, Engine.Settings, stage, runNotes);
         Feel?.GameOver();
 
@@ -229,11 +229,9 @@ public sealed class GameController : Component
 
         board.HideWaitingKnives();
         panels.ShowNextGoal();
-        MenuOf(gameOverMenu)?.Show();
+        GamePanels.MenuOf(gameOverMenu)?.Show();
         panels.Offer?.Present(Panel);
     }
-
-    private static string Line(FormattableString text) => FormattableString.Invariant(text);
 
     /// <summary>Called by a note when it is collected: one more point, up to the cap.</summary>
     public void AddScore()
@@ -275,9 +273,9 @@ public sealed class GameController : Component
 
         Hud?.SetScore(totalScores);
         gameMode = ModeSaved;
-        MenuOf(saveMenu)?.Show();
+        GamePanels.MenuOf(saveMenu)?.Show();
         yield return Wait.Seconds(PauseSeconds);
-        MenuOf(saveMenu)?.Hide();
+        GamePanels.MenuOf(saveMenu)?.Hide();
         gameMode = ModeGame;
 
         // The bounced knife may have been the last, or the last stuck during the pause (winning nothing): one is handed back.
@@ -324,7 +322,7 @@ public sealed class GameController : Component
         gameMode = mode;
         music?.SetLevel(mode == ModeMain ? MusicLevel.Menu : MusicLevel.Play);
         StartGame();
-        Logger.Log(Line($"Game: start stage {StageNumber}"));
+        RunLog.Started(StageNumber);
         totalScores = 0;
         Hud?.SetScore(0);
         gameOverMenu?.SetActive(false);
@@ -352,7 +350,7 @@ public sealed class GameController : Component
             StartGame();
         }
 
-        Logger.Log(Line($"Game: start stage {StageNumber}"));
+        RunLog.Started(StageNumber);
         throwHint?.ShowIfPending();
         PlayIntro.Run(Engine, board.SpawnedKnives);
     }
@@ -388,8 +386,6 @@ public sealed class GameController : Component
         }
     }
 
-    private static Menu? MenuOf(SceneObject? panel) => panel?.GetComponent<Menu>();
-
     private IEnumerator<object?> NextLevel()
     {
         gameMode = ModeNext;
@@ -397,6 +393,6 @@ public sealed class GameController : Component
         yield return Wait.Seconds(PauseSeconds);
         gameMode = ModeGame;
         StartGame();
-        Logger.Log(Line($"Game: start stage {StageNumber}"));
+        RunLog.Started(StageNumber);
     }
 }

@@ -35,12 +35,15 @@ public sealed class GamePanels
     /// <summary>The game-over panel's lower half: the next knife to aim for.</summary>
     public Kelu.Platform.Ui.Label? NextGoal { get; init; }
 
+    /// <summary>The menu (with its transitions) of <paramref name="panel"/>, if it has one.</summary>
+    public static Menu? MenuOf(Kelu.Platform.Scene.SceneObject? panel) => panel?.GetComponent<Menu>();
+
     /// <summary>Goes from <paramref name="from"/> to <paramref name="to"/> (with their transitions) when both are there.</summary>
     public void Back(Kelu.Platform.Scene.SceneObject? from, Kelu.Platform.Scene.SceneObject? to)
     {
         if (to is not null)
         {
-            from?.GetComponent<Menu>()?.NextMenu(to);
+            MenuOf(from)?.NextMenu(to);
         }
     }
 

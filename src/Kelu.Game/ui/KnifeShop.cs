@@ -20,10 +20,10 @@ public sealed class KnifeShop : Component
     public const int BossNotes = 20;
 
     /// <summary>The panel the knife screen was opened from, where BACK returns (null while it is closed).</summary>
-    public SceneObject? OpenedFrom => back;
+    public SceneObject? OpenedFrom => back.From;
 
     private Action<int>? useKnife;
-    private SceneObject? back;
+    private readonly ReturnPath back = new();
 
     /// <summary>The banked notes, on the knife screen.</summary>
     public Label? walletText;
@@ -182,27 +182,10 @@ public sealed class KnifeShop : Component
     public void SetUp(Action<int> use) => useKnife = use;
 
     /// <summary>The knife screen comes in from <paramref name="from"/>, which BACK returns to.</summary>
-    public void Open(SceneObject? from)
-    {
-        if (from is null)
-        {
-            return;
-        }
-
-        back = from;
-        Refresh();
-        from.GetComponent<Menu>()?.NextMenu(SceneObject);
-    }
+    public void Open(SceneObject? from) => back.Open(this, from, Refresh);
 
     /// <summary>BACK: the panel the screen was opened from comes back.</summary>
-    public void Close()
-    {
-        if (back is not null)
-        {
-            GetComponent<Menu>()?.NextMenu(back);
-            back = null;
-        }
-    }
+    public void Close() => back.Close(this);
 
     /// <summary>
     /// The run goes on while the knife screen is up (a reward confirmed meanwhile): the screen goes at once, and BACK
@@ -210,7 +193,7 @@ public sealed class KnifeShop : Component
     /// </summary>
     public void Dismiss()
     {
-        back = null;
+        back.Forget();
         SceneObject.SetActive(false);
     }
 

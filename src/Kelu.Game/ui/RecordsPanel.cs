@@ -23,30 +23,13 @@ public sealed class RecordsPanel : Component
     /// <summary>Today's daily challenge best, read when the screen opens.</summary>
     public Func<int> dailyBest = static () => 0;
 
-    private SceneObject? back;
+    private readonly ReturnPath back = new();
 
     /// <summary>The records screen comes in from <paramref name="from"/>, which BACK returns to.</summary>
-    public void Open(SceneObject? from)
-    {
-        if (from is null)
-        {
-            return;
-        }
-
-        back = from;
-        Refresh();
-        from.GetComponent<Menu>()?.NextMenu(SceneObject);
-    }
+    public void Open(SceneObject? from) => back.Open(this, from, Refresh);
 
     /// <summary>BACK: the panel the screen was opened from comes back.</summary>
-    public void Close()
-    {
-        if (back is not null)
-        {
-            GetComponent<Menu>()?.NextMenu(back);
-            back = null;
-        }
-    }
+    public void Close() => back.Close(this);
 
     /// <summary>Reads every record from the settings store.</summary>
     public void Refresh()

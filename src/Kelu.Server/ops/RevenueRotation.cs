@@ -75,33 +75,8 @@ public sealed partial class RevenueRotation(OpsStore store, RuntimeSettings sett
     }
 
     /// <inheritdoc />
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
-    {
-        try
-        {
-            do
-            {
-                try
-                {
-                    await RecomputeAsync(stoppingToken);
-                }
-                catch (Exception e) when (e is not OperationCanceledException)
-                {
-                    LogFailed(log, e);
-                }
-            }
-            while (await Delay(stoppingToken));
-        }
-        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
-        {
-        }
-    }
-
-    private static async Task<bool> Delay(CancellationToken ct)
-    {
-        await Task.Delay(Every, ct);
-        return true;
-    }
+    protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
+        PeriodicWork.RunAsync(Every, RecomputeAsync, e => LogFailed(log, e), stoppingToken);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The networks' revenue figures could not be read; the rotation keeps the figures it has")]
     private static partial void LogFailed(ILogger log, Exception e);
