@@ -170,7 +170,7 @@ public sealed partial class AdManager
             state.ReadySince.Remove(unit);
         }
 
-        state.Loading.Add(unit);
+        LoadAsked(state, unit);
         MarkReplacing(state, unit, true);
         WriteLog("Replacing " + state.Kind + " Ad-> " + unit.Name);
         try

@@ -71,6 +71,9 @@ public sealed partial class AdManager
         /// <summary>Units asked by the manager for an ad of this kind whose outcome has not come yet.</summary>
         public HashSet<AdUnit> Loading { get; } = [];
 
+        /// <summary>Game time at which each unit was last asked for an ad of this kind.</summary>
+        public Dictionary<AdUnit, float> LoadStarted { get; } = [];
+
         /// <summary>Whether the replacement of <see cref="Replacing"/> has been requested (else it is due shortly).</summary>
         public bool ReplacementRequested { get; set; }
 

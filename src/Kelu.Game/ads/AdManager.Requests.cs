@@ -129,6 +129,7 @@ public sealed partial class AdManager
         if (StateOf(type) is { } state)
         {
             state.Loading.Remove(unit);
+            state.LoadStarted.Remove(unit);
             state.ReadySince.Remove(unit);
             if (state.Replacing == unit)
             {
@@ -138,6 +139,19 @@ public sealed partial class AdManager
 
         var showFailed = EndShow(type, unit);
         CountFailure(unit, type, showFailed);
+        if (showFailed && type == AdTypes.Reward && NextShowable(type, unit) is { } next)
+        {
+            // The player's offer goes on with another network's ad that is ready now, behind the same overlay;
+            // the game hears of the failure only when no network can show.
+            if (unit == GetCurUnit(type))
+            {
+                NotifyAdRequestInfo(unit.Name, false, type);
+            }
+
+            FallOver(type, unit, next);
+            return;
+        }
+
         if (showFailed)
         {
             ShowFailed(type);
@@ -265,7 +279,11 @@ public sealed partial class AdManager
         SelectAd(type, i);
         SetAllFailed(type, false);
         var unit = curAdUnits![i]!;
-        StateOf(type)?.Loading.Add(unit);
+        if (StateOf(type) is { } asked)
+        {
+            LoadAsked(asked, unit);
+        }
+
         WriteLog("Requesting " + type + " Ad-> " + unit.Name);
         try
         {
@@ -339,7 +357,11 @@ public sealed partial class AdManager
         server?.Api.ReportAd(ad, success, FormatWord(type), load, revenueMicros);
 
     /// <summary>A unit's ad of a kind loaded: the load's outcome is reported.</summary>
-    internal void OnAdLoaded(AdUnit unit, AdTypes type) => NotifyAdRequestInfo(unit.Name, true, type, load: true);
+    internal void OnAdLoaded(AdUnit unit, AdTypes type)
+    {
+        StateOf(type)?.LoadStarted.Remove(unit);
+        NotifyAdRequestInfo(unit.Name, true, type, load: true);
+    }
 
     private static string FormatWord(AdTypes type) => type switch
     {
@@ -352,9 +374,44 @@ public sealed partial class AdManager
 
     private IEnumerator<object?> DelayShowRewardAd(ShowWatch watch) => DelayShow(AdTypes.Reward, watch);
 
-    private IEnumerator<object?> DelayShow(AdTypes type, ShowWatch watch)
+    // Roster index of the first network after the failed one, in rotation order, with an ad of the kind that can
+    // be shown this moment (not failed, not skipped, ready, held and not about to expire); null when none has.
+    private int? NextShowable(AdTypes type, AdUnit failed)
     {
-        if (adUI is { } overlay)
+        if (curAdUnits is not { } units)
+        {
+            return null;
+        }
+
+        var n = units.Length;
+        var c = GetSelectedAd(type);
+        for (var step = 1; step <= n; step++)
+        {
+            var p = (((c + step) % n) + n) % n;
+            if (units[p] is { } u && u != failed && IsEligible(u, type) && Showable(u, type))
+            {
+                return p;
+            }
+        }
+
+        return null;
+    }
+
+    // A rewarded show failed and the network at the index has an ad ready: the failed view ends without telling
+    // the game (no claim: nothing was earned on it) and a view of the next network's ad starts at once.
+    private void FallOver(AdTypes type, AdUnit failed, int index)
+    {
+        var next = curAdUnits![index]!;
+        WriteLog("Showing reward ad failed over-> " + failed.Name + " to " + next.Name);
+        SelectAd(type, index);
+        road?.FailedOver("the rewarded ad of " + failed.Name + " could not be shown");
+        BeginRewardView(next);
+        StartSequence(DelayShow(type, BeginShow(type, next), overlayUp: true));
+    }
+
+    private IEnumerator<object?> DelayShow(AdTypes type, ShowWatch watch, bool overlayUp = false)
+    {
+        if (!overlayUp && adUI is { } overlay)
         {
             overlay.GetComponent<AdUI>()?.Show();
             callbackObj?.BroadcastMessage("OnAdShow");

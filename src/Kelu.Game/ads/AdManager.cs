@@ -147,6 +147,7 @@ public sealed partial class AdManager : Component, IRewardAds
         }
 
         CheckExpiry();
+        CheckLoadTimeouts();
         if (waitingRoster is not null && !FullScreenShowOn())
         {
             ApplyWaitingRoster();

@@ -133,6 +133,14 @@ public class AdUnit : Component
     protected void SkipReward() => LiveManager()?.RewardSkipped(this);
 
     /// <summary>
+    /// Seconds the manager waits for this network's answer to a load of a kind before it counts the load as
+    /// failed; null for no bound. A network whose SDK is known to be slower or quicker for a kind says so here.
+    /// Banners have none: a banner SDK keeps its view and loads again on its own refresh, so its silence costs
+    /// the player nothing, and failing it over would tear down a view that may still fill.
+    /// </summary>
+    public virtual float? LoadTimeout(AdTypes type) => type == AdTypes.Banner ? null : AdManager.FullScreenLoadTimeout;
+
+    /// <summary>
     /// The SDK's own check that the loaded ad of a kind can still be shown (its is-loaded or is-valid query);
     /// true for a network whose SDK has none (it reports expiry with <see cref="ExpireInterstitial"/> or
     /// <see cref="ExpireReward"/>). The manager asks it before it offers or shows an ad.

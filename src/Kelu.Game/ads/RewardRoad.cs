@@ -116,6 +116,19 @@ public sealed class RewardRoad
         }
     }
 
+    /// <summary>
+    /// The show failed and the offer goes on with another network's ad, on a view of its own: this view ends as
+    /// failed without telling the game, which hears of the view that follows.
+    /// </summary>
+    internal void FailedOver(string why)
+    {
+        Superseded = true;
+        if (View.Pending)
+        {
+            EndWithoutReward(RewardOutcome.Failed, why);
+        }
+    }
+
     /// <summary>The show failed, or none could be started: the game is told at once.</summary>
     internal void ShowFailed(string why)
     {
