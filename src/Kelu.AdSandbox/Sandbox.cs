@@ -341,6 +341,22 @@ public sealed class Sandbox
         nextRewardData[network] = (userId ?? "", customData ?? "");
     }
 
+    /// <summary>
+    /// The user id and custom data the app gave for the network's next rewarded view and no report has carried yet
+    /// (what a real SDK holds in its server-side verification options); false when there are none.
+    /// </summary>
+    public bool TryGetRewardData(string network, out string userId, out string customData)
+    {
+        if (nextRewardData.TryGetValue(network ?? "", out var data))
+        {
+            (userId, customData) = data;
+            return true;
+        }
+
+        (userId, customData) = ("", "");
+        return false;
+    }
+
     /// <summary>Tells the network's cloud that a rewarded ad was watched to its end (it then calls the app's server back).</summary>
     internal void ReportCompleted(SandboxAd ad)
     {

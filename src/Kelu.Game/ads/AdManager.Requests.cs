@@ -424,6 +424,27 @@ public sealed partial class AdManager
             yield break;
         }
 
+        // A rewarded view's one claim is asked before its show, behind the overlay, for at most
+        // ClaimBeforeShowLimit: the SDK takes its token at the show. Refused or unanswered, nothing is shown
+        // (nothing is watched for nothing) and the player is told why; the ad stays ready.
+        if (type == AdTypes.Reward && road is { } r && r.View.Unit == watch.Unit && r.ClaimBeforeShow())
+        {
+            var until = Time.Now + RewardRoad.ClaimBeforeShowLimit;
+            yield return Wait.Until(() => WatchOf(type) != watch || !r.ClaimBeforeShowPending || Time.Now >= until);
+            if (WatchOf(type) != watch)
+            {
+                yield break;
+            }
+
+            if (r.Token is null)
+            {
+                WriteLog("Showing reward ad withheld -> its claim was not granted on " + watch.Unit.Name);
+                r.NoTokenBeforeShow();
+                ShowFailed(type);
+                yield break;
+            }
+        }
+
         // An ad that can no longer be shown (it expired while the overlay came up) is not shown: its
         // successor is, once loaded, so the network is not blamed for a failed show.
         var state = StateOf(type)!;
@@ -460,6 +481,7 @@ public sealed partial class AdManager
             watch.Unit = unit;
             if (type == AdTypes.Reward)
             {
+                HandRewardData(unit);
                 unit.ShowReward();
             }
             else

@@ -78,9 +78,15 @@ public sealed partial class AdManager : IRewardRoadSide
 
     void IRewardRoadSide.ClaimAnswered(AdMgrCallResult reply) => ClaimAnswered(reply);
 
-    // The network's SDK carries the claim token to its server, which calls ours back with it.
-    void IRewardRoadSide.ClaimGranted(string network, string token) =>
-        Engine.Services.Find<Kelu.AdSandbox.Sandbox>()?.SetRewardData(network, Engine.Services.Find<Net.Server>()?.DeviceID ?? "", token);
+    // At the show, the network's SDK is given the view's claim token as its custom data: it carries it to its
+    // server, which calls ours back with it.
+    private void HandRewardData(AdUnit unit)
+    {
+        if (road is { View.Pending: true } r && r.View.Unit == unit && r.Token is { } token)
+        {
+            Engine.Services.Find<Kelu.AdSandbox.Sandbox>()?.SetRewardData(unit.Name, Engine.Services.Find<Net.Server>()?.DeviceID ?? "", token);
+        }
+    }
 
     void IRewardRoadSide.CreditAnswered(AdMgrSSVResult reply) => CreditAnswered(reply);
 

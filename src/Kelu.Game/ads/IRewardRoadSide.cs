@@ -27,7 +27,4 @@ internal interface IRewardRoadSide
 
     /// <summary>The view the player asked for ends without its reward ("OnAdNoReward").</summary>
     void NoReward();
-
-    /// <summary>The view's claim was granted: its token goes to the network's SDK as the view's custom data.</summary>
-    void ClaimGranted(string network, string token);
 }

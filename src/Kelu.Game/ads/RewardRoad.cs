@@ -6,8 +6,9 @@ using Kelu.Protocol;
 namespace Kelu.Game.Ads;
 
 /// <summary>
-/// The road of one rewarded view, from its show to its outcome: the ad opens, its reward is earned and
-/// claimed once ("ssv_req"), the claim's token is credited to the account ("ssv_add"), and the view ends
+/// The road of one rewarded view, from its show to its outcome: the view is claimed once ("ssv_req") when the
+/// player takes the offer, before the show, so that the SDK carries the claim's token as the view's custom data;
+/// the ad opens, its reward is earned, the token is credited to the account ("ssv_add"), and the view ends
 /// with one <see cref="RewardOutcome"/>, told to the game once the ad is off the screen. The ad manager
 /// decides what to offer and starts a road per view; the road carries that view to its end, whatever order
 /// the network's events and the server's answers come in. A road started without a view of the manager
@@ -20,6 +21,12 @@ public sealed class RewardRoad
 
     /// <summary>Longest wait for the server's answer to a view's claim (a transfer that never answers).</summary>
     public const float RewardWaitLimit = 30f;
+
+    /// <summary>
+    /// Longest wait, behind the overlay, for the claim asked before the show: the SDK takes the claim's token as
+    /// the view's custom data at its show, so a view without a token by then is not shown.
+    /// </summary>
+    public const float ClaimBeforeShowLimit = 3f;
 
     private readonly ServerApi? api;
     private readonly Func<string> accountAddress;
@@ -87,7 +94,55 @@ public sealed class RewardRoad
         }
 
         View.Earned = true;
+        if (!detached && creditToken is not null && api is not null)
+        {
+            // Claimed before the show: the reward credits the token the SDK carried.
+            View.ClaimPending = true;
+            View.ClaimSentAt = side.Now;
+            SendCredit();
+            return;
+        }
+
         Claim(unit.Name);
+    }
+
+    /// <summary>The token of the view's claim once granted; null before (or without) one.</summary>
+    internal string? Token => creditToken;
+
+    /// <summary>Whether the claim asked before the show is still unanswered.</summary>
+    internal bool ClaimBeforeShowPending => claimedBeforeShow && creditToken is null && View.Pending && View.ClaimPending;
+
+    // The claim was asked before the show: its grant waits for the reward before the credit is asked.
+    private bool claimedBeforeShow;
+
+    /// <summary>
+    /// The player took the offer: the view's one claim is asked now, before the show, so that the SDK can carry
+    /// its token. Returns false when there is no server to ask (the view then claims when earned, as it can).
+    /// </summary>
+    internal bool ClaimBeforeShow()
+    {
+        if (api is null || detached || creditToken is not null || claimedBeforeShow)
+        {
+            return false;
+        }
+
+        claimedBeforeShow = true;
+        View.ClaimPending = true;
+        View.ClaimSentAt = side.Now;
+        api.Claim(View.Network, SSVRequest);
+        return true;
+    }
+
+    /// <summary>The claim asked before the show got no token in time: the view is not shown, the player is told why.</summary>
+    internal void NoTokenBeforeShow()
+    {
+        if (!View.Pending)
+        {
+            return;
+        }
+
+        var outcome = lostBy == ServerFailure.Undecipherable ? RewardOutcome.ReplyLost : RewardOutcome.NetworkDown;
+        EndWithoutReward(outcome, "the view's claim was not granted before its show");
     }
 
     /// <summary>The network's reward for a view that is this road's (also a detached one's): have the server verify it.</summary>
@@ -206,9 +261,11 @@ public sealed class RewardRoad
         }
 
         creditToken = reply.callid;
-        if (!detached)
+        if (!detached && claimedBeforeShow && !View.Earned)
         {
-            side.ClaimGranted(View.Network, reply.callid);
+            // Granted before the show: the token goes to the SDK at the show, the credit follows the reward.
+            View.ClaimPending = false;
+            return;
         }
 
         SendCredit();

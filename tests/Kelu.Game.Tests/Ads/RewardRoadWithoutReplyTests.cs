@@ -35,7 +35,7 @@ public sealed class RewardRoadWithoutReplyTests
     }
 
     [Fact]
-    public async Task AWatchedViewWhoseClaimGetsNoReply_ReturnsToTheGameOverPanel()
+    public async Task AViewWhoseClaimGetsNoReply_IsNotShown_AndReturnsToTheGameOverPanel()
     {
         await using var rig = await RewardRoadRig.StartAsync(Email);
         rig.Open();
@@ -43,11 +43,33 @@ public sealed class RewardRoadWithoutReplyTests
         await rig.Server.DisposeAsync();
 
         rig.Press(rig.Object("RestartAdBut"));
+        rig.RunUntil(() => rig.Controller.gameMode != GameController.ModeAd, "the way back from the offer", 90);
+
+        // The claim, asked before the show, could reach no server: nothing is shown, and the view ends so.
+        var view = rig.Ads.LastRewardView!;
+        Assert.False(view.Opened);
+        Assert.False(view.Earned);
+        Assert.Null(rig.Sandbox.CurrentAd);
+        Assert.Equal(RewardOutcome.NetworkDown, view.Outcome);
+        AssertBackOnTheGameOverPanel(rig);
+    }
+
+    [Fact]
+    public async Task AWatchedViewWhoseCreditGetsNoReply_ReturnsToTheGameOverPanel()
+    {
+        await using var rig = await RewardRoadRig.StartAsync(Email);
+        rig.Open();
+        LoseWithAnAdReady(rig);
+
+        rig.Press(rig.Object("RestartAdBut"));
         rig.RunUntil(() => rig.Sandbox.CurrentAd is not null, "the sandbox ad");
+        // Claimed before the show; the server goes while the ad plays.
+        Assert.NotNull(rig.Ads.LastRewardRoad!.Token);
+        await rig.Server.DisposeAsync();
         rig.RunUntil(() => rig.Controller.gameMode != GameController.ModeAd, "the way back from the ad", 90);
 
         Assert.True(rig.Logged("Admob Rewarded Ad Rewarded event received for 10 coins"));
-        // The view was earned and claimed; the claim could reach no server, so the view ends so.
+        // The view was earned; its credit could reach no server (asked again with the same token), so the view ends so.
         var view = rig.Ads.LastRewardView!;
         Assert.True(view.Earned);
         Assert.Equal(RewardOutcome.NetworkDown, view.Outcome);
