@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kelu.Game.Ads;
 using Kelu.Game.Tests.Fixtures;
 
 namespace Kelu.Game.Tests.Ads;
@@ -55,18 +56,15 @@ public abstract class HourlyLimitTests
             }
 
             offered++;
-            var replies = SsvAddReplies(rig);
+            var before = rig.Ads.LastRewardView;
             rig.Ads.ShowRewardAd();
-            rig.RunUntil(() => SsvAddReplies(rig) > replies, "the reply to the claim");
+            rig.RunUntil(() => rig.Ads.LastRewardView is { Pending: false } view && !ReferenceEquals(view, before),
+                "the outcome of the view");
+            Assert.Equal(RewardOutcome.Confirmed, rig.Ads.LastRewardView!.Outcome);
         }
         var credited = await rig.Server.Store.GetAccountRewardsAsync(Email, TestContext.Current.CancellationToken);
 
         Assert.Equal(perHour, offered);
         Assert.Equal(perHour, credited);
     }
-
-    // The deciphered "ssv_add" replies the client logged: they carry the limits but no ad networks.
-    private static int SsvAddReplies(RewardRoadRig rig) =>
-        rig.Log.Lines.Count(l => l.StartsWith("Return-> ", StringComparison.Ordinal)
-            && l.Contains("\"perDay\"", StringComparison.Ordinal) && !l.Contains("\"units\"", StringComparison.Ordinal));
 }

@@ -142,13 +142,19 @@ public sealed class RewardOutcomeTests
     {
         await using var rig = await RewardRoadRig.StartAsync(Email);
         rig.Open();
-        int Asked() => rig.Log.Lines.Count(l => l == "URL-> " + rig.Server.BaseUrl + "game_ads.php?");
-        rig.LoseWithAnAdReady();
+        // Before a loss no configuration is on its way; the loss asks for it (at once), and the server answers.
+        void AtGameOver(bool lost) => Assert.Equal(lost, rig.Ads.Refreshing);
 
-        rig.RunUntil(() => Asked() == 2, "the configuration asked for at the game over", 5);
+        void Answered(string what) => rig.RunUntil(() => !rig.Ads.Refreshing, what, 5);
+
+        rig.LoseWithAnAdReady(AtGameOver);
+        Answered("the configuration answered at the game over");
+
         rig.Controller.OnRestartGame();
+        AtGameOver(false);
         rig.Controller.OnGameOver();
+        AtGameOver(true);
         Assert.Equal(GameController.ModeGameOver, rig.Controller.gameMode);
-        rig.RunUntil(() => Asked() == 3, "the configuration asked for at the second game over", 5);
+        Answered("the configuration answered at the second game over");
     }
 }

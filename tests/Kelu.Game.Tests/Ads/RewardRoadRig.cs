@@ -141,7 +141,11 @@ internal sealed class RewardRoadRig : IAsyncDisposable
         Controller.OnAdRestart();
     }
 
-    public void LoseWithAnAdReady()
+    /// <summary>
+    /// Plays and loses a run with a rewarded ad loaded, then runs the loss pause; <paramref name="atGameOver"/>
+    /// runs just before (false) and just after (true) the loss itself.
+    /// </summary>
+    public void LoseWithAnAdReady(Action<bool>? atGameOver = null)
     {
         Host.Step();
         RunUntil(() => Ads.GetCurUnit(AdTypes.Reward)?.CheckReady(AdTypes.Reward) == true, "a rewarded ad to load");
@@ -152,7 +156,9 @@ internal sealed class RewardRoadRig : IAsyncDisposable
             Controller.AddScore();
         }
 
+        atGameOver?.Invoke(false);
         Controller.OnGameOver();
+        atGameOver?.Invoke(true);
         Host.Step();
         Assert.Equal(GameController.ModeGameOver, Controller.gameMode);
         Host.RunFor(GameController.LossPause);

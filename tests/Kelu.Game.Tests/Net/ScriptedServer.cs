@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Text.Json;
 using Kelu.Protocol;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -79,6 +80,37 @@ public sealed class ScriptedServer : IAsyncDisposable
         using var cipher = new MessageCipher(key, iv);
         Status = 200;
         Body = cipher.Encrypt(json);
+    }
+
+    /// <summary>
+    /// The parameters of the requests received for <paramref name="api"/> ("ssv_req"), in the order they came, each
+    /// deciphered under the given key pair into its names and values (numbers as their text).
+    /// </summary>
+    public List<Dictionary<string, string>> ParametersOf(string api, byte[] key, byte[] iv)
+    {
+        using var cipher = new MessageCipher(key, iv);
+        var found = new List<Dictionary<string, string>>();
+        foreach (var request in Requests.Where(r => r.Path == "/" + api + ".php"))
+        {
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (request.Query.StartsWith("?d=", StringComparison.Ordinal))
+            {
+                if (!cipher.TryDecrypt(Uri.UnescapeDataString(request.Query[3..]), out var json, out var error))
+                {
+                    throw new InvalidOperationException("undecipherable parameters of " + api + ": " + error);
+                }
+
+                using var doc = JsonDocument.Parse(json);
+                foreach (var member in doc.RootElement.EnumerateObject())
+                {
+                    values[member.Name] = member.Value.ToString();
+                }
+            }
+
+            found.Add(values);
+        }
+
+        return found;
     }
 
     public async ValueTask DisposeAsync()
