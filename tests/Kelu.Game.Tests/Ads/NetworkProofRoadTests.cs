@@ -54,10 +54,8 @@ public sealed class NetworkProofRoadTests
         rig.Sandbox.CloudLink = new CloudLink(Task.FromResult<string?>(cloud.BaseUrl));
         rig.LoseWithAnAdReady();
         rig.ChooseTheAd();
-        // The game's first ask comes before the network's word: it is told to wait.
-        rig.RunUntil(() => rig.Log.Lines.Any(l => l.Contains("Reward waits for the network's confirmation", StringComparison.Ordinal)),
-            "the server's wait for the network", 60);
-        // The network's callback (the sandbox's report, then the cloud's call) comes in its own time; the game waits meanwhile.
+        // The SDK had the view's token from its show, so the network's callback (the sandbox's report, then the
+        // cloud's call) may come before or after the game's first ask; an ask before it is told to wait, and asked again.
         var until = TimeProvider.System.GetUtcNow().AddSeconds(20);
         while (cloud.Callbacks.Sent.Count == 0 && TimeProvider.System.GetUtcNow() < until)
         {
@@ -68,6 +66,7 @@ public sealed class NetworkProofRoadTests
 
         var sent = Assert.Single(cloud.Callbacks.Sent);
         Assert.Equal(200, sent.Status);
+        Assert.Equal(rig.Ads.LastRewardRoad!.Token, sent.CustomData);
         Assert.Equal(RewardOutcome.Confirmed, rig.Ads.LastRewardView!.Outcome);
         Assert.True(rig.Logged("Restart Game callback"));
         Assert.Equal(1L, rig.CreditedClaims("player@example.com"));
