@@ -28,16 +28,7 @@ public sealed class ShowFailoverTests
         rig.Host.RunFor(ShowDelay + 0.1f);
         var failedView = rig.Manager.LastRewardView!;
         Assert.Same(vu, failedView.Unit);
-        if (how == "fails")
-        {
-            vu.FailReward();
-        }
-        else
-        {
-            rig.Host.RunFor(ShowOpenLimit);
-        }
-
-        rig.Host.RunFor(0.1f);
+        FailTheShow(rig, vu, how);
 
         // The next network's ad is on show in the same offer; the game was not told of a failure.
         Assert.Contains(AdTypes.Reward, unity.Shows);
@@ -72,9 +63,19 @@ public sealed class ShowFailoverTests
 
         rig.Manager.ShowRewardAd();
         rig.Host.RunFor(ShowDelay + 0.1f);
+        FailTheShow(rig, vu, how);
+
+        Assert.DoesNotContain(AdTypes.Reward, unity.Shows);
+        Assert.Contains(NoRewardMessage, rig.Probe.Messages);
+        Assert.Equal(RewardOutcome.Failed, rig.Manager.LastRewardView!.Outcome);
+    }
+
+    // The show on screen fails as the row says: its SDK reports the failure, or nothing opens within the bound.
+    private static void FailTheShow(AdRig rig, FakeAdUnit unit, string how)
+    {
         if (how == "fails")
         {
-            vu.FailReward();
+            unit.FailReward();
         }
         else
         {
@@ -82,9 +83,5 @@ public sealed class ShowFailoverTests
         }
 
         rig.Host.RunFor(0.1f);
-
-        Assert.DoesNotContain(AdTypes.Reward, unity.Shows);
-        Assert.Contains(NoRewardMessage, rig.Probe.Messages);
-        Assert.Equal(RewardOutcome.Failed, rig.Manager.LastRewardView!.Outcome);
     }
 }
